@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+// The renderer seam. Everything above it speaks in canvas units: the reference canvas
+// (1080x1920 by default), origin at the bottom-left, y up. Backends (Raylib in the window,
+// recording in tests) live below it; nothing else calls a drawing library.
+
+/// <summary>Four corners of a drawn quad in canvas units: bottom-left, top-left, top-right, bottom-right.</summary>
+public readonly record struct Quad(Vector2 BottomLeft, Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight)
+{
+    public static Quad FromRect(Rect r) =>
+        new(new Vector2(r.xMin, r.yMin), new Vector2(r.xMin, r.yMax), new Vector2(r.xMax, r.yMax), new Vector2(r.xMax, r.yMin));
+}
+
+/// <summary>
+/// A picture: its RGBA8 pixels on the CPU (rows top to bottom) and, once a renderer has uploaded it,
+/// that renderer's handle. Pixels stay readable for read-back and PNG encoding.
+/// </summary>
+public sealed class Texture
+{
+    public Texture(int width, int height, byte[]? pixels, string name = "")
+    {
+        if (pixels != null && pixels.Length != width * height * 4)
+        {
+            throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
+        }
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        Name = name;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public string Name { get; }
+
+    /// <summary>RGBA8 pixels, rows top to bottom; null for a texture that lives only in a renderer.</summary>
+    public byte[]? Pixels { get; }
+
+    /// <summary>Renderer-owned handle, set on first upload; opaque above the seam.</summary>
+    public object? Handle { get; set; }
+
+    /// <summary>Bumped when <see cref="Pixels"/> change so a renderer re-uploads.</summary>
+    public int Version { get; private set; }
+
+    public void MarkDirty() => Version++;
+}
+
+/// <summary>
+/// A part of a texture drawn as one picture: its rectangle in the texture (pixels, y down), the
+/// nine-slice border (left, bottom, right, top, in pixels) and the pivot (0..1, y up).
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(Texture texture, Rect rect, Vector4 border = default, Vector2? pivot = null, string? name = null)
+    {
+        Texture = texture;
+        Rect = rect;
+        Border = border;
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        Name = name ?? texture.Name;
+    }
+
+    public Texture Texture { get; }
+    public Rect Rect { get; }
+    public Vector4 Border { get; }
+    public Vector2 Pivot { get; }
+    public string Name { get; }
+
+    /// <summary>Native size of the sprite in pixels.</summary>
+    public Vector2 Size => new(Rect.width, Rect.height);
+
+    public bool HasBorder => Border != Vector4.Zero;
+
+    /// <summary>The whole texture as one sprite.</summary>
+    public static Sprite Whole(Texture texture, Vector4 border = default) => new(texture, new Rect(0, 0, texture.Width, texture.Height), border);
+}
+
+/// <summary>One glyph of a font atlas: where it lies in the atlas (pixels, y down) and how it sits on the line.</summary>
+public readonly record struct GlyphInfo(int Codepoint, Rect AtlasRect, float OffsetX, float OffsetY, float Advance);
+
+/// <summary>
+/// A font rasterised at one pixel size into an atlas texture, with the metrics that text layout needs.
+/// Offsets are from the line's top, in pixels at <see cref="PixelSize"/>.
+/// </summary>
+public sealed class FontAtlas
+{
+    private readonly Dictionary<int, GlyphInfo> _glyphs;
+
+    public FontAtlas(string name, int pixelSize, Texture? texture, IEnumerable<GlyphInfo> glyphs, float ascent, float lineHeight)
+    {
+        Name = name;
+        PixelSize = pixelSize;
+        Texture = texture;
+        _glyphs = glyphs.ToDictionary(g => g.Codepoint);
+        Ascent = ascent;
+        LineHeight = lineHeight;
+    }
+
+    public string Name { get; }
+    public int PixelSize { get; }
+
+    /// <summary>The atlas picture; null for a measure-only font (tests).</summary>
+    public Texture? Texture { get; }
+    public float Ascent { get; }
+    public float LineHeight { get; }
+
+    public bool TryGetGlyph(int codepoint, out GlyphInfo glyph) => _glyphs.TryGetValue(codepoint, out glyph);
+}
+
+/// <summary>Draws one frame of the canvas.</summary>
+public interface IRenderer
+{
+    /// <summary>Starts a frame of a canvas of the given size in canvas units.</summary>
+    void BeginFrame(float canvasWidth, float canvasHeight, Color clear);
+
+    /// <summary>
+    /// Draws a textured quad (a plain colour when <paramref name="texture"/> is null). <paramref name="source"/>
+    /// is the part of the texture in pixels, y down from the texture's top.
+    /// </summary>
+    void DrawQuad(Texture? texture, Rect source, in Quad corners, Color tint);
+
+    /// <summary>Restricts drawing to a canvas rectangle, intersected with the current clip.</summary>
+    void PushClip(Rect canvasRect);
+
+    void PopClip();
+
+    void EndFrame();
+}
