@@ -1,0 +1,457 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Korvale.Private;
+
+namespace Korvale.Public;
+
+/// <summary>
+/// The data store: named categories of key/value data held as JSON objects, backed by a packaged
+/// resource, by a scrambled file in internal storage, or by a file over resource defaults.
+/// Values are text; typed reads parse it and fall back to the caller's default.
+/// </summary>
+public static class KV_Data
+{
+    public const string STR_SYS = "sys";
+    public const string CATEGORY_APPCFG = "appcfg";
+    public const string CATEGORY_APPPARAMS = "appparams";
+    public const string logTag = "data";
+    public const string PATH_FORMAT = "/{0}.jsn";
+
+    internal static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        WriteIndented = false,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly CultureInfo Culture = CultureInfo.InvariantCulture;
+
+    private static Dictionary<string, DataClass>? dataClassDictionary;
+
+    public enum DataType
+    {
+        Project = 0,
+        Persistent = 1,
+        PersistentOrProject = 2,
+    }
+
+    private static Dictionary<string, DataClass> Map
+    {
+        get
+        {
+            if (dataClassDictionary == null)
+            {
+                dataClassDictionary = new Dictionary<string, DataClass>();
+                var target = KV_Utils.GetStoreTarget();
+                AddResourceCategory(CATEGORY_APPCFG, "Data/appcfg_" + target);
+                AddDataClass(CATEGORY_APPPARAMS, DataType.PersistentOrProject, "/appparams_" + target + ".jsn", "Data/appparams_" + target);
+            }
+            return dataClassDictionary;
+        }
+    }
+
+    public static void AddResourceCategory(string category, string projectPath) => AddDataClass(category, DataType.Project, null, projectPath, "AddResourceCategory");
+
+    public static void AddOrReplaceResourceCategory(string category, string projectPath) => AddOrReplaceDataClass(category, DataType.Project, null, projectPath);
+
+    public static void AddDataClass(string category, DataType dataType, string? persistentPath, string? projectPath) =>
+        AddDataClass(category, dataType, persistentPath, projectPath, "AddDataClass");
+
+    public static void AddOrReplaceDataClass(string category, DataType dataType, string? persistentPath, string? projectPath)
+    {
+        if (string.IsNullOrEmpty(category))
+        {
+            return;
+        }
+        Map.Remove(category);
+        Map[category] = new DataClass(category, dataType, persistentPath, projectPath);
+    }
+
+    /// <summary>
+    /// The category record; an unregistered name becomes a persistent category on "/{name}.jsn".
+    /// Null when the name names no category (empty, or unfit to be a file name).
+    /// </summary>
+    public static DataClass? GetDataClass(string? category)
+    {
+        if (string.IsNullOrEmpty(category))
+        {
+            return null;
+        }
+        if (Map.TryGetValue(category, out var dc))
+        {
+            return dc;
+        }
+        // The name becomes a file name: only letters, digits and "_" may reach the file system.
+        if (!IsFileSafeName(category))
+        {
+            KV_DebugForKV.LogError(logTag, "GetDataClass refused category name: " + category);
+            return null;
+        }
+        dc = new DataClass(category, DataType.Persistent, string.Format(PATH_FORMAT, category), null);
+        Map[category] = dc;
+        return dc;
+    }
+
+    public static bool IsFileSafeName(string name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return false;
+        }
+        foreach (var c in name)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_')
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public static string GetString(string category, string key, string defaultValue) => GetDataClass(category)?.GetString(key, defaultValue) ?? defaultValue;
+
+    public static int GetInt(string category, string key, int defaultValue)
+    {
+        var text = GetDataClass(category)?.GetString(key, null);
+        return text != null && int.TryParse(text, NumberStyles.Integer, Culture, out var v) ? v : defaultValue;
+    }
+
+    public static float GetFloat(string category, string key, float defaultValue)
+    {
+        var text = GetDataClass(category)?.GetString(key, null);
+        return text != null && float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, Culture, out var v) ? v : defaultValue;
+    }
+
+    public static bool GetBool(string category, string key, bool defaultValue)
+    {
+        var text = GetDataClass(category)?.GetString(key, null);
+        return text != null && bool.TryParse(text, out var v) ? v : defaultValue;
+    }
+
+    public static string GetHierarchyString(string category, string defaultValue, params string[] keys) =>
+        GetDataClass(category)?.GetHierarchyString(defaultValue, keys) ?? defaultValue;
+
+    /// <summary>The category's whole object (live), or null for no category.</summary>
+    public static JsonObject? GetJsonNode(string category) => GetDataClass(category)?.GetJsonNode();
+
+    /// <summary>The live node under the key, or null when absent.</summary>
+    public static JsonNode? GetJsonNode(string category, string? key)
+    {
+        var dc = GetDataClass(category);
+        return dc == null ? null : key == null ? dc.GetJsonNode() : dc.GetJsonNode(key);
+    }
+
+    public static JsonNode GetJsonNodeClone(string category, string? key) => GetDataClass(category)?.GetJsonNodeClone(key) ?? new JsonObject();
+
+    public static List<string> GetAllKeys(string category) => GetDataClass(category)?.GetAllKeys() ?? [];
+
+    public static void SetString(string category, string key, string? value, bool saveNow) => GetDataClass(category)?.SetString(key, value, saveNow);
+
+    public static void SetInt(string category, string key, int value, bool saveNow) => SetString(category, key, value.ToString(Culture), saveNow);
+
+    public static void SetFloat(string category, string key, float value, bool saveNow) => SetString(category, key, value.ToString(Culture), saveNow);
+
+    public static void SetBool(string category, string key, bool value, bool saveNow) => SetString(category, key, value ? "True" : "False", saveNow);
+
+    public static void SetJsonNode(string category, JsonNode? value, bool saveNow) => GetDataClass(category)?.SetJsonNode(value, saveNow);
+
+    public static void SetJsonNode(string category, string key, JsonNode? value, bool saveNow) => GetDataClass(category)?.SetJsonNode(key, value, saveNow);
+
+    public static void DeleteKey(string category, string key, bool saveNow) => GetDataClass(category)?.DeleteKey(key, saveNow);
+
+    public static void Save(string category) => GetDataClass(category)?.Save();
+
+    /// <summary>Drops every category; the next use registers the fixed ones again and rereads files (tests).</summary>
+    internal static void Reset() => dataClassDictionary = null;
+
+    private static void AddDataClass(string category, DataType dataType, string? persistentPath, string? projectPath, string op)
+    {
+        if (string.IsNullOrEmpty(category))
+        {
+            return;
+        }
+        if (Map.ContainsKey(category))
+        {
+            KV_DebugForKV.LogError(logTag, op + " already have category: " + category);
+            return;
+        }
+        Map[category] = new DataClass(category, dataType, persistentPath, projectPath);
+    }
+
+    /// <summary>One category: its kind, its file and resource, and the objects read from them.</summary>
+    public sealed class DataClass
+    {
+        // Set when the file did not parse and the previous version was read instead: the bad
+        // file must not become the new previous version at the next save.
+        private bool fileIsBad;
+
+        public DataClass(string category, DataType dataType, string? persistentPath, string? projectPath)
+        {
+            this.category = category;
+            this.dataType = dataType;
+            this.persistentPath = persistentPath;
+            this.projectPath = projectPath;
+            if (dataType != DataType.Project && persistentPath != null)
+            {
+                persistentJsonNode = ReadPersistent(persistentPath);
+            }
+            if (dataType != DataType.Persistent && projectPath != null)
+            {
+                projectJsonNode = ParseObject(KV_File.ReadFromResources(projectPath));
+            }
+        }
+
+        public string category { get; set; }
+
+        public DataType dataType { get; }
+
+        public string? persistentPath { get; }
+
+        public string? projectPath { get; }
+
+        public JsonObject? persistentJsonNode { get; private set; }
+
+        public JsonObject? projectJsonNode { get; }
+
+        private bool Writable => dataType != DataType.Project && persistentPath != null;
+
+        /// <summary>The value's text (a JSON string's content, a number's text); objects and arrays read as "".</summary>
+        public string? GetString(string key, string? defaultValue)
+        {
+            if (key == null)
+            {
+                return defaultValue;
+            }
+            foreach (var part in ReadParts())
+            {
+                if (part != null && part.TryGetPropertyValue(key, out var node))
+                {
+                    return TextOf(node);
+                }
+            }
+            return defaultValue;
+        }
+
+        public string GetHierarchyString(string defaultValue, params string[] keys)
+        {
+            var node = GetHierarchyJsonNode(keys, out var found);
+            return found ? TextOf(node) : defaultValue;
+        }
+
+        /// <summary>The node reached by following the keys down nested objects, or null.</summary>
+        public JsonNode? GetHierarchyJsonNode(params string[] keys) => GetHierarchyJsonNode(keys, out _);
+
+        public JsonObject GetJsonNode() => WholeObject();
+
+        public JsonNode? GetJsonNode(string key)
+        {
+            if (key == null)
+            {
+                return null;
+            }
+            foreach (var part in ReadParts())
+            {
+                if (part != null && part.TryGetPropertyValue(key, out var node))
+                {
+                    return node;
+                }
+            }
+            return null;
+        }
+
+        public JsonNode GetJsonNodeClone(string? key)
+        {
+            var node = key == null ? WholeObject() : GetJsonNode(key);
+            if (node == null)
+            {
+                return new JsonObject();
+            }
+            try
+            {
+                return JsonNode.Parse(node.ToJsonString(WriteOptions)) ?? new JsonObject();
+            }
+            catch (JsonException)
+            {
+                return new JsonObject();
+            }
+        }
+
+        /// <summary>Compact JSON text of the value under the key, or of the whole object; "" when absent.</summary>
+        public string GetJsonString(string? key = null)
+        {
+            var node = key == null ? WholeObject() : GetJsonNode(key);
+            return node == null ? "" : node.ToJsonString(WriteOptions);
+        }
+
+        public List<string> GetAllKeys()
+        {
+            var part = dataType == DataType.Project ? projectJsonNode : persistentJsonNode;
+            return part == null ? [] : part.Select(p => p.Key).ToList();
+        }
+
+        public void SetString(string key, string? value, bool saveNow)
+        {
+            if (!Writable || key == null)
+            {
+                return;
+            }
+            EnsureFilePart()[key] = value ?? "";
+            SaveIf(saveNow);
+        }
+
+        public void SetJsonNode(JsonNode? value, bool saveNow)
+        {
+            if (!Writable || value == null)
+            {
+                return;
+            }
+            if (Clone(value) is not JsonObject obj)
+            {
+                KV_DebugForKV.LogError(logTag, "SetJsonNode needs an object for category: " + category);
+                return;
+            }
+            persistentJsonNode = obj;
+            SaveIf(saveNow);
+        }
+
+        public void SetJsonNode(string key, JsonNode? value, bool saveNow)
+        {
+            if (!Writable || value == null || key == null)
+            {
+                return;
+            }
+            EnsureFilePart()[key] = Clone(value);
+            SaveIf(saveNow);
+        }
+
+        public void DeleteKey(string key, bool saveNow)
+        {
+            if (!Writable || key == null)
+            {
+                return;
+            }
+            EnsureFilePart().Remove(key);
+            SaveIf(saveNow);
+        }
+
+        /// <summary>Writes the whole file part, scrambled, through a safe write. File-system errors reach the caller.</summary>
+        public void Save()
+        {
+            if (!Writable)
+            {
+                return;
+            }
+            var text = EnsureFilePart().ToJsonString(WriteOptions);
+            KV_File.WriteToFileSafe(persistentPath!, text, true, keepPrevious: !fileIsBad);
+            fileIsBad = false;
+        }
+
+        private static string TextOf(JsonNode? node) => node switch
+        {
+            null => "",
+            JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+            JsonValue v => v.ToJsonString(),
+            _ => "",
+        };
+
+        private static JsonNode? Clone(JsonNode node) => JsonNode.Parse(node.ToJsonString(WriteOptions));
+
+        private static JsonObject? TryParseObject(string? text)
+        {
+            if (string.IsNullOrEmpty(text))
+            {
+                return null;
+            }
+            try
+            {
+                return JsonNode.Parse(text) as JsonObject;
+            }
+            catch (JsonException)
+            {
+                return null;
+            }
+        }
+
+        private static JsonObject ParseObject(string? text) => TryParseObject(text) ?? new JsonObject();
+
+        private JsonObject ReadPersistent(string path)
+        {
+            var obj = TryParseObject(KV_File.ReadFromFile(path));
+            if (obj != null)
+            {
+                return obj;
+            }
+            // A cut-short or damaged file: the previous version the safe write kept still holds the progress.
+            var previous = TryParseObject(KV_File.ReadPreviousVersion(path));
+            if (previous != null)
+            {
+                KV_DebugForKV.LogWarning(logTag, "category " + category + " read from its previous version");
+                fileIsBad = true;
+                return previous;
+            }
+            return new JsonObject();
+        }
+
+        private IEnumerable<JsonObject?> ReadParts()
+        {
+            switch (dataType)
+            {
+                case DataType.Persistent:
+                    yield return persistentJsonNode;
+                    break;
+                case DataType.Project:
+                    yield return projectJsonNode;
+                    break;
+                default:
+                    yield return persistentJsonNode;
+                    yield return projectJsonNode;
+                    break;
+            }
+        }
+
+        private JsonNode? GetHierarchyJsonNode(string[] keys, out bool found)
+        {
+            foreach (var part in ReadParts())
+            {
+                if (part == null)
+                {
+                    continue;
+                }
+                JsonNode? node = part;
+                var ok = true;
+                foreach (var k in keys ?? [])
+                {
+                    if (node is JsonObject o && k != null && o.TryGetPropertyValue(k, out var child))
+                    {
+                        node = child;
+                    }
+                    else
+                    {
+                        ok = false;
+                        break;
+                    }
+                }
+                if (ok)
+                {
+                    found = true;
+                    return node;
+                }
+            }
+            found = false;
+            return null;
+        }
+
+        private JsonObject WholeObject() => dataType == DataType.Project ? projectJsonNode ?? new JsonObject() : EnsureFilePart();
+
+        private JsonObject EnsureFilePart() => persistentJsonNode ??= new JsonObject();
+
+        private void SaveIf(bool saveNow)
+        {
+            if (saveNow)
+            {
+                Save();
+            }
+        }
+    }
+}

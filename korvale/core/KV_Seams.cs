@@ -1,0 +1,60 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace Korvale.Private;
+
+/// <summary>
+/// The calls the SDK core makes outward: into the native bridge, the base library, analytics
+/// and the device profile. Each starts with the answer the SDK gets when the other side is not
+/// there (as in an editor); the code that owns the other side points it at the real thing.
+/// </summary>
+public static class KV_Seams
+{
+    /// <summary>The app's private files folder from the native info class; null or empty when unknown.</summary>
+    public static Func<string?> InternalFilesDir { get; set; } = () => null;
+
+    /// <summary>The app's external files folder from the native info class; null or empty when unknown.</summary>
+    public static Func<string?> ExternalFilesDir { get; set; } = () => null;
+
+    /// <summary>The advertising id from the native info class; empty when unknown.</summary>
+    public static Func<string?> AdvertisingId { get; set; } = () => "";
+
+    /// <summary>The country of the device's default locale.</summary>
+    public static Func<string> CountryCode { get; set; } = () => "Simulate US";
+
+    /// <summary>The device model text.</summary>
+    public static Func<string> DeviceModel { get; set; } = () => "";
+
+    /// <summary>The base library's device id.</summary>
+    public static Func<string?> BaseDeviceId { get; set; } = () => "";
+
+    /// <summary>Screen width and height in pixels and its dots per inch.</summary>
+    public static Func<(int Width, int Height, float Dpi)> Screen { get; set; } = () => (1080, 1920, 420f);
+
+    /// <summary>The English name of the system language ("English").</summary>
+    public static Func<string> SystemLanguageName { get; set; } = () =>
+    {
+        var c = CultureInfo.CurrentUICulture;
+        while (!c.IsNeutralCulture && c.Parent != CultureInfo.InvariantCulture && c != CultureInfo.InvariantCulture)
+        {
+            c = c.Parent;
+        }
+        return c == CultureInfo.InvariantCulture || string.IsNullOrEmpty(c.EnglishName) ? "English" : c.EnglishName;
+    };
+
+    /// <summary>Opens a link in the system browser (http, https and mailto only).</summary>
+    public static Action<string> OpenUrl { get; set; } = url => Log.Info("OpenUrl: " + url);
+
+    /// <summary>The native log class's Log, LogError or LogWarning with its fixed tag; null drops the line.</summary>
+    public static Action<LogType, string, string>? NativeLog { get; set; }
+
+    /// <summary>Analytics "item_use": item id, count, level status, use tag.</summary>
+    public static Action<string, int, string, string> TrackItemUse { get; set; } = (_, _, _, _) => { };
+
+    /// <summary>Analytics "item_got": item id, count, source code.</summary>
+    public static Action<string, int, int> TrackItemGot { get; set; } = (_, _, _) => { };
+
+    /// <summary>Analytics start with the start-up values ({"items": {...}}).</summary>
+    public static Action<JsonObject> GtaInit { get; set; } = _ => { };
+}

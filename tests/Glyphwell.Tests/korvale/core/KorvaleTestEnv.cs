@@ -1,0 +1,77 @@
+using Engine;
+using Korvale.Private;
+using Korvale.Public;
+
+namespace Glyphwell.Tests.korvale.core;
+
+/// <summary>Tests that touch the SDK's process-wide state (storage, resources, caches) run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class KorvaleStateCollection
+{
+    public const string Name = "Korvale static state";
+}
+
+/// <summary>
+/// A fresh install for one test: storage and resources in a temporary folder, every SDK cache
+/// forgotten, and the tagged log captured.
+/// </summary>
+public sealed class KorvaleTestEnv : IDisposable
+{
+    private readonly string _oldResources = Resources.Root;
+
+    public KorvaleTestEnv()
+    {
+        Root = Directory.CreateTempSubdirectory("kv").FullName;
+        Storage.UseFolder(Root);
+        ResourceRoot = Path.Combine(Root, "res");
+        Directory.CreateDirectory(Path.Combine(ResourceRoot, "Data"));
+        Resources.Root = ResourceRoot;
+        KV_Seams.NativeLog = (type, tag, line) => NativeLines.Add((type, tag, line));
+        ResetAll();
+    }
+
+    public string Root { get; }
+
+    public string ResourceRoot { get; }
+
+    public string DataDir => Storage.PersistentDataPath;
+
+    public List<(LogType Type, string Tag, string Line)> NativeLines { get; } = [];
+
+    public void WriteResource(string relPath, string text)
+    {
+        var path = Path.Combine(ResourceRoot, relPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>Switches tags on for the tagged logger, as the tag file would.</summary>
+    public void EnableLogTags(string text)
+    {
+        File.WriteAllText(Path.Combine(DataDir, KV_DebugForKV.debugConfigFile), text);
+        KV_DebugForKV.Reset();
+    }
+
+    /// <summary>As a new process would start: every cache and category read again from disk.</summary>
+    public static void ResetAll()
+    {
+        KV_File.ResetCaches();
+        KV_DebugForKV.Reset();
+        KV_Data.Reset();
+        KV_Utils.Reset();
+    }
+
+    public void Dispose()
+    {
+        KV_Seams.NativeLog = null;
+        Resources.Root = _oldResources;
+        ResetAll();
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
