@@ -59,6 +59,8 @@ public sealed class KorvaleTestEnv : IDisposable
         KV_DebugForKV.Reset();
         KV_Data.Reset();
         KV_Utils.Reset();
+        KV_ItemMgr.Reset();
+        KV_LocalizationForKV.Reset();
     }
 
     public void Dispose()

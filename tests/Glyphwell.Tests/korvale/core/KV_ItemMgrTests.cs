@@ -1,0 +1,176 @@
+using System.Text.Json.Nodes;
+using Korvale.Private;
+using Korvale.Public;
+
+namespace Glyphwell.Tests.korvale.core;
+
+[Collection(KorvaleStateCollection.Name)]
+public sealed class KV_ItemMgrTests : IDisposable
+{
+    private readonly KorvaleTestEnv _env = new();
+    private readonly List<string> _analytics = [];
+    private readonly Action<string, int, string, string> _oldUse = KV_Seams.TrackItemUse;
+    private readonly Action<string, int, int> _oldGot = KV_Seams.TrackItemGot;
+    private readonly Action<JsonObject> _oldInit = KV_Seams.GtaInit;
+
+    public KV_ItemMgrTests()
+    {
+        _env.WriteResource("Data/appparams_google.json", "{\"iap_vd_hint\":\"3\"}");
+        _env.WriteResource("Data/goods.json", """
+            {
+              "hint_pack": {"source_item": "coin", "source_count": "100", "dest_item": "hint", "dest_count": 3},
+              "hint_big": {"source_item": "coin", "source_count": 250, "dest_item": "hint", "dest_count": "10"},
+              "gem_free": {"source_item": "coin", "source_count": "0", "dest_item": "gem", "dest_count": "1x"}
+            }
+            """);
+        KV_Seams.TrackItemUse = (id, n, status, tag) => _analytics.Add($"item_use {id} {n} {status} {tag}");
+        KV_Seams.TrackItemGot = (id, n, src) => _analytics.Add($"item_got {id} {n} {src}");
+        KV_Seams.GtaInit = o => _analytics.Add("init " + o.ToJsonString());
+    }
+
+    public void Dispose()
+    {
+        KV_Seams.TrackItemUse = _oldUse;
+        KV_Seams.TrackItemGot = _oldGot;
+        KV_Seams.GtaInit = _oldInit;
+        _env.Dispose();
+    }
+
+    [Fact]
+    public void GoodsTableIsReadWithTextOrNumberValues()
+    {
+        Assert.Equal(["hint", "gem"], KV_ItemMgr.allItemIds);
+        Assert.Equal(3, KV_ItemMgr.GetGoodCountByID("hint_pack", -1));
+        Assert.Equal(10, KV_ItemMgr.GetGoodCountByID("hint_big", -1));
+        Assert.Equal(0, KV_ItemMgr.GetGoodCountByID("gem_free", -1));
+        Assert.Equal(-1, KV_ItemMgr.GetGoodCountByID("nope", -1));
+        Assert.Equal("hint", KV_ItemMgr.GetDestItemByID("hint_pack"));
+        Assert.Null(KV_ItemMgr.GetDestItemByID("nope"));
+        Assert.Equal(250, KV_ItemMgr.goodsDic["hint_big"].sourceCount);
+    }
+
+    [Fact]
+    public void MissingGoodsTableGivesNoGoods()
+    {
+        File.Delete(Path.Combine(_env.ResourceRoot, "Data/goods.json"));
+        KV_ItemMgr.Reset();
+        Assert.Empty(KV_ItemMgr.allItemIds);
+        int? answer = null;
+        KV_ItemMgr.BuyItem("hint_pack", r => answer = r);
+        Assert.Equal(1, answer);
+    }
+
+    [Fact]
+    public void CountsStartAtTheRemoteDefaultUntilStored()
+    {
+        Assert.Equal(3, KV_ItemMgr.GetItemCount("hint"));
+        Assert.Equal(0, KV_ItemMgr.GetItemCount("coin"));
+        bool? taken = null;
+        KV_ItemMgr.ConsumeItem("hint", 1, t => taken = t, "playing", "hint_btn");
+        Assert.True(taken);
+        Assert.Equal("2", KV_Data.GetString("kv_item_recorder", "hint", ""));
+        Assert.Equal(["item_use hint 1 playing hint_btn"], _analytics);
+
+        // Once stored, the remote default no longer matters (and the store was saved at once).
+        KV_Data.SetJsonNode("appparams", new JsonObject { ["iap_vd_hint"] = "9" }, true);
+        KorvaleTestEnv.ResetAll();
+        Assert.Equal(2, KV_ItemMgr.GetItemCount("hint"));
+    }
+
+    [Fact]
+    public void ConsumeRefusesTooFewAndIgnoresNonPositiveCounts()
+    {
+        KV_ItemMgr.SetItemCount("hint", 1, true);
+        var answers = new List<bool>();
+        KV_ItemMgr.ConsumeItem("hint", 2, answers.Add, "", "");
+        KV_ItemMgr.ConsumeItem("hint", 0, answers.Add, "", "");
+        KV_ItemMgr.ConsumeItem("hint", -3, answers.Add, "", "");
+        Assert.Equal([false], answers);
+        Assert.Equal(1, KV_ItemMgr.GetItemCount("hint"));
+        Assert.Empty(_analytics);
+    }
+
+    [Fact]
+    public void ReceiveAddsSendsAndAnnouncesTheReceivedCount()
+    {
+        KV_ItemMgr.SetItemCount("hint", 4, true);
+        var events = new List<KV_Event>();
+        KV_EventHandler onReceive = events.Add;
+        KV_EventDispatcher.Instance.AddListener("event_receive_item", onReceive);
+        try
+        {
+            var answers = new List<bool>();
+            KV_ItemMgr.ReceiveItem("hint", 3, answers.Add, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN);
+            KV_ItemMgr.ReceiveItem("hint", 0, answers.Add, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN);
+            Assert.Equal([true], answers);
+            Assert.Equal(7, KV_ItemMgr.GetItemCount("hint"));
+            Assert.Equal(["item_got hint 3 3"], _analytics);
+            var data = Assert.IsType<JsonObject>(Assert.Single(events).data);
+            Assert.Equal("{\"item_id\":\"hint\",\"item_count\":3,\"item_source\":3}", data.ToJsonString());
+        }
+        finally
+        {
+            KV_EventDispatcher.Instance.RemoveListener("event_receive_item", onReceive);
+        }
+        KorvaleTestEnv.ResetAll();
+        Assert.Equal(7, KV_ItemMgr.GetItemCount("hint"));
+    }
+
+    [Fact]
+    public void ReceiveNearTheLimitDoesNotWrapNegative()
+    {
+        KV_ItemMgr.SetItemCount("hint", int.MaxValue - 1, false);
+        KV_ItemMgr.ReceiveItem("hint", 5, null, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN);
+        Assert.Equal(int.MaxValue, KV_ItemMgr.GetItemCount("hint"));
+    }
+
+    [Theory]
+    [InlineData("hint_pack", 100, 0, 0, 6)]
+    [InlineData("hint_pack", 99, 11, 99, 3)]
+    [InlineData("hint_big", 300, 0, 50, 13)]
+    [InlineData("unknown", 300, 1, 300, 3)]
+    [InlineData("gem_free", 5, 0, 5, 3)]
+    public void BuyExchangesGoods(string goodsId, int coins, int expectedAnswer, int coinsAfter, int hintsAfter)
+    {
+        KV_ItemMgr.SetItemCount("coin", coins, true);
+        int? answer = null;
+        KV_ItemMgr.BuyItem(goodsId, r => answer = r);
+        Assert.Equal(expectedAnswer, answer);
+        Assert.Equal(coinsAfter, KV_ItemMgr.GetItemCount("coin"));
+        Assert.Equal(hintsAfter, KV_ItemMgr.GetItemCount("hint"));
+        if (expectedAnswer == 0 && goodsId != "gem_free")
+        {
+            Assert.Contains(_analytics, a => a.EndsWith(" 4", StringComparison.Ordinal) && a.StartsWith("item_got hint", StringComparison.Ordinal));
+        }
+        // A destination count of 0 adds nothing and sends no event.
+        Assert.Equal(0, KV_Data.GetInt("kv_item_recorder", "gem", 0));
+    }
+
+    [Fact]
+    public void TransferNeverOverwritesStoredCounts()
+    {
+        KV_Data.SetInt("old_items", "hint", 5, false);
+        KV_Data.SetInt("old_items", "coin", 7, false);
+        KV_ItemMgr.SetItemCount("hint", 0, true);
+        KV_ItemMgr.TransferItemData("old_items", ["hint", "coin", "gem"]);
+        Assert.Equal(0, KV_ItemMgr.GetItemCount("hint"));
+        Assert.Equal(7, KV_ItemMgr.GetItemCount("coin"));
+        Assert.Equal(-1, KV_Data.GetInt("kv_item_recorder", "gem", -1));
+    }
+
+    [Fact]
+    public void AnalyticsStartsWithEveryItemCountInTableOrder()
+    {
+        KV_ItemMgr.SetItemCount("gem", 2, false);
+        KV_ItemMgr.InitGTAWithItemInfo();
+        Assert.Equal(["init {\"items\":{\"hint\":3,\"gem\":2}}"], _analytics);
+    }
+
+    [Fact]
+    public void PackagedGoodsTableTurnsSomethingIntoHints()
+    {
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Data", "goods.json"));
+        var table = JsonNode.Parse(text)!.AsObject();
+        Assert.Contains(table, g => (string?)g.Value!["dest_item"] == "hint");
+    }
+}
