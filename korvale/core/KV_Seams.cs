@@ -20,8 +20,23 @@ public static class KV_Seams
     /// <summary>The advertising id from the native info class; empty when unknown.</summary>
     public static Func<string?> AdvertisingId { get; set; } = () => "";
 
-    /// <summary>The country of the device's default locale.</summary>
-    public static Func<string> CountryCode { get; set; } = () => "Simulate US";
+    /// <summary>The country of the device's default locale ("US"); "" when the locale names none.</summary>
+    public static Func<string> CountryCode { get; set; } = () =>
+    {
+        var culture = CultureInfo.CurrentCulture;
+        if (culture.IsNeutralCulture || culture.Equals(CultureInfo.InvariantCulture))
+        {
+            return "";
+        }
+        try
+        {
+            return new RegionInfo(culture.Name).TwoLetterISORegionName;
+        }
+        catch (ArgumentException)
+        {
+            return "";
+        }
+    };
 
     /// <summary>The device model text.</summary>
     public static Func<string> DeviceModel { get; set; } = () => "";
