@@ -222,6 +222,18 @@ public sealed class KV_DataTests : IDisposable
     }
 
     [Fact]
+    public void EverySaveKeepsTheVersionBeforeIt()
+    {
+        for (var level = 1; level <= 4; level++)
+        {
+            KV_Data.SetInt("apprecorder", "Level", level, true);
+        }
+        var previous = KV_File.ReadPreviousVersion("/apprecorder.jsn");
+        Assert.Equal("{\"Level\":\"3\"}", previous);
+        Assert.Equal(["apprecorder.jsn", "apprecorder.jsn_last"], Directory.GetFiles(_env.DataDir).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
     public void AWriteKilledBeforeTheMoveKeepsTheCurrentFile()
     {
         KV_Data.SetInt("apprecorder", "Level", 5, true);
