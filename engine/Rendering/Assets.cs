@@ -19,7 +19,7 @@ public static class Assets
     /// <summary>The sprite behind a resource path, or null (logged once) when there is no such picture.</summary>
     public static Sprite? LoadSprite(string resourcePath)
     {
-        var key = Normalize(resourcePath);
+        var key = WithoutPictureExtension(Normalize(resourcePath));
         lock (Gate)
         {
             if (Registered.TryGetValue(key, out var made))
@@ -76,7 +76,7 @@ public static class Assets
     {
         lock (Gate)
         {
-            Registered[Normalize(resourcePath)] = sprite;
+            Registered[WithoutPictureExtension(Normalize(resourcePath))] = sprite;
         }
     }
 
@@ -126,6 +126,8 @@ public static class Assets
         var ext = Path.GetExtension(file).ToLowerInvariant();
         return ext is ".png" or ".jpg" or ".jpeg" or ".bmp" or ".gif";
     }
+
+    private static string WithoutPictureExtension(string path) => IsPictureFile(path) ? path[..path.LastIndexOf('.')] : path;
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
 
