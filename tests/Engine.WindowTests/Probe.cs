@@ -22,9 +22,13 @@ public sealed class Probe : IHostClient
 
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "board")
+        {
+            return BoardProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
+        }
         if (args.Length != 4 || args[0] != "probe")
         {
-            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT");
+            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | board FRAMES");
             return 2;
         }
         return WindowHost.Run(new Probe(), new WindowHostOptions
@@ -80,5 +84,77 @@ public sealed class Probe : IHostClient
 
     public void OnQuit()
     {
+    }
+}
+
+/// <summary>
+/// A manual timing: a 9x13 board of tiles with letters drawn in the window for N frames, unpaced;
+/// prints the mean frame time after a warm-up.
+/// </summary>
+internal sealed class BoardProbe : IHostClient
+{
+    private readonly System.Diagnostics.Stopwatch _clock = new();
+    private readonly List<double> _frames = [];
+    private Sprite _edge = null!;
+    private Sprite _face = null!;
+    private FontAtlas? _font;
+
+    public Vector2 CanvasSize => new(1080, 1920);
+
+    public Color ClearColor => Color.Hex("#0F1E33");
+
+    public static int Run(int frames) => WindowHost.Run(new BoardProbe(), new WindowHostOptions { Title = "board", Frames = frames });
+
+    public void Start()
+    {
+        _edge = ShapeTextures.RoundedRect(108, 19, Color.Hex("#D9C7A3"), new ShapeShadow(10, 8, 0.25f));
+        _face = ShapeTextures.RoundedRect(108, 19, Color.Hex("#FFF4DE"));
+        _font = Assets.TitleFont(64);
+    }
+
+    public void Frame(float realDeltaSeconds)
+    {
+        if (_clock.IsRunning)
+        {
+            _frames.Add(_clock.Elapsed.TotalMilliseconds);
+        }
+        _clock.Restart();
+    }
+
+    public void Draw(IRenderer r)
+    {
+        for (var c = 0; c < 9; c++)
+        {
+            for (var row = 0; row < 13; row++)
+            {
+                var tile = new Rect(30 + (c * 116), 100 + (row * 116), 108, 108);
+                r.DrawQuad(_edge.Texture, _edge.Rect, Quad.FromRect(Rect.MinMax(tile.xMin - 10, tile.yMin - 26, tile.xMax + 10, tile.yMax + 2)), Color.white);
+                r.DrawQuad(_face.Texture, _face.Rect, Quad.FromRect(tile), Color.white);
+                if (_font != null && _font.TryGetGlyph('A' + ((c + row) % 26), out var g))
+                {
+                    var s = 64f / _font.PixelSize;
+                    var w = g.AtlasRect.width * s;
+                    var h = g.AtlasRect.height * s;
+                    r.DrawQuad(_font.Texture, g.AtlasRect, Quad.FromRect(new Rect(tile.center.X - (w / 2), tile.center.Y - (h / 2), w, h)), Color.Hex("#24324A"));
+                }
+            }
+        }
+    }
+
+    public void OnFocus(bool focused)
+    {
+    }
+
+    public void OnPause(bool paused)
+    {
+    }
+
+    public void OnQuit()
+    {
+        var steady = _frames.Skip(Math.Min(20, _frames.Count / 2)).ToList();
+        if (steady.Count > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"board frame: mean {steady.Average():F3} ms over {steady.Count} frames"));
+        }
     }
 }
