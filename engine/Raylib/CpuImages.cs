@@ -71,6 +71,11 @@ internal static unsafe class CpuImages
             {
                 var g = glyphs[i];
                 var r = recs[i];
+                if (g.AdvanceX <= 0 && (r.Width <= 0 || r.Height <= 0))
+                {
+                    // The font lacks this character: leave it out so that text can fall back to another font.
+                    continue;
+                }
                 infos.Add(new Rendering.GlyphInfo(g.Value, new Rect(r.X, r.Y, r.Width, r.Height), g.OffsetX, g.OffsetY, g.AdvanceX));
             }
             var scale = pixelSize / (float)(metrics.Ascender - metrics.Descender);

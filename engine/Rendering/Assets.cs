@@ -110,6 +110,9 @@ public static class Assets
     /// <summary>The title and tile font at a pixel size, falling back to the fall-back font.</summary>
     public static FontAtlas? TitleFont(int pixelSize) => LoadFont(TitleFontPath, pixelSize) ?? LoadFont(FallbackFontPath, pixelSize);
 
+    /// <summary>The font for characters the others lack, at a pixel size.</summary>
+    public static FontAtlas? FallbackFont(int pixelSize) => LoadFont(FallbackFontPath, pixelSize);
+
     /// <summary>Forgets every cached and registered asset (tests).</summary>
     public static void Clear()
     {

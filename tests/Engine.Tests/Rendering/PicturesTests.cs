@@ -62,6 +62,16 @@ public sealed class PicturesTests
     }
 
     [Fact]
+    public void CharactersTheFontLacksAreLeftOut()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(TestPaths.RepoResources, "Fonts", "Quicksand-Medium.ttf"));
+        var font = Pictures.RasterizeFont(bytes, 32, ['A', 0x4E2D]);
+        Assert.NotNull(font);
+        Assert.True(font.TryGetGlyph('A', out _));
+        Assert.False(font.TryGetGlyph(0x4E2D, out _));
+    }
+
+    [Fact]
     public void NotAFontGivesNull() => Assert.Null(Pictures.RasterizeFont([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13], 32));
 
     private static int MaxAlpha(Texture t, Rect r)
