@@ -73,7 +73,7 @@ public static class WindowHost
             Log.Error("The window did not open");
             return 3;
         }
-        using var renderer = new RaylibRenderer { BarColor = options.BarColor };
+        var renderer = new RaylibRenderer { BarColor = options.BarColor };
         var input = new RaylibInput();
         var info = new WindowInfo(renderer) { TargetFrameRate = options.TargetFrameRate };
         Current = info;
@@ -81,8 +81,7 @@ public static class WindowHost
         try
         {
             client.Start();
-            var focused = true;
-            var paused = false;
+            var life = new Lifecycle(client);
             for (var frame = 1; ; frame++)
             {
                 if (RaylibWindow.CloseRequested || _quitRequested)
@@ -95,24 +94,9 @@ public static class WindowHost
                     RaylibWindow.SetFps(options.TargetFrameRate);
                 }
                 // A counted run ignores focus: under a bare X server the window may never get it.
-                if (!counted)
+                if (!counted && life.Update(RaylibWindow.Focused, RaylibWindow.Minimized))
                 {
-                    var nowFocused = RaylibWindow.Focused;
-                    var nowPaused = !nowFocused || RaylibWindow.Minimized;
-                    if (nowFocused != focused)
-                    {
-                        focused = nowFocused;
-                        if (!focused)
-                        {
-                            input.ReleaseAll();
-                        }
-                        client.OnFocus(focused);
-                    }
-                    if (nowPaused != paused)
-                    {
-                        paused = nowPaused;
-                        client.OnPause(paused);
-                    }
+                    input.ReleaseAll();
                 }
                 var canvas = client.CanvasSize;
                 var box = new Letterbox(canvas.X, canvas.Y, RaylibWindow.Width, RaylibWindow.Height);
@@ -137,11 +121,7 @@ public static class WindowHost
                     break;
                 }
             }
-            if (!paused)
-            {
-                client.OnPause(true);
-            }
-            client.OnQuit();
+            life.Quit();
         }
         finally
         {

@@ -15,6 +15,8 @@ public sealed class Probe : IHostClient
     public static readonly Color Background = Color.Hex("#FF0000");
 
     private readonly Texture _yellow = new(2, 2, [.. Enumerable.Range(0, 4).SelectMany(_ => new byte[] { 255, 255, 0, 255 })], "yellow");
+    private readonly Texture _changing = new(1, 1, [255, 255, 255, 255], "changing");
+    private int _frame;
 
     public Vector2 CanvasSize => new(100, 200);
 
@@ -48,10 +50,17 @@ public sealed class Probe : IHostClient
 
     public void Frame(float realDeltaSeconds)
     {
+        // Drawn white on the first frame, then changed: the window must upload it again.
+        if (++_frame == 2)
+        {
+            _changing.Pixels![0] = 0;
+            _changing.MarkDirty();
+        }
     }
 
     public void Draw(IRenderer r)
     {
+        r.DrawQuad(_changing, new Rect(0, 0, 1, 1), Quad.FromRect(new Rect(60, 60, 30, 20)), Color.white);
         r.DrawQuad(null, default, Quad.FromRect(new Rect(10, 10, 30, 30)), Color.green);
 
         r.PushClip(new Rect(50, 10, 40, 40));

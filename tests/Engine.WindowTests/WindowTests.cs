@@ -27,6 +27,7 @@ public sealed class RendererWindowTests
         WindowRunner.AssertColour(shot, 30, 50, "#FF0000");    // canvas (15, 175): outside the inner clip
         WindowRunner.AssertColour(shot, 150, 50, "#FF0000");   // canvas (75, 175): outside the outer clip
         WindowRunner.AssertColour(shot, 50, 250, "#FFFFFF");   // mirrored quad
+        WindowRunner.AssertColour(shot, 150, 260, "#00FFFF");  // canvas (75, 70): texture changed after its first upload
     }
 
     [Fact]
