@@ -89,6 +89,12 @@ internal sealed class RaylibInput
         }
     }
 
+    /// <summary>The key codes the window keyboard can report.</summary>
+    internal static IEnumerable<KeyCode> MappedKeyCodes => Map.Select(m => m.Key);
+
+    /// <summary>The key code for a window key number (the window library's own numbering).</summary>
+    internal static KeyCode ToKeyCode(int windowKey) => ToKeyCode((KeyboardKey)windowKey);
+
     internal static KeyCode ToKeyCode(KeyboardKey k)
     {
         foreach (var (rl, key) in Map)
