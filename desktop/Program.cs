@@ -1,10 +1,75 @@
+using System.Globalization;
+using Engine;
+using Engine.Hosting;
+
 namespace Glyphwell.Desktop;
 
 internal static class Program
 {
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H]";
+
     private static int Main(string[] args)
     {
-        Console.WriteLine("Glyphwell");
-        return 0;
+        var options = new WindowHostOptions { Title = "Glyphwell" };
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (arg)
+            {
+                case "--frames":
+                    if (!TryPositive(Next(), out var frames))
+                    {
+                        return Fail("--frames needs a positive whole number");
+                    }
+                    options.Frames = frames;
+                    break;
+                case "--screenshot":
+                    var path = Next();
+                    if (string.IsNullOrWhiteSpace(path))
+                    {
+                        return Fail("--screenshot needs a file path");
+                    }
+                    options.ScreenshotPath = path;
+                    break;
+                case "--width":
+                    if (!TryPositive(Next(), out var w))
+                    {
+                        return Fail("--width needs a positive whole number");
+                    }
+                    options.Width = w;
+                    break;
+                case "--height":
+                    if (!TryPositive(Next(), out var h))
+                    {
+                        return Fail("--height needs a positive whole number");
+                    }
+                    options.Height = h;
+                    break;
+                case "--help":
+                case "-h":
+                    Console.WriteLine(Usage);
+                    return 0;
+                default:
+                    return Fail("Unknown option: " + arg);
+            }
+        }
+        if (options.ScreenshotPath != null && options.Frames == 0)
+        {
+            // A screenshot needs an end: take it after one second of frames.
+            options.Frames = 60;
+        }
+        Storage.AppFolderName = "glyphwell";
+        return WindowHost.Run(new DemoClient(), options);
+    }
+
+    private static bool TryPositive(string? text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        Console.Error.WriteLine(Usage);
+        return 2;
     }
 }

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// What a host drives once a frame. Per frame the host polls input and calls <see cref="Input.BeginFrame"/>,
+/// then <see cref="Frame"/>, then begins a renderer frame of <see cref="CanvasSize"/> cleared to
+/// <see cref="ClearColor"/>, calls <see cref="Draw"/> and ends the frame.
+/// </summary>
+public interface IHostClient
+{
+    /// <summary>The canvas in canvas units (the reference 1080x1920 for the portrait phone).</summary>
+    Vector2 CanvasSize { get; }
+
+    /// <summary>The colour of the canvas behind everything drawn.</summary>
+    Color ClearColor { get; }
+
+    /// <summary>Once, after the window is open and before the first frame.</summary>
+    void Start();
+
+    /// <summary>One frame of logic; <paramref name="realDeltaSeconds"/> is the unscaled time since the last frame.</summary>
+    void Frame(float realDeltaSeconds);
+
+    /// <summary>Draws the frame; the host has begun the renderer's frame and ends it afterwards.</summary>
+    void Draw(IRenderer renderer);
+
+    /// <summary>The window gained (true) or lost (false) the keyboard focus.</summary>
+    void OnFocus(bool focused);
+
+    /// <summary>The app went to the background (true: focus lost, minimised, closing) or came back (false).</summary>
+    void OnPause(bool paused);
+
+    /// <summary>The app is quitting; the last call before the window closes.</summary>
+    void OnQuit();
+}

@@ -1,0 +1,184 @@
+using Engine.Raylib;
+using Engine.Rendering;
+
+namespace Engine.Hosting;
+
+public sealed class WindowHostOptions
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public string Title { get; set; } = "";
+    public bool Resizable { get; set; } = true;
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Run this many frames, then quit (0: run until closed).</summary>
+    public int Frames { get; set; }
+
+    /// <summary>With <see cref="Frames"/>: write the last frame here as a PNG.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>The frame delta used in a counted run, so that its pictures come out the same every time.</summary>
+    public float FixedDeltaSeconds { get; set; } = 1f / 60f;
+
+    public Color BarColor { get; set; } = Color.Hex("#0A0F18");
+}
+
+/// <summary>
+/// Runs a client in a desktop window: input polled once a frame, focus and minimise reported as
+/// pause, the close button as pause then quit.
+/// </summary>
+public static class WindowHost
+{
+    private static volatile bool _quitRequested;
+
+    /// <summary>The window in use while <see cref="Run"/> runs, else null.</summary>
+    public static IWindowInfo? Current { get; private set; }
+
+    /// <summary>Why no window can open here, or null when a display is there.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        return string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland)
+            ? "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run under a desktop session or xvfb-run -a."
+            : null;
+    }
+
+    /// <summary>Asks the running window to quit after this frame (pause, then quit).</summary>
+    public static void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Opens the window and runs the client until it closes; returns the process exit code.</summary>
+    public static int Run(IHostClient client, WindowHostOptions options)
+    {
+        var problem = DisplayProblem();
+        if (problem != null)
+        {
+            Log.Error(problem);
+            return 2;
+        }
+        if (options.Width <= 0 || options.Height <= 0 || options.Frames < 0)
+        {
+            Log.Error("Bad window options: the size must be positive and the frame count not negative");
+            return 2;
+        }
+        var counted = options.Frames > 0;
+        _quitRequested = false;
+        RaylibWindow.Open(options.Width, options.Height, options.Title, options.Resizable, counted ? 0 : options.TargetFrameRate);
+        if (!RaylibWindow.IsReady)
+        {
+            Log.Error("The window did not open");
+            return 3;
+        }
+        var renderer = new RaylibRenderer { BarColor = options.BarColor };
+        var input = new RaylibInput();
+        var info = new WindowInfo(renderer) { TargetFrameRate = options.TargetFrameRate };
+        Current = info;
+        var exit = 0;
+        try
+        {
+            client.Start();
+            var life = new Lifecycle(client);
+            for (var frame = 1; ; frame++)
+            {
+                if (RaylibWindow.CloseRequested || _quitRequested)
+                {
+                    break;
+                }
+                if (info.TargetFrameRate != options.TargetFrameRate && !counted)
+                {
+                    options.TargetFrameRate = info.TargetFrameRate;
+                    RaylibWindow.SetFps(options.TargetFrameRate);
+                }
+                // A counted run ignores focus: under a bare X server the window may never get it.
+                if (!counted && life.Update(RaylibWindow.Focused, RaylibWindow.Minimized))
+                {
+                    input.ReleaseAll();
+                }
+                var canvas = client.CanvasSize;
+                var box = new Letterbox(canvas.X, canvas.Y, RaylibWindow.Width, RaylibWindow.Height);
+                input.Poll(box);
+                Input.BeginFrame();
+                client.Frame(counted ? options.FixedDeltaSeconds : RaylibWindow.FrameTime);
+
+                var last = counted && frame >= options.Frames;
+                if (last && options.ScreenshotPath != null)
+                {
+                    renderer.RequestCapture();
+                }
+                renderer.BeginFrame(canvas.X, canvas.Y, client.ClearColor);
+                client.Draw(renderer);
+                renderer.EndFrame();
+                if (last)
+                {
+                    if (options.ScreenshotPath != null)
+                    {
+                        exit = WriteScreenshot(renderer.LastCapture, options.ScreenshotPath) ? 0 : 4;
+                    }
+                    break;
+                }
+            }
+            life.Quit();
+        }
+        finally
+        {
+            Current = null;
+            renderer.Dispose();
+            RaylibWindow.Close();
+        }
+        return exit;
+    }
+
+    private static bool WriteScreenshot(Texture? shot, string path)
+    {
+        if (shot == null)
+        {
+            Log.Error("No frame was read back for the screenshot");
+            return false;
+        }
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, Png.Encode(shot));
+            Log.Info("Screenshot written to " + full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not write the screenshot: " + e.Message);
+            return false;
+        }
+    }
+
+    private sealed class WindowInfo(RaylibRenderer renderer) : IWindowInfo
+    {
+        public int Width => RaylibWindow.Width;
+        public int Height => RaylibWindow.Height;
+        public Letterbox Letterbox => renderer.Letterbox;
+        public int TargetFrameRate { get; set; } = 60;
+
+        public void RequestCapture() => renderer.RequestCapture();
+
+        public Texture? LastCapture => renderer.LastCapture;
+    }
+}
+
+/// <summary>Facts about the open window, for code that needs its size or a read-back of a frame.</summary>
+public interface IWindowInfo
+{
+    int Width { get; }
+    int Height { get; }
+    Letterbox Letterbox { get; }
+
+    /// <summary>The frame rate the window paces itself to.</summary>
+    int TargetFrameRate { get; set; }
+
+    /// <summary>Reads back the frame being drawn; the picture is in <see cref="LastCapture"/> after it ends.</summary>
+    void RequestCapture();
+
+    Texture? LastCapture { get; }
+}

@@ -1,0 +1,142 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// Sprites and fonts loaded from packaged resources ("GameSprite/x" finds res/GameSprite/x.png), cached
+/// by path; sprites made in code are registered under a path of their own and found the same way.
+/// </summary>
+public static class Assets
+{
+    public const string TitleFontPath = "Fonts/LeagueSpartan-Bold";
+    public const string BodyFontPath = "Fonts/Quicksand-Medium";
+    public const string BodyBoldFontPath = "Fonts/Quicksand-Bold";
+    public const string FallbackFontPath = "Fonts/DejaVuSans";
+
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Sprite> Registered = new(StringComparer.Ordinal);
+    private static readonly Dictionary<(string, int), FontAtlas?> Fonts = [];
+
+    /// <summary>The sprite behind a resource path, or null (logged once) when there is no such picture.</summary>
+    public static Sprite? LoadSprite(string resourcePath)
+    {
+        var key = WithoutPictureExtension(Normalize(resourcePath));
+        lock (Gate)
+        {
+            if (Registered.TryGetValue(key, out var made))
+            {
+                return made;
+            }
+            if (Sprites.TryGetValue(key, out var cached))
+            {
+                return cached;
+            }
+            var bytes = Resources.LoadBytes(key);
+            var texture = bytes == null ? null : Pictures.Decode(bytes, key);
+            var sprite = texture == null ? null : new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), default, null, LastSegment(key));
+            if (sprite == null)
+            {
+                Log.Warning("No picture at \"" + key + "\"");
+            }
+            Sprites[key] = sprite;
+            return sprite;
+        }
+    }
+
+    /// <summary>The pictures directly in a resource folder, in name order (code-made ones under it included).</summary>
+    public static IReadOnlyList<Sprite> LoadSprites(string folder)
+    {
+        var prefix = Normalize(folder);
+        var result = new List<(string Path, Sprite Sprite)>();
+        foreach (var path in Resources.List(prefix))
+        {
+            var file = Resources.FindFile(path);
+            if (file != null && IsPictureFile(file) && LoadSprite(path) is { } s)
+            {
+                result.Add((path, s));
+            }
+        }
+        lock (Gate)
+        {
+            foreach (var (path, s) in Registered)
+            {
+                var slash = path.LastIndexOf('/');
+                var dir = slash < 0 ? "" : path[..slash];
+                if (dir == prefix && !result.Exists(r => r.Path == path))
+                {
+                    result.Add((path, s));
+                }
+            }
+        }
+        result.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
+        return result.ConvertAll(r => r.Sprite);
+    }
+
+    /// <summary>Makes a code-made sprite findable under <paramref name="resourcePath"/> (it wins over a file).</summary>
+    public static void RegisterSprite(string resourcePath, Sprite sprite)
+    {
+        lock (Gate)
+        {
+            Registered[WithoutPictureExtension(Normalize(resourcePath))] = sprite;
+        }
+    }
+
+    /// <summary>A font resource rasterised at a pixel size, or null (logged once) when it is missing.</summary>
+    public static FontAtlas? LoadFont(string resourcePath, int pixelSize)
+    {
+        var key = (Normalize(resourcePath), pixelSize);
+        lock (Gate)
+        {
+            if (Fonts.TryGetValue(key, out var cached))
+            {
+                return cached;
+            }
+        }
+        var bytes = Resources.LoadBytes(key.Item1);
+        var font = bytes == null ? null : Pictures.RasterizeFont(bytes, pixelSize, null, LastSegment(key.Item1));
+        if (font == null)
+        {
+            Log.Warning("No font at \"" + key.Item1 + "\"");
+        }
+        lock (Gate)
+        {
+            Fonts[key] = font;
+        }
+        return font;
+    }
+
+    /// <summary>The body font at a pixel size, falling back to the fall-back font.</summary>
+    public static FontAtlas? DefaultFont(int pixelSize) => LoadFont(BodyFontPath, pixelSize) ?? LoadFont(FallbackFontPath, pixelSize);
+
+    /// <summary>The title and tile font at a pixel size, falling back to the fall-back font.</summary>
+    public static FontAtlas? TitleFont(int pixelSize) => LoadFont(TitleFontPath, pixelSize) ?? LoadFont(FallbackFontPath, pixelSize);
+
+    /// <summary>The font for characters the others lack, at a pixel size.</summary>
+    public static FontAtlas? FallbackFont(int pixelSize) => LoadFont(FallbackFontPath, pixelSize);
+
+    /// <summary>Forgets every cached and registered asset (tests).</summary>
+    public static void Clear()
+    {
+        lock (Gate)
+        {
+            Sprites.Clear();
+            Registered.Clear();
+            Fonts.Clear();
+        }
+    }
+
+    private static bool IsPictureFile(string file)
+    {
+        var ext = Path.GetExtension(file).ToLowerInvariant();
+        return ext is ".png" or ".jpg" or ".jpeg" or ".bmp" or ".gif";
+    }
+
+    private static string WithoutPictureExtension(string path) => IsPictureFile(path) ? path[..path.LastIndexOf('.')] : path;
+
+    private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
+
+    private static string LastSegment(string path)
+    {
+        var slash = path.LastIndexOf('/');
+        return slash < 0 ? path : path[(slash + 1)..];
+    }
+}

@@ -1,0 +1,84 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Engine.Rendering;
+
+/// <summary>PNG encoding of RGBA8 pixels (rows top to bottom); decoding goes through <see cref="Pictures"/>.</summary>
+public static class Png
+{
+    public static byte[] Encode(Texture texture) =>
+        Encode(texture.Width, texture.Height, texture.Pixels ?? throw new ArgumentException("texture has no CPU pixels", nameof(texture)));
+
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException("pixel buffer does not match the size");
+        }
+        using var output = new MemoryStream();
+        output.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        Span<byte> ihdr = stackalloc byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], height);
+        ihdr[8] = 8; // bit depth
+        ihdr[9] = 6; // RGBA
+        WriteChunk(output, "IHDR", ihdr);
+        using (var raw = new MemoryStream())
+        {
+            using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
+            {
+                var stride = width * 4;
+                for (var y = 0; y < height; y++)
+                {
+                    z.WriteByte(0); // no filter: keeps the encoder simple and the output stable
+                    z.Write(rgba.Slice(y * stride, stride));
+                }
+            }
+            WriteChunk(output, "IDAT", raw.ToArray());
+        }
+        WriteChunk(output, "IEND", []);
+        return output.ToArray();
+    }
+
+    private static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> data)
+    {
+        Span<byte> head = stackalloc byte[8];
+        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
+        for (var i = 0; i < 4; i++)
+        {
+            head[4 + i] = (byte)type[i];
+        }
+        s.Write(head);
+        s.Write(data);
+        var crc = Crc(Crc(0xFFFFFFFFu, head[4..]), data) ^ 0xFFFFFFFFu;
+        Span<byte> tail = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
+        s.Write(tail);
+    }
+
+    private static readonly uint[] CrcTable = MakeCrcTable();
+
+    private static uint Crc(uint crc, ReadOnlySpan<byte> data)
+    {
+        foreach (var b in data)
+        {
+            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        }
+        return crc;
+    }
+
+    private static uint[] MakeCrcTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            var c = n;
+            for (var k = 0; k < 8; k++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            }
+            t[n] = c;
+        }
+        return t;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>A soft shadow under a shape: blur radius, offset downwards and opacity (black).</summary>
+public readonly record struct ShapeShadow(float Blur = 12f, float OffsetDown = 8f, float Alpha = 0.25f);
+
+/// <summary>
+/// Anti-aliased rounded shapes made in code (signed distance with a one-pixel smooth edge), for nine-slice
+/// drawing. Drawn shapes are not anti-aliased on every GL, pictures are.
+/// </summary>
+public static class ShapeTextures
+{
+    /// <summary>A square rounded rectangle.</summary>
+    public static Sprite RoundedRect(int size, float radius, Color? color = null, ShapeShadow? shadow = null) =>
+        RoundedRect(size, size, radius, color, shadow);
+
+    /// <summary>
+    /// A rounded rectangle of <paramref name="width"/> x <paramref name="height"/> pixels (the face; a shadow
+    /// adds <see cref="ShadowPadding"/> around it) with its nine-slice border on the corners.
+    /// White by default so that an image colour tints it.
+    /// </summary>
+    public static Sprite RoundedRect(int width, int height, float radius, Color? color = null, ShapeShadow? shadow = null)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "shape size must be positive");
+        }
+        radius = Math.Clamp(radius, 0f, Math.Min(width, height) / 2f);
+        var pad = ShadowPadding(shadow);
+        var tw = width + (int)(pad.X + pad.Z);
+        var th = height + (int)(pad.Y + pad.W);
+        var pixels = new byte[tw * th * 4];
+        var c = color ?? Color.white;
+        var (cr, cg, cb, _) = c.ToBytes();
+        var face = new Vector2(width / 2f, height / 2f);
+        // Face centre in texture pixels (y down); the bottom padding sits at the end of the rows.
+        var centre = new Vector2(pad.X + face.X, pad.W + face.Y);
+        for (var y = 0; y < th; y++)
+        {
+            for (var x = 0; x < tw; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var faceA = Math.Clamp(0.5f - RoundedBoxDistance(p - centre, face, radius), 0f, 1f) * c.a;
+                float outR = cr, outG = cg, outB = cb, outA = faceA;
+                if (shadow is { } s)
+                {
+                    var d = RoundedBoxDistance(p - centre - new Vector2(0, s.OffsetDown), face, radius);
+                    var shA = s.Alpha * (1f - SmoothStep(-s.Blur * 0.5f, s.Blur, d));
+                    // Face over shadow, straight alpha.
+                    outA = faceA + (shA * (1f - faceA));
+                    if (outA > 0)
+                    {
+                        var k = faceA / outA;
+                        outR = cr * k;
+                        outG = cg * k;
+                        outB = cb * k;
+                    }
+                }
+                var i = ((y * tw) + x) * 4;
+                pixels[i] = (byte)MathF.Round(outR);
+                pixels[i + 1] = (byte)MathF.Round(outG);
+                pixels[i + 2] = (byte)MathF.Round(outB);
+                pixels[i + 3] = (byte)MathF.Round(Math.Clamp(outA, 0f, 1f) * 255f);
+            }
+        }
+        var texture = new Texture(tw, th, pixels, "RoundedRect");
+        var corner = MathF.Ceiling(radius);
+        var border = new Vector4(corner + pad.X, corner + pad.Y, corner + pad.Z, corner + pad.W);
+        return new Sprite(texture, new Rect(0, 0, tw, th), border, null, "RoundedRect");
+    }
+
+    /// <summary>A pill: a rounded rectangle with fully round ends, stretched sideways by nine-slice.</summary>
+    public static Sprite Pill(int height, Color? color = null, ShapeShadow? shadow = null) =>
+        RoundedRect(height + 2, height, height / 2f, color, shadow);
+
+    /// <summary>Extra pixels a shadow adds around the face: left, bottom, right, top.</summary>
+    public static Vector4 ShadowPadding(ShapeShadow? shadow)
+    {
+        if (shadow is not { } s)
+        {
+            return Vector4.Zero;
+        }
+        var blur = MathF.Ceiling(Math.Max(0f, s.Blur));
+        var down = MathF.Ceiling(Math.Max(0f, s.OffsetDown));
+        return new Vector4(blur, blur + down, blur, blur);
+    }
+
+    /// <summary>Signed distance from a point (relative to the centre) to a rounded box of half size <paramref name="half"/>.</summary>
+    internal static float RoundedBoxDistance(Vector2 p, Vector2 half, float radius)
+    {
+        var q = Vector2.Abs(p) - half + new Vector2(radius);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
+    }
+
+    private static float SmoothStep(float a, float b, float x)
+    {
+        var t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3f - (2f * t));
+    }
+}

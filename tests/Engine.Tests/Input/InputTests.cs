@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Engine.Tests.Input;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class InputTests : IDisposable
+{
+    public InputTests() => Engine.Input.Reset();
+
+    public void Dispose() => Engine.Input.Reset();
+
+    [Fact]
+    public void PressAndReleaseInsideOneFrameShowBothEdges()
+    {
+        InputFeed.PressMouse(new Vector2(100, 200));
+        InputFeed.ReleaseMouse();
+        Engine.Input.BeginFrame();
+        Assert.True(Engine.Input.GetMouseButtonDown(0));
+        Assert.True(Engine.Input.GetMouseButtonUp(0));
+        Assert.False(Engine.Input.GetMouseButton(0));
+        Assert.True(Engine.Input.anyKeyDown);
+        Assert.Equal(new Vector3(100, 200, 0), Engine.Input.mousePosition);
+
+        Engine.Input.BeginFrame();
+        Assert.False(Engine.Input.GetMouseButtonDown(0));
+        Assert.False(Engine.Input.GetMouseButtonUp(0));
+        Assert.False(Engine.Input.anyKeyDown);
+    }
+
+    [Fact]
+    public void AHeldButtonIsOneTouchUntilReleased()
+    {
+        InputFeed.PressMouse(new Vector2(1, 1));
+        Engine.Input.BeginFrame();
+        Assert.Equal(1, Engine.Input.touchCount);
+        InputFeed.MoveMouse(new Vector2(5, 6));
+        Engine.Input.BeginFrame();
+        Assert.True(Engine.Input.GetMouseButton(0));
+        Assert.False(Engine.Input.GetMouseButtonDown(0));
+        Assert.True(Engine.Input.anyKey);
+        Assert.Equal(new Vector3(5, 6, 0), Engine.Input.mousePosition);
+        InputFeed.ReleaseMouse();
+        Engine.Input.BeginFrame();
+        Assert.True(Engine.Input.GetMouseButtonUp(0));
+        Assert.Equal(0, Engine.Input.touchCount);
+        Assert.False(Engine.Input.anyKey);
+    }
+
+    [Fact]
+    public void KeysKeepTheirEdgesAndEscapeIsTheBackKey()
+    {
+        InputFeed.TapKey(KeyCode.Escape);
+        InputFeed.PressKey(KeyCode.LeftShift);
+        Engine.Input.BeginFrame();
+        Assert.True(Engine.Input.backKeyDown);
+        Assert.True(Engine.Input.GetKeyDown(KeyCode.Escape));
+        Assert.True(Engine.Input.GetKeyUp(KeyCode.Escape));
+        Assert.False(Engine.Input.GetKey(KeyCode.Escape));
+        Assert.True(Engine.Input.GetKey(KeyCode.LeftShift));
+
+        // A second press of a held key is no new edge; a stray release is ignored.
+        InputFeed.PressKey(KeyCode.LeftShift);
+        InputFeed.ReleaseKey(KeyCode.A);
+        Engine.Input.BeginFrame();
+        Assert.False(Engine.Input.GetKeyDown(KeyCode.LeftShift));
+        Assert.False(Engine.Input.GetKeyUp(KeyCode.A));
+        Assert.True(Engine.Input.anyKey);
+        InputFeed.ReleaseKey(KeyCode.LeftShift);
+        Engine.Input.BeginFrame();
+        Assert.False(Engine.Input.anyKey);
+    }
+
+    [Fact]
+    public void TypedTextLastsOneFrame()
+    {
+        InputFeed.TypeText("hé");
+        InputFeed.TapKey(KeyCode.Backspace);
+        InputFeed.TapKey(KeyCode.Return);
+        Engine.Input.BeginFrame();
+        Assert.Equal("hé\b\n", Engine.Input.inputString);
+        Engine.Input.BeginFrame();
+        Assert.Equal("", Engine.Input.inputString);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(3)]
+    public void OutOfRangeButtonsAreNeverHeld(int button)
+    {
+        Assert.False(Engine.Input.GetMouseButton(button));
+        Assert.Throws<ArgumentOutOfRangeException>(() => InputFeed.PressMouse(Vector2.Zero, button));
+    }
+}

@@ -1,0 +1,62 @@
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class AssetsTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("assets").FullName;
+    private readonly string _oldRoot = Resources.Root;
+
+    public AssetsTests()
+    {
+        var sprites = Path.Combine(_root, "GameSprite");
+        Directory.CreateDirectory(sprites);
+        File.WriteAllBytes(Path.Combine(sprites, "b_tile.png"), Png.Encode(3, 2, Enumerable.Repeat((byte)200, 24).ToArray()));
+        File.WriteAllBytes(Path.Combine(sprites, "a_star.png"), Png.Encode(1, 1, [255, 0, 0, 255]));
+        File.WriteAllText(Path.Combine(sprites, "notes.txt"), "not a picture");
+        Directory.CreateDirectory(Path.Combine(_root, "Fonts"));
+        File.Copy(Path.Combine(TestPaths.RepoResources, "Fonts", "LeagueSpartan-Bold.otf"), Path.Combine(_root, "Fonts", "LeagueSpartan-Bold.otf"));
+        Resources.Root = _root;
+        Assets.Clear();
+    }
+
+    public void Dispose()
+    {
+        Assets.Clear();
+        Resources.Root = _oldRoot;
+        Directory.Delete(_root, true);
+    }
+
+    [Fact]
+    public void LoadsASpriteByPathOnceAndNullWhenMissing()
+    {
+        var s = Assets.LoadSprite("GameSprite/b_tile");
+        Assert.NotNull(s);
+        Assert.Equal((3, 2), (s.Texture.Width, s.Texture.Height));
+        Assert.Equal("b_tile", s.Name);
+        Assert.Same(s, Assets.LoadSprite("GameSprite/b_tile.png"));
+        Assert.Null(Assets.LoadSprite("GameSprite/missing"));
+        Assert.Null(Assets.LoadSprite("GameSprite/notes"));
+    }
+
+    [Fact]
+    public void ListsTheFolderInNameOrderWithCodeMadeSprites()
+    {
+        Assets.RegisterSprite("GameSprite/c_made", ShapeTextures.RoundedRect(8, 2));
+        Assets.RegisterSprite("Other/x", ShapeTextures.RoundedRect(8, 2));
+        Assert.Equal(["a_star", "b_tile", "RoundedRect"], Assets.LoadSprites("GameSprite").Select(s => s.Name));
+        Assert.NotNull(Assets.LoadSprite("GameSprite/c_made"));
+    }
+
+    [Fact]
+    public void FontsAreCachedPerSizeAndFallBackWhenMissing()
+    {
+        var a = Assets.TitleFont(32);
+        Assert.NotNull(a);
+        Assert.Same(a, Assets.LoadFont(Assets.TitleFontPath, 32));
+        Assert.NotSame(a, Assets.TitleFont(40));
+        // No body font in this resource folder and no fall-back font either.
+        Assert.Null(Assets.DefaultFont(32));
+    }
+}

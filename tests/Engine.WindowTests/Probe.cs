@@ -1,0 +1,169 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Rendering;
+
+namespace Engine.WindowTests;
+
+/// <summary>
+/// A small scene of known colours on a 100x200 canvas, drawn in a real window by a child process
+/// (<c>dotnet Engine.WindowTests.dll probe OUT.png WIDTH HEIGHT</c>) so that the tests can read its pixels.
+/// </summary>
+public sealed class Probe : IHostClient
+{
+    public static readonly Color Bar = Color.Hex("#102030");
+    public static readonly Color Background = Color.Hex("#FF0000");
+
+    private readonly Texture _yellow = new(2, 2, [.. Enumerable.Range(0, 4).SelectMany(_ => new byte[] { 255, 255, 0, 255 })], "yellow");
+    private readonly Texture _changing = new(1, 1, [255, 255, 255, 255], "changing");
+    private int _frame;
+
+    public Vector2 CanvasSize => new(100, 200);
+
+    public Color ClearColor => Background;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 2 && args[0] == "board")
+        {
+            return BoardProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
+        }
+        if (args.Length != 4 || args[0] != "probe")
+        {
+            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | board FRAMES");
+            return 2;
+        }
+        return WindowHost.Run(new Probe(), new WindowHostOptions
+        {
+            Title = "probe",
+            Frames = 3,
+            ScreenshotPath = args[1],
+            Width = int.Parse(args[2], CultureInfo.InvariantCulture),
+            Height = int.Parse(args[3], CultureInfo.InvariantCulture),
+            BarColor = Bar,
+        });
+    }
+
+    public void Start()
+    {
+    }
+
+    public void Frame(float realDeltaSeconds)
+    {
+        // Drawn white on the first frame, then changed: the window must upload it again.
+        if (++_frame == 2)
+        {
+            _changing.Pixels![0] = 0;
+            _changing.MarkDirty();
+        }
+    }
+
+    public void Draw(IRenderer r)
+    {
+        r.DrawQuad(_changing, new Rect(0, 0, 1, 1), Quad.FromRect(new Rect(60, 60, 30, 20)), Color.white);
+        r.DrawQuad(null, default, Quad.FromRect(new Rect(10, 10, 30, 30)), Color.green);
+
+        r.PushClip(new Rect(50, 10, 40, 40));
+        r.DrawQuad(null, default, Quad.FromRect(new Rect(40, 0, 60, 100)), Color.blue);
+        r.PopClip();
+
+        r.DrawQuad(null, default, Quad.FromRect(new Rect(10, 100, 30, 30)), Color.black);
+        r.DrawQuad(null, default, Quad.FromRect(new Rect(10, 100, 30, 30)), Color.white.WithAlpha(0.5f));
+
+        r.DrawQuad(_yellow, new Rect(0, 0, 2, 2), Quad.FromRect(new Rect(50, 100, 40, 40)), Color.white);
+
+        // Nested clips draw only where both rectangles meet.
+        r.PushClip(new Rect(0, 150, 60, 50));
+        r.PushClip(new Rect(30, 150, 70, 50));
+        r.DrawQuad(null, default, Quad.FromRect(new Rect(0, 150, 100, 50)), Color.Hex("#FF00FF"));
+        r.PopClip();
+        r.PopClip();
+
+        // A quad mirrored left to right still shows (no face culling).
+        r.DrawQuad(null, default, new Quad(new Vector2(40, 60), new Vector2(40, 90), new Vector2(10, 90), new Vector2(10, 60)), Color.white);
+    }
+
+    public void OnFocus(bool focused)
+    {
+    }
+
+    public void OnPause(bool paused)
+    {
+    }
+
+    public void OnQuit()
+    {
+    }
+}
+
+/// <summary>
+/// A manual timing: a 9x13 board of tiles with letters drawn in the window for N frames, unpaced;
+/// prints the mean frame time after a warm-up.
+/// </summary>
+internal sealed class BoardProbe : IHostClient
+{
+    private readonly System.Diagnostics.Stopwatch _clock = new();
+    private readonly List<double> _frames = [];
+    private Sprite _edge = null!;
+    private Sprite _face = null!;
+    private FontAtlas? _font;
+
+    public Vector2 CanvasSize => new(1080, 1920);
+
+    public Color ClearColor => Color.Hex("#0F1E33");
+
+    public static int Run(int frames) => WindowHost.Run(new BoardProbe(), new WindowHostOptions { Title = "board", Frames = frames });
+
+    public void Start()
+    {
+        _edge = ShapeTextures.RoundedRect(108, 19, Color.Hex("#D9C7A3"), new ShapeShadow(10, 8, 0.25f));
+        _face = ShapeTextures.RoundedRect(108, 19, Color.Hex("#FFF4DE"));
+        _font = Assets.TitleFont(64);
+    }
+
+    public void Frame(float realDeltaSeconds)
+    {
+        if (_clock.IsRunning)
+        {
+            _frames.Add(_clock.Elapsed.TotalMilliseconds);
+        }
+        _clock.Restart();
+    }
+
+    public void Draw(IRenderer r)
+    {
+        for (var c = 0; c < 9; c++)
+        {
+            for (var row = 0; row < 13; row++)
+            {
+                var tile = new Rect(30 + (c * 116), 100 + (row * 116), 108, 108);
+                r.DrawQuad(_edge.Texture, _edge.Rect, Quad.FromRect(Rect.MinMax(tile.xMin - 10, tile.yMin - 26, tile.xMax + 10, tile.yMax + 2)), Color.white);
+                r.DrawQuad(_face.Texture, _face.Rect, Quad.FromRect(tile), Color.white);
+                if (_font != null && _font.TryGetGlyph('A' + ((c + row) % 26), out var g))
+                {
+                    var s = 64f / _font.PixelSize;
+                    var w = g.AtlasRect.width * s;
+                    var h = g.AtlasRect.height * s;
+                    r.DrawQuad(_font.Texture, g.AtlasRect, Quad.FromRect(new Rect(tile.center.X - (w / 2), tile.center.Y - (h / 2), w, h)), Color.Hex("#24324A"));
+                }
+            }
+        }
+    }
+
+    public void OnFocus(bool focused)
+    {
+    }
+
+    public void OnPause(bool paused)
+    {
+    }
+
+    public void OnQuit()
+    {
+        var steady = _frames.Skip(Math.Min(20, _frames.Count / 2)).ToList();
+        if (steady.Count > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"board frame: mean {steady.Average():F3} ms over {steady.Count} frames"));
+        }
+    }
+}

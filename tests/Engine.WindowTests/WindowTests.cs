@@ -1,0 +1,83 @@
+namespace Engine.WindowTests;
+
+/// <summary>One virtual display at a time: xvfb-run picks its display number racily.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
+
+[Collection(WindowCollection.Name)]
+public sealed class RendererWindowTests
+{
+    // Canvas 100x200 drawn at scale 2: canvas (x, y) is window (2x, 400 - 2y).
+    [Fact]
+    public void DrawsQuadsBlendsAndClipsWhereTheCanvasSays()
+    {
+        var shot = WindowRunner.Screenshot(WindowRunner.ProbeDll, "probe", "{shot}", "200", "400");
+        Assert.Equal((200, 400), (shot.Width, shot.Height));
+        WindowRunner.AssertColour(shot, 2, 2, "#FF0000");      // canvas background
+        WindowRunner.AssertColour(shot, 50, 350, "#00FF00");   // canvas (25, 25)
+        WindowRunner.AssertColour(shot, 140, 340, "#0000FF");  // canvas (70, 30): inside the clip
+        WindowRunner.AssertColour(shot, 90, 340, "#FF0000");   // canvas (45, 30): the quad, clipped away
+        WindowRunner.AssertColour(shot, 140, 220, "#FF0000");  // canvas (70, 90): above the clip
+        WindowRunner.AssertColour(shot, 50, 170, "#808080", 2); // half white over black
+        WindowRunner.AssertColour(shot, 140, 160, "#FFFF00");  // textured quad
+        WindowRunner.AssertColour(shot, 90, 50, "#FF00FF");    // canvas (45, 175): inside both clips
+        WindowRunner.AssertColour(shot, 30, 50, "#FF0000");    // canvas (15, 175): outside the inner clip
+        WindowRunner.AssertColour(shot, 150, 50, "#FF0000");   // canvas (75, 175): outside the outer clip
+        WindowRunner.AssertColour(shot, 50, 250, "#FFFFFF");   // mirrored quad
+        WindowRunner.AssertColour(shot, 150, 260, "#00FFFF");  // canvas (75, 70): texture changed after its first upload
+    }
+
+    [Fact]
+    public void AWideWindowShowsBarsBesideTheCanvas()
+    {
+        var shot = WindowRunner.Screenshot(WindowRunner.ProbeDll, "probe", "{shot}", "400", "400");
+        Assert.Equal((400, 400), (shot.Width, shot.Height));
+        WindowRunner.AssertColour(shot, 50, 200, "#102030");
+        WindowRunner.AssertColour(shot, 350, 200, "#102030");
+        WindowRunner.AssertColour(shot, 102, 2, "#FF0000");
+        WindowRunner.AssertColour(shot, 150, 350, "#00FF00");
+    }
+}
+
+[Collection(WindowCollection.Name)]
+public sealed class HeadWindowTests
+{
+    [Fact]
+    public void TheFirstSceneShowsTheBackgroundTheTileAndTheTitle()
+    {
+        var shot = WindowRunner.Screenshot(WindowRunner.HeadDll, "--frames", "5", "--screenshot", "{shot}");
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        WindowRunner.AssertColour(shot, 5, 1, "#1E3A5F", 4);   // gradient top
+        WindowRunner.AssertColour(shot, 5, 958, "#0F1E33", 4); // gradient bottom
+        WindowRunner.AssertColour(shot, 222, 520, "#FFF4DE");  // tile face beside the letter
+        WindowRunner.AssertColour(shot, 270, 520, "#24324A", 12); // the letter's bar
+        WindowRunner.AssertColour(shot, 270, 582, "#D9C7A3", 6);  // the darker band under the face
+        // The title is white on the dark background somewhere along its line.
+        var white = Enumerable.Range(60, 420).Count(x => WindowRunner.Pixel(shot, x, 290) is { R: > 240, G: > 240, B: > 240 });
+        Assert.True(white > 40, "title pixels on its line: " + white);
+    }
+
+    [Fact]
+    public void TheHeadRefusesToOpenAWindowWithoutADisplay()
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var result = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--frames", "1"], env, allowNoDisplay: true);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("No display", result.Output);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "x")]
+    [InlineData("--screenshot")]
+    [InlineData("--bogus")]
+    public void BadOptionsAreRefused(params string[] args)
+    {
+        var result = WindowRunner.RunDotnet(WindowRunner.HeadDll, args, allowNoDisplay: true);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("Usage", result.Output);
+    }
+}
