@@ -66,6 +66,8 @@ public abstract class Component : EngineObject
     public T AddComponent<T>()
         where T : Component => sceneObject.AddComponent<T>();
 
+    public Component AddComponent(Type type) => sceneObject.AddComponent(type);
+
     public void SendMessage(string methodName, object? value = null, bool requireReceiver = false) =>
         sceneObject.SendMessage(methodName, value, requireReceiver);
 

@@ -57,11 +57,16 @@ public static class Templates
     internal static SceneObject? Build(string key, Transform? parent, bool worldPositionStays, (System.Numerics.Vector3, System.Numerics.Quaternion)? pose)
     {
         var builder = Builders[key];
+        // A template used inside another builder is a part of it and keeps its plain name.
+        var nested = World.Building;
         return World.Build(
             () =>
             {
                 var root = builder();
-                root.name += "(Clone)";
+                if (!nested)
+                {
+                    root.name += "(Clone)";
+                }
                 if (pose is { } p)
                 {
                     root.transform.SetPositionAndRotation(p.Item1, p.Item2);

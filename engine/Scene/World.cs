@@ -33,6 +33,9 @@ internal static class World
         _buildAsAsset = false;
     }
 
+    /// <summary>True while a template builder runs.</summary>
+    internal static bool Building => _buildDepth > 0;
+
     internal static void Register(SceneObject o)
     {
         o.activeInTree = true;
@@ -91,9 +94,17 @@ internal static class World
             _buildDepth--;
             _buildAsAsset = outerAsset;
         }
-        if (_buildDepth == 0 && !asAsset)
+        if (_buildDepth == 0)
         {
-            FinishBuild(start);
+            if (asAsset)
+            {
+                // Template objects stay asleep for good; only the list forgets them.
+                Built.RemoveRange(start, Built.Count - start);
+            }
+            else
+            {
+                FinishBuild(start);
+            }
         }
         return root;
     }

@@ -224,6 +224,29 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void TemplateUsedInsideABuilderKeepsItsPlainName()
+    {
+        Templates.Register("Prefabs/Parts/Label", () => SceneObject.CreateUI("Label"));
+        Templates.Register("Prefabs/Screens/Outer", () =>
+        {
+            var root = SceneObject.CreateUI("Outer");
+            Templates.Instantiate("Prefabs/Parts/Label", root.transform);
+            root.AddComponent<NeedsLabel>();
+            return root;
+        });
+        var outer = Templates.Instantiate("Prefabs/Screens/Outer")!;
+        Assert.Equal("Outer(Clone)", outer.name);
+        Assert.NotNull(outer.GetComponent<NeedsLabel>()!.Found);
+    }
+
+    private sealed class NeedsLabel : Behaviour
+    {
+        public Transform? Found;
+
+        protected internal override void Awake() => Found = transform.Find("Label");
+    }
+
+    [Fact]
     public void AddingARectTransformReplacesThePlainOneInPlace()
     {
         var parent = SceneObject.CreateUI("parent");
