@@ -1,14 +1,15 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
 /// <summary>
 /// Copies of object trees. Each component's fields are copied by reflection (fields marked
 /// [NonSerialized] keep the fresh instance's value); references to objects and components inside
-/// the copied tree point at their copies; arrays and lists are copied one level deep; other
-/// references are shared. A component can finish the copy in <see cref="Component.OnCopied"/>.
+/// the copied tree point at their copies; arrays and lists are copied one level deep; plain
+/// [Serializable] classes are copied by value; other references (delegates included) are shared. A component can finish the copy in <see cref="Component.OnCopied"/>.
 /// </summary>
 internal static class Cloning
 {
@@ -26,19 +27,21 @@ internal static class Cloning
                 var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
                 var copy = CopyTree(original, map);
                 copy.name = original.name + "(Clone)";
+                var pairs = new List<(Component Src, Component Dst)>();
                 foreach (var (src, dst) in map)
                 {
                     if (src is Component sc && src is not Transform)
                     {
-                        CopyFields(sc, (Component)dst, map);
+                        pairs.Add((sc, (Component)dst));
                     }
                 }
-                foreach (var (src, dst) in map)
+                foreach (var (src, dst) in pairs)
                 {
-                    if (src is Component sc && src is not Transform)
-                    {
-                        Safe.Run((sc, (Component)dst), static p => p.Item2.OnCopied(p.sc));
-                    }
+                    CopyFields(src, dst, map);
+                }
+                foreach (var pair in pairs)
+                {
+                    Safe.Run(pair, static p => p.Dst.OnCopied(p.Src));
                 }
                 if (pose is { } p)
                 {
@@ -50,7 +53,8 @@ internal static class Cloning
                 }
                 return copy;
             },
-            false)!;
+            false,
+            rethrow: true)!;
     }
 
     internal static Component Counterpart(Component original, SceneObject originalRoot, SceneObject copyRoot)
@@ -129,23 +133,56 @@ internal static class Cloning
                 var na = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
                 for (var i = 0; i < arr.Length; i++)
                 {
-                    na.SetValue(Remap(arr.GetValue(i), map), i);
+                    na.SetValue(CopyValue(arr.GetValue(i), map), i);
                 }
                 return na;
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 var nl = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
                 foreach (var item in list)
                 {
-                    nl.Add(Remap(item, map));
+                    nl.Add(CopyValue(item, map));
                 }
                 return nl;
+            case not null when IsValueRecord(v.GetType()):
+                if (map.TryGetValue(v, out var done))
+                {
+                    return done;
+                }
+                var copy = RuntimeHelpers.GetUninitializedObject(v.GetType());
+                map[v] = copy;
+                foreach (var f in RecordFields(v.GetType()))
+                {
+                    f.SetValue(copy, CopyValue(f.GetValue(v), map));
+                }
+                return copy;
             default:
                 return v;
         }
     }
 
-    private static object? Remap(object? v, Dictionary<object, object> map) =>
-        v is EngineObject eo && map.TryGetValue(eo, out var m) ? m : v;
+    /// <summary>
+    /// Plain classes marked [Serializable] (outside the class library) are state of their owner and
+    /// get their own copy, so a copy's event lists or settings never reach back into the original.
+    /// </summary>
+    private static bool IsValueRecord(Type t) =>
+        t.IsClass && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t) && t.Assembly != typeof(object).Assembly
+        && !typeof(EngineObject).IsAssignableFrom(t) && !t.IsArray;
+
+    private static FieldInfo[] RecordFields(Type t)
+    {
+        if (FieldCache.TryGetValue(t, out var cached))
+        {
+            return cached;
+        }
+        var list = new List<FieldInfo>();
+        for (var x = t; x != null && x != typeof(object); x = x.BaseType)
+        {
+            list.AddRange(x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        }
+        var arr = list.ToArray();
+        FieldCache[t] = arr;
+        return arr;
+    }
 
     private static FieldInfo[] Fields(Type t)
     {

@@ -74,7 +74,7 @@ internal static class World
     /// Runs a builder with hooks held back, so that components wake only once the whole tree is
     /// built and configured, as a copied template does.
     /// </summary>
-    internal static SceneObject? Build(Func<SceneObject> builder, bool asAsset)
+    internal static SceneObject? Build(Func<SceneObject> builder, bool asAsset, bool rethrow = false)
     {
         var outerAsset = _buildAsAsset;
         var start = Built.Count;
@@ -87,7 +87,14 @@ internal static class World
         }
         catch (Exception e)
         {
+            // A half-built tree never wakes: its objects go.
+            DiscardBuilt(start);
+            if (rethrow)
+            {
+                throw;
+            }
             Log.Exception(e);
+            root = null;
         }
         finally
         {
@@ -107,6 +114,19 @@ internal static class World
             }
         }
         return root;
+    }
+
+    private static void DiscardBuilt(int start)
+    {
+        var made = Built.GetRange(start, Built.Count - start);
+        Built.RemoveRange(start, Built.Count - start);
+        foreach (var o in made)
+        {
+            if (!o.IsDestroyed)
+            {
+                DestroyObject(o);
+            }
+        }
     }
 
     private static void FinishBuild(int start)

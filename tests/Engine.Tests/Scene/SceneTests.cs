@@ -12,6 +12,13 @@ public sealed class SceneTests : IDisposable
 
     public void Dispose() => _log.Dispose();
 
+    [Serializable]
+    private sealed class Settings
+    {
+        public int Speed;
+        public List<Action> Listeners = [];
+    }
+
     private sealed class Holder : Behaviour
     {
         public int Count;
@@ -20,6 +27,8 @@ public sealed class SceneTests : IDisposable
         public Holder? Partner;
         public SceneObject? Outside;
         public Transform? ChildRef;
+        public Settings Options = new();
+        public Action? Callback;
 
         [NonSerialized]
         public int Cache = -1;
@@ -55,8 +64,12 @@ public sealed class SceneTests : IDisposable
         h.ChildRef = child.transform;
         h.Cache = 9;
         h2.enabled = false;
+        h.Options.Speed = 3;
+        h.Options.Listeners.Add(() => { });
+        h.Callback = () => { };
 
         var copy = EngineObject.Instantiate(root);
+        Assert.Empty(_log.Errors.Select(e => e.Message + e.StackTrace));
         Assert.Equal("card(Clone)", copy.name);
         Assert.Equal("Card", copy.tag);
         Assert.Equal(5, copy.layer);
@@ -71,6 +84,12 @@ public sealed class SceneTests : IDisposable
         Assert.NotSame(h.Values, ch.Values);
         Assert.Equal(-1, ch.Cache);
         Assert.Same(outside, ch.Outside);
+        Assert.NotSame(h.Options, ch.Options);
+        Assert.Equal(3, ch.Options.Speed);
+        Assert.Single(ch.Options.Listeners);
+        ch.Options.Listeners.Add(() => { });
+        Assert.Single(h.Options.Listeners);
+        Assert.Same(h.Callback, ch.Callback);
         var face = copy.transform.Find("face")!;
         Assert.Equal("face", face.name);
         Assert.Same(face, ch.ChildRef);
@@ -221,6 +240,21 @@ public sealed class SceneTests : IDisposable
         Assert.Null(Templates.Instantiate("Prefabs/Screens/Missing"));
         Assert.Null(Templates.Load("Prefabs/Screens/Missing"));
         Assert.Equal(2, _log.Lines.Count(l => l.Message.Contains("Prefabs/Screens/Missing")));
+    }
+
+    [Fact]
+    public void FailingBuilderLeavesNoHalfBuiltObjects()
+    {
+        Templates.Register("Prefabs/Broken", () =>
+        {
+            var root = new SceneObject("Broken");
+            root.AddComponent<Holder>();
+            throw new InvalidOperationException("builder boom");
+        });
+        Assert.Null(Templates.Instantiate("Prefabs/Broken"));
+        Assert.Null(SceneObject.Find("Broken"));
+        Assert.Null(EngineObject.FindObjectOfType<Holder>(true));
+        Assert.Contains(_log.Lines, l => l.Message.Contains("builder boom"));
     }
 
     [Fact]
