@@ -136,6 +136,12 @@ public static class EngineLoop
             {
                 continue;
             }
+            if (b.destroyQueued || AncestorQueued(b.sceneObject))
+            {
+                // Going at the end of this frame: it never starts.
+                pending.Add(b);
+                continue;
+            }
             if (!b.enableCalled)
             {
                 // Not active yet: it starts on its first active frame.
@@ -170,6 +176,18 @@ public static class EngineLoop
     {
         RunHook(World.ActiveList, static b => b.OnApplicationQuit(), false);
         Preferences.Save();
+    }
+
+    private static bool AncestorQueued(SceneObject o)
+    {
+        for (var t = o.transform; t != null; t = t.parentRef)
+        {
+            if (t.sceneObject.destroyQueued)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static void RunHook(HookList list, Action<Behaviour> hook, bool startedOnly = true)

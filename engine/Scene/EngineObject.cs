@@ -16,6 +16,9 @@ public abstract class EngineObject
         set => _name = value ?? string.Empty;
     }
 
+    /// <summary>Destroy was called; the object goes at the end of the frame.</summary>
+    internal bool destroyQueued;
+
     /// <summary>True once the object was destroyed (at the end of the frame for <see cref="Destroy"/>).</summary>
     public bool IsDestroyed { get; internal set; }
 

@@ -8,7 +8,6 @@ public sealed partial class SceneObject : EngineObject
     private string _tag = "Untagged";
     internal bool activeInTree;
     internal bool constructing;
-    internal bool destroyQueued;
     internal bool dying;
     internal Scene? sceneRef;
     internal string? templatePath;

@@ -235,14 +235,11 @@ internal static class World
             Delayed.Add((o, Time.time + delay));
             return;
         }
-        if (o is SceneObject so)
+        if (o.destroyQueued)
         {
-            if (so.destroyQueued)
-            {
-                return;
-            }
-            so.destroyQueued = true;
+            return;
         }
+        o.destroyQueued = true;
         DestroyQueue.Add(o);
     }
 

@@ -115,6 +115,9 @@ public sealed class Canvas : Behaviour
         rt.sizeDelta = new Vector2(Screen.width / s, Screen.height / s);
     }
 
+    /// <summary>Refits every root canvas to the screen now (the loop also does it each frame).</summary>
+    public static void ForceUpdateCanvases() => UpdateRootCanvases();
+
     internal static void UpdateRootCanvases()
     {
         for (var i = 0; i < Enabled.Count; i++)

@@ -167,6 +167,31 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["late.Start@2", "late.Update@2", "late.LateUpdate@2"], Calls);
     }
 
+    private sealed class SelfRemoving : Behaviour
+    {
+        public static int Starts;
+
+        protected internal override void Awake() => Destroy(this);
+
+        protected internal override IEnumerator? Start()
+        {
+            Starts++;
+            return null;
+        }
+    }
+
+    [Fact]
+    public void ComponentDestroyedInItsAwakeNeverStarts()
+    {
+        SelfRemoving.Starts = 0;
+        var o = new SceneObject("o");
+        var c = o.AddComponent<SelfRemoving>();
+        _host.StepFrames(2);
+        Assert.Equal(0, SelfRemoving.Starts);
+        Assert.True(c.IsDestroyed);
+        Assert.False(o.IsDestroyed);
+    }
+
     [Fact]
     public void DestroyImmediateRunsHooksInsideTheCallAndDestroysChildren()
     {
