@@ -38,6 +38,18 @@ public class Text : Graphic
 
     private string _text = string.Empty;
 
+    [NonSerialized]
+    private string _plain = string.Empty;
+
+    [NonSerialized]
+    private Color?[]? _runColors;
+
+    [NonSerialized]
+    private string? _parsedFrom;
+
+    [NonSerialized]
+    private bool _parsedRich;
+
     public FontAtlas? font { get; set; }
 
     public string text
@@ -47,6 +59,9 @@ public class Text : Graphic
     }
 
     public int fontSize { get; set; } = 14;
+
+    /// <summary>Reads colour tags ("&lt;color=#RRGGBB&gt;", named colours, quotes allowed); bold, italic and size tags are dropped.</summary>
+    public bool supportRichText { get; set; } = true;
 
     public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
 
@@ -103,6 +118,7 @@ public class Text : Graphic
         {
             return;
         }
+        Parse();
         var tint = color;
         tint.a *= alphaFactor;
         if (tint.a <= 0f)
@@ -152,7 +168,13 @@ public class Text : Graphic
                 {
                     var x = pen + (g.OffsetX * s);
                     var y = lineTop - (g.OffsetY * s) - gh;
-                    DrawLocalQuad(renderer, f.Texture, g.AtlasRect, new Rect(x, y, gw, gh), tint);
+                    var glyphTint = tint;
+                    if (_runColors?[i] is { } rc)
+                    {
+                        // A tagged colour keeps the text's own fade.
+                        glyphTint = new Color(rc.r, rc.g, rc.b, rc.a * tint.a);
+                    }
+                    DrawLocalQuad(renderer, f.Texture, g.AtlasRect, new Rect(x, y, gw, gh), glyphTint);
                 }
                 pen += g.Advance * s;
             }
@@ -161,11 +183,11 @@ public class Text : Graphic
 
     private int CodepointAt(int i, out int units)
     {
-        var c = _text[i];
-        if (char.IsHighSurrogate(c) && i + 1 < _text.Length && char.IsLowSurrogate(_text[i + 1]))
+        var c = _plain[i];
+        if (char.IsHighSurrogate(c) && i + 1 < _plain.Length && char.IsLowSurrogate(_plain[i + 1]))
         {
             units = 2;
-            return char.ConvertToUtf32(c, _text[i + 1]);
+            return char.ConvertToUtf32(c, _plain[i + 1]);
         }
         units = 1;
         return c;
@@ -183,14 +205,15 @@ public class Text : Graphic
         {
             return;
         }
-        var n = _text.Length;
+        Parse();
+        var n = _plain.Length;
         var lineStart = 0;
         var width = 0f;
         var lastSpace = -1;
         var widthAtSpace = 0f;
         for (var i = 0; i < n; i++)
         {
-            var c = _text[i];
+            var c = _plain[i];
             if (c == '\n')
             {
                 AddLine(lineStart, i);
@@ -238,7 +261,7 @@ public class Text : Graphic
     {
         // Trailing spaces do not count toward the line's width.
         var e = end;
-        while (e > start && (_text[e - 1] == ' ' || _text[e - 1] == '\r'))
+        while (e > start && (_plain[e - 1] == ' ' || _plain[e - 1] == '\r'))
         {
             e--;
         }
@@ -250,5 +273,107 @@ public class Text : Graphic
             i += units - 1;
         }
         _lines.Add((start, e, w));
+    }
+
+    /// <summary>The text without its tags, and the tagged colour of each character.</summary>
+    private void Parse()
+    {
+        if (ReferenceEquals(_parsedFrom, _text) && _parsedRich == supportRichText)
+        {
+            return;
+        }
+        _parsedFrom = _text;
+        _parsedRich = supportRichText;
+        if (!supportRichText || !_text.Contains('<'))
+        {
+            _plain = _text;
+            _runColors = null;
+            return;
+        }
+        var sb = new System.Text.StringBuilder(_text.Length);
+        var colors = new List<Color?>(_text.Length);
+        var stack = new Stack<Color>();
+        var i = 0;
+        while (i < _text.Length)
+        {
+            if (_text[i] == '<')
+            {
+                var close = _text.IndexOf('>', i + 1);
+                if (close > i && TryTag(_text.AsSpan(i + 1, close - i - 1), stack))
+                {
+                    i = close + 1;
+                    continue;
+                }
+            }
+            sb.Append(_text[i]);
+            colors.Add(stack.Count > 0 ? stack.Peek() : null);
+            i++;
+        }
+        _plain = sb.ToString();
+        _runColors = [.. colors];
+    }
+
+    private static bool TryTag(ReadOnlySpan<char> tag, Stack<Color> stack)
+    {
+        switch (tag)
+        {
+            case "b" or "/b" or "i" or "/i" or "/size":
+                return true;
+            case "/color":
+                if (stack.Count > 0)
+                {
+                    stack.Pop();
+                }
+                return true;
+        }
+        if (tag.StartsWith("size=", StringComparison.Ordinal))
+        {
+            return true;
+        }
+        if (!tag.StartsWith("color=", StringComparison.Ordinal))
+        {
+            return false;
+        }
+        var value = tag[6..].Trim().Trim('"').Trim('\'').ToString();
+        if (!TryColor(value, out var c))
+        {
+            return false;
+        }
+        stack.Push(c);
+        return true;
+    }
+
+    private static bool TryColor(string value, out Color c)
+    {
+        if (value.StartsWith('#'))
+        {
+            return Color.TryParseHex(value, out c);
+        }
+        var hex = value.ToLowerInvariant() switch
+        {
+            "aqua" or "cyan" => "#00FFFF",
+            "black" => "#000000",
+            "blue" => "#0000FF",
+            "brown" => "#A52A2A",
+            "darkblue" => "#0000A0",
+            "fuchsia" or "magenta" => "#FF00FF",
+            "green" => "#008000",
+            "grey" or "gray" => "#808080",
+            "lightblue" => "#ADD8E6",
+            "lime" => "#00FF00",
+            "maroon" => "#800000",
+            "navy" => "#000080",
+            "olive" => "#808000",
+            "orange" => "#FFA500",
+            "purple" => "#800080",
+            "red" => "#FF0000",
+            "silver" => "#C0C0C0",
+            "teal" => "#008080",
+            "white" => "#FFFFFF",
+            "yellow" => "#FFFF00",
+            _ => null,
+        };
+        c = Color.white;
+        return hex != null && Color.TryParseHex(hex, out c);
     }
 }

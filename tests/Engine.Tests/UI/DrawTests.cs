@@ -201,4 +201,27 @@ public sealed class DrawTests
         _host.Step();
         Assert.Equal(4, _rec.Quads.Count);
     }
+
+    [Theory]
+    [InlineData("A<color=\"#00FF00\">B</color>A", true)]
+    [InlineData("A<color=lime>B</color>A", true)]
+    [InlineData("<b>A</b><color=#00FF00FF>B</color><size=40>A</size>", true)]
+    [InlineData("A<color=nonsense>B", false)]
+    public void ColourTagsTintTheirLettersAndOtherTagsDrop(string value, bool tagged)
+    {
+        var t = MakeText(value, new Vector2(500, 100), TextAnchor.UpperLeft);
+        t.color = new Color(1, 0, 0, 0.5f);
+        _host.Step();
+        if (!tagged)
+        {
+            // An unknown colour stays as text; only the letters the font has are drawn.
+            Assert.Equal(2, _rec.Quads.Count(q => q.Tint == t.color));
+            return;
+        }
+        Assert.Equal(3, _rec.Quads.Count);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), _rec.Quads[0].Tint);
+        Assert.Equal(new Color(0, 1, 0, 0.5f), _rec.Quads[1].Tint);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), _rec.Quads[2].Tint);
+        Assert.Equal(new Vector2(42, 80), _rec.Quads[2].Corners.BottomLeft);
+    }
 }
