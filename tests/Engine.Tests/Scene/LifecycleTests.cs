@@ -252,4 +252,37 @@ public sealed class LifecycleTests : IDisposable
         _host.Quit();
         Assert.Equal(["focus False", "pause True", "pause False", "quit"], Calls);
     }
+
+    private sealed class Counter : Behaviour
+    {
+        public int Updates;
+        public Action? OnUpdate;
+
+        protected internal override void Update()
+        {
+            Updates++;
+            OnUpdate?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void ChangesToTheUpdateListDuringUpdateSkipNoOneAndCallNoOneTwice()
+    {
+        var a = new SceneObject("a").AddComponent<Counter>();
+        var b = new SceneObject("b").AddComponent<Counter>();
+        var c = new SceneObject("c").AddComponent<Counter>();
+        var d = new SceneObject("d").AddComponent<Counter>();
+        _host.Step();
+        a.OnUpdate = () =>
+        {
+            b.enabled = false;
+            EngineObject.DestroyImmediate(c.sceneObject);
+            b.enabled = true;
+        };
+        _host.Step();
+        Assert.Equal([2, 1, 1, 2], new[] { a.Updates, b.Updates, c.Updates, d.Updates });
+        a.OnUpdate = null;
+        _host.Step();
+        Assert.Equal([3, 2, 3], new[] { a.Updates, b.Updates, d.Updates });
+    }
 }
