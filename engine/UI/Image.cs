@@ -10,13 +10,35 @@ public enum ImageType
     Filled,
 }
 
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial90,
+    Radial180,
+    Radial360,
+}
+
 /// <summary>A sprite (or a plain colour without one) drawn over the rectangle, whole or nine-sliced.</summary>
 public class Image : Graphic
 {
     public Sprite? sprite { get; set; }
 
-    /// <summary>Tiled and Filled draw as Simple for now.</summary>
+    /// <summary>Tiled draws as Simple; Filled cuts horizontally or vertically (radial fills draw whole).</summary>
     public ImageType type { get; set; } = ImageType.Simple;
+
+    public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
+
+    /// <summary>0 fills from the left or bottom, 1 from the right or top.</summary>
+    public int fillOrigin { get; set; }
+
+    private float _fillAmount = 1f;
+
+    public float fillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = Math.Clamp(value, 0f, 1f);
+    }
 
     /// <summary>Keeps the sprite's proportions inside the rectangle (Simple only).</summary>
     public bool preserveAspect { get; set; }
@@ -47,6 +69,11 @@ public class Image : Graphic
             return;
         }
         var r = rectTransform.rect;
+        if (type == ImageType.Filled && fillMethod is FillMethod.Horizontal or FillMethod.Vertical)
+        {
+            DrawFilled(renderer, r, tint);
+            return;
+        }
         if (sprite == null)
         {
             DrawLocalQuad(renderer, null, default, r, tint);
@@ -62,6 +89,35 @@ public class Image : Graphic
             r = FitAspect(r, sprite.Size.X / sprite.Size.Y, rectTransform.pivot);
         }
         DrawLocalQuad(renderer, sprite.Texture, sprite.Rect, r, tint);
+    }
+
+    private void DrawFilled(IRenderer renderer, Rect r, Color tint)
+    {
+        var f = _fillAmount;
+        if (f <= 0f)
+        {
+            return;
+        }
+        var src = sprite?.Rect ?? default;
+        var fromEnd = fillOrigin == 1;
+        Rect local;
+        Rect source;
+        if (fillMethod == FillMethod.Horizontal)
+        {
+            var w = r.width * f;
+            var sw = src.width * f;
+            local = fromEnd ? new Rect(r.xMax - w, r.y, w, r.height) : new Rect(r.x, r.y, w, r.height);
+            source = fromEnd ? new Rect(src.xMax - sw, src.y, sw, src.height) : new Rect(src.x, src.y, sw, src.height);
+        }
+        else
+        {
+            // The texture runs top down, so the bottom of the picture is the end of its rows.
+            var h = r.height * f;
+            var sh = src.height * f;
+            local = fromEnd ? new Rect(r.x, r.yMax - h, r.width, h) : new Rect(r.x, r.y, r.width, h);
+            source = fromEnd ? new Rect(src.x, src.y, src.width, sh) : new Rect(src.x, src.yMax - sh, src.width, sh);
+        }
+        DrawLocalQuad(renderer, sprite?.Texture, source, local, tint);
     }
 
     private static Rect FitAspect(Rect r, float aspect, System.Numerics.Vector2 pivot)

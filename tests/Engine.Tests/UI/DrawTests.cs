@@ -98,6 +98,29 @@ public sealed class DrawTests
         Assert.Equal(new Vector2(90, 50), _rec.Quads[4].Corners.TopRight);
     }
 
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0, 0, 0, 25, 60, 0, 0, 10, 40)]
+    [InlineData(FillMethod.Horizontal, 1, 75, 0, 100, 60, 30, 0, 10, 40)]
+    [InlineData(FillMethod.Vertical, 0, 0, 0, 100, 15, 0, 30, 40, 10)]
+    [InlineData(FillMethod.Vertical, 1, 0, 45, 100, 60, 0, 0, 40, 10)]
+    public void FilledImageCutsRectAndSourceAlike(FillMethod method, int origin, float x0, float y0, float x1, float y1, float sx, float sy, float sw, float sh)
+    {
+        _host.SetScreenSize(1080, 1920);
+        var canvas = MakeCanvas("c", 0);
+        var img = MakeImage("img", canvas.transform, Color.white, new Vector2(100, 60));
+        img.rectTransform.anchorMin = img.rectTransform.anchorMax = img.rectTransform.pivot = Vector2.Zero;
+        img.sprite = Sprite.Whole(new Texture(40, 40, null));
+        img.type = ImageType.Filled;
+        img.fillMethod = method;
+        img.fillOrigin = origin;
+        img.fillAmount = 0.25f;
+        _host.Step();
+        var q = Assert.Single(_rec.Quads);
+        Assert.Equal(new Vector2(x0, y0), q.Corners.BottomLeft);
+        Assert.Equal(new Vector2(x1, y1), q.Corners.TopRight);
+        Assert.Equal(new Rect(sx, sy, sw, sh), q.Source);
+    }
+
     [Fact]
     public void SetNativeSizeAndPreserveAspect()
     {
