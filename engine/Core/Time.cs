@@ -7,8 +7,8 @@ public static class Time
     private static float _deltaTime;
     private static bool _inFixed;
 
-    /// <summary>Game seconds since start-up (scaled, frozen at time scale 0).</summary>
-    public static float time => (float)timeAsDouble;
+    /// <summary>Game seconds since start-up (scaled, frozen at time scale 0); the fixed time inside FixedUpdate.</summary>
+    public static float time => _inFixed ? (float)fixedTimeAsDouble : (float)timeAsDouble;
 
     public static double timeAsDouble { get; private set; }
 

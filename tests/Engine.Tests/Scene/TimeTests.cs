@@ -11,11 +11,13 @@ public sealed class TimeTests
     {
         public int Steps;
         public float SeenDelta;
+        public float LastTime;
 
         protected internal override void FixedUpdate()
         {
             Steps++;
             SeenDelta = Time.deltaTime;
+            LastTime = Time.time;
         }
     }
 
@@ -26,6 +28,7 @@ public sealed class TimeTests
         _host.StepSeconds(1f);
         Assert.InRange(f.Steps, 49, 50);
         Assert.Equal(0.02f, f.SeenDelta);
+        Approx.Equal(f.Steps * 0.02f, f.LastTime, 1e-4f);
 
         // A 5 s stall counts as the maximum delta only.
         f.Steps = 0;
