@@ -1,5 +1,6 @@
 namespace Engine.Tests.Core;
 
+[Collection("Resources")]
 public sealed class ResourcesTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("res").FullName;
