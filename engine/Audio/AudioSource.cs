@@ -63,7 +63,7 @@ public sealed class AudioSource
     /// <summary>One-shots still sounding.</summary>
     public int oneShotCount => _shots.Count;
 
-    /// <summary>Seconds into the main clip. Setting moves the clock (the device restarts the voice from the top).</summary>
+    /// <summary>Seconds into the main clip. Setting moves the source's clock only: a voice already sounding is not moved.</summary>
     public float time
     {
         get => _time;

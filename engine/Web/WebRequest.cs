@@ -41,6 +41,7 @@ public sealed class WebRequest
     private bool _sent;
     private Texture? _texture;
     private bool _textureDecoded;
+    private string? _text;
 
     public const string TimeoutError = "Request timeout";
     public const string AbortError = "Request aborted";
@@ -77,7 +78,7 @@ public sealed class WebRequest
     public byte[] bytes { get; private set; } = [];
 
     /// <summary>The body as UTF-8 text.</summary>
-    public string text => bytes.Length == 0 ? string.Empty : Encoding.UTF8.GetString(bytes);
+    public string text => _text ??= bytes.Length == 0 ? string.Empty : Encoding.UTF8.GetString(bytes);
 
     /// <summary>The body decoded as a picture (for downloads of pictures), or null.</summary>
     public Texture? texture
@@ -303,6 +304,7 @@ public sealed class WebRequest
         error = err;
         responseCode = code;
         bytes = body;
+        _text = null;
         if (headers != null)
         {
             responseHeaders = headers;
