@@ -13,6 +13,12 @@ public interface IAudioBackend
 
     void Stop(int voice);
 
+    /// <summary>The source's clock says the voice has ended: free it once it has really finished sounding.</summary>
+    void Release(int voice);
+
+    /// <summary>Once a frame, after the sources have advanced.</summary>
+    void Update();
+
     void Pause(int voice);
 
     void Resume(int voice);
@@ -34,6 +40,14 @@ public sealed class SilentAudioBackend : IAudioBackend
     public int Start(AudioClip clip, float volume, float pitch) => ++_next;
 
     public void Stop(int voice)
+    {
+    }
+
+    public void Release(int voice)
+    {
+    }
+
+    public void Update()
     {
     }
 
@@ -103,6 +117,12 @@ public sealed class RecordingAudioBackend : IAudioBackend
         {
             Events.Add(new(AudioEventKind.Stop, voice, v.Clip, v.Volume, v.Pitch));
         }
+    }
+
+    public void Release(int voice) => Stop(voice);
+
+    public void Update()
+    {
     }
 
     public void Pause(int voice) => Change(voice, AudioEventKind.Pause, v => v with { Paused = true });

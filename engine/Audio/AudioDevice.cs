@@ -94,6 +94,7 @@ public static class AudioDevice
         {
             Sources[i].Advance(unscaledDeltaTime);
         }
+        _backend.Update();
     }
 
     internal static void Register(AudioSource source) => Sources.Add(source);

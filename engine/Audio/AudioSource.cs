@@ -171,7 +171,11 @@ public sealed class AudioSource
                 }
                 else
                 {
-                    StopVoice();
+                    if (_voice != 0)
+                    {
+                        AudioDevice.Backend.Release(_voice);
+                        _voice = 0;
+                    }
                     _playing = false;
                     _time = 0f;
                 }
@@ -183,7 +187,7 @@ public sealed class AudioSource
             s.Remaining -= step;
             if (s.Remaining <= 0f)
             {
-                AudioDevice.Backend.Stop(s.Voice);
+                AudioDevice.Backend.Release(s.Voice);
                 _shots.RemoveAt(i);
             }
             else

@@ -14,6 +14,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
 {
     private readonly Dictionary<int, Sound> _voices = [];
     private readonly List<AudioClip> _uploaded = [];
+    private readonly List<int> _released = [];
     private int _next;
     private bool _closed;
 
@@ -105,6 +106,28 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         }
     }
 
+    public void Release(int voice)
+    {
+        if (_voices.ContainsKey(voice))
+        {
+            _released.Add(voice);
+        }
+    }
+
+    public void Update()
+    {
+        // Voices the sources are done with are freed once the device has played them out.
+        for (var i = _released.Count - 1; i >= 0; i--)
+        {
+            var id = _released[i];
+            if (!_voices.TryGetValue(id, out var s) || !RL.IsSoundPlaying(s))
+            {
+                Stop(id);
+                _released.RemoveAt(i);
+            }
+        }
+    }
+
     public void Pause(int voice)
     {
         if (_voices.TryGetValue(voice, out var s))
@@ -148,6 +171,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         {
             Stop(id);
         }
+        _released.Clear();
         foreach (var clip in _uploaded)
         {
             if (clip.Handle is Sound s)
