@@ -29,6 +29,8 @@ public sealed class WebRequest
     {
         AutomaticDecompression = DecompressionMethods.All,
         ConnectTimeout = TimeSpan.FromSeconds(30),
+        // Long-lived client: renew pooled connections so address changes are seen.
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
