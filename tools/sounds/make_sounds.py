@@ -36,10 +36,15 @@ def silence(seconds):
     return [0.0] * int(seconds * RATE)
 
 
+RELEASE = 0.03  # seconds over which every voice fades out at its own end
+
+
 def tone(freq, seconds, attack=0.005, decay=0.15, partials=((1.0, 1.0),), glide_to=None):
-    """One voice: partials (frequency multiple, amplitude) under a raised-cosine attack and an
-    exponential decay. With glide_to the pitch slides there over the voice's length."""
+    """One voice: partials (frequency multiple, amplitude) under a raised-cosine attack, an
+    exponential decay and a raised-cosine release at its end, so that a voice never stops with a
+    click. With glide_to the pitch slides there over the voice's length."""
     n = int(seconds * RATE)
+    release = min(RELEASE, seconds / 2)
     out = [0.0] * n
     phases = [0.0] * len(partials)
     for i in range(n):
@@ -48,6 +53,9 @@ def tone(freq, seconds, attack=0.005, decay=0.15, partials=((1.0, 1.0),), glide_
         env = math.exp(-t / decay)
         if t < attack:
             env *= 0.5 - 0.5 * math.cos(math.pi * t / attack)
+        left = seconds - t
+        if left < release:
+            env *= 0.5 - 0.5 * math.cos(math.pi * left / release)
         s = 0.0
         for k, (mult, amp) in enumerate(partials):
             phases[k] += 2.0 * math.pi * f * mult / RATE
