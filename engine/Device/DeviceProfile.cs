@@ -65,7 +65,7 @@ public sealed class DeviceProfile
 
     public string appVersion { get; set; } = "1.0.0";
 
-    public string appIdentifier { get; set; } = "com.glyphwell.wordpuzzle";
+    public string appIdentifier { get; set; } = "com.desktop.app";
 
     /// <summary>English name of the system language, such as "English" or "French".</summary>
     public string systemLanguage { get; set; } = LanguageName(StartCulture);
@@ -94,7 +94,7 @@ public sealed class DeviceProfile
     /// <summary>The part of the screen free of notches and bars, in pixels from the bottom-left.</summary>
     public Rect safeArea { get; set; } = new(0, 0, 1080, 1920);
 
-    public string deviceModel { get; set; } = "Glyphwell Desktop Phone";
+    public string deviceModel { get; set; } = "Desktop Phone";
 
     public string deviceName { get; set; } = "desktop";
 

@@ -106,8 +106,8 @@ public static class NativeHost
         if (factory == null)
         {
             throw new NativeException(IsRegistered(className)
-                ? "java.lang.InstantiationException: " + className + " cannot be created"
-                : "java.lang.ClassNotFoundException: " + className);
+                ? "native class " + className + " cannot be created"
+                : "native class not found: " + className);
         }
         var plain = Unwrap(args);
         Called?.Invoke(new NativeCall(className, "<init>", plain, false));
@@ -152,7 +152,7 @@ public static class NativeHost
         {
             return f.GetValue(f.IsStatic ? null : target);
         }
-        throw new NativeException("java.lang.NoSuchFieldError: " + className + "." + name);
+        throw new NativeException("no native field " + className + "." + name);
     }
 
     internal static void SetMember(object target, string className, string name, object? value)
@@ -170,7 +170,7 @@ public static class NativeHost
             f.SetValue(f.IsStatic ? null : target, Fit(plain, f.FieldType, out var v) ? v : throw Mismatch(className, name));
             return;
         }
-        throw new NativeException("java.lang.NoSuchFieldError: " + className + "." + name);
+        throw new NativeException("no native field " + className + "." + name);
     }
 
     internal static T? Convert<T>(object? value, string className, string member)
@@ -219,7 +219,7 @@ public static class NativeHost
                 return e.Statics;
             }
         }
-        throw new NativeException("java.lang.ClassNotFoundException: " + className);
+        throw new NativeException("native class not found: " + className);
     }
 
     private static object? Invoke(object target, string className, string method, object?[] args)
@@ -260,7 +260,7 @@ public static class NativeHost
                 throw new NativeException(className + "." + method + " failed: " + inner.Message, inner);
             }
         }
-        throw new NativeException("java.lang.NoSuchMethodError: " + className + "." + method + " with " + args.Length + " argument(s)");
+        throw new NativeException("no native method " + className + "." + method + " with " + args.Length + " argument(s)");
     }
 
     private static bool Fit(object? arg, Type parameter, out object? value)

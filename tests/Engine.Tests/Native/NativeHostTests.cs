@@ -115,11 +115,11 @@ public sealed class NativeHostTests : IDisposable
     public void Failures_AreNativeExceptionsWithClearTexts()
     {
         NativeHost.Register(DialogClass, new FakeDialog());
-        Assert.StartsWith("java.lang.ClassNotFoundException: com.example.Missing",
+        Assert.StartsWith("native class not found: com.example.Missing",
             Assert.Throws<NativeException>(() => NativeHost.CallStatic("com.example.Missing", "Any")).Message);
-        Assert.StartsWith("java.lang.NoSuchMethodError: " + DialogClass + ".OpenAlertDialog with 2",
+        Assert.StartsWith("no native method " + DialogClass + ".OpenAlertDialog with 2",
             Assert.Throws<NativeException>(() => NativeHost.CallStatic(DialogClass, "OpenAlertDialog", "a", "b")).Message);
-        Assert.StartsWith("java.lang.NoSuchFieldError",
+        Assert.StartsWith("no native field",
             Assert.Throws<NativeException>(() => NativeHost.GetStatic<string>(DialogClass, "Nope")).Message);
         var failed = Assert.Throws<NativeException>(() => NativeHost.CallStatic(DialogClass, "Fail"));
         Assert.IsType<InvalidOperationException>(failed.InnerException);
