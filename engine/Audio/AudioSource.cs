@@ -8,6 +8,7 @@ namespace Engine.Audio;
 public sealed class AudioSource
 {
     private readonly List<Shot> _shots = [];
+    private AudioClip? _clip;
     private float _volume = 1f;
     private float _pitch = 1f;
     private bool _mute;
@@ -21,7 +22,26 @@ public sealed class AudioSource
         AudioDevice.Register(this);
     }
 
-    public AudioClip? clip { get; set; }
+    /// <summary>The main clip. Changing it stops what the main clip was playing (one-shots go on).</summary>
+    public AudioClip? clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(_clip, value))
+            {
+                return;
+            }
+            _clip = value;
+            if (_playing)
+            {
+                StopVoice();
+                _playing = false;
+                _paused = false;
+                _time = 0f;
+            }
+        }
+    }
 
     public bool loop { get; set; }
 

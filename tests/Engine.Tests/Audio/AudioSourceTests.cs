@@ -51,6 +51,21 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void ChangingTheClip_StopsTheMainClip_ButNotTheOneShots()
+    {
+        var src = Source(AudioTestKit.Clip("old", 2f));
+        src.Play();
+        src.PlayOneShot(AudioTestKit.Clip("shot", 2f));
+        Frames(1);
+        src.clip = AudioTestKit.Clip("new", 2f);
+        Assert.False(src.isPlaying);
+        Assert.Equal(0f, src.time);
+        Assert.Equal(["shot"], _rec.ActiveClips);
+        src.Play();
+        Assert.Equal(["new", "shot"], _rec.ActiveClips.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void Loop_WrapsAndRestartsTheVoice_PitchSetsTheRate()
     {
         var src = Source(AudioTestKit.Clip("l", 0.5f));
