@@ -1,0 +1,222 @@
+using System.Runtime.InteropServices;
+using Engine.Audio;
+using RL = Raylib_cs.Raylib;
+using Sound = Raylib_cs.Sound;
+using Wave = Raylib_cs.Wave;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Sound through Raylib: each clip is uploaded once as a sound, and every voice is an alias of it,
+/// so the same clip can sound several times at once. Also the OGG decoder (CPU only, no device).
+/// </summary>
+public sealed unsafe class RaylibAudio : IAudioBackend
+{
+    private readonly Dictionary<int, Sound> _voices = [];
+    private readonly List<AudioClip> _uploaded = [];
+    private readonly List<int> _released = [];
+    private int _next;
+    private bool _closed;
+
+    private RaylibAudio()
+    {
+    }
+
+    public bool IsAudible => !_closed;
+
+    /// <summary>Opens the default sound device; null when the machine has none (no crash, no wait).</summary>
+    public static RaylibAudio? TryOpen()
+    {
+        try
+        {
+            RL.InitAudioDevice();
+            // Without a sound card the init fails and leaves nothing open to close.
+            if (!RL.IsAudioDeviceReady())
+            {
+                return null;
+            }
+            return new RaylibAudio();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Warning("Audio: native sound library unavailable: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Decodes OGG Vorbis bytes into a 16-bit clip; null when they do not decode.</summary>
+    public static AudioClip? DecodeOgg(byte[] bytes, string name)
+    {
+        if (bytes.Length == 0)
+        {
+            return null;
+        }
+        var wave = RL.LoadWaveFromMemory(".ogg", bytes);
+        try
+        {
+            if (!RL.IsWaveValid(wave) || wave.Channels is < 1 or > 2)
+            {
+                return null;
+            }
+            if (wave.SampleSize != 16)
+            {
+                RL.WaveFormat(ref wave, (int)wave.SampleRate, 16, (int)wave.Channels);
+            }
+            // The count field holds frames (one value per channel each).
+            var count = checked((int)(wave.SampleCount * wave.Channels));
+            var data = new short[count];
+            new ReadOnlySpan<short>(wave.Data, count).CopyTo(data);
+            return new AudioClip(name, data, (int)wave.Channels, (int)wave.SampleRate);
+        }
+        finally
+        {
+            if (wave.Data != null)
+            {
+                RL.UnloadWave(wave);
+            }
+        }
+    }
+
+    public int Start(AudioClip clip, float volume, float pitch)
+    {
+        if (_closed)
+        {
+            return 0;
+        }
+        var baseSound = Upload(clip);
+        if (baseSound is not { } s)
+        {
+            return 0;
+        }
+        var alias = RL.LoadSoundAlias(s);
+        RL.SetSoundVolume(alias, volume);
+        RL.SetSoundPitch(alias, pitch);
+        RL.PlaySound(alias);
+        var id = ++_next;
+        _voices[id] = alias;
+        return id;
+    }
+
+    public void Stop(int voice)
+    {
+        if (_voices.Remove(voice, out var s))
+        {
+            RL.StopSound(s);
+            RL.UnloadSoundAlias(s);
+        }
+    }
+
+    public void Release(int voice)
+    {
+        if (_voices.ContainsKey(voice))
+        {
+            _released.Add(voice);
+        }
+    }
+
+    public void Update()
+    {
+        // Voices the sources are done with are freed once the device has played them out.
+        for (var i = _released.Count - 1; i >= 0; i--)
+        {
+            var id = _released[i];
+            if (!_voices.TryGetValue(id, out var s) || !RL.IsSoundPlaying(s))
+            {
+                Stop(id);
+                _released.RemoveAt(i);
+            }
+        }
+    }
+
+    public void Pause(int voice)
+    {
+        if (_voices.TryGetValue(voice, out var s))
+        {
+            RL.PauseSound(s);
+        }
+    }
+
+    public void Resume(int voice)
+    {
+        if (_voices.TryGetValue(voice, out var s))
+        {
+            RL.ResumeSound(s);
+        }
+    }
+
+    public void Set(int voice, float volume, float pitch)
+    {
+        if (_voices.TryGetValue(voice, out var s))
+        {
+            RL.SetSoundVolume(s, volume);
+            RL.SetSoundPitch(s, pitch);
+        }
+    }
+
+    public void SetMasterVolume(float volume)
+    {
+        if (!_closed)
+        {
+            RL.SetMasterVolume(volume);
+        }
+    }
+
+    public void Close()
+    {
+        if (_closed)
+        {
+            return;
+        }
+        foreach (var id in _voices.Keys.ToList())
+        {
+            Stop(id);
+        }
+        _released.Clear();
+        foreach (var clip in _uploaded)
+        {
+            if (clip.Handle is Sound s)
+            {
+                RL.UnloadSound(s);
+            }
+            clip.Handle = null;
+            clip.HandleOwner = null;
+        }
+        _uploaded.Clear();
+        RL.CloseAudioDevice();
+        _closed = true;
+    }
+
+    private Sound? Upload(AudioClip clip)
+    {
+        if (ReferenceEquals(clip.HandleOwner, this) && clip.Handle is Sound held)
+        {
+            return held;
+        }
+        var handle = GCHandle.Alloc(clip.Data, GCHandleType.Pinned);
+        try
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.samples,
+                SampleRate = (uint)clip.frequency,
+                SampleSize = 16,
+                Channels = (uint)clip.channels,
+                Data = (void*)handle.AddrOfPinnedObject(),
+            };
+            // The sound copies the samples into its own buffer.
+            var sound = RL.LoadSoundFromWave(wave);
+            if (!RL.IsSoundValid(sound))
+            {
+                return null;
+            }
+            clip.Handle = sound;
+            clip.HandleOwner = this;
+            _uploaded.Add(clip);
+            return sound;
+        }
+        finally
+        {
+            handle.Free();
+        }
+    }
+}
