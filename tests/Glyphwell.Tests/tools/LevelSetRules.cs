@@ -60,6 +60,12 @@ internal static class LevelSetRules
                 }
             }
         }
+        // The columns that hold letters stand together over the middle column, as after any collapse.
+        var filled = Enumerable.Range(0, size.x).Where(x => level.basic_map.mtr[x, 0] != '-').ToList();
+        if (filled.Count == 0 || filled[^1] - filled[0] != filled.Count - 1 || size.x / 2 < filled[0] || size.x / 2 > filled[^1])
+        {
+            Add("the columns with letters are not one block over the middle column");
+        }
         var analyzer = new SingleLevelAnalyzer(level, num);
         if (!analyzer.is_charactter_matched)
         {

@@ -14,13 +14,15 @@ public class LevelSetRulesTests
         // A and B are not neighbours until XY is gone: only another order clears it.
         { 30, ["------", "-AXYB-"], ["AB", "XY"], "listed word order does not clear" },
         // Taking AD up column 0 first strands ABC.
-        { 2, ["------", "DA----", "ABC---"], ["ABC", "AD"], "stuck board can be reached" },
-        { 1, ["------", "CAT---"], ["CAT"], "two-word tutorial" },
+        { 2, ["------", "-DA---", "-ABC--"], ["ABC", "AD"], "stuck board can be reached" },
+        { 1, ["------", "-CAT--"], ["CAT"], "two-word tutorial" },
         { 30, ["------", "cat---"], ["cat"], "not two or more upper-case letters" },
+        { 30, ["------", "CAT---"], ["CAT"], "not one block over the middle" },
+        { 30, ["------", "CA-DO-"], ["CA", "DO"], "not one block over the middle" },
         { 30, ["------", "-A----"], ["A"], "not two or more upper-case letters" },
         { 30, ["------", "ABAB--"], ["AB", "AB"], "listed twice" },
         // Beyond the first twenty levels a reachable stuck board is allowed.
-        { 30, ["------", "DA----", "ABC---"], ["AD", "ABC"], null },
+        { 30, ["------", "-DA---", "-ABC--"], ["AD", "ABC"], null },
     };
 
     private static JsonObject Level(string[] rows, string[] words)
@@ -50,7 +52,7 @@ public class LevelSetRulesTests
     {
         var set = new JsonObject
         {
-            ["1"] = Level(["------", "CAT---", "DOG---"], ["DOG", "CAT"]),
+            ["1"] = Level(["------", "-CAT--", "-DOG--"], ["DOG", "CAT"]),
             ["2"] = Level(["------", "-AXYB-"], ["AB", "XY"]),
             ["4"] = new JsonObject { ["queue"] = "CAT", ["mapsize"] = "3*1" },
         };
