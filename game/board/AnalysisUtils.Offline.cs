@@ -6,8 +6,10 @@ namespace AnalysisCore;
 // recursion and restore it on the way back; only copies reach the results.
 public static partial class AnalysisUtils
 {
-    public const int CompleteSolutionLimit = 10000;
-    public const int StuckStateLimit = 200000;
+    // Result limits of the complete search: it stops past this many complete solutions, or past
+    // this many stuck states once it holds more than two complete ones.
+    public static int CompleteSolutionLimit = 10000;
+    public static int StuckStateLimit = 200000;
     public const int StuckLimitMinComplete = 2;
 
     /// <summary>Most word orders the second method walks; n! grows past any budget beyond a handful of words.</summary>

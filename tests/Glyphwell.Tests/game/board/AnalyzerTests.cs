@@ -111,6 +111,33 @@ public class AnalyzerTests
     }
 
     [Fact]
+    public void StuckStatesStopPastTheirLimitOnceThreeSolutionsAreHeld()
+    {
+        // Two crossings side by side: many orders, many of them stranding a word.
+        var level = Boards.Level(["DA-DA-", "ABCABC"], "ABC", "AD", "ABC", "AD");
+        var full = new SingleLevelAnalyzer(level);
+        full.GetLevelSolutions();
+        var saved = AnalysisUtils.StuckStateLimit;
+        AnalysisUtils.StuckStateLimit = 3;
+        try
+        {
+            var limited = new SingleLevelAnalyzer(level);
+            limited.GetLevelSolutions();
+            Assert.True(full.stuck_solution.Count > 4);
+            Assert.True(limited.effective_solution.Count > 2);
+            Assert.Equal(4, limited.stuck_solution.Count);
+            Assert.True(limited.effective_solution.Count < full.effective_solution.Count);
+            Assert.Equal(
+                full.stuck_solution.Take(4).Select(s => Boards.Paths(s.word_solutions)),
+                limited.stuck_solution.Select(s => Boards.Paths(s.word_solutions)));
+        }
+        finally
+        {
+            AnalysisUtils.StuckStateLimit = saved;
+        }
+    }
+
+    [Fact]
     public void PermutationsAreLexicographic()
     {
         Assert.Equal([[0, 1, 2], [0, 2, 1], [1, 0, 2], [1, 2, 0], [2, 0, 1], [2, 1, 0]], MathUtils.GetFullPermutation(3));
