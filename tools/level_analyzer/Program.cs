@@ -2,9 +2,5 @@ namespace LevelAnalyzer;
 
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        Console.Error.WriteLine("usage: level_analyzer LEVELFILE [--level N] --json");
-        return 2;
-    }
+    private static int Main(string[] args) => LevelFileAnalysis.Run(args, Console.Out, Console.Error);
 }

@@ -1,0 +1,98 @@
+using System.Text.Json.Nodes;
+using AnalysisCore;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using LevelAnalyzer;
+
+namespace Benchmarks.Game;
+
+internal static class ShippedLevels
+{
+    public static JsonObject Load()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Glyphwell.slnx")))
+        {
+            dir = dir.Parent;
+        }
+        var path = dir == null ? Path.Combine(AppContext.BaseDirectory, "Resources", "Data", "levels.json") : Path.Combine(dir.FullName, "res", "Data", "levels.json");
+        return JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+    }
+}
+
+/// <summary>The board controller's stuck test after a found word: one placement scan per remaining word (target under 1 ms).</summary>
+[MemoryDiagnoser]
+public class StuckTestBenchmarks
+{
+    private CharMatrix _grid = new();
+    private string[] _words = [];
+    private SingleLevelAnalyzer _analyzer = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // The first shipped 9 x 13 board with 12 words.
+        var level = ShippedLevels.Load().Select(kv => new LevelStruct(kv.Value))
+            .First(l => l.basic_map!.mtr_size.x == 9 && l.basic_map.mtr_size.y == 13 && l.words!.Length == 12);
+        _grid = level.basic_map!;
+        _words = level.words!;
+        _analyzer = new SingleLevelAnalyzer(level);
+    }
+
+    [Benchmark]
+    public bool AnyWordPlaceable()
+    {
+        foreach (var w in _words)
+        {
+            if (!AnalysisUtils.GetWordSolutions(w, _grid, 0).solution_not_exist)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    [Benchmark]
+    public int AllPlacements()
+    {
+        var n = 0;
+        foreach (var w in _words)
+        {
+            n += AnalysisUtils.GetWordSolutions(w, _grid, 0).single_word_solutions.Count;
+        }
+        return n;
+    }
+
+    [Benchmark]
+    public bool StandardSolution() => AnalysisUtils.GetStandardSolution(_grid, _words) != null;
+
+    [Benchmark]
+    public bool OfflineStuckSearch() => _analyzer.is_stuck_solution_exist;
+}
+
+/// <summary>The offline analysis of the whole shipped set across all cores (target under 60 s).</summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1)]
+public class LevelSetAnalysisBenchmarks
+{
+    private List<(int num, JsonNode node)> _levels = [];
+
+    [GlobalSetup]
+    public void Setup() => _levels = ShippedLevels.Load().Select(kv => (int.Parse(kv.Key), kv.Value!)).ToList();
+
+    [Benchmark]
+    public int FullAnalysis()
+    {
+        var saved = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try
+        {
+            var complete = new int[_levels.Count];
+            Parallel.For(0, _levels.Count, i => complete[i] = LevelFileAnalysis.Analyze(_levels[i].num, _levels[i].node).Complete);
+            return complete.Sum();
+        }
+        finally
+        {
+            Console.SetOut(saved);
+        }
+    }
+}

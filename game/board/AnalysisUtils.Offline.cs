@@ -1,0 +1,338 @@
+using System.Globalization;
+
+namespace AnalysisCore;
+
+// The offline analyzer's searches. They keep their working state in the lists passed down the
+// recursion and restore it on the way back; only copies reach the results.
+public static partial class AnalysisUtils
+{
+    // Result limits of the complete search: it stops past this many complete solutions, or past
+    // this many stuck states once it holds more than two complete ones.
+    public static int CompleteSolutionLimit = 10000;
+    public static int StuckStateLimit = 200000;
+    public const int StuckLimitMinComplete = 2;
+
+    /// <summary>Most word orders the second method walks; n! grows past any budget beyond a handful of words.</summary>
+    public static long SecondMethodOrderLimit = 40320;
+
+    private static List<WordStruct> WordRecords(LevelStruct level) =>
+        (level.words ?? []).Select((w, i) => new WordStruct(w, i)).ToList();
+
+    public static bool IsStuckSolutionExist(SingleLevelAnalyzer analyzer)
+    {
+        var grid = analyzer.levelstruct.basic_map;
+        if (grid == null)
+        {
+            return false;
+        }
+        return HaveStuckSolutionRecursion(WordRecords(analyzer.levelstruct), new SolutionStruct(), grid, true);
+    }
+
+    public static bool HaveStuckSolutionRecursion(List<WordStruct> remaining, SolutionStruct solution, CharMatrix grid, bool entrance)
+    {
+        if (remaining.Count == 0)
+        {
+            return false;
+        }
+        var anyPlaced = false;
+        for (var p = 0; p < remaining.Count; p++)
+        {
+            var ws = remaining[p];
+            var placements = GetWordSolutions(ws.word, grid, ws.id).single_word_solutions;
+            anyPlaced |= placements.Count > 0;
+            while (placements.Count > 0)
+            {
+                var path = placements[0];
+                solution.word_solutions.Add(path);
+                solution.word_sequence.Add(ws.word);
+                solution.word_index_sequence.Add(ws.id);
+                remaining.RemoveAt(p);
+                var next = grid.Clone();
+                RemoveWord(path, next);
+                if (HaveStuckSolutionRecursion(remaining, solution, next, false))
+                {
+                    return true;
+                }
+                remaining.Insert(p, ws);
+                TakeBackLast(solution, true);
+                placements.RemoveAt(0);
+            }
+        }
+        // A start board on which nothing can be placed does not count as stuck.
+        return !anyPlaced && !entrance;
+    }
+
+    private static void TakeBackLast(SolutionStruct solution, bool withIndex)
+    {
+        solution.word_solutions.RemoveAt(solution.word_solutions.Count - 1);
+        solution.word_sequence.RemoveAt(solution.word_sequence.Count - 1);
+        if (withIndex)
+        {
+            solution.word_index_sequence.RemoveAt(solution.word_index_sequence.Count - 1);
+        }
+    }
+
+    public static void GetLevelSolutions(SingleLevelAnalyzer analyzer)
+    {
+        var complete = new List<SolutionStruct>();
+        var stuck = new List<SolutionStruct>();
+        var grid = analyzer.levelstruct.basic_map;
+        if (grid != null)
+        {
+            GetLevelSolutionsRecursion(complete, stuck, WordRecords(analyzer.levelstruct), new SolutionStruct(), grid, true);
+        }
+        analyzer.effective_solution = complete;
+        analyzer.stuck_solution = stuck;
+        var standard = complete.FirstOrDefault(s => s.word_index_sequence.Select((n, i) => n == i).All(b => b));
+        if (standard != null)
+        {
+            analyzer.standard_solution = new SolutionStruct(standard);
+        }
+    }
+
+    public static void GetLevelSolutionsRecursion(List<SolutionStruct> complete, List<SolutionStruct> stuck, List<WordStruct> remaining,
+        SolutionStruct solution, CharMatrix grid, bool entrance)
+    {
+        if (complete.Count > CompleteSolutionLimit || (complete.Count > StuckLimitMinComplete && stuck.Count > StuckStateLimit))
+        {
+            return;
+        }
+        if (remaining.Count == 0)
+        {
+            complete.Add(new SolutionStruct(solution));
+            return;
+        }
+        var anyPlaced = false;
+        for (var p = 0; p < remaining.Count; p++)
+        {
+            var ws = remaining[p];
+            var placements = GetWordSolutions(ws.word, grid, ws.id).single_word_solutions;
+            anyPlaced |= placements.Count > 0;
+            while (placements.Count > 0)
+            {
+                var path = placements[0];
+                solution.word_solutions.Add(path);
+                solution.word_sequence.Add(ws.word);
+                solution.word_index_sequence.Add(ws.id);
+                remaining.RemoveAt(p);
+                var next = grid.Clone();
+                RemoveWord(path, next);
+                GetLevelSolutionsRecursion(complete, stuck, remaining, solution, next, false);
+                remaining.Insert(p, ws);
+                TakeBackLast(solution, true);
+                placements.RemoveAt(0);
+            }
+        }
+        if (!anyPlaced && !entrance)
+        {
+            stuck.Add(new SolutionStruct(solution));
+        }
+    }
+
+    /// <summary>Complete solutions order by order; walks at most <see cref="SecondMethodOrderLimit"/> orders.</summary>
+    public static void GetLevelSolutionsSecond(SingleLevelAnalyzer analyzer, bool if_get_stuck_solutions)
+    {
+        var level = analyzer.levelstruct;
+        var grid = level.basic_map;
+        var words = level.words ?? [];
+        if (grid == null || words.Length == 0)
+        {
+            return;
+        }
+        var complete = new List<SolutionStruct>();
+        var stuck = new List<SolutionStruct>();
+        foreach (var order in MathUtils.EnumeratePermutations(words.Length, SecondMethodOrderLimit))
+        {
+            var orderWords = order.Select(i => words[i]).ToList();
+            GetLevelSolutionsWithAnswerOrder(out var c, out var s, orderWords, [.. order], grid);
+            complete.AddRange(c);
+            stuck.AddRange(s);
+        }
+        analyzer.effective_solution = complete;
+        Console.WriteLine("总效解数量： " + complete.Count.ToString(CultureInfo.InvariantCulture));
+        if (complete.Count > 0)
+        {
+            analyzer.standard_solution = new SolutionStruct(complete[0]);
+        }
+        RemoveDuplicates(complete, "有效解的 第 ");
+        if (!if_get_stuck_solutions)
+        {
+            return;
+        }
+        var kept = new List<SolutionStruct>();
+        foreach (var state in stuck)
+        {
+            var left = new List<string>(words);
+            foreach (var removed in state.word_sequence)
+            {
+                left.Remove(removed);
+            }
+            if (left.Count == 1)
+            {
+                kept.Add(state);
+                continue;
+            }
+            var after = RemoveWord(state.word_solutions, grid);
+            if (left.All(w => GetWordSolutions(w, after, 0).solution_not_exist))
+            {
+                kept.Add(state);
+            }
+        }
+        RemoveDuplicates(kept, "卡死解的 第 ");
+        analyzer.stuck_solution = kept;
+    }
+
+    private static void RemoveDuplicates(List<SolutionStruct> list, string lead)
+    {
+        for (var j = 0; j < list.Count; j++)
+        {
+            var k = j + 1;
+            while (k < list.Count)
+            {
+                if (SolutionStruct.IsSolutionEqual(list[j], list[k]))
+                {
+                    list.RemoveAt(k);
+                    Console.WriteLine(lead + j.ToString(CultureInfo.InvariantCulture) + " 解 与 第 " + k.ToString(CultureInfo.InvariantCulture) + " 解 完全一样");
+                }
+                else
+                {
+                    k++;
+                }
+            }
+        }
+    }
+
+    public static void GetLevelSolutionsWithAnswerOrder(out List<SolutionStruct> complete, out List<SolutionStruct> stuck,
+        List<string> order, List<int>? numbers, CharMatrix grid)
+    {
+        complete = [];
+        stuck = [];
+        GetLevelSolutionsWithAnswerOrderRecursion(complete, stuck, new List<string>(order), new SolutionStruct(), grid, true);
+        if (numbers == null)
+        {
+            return;
+        }
+        foreach (var s in complete)
+        {
+            s.word_index_sequence = [.. numbers];
+        }
+        foreach (var s in stuck)
+        {
+            s.word_index_sequence = numbers.Take(s.word_sequence.Count).ToList();
+        }
+    }
+
+    public static void GetLevelSolutionsWithAnswerOrderRecursion(List<SolutionStruct> complete, List<SolutionStruct> stuck,
+        List<string> remaining, SolutionStruct solution, CharMatrix grid, bool entrance)
+    {
+        if (remaining.Count == 0)
+        {
+            return;
+        }
+        var word = remaining[0];
+        var placements = GetWordSolutions(word, grid, 0).single_word_solutions;
+        if (placements.Count == 0)
+        {
+            if (!entrance)
+            {
+                stuck.Add(new SolutionStruct(solution));
+            }
+            return;
+        }
+        while (placements.Count > 0)
+        {
+            var path = placements[0];
+            solution.word_solutions.Add(path);
+            solution.word_sequence.Add(word);
+            remaining.RemoveAt(0);
+            if (remaining.Count > 0)
+            {
+                var next = grid.Clone();
+                RemoveWord(path, next);
+                GetLevelSolutionsWithAnswerOrderRecursion(complete, stuck, remaining, solution, next, false);
+            }
+            else
+            {
+                complete.Add(new SolutionStruct(solution));
+            }
+            remaining.Insert(0, word);
+            TakeBackLast(solution, false);
+            placements.RemoveAt(0);
+        }
+    }
+
+    /// <summary>A copy of the grid with each path removed in turn; the given grid is untouched.</summary>
+    public static CharMatrix RemoveWord(List<Vec2Path> paths, CharMatrix grid)
+    {
+        var copy = grid.Clone();
+        foreach (var path in paths)
+        {
+            RemoveWord(path, copy);
+        }
+        return copy;
+    }
+
+    // Offline maps are [row from the bottom, column]; a size is a board size (x columns, y rows).
+    public static char[,] CopyMap(char[,] map, Vec2 size)
+    {
+        var rows = Math.Max(size.y, 0);
+        var cols = Math.Max(size.x, 0);
+        var copy = new char[rows, cols];
+        for (var r = 0; r < rows; r++)
+        {
+            for (var c = 0; c < cols; c++)
+            {
+                copy[r, c] = map[r, c];
+            }
+        }
+        return copy;
+    }
+
+    public static void ReplaceMap(char[,] map, ref char[,] target, Vec2 size)
+    {
+        if (size.x <= 0)
+        {
+            return;
+        }
+        for (var r = 0; r < size.y; r++)
+        {
+            for (var c = 0; c < size.x; c++)
+            {
+                target[r, c] = map[r, c];
+            }
+        }
+    }
+
+    /// <summary>The board as an offline map, read as the game reads a queue: character k is row k div columns, column k mod columns.</summary>
+    public static char[,] GetMapFromQueue(string queue, Vec2 size)
+    {
+        var rows = Math.Max(size.y, 0);
+        var cols = Math.Max(size.x, 0);
+        var map = new char[rows, cols];
+        for (var r = 0; r < rows; r++)
+        {
+            for (var c = 0; c < cols; c++)
+            {
+                var k = r * cols + c;
+                map[r, c] = k < queue.Length ? queue[k] : CharMatrix.null_char;
+            }
+        }
+        return map;
+    }
+
+    /// <summary>Draws the map with its top row first, every character followed by two blanks.</summary>
+    public static void ConsolePrintMap(char[,] map, Vec2 size)
+    {
+        for (var r = size.y - 1; r >= 0; r--)
+        {
+            var line = new System.Text.StringBuilder();
+            for (var c = 0; c < size.x; c++)
+            {
+                line.Append(map[r, c]).Append("  ");
+            }
+            Console.WriteLine(line.ToString());
+        }
+    }
+
+    public static void ConsolePrintMap(string queue, Vec2 size) => ConsolePrintMap(GetMapFromQueue(queue, size), size);
+}

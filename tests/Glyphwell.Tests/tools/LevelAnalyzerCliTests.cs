@@ -1,0 +1,91 @@
+using LevelAnalyzer;
+
+namespace Glyphwell.Tests.Tools;
+
+[Collection("console")]
+public sealed class LevelAnalyzerCliTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("analyzer").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private string File(string text)
+    {
+        var path = Path.Combine(_dir, "levels.json");
+        System.IO.File.WriteAllText(path, text);
+        return path;
+    }
+
+    private static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var outW = new StringWriter();
+        var errW = new StringWriter();
+        var code = LevelFileAnalysis.Run(args, outW, errW);
+        return (code, outW.ToString(), errW.ToString());
+    }
+
+    private const string Good = """
+        {
+          "2": {"queue": "ABCDA-", "mapsize": "3*2", "words": ["ABC", "AD"]},
+          "1": {"queue": "CAT", "mapsize": "3*1", "words": ["CAT"]},
+          "3": {"queue": "CAT", "mapsize": "3*1", "words": ["DOG"]}
+        }
+        """;
+
+    [Fact]
+    public void PrintsOneJsonLinePerLevelInLevelOrder()
+    {
+        var (code, stdout, _) = Run(File(Good), "--json");
+        Assert.Equal(0, code);
+        Assert.Equal(
+            """
+            {"level":1,"matched":true,"stuck":false,"complete":1,"standard":[{"word":"CAT","start":"0*0","end":"2*0"}]}
+            {"level":2,"matched":true,"stuck":true,"complete":2,"standard":[{"word":"ABC","start":"0*0","end":"2*0"},{"word":"AD","start":"1*0","end":"0*0"}]}
+            {"level":3,"matched":false,"stuck":false,"complete":0,"standard":null}
+
+            """.Replace("\r", ""), stdout);
+    }
+
+    [Fact]
+    public void OneLevelAndTheReadableReport()
+    {
+        var (code, stdout, _) = Run(File(Good), "--level", "2");
+        Assert.Equal(0, code);
+        Assert.Equal(
+            "Level 2: letters match, a stuck state can be reached, 2 complete solution(s) found\n"
+            + "  standard solution: ABC 0*0->2*0 AD 1*0->0*0\n", stdout);
+        Assert.Equal(1, Run(File(Good), "--level", "9").code);
+    }
+
+    [Theory]
+    [InlineData("""{"1": {"queue": "CAT", "mapsize": "3*1"}, "2": {"queue": "CAT", "mapsize": "3*1", "words": ["CAT"]}}""", "level 1 lacks the key \"words\"")]
+    [InlineData("""{"1": {"queue": "CAT", "mapsize": "three", "words": ["CAT"]}, "2": {"queue": "CAT", "mapsize": "3*1", "words": ["CAT"]}}""", "level 1 has a \"mapsize\"")]
+    [InlineData("""{"x": {}, "2": {"queue": "CAT", "mapsize": "3*1", "words": ["CAT"]}}""", "key \"x\" is not a level number")]
+    public void BrokenLevelGetsAnErrorLineAndTheOthersAreReported(string json, string error)
+    {
+        var (code, stdout, stderr) = Run(File(json), "--json");
+        Assert.Equal(1, code);
+        Assert.Contains(error, stderr);
+        Assert.StartsWith("{\"level\":2,", stdout);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    public void FileThatIsNoLevelObjectFails(string text)
+    {
+        var (code, stdout, stderr) = Run(File(text), "--json");
+        Assert.Equal(1, code);
+        Assert.Empty(stdout);
+        Assert.StartsWith("error: ", stderr);
+    }
+
+    [Fact]
+    public void MissingFileAndBadArguments()
+    {
+        Assert.Equal(1, Run(Path.Combine(_dir, "none.json")).code);
+        Assert.Equal(2, Run().code);
+        Assert.Equal(2, Run("a", "b").code);
+        Assert.Equal(2, Run("a", "--level").code);
+    }
+}

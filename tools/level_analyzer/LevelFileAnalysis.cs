@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using AnalysisCore;
+
+namespace LevelAnalyzer;
+
+/// <summary>What the analyzer says about one level.</summary>
+public sealed record LevelReport(int Level, bool Matched, bool Stuck, int Complete, SolutionStruct? Standard);
+
+/// <summary>Reads a level file and analyses its levels; the command line and the tests share it.</summary>
+public static class LevelFileAnalysis
+{
+    /// <summary>Null when the level object can be built into a board, else what is wrong with it.</summary>
+    public static string? Problem(JsonNode? level)
+    {
+        if (level is not JsonObject obj)
+        {
+            return "is not a JSON object";
+        }
+        foreach (var key in new[] { "queue", "mapsize", "words" })
+        {
+            if (!obj.ContainsKey(key) || obj[key] == null)
+            {
+                return $"lacks the key \"{key}\"";
+            }
+        }
+        if (obj["queue"] is not JsonValue q || !q.TryGetValue<string>(out _))
+        {
+            return "has a \"queue\" that is not a string";
+        }
+        if (obj["mapsize"] is not JsonValue ms || !ms.TryGetValue<string>(out var size) || Vec2.Parse(size, '*') is not { x: > 0, y: > 0 })
+        {
+            return "has a \"mapsize\" that is not columns*rows";
+        }
+        if (obj["words"] is not JsonArray words || words.Any(w => w is not JsonValue v || !v.TryGetValue<string>(out _)))
+        {
+            return "has \"words\" that are not an array of strings";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Letter match, stuck test and (when full) the complete-solution search. The standard solution
+    /// is the search's; when its limits cut it off, the in-game standard search answers instead.
+    /// </summary>
+    public static LevelReport Analyze(int levelNum, JsonNode level, bool full = true)
+    {
+        var ls = new LevelStruct(level);
+        var analyzer = new SingleLevelAnalyzer(ls, levelNum);
+        var matched = analyzer.is_charactter_matched;
+        var stuck = analyzer.is_stuck_solution_exist;
+        if (full)
+        {
+            analyzer.GetLevelSolutions();
+        }
+        var standard = analyzer.standard_solution;
+        if (standard == null && matched && ls.basic_map != null)
+        {
+            standard = AnalysisUtils.GetStandardSolution(ls.basic_map, ls.words!);
+        }
+        return new LevelReport(levelNum, matched, stuck, analyzer.effective_solution.Count, standard);
+    }
+
+    public static string ToJsonLine(LevelReport r)
+    {
+        var obj = new JsonObject
+        {
+            ["level"] = r.Level,
+            ["matched"] = r.Matched,
+            ["stuck"] = r.Stuck,
+            ["complete"] = r.Complete,
+            ["standard"] = r.Standard == null
+                ? null
+                : new JsonArray(r.Standard.word_sequence.Select((w, i) => (JsonNode)new JsonObject
+                {
+                    ["word"] = w,
+                    ["start"] = r.Standard.word_solutions[i].start_position?.ToString(),
+                    ["end"] = r.Standard.word_solutions[i].end_position?.ToString(),
+                }).ToArray()),
+        };
+        return obj.ToJsonString();
+    }
+
+    public static string ToText(LevelReport r)
+    {
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"Level {r.Level}: letters {(r.Matched ? "match" : "DO NOT match")}, ");
+        sb.Append(r.Stuck ? "a stuck state can be reached" : "never stuck");
+        sb.Append(CultureInfo.InvariantCulture, $", {r.Complete} complete solution(s) found\n");
+        if (r.Standard == null)
+        {
+            sb.Append("  no standard solution\n");
+        }
+        else
+        {
+            sb.Append("  standard solution:");
+            for (var i = 0; i < r.Standard.word_sequence.Count; i++)
+            {
+                var p = r.Standard.word_solutions[i];
+                sb.Append(CultureInfo.InvariantCulture, $" {r.Standard.word_sequence[i]} {p.start_position}->{p.end_position}");
+            }
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    public const string Usage = "usage: level_analyzer LEVELFILE [--level N] [--json]";
+
+    /// <summary>Runs the command line: 0 when every level was reported, 1 after any error line, 2 for bad arguments.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        string? file = null;
+        int? only = null;
+        var json = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--json":
+                    json = true;
+                    break;
+                case "--level" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n):
+                    only = n;
+                    i++;
+                    break;
+                default:
+                    if (file != null || args[i].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        stderr.WriteLine(Usage);
+                        return 2;
+                    }
+                    file = args[i];
+                    break;
+            }
+        }
+        if (file == null)
+        {
+            stderr.WriteLine(Usage);
+            return 2;
+        }
+
+        JsonObject root;
+        try
+        {
+            root = JsonNode.Parse(File.ReadAllText(file)) as JsonObject
+                ?? throw new JsonException("the file is not one JSON object keyed by level number");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            stderr.WriteLine($"error: {file}: {e.Message}");
+            return 1;
+        }
+
+        var failed = false;
+        var levels = new List<(int Num, JsonNode Node)>();
+        foreach (var (key, node) in root)
+        {
+            if (!int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var num))
+            {
+                stderr.WriteLine($"error: key \"{key}\" is not a level number");
+                failed = true;
+                continue;
+            }
+            if (only != null && num != only)
+            {
+                continue;
+            }
+            var problem = Problem(node);
+            if (problem != null)
+            {
+                stderr.WriteLine($"error: level {num} {problem}");
+                failed = true;
+                continue;
+            }
+            levels.Add((num, node!));
+        }
+        if (only != null && levels.Count == 0 && !failed)
+        {
+            stderr.WriteLine($"error: level {only} is not in {file}");
+            return 1;
+        }
+        levels.Sort((a, b) => a.Num.CompareTo(b.Num));
+
+        // The searches write their own lines to standard output; keep those off the report stream.
+        var reports = new LevelReport[levels.Count];
+        var saved = Console.Out;
+        Console.SetOut(TextWriter.Synchronized(stderr));
+        try
+        {
+            Parallel.For(0, levels.Count, i => reports[i] = Analyze(levels[i].Num, levels[i].Node));
+        }
+        finally
+        {
+            Console.SetOut(saved);
+        }
+        foreach (var r in reports)
+        {
+            stdout.Write(json ? ToJsonLine(r) + "\n" : ToText(r));
+        }
+        return failed ? 1 : 0;
+    }
+}
