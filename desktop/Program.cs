@@ -60,7 +60,7 @@ internal static class Program
             options.Frames = 60;
         }
         Storage.AppFolderName = "glyphwell";
-        return WindowHost.Run(new DemoClient(), options);
+        return WindowHost.Run(new EngineClient(TitleScene.Build), options);
     }
 
     private static bool TryPositive(string? text, out int value) =>

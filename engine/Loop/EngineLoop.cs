@@ -1,4 +1,7 @@
+using Engine.Audio;
+using Engine.Native;
 using Engine.Rendering;
+using Engine.Threading;
 using Engine.UI;
 
 namespace Engine;
@@ -50,6 +53,9 @@ public static class EngineLoop
         {
             Time.BeginFrame(realDeltaSeconds);
             Raise(FrameStarted);
+
+            // Work posted from other threads (web answers, native answers) runs before any hook.
+            MainThread.Drain();
             Canvas.UpdateRootCanvases();
 
             Phase = FramePhase.FixedUpdate;
@@ -104,6 +110,7 @@ public static class EngineLoop
 
             Phase = FramePhase.Cleanup;
             World.FlushDestroyQueue();
+            AudioDevice.Update(Time.unscaledDeltaTime);
         }
         finally
         {
@@ -235,10 +242,26 @@ public static class EngineLoop
         Canvas.ResetAll();
         Clock.Reset();
         Preferences.ResetMemory();
+        Input.Reset();
+        MainThread.Attach();
+        MainThread.Clear();
+        NativeHost.DeliverMessage = DeliverNativeMessage;
         FrameStarted = null;
         Drawn = null;
         ClearColor = Color.black;
         Phase = FramePhase.Idle;
+    }
+
+    /// <summary>A native answer: a named message to the scene object of that name, receiver optional.</summary>
+    internal static void DeliverNativeMessage(string objectName, string methodName, string argument)
+    {
+        var target = SceneObject.Find(objectName);
+        if (target == null)
+        {
+            Log.Warning("Native message " + methodName + " for missing object " + objectName);
+            return;
+        }
+        target.SendMessage(methodName, argument);
     }
 
     private static void Raise(Action? a)

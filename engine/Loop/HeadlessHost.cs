@@ -34,7 +34,12 @@ public sealed class HeadlessHost
         }
     }
 
-    public void Step() => EngineLoop.RunFrame(FrameDelta, Renderer);
+    /// <summary>One frame: the input fed since the last step becomes this frame's state, then the loop runs.</summary>
+    public void Step()
+    {
+        Input.BeginFrame();
+        EngineLoop.RunFrame(FrameDelta, Renderer);
+    }
 
     public void StepFrames(int frames)
     {

@@ -55,8 +55,8 @@ public sealed class WebRequest
         this.method = method;
     }
 
-    /// <summary>Decodes picture bytes (PNG, JPEG) into a texture; the renderer sets it.</summary>
-    public static Func<byte[], Texture?>? PictureDecoder { get; set; }
+    /// <summary>Decodes picture bytes (PNG, JPEG) into a texture; replaceable in tests.</summary>
+    public static Func<byte[], Texture?>? PictureDecoder { get; set; } = static bytes => Engine.Rendering.Pictures.Decode(bytes);
 
     public string url { get; }
     public string method { get; }

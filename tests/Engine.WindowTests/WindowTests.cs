@@ -53,7 +53,7 @@ public sealed class HeadWindowTests
         WindowRunner.AssertColour(shot, 5, 1, "#1E3A5F", 4);   // gradient top
         WindowRunner.AssertColour(shot, 5, 958, "#0F1E33", 4); // gradient bottom
         WindowRunner.AssertColour(shot, 222, 520, "#FFF4DE");  // tile face beside the letter
-        WindowRunner.AssertColour(shot, 270, 520, "#24324A", 12); // the letter's bar
+        WindowRunner.AssertColour(shot, 285, 510, "#24324A", 12); // the letter's bar
         WindowRunner.AssertColour(shot, 270, 582, "#D9C7A3", 6);  // the darker band under the face
         // The title is white on the dark background somewhere along its line.
         var white = Enumerable.Range(60, 420).Count(x => WindowRunner.Pixel(shot, x, 290) is { R: > 240, G: > 240, B: > 240 });

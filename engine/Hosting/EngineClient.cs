@@ -1,0 +1,91 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Rendering;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// Runs the engine's frame loop inside a window host. The canvas is the phone's screen (the
+/// reference 1080x1920 portrait by default); the host letterboxes it into the window and maps the
+/// mouse into it, so scene code sees the same units on every window size.
+/// </summary>
+public sealed class EngineClient : IHostClient
+{
+    private readonly Action _loadFirstScene;
+    private readonly FrameOnlyRenderer _nested = new();
+    private float _pendingDelta;
+    private bool _framePending;
+
+    /// <param name="loadFirstScene">Builds or loads the first scene; runs once the window is open.</param>
+    public EngineClient(Action loadFirstScene, int screenWidth = 1080, int screenHeight = 1920)
+    {
+        _loadFirstScene = loadFirstScene;
+        CanvasSize = new Vector2(screenWidth, screenHeight);
+    }
+
+    public Vector2 CanvasSize { get; }
+
+    public Color ClearColor => EngineLoop.ClearColor;
+
+    public void Start()
+    {
+        EngineLoop.Reset();
+        EngineLoop.SetScreenSize((int)CanvasSize.X, (int)CanvasSize.Y);
+        AudioDevice.OpenDefault();
+        _loadFirstScene();
+    }
+
+    // The loop draws in the middle of its frame (before end-of-frame routines), so the logic runs
+    // when the host hands over the renderer.
+    public void Frame(float realDeltaSeconds)
+    {
+        _pendingDelta = realDeltaSeconds;
+        _framePending = true;
+    }
+
+    public void Draw(IRenderer renderer)
+    {
+        if (!_framePending)
+        {
+            return;
+        }
+        _framePending = false;
+        _nested.Inner = renderer;
+        EngineLoop.RunFrame(_pendingDelta, _nested);
+        _nested.Inner = null;
+    }
+
+    public void OnFocus(bool focused) => EngineLoop.NotifyFocus(focused);
+
+    public void OnPause(bool paused)
+    {
+        AudioDevice.Paused = paused;
+        EngineLoop.NotifyPause(paused);
+    }
+
+    public void OnQuit()
+    {
+        EngineLoop.NotifyQuit();
+        AudioDevice.Close();
+    }
+
+    /// <summary>Passes the loop's drawing through; the host itself begins and ends the frame.</summary>
+    private sealed class FrameOnlyRenderer : IRenderer
+    {
+        public IRenderer? Inner { get; set; }
+
+        public void BeginFrame(float canvasWidth, float canvasHeight, Color clear)
+        {
+        }
+
+        public void DrawQuad(Texture? texture, Rect source, in Quad corners, Color tint) => Inner?.DrawQuad(texture, source, corners, tint);
+
+        public void PushClip(Rect canvasRect) => Inner?.PushClip(canvasRect);
+
+        public void PopClip() => Inner?.PopClip();
+
+        public void EndFrame()
+        {
+        }
+    }
+}
