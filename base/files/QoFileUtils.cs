@@ -125,7 +125,7 @@ public static class QoFileUtils
     {
         var text = LoadTextFile(location, filepath, NoExistsOption.ReturnNull);
         var obj = text == null ? null : JsonSerializer.Deserialize<T>(text.TrimStart('\uFEFF'), ReadOptions);
-        return obj ?? Missing(location, filepath, noExistsOption, () => Activator.CreateInstance<T>());
+        return obj ?? Missing(location, filepath, noExistsOption, NewEmpty<T>);
     }
 
     public static List<List<string>>? LoadCsvFileList2D(QoLocation location, string filepath, NoExistsOption noExistsOption = NoExistsOption.ThrowException)
@@ -438,6 +438,19 @@ public static class QoFileUtils
                 }
                 throw e;
         }
+    }
+
+    private static T NewEmpty<T>() where T : class
+    {
+        if (typeof(T) == typeof(System.Text.Json.Nodes.JsonObject))
+        {
+            return (T)(object)new System.Text.Json.Nodes.JsonObject();
+        }
+        if (typeof(T) == typeof(System.Text.Json.Nodes.JsonArray))
+        {
+            return (T)(object)new System.Text.Json.Nodes.JsonArray();
+        }
+        return (T)Activator.CreateInstance(typeof(T), true)!;
     }
 
     private static FileNotFoundException NotFound(QoLocation location, string filepath) => new("file " + location + " : " + filepath);
