@@ -81,6 +81,9 @@ public sealed class QoBaseBackdoorCommand : Singleton<QoBaseBackdoorCommand>
     [QoConsoleCommand("debug.clear", "恢复所有调试默认")]
     public void DebugClear() => QoDebug.Instance.ResetAll();
 
+    [QoConsoleCommand("debug.crashreportexception", "抛出异常")]
+    public void DebugCrashReportException() => QoCrashReporter.DefaultInstance.LogException(new InvalidOperationException("Test Crashbook Log Exc"));
+
     [QoConsoleCommand("file", "列出storeage内文件")]
     public void File(string path = "") => ListFolder(Storage.PersistentDataPath, path);
 
