@@ -17,6 +17,12 @@ public partial class QoTaskUtils
     private static volatile bool adEventsQueueEmpty = true;
     private static Thread? mainThread;
 
+    /// <summary>
+    /// The dispatcher's timers. The scene component ticks them once a frame with the game-time
+    /// delta after draining the queue, and calls their end-of-frame step after drawing.
+    /// </summary>
+    public static QoTaskTimers Timers { get; } = new();
+
     /// <summary>Queues the action for the main thread's next drain; safe from any thread.</summary>
     public static void ExecuteInMainThread(Action? action)
     {
