@@ -167,6 +167,29 @@ public sealed class QoBaseBackdoorCommand : Singleton<QoBaseBackdoorCommand>
     [QoConsoleCommand("resource.text", "资源文字")]
     public void ResourceText(string name) => LogText(name, QoFileUtils.LoadTextFile(QoLocation.Resource, name)!);
 
+    [QoConsoleCommand("log.copy", "复制Log")]
+    public void LogCopy()
+    {
+        var console = DebugConsoleSDKHandler.Console;
+        console.SetClipboard(FormatLogHistory(console.StartTime, console.History));
+    }
+
+    /// <summary>The console history as one text, the form "log.copy" puts on the clipboard.</summary>
+    public static string FormatLogHistory(DateTime startTime, IEnumerable<QoConsoleLogItem> items) =>
+        string.Join("\n", items.Select(item =>
+        {
+            var sb = new System.Text.StringBuilder();
+            sb.Append(item.Type).Append(startTime.AddSeconds(item.Seconds).ToString(QoTypeUtils.EnUsGeneralDateTime, QoTypeUtils.EnUs));
+            sb.Append("  (").Append(item.Seconds.ToString(CultureInfo.InvariantCulture)).Append(")\n");
+            sb.Append(item.Message.Trim());
+            if (item.Type is "Error" or "Exception")
+            {
+                sb.Append(item.StackTrace.Trim()).Append('\n');
+            }
+            sb.Append("\n\n");
+            return sb.ToString();
+        }));
+
     // ---- logging helpers ----
 
     public static void LogLinedString(string? info)
@@ -226,14 +249,16 @@ public sealed class QoBaseBackdoorCommand : Singleton<QoBaseBackdoorCommand>
         foreach (var d in dirs)
         {
             var info = new DirectoryInfo(Path.Combine(folder, d));
-            Log.Info(string.Format(QoTypeUtils.EnUs, "{0} <DIR> writetime={1} createtime={2}", d, info.LastWriteTime, info.CreationTime));
+            Log.Info(string.Format(QoTypeUtils.EnUs, "{0} <DIR> writetime={1} createtime={2}", d, Time(info.LastWriteTime), Time(info.CreationTime)));
         }
         foreach (var f in files)
         {
             var info = new FileInfo(Path.Combine(folder, f));
-            Log.Info(string.Format(QoTypeUtils.EnUs, "{0} size={1} writetime={2} createtime={3}", f, info.Length, info.LastWriteTime, info.CreationTime));
+            Log.Info(string.Format(QoTypeUtils.EnUs, "{0} size={1} writetime={2} createtime={3}", f, info.Length, Time(info.LastWriteTime), Time(info.CreationTime)));
         }
     }
+
+    private static string Time(DateTime t) => t.ToString(QoTypeUtils.EnUsGeneralDateTime, QoTypeUtils.EnUs);
 
     private static void LogText(string name, string text)
     {

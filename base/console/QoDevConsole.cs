@@ -20,6 +20,9 @@ public sealed class QoConsoleCommandAttribute : Attribute
     public string Help { get; }
 }
 
+/// <summary>One line of the console's log history; Seconds counts from the console's start time.</summary>
+public sealed record QoConsoleLogItem(string Type, double Seconds, string Message, string StackTrace);
+
 public enum QoConsoleGesture
 {
     None,
@@ -47,6 +50,10 @@ public interface IQoDevConsole
     void SetClipboard(string text);
 
     void SendMail(string subject, string message, string attachmentPath, string mimeType);
+
+    DateTime StartTime { get; }
+
+    IReadOnlyList<QoConsoleLogItem> History { get; }
 }
 
 /// <summary>
@@ -57,6 +64,21 @@ public interface IQoDevConsole
 public class QoDevConsole : IQoDevConsole
 {
     private readonly Dictionary<string, (object Target, MethodInfo Method, string Help)> _commands = new(StringComparer.Ordinal);
+    private readonly List<QoConsoleLogItem> _history = [];
+    private bool _capturing;
+
+    public DateTime StartTime { get; private set; } = DateTime.Now;
+
+    public IReadOnlyList<QoConsoleLogItem> History
+    {
+        get
+        {
+            lock (_history)
+            {
+                return _history.ToList();
+            }
+        }
+    }
 
     public string OpenCloseKeys { get; set; } = string.Empty;
 
@@ -79,6 +101,37 @@ public class QoDevConsole : IQoDevConsole
     public IReadOnlyList<(string Word, string Help)> Commands => _commands.Select(c => (c.Key, c.Value.Help)).ToList();
 
     public bool HasCommand(string word) => _commands.ContainsKey(word);
+
+    /// <summary>Starts keeping the engine log as the console's history (and opening on errors when asked).</summary>
+    public void StartCapture()
+    {
+        if (_capturing)
+        {
+            return;
+        }
+        _capturing = true;
+        StartTime = DateTime.Now;
+        Log.MessageReceived += OnLog;
+    }
+
+    public void StopCapture()
+    {
+        _capturing = false;
+        Log.MessageReceived -= OnLog;
+    }
+
+    private void OnLog(LogEntry entry)
+    {
+        var item = new QoConsoleLogItem(entry.Type.ToString(), (entry.TimeUtc.ToLocalTime() - StartTime).TotalSeconds, entry.Message, entry.StackTrace);
+        lock (_history)
+        {
+            _history.Add(item);
+        }
+        if (AutoOpenOnError && entry.Type is LogType.Error or LogType.Exception or LogType.Assert)
+        {
+            Show();
+        }
+    }
 
     public void RegisterObjectHandler(object handler)
     {
@@ -111,6 +164,10 @@ public class QoDevConsole : IQoDevConsole
         if (parts.Count == 0)
         {
             return false;
+        }
+        lock (_history)
+        {
+            _history.Add(new QoConsoleLogItem("ConsoleInput", (DateTime.Now - StartTime).TotalSeconds, line, string.Empty));
         }
         if (!_commands.TryGetValue(parts[0], out var command))
         {

@@ -19,6 +19,12 @@ public static partial class QoTypeUtils
     /// <summary>The culture every number and boolean is read and written in.</summary>
     public static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 
+    /// <summary>
+    /// The en-US general date-time form written out, so that every platform writes a plain space
+    /// before AM/PM (some culture data uses a narrow no-break space there).
+    /// </summary>
+    public const string EnUsGeneralDateTime = "M/d/yyyy h:mm:ss tt";
+
     private static Dictionary<string, Type?>? _typeNameCache;
 
     /// <summary>How many full type scans the name cache has run (misses included).</summary>

@@ -167,6 +167,37 @@ public class ConsoleTests : StorageTest
     }
 
     [Fact]
+    public void HistoryOpensOnErrorsOnceUnlockedAndCopies()
+    {
+        _console.StartCapture();
+        try
+        {
+            Log.Error("before unlock");
+            Assert.False(_console.IsVisible);
+            Unlock();
+            Log.Warning("just a warning");
+            Assert.False(_console.IsVisible);
+            Log.Error("after unlock");
+            Assert.True(_console.IsVisible);
+            _console.Execute("log.copy");
+            Assert.Contains("after unlock", _console.Clipboard!, StringComparison.Ordinal);
+            Assert.Contains(_console.History, i => i.Type == "ConsoleInput" && i.Message == "log.copy");
+        }
+        finally
+        {
+            _console.StopCapture();
+        }
+    }
+
+    [Fact]
+    public void LogCopyText()
+    {
+        var start = new DateTime(2024, 3, 5, 13, 0, 0);
+        var text = QoBaseBackdoorCommand.FormatLogHistory(start, [new("Log", 1.5, " hi ", "ignored"), new("Error", 2, "bad", " at X ")]);
+        Assert.Equal("Log3/5/2024 1:00:01 PM  (1.5)\nhi\n\n\nError3/5/2024 1:00:02 PM  (2)\nbadat X\n\n\n", text);
+    }
+
+    [Fact]
     public void CommandLinesSplitOnBlanksAndQuotes() =>
         Assert.Equal(["file.cat", "a b.txt", "x"], QoDevConsole.Split("  file.cat \"a b.txt\"   x "));
 }
