@@ -1,0 +1,41 @@
+using QoBase.Utils;
+
+namespace QoBase.Config;
+
+/// <summary>
+/// The configuration context (store target, install version, app group) that picks one row per
+/// key from every table; also the base of every row type.
+/// </summary>
+public class QoConfig
+{
+    public static StoreTargetEnum _AppTarget { get; private set; } = StoreTargetEnum.Google;
+
+    public static int _AppInstallVersion { get; private set; }
+
+    public static int _AppGroup { get; private set; }
+
+    public static bool _Inited { get; private set; }
+
+    public static void Init(int appInstallVersion, int appGroup)
+    {
+        _AppInstallVersion = appInstallVersion;
+        _AppGroup = appGroup;
+        _Inited = true;
+    }
+
+    public static string MakePrimeKey(string key, string? subKey) => string.IsNullOrEmpty(subKey) ? key : key + "." + subKey;
+
+    /// <summary>Back to the state before <see cref="Init"/> (tests).</summary>
+    internal static void ResetContext()
+    {
+        _AppInstallVersion = 0;
+        _AppGroup = 0;
+        _Inited = false;
+    }
+}
+
+/// <summary>Lets a table load before <see cref="QoConfig.Init"/>.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class AllowNoInitAttribute : Attribute
+{
+}

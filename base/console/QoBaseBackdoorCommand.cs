@@ -1,0 +1,289 @@
+using System.Globalization;
+using System.Reflection;
+using Configs;
+using Engine;
+using QoBase.Config;
+using QoBase.Utils;
+
+namespace SDKHandlers.DebugConsoleSDK;
+
+/// <summary>
+/// The base library's protected console commands: configuration tables, developer flags, files
+/// and packaged resources. File commands stay inside the app's data and cache folders.
+/// </summary>
+public sealed class QoBaseBackdoorCommand : Singleton<QoBaseBackdoorCommand>
+{
+    private const int CatPiece = 500;
+
+    private QoBaseBackdoorCommand()
+    {
+    }
+
+    [QoConsoleCommand("dump.qoappbaseinfo", "QoAppBaseInfo")]
+    public void DumpQoAppBaseInfo() => LogClassStaticProperties(typeof(QoAppBaseInfo));
+
+    [QoConsoleCommand("config", "配置")]
+    public void Config(string configName = "", string primeKey = "")
+    {
+        if (string.IsNullOrEmpty(configName))
+        {
+            var tables = ConfigTableTypes();
+            foreach (var t in tables)
+            {
+                Log.Info(t.Name);
+            }
+            Log.Info("Count=" + tables.Count.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        var type = QoTypeUtils.GetTypeByFullName("Configs." + configName);
+        if (type == null || !IsConfigTable(type))
+        {
+            Log.Info("Not Found");
+            return;
+        }
+        var rows = ((System.Collections.IEnumerable)type.GetProperty("All", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)!.GetValue(null)!).Cast<object>().ToList();
+        string PrimeOf(object row) =>
+            QoConfig.MakePrimeKey(type.GetProperty("EnumKey")!.GetValue(row)!.ToString()!, (string?)type.GetProperty("SubKey")!.GetValue(row));
+        if (string.IsNullOrEmpty(primeKey))
+        {
+            foreach (var row in rows)
+            {
+                Log.Info(PrimeOf(row));
+            }
+            Log.Info("Count=" + rows.Count.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        var found = rows.FirstOrDefault(r => PrimeOf(r) == primeKey);
+        if (found == null)
+        {
+            Log.Info("Not Found");
+            return;
+        }
+        LogObject(found);
+    }
+
+    [QoConsoleCommand("debug", "设置调试状态")]
+    public void Debug()
+    {
+        foreach (var row in DebugConfig.All)
+        {
+            var key = row.EnumKey;
+            if (key != DebugConfigKey.None)
+            {
+                Log.Info(row.Key + "=" + QoDebug.Instance.GetDebugFlagLong(key).ToString(CultureInfo.InvariantCulture));
+            }
+        }
+    }
+
+    [QoConsoleCommand("debug.set", "设置调试状态")]
+    public void DebugSet(DebugConfigKey debugKey, long value = 1) => QoDebug.Instance.SetDebugFlag(debugKey, value);
+
+    [QoConsoleCommand("debug.clear", "恢复所有调试默认")]
+    public void DebugClear() => QoDebug.Instance.ResetAll();
+
+    [QoConsoleCommand("debug.crashreportexception", "抛出异常")]
+    public void DebugCrashReportException() => QoCrashReporter.DefaultInstance.LogException(new InvalidOperationException("Test Crashbook Log Exc"));
+
+    [QoConsoleCommand("file", "列出storeage内文件")]
+    public void File(string path = "") => ListFolder(Storage.PersistentDataPath, path);
+
+    [QoConsoleCommand("file.cache", "列出cache内文件")]
+    public void FileCache(string path = "") => ListFolder(Storage.TemporaryCachePath, path);
+
+    [QoConsoleCommand("file.clear", "删除storeage内所有文件")]
+    public void FileClear() => QoFileUtils.DeleteAllFile(Storage.PersistentDataPath);
+
+    [QoConsoleCommand("file.rm", "删除文件")]
+    public void FileRm(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !TryInside(Storage.PersistentDataPath, path, out var full))
+        {
+            return;
+        }
+        if (!Directory.Exists(full))
+        {
+            return;
+        }
+        // Any path that names the data folder itself ("./", ".", "a/..") only empties it.
+        if (SamePath(full, Storage.PersistentDataPath))
+        {
+            QoFileUtils.DeleteAllFile(full);
+            return;
+        }
+        QoFileUtils.DeleteAllFile(full, true);
+    }
+
+    [QoConsoleCommand("file.mkdir")]
+    public void FileMkdir(string path)
+    {
+        if (!string.IsNullOrEmpty(path) && TryInside(Storage.PersistentDataPath, path, out var full))
+        {
+            Directory.CreateDirectory(full);
+        }
+    }
+
+    [QoConsoleCommand("file.cat", "显示文件")]
+    public void FileCat(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !TryInside(Storage.PersistentDataPath, path, out var full))
+        {
+            return;
+        }
+        if (!System.IO.File.Exists(full))
+        {
+            Log.Info("File " + full + " Not Exists");
+        }
+        LogText(full, QoFileUtils.LoadTextFile(QoLocation.PersistentDataPath, Path.GetRelativePath(Storage.PersistentDataPath, full))!);
+    }
+
+    [QoConsoleCommand("file.email", "发送文件内容到email")]
+    public void FileEmail(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !TryInside(Storage.PersistentDataPath, path, out var full))
+        {
+            return;
+        }
+        if (!System.IO.File.Exists(full))
+        {
+            Log.Info("File " + full + " Not Exists");
+        }
+        DebugConsoleSDKHandler.Console.SendMail("LevelData", "See Attchhment", full, "application/json");
+    }
+
+    [QoConsoleCommand("file.clipboard", "复制文件到剪贴板")]
+    public void FileClipboard(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !TryInside(Storage.PersistentDataPath, path, out var full))
+        {
+            return;
+        }
+        if (!System.IO.File.Exists(full))
+        {
+            Log.Info("File " + full + " Not Exists");
+        }
+        DebugConsoleSDKHandler.Console.SetClipboard(QoFileUtils.LoadTextFile(QoLocation.PersistentDataPath, Path.GetRelativePath(Storage.PersistentDataPath, full))!);
+    }
+
+    [QoConsoleCommand("resource.text", "资源文字")]
+    public void ResourceText(string name) => LogText(name, QoFileUtils.LoadTextFile(QoLocation.Resource, name)!);
+
+    [QoConsoleCommand("log.copy", "复制Log")]
+    public void LogCopy()
+    {
+        var console = DebugConsoleSDKHandler.Console;
+        console.SetClipboard(FormatLogHistory(console.StartTime, console.History));
+    }
+
+    /// <summary>The console history as one text, the form "log.copy" puts on the clipboard.</summary>
+    public static string FormatLogHistory(DateTime startTime, IEnumerable<QoConsoleLogItem> items) =>
+        string.Join("\n", items.Select(item =>
+        {
+            var sb = new System.Text.StringBuilder();
+            sb.Append(item.Type).Append(startTime.AddSeconds(item.Seconds).ToString(QoTypeUtils.EnUsGeneralDateTime, QoTypeUtils.EnUs));
+            sb.Append("  (").Append(item.Seconds.ToString(CultureInfo.InvariantCulture)).Append(")\n");
+            sb.Append(item.Message.Trim());
+            if (item.Type is "Error" or "Exception")
+            {
+                sb.Append(item.StackTrace.Trim()).Append('\n');
+            }
+            sb.Append("\n\n");
+            return sb.ToString();
+        }));
+
+    // ---- logging helpers ----
+
+    public static void LogLinedString(string? info)
+    {
+        if (string.IsNullOrEmpty(info))
+        {
+            return;
+        }
+        foreach (var line in info.Split('\n'))
+        {
+            Log.Info(line);
+        }
+    }
+
+    public static void LogDictionary<V>(IDictionary<string, V> dict)
+    {
+        foreach (var pair in dict)
+        {
+            Log.Info(pair.Key + "=" + QoTypeUtils.ToText(pair.Value));
+        }
+    }
+
+    public static void LogObject(object? obj) => LogLinedString(QoTypeUtils.ObjectToJson(obj, true));
+
+    public static void LogClassStaticProperties(Type typeClass) => LogDictionary(QoTypeUtils.StaticPropertiesToDictionary(typeClass));
+
+    public static void LogObjectProperties(object obj) => LogDictionary(QoTypeUtils.PropertiesToDictionary(obj));
+
+    // ---- helpers ----
+
+    /// <summary>A path typed at the console, resolved inside root; anything outside is refused.</summary>
+    internal static bool TryInside(string root, string path, out string full)
+    {
+        var rootFull = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
+        full = Path.GetFullPath(Path.Combine(rootFull, path));
+        if (SamePath(full, rootFull) || full.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            return true;
+        }
+        Log.Warning("Refused a path outside the app folders: " + path);
+        return false;
+    }
+
+    private static bool SamePath(string a, string b) =>
+        string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(b).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+
+    private static void ListFolder(string root, string path)
+    {
+        if (!TryInside(root, path, out var folder))
+        {
+            return;
+        }
+        Log.Info("List " + folder);
+        var dirs = QoFileUtils.GetAllDirectorysInDirectory(folder);
+        var files = QoFileUtils.GetAllFilesInDirectory(folder);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} Dirs  {1} Files", dirs.Count, files.Count));
+        foreach (var d in dirs)
+        {
+            var info = new DirectoryInfo(Path.Combine(folder, d));
+            Log.Info(string.Format(QoTypeUtils.EnUs, "{0} <DIR> writetime={1} createtime={2}", d, Time(info.LastWriteTime), Time(info.CreationTime)));
+        }
+        foreach (var f in files)
+        {
+            var info = new FileInfo(Path.Combine(folder, f));
+            Log.Info(string.Format(QoTypeUtils.EnUs, "{0} size={1} writetime={2} createtime={3}", f, info.Length, Time(info.LastWriteTime), Time(info.CreationTime)));
+        }
+    }
+
+    private static string Time(DateTime t) => t.ToString(QoTypeUtils.EnUsGeneralDateTime, QoTypeUtils.EnUs);
+
+    private static void LogText(string name, string text)
+    {
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "File {0}  text.Length={1}", name, text.Length));
+        for (var i = 0; i < text.Length; i += CatPiece)
+        {
+            Log.Info(text.Substring(i, Math.Min(CatPiece, text.Length - i)));
+        }
+    }
+
+    private static List<Type> ConfigTableTypes() => QoTypeUtils.KnownTypes().Where(IsConfigTable).ToList();
+
+    private static bool IsConfigTable(Type t)
+    {
+        if (t.IsAbstract || t.IsGenericTypeDefinition || t.Namespace != "Configs")
+        {
+            return false;
+        }
+        for (var b = t.BaseType; b != null; b = b.BaseType)
+        {
+            if (b.IsGenericType && b.GetGenericTypeDefinition() == typeof(ConfigBase<,>))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace QoBase.Utils;
+
+/// <summary>
+/// Secrets of the build, read once at start-up from the environment or from "base_settings.json"
+/// beside the program: the console secret (from which the console access code is made) and the
+/// scramble key of the base library's files. Neither value is ever logged or shown.
+/// </summary>
+public static class QoBaseSettings
+{
+    public const string FileName = "base_settings.json";
+    public const string ConsoleSecretVariable = "GLYPHWELL_CONSOLE_SECRET";
+    public const string ScrambleKeyVariable = "GLYPHWELL_SCRAMBLE_KEY";
+
+    private const string DefaultConsoleSecret = "glyphwell-dev-console";
+
+    private static string _consoleSecret = DefaultConsoleSecret;
+
+    /// <summary>Folder searched for the settings file (the program's folder unless a test moves it).</summary>
+    public static string Folder { get; set; } = AppContext.BaseDirectory;
+
+    /// <summary>Reads the settings; a value the environment gives wins over the file's.</summary>
+    public static void Load()
+    {
+        JsonObject? file = null;
+        var path = Path.Combine(Folder, FileName);
+        try
+        {
+            if (File.Exists(path))
+            {
+                file = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+            }
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        {
+            Log.Error("[QoBaseSettings] " + FileName + " is unreadable; using the defaults");
+        }
+        _consoleSecret = Pick(ConsoleSecretVariable, file, "ConsoleSecret") ?? DefaultConsoleSecret;
+
+        var keyHex = Pick(ScrambleKeyVariable, file, "ScrambleKey");
+        byte[]? key = null;
+        if (keyHex != null)
+        {
+            try
+            {
+                key = Convert.FromHexString(keyHex);
+            }
+            catch (FormatException)
+            {
+            }
+            if (key is not { Length: QoEncryptUtils.KeyLength })
+            {
+                Log.Error("[QoBaseSettings] the scramble key setting must be " + (QoEncryptUtils.KeyLength * 2) + " hexadecimal digits; using the default");
+                key = null;
+            }
+        }
+        QoEncryptUtils.UseKey(key);
+    }
+
+    /// <summary>The six-digit console access code of this app id, made from the console secret.</summary>
+    public static string BuildConsoleCode(int aid)
+    {
+        var mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(_consoleSecret), Encoding.UTF8.GetBytes(aid.ToString(CultureInfo.InvariantCulture)));
+        var n = BitConverter.ToUInt32(mac, 0) % 1_000_000;
+        return n.ToString("D6", CultureInfo.InvariantCulture);
+    }
+
+    private static string? Pick(string variable, JsonObject? file, string member)
+    {
+        var env = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrEmpty(env))
+        {
+            return env;
+        }
+        return file?[member] is JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0 ? s : null;
+    }
+}

@@ -1,0 +1,59 @@
+using Engine;
+using QoBase.Config;
+using QoBase.Utils;
+using SDKHandlers;
+using SDKHandlers.DebugConsoleSDK;
+
+namespace App;
+
+/// <summary>
+/// The base services' start order, for the start-up component to call: <see cref="Created"/> when
+/// it is created, <see cref="FirstFrame"/> on its first frame.
+/// </summary>
+public static class QoBaseStartup
+{
+    /// <summary>Starts the ad-mediation wrapper (step 8); set by the ad code.</summary>
+    public static Action? AdMediationStart { get; set; }
+
+    /// <summary>The device id given to crash reports; the SDK's device id once it exists.</summary>
+    public static Func<string?> DeviceId { get; set; } = () => QoAppBaseInfo.Did;
+
+    public static void Created()
+    {
+        QoTypeUtils.SetDefaultCultureToENUS();
+        // Before any base file is read: the settings may carry the build's scramble key.
+        QoBaseSettings.Load();
+    }
+
+    /// <param name="initDispatcher">Initialises the main-thread dispatcher (records the main thread).</param>
+    public static void FirstFrame(Action initDispatcher)
+    {
+        initDispatcher();
+        QoConfig.Init(0, 0);
+        DebugConsoleSDKHandler.Init(null);
+        var console = DebugConsoleSDKHandler.Instance;
+        console.Code = QoBaseSettings.BuildConsoleCode(QoAppBaseInfo.Aid);
+        console.AddProtectedCommandHandler(QoBaseBackdoorCommand.Instance);
+        console.UnlockIfTesting();
+        CrashReportSDKHandler.Init(ok =>
+        {
+            if (!ok)
+            {
+                return;
+            }
+            var id = DeviceId();
+            if (!string.IsNullOrEmpty(id))
+            {
+                CrashReportSDKHandler.SetDid(id);
+            }
+        });
+        if (AdMediationStart != null)
+        {
+            AdMediationStart();
+        }
+        else
+        {
+            Log.Warning("[MyApp] no ad-mediation wrapper to start");
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using Engine;
+using QoBase.Utils;
+using SDKHandlers;
+
+namespace Glyphwell.Tests.Base.Core;
+
+[Collection("BaseStorage")]
+public class CrashReportTests : StorageTest
+{
+    public CrashReportTests()
+    {
+        QoDebug.Instance.Load();
+        QoTaskUtils.ResetForTests();
+        QoTaskUtils.RecordMainThread();
+    }
+
+    public override void Dispose()
+    {
+        QoCrashReporter.StopForTests();
+        QoCrashReporter.DependencyStatus = QoCrashDependencyStatus.Available;
+        QoTaskUtils.ResetForTests();
+        base.Dispose();
+    }
+
+    private string Report => File.ReadAllText(Path.Combine(DataDir, QoCrashReporter.FileName));
+
+    [Fact]
+    public void AnswerArrivesOnTheMainThreadAndReportsGoToTheFile()
+    {
+        bool? result = null;
+        CrashReportSDKHandler.GetInstance().DoInit(r => result = r);
+        Assert.Null(result);
+        QoTaskUtils.RunMainThreadActions();
+        Assert.True(result);
+
+        QoDebug.Instance.SetDebugFlag(Configs.DebugConfigKey.Test, 1);
+        CrashReportSDKHandler.SetDid("Xabc");
+        Assert.Equal("Xabc", QoCrashReporter.DefaultInstance.UserId);
+        Assert.Equal("True", QoCrashReporter.DefaultInstance.CustomKeys["IsTest"]);
+        Log.Exception(new InvalidOperationException("unhandled one"));
+        QoCrashReporter.DefaultInstance.LogException(new ArgumentException("handed over"));
+        var report = Report;
+        Assert.Contains("user Xabc", report, StringComparison.Ordinal);
+        Assert.Contains("key did=Xabc", report, StringComparison.Ordinal);
+        Assert.Contains("key IsTest=True", report, StringComparison.Ordinal);
+        Assert.Contains("exception InvalidOperationException: unhandled one", report, StringComparison.Ordinal);
+        Assert.Contains("exception System.ArgumentException: handed over", report, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void MissingDependenciesFailTheInit()
+    {
+        QoCrashReporter.DependencyStatus = QoCrashDependencyStatus.UnavailableMissing;
+        bool? result = null;
+        CrashReportSDKHandler.GetInstance().DoInit(r => result = r);
+        QoTaskUtils.RunMainThreadActions();
+        Assert.False(result);
+        Assert.True(Logged(LogType.Error, "Could not resolve all CrashReport dependencies: UnavailableMissing"));
+    }
+}

@@ -1,0 +1,65 @@
+using System.Globalization;
+using App;
+using Configs;
+using QoBase.Config;
+using QoBase.Utils;
+using SDKHandlers;
+using SDKHandlers.DebugConsoleSDK;
+
+namespace Glyphwell.Tests.Base.Core;
+
+[Collection("BaseStorage")]
+public class StartupTests : StorageTest
+{
+    public override void Dispose()
+    {
+        QoCrashReporter.StopForTests();
+        DebugConsoleSDKHandler.Console = new QoDevConsole();
+        QoTaskUtils.ResetForTests();
+        QoAppBaseInfo.ResetCache();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void BaseServicesComeUpInOrder()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("fr-FR");
+            QoTaskUtils.ResetForTests();
+            QoConfig.ResetContext();
+            QoAppBaseInfo.ResetCache();
+            QoDebug.Instance.Load();
+            QoDebug.Instance.SetDebugFlag(DebugConfigKey.Test, 1);
+            var console = new QoDevConsole();
+            DebugConsoleSDKHandler.Console = console;
+            var steps = new List<string>();
+            QoBaseStartup.AdMediationStart = () => steps.Add("ads:" + QoConfig._Inited + ":" + DebugConsoleSDKHandler.InitializedResult);
+
+            QoBaseStartup.Created();
+            Assert.Equal("en-US", CultureInfo.CurrentCulture.Name);
+            QoBaseStartup.FirstFrame(() =>
+            {
+                steps.Add("dispatcher:" + QoConfig._Inited);
+                QoTaskUtils.RecordMainThread();
+            });
+
+            Assert.Equal(["dispatcher:False", "ads:True:True"], steps);
+            Assert.True(DebugConsoleSDKHandler.Instance.Unlocked);
+            Assert.True(console.HasCommand("file"));
+            Assert.False(CrashReportSDKHandler.Initialized);
+            QoTaskUtils.RunMainThreadActions();
+            Assert.True(CrashReportSDKHandler.InitializedResult);
+            Assert.Equal(QoAppBaseInfo.Did, QoCrashReporter.DefaultInstance.UserId);
+            Assert.Equal("True", QoCrashReporter.DefaultInstance.CustomKeys["IsTest"]);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+            CultureInfo.DefaultThreadCurrentCulture = null;
+            CultureInfo.DefaultThreadCurrentUICulture = null;
+            QoBaseStartup.AdMediationStart = null;
+        }
+    }
+}
