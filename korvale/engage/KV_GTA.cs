@@ -27,7 +27,7 @@ public static class KV_GTA
     public static IReadOnlyList<GtaEvent> recorded => _recorded;
 
     /// <summary>The social network's level-achieved app event, sent with the current analytics level.</summary>
-    public static Action<int> SendLevelAchievedAppEvent { get; set; } = level => Log.Info("[gta]:level achieved app event " + level);
+    public static Action<int> SendLevelAchievedAppEvent { get; set; } = LogLevelAchieved;
 
     public static bool inited => _params != null;
 
@@ -120,7 +120,10 @@ public static class KV_GTA
         _params = null;
         currentLevel = 1;
         eventFrom = "";
+        SendLevelAchievedAppEvent = LogLevelAchieved;
     }
+
+    private static void LogLevelAchieved(int level) => Log.Info("[" + logTag + "]:level achieved app event " + level);
 
     private static void Record(string name, params (string Key, string Value)[] values)
     {
