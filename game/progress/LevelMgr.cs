@@ -138,22 +138,25 @@ public sealed class LevelMgr
     /// <summary>Whole calendar days from the reference date to today.</summary>
     public int CurrentDailyLevel => (ProgressSeams.Now().Date - referenceTime.Date).Days;
 
-    public bool IsReasonableDailyLevel()
+    public bool IsReasonableDailyLevel
     {
-        var d = CurrentDailyLevel;
-        return d > 0 && d <= 350;
+        get
+        {
+            var d = CurrentDailyLevel;
+            return d > 0 && d <= 350;
+        }
     }
 
-    public int InitTopReachedLevel() => IsReasonableDailyLevel() ? CurrentDailyLevel - 1 : 1;
+    public int InitTopReachedLevel => IsReasonableDailyLevel ? CurrentDailyLevel - 1 : 1;
 
-    public int InitTopFinishedLevel() => IsReasonableDailyLevel() ? CurrentDailyLevel - 2 : 0;
+    public int InitTopFinishedLevel => IsReasonableDailyLevel ? CurrentDailyLevel - 2 : 0;
 
-    public bool IsCurrentLevelFinished() => Owner.DailyTopFinishedLevel >= CurrentDailyLevel;
+    public bool IsCurrentLevelFinished => Owner.DailyTopFinishedLevel >= CurrentDailyLevel;
 
-    public bool IsEffectiveDailyLevel() =>
-        IsReasonableDailyLevel() && !IsCurrentLevelFinished() && CurrentDailyLevel >= Owner.DailyTopReachedLevel;
+    public bool IsEffectiveDailyLevel =>
+        IsReasonableDailyLevel && !IsCurrentLevelFinished && CurrentDailyLevel >= Owner.DailyTopReachedLevel;
 
-    public int NextEffectiveDailyLevel() => Math.Max(Owner.DailyTopFinishedLevel + 1, Owner.DailyTopReachedLevel);
+    public int NextEffectiveDailyLevel => Math.Max(Owner.DailyTopFinishedLevel + 1, Owner.DailyTopReachedLevel);
 
     private Player Owner => player ?? throw new InvalidOperationException("LevelMgr has no player yet");
 

@@ -153,12 +153,12 @@ public sealed class Player
         {
             KV_Data.SetBool(GameConst.EventRecorder, RecordKey.FirstRun, true, true);
             KV_Data.SetInt(GameConst.AppRecorder, RecordKey.Level, 1, true);
-            KV_Data.SetInt(GameConst.AppRecorder, RecordKey.DailyTopReachedLevel, _levelMgr.InitTopReachedLevel(), true);
-            KV_Data.SetInt(GameConst.AppRecorder, RecordKey.DailyTopFinishedLevel, _levelMgr.InitTopFinishedLevel(), true);
+            KV_Data.SetInt(GameConst.AppRecorder, RecordKey.DailyTopReachedLevel, _levelMgr.InitTopReachedLevel, true);
+            KV_Data.SetInt(GameConst.AppRecorder, RecordKey.DailyTopFinishedLevel, _levelMgr.InitTopFinishedLevel, true);
         }
         localRecoder.Level = KV_Data.GetInt(GameConst.AppRecorder, RecordKey.Level, 1);
-        localRecoder.DailyTopReachedLevel = KV_Data.GetInt(GameConst.AppRecorder, RecordKey.DailyTopReachedLevel, _levelMgr.InitTopReachedLevel());
-        localRecoder.DailyTopFinishedLevel = KV_Data.GetInt(GameConst.AppRecorder, RecordKey.DailyTopFinishedLevel, _levelMgr.InitTopFinishedLevel());
+        localRecoder.DailyTopReachedLevel = KV_Data.GetInt(GameConst.AppRecorder, RecordKey.DailyTopReachedLevel, _levelMgr.InitTopReachedLevel);
+        localRecoder.DailyTopFinishedLevel = KV_Data.GetInt(GameConst.AppRecorder, RecordKey.DailyTopFinishedLevel, _levelMgr.InitTopFinishedLevel);
     }
 
     public void GetRemoteRecoder(Action<bool>? callback)
@@ -310,9 +310,9 @@ public sealed class Player
         return info;
     }
 
-    public bool IsCurrentDailyLevelUnReached() => localRecoder.DailyTopReachedLevel < _levelMgr.CurrentDailyLevel;
+    public bool IsCurrentDailyLevelUnReached => localRecoder.DailyTopReachedLevel < _levelMgr.CurrentDailyLevel;
 
-    public bool IsCurrentDailyLevelStrange() => _levelMgr.CurrentDailyLevel < localRecoder.DailyTopReachedLevel;
+    public bool IsCurrentDailyLevelStrange => _levelMgr.CurrentDailyLevel < localRecoder.DailyTopReachedLevel;
 
     public void SaveDailyTopReachedLevel()
     {
@@ -348,19 +348,19 @@ public sealed class Player
 
     public int GetDailyLevelState()
     {
-        if (!_levelMgr.IsReasonableDailyLevel())
+        if (!_levelMgr.IsReasonableDailyLevel)
         {
             return 3;
         }
-        if (_levelMgr.IsEffectiveDailyLevel())
+        if (_levelMgr.IsEffectiveDailyLevel)
         {
-            return IsCurrentDailyLevelUnReached() ? 0 : 1;
+            return IsCurrentDailyLevelUnReached ? 0 : 1;
         }
-        if (IsCurrentDailyLevelStrange())
+        if (IsCurrentDailyLevelStrange)
         {
             return 4;
         }
-        return _levelMgr.IsCurrentLevelFinished() ? 2 : 5;
+        return _levelMgr.IsCurrentLevelFinished ? 2 : 5;
     }
 
     /// <summary>Runs the action once per install, then marks the event done.</summary>

@@ -120,9 +120,9 @@ public sealed class LevelCatalogueTests : IDisposable
     [Fact]
     public void WithoutAReferenceDateNoDailyLevelIsReasonable()
     {
-        Assert.False(_f.LevelMgr.IsReasonableDailyLevel());
-        Assert.Equal((1, 0), (_f.LevelMgr.InitTopReachedLevel(), _f.LevelMgr.InitTopFinishedLevel()));
-        Assert.False(_f.LevelMgr.IsEffectiveDailyLevel());
+        Assert.False(_f.LevelMgr.IsReasonableDailyLevel);
+        Assert.Equal((1, 0), (_f.LevelMgr.InitTopReachedLevel, _f.LevelMgr.InitTopFinishedLevel));
+        Assert.False(_f.LevelMgr.IsEffectiveDailyLevel);
         Assert.Equal(3, _f.Player.GetDailyLevelState());
     }
 
@@ -133,7 +133,7 @@ public sealed class LevelCatalogueTests : IDisposable
         ProgressSeams.Now = () => now;
         LevelMgr.referenceTime = new DateTime(2026, 2, 28, 23, 59, 0);
         Assert.Equal(10, _f.LevelMgr.CurrentDailyLevel);
-        Assert.Equal((9, 8), (_f.LevelMgr.InitTopReachedLevel(), _f.LevelMgr.InitTopFinishedLevel()));
+        Assert.Equal((9, 8), (_f.LevelMgr.InitTopReachedLevel, _f.LevelMgr.InitTopFinishedLevel));
 
         var p = _f.Player;
         p.localRecoder.DailyTopReachedLevel = 9;
@@ -142,7 +142,7 @@ public sealed class LevelCatalogueTests : IDisposable
         p.SaveDailyTopReachedLevel();
         Assert.Equal("10", Korvale.Public.KV_Data.GetString(GameConst.AppRecorder, RecordKey.DailyTopReachedLevel, ""));
         Assert.Equal(1, p.GetDailyLevelState());
-        Assert.Equal(10, _f.LevelMgr.NextEffectiveDailyLevel());
+        Assert.Equal(10, _f.LevelMgr.NextEffectiveDailyLevel);
 
         var info = p.HandleDailyLevelWin(10, 0, 4, 20);
         Assert.Equal((1, 10, 0), (info.mode, info.selected_level, info.selected_main_level));
