@@ -387,41 +387,51 @@ public sealed class Player
         }
     }
 
+    /// <summary>Typed read by T (bool, int, float or string); any other T reads as its zero value.</summary>
     public T GetMeData<T>(string category, string key, T defaultValue)
     {
-        object? value = defaultValue switch
+        object? value = defaultValue;
+        if (typeof(T) == typeof(bool))
         {
-            bool b => KV_Data.GetBool(category, key, b),
-            int i => KV_Data.GetInt(category, key, i),
-            float f => KV_Data.GetFloat(category, key, f),
-            _ when typeof(T) == typeof(string) => KV_Data.GetString(category, key, defaultValue as string ?? ""),
-            _ => default(T),
-        };
-        return value is T t ? t : default!;
+            value = KV_Data.GetBool(category, key, (bool)(object)defaultValue!);
+        }
+        else if (typeof(T) == typeof(int))
+        {
+            value = KV_Data.GetInt(category, key, (int)(object)defaultValue!);
+        }
+        else if (typeof(T) == typeof(float))
+        {
+            value = KV_Data.GetFloat(category, key, (float)(object)defaultValue!);
+        }
+        else if (typeof(T) == typeof(string))
+        {
+            value = KV_Data.GetDataClass(category)?.GetString(key, defaultValue as string) ?? defaultValue as string;
+        }
+        else
+        {
+            return default!;
+        }
+        return (T)value!;
     }
 
+    /// <summary>Typed write by T (bool, int, float or string); any other T writes nothing.</summary>
     public void SetMeData<T>(string category, string key, T value, bool saveNow)
     {
-        switch (value)
+        if (typeof(T) == typeof(bool))
         {
-            case bool b:
-                KV_Data.SetBool(category, key, b, saveNow);
-                break;
-            case int i:
-                KV_Data.SetInt(category, key, i, saveNow);
-                break;
-            case float f:
-                KV_Data.SetFloat(category, key, f, saveNow);
-                break;
-            case string s:
-                KV_Data.SetString(category, key, s, saveNow);
-                break;
-            default:
-                if (typeof(T) == typeof(string))
-                {
-                    KV_Data.SetString(category, key, null, saveNow);
-                }
-                break;
+            KV_Data.SetBool(category, key, (bool)(object)value!, saveNow);
+        }
+        else if (typeof(T) == typeof(int))
+        {
+            KV_Data.SetInt(category, key, (int)(object)value!, saveNow);
+        }
+        else if (typeof(T) == typeof(float))
+        {
+            KV_Data.SetFloat(category, key, (float)(object)value!, saveNow);
+        }
+        else if (typeof(T) == typeof(string))
+        {
+            KV_Data.SetString(category, key, value as string, saveNow);
         }
     }
 

@@ -138,6 +138,9 @@ public sealed class PlayerDataTests : IDisposable
         Assert.Equal("x", P.GetMeData("apprecorder", "missing", "x"));
         Assert.Equal("", KV_Data.GetString("apprecorder", "d", ""));
         Assert.Equal(0d, P.GetMeData("apprecorder", "i", 7d));
+        P.SetMeData<object>("apprecorder", "o", 5, false);
+        Assert.Equal("", KV_Data.GetString("apprecorder", "o", ""));
+        Assert.Null(P.GetMeData<object?>("apprecorder", "i", 3));
     }
 
     [Theory]
