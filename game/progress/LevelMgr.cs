@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Rendering;
+using Korvale.Public;
+
+/// <summary>
+/// The level and theme catalogue: the level files, theme names and pictures, the level
+/// arithmetic (five sub-levels to a theme) and the daily level number.
+/// </summary>
+public sealed class LevelMgr
+{
+    public const string LEVEL_CATEG_NORMAL = "levels";
+    public const string LEVEL_CATEG_DAILY = "levels_daily";
+    public const string THEMES = "themes";
+
+    private const int SubLevels = 5;
+    private const int ThemeCount = 2000;
+    private const int LastPlainTheme = 120;
+    private const string SmallIconFolder = "GameSprite/theme_icons_150/";
+    private const string LargeIconFolder = "GameSprite/theme_icons_350/";
+
+    private static readonly CultureInfo Culture = CultureInfo.InvariantCulture;
+
+    /// <summary>Each level category's whole tree, by category name.</summary>
+    public readonly Dictionary<string, JsonObject> levelDict = [];
+
+    public static Texture[] theme_small_icons = [];
+
+    /// <summary>The date daily levels are counted from; never set, so no daily level is reasonable.</summary>
+    public static DateTime referenceTime;
+
+    /// <summary>The player whose daily marks the daily answers read; set when the player is made.</summary>
+    public Player? player { get; internal set; }
+
+    public void Init()
+    {
+        KV_Data.AddResourceCategory(THEMES, "Data/themes");
+        KV_Data.AddResourceCategory(LEVEL_CATEG_NORMAL, "Data/levels");
+        KV_Data.AddResourceCategory(LEVEL_CATEG_DAILY, "Data/levels_daily");
+        levelDict[LEVEL_CATEG_NORMAL] = KV_Data.GetJsonNode(LEVEL_CATEG_NORMAL) ?? [];
+        levelDict[LEVEL_CATEG_DAILY] = KV_Data.GetJsonNode(LEVEL_CATEG_DAILY) ?? [];
+        theme_small_icons = LoadFolder(SmallIconFolder);
+    }
+
+    /// <summary>The level's object, or null when the file lacks it.</summary>
+    public JsonNode? GetLevelInfo(string categ, int level) => levelDict[categ][level.ToString(Culture)];
+
+    public int GetLevelCount(string categ) => levelDict[categ].Count;
+
+    public static void ConvertLevel(int level, out int mainLevel, out int subLevel)
+    {
+        mainLevel = (level - 1) / SubLevels + 1;
+        subLevel = (level - 1) % SubLevels + 1;
+    }
+
+    public static int ConvertLevel(int mainLevel, int subLevel) => (mainLevel - 1) * SubLevels + subLevel;
+
+    public static void ConvertLevel(int mainLevel, int subLevel, out int level) => level = ConvertLevel(mainLevel, subLevel);
+
+    public static int GetThemeCount() => ThemeCount;
+
+    public int GetSubLevelCount(string tag) => SubLevels;
+
+    public bool IsLastSubLevel(int level)
+    {
+        ConvertLevel(level, out var main, out var sub);
+        return IsLastSubLevel(main, sub);
+    }
+
+    public bool IsLastSubLevel(int mainLevel, int subLevel) => subLevel > SubLevels - 1;
+
+    public static string GetMainLevelName(int mainLevel, bool removeLineFeed, int level)
+    {
+        if (mainLevel > LastPlainTheme)
+        {
+            return ChallengeName(level);
+        }
+        var name = KV_Data.GetString(THEMES, mainLevel.ToString(Culture), "");
+        return removeLineFeed ? name.Replace("\n", "") : name.Replace("\n ", "\n");
+    }
+
+    public static string GetMainLevelNameInScroll(int mainLevel, bool removeLineFeed, int level) =>
+        mainLevel > LastPlainTheme
+            ? "CHALLENGE " + (mainLevel - LastPlainTheme).ToString(Culture)
+            : GetMainLevelName(mainLevel, removeLineFeed, level);
+
+    public static string GetSpecialMainLevelName(string tag, int mainLevel)
+    {
+        var names = KV_Data.GetJsonNode(ProgressSeams.CurrentLanguage(), "MainLevelName" + tag) as JsonArray;
+        var index = mainLevel - 1;
+        return names != null && index >= 0 && index < names.Count ? names[index]?.ToString() ?? "" : "";
+    }
+
+    public static Texture? GetSmallThemeIcon(int mainLevel)
+    {
+        if (mainLevel > LastPlainTheme)
+        {
+            return LoadFolder(SmallIconFolder).FirstOrDefault();
+        }
+        var name = Padded(mainLevel) + ".png";
+        return theme_small_icons.FirstOrDefault(t => t.Name == name);
+    }
+
+    public static Texture? GetLargeThemeIcon(int mainLevel) =>
+        ProgressSeams.LoadPicture(LargeIconFolder + (mainLevel > LastPlainTheme ? "121" : Padded(mainLevel)));
+
+    public static void ScoreGetByLevel(int finishedLevels, out int score) => score = 0;
+
+    public static void ScoreGetByLevel(int mainLevel, int subLevel, out int from, out int to)
+    {
+        from = 0;
+        to = 0;
+    }
+
+    public static float SolvePercentGet(int level)
+    {
+        float percent;
+        if (level >= 1 && level <= 340)
+        {
+            percent = 100.42f - 0.14f * level - 0.00037f * level * level;
+        }
+        else if (level <= 479)
+        {
+            percent = 21.43f - 0.039f * level;
+        }
+        else if (level <= 580)
+        {
+            percent = 6.05f - 0.0104f * level;
+        }
+        else
+        {
+            percent = 0f;
+        }
+        return Math.Clamp(percent, 0f, 100f);
+    }
+
+    /// <summary>Whole calendar days from the reference date to today.</summary>
+    public int CurrentDailyLevel => (ProgressSeams.Now().Date - referenceTime.Date).Days;
+
+    public bool IsReasonableDailyLevel
+    {
+        get
+        {
+            var d = CurrentDailyLevel;
+            return d > 0 && d <= 350;
+        }
+    }
+
+    public int InitTopReachedLevel => IsReasonableDailyLevel ? CurrentDailyLevel - 1 : 1;
+
+    public int InitTopFinishedLevel => IsReasonableDailyLevel ? CurrentDailyLevel - 2 : 0;
+
+    public bool IsCurrentLevelFinished => Owner.DailyTopFinishedLevel >= CurrentDailyLevel;
+
+    public bool IsEffectiveDailyLevel =>
+        IsReasonableDailyLevel && !IsCurrentLevelFinished && CurrentDailyLevel >= Owner.DailyTopReachedLevel;
+
+    public int NextEffectiveDailyLevel => Math.Max(Owner.DailyTopFinishedLevel + 1, Owner.DailyTopReachedLevel);
+
+    private Player Owner => player ?? throw new InvalidOperationException("LevelMgr has no player yet");
+
+    private static string ChallengeName(int level)
+    {
+        // Challenge themes carry their name in their level object.
+        var catalogue = ProgressSeams.AppLevelMgr();
+        var info = catalogue?.levelDict.GetValueOrDefault(LEVEL_CATEG_NORMAL)?[level.ToString(Culture)];
+        return info?["theme"]?.ToString() ?? "";
+    }
+
+    private static string Padded(int mainLevel) => mainLevel.ToString(Culture).PadLeft(3, '0');
+
+    private static Texture[] LoadFolder(string folder) =>
+        Resources.List(folder).Select(ProgressSeams.LoadPicture).OfType<Texture>().ToArray();
+}

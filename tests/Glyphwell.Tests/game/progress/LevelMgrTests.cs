@@ -1,0 +1,157 @@
+using Engine.Rendering;
+using Glyphwell.Tests.korvale.core;
+
+namespace Glyphwell.Tests.game.progress;
+
+public sealed class LevelArithmeticTests
+{
+    [Theory]
+    [InlineData(1, 1, 1)]
+    [InlineData(5, 1, 5)]
+    [InlineData(6, 2, 1)]
+    [InlineData(10, 2, 5)]
+    [InlineData(601, 121, 1)]
+    [InlineData(0, 1, 0)] // truncating division, remainder with the dividend's sign
+    [InlineData(-4, 0, 1)]
+    public void LevelSplitsIntoThemeAndSubLevelAndBack(int level, int main, int sub)
+    {
+        LevelMgr.ConvertLevel(level, out var m, out var s);
+        Assert.Equal((main, sub), (m, s));
+        Assert.Equal(level, LevelMgr.ConvertLevel(main, sub));
+        LevelMgr.ConvertLevel(main, sub, out int back);
+        Assert.Equal(level, back);
+    }
+
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(10, true)]
+    [InlineData(11, false)]
+    [InlineData(4, false)]
+    public void LastSubLevelIsTheFifth(int level, bool last)
+    {
+        var mgr = new LevelMgr();
+        Assert.Equal(last, mgr.IsLastSubLevel(level));
+        Assert.Equal(5, mgr.GetSubLevelCount("any"));
+        Assert.Equal(2000, LevelMgr.GetThemeCount());
+    }
+
+    [Theory]
+    [InlineData(1, 100f)]
+    [InlineData(341, 21.43f - 0.039f * 341)]
+    [InlineData(0, 21.43f)]
+    [InlineData(480, 6.05f - 0.0104f * 480)]
+    [InlineData(581, 0f)]
+    [InlineData(100, 100.42f - 14f - 3.7f)]
+    public void SolvePercentFollowsItsCurveAndIsClamped(int level, float expected) =>
+        Assert.Equal(expected, LevelMgr.SolvePercentGet(level), 3);
+
+    [Theory]
+    [InlineData("1-1", new[] { 1, 2, 3, 7 }, new int[0])]
+    [InlineData("5", new[] { 5, 10, 15 }, new[] { 1, 4, 6, 11 })]
+    [InlineData("3-4", new[] { 3, 7, 11 }, new[] { 1, 2, 4, 5, 6, 8 })]
+    [InlineData("0-0", new[] { 1, 2, 3 }, new int[0])]
+    [InlineData("x", new[] { 1, 2, 3 }, new int[0])]
+    [InlineData("", new[] { 1, 2 }, new int[0])]
+    [InlineData("--2--3", new[] { 2, 5, 8 }, new[] { 1, 3, 4 })]
+    public void ThemeRewardRule(string rewardPer, int[] rewarded, int[] notRewarded)
+    {
+        Assert.All(rewarded, m => Assert.True(Player.IsRewardedTheme(rewardPer, m), "theme " + m));
+        Assert.All(notRewarded, m => Assert.False(Player.IsRewardedTheme(rewardPer, m), "theme " + m));
+    }
+}
+
+[Collection(KorvaleStateCollection.Name)]
+public sealed class LevelCatalogueTests : IDisposable
+{
+    private readonly ProgressFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void LevelFileAnswersLookupsAndCounts()
+    {
+        Assert.Equal(ProgressFixture.LevelCount, _f.LevelMgr.GetLevelCount(LevelMgr.LEVEL_CATEG_NORMAL));
+        Assert.Equal(0, _f.LevelMgr.GetLevelCount(LevelMgr.LEVEL_CATEG_DAILY));
+        Assert.Equal("3,3", _f.LevelMgr.GetLevelInfo(LevelMgr.LEVEL_CATEG_NORMAL, 7)?["mapsize"]?.ToString());
+        Assert.Null(_f.LevelMgr.GetLevelInfo(LevelMgr.LEVEL_CATEG_NORMAL, 999));
+        Assert.Throws<KeyNotFoundException>(() => _f.LevelMgr.GetLevelCount("other"));
+    }
+
+    [Fact]
+    public void ThemeNamesKeepOrDropLineFeedsAndChallengesNameApart()
+    {
+        _f.LevelMgr.levelDict[LevelMgr.LEVEL_CATEG_NORMAL]["601"] = new System.Text.Json.Nodes.JsonObject { ["theme"] = "Night Sky" };
+        Assert.Equal("Sea\nLife", LevelMgr.GetMainLevelName(1, false, 1));
+        Assert.Equal("Sea Life", LevelMgr.GetMainLevelName(1, true, 1));
+        Assert.Equal("Garden", LevelMgr.GetMainLevelName(2, true, 6));
+        Assert.Equal("", LevelMgr.GetMainLevelName(3, true, 11));
+        Assert.Equal("Night Sky", LevelMgr.GetMainLevelName(121, true, 601));
+        Assert.Equal("", LevelMgr.GetMainLevelName(122, true, 606));
+        Assert.Equal("CHALLENGE 1", LevelMgr.GetMainLevelNameInScroll(121, true, 601));
+        Assert.Equal("Gar\nden", LevelMgr.GetMainLevelNameInScroll(2, false, 6));
+    }
+
+    [Fact]
+    public void ThemePicturesGoByPaddedNumber()
+    {
+        _f.Env.WriteResource("GameSprite/theme_icons_150/045.png", "x");
+        _f.Env.WriteResource("GameSprite/theme_icons_150/007.png", "x");
+        var asked = new List<string>();
+        var load = ProgressSeams.LoadPicture;
+        ProgressSeams.LoadPicture = path =>
+        {
+            asked.Add(path);
+            return load(path);
+        };
+        _f.LevelMgr.Init();
+
+        Assert.Equal("007.png", LevelMgr.GetSmallThemeIcon(7)?.Name);
+        Assert.Equal("045.png", LevelMgr.GetSmallThemeIcon(45)?.Name);
+        Assert.Null(LevelMgr.GetSmallThemeIcon(8));
+        Assert.Equal("007.png", LevelMgr.GetSmallThemeIcon(121)?.Name);
+
+        asked.Clear();
+        Assert.Null(LevelMgr.GetLargeThemeIcon(7));
+        LevelMgr.GetLargeThemeIcon(120);
+        LevelMgr.GetLargeThemeIcon(130);
+        Assert.Equal(["GameSprite/theme_icons_350/007", "GameSprite/theme_icons_350/120", "GameSprite/theme_icons_350/121"], asked);
+    }
+
+    [Fact]
+    public void WithoutAReferenceDateNoDailyLevelIsReasonable()
+    {
+        Assert.False(_f.LevelMgr.IsReasonableDailyLevel);
+        Assert.Equal((1, 0), (_f.LevelMgr.InitTopReachedLevel, _f.LevelMgr.InitTopFinishedLevel));
+        Assert.False(_f.LevelMgr.IsEffectiveDailyLevel);
+        Assert.Equal(3, _f.Player.GetDailyLevelState());
+    }
+
+    [Fact]
+    public void DailyMarksFollowTheDayCount()
+    {
+        var now = new DateTime(2026, 3, 10, 0, 1, 0);
+        ProgressSeams.Now = () => now;
+        LevelMgr.referenceTime = new DateTime(2026, 2, 28, 23, 59, 0);
+        Assert.Equal(10, _f.LevelMgr.CurrentDailyLevel);
+        Assert.Equal((9, 8), (_f.LevelMgr.InitTopReachedLevel, _f.LevelMgr.InitTopFinishedLevel));
+
+        var p = _f.Player;
+        p.localRecoder.DailyTopReachedLevel = 9;
+        p.localRecoder.DailyTopFinishedLevel = 8;
+        Assert.Equal(0, p.GetDailyLevelState());
+        p.SaveDailyTopReachedLevel();
+        Assert.Equal("10", Korvale.Public.KV_Data.GetString(GameConst.AppRecorder, RecordKey.DailyTopReachedLevel, ""));
+        Assert.Equal(1, p.GetDailyLevelState());
+        Assert.Equal(10, _f.LevelMgr.NextEffectiveDailyLevel);
+
+        var info = p.HandleDailyLevelWin(10, 0, 4, 20);
+        Assert.Equal((1, 10, 0), (info.mode, info.selected_level, info.selected_main_level));
+        Assert.Equal(2, p.GetDailyLevelState());
+        Assert.Contains("hint 1 1_0 0.017", _f.Calls);
+        p.HandleDailyLevelWin(10, 0, 4, 20);
+        Assert.Single(_f.Calls, c => c.StartsWith("hint"));
+
+        now = now.AddDays(-3);
+        Assert.Equal(4, p.GetDailyLevelState());
+    }
+}

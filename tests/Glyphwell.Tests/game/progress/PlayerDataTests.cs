@@ -1,0 +1,176 @@
+using Glyphwell.Tests.korvale.core;
+using Korvale.Public;
+
+namespace Glyphwell.Tests.game.progress;
+
+[Collection(KorvaleStateCollection.Name)]
+public sealed class PlayerDataTests : IDisposable
+{
+    private readonly ProgressFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private Player P => _f.Player;
+
+    [Fact]
+    public void ActionEventRunsOncePerInstall()
+    {
+        var runs = 0;
+        P.ConditionEvent(RecordKey.FirstGame, () => runs++);
+        P.ConditionEvent(RecordKey.FirstGame, () => runs++);
+        _f.Restart(1);
+        P.ConditionEvent(RecordKey.FirstGame, () => runs++);
+        Assert.Equal(1, runs);
+        Assert.True(KV_Data.GetBool(GameConst.EventRecorder, RecordKey.FirstGame, false));
+    }
+
+    [Fact]
+    public void ConditionEventIsSetOnlyWhenTheConditionHoldsAndThenNotAskedAgain()
+    {
+        var asks = 0;
+        P.ConditionEvent("StackMention", () => ++asks > 1, 0);
+        Assert.False(KV_Data.GetBool(GameConst.EventRecorder, "StackMention", false));
+        P.ConditionEvent("StackMention", () => ++asks > 1, 0);
+        _f.Restart(1);
+        P.ConditionEvent("StackMention", () => ++asks > 1, 0);
+        Assert.Equal(2, asks);
+        Assert.True(KV_Data.GetBool(GameConst.EventRecorder, "StackMention", false));
+    }
+
+    [Theory]
+    [InlineData("req_rate_packs", "4, 9")] // game parameters over the packaged remote ones
+    [InlineData("levelup_reward_per", "1-1")] // absent everywhere: the table's default
+    [InlineData("levelup_reward", "1")]
+    public void TextParametersReadFromTheirCategoryWithDefaults(string key, string expected) =>
+        Assert.Equal(expected, ParamsUtils.GetString(key));
+
+    [Fact]
+    public void RemoteParametersOverrideAndBadNumbersFallBack()
+    {
+        KV_Data.SetString(KV_Data.CATEGORY_APPPARAMS, ParamsUtils.QU_REWARD, "25", false);
+        KV_Data.SetString(KV_Data.CATEGORY_APPPARAMS, ParamsUtils.L1_GIFT_HINTS, "many", false);
+        KV_Data.SetString(KV_Data.CATEGORY_APPPARAMS, ParamsUtils.REQ_RATE_PACKS, "1", false);
+        Assert.Equal(25, ParamsUtils.GetInt(ParamsUtils.QU_REWARD));
+        Assert.Equal(5, ParamsUtils.GetInt(ParamsUtils.L1_GIFT_HINTS));
+        Assert.Equal("4, 9", ParamsUtils.GetString(ParamsUtils.REQ_RATE_PACKS));
+    }
+
+    [Fact]
+    public void DefaultsConvertByTypeAndUnknownKeysFail()
+    {
+        Assert.Equal(10, ParamsUtils.GetDefault<int>(ParamsUtils.QU_REWARD));
+        Assert.Equal(0, ParamsUtils.GetDefault<int>(ParamsUtils.DP_NT_T));
+        Assert.Equal(18f, ParamsUtils.GetDefault<float>(ParamsUtils.QU_REWARD) + 8f);
+        Assert.Equal("5, 19, 33, 47, 60", ParamsUtils.GetDefault<string>(ParamsUtils.REQ_RATE_PACKS));
+        Assert.Equal("", ParamsUtils.GetDefault<string>(ParamsUtils.TUTORIAL_LEVELS));
+        Assert.Equal(14, ParamsUtils.defaultVal.Count);
+        Assert.Throws<KeyNotFoundException>(() => ParamsUtils.GetDefault<int>("nope"));
+    }
+
+    [Fact]
+    public void ShippedParameterFilesHoldTheDefaults()
+    {
+        var data = Path.Combine(AppContext.BaseDirectory, "Resources", "Data");
+        var app = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(data, "appparams_google.json")))!.AsObject();
+        var game = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(data, "gameparams.json")))!.AsObject();
+        foreach (var (key, value) in ParamsUtils.defaultVal)
+        {
+            var file = ParamsUtils.CategoryOf(key) == GameConst.CATEG_GAME_PARAMS ? game : app;
+            Assert.Equal(value, file[key]?.ToString());
+        }
+    }
+
+    [Fact]
+    public void CloudReadTakesTheLevelOfTheSignedInUser()
+    {
+        var answers = new Queue<string?>(["{\"response\":{\"u1\":{\"Level\":12}}}", null, "not json", "{\"response\":{}}"]);
+        var asked = new List<string>();
+        ProgressSeams.GetFBData = (ids, fields, cb) =>
+        {
+            asked.Add(string.Join(",", ids) + ":" + string.Join(",", fields));
+            cb(answers.Dequeue());
+        };
+        var results = new List<bool>();
+        P.GetRemoteRecoder(results.Add);
+        Assert.Equal([false], results);
+        Assert.Empty(asked);
+
+        _f.SignIn("u1");
+        P.GetRemoteRecoder(results.Add);
+        Assert.Equal(12, P.remoteRecoder.Level);
+        P.GetRemoteRecoder(results.Add);
+        Assert.Equal(1, P.remoteRecoder.Level);
+        P.remoteRecoder.Level = 9;
+        P.GetRemoteRecoder(results.Add);
+        Assert.Equal(1, P.remoteRecoder.Level);
+        P.GetRemoteRecoder(null);
+        Assert.Equal(0, P.remoteRecoder.Level);
+        Assert.Equal([false, true, false, false], results);
+        Assert.Equal("u1:Level", asked[0]);
+        Assert.Equal(1, P.TopLevel);
+    }
+
+    [Fact]
+    public void InitDataWithRemoteLoadsLocalThenCallsBack()
+    {
+        _f.SignIn("u1");
+        ProgressSeams.GetFBData = (_, _, cb) => cb("{\"response\":{\"u1\":{\"Level\":3}}}");
+        KV_Data.SetInt(GameConst.AppRecorder, RecordKey.Level, 8, true);
+        int? topAtCallback = null;
+        P.InitData(true, ok => topAtCallback = ok ? P.TopLevel : -1);
+        Assert.Equal(8, topAtCallback);
+        Assert.Equal(3, P.remoteRecoder.Level);
+    }
+
+    [Fact]
+    public void TypedDataReadsAndWritesByType()
+    {
+        P.SetMeData("apprecorder", "b", true, false);
+        P.SetMeData("apprecorder", "i", 42, false);
+        P.SetMeData("apprecorder", "f", 1.5f, false);
+        P.SetMeData("apprecorder", "s", "hello", false);
+        P.SetMeData("apprecorder", "d", 2.5d, false);
+        Assert.True(P.GetMeData("apprecorder", "b", false));
+        Assert.Equal("True", KV_Data.GetString("apprecorder", "b", ""));
+        Assert.Equal(42, P.GetMeData("apprecorder", "i", 0));
+        Assert.Equal(1.5f, P.GetMeData("apprecorder", "f", 0f));
+        Assert.Equal("hello", P.GetMeData("apprecorder", "s", ""));
+        Assert.Equal("x", P.GetMeData("apprecorder", "missing", "x"));
+        Assert.Equal("", KV_Data.GetString("apprecorder", "d", ""));
+        Assert.Equal(0d, P.GetMeData("apprecorder", "i", 7d));
+        P.SetMeData<object>("apprecorder", "o", 5, false);
+        Assert.Equal("", KV_Data.GetString("apprecorder", "o", ""));
+        Assert.Null(P.GetMeData<object?>("apprecorder", "i", 3));
+    }
+
+    [Theory]
+    [InlineData("1", true, 1, 1f)]
+    [InlineData("TRUE", true, 0, 0f)]
+    [InlineData("0", false, 0, 0f)]
+    [InlineData("2.5", false, 0, 2.5f)]
+    [InlineData(null, false, 0, 0f)]
+    public void DataEntityConversions(string? text, bool asBool, int asInt, float asFloat)
+    {
+        var e = new Player.DataEntity(text);
+        Assert.Equal((asBool, asInt, asFloat, text), (e.AsBool, e.AsInt, e.AsFloat, e.AsString));
+    }
+
+    [Fact]
+    public void RemoteFieldIsSeededWithTheDefaultWhenTheCloudHasNone()
+    {
+        _f.SignIn("u1");
+        var written = new List<string>();
+        ProgressSeams.SetFBData = (id, values, tag, _) => written.Add(id + " " + string.Join(",", values.Select(v => v.Key + "=" + v.Value)) + " " + tag);
+        var answers = new Queue<string?>(["{\"response\":{}}", "{\"response\":{\"u1\":{\"apprecorder_stars\":\"17\"}}}", null]);
+        ProgressSeams.GetFBData = (_, fields, cb) => cb(answers.Dequeue());
+        var got = new List<(bool, int)>();
+        P.GetMeRemoteData("apprecorder", "stars", 4, (ok, v) => got.Add((ok, v)));
+        P.GetMeRemoteData("apprecorder", "stars", 4, (ok, v) => got.Add((ok, v)));
+        P.GetMeRemoteData("apprecorder", "stars", 4, (ok, v) => got.Add((ok, v)));
+        Assert.Equal([(true, 4), (true, 17), (false, 0)], got);
+        Assert.Equal(["u1 apprecorder_stars=4 levelend"], written);
+        Assert.Equal("4", P.remoteCache["apprecorder_stars"].value);
+        P.UpdateRemoteCache("apprecorder_stars", "5");
+        Assert.Equal("5", P.remoteCache["apprecorder_stars"].value);
+    }
+}
