@@ -1,0 +1,371 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Engine;
+
+public enum Space
+{
+    World,
+    Self,
+}
+
+/// <summary>Position, rotation and scale of a scene object, and its place in the hierarchy.</summary>
+public class Transform : Component, IEnumerable<Transform>
+{
+    internal Transform? parentRef;
+    internal readonly List<Transform> children = [];
+    internal Vector3 localPos;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private bool _worldDirty = true;
+
+    internal Transform()
+    {
+    }
+
+    public Transform? parent
+    {
+        get => parentRef;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.parentRef != null)
+            {
+                t = t.parentRef;
+            }
+            return t;
+        }
+    }
+
+    public int childCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    public List<Transform>.Enumerator GetEnumerator() => children.GetEnumerator();
+
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => children.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => children.GetEnumerator();
+
+    public virtual Vector3 localPosition
+    {
+        get => localPos;
+        set
+        {
+            localPos = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => EngineMath.ToEuler(_localRotation);
+        set => localRotation = EngineMath.Euler(value);
+    }
+
+    public Vector3 position
+    {
+        get => localToWorldMatrix.Translation;
+        set => localPosition = parentRef == null ? value : Vector3.Transform(value, parentRef.worldToLocalMatrix);
+    }
+
+    public Quaternion rotation
+    {
+        get => parentRef == null ? _localRotation : Quaternion.Normalize(parentRef.rotation * _localRotation);
+        set => localRotation = parentRef == null ? value : Quaternion.Inverse(parentRef.rotation) * value;
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => EngineMath.ToEuler(rotation);
+        set => rotation = EngineMath.Euler(value);
+    }
+
+    /// <summary>World scale, ignoring skew from rotated, unevenly scaled parents.</summary>
+    public Vector3 lossyScale => parentRef == null ? _localScale : parentRef.lossyScale * _localScale;
+
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+
+    /// <summary>Row-vector matrix: world = local * localToWorldMatrix.</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(localPosition);
+                _world = parentRef == null ? local : local * parentRef.localToWorldMatrix;
+                _worldDirty = false;
+            }
+            return _world;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+
+    /// <summary>A direction turned by the rotation only.</summary>
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+
+    /// <summary>A vector turned and scaled, not moved.</summary>
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
+
+    public void Translate(Vector3 delta, Space relativeTo = Space.Self) =>
+        position += relativeTo == Space.World ? delta : TransformDirection(delta);
+
+    public void Translate(float x, float y, float z, Space relativeTo = Space.Self) => Translate(new Vector3(x, y, z), relativeTo);
+
+    /// <summary>Turns by Euler angles in degrees about the own axes or the world's.</summary>
+    public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
+    {
+        var q = EngineMath.Euler(eulers);
+        if (relativeTo == Space.Self)
+        {
+            localRotation = _localRotation * q;
+        }
+        else
+        {
+            rotation = q * rotation;
+        }
+    }
+
+    public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(new Vector3(x, y, z), relativeTo);
+
+    public void Rotate(Vector3 axis, float angleDegrees, Space relativeTo = Space.Self)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angleDegrees * EngineMath.Deg2Rad);
+        if (relativeTo == Space.Self)
+        {
+            localRotation = _localRotation * q;
+        }
+        else
+        {
+            rotation = q * rotation;
+        }
+    }
+
+    /// <summary>Turns so that the forward axis (+z) points at the target and the up axis leans toward <paramref name="worldUp"/>.</summary>
+    public void LookAt(Vector3 target, Vector3? worldUp = null)
+    {
+        var dir = target - position;
+        if (dir.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+        rotation = EngineMath.LookRotation(dir, worldUp ?? Vector3.UnitY);
+    }
+
+    public void LookAt(Transform target, Vector3? worldUp = null) => LookAt(target.position, worldUp);
+
+    public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        rotation = rot;
+        position = pos;
+    }
+
+    /// <summary>Moves under a new parent (null: to the root), keeping the world pose or the local values.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(newParent, parentRef))
+        {
+            return;
+        }
+        if (newParent != null && (ReferenceEquals(newParent, this) || newParent.IsChildOf(this)))
+        {
+            Log.Error("Cannot make " + name + " a child of itself or of its own child");
+            return;
+        }
+        var pos = position;
+        var rot = rotation;
+        var scale = lossyScale;
+        if (parentRef != null)
+        {
+            parentRef.children.Remove(this);
+        }
+        else
+        {
+            World.RemoveRoot(sceneObject);
+        }
+        parentRef = newParent;
+        if (newParent != null)
+        {
+            newParent.children.Add(this);
+            sceneObject.MoveToScene(newParent.sceneObject.scene);
+        }
+        else
+        {
+            World.AddRoot(sceneObject);
+        }
+        MarkDirty();
+        if (worldPositionStays)
+        {
+            rotation = rot;
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            position = pos;
+        }
+        ParentChanged();
+        World.RefreshTree(sceneObject);
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>Called after the parent changed (rect transforms re-check their size).</summary>
+    internal virtual void ParentChanged()
+    {
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.parentRef)
+        {
+            if (ReferenceEquals(t, other))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public int GetSiblingIndex() => parentRef != null ? parentRef.children.IndexOf(this) : World.Roots.IndexOf(sceneObject);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parentRef != null)
+        {
+            var list = parentRef.children;
+            list.Remove(this);
+            list.Insert(Math.Clamp(index, 0, list.Count), this);
+        }
+        else
+        {
+            World.MoveRoot(sceneObject, index);
+        }
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>A descendant by path of child names ("a/b/c"); "." and empty steps stay, ".." goes up.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0 || part == ".")
+            {
+                continue;
+            }
+            if (part == "..")
+            {
+                t = t.parentRef;
+                if (t == null)
+                {
+                    return null;
+                }
+                continue;
+            }
+            Transform? next = null;
+            foreach (var c in t.children)
+            {
+                if (c.sceneObject.name == part)
+                {
+                    next = c;
+                    break;
+                }
+            }
+            if (next == null)
+            {
+                return null;
+            }
+            t = next;
+        }
+        return t;
+    }
+
+    public void DetachChildren()
+    {
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            children[i].SetParent(null, true);
+        }
+    }
+
+    internal void MarkDirty()
+    {
+        if (_worldDirty && this is not RectTransform)
+        {
+            // Descendants of a dirty plain transform are dirty already.
+            return;
+        }
+        _worldDirty = true;
+        foreach (var c in children)
+        {
+            c.MarkDirty();
+        }
+    }
+
+    internal void CopyPoseFrom(Transform o)
+    {
+        localPos = o.localPos;
+        _localRotation = o._localRotation;
+        _localScale = o._localScale;
+        MarkDirty();
+    }
+
+    /// <summary>Takes the place of another transform of the same object.</summary>
+    internal virtual void TakeOver(Transform old)
+    {
+        CopyPoseFrom(old);
+        parentRef = old.parentRef;
+        if (parentRef != null)
+        {
+            parentRef.children[parentRef.children.IndexOf(old)] = this;
+        }
+        children.AddRange(old.children);
+        foreach (var c in children)
+        {
+            c.parentRef = this;
+        }
+        old.children.Clear();
+        MarkDirty();
+    }
+}

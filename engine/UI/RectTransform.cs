@@ -1,0 +1,279 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A transform laid out in its parent's rectangle: anchors (fractions of the parent), a pivot
+/// (fraction of its own size), the anchored position of the pivot from the anchor point, and the
+/// size beyond the anchors' span.
+/// </summary>
+public sealed class RectTransform : Transform
+{
+    public enum Axis
+    {
+        Horizontal,
+        Vertical,
+    }
+
+    public enum Edge
+    {
+        Left,
+        Right,
+        Top,
+        Bottom,
+    }
+
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchored;
+    private Vector2 _sizeDelta = new(100f, 100f);
+    private Vector2 _lastSize = new(100f, 100f);
+
+    internal RectTransform()
+    {
+    }
+
+    public Vector2 anchorMin
+    {
+        get => _anchorMin;
+        set => SetLayout(ref _anchorMin, value);
+    }
+
+    public Vector2 anchorMax
+    {
+        get => _anchorMax;
+        set => SetLayout(ref _anchorMax, value);
+    }
+
+    public Vector2 pivot
+    {
+        get => _pivot;
+        set => SetLayout(ref _pivot, value);
+    }
+
+    /// <summary>Position of the pivot from the anchor reference point.</summary>
+    public Vector2 anchoredPosition
+    {
+        get => _anchored;
+        set
+        {
+            _anchored = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 anchoredPosition3D
+    {
+        get => new(_anchored.X, _anchored.Y, localPos.Z);
+        set
+        {
+            _anchored = new Vector2(value.X, value.Y);
+            localPos.Z = value.Z;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Size beyond the span of the anchors (the size itself when both anchors meet).</summary>
+    public Vector2 sizeDelta
+    {
+        get => _sizeDelta;
+        set => SetLayout(ref _sizeDelta, value);
+    }
+
+    /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 offsetMin
+    {
+        get => _anchored - (_sizeDelta * _pivot);
+        set
+        {
+            var offset = value - offsetMin;
+            _sizeDelta -= offset;
+            _anchored += offset * (Vector2.One - _pivot);
+            Changed();
+        }
+    }
+
+    /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 offsetMax
+    {
+        get => _anchored + (_sizeDelta * (Vector2.One - _pivot));
+        set
+        {
+            var offset = value - offsetMax;
+            _sizeDelta += offset;
+            _anchored += offset * _pivot;
+            Changed();
+        }
+    }
+
+    /// <summary>The rectangle in the own frame (the pivot at the origin).</summary>
+    public Rect rect
+    {
+        get
+        {
+            var size = Size;
+            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    private Vector2 ParentSize => parentRef is RectTransform p ? p.Size : Vector2.Zero;
+
+    private Vector2 Size => (ParentSize * (_anchorMax - _anchorMin)) + _sizeDelta;
+
+    public override Vector3 localPosition
+    {
+        get
+        {
+            var xy = AnchorReference() + _anchored;
+            return new Vector3(xy.X, xy.Y, localPos.Z);
+        }
+        set
+        {
+            _anchored = new Vector2(value.X, value.Y) - AnchorReference();
+            localPos.Z = value.Z;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Where the pivot sits in the parent's frame when the anchored position is zero.</summary>
+    private Vector2 AnchorReference()
+    {
+        if (parentRef is not RectTransform p)
+        {
+            return Vector2.Zero;
+        }
+        var pr = p.rect;
+        var a = _anchorMin + ((_anchorMax - _anchorMin) * _pivot);
+        return new Vector2(pr.x + (pr.width * a.X), pr.y + (pr.height * a.Y));
+    }
+
+    /// <summary>Corners in the own frame: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetLocalCorners(Vector3[] corners)
+    {
+        var r = rect;
+        corners[0] = new Vector3(r.xMin, r.yMin, 0);
+        corners[1] = new Vector3(r.xMin, r.yMax, 0);
+        corners[2] = new Vector3(r.xMax, r.yMax, 0);
+        corners[3] = new Vector3(r.xMax, r.yMin, 0);
+    }
+
+    /// <summary>Corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Vector3[] corners)
+    {
+        GetLocalCorners(corners);
+        var m = localToWorldMatrix;
+        for (var i = 0; i < 4; i++)
+        {
+            corners[i] = Vector3.Transform(corners[i], m);
+        }
+    }
+
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        var i = (int)axis;
+        var sd = _sizeDelta;
+        var span = ParentSize * (_anchorMax - _anchorMin);
+        if (i == 0)
+        {
+            sd.X = size - span.X;
+        }
+        else
+        {
+            sd.Y = size - span.Y;
+        }
+        sizeDelta = sd;
+    }
+
+    /// <summary>Anchors to one edge of the parent at an inset, with a size along that axis.</summary>
+    public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
+    {
+        var vertical = edge is Edge.Top or Edge.Bottom;
+        var end = edge is Edge.Top or Edge.Right;
+        var anchor = end ? 1f : 0f;
+        if (vertical)
+        {
+            _anchorMin.Y = anchor;
+            _anchorMax.Y = anchor;
+            _sizeDelta.Y = size;
+            _anchored.Y = end ? -inset - (size * (1f - _pivot.Y)) : inset + (size * _pivot.Y);
+        }
+        else
+        {
+            _anchorMin.X = anchor;
+            _anchorMax.X = anchor;
+            _sizeDelta.X = size;
+            _anchored.X = end ? -inset - (size * (1f - _pivot.X)) : inset + (size * _pivot.X);
+        }
+        Changed();
+    }
+
+    /// <summary>Stretches over the whole parent.</summary>
+    public void Stretch()
+    {
+        _anchorMin = Vector2.Zero;
+        _anchorMax = Vector2.One;
+        _sizeDelta = Vector2.Zero;
+        _anchored = Vector2.Zero;
+        Changed();
+    }
+
+    private void SetLayout(ref Vector2 field, Vector2 value)
+    {
+        if (field == value)
+        {
+            return;
+        }
+        field = value;
+        Changed();
+    }
+
+    private void Changed()
+    {
+        MarkDirty();
+        CheckDimensions();
+    }
+
+    internal override void ParentChanged() => CheckDimensions();
+
+    /// <summary>Sends the size-changed notice down the tree where a size really changed.</summary>
+    internal void CheckDimensions()
+    {
+        var size = Size;
+        if (size == _lastSize)
+        {
+            return;
+        }
+        _lastSize = size;
+        var comps = sceneObject.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour b && b.enableCalled)
+            {
+                Safe.Run(b, static x => x.OnRectTransformDimensionsChange());
+            }
+        }
+        for (var i = 0; i < children.Count; i++)
+        {
+            (children[i] as RectTransform)?.CheckDimensions();
+        }
+    }
+
+    internal void CopyRectFrom(RectTransform o)
+    {
+        _anchorMin = o._anchorMin;
+        _anchorMax = o._anchorMax;
+        _pivot = o._pivot;
+        _anchored = o._anchored;
+        _sizeDelta = o._sizeDelta;
+        _lastSize = o._lastSize;
+        MarkDirty();
+    }
+
+    internal override void TakeOver(Transform old)
+    {
+        base.TakeOver(old);
+        // A plain transform's position becomes the anchored position, as it was relative to the parent.
+        _anchored = new Vector2(old.localPos.X, old.localPos.Y) - AnchorReference();
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Engine.Tests.Support;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+[Collection("Engine")]
+public sealed class CanvasLayoutTests
+{
+    private readonly HeadlessHost _host = new(540, 960);
+    private readonly Vector3[] _corners = new Vector3[4];
+
+    private static (Canvas Canvas, CanvasScaler Scaler) MakeCanvas(string name = "canvas")
+    {
+        var o = SceneObject.CreateUI(name);
+        var scaler = o.AddComponent<CanvasScaler>();
+        var canvas = o.AddComponent<Canvas>();
+        return (canvas, scaler);
+    }
+
+    private sealed class SizeWatcher : Behaviour
+    {
+        public int Notices;
+
+        protected internal override void OnRectTransformDimensionsChange() => Notices++;
+    }
+
+    [Fact]
+    public void StretchedAndCornerAnchoredRectsUnderTheScaler()
+    {
+        var (canvas, _) = MakeCanvas();
+        Assert.Equal(0.5f, canvas.scaleFactor);
+        Assert.Equal(new Vector2(1080, 1920), canvas.rectTransform.rect.size);
+
+        var panel = SceneObject.CreateUI("panel", canvas.transform).rectTransform!;
+        panel.anchorMin = Vector2.Zero;
+        panel.anchorMax = Vector2.One;
+        panel.offsetMin = new Vector2(10, 20);
+        panel.offsetMax = new Vector2(-30, -40);
+        Assert.Equal(new Vector2(1040, 1860), panel.rect.size);
+        Assert.Equal(new Vector2(-40, -60), panel.sizeDelta);
+        panel.GetWorldCorners(_corners);
+        Approx.Equal(new Vector3(5, 10, 0), _corners[0]);
+        Approx.Equal(new Vector3(525, 940, 0), _corners[2]);
+
+        var badge = SceneObject.CreateUI("badge", panel).rectTransform!;
+        badge.anchorMin = badge.anchorMax = Vector2.One;
+        badge.pivot = Vector2.One;
+        badge.sizeDelta = new Vector2(100, 50);
+        badge.anchoredPosition = new Vector2(-20, -10);
+        badge.GetWorldCorners(_corners);
+        Approx.Equal(new Vector3(465, 910, 0), _corners[0]);
+        Approx.Equal(new Vector3(515, 935, 0), _corners[2]);
+        badge.GetLocalCorners(_corners);
+        Approx.Equal(new Vector3(-100, -50, 0), _corners[0]);
+        Approx.Equal(new Vector3(0, 0, 0), _corners[2]);
+
+        // Moving the pivot keeps the anchored position and moves the rectangle around it.
+        badge.pivot = new Vector2(0.5f, 0.5f);
+        badge.GetWorldCorners(_corners);
+        Approx.Equal(new Vector3(490, 922.5f, 0), _corners[0]);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0f, 0.5f)]
+    [InlineData(600, 960, 0f, 0.5555556f)]
+    [InlineData(600, 960, 1f, 0.5f)]
+    [InlineData(1080, 960, 0.5f, 0.70710677f)]
+    public void ScaleMatchesWidthOrHeight(int w, int h, float match, float expected)
+    {
+        var (canvas, scaler) = MakeCanvas();
+        scaler.matchWidthOrHeight = match;
+        _host.SetScreenSize(w, h);
+        Approx.Equal(expected, canvas.scaleFactor, 1e-4f);
+        Approx.Equal(new Vector2(w / expected, h / expected), canvas.rectTransform.rect.size, 0.05f);
+        canvas.rectTransform.GetWorldCorners(_corners);
+        Approx.Equal(Vector3.Zero, _corners[0], 0.01f);
+        Approx.Equal(new Vector3(w, h, 0), _corners[2], 0.01f);
+    }
+
+    [Fact]
+    public void SizeChangeNoticeFollowsTheScreenDownStretchedChildren()
+    {
+        var (canvas, scaler) = MakeCanvas();
+        scaler.matchWidthOrHeight = 1f;
+        var panel = SceneObject.CreateUI("panel", canvas.transform);
+        panel.rectTransform!.Stretch();
+        var fixedSize = SceneObject.CreateUI("fixed", panel.transform);
+        var watchPanel = panel.AddComponent<SizeWatcher>();
+        var watchFixed = fixedSize.AddComponent<SizeWatcher>();
+        _host.Step();
+        _host.SetScreenSize(600, 960);
+        _host.Step();
+        Assert.Equal(1, watchPanel.Notices);
+        Assert.Equal(0, watchFixed.Notices);
+        fixedSize.rectTransform!.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, 300);
+        Assert.Equal(1, watchFixed.Notices);
+        Assert.Equal(300, fixedSize.rectTransform.rect.width);
+    }
+
+    [Theory]
+    [InlineData(RectTransform.Edge.Left, 10, 100, 0, 0, 10, 110)]
+    [InlineData(RectTransform.Edge.Right, 10, 100, 1, 1, 890, 990)]
+    [InlineData(RectTransform.Edge.Bottom, 20, 50, 0, 0, 20, 70)]
+    [InlineData(RectTransform.Edge.Top, 20, 50, 1, 1, 430, 480)]
+    public void InsetAndSizeFromParentEdge(RectTransform.Edge edge, float inset, float size, float aMin, float aMax, float lo, float hi)
+    {
+        var parent = SceneObject.CreateUI("p").rectTransform!;
+        parent.sizeDelta = new Vector2(1000, 500);
+        parent.pivot = Vector2.Zero;
+        var child = SceneObject.CreateUI("c", parent).rectTransform!;
+        child.SetInsetAndSizeFromParentEdge(edge, inset, size);
+        child.GetWorldCorners(_corners);
+        var vertical = edge is RectTransform.Edge.Top or RectTransform.Edge.Bottom;
+        Assert.Equal(aMin, vertical ? child.anchorMin.Y : child.anchorMin.X);
+        Assert.Equal(aMax, vertical ? child.anchorMax.Y : child.anchorMax.X);
+        Approx.Equal(lo, vertical ? _corners[0].Y : _corners[0].X);
+        Approx.Equal(hi, vertical ? _corners[2].Y : _corners[2].X);
+    }
+
+    [Fact]
+    public void ReparentingARectKeepsItsWorldPosition()
+    {
+        var (canvas, _) = MakeCanvas();
+        var a = SceneObject.CreateUI("a", canvas.transform).rectTransform!;
+        a.anchoredPosition = new Vector2(100, 200);
+        var b = SceneObject.CreateUI("b", canvas.transform).rectTransform!;
+        b.anchorMin = b.anchorMax = Vector2.Zero;
+        var child = SceneObject.CreateUI("child", a).rectTransform!;
+        child.anchoredPosition = new Vector2(10, 10);
+        var before = child.position;
+        child.SetParent(b, true);
+        Approx.Equal(before, child.position);
+        Approx.Equal(new Vector2(110 + 540, 210 + 960), child.anchoredPosition);
+    }
+}
