@@ -3,6 +3,8 @@ using Engine.Rendering;
 using Engine.Tests.Support;
 using Engine.UI;
 
+using RecordingRenderer = Engine.Tests.Support.RecordingRenderer;
+
 namespace Engine.Tests.UI;
 
 [Collection("Engine")]
