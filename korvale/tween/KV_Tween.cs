@@ -104,6 +104,7 @@ public partial class KV_Tween : Behaviour
     private bool _hasLookTarget;
     private bool _reportsValue;
     private bool _delayDone;
+    private bool _disposed;
     private IPhysicsBody? _body;
 
     private KV_Tween()
@@ -216,7 +217,7 @@ public partial class KV_Tween : Behaviour
 
     protected override void Update()
     {
-        if (isRunning && !physics)
+        if (isRunning && !physics && !_disposed)
         {
             FrameStep();
         }
@@ -224,7 +225,7 @@ public partial class KV_Tween : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (isRunning && physics)
+        if (isRunning && physics && !_disposed)
         {
             FrameStep();
         }
@@ -232,7 +233,7 @@ public partial class KV_Tween : Behaviour
 
     protected override void LateUpdate()
     {
-        if (_hasLookTarget && isRunning && (type == "move" || type == "shake" || type == "punch"))
+        if (_hasLookTarget && isRunning && !_disposed && (type == "move" || type == "shake" || type == "punch"))
         {
             LookUpdate(sceneObject, tweenArguments);
         }
@@ -571,6 +572,9 @@ public partial class KV_Tween : Behaviour
 
     private void Dispose()
     {
+        // Gone at the end of the frame; until then it takes no more steps (a dropped newcomer must not
+        // overwrite this frame's step of the tween it yielded to).
+        _disposed = true;
         RemoveFromRegistry();
         Destroy(this);
     }

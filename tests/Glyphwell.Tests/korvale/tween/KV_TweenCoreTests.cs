@@ -110,6 +110,8 @@ public sealed class KV_TweenCoreTests
         env.Step();
         KV_Tween.MoveTo(o, H("x", 10, "time", 1));
         env.Step();
+        // The dropped newcomer does not put the object back to its own start values.
+        Assert.True(o.transform.position.X > 5f);
         Assert.Same(first, Assert.Single(o.GetComponents<KV_Tween>()));
         Assert.Single(KV_Tween.tweens);
 
