@@ -37,10 +37,8 @@ public partial class KV_Tween : Behaviour
         public static NamedValueColor namedColorValue = NamedValueColor._Color;
         public static LoopType loopType = LoopType.none;
         public static EaseType easeType = EaseType.easeOutExpo;
-        public static float lookSpeed = 3f;
         public static bool isLocal;
         public static Space space = Space.Self;
-        public static bool orientToPath;
         public static Color color = Color.white;
         public static float updateTimePercentage = 0.05f;
         public static float updateTime = 0.05f;
@@ -244,6 +242,8 @@ public partial class KV_Tween : Behaviour
         if (isPaused)
         {
             isPaused = false;
+            // The time spent paused does not count for real-time tweens either.
+            lastRealTime = Time.realtimeSinceStartup;
             if (delay > 0f)
             {
                 wasPaused = true;
@@ -388,6 +388,8 @@ public partial class KV_Tween : Behaviour
     {
         delayStarted = Time.time;
         yield return new WaitForSeconds(delay);
+        // Real-time tweens count from the end of the wait, not from their creation.
+        lastRealTime = Time.realtimeSinceStartup;
         _delayDone = true;
         if (wasPaused)
         {
@@ -419,6 +421,7 @@ public partial class KV_Tween : Behaviour
         {
             delayStarted = Time.time;
             yield return new WaitForSeconds(delay);
+            lastRealTime = Time.realtimeSinceStartup;
         }
         loop = true;
         TweenStart();

@@ -414,6 +414,23 @@ public sealed class KV_TweenCoreTests
     }
 
     [Fact]
+    public void IgnoreTimeScale_CountsFromTheEndOfTheDelayAndSkipsPauses()
+    {
+        using var env = new TweenTestEnv();
+        var (o, _) = Target();
+        KV_Tween.MoveTo(o, H("x", 10, "time", 1, "delay", 1, "easetype", "linear", "ignoretimescale", true));
+        env.Step(5);
+        Assert.Equal(0f, o.transform.position.X);
+        env.Step(2);
+        Assert.Equal(2.5f, o.transform.position.X);
+        KV_Tween.Pause(o);
+        env.Step(8);
+        KV_Tween.Resume(o);
+        env.Step(2);
+        Assert.Equal(7.5f, o.transform.position.X);
+    }
+
+    [Fact]
     public void ValueCallback_GetsTheUpdateParamsAfterEveryStep()
     {
         using var env = new TweenTestEnv();
