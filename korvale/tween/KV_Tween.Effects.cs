@@ -12,6 +12,9 @@ public partial class KV_Tween
     /// <summary>The camera-fade overlay object, once added.</summary>
     public static SceneObject? cameraFade;
 
+    private bool _orientToPath;
+    private float _lookAhead;
+
     private const string ShortPathError = "Tavrel Error: Attempting a path movement with MoveTo requires an array of more than 1 entry!";
 
     /// <summary>A uniform Catmull-Rom spline through control points (the first and last only steer).</summary>
@@ -535,6 +538,8 @@ public partial class KV_Tween
         }
         vector3s = PathControlPointGenerator(points);
         path = new CRSpline(vector3s);
+        _orientToPath = Has("orienttopath") && GetBool("orienttopath");
+        _lookAhead = Has("lookahead") ? GetFloat("lookahead") : Defaults.lookAhead;
         if (Has("speed"))
         {
             time = PathLength(vector3s) / GetFloat("speed");
@@ -556,10 +561,9 @@ public partial class KV_Tween
         var p = percentage;
         var at = Math.Clamp(e(0f, 1f, p), 0f, 1f);
         SetPosition(t, path.Interp(at), isLocal);
-        if (Has("orienttopath") && GetBool("orienttopath"))
+        if (_orientToPath)
         {
-            var ahead = Has("lookahead") ? GetFloat("lookahead") : Defaults.lookAhead;
-            var at2 = Math.Clamp(e(0f, 1f, Math.Min(1f, p + ahead)), 0f, 1f);
+            var at2 = Math.Clamp(e(0f, 1f, Math.Min(1f, p + _lookAhead)), 0f, 1f);
             SetLookTarget(path.Interp(at2));
         }
         if (physics)

@@ -96,9 +96,10 @@ public partial class KV_Tween : Behaviour
     // Resolved once from the table so that frame steps need no lookups.
     private bool _inRegistry;
     private bool _isChild;
-    private bool _hasOnStart;
+    private Callback _onStart;
+    private Callback _onUpdate;
+    private Callback _onComplete;
     private bool _hasOnUpdate;
-    private bool _hasOnComplete;
     private bool _hasLookTarget;
     private bool _reportsValue;
     private bool _delayDone;
@@ -365,9 +366,10 @@ public partial class KV_Tween : Behaviour
         useRealTime = args.Contains("ignoretimescale") ? (bool)args["ignoretimescale"]! : Defaults.useRealTime;
 
         _isChild = args.Contains("ischild");
-        _hasOnStart = args.Contains("onstart");
-        _hasOnUpdate = args.Contains("onupdate");
-        _hasOnComplete = args.Contains("oncomplete");
+        _onStart = Callback.Read(args, "onstart", "onstarttarget", "onstartparams");
+        _onUpdate = Callback.Read(args, "onupdate", "onupdatetarget", "onupdateparams");
+        _onComplete = Callback.Read(args, "oncomplete", "oncompletetarget", "oncompleteparams");
+        _hasOnUpdate = _onUpdate.Present;
         _hasLookTarget = args.Contains("looktarget");
         _reportsValue = valueCallback != null || _hasOnUpdate;
 
@@ -539,31 +541,47 @@ public partial class KV_Tween : Behaviour
         }
     }
 
+    /// <summary>A callback key of the table, with its receiver key, read when the tween is created.</summary>
+    private readonly struct Callback
+    {
+        public readonly bool Present;
+        public readonly object? Message;
+        public readonly bool HasTarget;
+        public readonly object? Target;
+        public readonly string ParamsKey;
+
+        private Callback(object? message, bool hasTarget, object? target, string paramsKey)
+        {
+            Present = true;
+            Message = message;
+            HasTarget = hasTarget;
+            Target = target;
+            ParamsKey = paramsKey;
+        }
+
+        public static Callback Read(Hashtable args, string key, string targetKey, string paramsKey) =>
+            args.Contains(key) ? new Callback(args[key], args.Contains(targetKey), args[targetKey], paramsKey) : default;
+    }
+
     private void CallBack(string callbackType)
     {
-        var present = callbackType switch
+        var cb = callbackType switch
         {
-            "onstart" => _hasOnStart,
-            "onupdate" => _hasOnUpdate,
-            _ => _hasOnComplete,
+            "onstart" => _onStart,
+            "onupdate" => _onUpdate,
+            _ => _onComplete,
         };
-        if (!present || _isChild)
+        if (!cb.Present || _isChild)
         {
             return;
         }
-        var args = tweenArguments;
-        var (targetKey, paramsKey) = callbackType switch
+        var receiver = cb.HasTarget ? (SceneObject)cb.Target! : sceneObject;
+        if (cb.Message is string message)
         {
-            "onstart" => ("onstarttarget", "onstartparams"),
-            "onupdate" => ("onupdatetarget", "onupdateparams"),
-            _ => ("oncompletetarget", "oncompleteparams"),
-        };
-        var receiver = args.Contains(targetKey) ? (SceneObject)args[targetKey]! : sceneObject;
-        if (args[callbackType] is string message)
-        {
-            if (EngineObject.IsAlive(receiver))
+            if (IsAlive(receiver))
             {
-                receiver.SendMessage(message, args[paramsKey]);
+                // The argument is read now: value tweens rewrite theirs every step.
+                receiver.SendMessage(message, tweenArguments[cb.ParamsKey]);
             }
         }
         else
