@@ -173,6 +173,12 @@ public partial class KV_Tween : Behaviour
     /// <summary>Registers a cleaned table and adds the component that runs it.</summary>
     public static KV_Tween Launch(SceneObject target, Hashtable args)
     {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.IsDestroyed)
+        {
+            // Its component would never wake, and the table would stay registered for good.
+            throw new InvalidOperationException("Tween target " + target.name + " is destroyed");
+        }
         if (!args.Contains("id"))
         {
             args["id"] = GenerateID();

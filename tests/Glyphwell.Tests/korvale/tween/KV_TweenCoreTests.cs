@@ -318,6 +318,8 @@ public sealed class KV_TweenCoreTests
         Assert.Contains("Tavrel Error: Callback method references must be passed as a String!", env.Errors);
         Assert.Empty(KV_Tween.tweens);
         Assert.Equal(0, KV_Tween.Count(b));
+        Assert.Throws<InvalidOperationException>(() => KV_Tween.MoveTo(a, H("x", 1)));
+        Assert.Empty(KV_Tween.tweens);
     }
 
     [Fact]
