@@ -9,6 +9,7 @@ public enum FramePhase
     Idle,
     FixedUpdate,
     Start,
+    Events,
     Update,
     Routines,
     LateUpdate,
@@ -64,6 +65,9 @@ public static class EngineLoop
             Phase = FramePhase.Start;
             RunStarts();
 
+            Phase = FramePhase.Events;
+            RunEventSystem();
+
             Phase = FramePhase.Update;
             RunHook(World.UpdateList, static b => b.Update());
 
@@ -72,6 +76,7 @@ public static class EngineLoop
 
             Phase = FramePhase.LateUpdate;
             RunHook(World.LateList, static b => b.LateUpdate());
+            LayoutPass.Run();
 
             Phase = FramePhase.Draw;
             if (renderer != null)
@@ -112,6 +117,18 @@ public static class EngineLoop
             InFrame = false;
         }
         SceneManager.RunPendingLoad();
+    }
+
+    private static void RunEventSystem()
+    {
+        try
+        {
+            EventSystem.RunFrame();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     private static void RunStarts()
@@ -215,6 +232,8 @@ public static class EngineLoop
         SceneManager.Reset();
         Templates.Reset();
         Canvas.ResetAll();
+        EventSystem.ResetAll();
+        LayoutPass.Reset();
         Clock.Reset();
         Preferences.ResetMemory();
         FrameStarted = null;

@@ -13,6 +13,7 @@ public sealed class HeadlessHost
     public HeadlessHost(int screenWidth = 1080, int screenHeight = 1920)
     {
         EngineLoop.Reset();
+        Input.Reset();
         EngineLoop.SetScreenSize(screenWidth, screenHeight);
         UtcStart = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
     }
@@ -34,7 +35,12 @@ public sealed class HeadlessHost
         }
     }
 
-    public void Step() => EngineLoop.RunFrame(FrameDelta, Renderer);
+    /// <summary>One frame: the input fed since the last step becomes this frame's state, then the loop runs.</summary>
+    public void Step()
+    {
+        Input.BeginFrame();
+        EngineLoop.RunFrame(FrameDelta, Renderer);
+    }
 
     public void StepFrames(int frames)
     {
