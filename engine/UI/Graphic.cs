@@ -82,6 +82,8 @@ public abstract class Graphic : Behaviour, ILayoutElement
         _fadeDuration = duration > 0f && from != target ? duration : 0f;
     }
 
+    private protected bool HasCrossFade => _fadeTo != Color.white || _fadeDuration > 0f;
+
     /// <summary>Fades only the alpha of the tint.</summary>
     public void CrossFadeAlpha(float alpha, float duration = 0f, bool ignoreTimeScale = true)
     {
@@ -135,7 +137,7 @@ public abstract class Graphic : Behaviour, ILayoutElement
             Project(local.xMin, local.yMax, m),
             Project(local.xMax, local.yMax, m),
             Project(local.xMax, local.yMin, m));
-        if (_fadeTo != Color.white || _fadeDuration > 0f)
+        if (HasCrossFade)
         {
             tint *= crossFadeColor;
         }
