@@ -233,6 +233,7 @@ public static class EngineLoop
         Templates.Reset();
         Canvas.ResetAll();
         EventSystem.ResetAll();
+        Selectable.ResetAll();
         LayoutPass.Reset();
         Clock.Reset();
         Preferences.ResetMemory();

@@ -162,6 +162,8 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         }
     }
 
+    internal static void ResetAll() => All.Clear();
+
     /// <summary>Its own flag and every canvas group above allow interaction.</summary>
     public virtual bool IsInteractable() => _interactable && CanvasGroup.AllowsInteraction(transform);
 
