@@ -141,4 +141,42 @@ public sealed class ScrollRectTests : IDisposable
             Assert.Equal(400f, _content.anchoredPosition.Y, 2);
         }
     }
+
+    [Theory]
+    [InlineData(1200, true, -20)]
+    [InlineData(300, false, 0)]
+    public void AnExpandingViewportGivesTheHiddenBarsRoomToTheView(float contentHeight, bool shown, float viewportWidthChange)
+    {
+        var bar = Box("bar", _scroll.transform, new Rect(384, 0, 16, 400)).AddComponent<Scrollbar>();
+        _scroll.verticalScrollbar = bar;
+        _scroll.verticalScrollbarVisibility = ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+        _scroll.verticalScrollbarSpacing = 4;
+        _content.sizeDelta = new Vector2(400, contentHeight);
+        _host.StepFrames(2);
+        Assert.Equal(shown, bar.sceneObject.activeSelf);
+        Assert.Equal(viewportWidthChange, _scroll.viewport!.sizeDelta.X);
+    }
+
+    [Fact]
+    public void DraggingTheScrollBarHandleScrollsTheContent()
+    {
+        var bar = Box("bar", _scroll.transform, new Rect(400, 0, 20, 400)).AddComponent<Scrollbar>();
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        bar.sceneObject.AddComponent<Image>();
+        var area = SceneObject.CreateUI("Sliding Area", bar.transform).rectTransform!;
+        area.Stretch();
+        var handle = SceneObject.CreateUI("Handle", area).rectTransform!;
+        handle.Stretch();
+        handle.sceneObject.AddComponent<Image>();
+        bar.handleRect = handle;
+        _scroll.verticalScrollbar = bar;
+        _host.Step();
+        // The handle covers the top third (y 367..500); drag it down to the bottom.
+        Press(_host, 510, 480);
+        Move(_host, 510, 300);
+        Move(_host, 510, 100);
+        Release(_host, 510, 100);
+        Assert.Equal(0f, bar.value, 3);
+        Assert.Equal(800f, _content.anchoredPosition.Y, 1);
+    }
 }
