@@ -20,7 +20,7 @@ internal static class UIRaycast
         for (var i = 0; i < Order.Count; i++)
         {
             var c = Order[i];
-            if (c.renderMode == RenderMode.WorldSpace)
+            if (c.renderMode == RenderMode.WorldSpace || GraphicRaycaster.Skips(c))
             {
                 continue;
             }
@@ -95,5 +95,22 @@ internal static class UIRaycast
         {
             Walk(kids[i].sceneObject, point, blocked, inside, false, results);
         }
+    }
+}
+
+/// <summary>Marks a canvas as hit by the pointer; a canvas whose raycaster is switched off lets the pointer through. Canvases without one are hit.</summary>
+public sealed class GraphicRaycaster : Behaviour
+{
+    internal static bool Skips(Canvas c)
+    {
+        var comps = c.sceneObject.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is GraphicRaycaster { enabled: false })
+            {
+                return true;
+            }
+        }
+        return false;
     }
 }

@@ -58,6 +58,8 @@ public sealed class EventSystemTests : IDisposable
         Assert.Equal("wide", TopAt(350, 170)?.name);      // ...and hit inside its mask
         Assert.Equal("back", TopAt(50, 350)?.name);       // a group that lets raycasts through
         Assert.Equal("over", TopAt(375, 375)?.name);      // a later canvas draws on top
+        upper.sceneObject.AddComponent<GraphicRaycaster>().enabled = false;
+        Assert.Equal("back", TopAt(375, 375)?.name);      // unless its raycaster is off
         Assert.Null(TopAt(800, 800));
 
         var results = new List<RaycastResult>();
