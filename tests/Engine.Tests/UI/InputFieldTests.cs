@@ -85,6 +85,17 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void PressingElsewhereEndsTheEdit()
+    {
+        Press(_host, 50, 40);
+        Release(_host, 50, 40);
+        Type("ab");
+        Press(_host, 900, 900);
+        Assert.False(_field.isFocused);
+        Assert.Equal(["ab"], _ends);
+    }
+
+    [Fact]
     public void EscapeEndsWithTheTextItStartedWith()
     {
         _field.text = "keep";

@@ -71,6 +71,33 @@ public sealed class ScrollRectTests : IDisposable
     }
 
     [Fact]
+    public void ADragStartedOnAButtonInTheContentScrollsLiftsTheButtonAndDoesNotClickIt()
+    {
+        // A button over the view's middle: content y 0..100 from its top is canvas y 400..500.
+        var image = ImageBox("row", _content.transform, new Rect(0, 1100, 400, 100));
+        var button = image.sceneObject.AddComponent<Button>();
+        var log = image.sceneObject.AddComponent<EventLog>();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        _scroll.inertia = false;
+        _host.Step();
+        Press(_host, 300, 450);
+        Release(_host, 300, 450);
+        Assert.Equal(1, clicks);
+
+        EventLog.Lines.Clear();
+        Press(_host, 300, 450);
+        Move(_host, 300, 470);
+        Move(_host, 300, 490);
+        Release(_host, 300, 490);
+        Assert.Equal(1, clicks);
+        Assert.Equal(["row:down0", "row:up0"], EventLog.Lines.Where(l => !l.EndsWith("enter", StringComparison.Ordinal) && !l.EndsWith("exit", StringComparison.Ordinal)));
+        // The drag counts from where it began (past the threshold), not from the press.
+        Assert.Equal(20f, _content.anchoredPosition.Y, 1);
+        Assert.DoesNotContain(log.Data, d => d.eligibleForClick && d.dragging);
+    }
+
+    [Fact]
     public void ElasticContentPulledPastTheEdgeStretchesLessThanThePointerAndSpringsBack()
     {
         _scroll.inertia = false;
