@@ -100,7 +100,21 @@ public class Image : Graphic
         DrawLocalQuad(renderer, sprite.Texture, sprite.Rect, r, tint);
     }
 
-    protected override float LayoutPreferredSize(int axis) => sprite == null ? 0f : axis == 0 ? sprite.Size.X : sprite.Size.Y;
+    /// <summary>The sprite's size; for a sliced sprite only its borders, since the middle stretches.</summary>
+    protected override float LayoutPreferredSize(int axis)
+    {
+        if (sprite == null)
+        {
+            return 0f;
+        }
+        if (type is ImageType.Sliced or ImageType.Tiled && sprite.HasBorder)
+        {
+            var b = sprite.Border;
+            var k = pixelsPerUnitMultiplier > 0f ? 1f / pixelsPerUnitMultiplier : 1f;
+            return (axis == 0 ? b.X + b.Z : b.Y + b.W) * k;
+        }
+        return axis == 0 ? sprite.Size.X : sprite.Size.Y;
+    }
 
     private void DrawFilled(IRenderer renderer, Rect r, Color tint)
     {

@@ -97,6 +97,20 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void ImagesOfferTheirSpriteSizeAndSlicedImagesOnlyTheirBorders()
+    {
+        var tex = new Engine.Rendering.Texture(60, 40, new byte[60 * 40 * 4]);
+        var image = ImageBox("img", _canvas.transform, new Rect(0, 0, 10, 10));
+        image.sprite = Engine.Rendering.Sprite.Whole(tex, new Vector4(5, 6, 7, 8));
+        Assert.Equal(new Vector2(60, 40), new Vector2(LayoutUtility.GetPreferredWidth(image.rectTransform), LayoutUtility.GetPreferredHeight(image.rectTransform)));
+        image.type = ImageType.Sliced;
+        Assert.Equal(new Vector2(12, 14), new Vector2(LayoutUtility.GetPreferredWidth(image.rectTransform), LayoutUtility.GetPreferredHeight(image.rectTransform)));
+        image.sceneObject.AddComponent<LayoutElement>().preferredWidth = 99;
+        Assert.Equal(99f, LayoutUtility.GetPreferredWidth(image.rectTransform));
+        Assert.True(LayoutUtility.HasLayoutElement(image.sceneObject));
+    }
+
+    [Fact]
     public void AContentSizeFitterTakesThePreferredSizeOfItsGroup()
     {
         var o = Group<VerticalLayoutGroup>(4, new Vector2(10, 10));
