@@ -17,6 +17,7 @@ public static class Input
     private static readonly bool[] MouseHeld = new bool[MouseButtons];
     private static readonly bool[] MouseDown = new bool[MouseButtons];
     private static readonly bool[] MouseUp = new bool[MouseButtons];
+    private static readonly bool[] MouseCancelled = new bool[MouseButtons];
     private static readonly bool[] KeyHeld = new bool[KeySlots];
     private static readonly bool[] KeyDown = new bool[KeySlots];
     private static readonly bool[] KeyUp = new bool[KeySlots];
@@ -56,6 +57,9 @@ public static class Input
 
     public static bool GetMouseButtonUp(int button) => InRange(button) && MouseUp[button];
 
+    /// <summary>The button came up this frame because the window lost the pointer, not by the player's hand.</summary>
+    public static bool GetMouseButtonCancelled(int button) => InRange(button) && MouseCancelled[button];
+
     public static bool GetKey(KeyCode key) => Slot(key) is var i and >= 0 && KeyHeld[i];
 
     public static bool GetKeyDown(KeyCode key) => Slot(key) is var i and >= 0 && KeyDown[i];
@@ -67,6 +71,7 @@ public static class Input
     {
         Array.Clear(MouseDown);
         Array.Clear(MouseUp);
+        Array.Clear(MouseCancelled);
         Array.Clear(KeyDown);
         Array.Clear(KeyUp);
         Typed.Clear();
@@ -131,6 +136,14 @@ public static class Input
                     KeyHeld[e.Code] = false;
                     KeyUp[e.Code] = true;
                     _heldKeys--;
+                }
+                break;
+            case InputEventKind.MouseCancel:
+                if (MouseHeld[e.Code])
+                {
+                    MouseHeld[e.Code] = false;
+                    MouseUp[e.Code] = true;
+                    MouseCancelled[e.Code] = true;
                 }
                 break;
             case InputEventKind.Scroll:

@@ -11,6 +11,7 @@ internal enum InputEventKind
     KeyRelease,
     Char,
     Scroll,
+    MouseCancel,
 }
 
 internal readonly record struct InputEvent(InputEventKind Kind, int Code, Vector2 Position);
@@ -44,6 +45,13 @@ public static class InputFeed
         CheckButton(button);
         _pointer = canvasPosition ?? _pointer;
         Enqueue(new InputEvent(InputEventKind.MouseRelease, button, _pointer));
+    }
+
+    /// <summary>Lets go of a button without a gesture: the window lost the pointer (focus lost, minimised). UI sees the button come up but no click.</summary>
+    public static void CancelMouse(int button = 0)
+    {
+        CheckButton(button);
+        Enqueue(new InputEvent(InputEventKind.MouseCancel, button, _pointer));
     }
 
     /// <summary>Turns the wheel (adds up until the next frame).</summary>

@@ -89,7 +89,7 @@ internal sealed class RaylibInput
         {
             if (Input.GetMouseButton(b))
             {
-                InputFeed.ReleaseMouse(null, b);
+                InputFeed.CancelMouse(b);
             }
         }
     }

@@ -214,6 +214,11 @@ public sealed class EventSystem : Behaviour
         }
         if (Input.GetMouseButtonUp(button))
         {
+            // A press the window lost (focus gone) ends without a click.
+            if (Input.GetMouseButtonCancelled(button))
+            {
+                p.eligibleForClick = false;
+            }
             Release(p, over, button == 0);
         }
     }

@@ -131,6 +131,18 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void APressTheWindowLosesComesUpWithoutAClick()
+    {
+        ImageBox("a", _canvas.transform, new Rect(0, 0, 100, 100)).sceneObject.AddComponent<EventLog>();
+        Move(_host, 50, 50);
+        Press(_host, 50, 50);
+        InputFeed.CancelMouse();
+        _host.Step();
+        Assert.Equal(["a:enter", "a:down0", "a:up0"], EventLog.Lines);
+        Assert.False(Engine.Input.GetMouseButton(0));
+    }
+
+    [Fact]
     public void EnterWhileHeldCarriesTheHeldState()
     {
         var a = ImageBox("a", _canvas.transform, new Rect(0, 0, 100, 100)).sceneObject.AddComponent<EventLog>();
