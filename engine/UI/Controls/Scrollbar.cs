@@ -64,6 +64,64 @@ public class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDrag
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
+    private bool _trackHeld;
+    private int _trackFrame;
+    private Vector2 _trackPoint;
+
+    /// <summary>A press on the bar beside the handle pages toward the pointer, once a frame while held.</summary>
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (eventData.button != PointerEventData.InputButton.Left || !IsInteractable() || _handle == null)
+        {
+            return;
+        }
+        _trackPoint = eventData.position;
+        _trackHeld = !_handle.rect.Contains(Local(_handle, _trackPoint));
+        _trackFrame = Time.frameCount;
+        if (_trackHeld)
+        {
+            PageTowardPointer();
+        }
+    }
+
+    public override void OnPointerUp(PointerEventData eventData)
+    {
+        base.OnPointerUp(eventData);
+        _trackHeld = false;
+    }
+
+    protected internal override void Update()
+    {
+        if (_trackHeld && Time.frameCount != _trackFrame)
+        {
+            _trackPoint = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
+            PageTowardPointer();
+        }
+    }
+
+    private void PageTowardPointer()
+    {
+        if (_handle == null)
+        {
+            return;
+        }
+        var local = Local(_handle, _trackPoint);
+        if (_handle.rect.Contains(local))
+        {
+            _trackHeld = false;
+            return;
+        }
+        var axisValue = AxisIndex == 0 ? local.X : local.Y;
+        var step = Math.Max(_size, numberOfSteps > 1 ? 1f / (numberOfSteps - 1) : 0.1f);
+        var beyond = axisValue > 0f;
+        if (Reversed)
+        {
+            beyond = !beyond;
+        }
+        Set(value + (beyond ? step : -step), true);
+    }
+
     public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
 
     public void OnBeginDrag(PointerEventData eventData)
@@ -101,6 +159,12 @@ public class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDrag
     {
         base.OnEnable();
         UpdateVisuals();
+    }
+
+    protected internal override void OnDisable()
+    {
+        _trackHeld = false;
+        base.OnDisable();
     }
 
     private void Set(float v, bool notify)

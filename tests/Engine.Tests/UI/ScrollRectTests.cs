@@ -205,5 +205,11 @@ public sealed class ScrollRectTests : IDisposable
         Release(_host, 510, 100);
         Assert.Equal(0f, bar.value, 3);
         Assert.Equal(800f, _content.anchoredPosition.Y, 1);
+
+        // A press on the bar above the handle pages up by the handle's share.
+        Press(_host, 510, 480);
+        Release(_host, 510, 480);
+        Assert.Equal(1f / 3f, bar.value, 3);
+        Assert.Equal(800f - (800f / 3f), _content.anchoredPosition.Y, 1);
     }
 }
