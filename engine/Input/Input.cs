@@ -17,6 +17,7 @@ public static class Input
     private static readonly bool[] MouseHeld = new bool[MouseButtons];
     private static readonly bool[] MouseDown = new bool[MouseButtons];
     private static readonly bool[] MouseUp = new bool[MouseButtons];
+    private static readonly bool[] MouseCancelled = new bool[MouseButtons];
     private static readonly bool[] KeyHeld = new bool[KeySlots];
     private static readonly bool[] KeyDown = new bool[KeySlots];
     private static readonly bool[] KeyUp = new bool[KeySlots];
@@ -24,9 +25,13 @@ public static class Input
     private static int _heldKeys;
     private static bool _anyDown;
     private static string _inputString = string.Empty;
+    private static Vector2 _scroll;
 
     /// <summary>The pointer in canvas units (origin bottom-left, y up; z is 0).</summary>
     public static Vector3 mousePosition { get; private set; }
+
+    /// <summary>Wheel movement this frame (y up is away from the player).</summary>
+    public static Vector2 mouseScrollDelta { get; private set; }
 
     /// <summary>Characters typed this frame; backspace shows as '\b', return as '\n'.</summary>
     public static string inputString => _inputString;
@@ -52,6 +57,9 @@ public static class Input
 
     public static bool GetMouseButtonUp(int button) => InRange(button) && MouseUp[button];
 
+    /// <summary>The button came up this frame because the window lost the pointer, not by the player's hand.</summary>
+    public static bool GetMouseButtonCancelled(int button) => InRange(button) && MouseCancelled[button];
+
     public static bool GetKey(KeyCode key) => Slot(key) is var i and >= 0 && KeyHeld[i];
 
     public static bool GetKeyDown(KeyCode key) => Slot(key) is var i and >= 0 && KeyDown[i];
@@ -63,14 +71,17 @@ public static class Input
     {
         Array.Clear(MouseDown);
         Array.Clear(MouseUp);
+        Array.Clear(MouseCancelled);
         Array.Clear(KeyDown);
         Array.Clear(KeyUp);
         Typed.Clear();
         _anyDown = false;
+        _scroll = Vector2.Zero;
         while (InputFeed.TryDequeue(out var e))
         {
             Apply(e);
         }
+        mouseScrollDelta = _scroll;
         _inputString = Typed.Length == 0 ? string.Empty : Typed.ToString();
     }
 
@@ -126,6 +137,17 @@ public static class Input
                     KeyUp[e.Code] = true;
                     _heldKeys--;
                 }
+                break;
+            case InputEventKind.MouseCancel:
+                if (MouseHeld[e.Code])
+                {
+                    MouseHeld[e.Code] = false;
+                    MouseUp[e.Code] = true;
+                    MouseCancelled[e.Code] = true;
+                }
+                break;
+            case InputEventKind.Scroll:
+                _scroll += e.Position;
                 break;
             case InputEventKind.Char:
                 Typed.Append((char)e.Code);

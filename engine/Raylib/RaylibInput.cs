@@ -38,6 +38,11 @@ internal sealed class RaylibInput
                 InputFeed.ReleaseMouse(mouse, b);
             }
         }
+        var wheel = GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
+        {
+            InputFeed.ScrollMouse(wheel);
+        }
 
         _pressed.Clear();
         int k;
@@ -84,7 +89,7 @@ internal sealed class RaylibInput
         {
             if (Input.GetMouseButton(b))
             {
-                InputFeed.ReleaseMouse(null, b);
+                InputFeed.CancelMouse(b);
             }
         }
     }

@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -56,75 +55,12 @@ public partial class KV_Tween
 
     // ---- Canvas groups ----
 
-    private static Type? _groupType;
-    private static readonly Dictionary<Type, Action<Component, float>?> AlphaSetters = [];
+    /// <summary>The object's canvas group, if it has one.</summary>
+    internal static CanvasGroup? FindCanvasGroup(SceneObject o) => o.GetComponent<CanvasGroup>();
 
-    /// <summary>
-    /// The component type added when a canvas fade finds no group: the platform's canvas group
-    /// when the engine has one, else <see cref="KV_TweenCanvasGroup"/>.
-    /// </summary>
-    public static Type CanvasGroupType
-    {
-        get => _groupType ??= typeof(ICanvasAlpha).Assembly.GetType("Engine.UI.CanvasGroup") is { } t && typeof(Component).IsAssignableFrom(t)
-            ? t
-            : typeof(KV_TweenCanvasGroup);
-        set => _groupType = value;
-    }
+    internal static CanvasGroup GetOrAddCanvasGroup(SceneObject o) => FindCanvasGroup(o) ?? o.AddComponent<CanvasGroup>();
 
-    /// <summary>The object's canvas group: its first alpha group whose alpha can be written.</summary>
-    internal static Component? FindCanvasGroup(SceneObject o)
-    {
-        foreach (var c in o.GetComponents<ICanvasAlpha>())
-        {
-            if (c is Component comp && AlphaSetter(comp.GetType()) != null)
-            {
-                return comp;
-            }
-        }
-        return null;
-    }
+    internal static float GetGroupAlpha(CanvasGroup group) => group.alpha;
 
-    internal static Component GetOrAddCanvasGroup(SceneObject o) => FindCanvasGroup(o) ?? o.AddComponent(CanvasGroupType);
-
-    internal static float GetGroupAlpha(Component group) => ((ICanvasAlpha)group).alpha;
-
-    internal static void SetGroupAlpha(Component group, float alpha) => AlphaSetter(group.GetType())!(group, alpha);
-
-    private static Action<Component, float>? AlphaSetter(Type t)
-    {
-        if (AlphaSetters.TryGetValue(t, out var s))
-        {
-            return s;
-        }
-        var prop = t.GetProperty("alpha", typeof(float));
-        if (prop?.GetSetMethod() != null)
-        {
-            var c = Expression.Parameter(typeof(Component));
-            var v = Expression.Parameter(typeof(float));
-            s = Expression.Lambda<Action<Component, float>>(Expression.Assign(Expression.Property(Expression.Convert(c, t), prop), v), c, v).Compile();
-        }
-        AlphaSetters[t] = s;
-        return s;
-    }
-}
-
-/// <summary>
-/// An alpha group for canvas fades: its alpha multiplies into every graphic below it. Stands in
-/// for the platform's canvas group where the engine has none.
-/// </summary>
-public sealed class KV_TweenCanvasGroup : Behaviour, ICanvasAlpha
-{
-    private float _alpha = 1f;
-
-    public float alpha
-    {
-        get => _alpha;
-        set => _alpha = Math.Clamp(value, 0f, 1f);
-    }
-
-    public bool ignoreParentGroups { get; set; }
-
-    public bool interactable { get; set; } = true;
-
-    public bool blocksRaycasts { get; set; } = true;
+    internal static void SetGroupAlpha(CanvasGroup group, float alpha) => group.alpha = alpha;
 }

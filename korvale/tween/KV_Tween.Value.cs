@@ -11,7 +11,7 @@ public partial class KV_Tween
     private Graphic? _graphic;
     private IMaterialColors? _materials;
     private ILightColor? _light;
-    private Component? _group;
+    private CanvasGroup? _group;
 
     // ---- Entry points ----
 

@@ -28,9 +28,13 @@ public sealed class Probe : IHostClient
         {
             return BoardProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
         }
+        if (args.Length == 4 && args[0] == "scroll")
+        {
+            return ScrollProbe.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
+        }
         if (args.Length != 4 || args[0] != "probe")
         {
-            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | board FRAMES");
+            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES");
             return 2;
         }
         return WindowHost.Run(new Probe(), new WindowHostOptions

@@ -43,6 +43,24 @@ public sealed class RendererWindowTests
 }
 
 [Collection(WindowCollection.Name)]
+public sealed class UIWindowTests
+{
+    // Canvas 100x200 at scale 2: canvas (x, y) is window (2x, 400 - 2y). The viewport spans canvas 20..80 x 50..150.
+    [Fact]
+    public void AMaskedScrollViewShowsItsContentOnlyInsideTheViewport()
+    {
+        var shot = WindowRunner.Screenshot(WindowRunner.ProbeDll, "scroll", "{shot}", "200", "400");
+        Assert.Equal((200, 400), (shot.Width, shot.Height));
+        WindowRunner.AssertColour(shot, 100, 200, "#00FF00");  // canvas (50, 100): the middle stripe, scrolled into view
+        WindowRunner.AssertColour(shot, 44, 104, "#00FF00");   // canvas (22, 148): just inside the viewport's corner
+        WindowRunner.AssertColour(shot, 100, 50, "#102040");   // canvas (50, 175): the red stripe above, clipped
+        WindowRunner.AssertColour(shot, 100, 350, "#102040");  // canvas (50, 25): the yellow stripe below, clipped
+        WindowRunner.AssertColour(shot, 180, 200, "#102040");  // canvas (90, 100): the stripe's right end, clipped
+        WindowRunner.AssertColour(shot, 20, 200, "#102040");   // canvas (10, 100): left of the view
+    }
+}
+
+[Collection(WindowCollection.Name)]
 public sealed class HeadWindowTests
 {
     [Fact]

@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Engine.Tests.Input;
 
-[Collection(GlobalStateCollection.Name)]
+// Every headless step reads the input queue, so these share the engine's collection.
+[Collection("Engine")]
 public sealed class InputTests : IDisposable
 {
     public InputTests() => Engine.Input.Reset();

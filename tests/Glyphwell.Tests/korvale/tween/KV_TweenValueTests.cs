@@ -168,7 +168,7 @@ public sealed class KV_TweenValueTests
     {
         using var env = new TweenTestEnv();
         var view = SceneObject.CreateUI("view");
-        var group = (KV_TweenCanvasGroup)view.AddComponent(KV_Tween.CanvasGroupType);
+        var group = view.AddComponent<Engine.UI.CanvasGroup>();
         group.alpha = 0.8f;
         KV_Tween.UGUIFadeFrom(view, H("time", 0.5));
         Assert.Equal(0f, group.alpha);
