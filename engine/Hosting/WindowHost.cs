@@ -164,6 +164,8 @@ public static class WindowHost
         public void RequestCapture() => renderer.RequestCapture();
 
         public Texture? LastCapture => renderer.LastCapture;
+
+        public RenderStats LastFrameStats => renderer.LastFrameStats;
     }
 }
 
@@ -181,4 +183,7 @@ public interface IWindowInfo
     void RequestCapture();
 
     Texture? LastCapture { get; }
+
+    /// <summary>What the last finished frame cost (quads, batches, blurs, render-target passes).</summary>
+    RenderStats LastFrameStats { get; }
 }
