@@ -8,6 +8,7 @@ namespace Engine.WindowTests;
 /// Render textures, read-back, the backdrop blur, particles and a screenshot on a 100x200 canvas
 /// (<c>dotnet Engine.WindowTests.dll effects OUT.png</c>, window 200x400). Besides OUT.png it writes the render
 /// texture's read-back to OUT.png.rt.png and the screenshot asked for by the scene to OUT.png.shot.png.
+/// A debug GUI box lies over the canvas background.
 /// </summary>
 internal sealed class EffectsProbe(string outPath) : IHostClient
 {
@@ -31,6 +32,8 @@ internal sealed class EffectsProbe(string outPath) : IHostClient
 
     public void Start()
     {
+        // A debug panel over the scene, in window pixels (the canvas fills the window here).
+        DebugGui.Gui += () => DebugGui.Box(new Rect(105, 105, 30, 20));
         _particles.Emit(new Particle { Position = new Vector2(75, 130), StartSize = 10, EndSize = 10, Color = Color.white, FadeFrom = 1, Life = 10 });
         // Turned by 45 degrees: its corners reach past a square's.
         _particles.Emit(new Particle { Position = new Vector2(75, 185), StartSize = 10, EndSize = 10, Rotation = 45, Color = Color.blue, FadeFrom = 1, Life = 10 });

@@ -50,6 +50,9 @@ public sealed class EffectsWindowTests
         WindowRunner.AssertColour(shot, 159, 21, "#FF0000");
         WindowRunner.AssertColour(shot, 180, 140, "#FF0000");
 
+        // The debug GUI's translucent box over the red background, drawn after the scene.
+        WindowRunner.AssertColour(shot, 120, 115, "#3F1319", 3);
+
         // A screenshot asked for by the scene is the same frame.
         Assert.Equal((shot.Width, shot.Height), (screenshot.Width, screenshot.Height));
         Assert.Equal(shot.Pixels, screenshot.Pixels);
