@@ -51,3 +51,25 @@ public struct RenderStats
     /// <summary>Render-target passes begun.</summary>
     public int Targets;
 }
+
+/// <summary>Off-screen drawing in one call: what a camera with a target texture does for a capture.</summary>
+public static class RenderCapture
+{
+    /// <summary>
+    /// Clears <paramref name="target"/> to <paramref name="clear"/>, runs <paramref name="draw"/> into it with a
+    /// canvas of the target's size in pixels, returns to the previous target and reads the pixels back.
+    /// </summary>
+    public static Texture Render(IRenderer renderer, RenderTexture target, Color clear, Action<IRenderer> draw)
+    {
+        renderer.BeginRenderTarget(target, target.Width, target.Height, clear);
+        try
+        {
+            draw(renderer);
+        }
+        finally
+        {
+            renderer.EndRenderTarget();
+        }
+        return renderer.ReadPixels(target);
+    }
+}

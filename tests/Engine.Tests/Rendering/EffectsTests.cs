@@ -38,6 +38,20 @@ public sealed class RenderTargetRecordingTests
     }
 
     [Fact]
+    public void ACaptureReturnsToTheWindowEvenWhenItsDrawingThrows()
+    {
+        var r = new RecordingRenderer();
+        using var rt = new RenderTexture(3, 5);
+        r.BeginFrame(10, 10, Engine.Color.black);
+        var shot = RenderCapture.Render(r, rt, Engine.Color.white, x => x.DrawQuad(null, default, Quad.FromRect(new Rect(0, 0, 1, 1)), Engine.Color.red));
+        Assert.Equal((3, 5), (shot.Width, shot.Height));
+        Assert.Equal(new Rect(0, 0, 3, 5), r.Calls.Single(c => c.Kind == RenderCallKind.BeginTarget).Source);
+        Assert.Throws<InvalidOperationException>(() => RenderCapture.Render(r, rt, Engine.Color.white, _ => throw new InvalidOperationException("broken")));
+        Assert.Null(r.CurrentTarget);
+        r.EndFrame();
+    }
+
+    [Fact]
     public void MisusedTargetsThrow()
     {
         var r = new RecordingRenderer();
