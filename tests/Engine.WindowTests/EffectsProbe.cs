@@ -14,6 +14,7 @@ internal sealed class EffectsProbe(string outPath) : IHostClient
 {
     public const int Frames = 3;
     private readonly RenderTexture _target = new(40, 20, "capture");
+    private readonly RenderTexture _nested = new(4, 4, "nested");
     private readonly ParticleBatch _particles = new(4, null);
     private int _frame;
 
@@ -58,9 +59,16 @@ internal sealed class EffectsProbe(string outPath) : IHostClient
         r.DrawQuad(null, default, Quad.FromRect(new Rect(0, 80, 50, 20)), Color.blue);
         r.DrawBlurredBackdrop(new Rect(0, 0, 50, 100), 6f, Color.white);
 
-        // Into the render texture: green left half, blue top-right, a half-white bottom-right corner over nothing.
+        // Into the render texture: green left half with a clipped yellow strip at its left edge, blue top-right,
+        // a red square from a nested render texture, a half-white bottom-right corner over nothing.
         r.BeginRenderTarget(_target, 40, 20, Color.clear);
         r.DrawQuad(null, default, Quad.FromRect(new Rect(0, 0, 20, 20)), Color.green);
+        r.PushClip(new Rect(0, 0, 5, 20));
+        r.DrawQuad(null, default, Quad.FromRect(new Rect(0, 0, 20, 20)), Color.Hex("#FFFF00"));
+        r.PopClip();
+        r.BeginRenderTarget(_nested, 4, 4, Color.red);
+        r.EndRenderTarget();
+        r.DrawQuad(_nested.Texture, new Rect(0, 0, 4, 4), Quad.FromRect(new Rect(20, 0, 4, 4)), Color.white);
         r.DrawQuad(null, default, Quad.FromRect(new Rect(20, 10, 20, 10)), Color.blue);
         r.DrawQuad(null, default, Quad.FromRect(new Rect(30, 0, 10, 10)), Color.white.WithAlpha(0.5f));
         r.EndRenderTarget();
@@ -83,5 +91,9 @@ internal sealed class EffectsProbe(string outPath) : IHostClient
     {
     }
 
-    public void OnQuit() => _target.Dispose();
+    public void OnQuit()
+    {
+        _target.Dispose();
+        _nested.Dispose();
+    }
 }

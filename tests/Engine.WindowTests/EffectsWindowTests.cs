@@ -40,6 +40,7 @@ public sealed class EffectsWindowTests
 
         // The render texture drawn upright, its transparent corner showing the canvas and its half-white corner blended.
         WindowRunner.AssertColour(shot, 40, 80, "#00FF00");
+        WindowRunner.AssertColour(shot, 24, 80, "#FFFF00");
         WindowRunner.AssertColour(shot, 80, 70, "#0000FF");
         WindowRunner.AssertColour(shot, 70, 90, "#FF0000");
         WindowRunner.AssertColour(shot, 90, 90, "#FF8080", 4);
@@ -64,7 +65,11 @@ public sealed class EffectsWindowTests
         var (_, capture, _) = RunProbe();
         Assert.Equal((40, 20), (capture.Width, capture.Height));
         // Rows top to bottom: the blue band is in the top rows, the half-white corner bottom right.
-        Assert.Equal((0, 255, 0, 255), Rgba(capture, 5, 5));
+        Assert.Equal((0, 255, 0, 255), Rgba(capture, 10, 5));
+        // Clips and nested targets work in the target's own pixels.
+        Assert.Equal((255, 255, 0, 255), Rgba(capture, 2, 10));
+        Assert.Equal((0, 255, 0, 255), Rgba(capture, 6, 10));
+        Assert.Equal((255, 0, 0, 255), Rgba(capture, 22, 18));
         Assert.Equal((0, 0, 255, 255), Rgba(capture, 35, 5));
         Assert.Equal((0, 0, 0, 0), Rgba(capture, 25, 15));
         var (r, g, b, a) = Rgba(capture, 35, 15);
