@@ -101,7 +101,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         _pages.Clear();
     }
 
-    private static bool TryPlace(Page page, int w, int h, out Slot slot)
+    internal static bool TryPlace(Page page, int w, int h, out Slot slot)
     {
         for (var i = 0; i < page.Free.Count; i++)
         {
