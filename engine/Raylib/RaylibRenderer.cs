@@ -419,24 +419,24 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             tint = new Color(tint.r * tint.a, tint.g * tint.a, tint.b * tint.a, tint.a);
         }
         var (r, g, b, a) = tint.ToBytes();
-        Rlgl.CheckRenderBatchLimit(4);
+        Gl.CheckRenderBatchLimit(4);
         if (id != _lastTextureId)
         {
             _lastTextureId = id;
             _stats.Batches++;
         }
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(r, g, b, a);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
+        Gl.SetTexture(id);
+        Gl.Begin(0x0007);
+        Gl.Color4ub(r, g, b, a);
+        Gl.TexCoord2f(u0, v0);
+        Gl.Vertex2f(tl.X, tl.Y);
+        Gl.TexCoord2f(u0, v1);
+        Gl.Vertex2f(bl.X, bl.Y);
+        Gl.TexCoord2f(u1, v1);
+        Gl.Vertex2f(br.X, br.Y);
+        Gl.TexCoord2f(u1, v0);
+        Gl.Vertex2f(tr.X, tr.Y);
+        Gl.End();
         _stats.Quads++;
     }
 
@@ -589,6 +589,36 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _scissor = s;
         _lastTextureId = uint.MaxValue;
         BeginScissorMode(s.X, s.Y, s.Width, s.Height);
+    }
+
+    /// <summary>
+    /// The batch calls made for every vertex, bound without the managed-to-native transition: they only
+    /// append to the native batch (flushing it when full) and never call back, and there are thousands a frame.
+    /// </summary>
+    private static class Gl
+    {
+        private const string Lib = Raylib_cs.Raylib.NativeLibName;
+
+        [DllImport(Lib, EntryPoint = "rlCheckRenderBatchLimit"), SuppressGCTransition]
+        public static extern byte CheckRenderBatchLimit(int vertices);
+
+        [DllImport(Lib, EntryPoint = "rlSetTexture"), SuppressGCTransition]
+        public static extern void SetTexture(uint id);
+
+        [DllImport(Lib, EntryPoint = "rlBegin"), SuppressGCTransition]
+        public static extern void Begin(int mode);
+
+        [DllImport(Lib, EntryPoint = "rlEnd"), SuppressGCTransition]
+        public static extern void End();
+
+        [DllImport(Lib, EntryPoint = "rlColor4ub"), SuppressGCTransition]
+        public static extern void Color4ub(byte r, byte g, byte b, byte a);
+
+        [DllImport(Lib, EntryPoint = "rlTexCoord2f"), SuppressGCTransition]
+        public static extern void TexCoord2f(float u, float v);
+
+        [DllImport(Lib, EntryPoint = "rlVertex2f"), SuppressGCTransition]
+        public static extern void Vertex2f(float x, float y);
     }
 
     [DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
