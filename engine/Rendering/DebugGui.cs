@@ -483,8 +483,23 @@ public static class DebugGui
         return Assets.DefaultFont(size) ?? Assets.FallbackFont(size);
     }
 
-    private static bool GlyphOf(FontAtlas font, char ch, out GlyphInfo g) =>
-        font.TryGetGlyph(ch, out g) || (Assets.FallbackFont(font.PixelSize) is { } fb && fb != font && fb.TryGetGlyph(ch, out g)) || font.TryGetGlyph('?', out g);
+    private static bool GlyphOf(FontAtlas font, char ch, out GlyphInfo g) => GlyphOf(font, ch, out g, out _);
+
+    /// <summary>The glyph for a character and the atlas it lies in: the font's, the fall-back font's, or the font's '?'.</summary>
+    private static bool GlyphOf(FontAtlas font, char ch, out GlyphInfo g, out FontAtlas atlas)
+    {
+        atlas = font;
+        if (font.TryGetGlyph(ch, out g))
+        {
+            return true;
+        }
+        if (Assets.FallbackFont(font.PixelSize) is { } fb && fb != font && fb.TryGetGlyph(ch, out g))
+        {
+            atlas = fb;
+            return true;
+        }
+        return font.TryGetGlyph('?', out g);
+    }
 
     /// <summary>Lays text out in the rectangle and returns the x where the last line ends.</summary>
     private static float DrawText(Rect screen, string text, GuiAlign align, bool wrap, Color color)
@@ -508,11 +523,10 @@ public static class DebugGui
             var y = top + (i * lineHeight);
             foreach (var ch in line)
             {
-                if (!GlyphOf(font, ch, out var g))
+                if (!GlyphOf(font, ch, out var g, out var atlas))
                 {
                     continue;
                 }
-                var atlas = font.TryGetGlyph(ch, out _) ? font : Assets.FallbackFont(font.PixelSize) ?? font;
                 if (g.AtlasRect.width > 0 && g.AtlasRect.height > 0 && atlas.Texture != null)
                 {
                     Commands.Add(new Command(Depth, _order++, new Rect(x + g.OffsetX, y + g.OffsetY, g.AtlasRect.width, g.AtlasRect.height), clip, color, atlas.Texture, g.AtlasRect));

@@ -207,6 +207,19 @@ public sealed class DebugGuiTests : IDisposable
     }
 
     [Fact]
+    public void ACharacterNoFontHasShowsAsTheFontsQuestionMark()
+    {
+        DebugGui.FontSize = 16;
+        DebugGui.Gui += () => DebugGui.Label(new Rect(0, 0, 100, 40), "\u2603");
+        Step();
+        var font = Assets.DefaultFont(16)!;
+        Assert.True(font.TryGetGlyph('?', out var question));
+        var quad = _renderer.Quads.Single();
+        Assert.Same(font.Texture, quad.Texture);
+        Assert.Equal(question.AtlasRect, quad.Source);
+    }
+
+    [Fact]
     public void AThrowingHandlerIsLoggedAndTheOthersStillDraw()
     {
         var drawn = false;
