@@ -87,6 +87,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawQuad(Texture? texture, Rect source, in Quad corners, Color tint)
     {
+        if (tint.a * 255f < 0.5f)
+        {
+            // Fully transparent: blending would leave every pixel as it is (invisible hit areas, faded sprites).
+            return;
+        }
         uint id;
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
         var premultiplied = false;

@@ -75,6 +75,8 @@ internal sealed class EffectsProbe(string outPath) : IHostClient
         r.DrawQuad(_target.Texture, new Rect(0, 0, 40, 20), Quad.FromRect(new Rect(10, 150, 40, 20)), Color.white);
 
         _particles.Draw(r, Color.white);
+        // An invisible quad (a hit area) changes nothing.
+        r.DrawQuad(null, default, Quad.FromRect(new Rect(0, 0, 100, 200)), Color.black.WithAlpha(0));
 
         if (_frame == Frames)
         {
