@@ -35,6 +35,9 @@ public static class DebugGui
     private static readonly Stack<Scroll> Scrolls = new();
     private static readonly Dictionary<ControlKey, Vector2> ScrollPositions = [];
     private static Letterbox _box;
+
+    // GUI pixels per window pixel: 1 unless the GUI's screen is set to another size than the canvas shows at.
+    private static float _unit = 1f;
     private static bool _inPass;
     private static int _order;
     private static ControlKey? _active;
@@ -94,22 +97,31 @@ public static class DebugGui
     /// <summary>Whether a point (GUI pixels) lies on a control of the last pass, where a press goes to the GUI.</summary>
     public static bool IsOverGui(Vector2 guiPoint) => TopControlAt(guiPoint) != null;
 
+    /// <summary>
+    /// The GUI's screen width in GUI pixels, when it should be another than the canvas's width in window pixels
+    /// (the phone's screen width, so that panels laid out for the phone fit); the height follows the canvas's
+    /// shape. Null: GUI pixels are window pixels.
+    /// </summary>
+    public static int? ScreenWidthOverride { get; set; }
+
     /// <summary>A canvas point as GUI pixels.</summary>
     public static Vector2 CanvasToGui(Vector2 canvas)
     {
         var w = _box.CanvasToWindow(canvas);
-        return new Vector2(w.X - _box.OffsetX, w.Y - _box.OffsetY);
+        return new Vector2((w.X - _box.OffsetX) * _unit, (w.Y - _box.OffsetY) * _unit);
     }
 
     /// <summary>A GUI point as canvas units.</summary>
-    public static Vector2 GuiToCanvas(Vector2 gui) => _box.WindowToCanvas(new Vector2(gui.X + _box.OffsetX, gui.Y + _box.OffsetY));
+    public static Vector2 GuiToCanvas(Vector2 gui) =>
+        _box.WindowToCanvas(new Vector2((gui.X / _unit) + _box.OffsetX, (gui.Y / _unit) + _box.OffsetY));
 
     /// <summary>Sets where the canvas sits in the window; <see cref="RunPass"/> does this itself.</summary>
     public static void SetScreen(in Letterbox box)
     {
         _box = box;
-        ScreenWidth = (int)MathF.Round(box.ViewportWidth);
-        ScreenHeight = (int)MathF.Round(box.ViewportHeight);
+        _unit = ScreenWidthOverride is int w && w > 0 && box.ViewportWidth > 0 ? w / box.ViewportWidth : 1f;
+        ScreenWidth = (int)MathF.Round(box.ViewportWidth * _unit);
+        ScreenHeight = (int)MathF.Round(box.ViewportHeight * _unit);
     }
 
     /// <summary>
@@ -238,6 +250,7 @@ public static class DebugGui
         _focused = null;
         _inPass = false;
         FontSize = 14;
+        ScreenWidthOverride = null;
         ResetStyle();
     }
 
@@ -398,7 +411,7 @@ public static class DebugGui
                 w += g.Advance;
             }
         }
-        return new Vector2(w, font.LineHeight);
+        return new Vector2(w * _unit, font.LineHeight * _unit);
     }
 
     private static void ResetStyle()
@@ -477,9 +490,10 @@ public static class DebugGui
         Fill(new Rect(s.xMax - 1, s.y + 1, 1, MathF.Max(0, s.height - 2)), color);
     }
 
+    /// <summary>The font rasterised at the window pixels that <see cref="FontSize"/> GUI pixels cover, for sharp text.</summary>
     private static FontAtlas? Font()
     {
-        var size = Math.Clamp(FontSize, 4, 256);
+        var size = Math.Clamp((int)MathF.Round(FontSize / _unit), 4, 256);
         return Assets.DefaultFont(size) ?? Assets.FallbackFont(size);
     }
 
@@ -510,7 +524,8 @@ public static class DebugGui
             return align is GuiAlign.UpperCenter or GuiAlign.MiddleCenter ? screen.center.X : screen.x;
         }
         var lines = Layout(font, text, wrap ? screen.width : float.PositiveInfinity);
-        var lineHeight = font.LineHeight;
+        var u = _unit;
+        var lineHeight = font.LineHeight * u;
         var top = align is GuiAlign.MiddleLeft or GuiAlign.MiddleCenter
             ? screen.y + ((screen.height - (lineHeight * lines.Count)) / 2f)
             : screen.y;
@@ -529,9 +544,9 @@ public static class DebugGui
                 }
                 if (g.AtlasRect.width > 0 && g.AtlasRect.height > 0 && atlas.Texture != null)
                 {
-                    Commands.Add(new Command(Depth, _order++, new Rect(x + g.OffsetX, y + g.OffsetY, g.AtlasRect.width, g.AtlasRect.height), clip, color, atlas.Texture, g.AtlasRect));
+                    Commands.Add(new Command(Depth, _order++, new Rect(x + (g.OffsetX * u), y + (g.OffsetY * u), g.AtlasRect.width * u, g.AtlasRect.height * u), clip, color, atlas.Texture, g.AtlasRect));
                 }
-                x += g.Advance;
+                x += g.Advance * u;
             }
             end = x;
         }
@@ -550,9 +565,9 @@ public static class DebugGui
                 var ww = 0f;
                 foreach (var ch in word)
                 {
-                    ww += GlyphOf(font, ch, out var g) ? g.Advance : 0;
+                    ww += GlyphOf(font, ch, out var g) ? g.Advance * _unit : 0;
                 }
-                var space = GlyphOf(font, ' ', out var sg) ? sg.Advance : font.PixelSize / 4f;
+                var space = (GlyphOf(font, ' ', out var sg) ? sg.Advance : font.PixelSize / 4f) * _unit;
                 if (line.Length > 0 && width + space + ww > maxWidth)
                 {
                     lines.Add((line.ToString(), width));

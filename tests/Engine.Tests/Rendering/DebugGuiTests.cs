@@ -207,6 +207,32 @@ public sealed class DebugGuiTests : IDisposable
     }
 
     [Fact]
+    public void WithThePhonesScreenWidthPanelsLaidOutForThePhoneCoverTheSameCanvas()
+    {
+        DebugGui.ScreenWidthOverride = 1080;
+        DebugGui.SetScreen(Box);
+        Assert.Equal((1080, 1920), (DebugGui.ScreenWidth, DebugGui.ScreenHeight));
+        var clicks = 0;
+        DebugGui.FontSize = 40;
+        DebugGui.Gui += () =>
+        {
+            if (DebugGui.Button(new Rect(540, 960, 540, 960), "Half"))
+            {
+                clicks++;
+            }
+        };
+        Step();
+        // The lower-right quarter of the screen is the lower-right quarter of the canvas, in either unit.
+        var face = _renderer.Quads.First();
+        Assert.Equal(new Rect(540, 0, 540, 960), Rect.MinMax(face.Corners.BottomLeft.X, face.Corners.BottomLeft.Y, face.Corners.TopRight.X, face.Corners.TopRight.Y));
+        Step(() => InputFeed.PressMouse(new Vector2(800, 400)));
+        Step(() => InputFeed.ReleaseMouse(new Vector2(800, 400)));
+        Assert.Equal(1, clicks);
+        // Text is rasterised at the window pixels it covers (20) and drawn at 40 GUI pixels.
+        Assert.Contains(_renderer.Quads, q => q.Texture == Assets.DefaultFont(20)!.Texture);
+    }
+
+    [Fact]
     public void ACharacterNoFontHasShowsAsTheFontsQuestionMark()
     {
         DebugGui.FontSize = 16;
