@@ -173,6 +173,8 @@ public static class WindowHost
         public Texture? LastCapture => renderer.LastCapture;
 
         public RenderStats LastFrameStats => renderer.LastFrameStats;
+
+        public void RequestScreenshot(Action<Texture> onCaptured) => renderer.RequestScreenshot(onCaptured);
     }
 }
 
@@ -190,6 +192,9 @@ public interface IWindowInfo
     void RequestCapture();
 
     Texture? LastCapture { get; }
+
+    /// <summary>Reads back the window at the end of the frame being drawn (or the next one) and hands the picture over.</summary>
+    void RequestScreenshot(Action<Texture> onCaptured);
 
     /// <summary>What the last finished frame cost (quads, batches, blurs, render-target passes).</summary>
     RenderStats LastFrameStats { get; }
