@@ -4,9 +4,10 @@ using Engine.Rendering;
 namespace Engine.Hosting;
 
 /// <summary>
-/// What a host drives once a frame. Per frame the host polls input and calls <see cref="Input.BeginFrame"/>,
-/// then <see cref="Frame"/>, then begins a renderer frame of <see cref="CanvasSize"/> cleared to
-/// <see cref="ClearColor"/>, calls <see cref="Draw"/> and ends the frame.
+/// What a host drives once a frame. Per frame the host polls input and calls <see cref="Input.BeginFrame"/>
+/// and <see cref="DebugGui.ProcessInput"/>, then <see cref="Frame"/>, then begins a renderer frame of
+/// <see cref="CanvasSize"/> cleared to <see cref="ClearColor"/>, calls <see cref="Draw"/>, runs the debug GUI
+/// pass (<see cref="DebugGui.RunPass"/>) and ends the frame.
 /// </summary>
 public interface IHostClient
 {

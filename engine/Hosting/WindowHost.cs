@@ -25,7 +25,8 @@ public sealed class WindowHostOptions
 
 /// <summary>
 /// Runs a client in a desktop window: input polled once a frame, focus and minimise reported as
-/// pause, the close button as pause then quit.
+/// pause, the close button as pause then quit. The debug GUI takes its presses right after input is read
+/// and draws its pass over the client's frame; the clipboard is the desktop's while the window is open.
 /// </summary>
 public static class WindowHost
 {
@@ -77,6 +78,8 @@ public static class WindowHost
         var input = new RaylibInput();
         var info = new WindowInfo(renderer) { TargetFrameRate = options.TargetFrameRate };
         Current = info;
+        var oldClipboard = Clipboard.Backend;
+        Clipboard.Backend = new RaylibClipboard();
         var exit = 0;
         try
         {
@@ -102,6 +105,8 @@ public static class WindowHost
                 var box = new Letterbox(canvas.X, canvas.Y, RaylibWindow.Width, RaylibWindow.Height);
                 input.Poll(box);
                 Input.BeginFrame();
+                DebugGui.SetScreen(box);
+                DebugGui.ProcessInput();
                 client.Frame(counted ? options.FixedDeltaSeconds : RaylibWindow.FrameTime);
 
                 var last = counted && frame >= options.Frames;
@@ -111,6 +116,7 @@ public static class WindowHost
                 }
                 renderer.BeginFrame(canvas.X, canvas.Y, client.ClearColor);
                 client.Draw(renderer);
+                DebugGui.RunPass(renderer, renderer.Letterbox);
                 renderer.EndFrame();
                 if (last)
                 {
@@ -126,6 +132,7 @@ public static class WindowHost
         finally
         {
             Current = null;
+            Clipboard.Backend = oldClipboard;
             renderer.Dispose();
             RaylibWindow.Close();
         }
@@ -164,6 +171,10 @@ public static class WindowHost
         public void RequestCapture() => renderer.RequestCapture();
 
         public Texture? LastCapture => renderer.LastCapture;
+
+        public RenderStats LastFrameStats => renderer.LastFrameStats;
+
+        public void RequestScreenshot(Action<Texture> onCaptured) => renderer.RequestScreenshot(onCaptured);
     }
 }
 
@@ -181,4 +192,10 @@ public interface IWindowInfo
     void RequestCapture();
 
     Texture? LastCapture { get; }
+
+    /// <summary>Reads back the window at the end of the frame being drawn (or the next one) and hands the picture over.</summary>
+    void RequestScreenshot(Action<Texture> onCaptured);
+
+    /// <summary>What the last finished frame cost (quads, batches, blurs, render-target passes).</summary>
+    RenderStats LastFrameStats { get; }
 }

@@ -18,6 +18,7 @@ public static class Input
     private static readonly bool[] MouseDown = new bool[MouseButtons];
     private static readonly bool[] MouseUp = new bool[MouseButtons];
     private static readonly bool[] MouseCancelled = new bool[MouseButtons];
+    private static readonly bool[] MouseTaken = new bool[MouseButtons];
     private static readonly bool[] KeyHeld = new bool[KeySlots];
     private static readonly bool[] KeyDown = new bool[KeySlots];
     private static readonly bool[] KeyUp = new bool[KeySlots];
@@ -40,10 +41,10 @@ public static class Input
     public static bool multiTouchEnabled { get; set; } = true;
 
     /// <summary>Fingers on the screen: 1 while the left mouse button is held.</summary>
-    public static int touchCount => MouseHeld[0] ? 1 : 0;
+    public static int touchCount => GetMouseButton(0) ? 1 : 0;
 
     /// <summary>Any key or mouse button held.</summary>
-    public static bool anyKey => _heldKeys > 0 || MouseHeld[0] || MouseHeld[1] || MouseHeld[2];
+    public static bool anyKey => _heldKeys > 0 || GetMouseButton(0) || GetMouseButton(1) || GetMouseButton(2);
 
     /// <summary>Any key or mouse button pressed this frame.</summary>
     public static bool anyKeyDown => _anyDown;
@@ -51,11 +52,11 @@ public static class Input
     /// <summary>The phone's back key (Escape) pressed this frame.</summary>
     public static bool backKeyDown => GetKeyDown(KeyCode.Escape);
 
-    public static bool GetMouseButton(int button) => InRange(button) && MouseHeld[button];
+    public static bool GetMouseButton(int button) => InRange(button) && MouseHeld[button] && !MouseTaken[button];
 
-    public static bool GetMouseButtonDown(int button) => InRange(button) && MouseDown[button];
+    public static bool GetMouseButtonDown(int button) => InRange(button) && MouseDown[button] && !MouseTaken[button];
 
-    public static bool GetMouseButtonUp(int button) => InRange(button) && MouseUp[button];
+    public static bool GetMouseButtonUp(int button) => InRange(button) && MouseUp[button] && !MouseTaken[button];
 
     /// <summary>The button came up this frame because the window lost the pointer, not by the player's hand.</summary>
     public static bool GetMouseButtonCancelled(int button) => InRange(button) && MouseCancelled[button];
@@ -66,9 +67,31 @@ public static class Input
 
     public static bool GetKeyUp(KeyCode key) => Slot(key) is var i and >= 0 && KeyUp[i];
 
+    /// <summary>
+    /// Hides this frame's press of a mouse button from everything that reads input afterwards, up to and
+    /// including its release: an overlay drawn over the scene (the debug GUI) took it.
+    /// </summary>
+    public static void ConsumeMouseButton(int button)
+    {
+        if (InRange(button) && (MouseHeld[button] || MouseUp[button]))
+        {
+            MouseTaken[button] = true;
+        }
+    }
+
+    /// <summary>The button as the player holds it, taken or not (for the overlay that took it).</summary>
+    internal static bool RawMouseHeld(int button) => InRange(button) && MouseHeld[button];
+
+    internal static bool RawMouseDown(int button) => InRange(button) && MouseDown[button];
+
     /// <summary>Turns the queued raw events into this frame's states; the frame driver calls it once a frame.</summary>
     public static void BeginFrame()
     {
+        for (var b = 0; b < MouseButtons; b++)
+        {
+            // A taken press stays hidden up to the frame of its release.
+            MouseTaken[b] &= MouseHeld[b];
+        }
         Array.Clear(MouseDown);
         Array.Clear(MouseUp);
         Array.Clear(MouseCancelled);
@@ -90,6 +113,7 @@ public static class Input
     {
         InputFeed.Clear();
         Array.Clear(MouseHeld);
+        Array.Clear(MouseTaken);
         Array.Clear(KeyHeld);
         _heldKeys = 0;
         mousePosition = Vector3.Zero;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -6,30 +7,56 @@ using static Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws the canvas into the window: letterboxed, quads through the GL batch, straight-alpha blending,
-/// scissor clips. Textures are uploaded on first draw and again when their version changes.
-/// Must be used on the thread that opened the window.
+/// Draws the canvas into the window or into render textures: letterboxed, quads through the GL batch,
+/// straight-alpha colour with accumulating alpha, scissor clips. Small pictures share atlas pages so that
+/// a frame of sprites and glyphs needs few batches; draws are never reordered. Textures are uploaded on
+/// first draw and again when their version changes. Must be used on the thread that opened the window.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
+    private const int GlReadFramebuffer = 0x8CA8;
+    private const int GlDrawFramebuffer = 0x8CA9;
+    private const int GlFramebuffer = 0x8D40;
+    private const int GlColorBufferBit = 0x4000;
+
     private sealed class Gpu
     {
         public uint Id;
         public int Version;
         public int Width;
         public int Height;
+        public TextureAtlas.Slot? Slot;
         public WeakReference<Texture> Owner = null!;
     }
 
+    private sealed class TargetGpu
+    {
+        public RenderTexture2D Rt;
+        public WeakReference<RenderTexture> Owner = null!;
+    }
+
+    private readonly record struct TargetState(RenderTexture? Target, Letterbox Box, Rect[] Clips);
+
     private readonly List<Gpu> _uploaded = [];
+    private readonly List<TargetGpu> _targets = [];
     private readonly List<Rect> _clips = new(8);
+    private readonly Stack<TargetState> _targetStack = new();
+    private readonly List<Action<Texture>> _screenshotRequests = [];
+    private readonly TextureAtlas _atlas = new();
     private Letterbox _box;
+    private RenderTexture? _target;
+    private (int X, int Y, int W, int H) _scissor = (-1, -1, -1, -1);
     private bool _captureRequested;
+    private bool _inFrame;
     private int _frames;
+    private uint _lastTextureId = uint.MaxValue;
+    private RenderStats _stats;
+    private Blur? _blur;
+    private bool _premultiplied;
 
     public Color BarColor { get; set; } = Color.Hex("#0A0F18");
 
-    /// <summary>How the canvas sits in the window this frame.</summary>
+    /// <summary>How the canvas sits in the window (or the render texture drawn into) this frame.</summary>
     public Letterbox Letterbox => _box;
 
     /// <summary>The picture read back from the last frame asked for with <see cref="RequestCapture"/>.</summary>
@@ -37,32 +64,50 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public int UploadedCount => _uploaded.Count;
 
+    public int AtlasPageCount => _atlas.PageCount;
+
+    /// <summary>What the last finished frame cost.</summary>
+    public RenderStats LastFrameStats { get; private set; }
+
     public void RequestCapture() => _captureRequested = true;
+
+    public void RequestScreenshot(Action<Texture> onCaptured) => _screenshotRequests.Add(onCaptured);
 
     public void BeginFrame(float canvasWidth, float canvasHeight, Color clear)
     {
         _box = new Letterbox(canvasWidth, canvasHeight, GetScreenWidth(), GetScreenHeight());
         _clips.Clear();
+        _stats = default;
+        _inFrame = true;
         BeginDrawing();
-        ClearBackground(ToRl(BarColor));
-        Rlgl.DisableBackfaceCulling();
-        // Colour blends by source alpha; alpha accumulates so read-backs keep translucent parts opaque enough.
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        BeginBlendMode(BlendMode.CustomSeparate);
-        ApplyScissor();
-        if (clear.a > 0)
-        {
-            DrawQuad(null, default, Quad.FromRect(new Rect(0, 0, canvasWidth, canvasHeight)), clear);
-        }
+        ClearBackground(RaylibRenderer.ToRl(BarColor));
+        SetDrawState();
+        ClearCanvas(canvasWidth, canvasHeight, clear);
     }
 
     public void DrawQuad(Texture? texture, Rect source, in Quad corners, Color tint)
     {
+        if (tint.a * 255f < 0.5f)
+        {
+            // Fully transparent: blending would leave every pixel as it is (invisible hit areas, faded sprites).
+            return;
+        }
         uint id;
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        var premultiplied = false;
         if (texture == null)
         {
             id = Rlgl.GetTextureIdDefault();
+        }
+        else if (texture.Handle is TargetGpu target)
+        {
+            // Render textures hold their rows bottom-up, and colours already multiplied by alpha.
+            id = target.Rt.Texture.Id;
+            premultiplied = true;
+            u0 = source.xMin / texture.Width;
+            u1 = source.xMax / texture.Width;
+            v0 = 1f - (source.yMin / texture.Height);
+            v1 = 1f - (source.yMax / texture.Height);
         }
         else
         {
@@ -72,30 +117,24 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 return;
             }
             id = gpu.Id;
-            u0 = source.xMin / texture.Width;
-            u1 = source.xMax / texture.Width;
-            v0 = source.yMin / texture.Height;
-            v1 = source.yMax / texture.Height;
+            if (gpu.Slot is { } slot)
+            {
+                const float page = TextureAtlas.PageSize;
+                u0 = (slot.X + 1 + source.xMin) / page;
+                u1 = (slot.X + 1 + source.xMax) / page;
+                v0 = (slot.Y + 1 + source.yMin) / page;
+                v1 = (slot.Y + 1 + source.yMax) / page;
+            }
+            else
+            {
+                u0 = source.xMin / texture.Width;
+                u1 = source.xMax / texture.Width;
+                v0 = source.yMin / texture.Height;
+                v1 = source.yMax / texture.Height;
+            }
         }
-        var (r, g, b, a) = tint.ToBytes();
-        var tl = _box.CanvasToWindow(corners.TopLeft);
-        var bl = _box.CanvasToWindow(corners.BottomLeft);
-        var br = _box.CanvasToWindow(corners.BottomRight);
-        var tr = _box.CanvasToWindow(corners.TopRight);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(r, g, b, a);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Emit(id, u0, v0, u1, v1, _box.CanvasToWindow(corners.TopLeft), _box.CanvasToWindow(corners.BottomLeft),
+            _box.CanvasToWindow(corners.BottomRight), _box.CanvasToWindow(corners.TopRight), tint, premultiplied);
     }
 
     public void PushClip(Rect canvasRect)
@@ -116,27 +155,164 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void EndFrame()
     {
-        Rlgl.DrawRenderBatchActive();
-        if (_captureRequested)
+        if (_targetStack.Count > 0)
         {
-            _captureRequested = false;
-            var img = LoadImageFromScreen();
-            try
+            Log.Error("A frame ended inside a render texture: EndRenderTarget was not called");
+            while (_targetStack.Count > 0)
             {
-                LastCapture = CpuImages.ToTexture(ref img, "Screen");
+                EndRenderTarget();
             }
-            finally
+        }
+        Flush();
+        if (_captureRequested || _screenshotRequests.Count > 0)
+        {
+            var shot = ReadScreen();
+            if (_captureRequested)
             {
-                UnloadImage(img);
+                _captureRequested = false;
+                LastCapture = shot;
+            }
+            var requests = _screenshotRequests.ToArray();
+            _screenshotRequests.Clear();
+            foreach (var done in requests)
+            {
+                try
+                {
+                    done(shot);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
             }
         }
         EndScissorMode();
+        _scissor = (-1, -1, -1, -1);
         EndBlendMode();
         EndDrawing();
+        _inFrame = false;
+        LastFrameStats = _stats;
         if (++_frames % 120 == 0)
         {
             ReleaseDead();
         }
+    }
+
+    public void BeginRenderTarget(RenderTexture target, float canvasWidth, float canvasHeight, Color clear)
+    {
+        ObjectDisposedException.ThrowIf(target.IsDisposed, target);
+        if (!_inFrame && _targetStack.Count == 0)
+        {
+            SetDrawState();
+        }
+        Flush();
+        _targetStack.Push(new TargetState(_target, _box, [.. _clips]));
+        var gpu = TargetOf(target);
+        _target = target;
+        _box = new Letterbox(canvasWidth, canvasHeight, target.Width, target.Height);
+        _clips.Clear();
+        _stats.Targets++;
+        BeginTextureMode(gpu.Rt);
+        _scissor = (-1, -1, -1, -1);
+        Rlgl.DisableScissorTest();
+        ClearBackground(ToRl(clear));
+        ApplyScissor();
+    }
+
+    public void EndRenderTarget()
+    {
+        if (_targetStack.Count == 0)
+        {
+            throw new InvalidOperationException("EndRenderTarget without BeginRenderTarget");
+        }
+        Flush();
+        EndTextureMode();
+        var outer = _targetStack.Pop();
+        _target = outer.Target;
+        _box = outer.Box;
+        _clips.Clear();
+        _clips.AddRange(outer.Clips);
+        if (_target != null)
+        {
+            BeginTextureMode(TargetOf(_target).Rt);
+        }
+        _scissor = (-1, -1, -1, -1);
+        if (_inFrame || _targetStack.Count > 0)
+        {
+            ApplyScissor();
+        }
+        else
+        {
+            EndScissorMode();
+            EndBlendMode();
+        }
+    }
+
+    public Texture ReadPixels(RenderTexture target)
+    {
+        ObjectDisposedException.ThrowIf(target.IsDisposed, target);
+        Flush();
+        if (target.Handle is not TargetGpu gpu)
+        {
+            return new Texture(target.Width, target.Height, new byte[target.Width * target.Height * 4], target.Name);
+        }
+        var data = (byte*)Rlgl.ReadTexturePixels(gpu.Rt.Texture.Id, target.Width, target.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (data == null)
+        {
+            Log.Error("Could not read back the render texture \"" + target.Name + "\"");
+            return new Texture(target.Width, target.Height, new byte[target.Width * target.Height * 4], target.Name);
+        }
+        try
+        {
+            var stride = target.Width * 4;
+            var pixels = new byte[stride * target.Height];
+            for (var y = 0; y < target.Height; y++)
+            {
+                new ReadOnlySpan<byte>(data + ((target.Height - 1 - y) * stride), stride).CopyTo(pixels.AsSpan(y * stride, stride));
+            }
+            Unpremultiply(pixels);
+            return new Texture(target.Width, target.Height, pixels, target.Name);
+        }
+        finally
+        {
+            MemFree(data);
+        }
+    }
+
+    public void DrawBlurredBackdrop(Rect canvasRect, float radius, Color tint)
+    {
+        var area = Rect.Intersect(canvasRect, new Rect(0, 0, _box.CanvasWidth, _box.CanvasHeight));
+        if (_clips.Count > 0)
+        {
+            area = Rect.Intersect(area, _clips[^1]);
+        }
+        var (x, y, w, h) = _box.CanvasRectToWindow(area);
+        var fbWidth = _target?.Width ?? GetRenderWidth();
+        var fbHeight = _target?.Height ?? GetRenderHeight();
+        x = Math.Max(0, x);
+        y = Math.Max(0, y);
+        w = Math.Min(w, fbWidth - x);
+        h = Math.Min(h, fbHeight - y);
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+        Flush();
+        _stats.Blurs++;
+        _blur ??= new Blur();
+        var sigma = Math.Max(0f, radius) * _box.Scale;
+        var picture = _blur.Run(this, x, y, w, h, fbHeight, sigma, _target == null ? 0 : TargetOf(_target).Rt.Id);
+        if (_target != null)
+        {
+            BeginTextureMode(TargetOf(_target).Rt);
+        }
+        _scissor = (-1, -1, -1, -1);
+        ApplyScissor();
+        // The copy covers the pixels of the area: draw it back over exactly those.
+        var tl = new Vector2(x, y);
+        var br = new Vector2(x + w, y + h);
+        Emit(picture, 0, 1, 1, 0, tl, new Vector2(tl.X, br.Y), br, new Vector2(br.X, tl.Y), tint, premultiplied: true);
+        Flush();
     }
 
     /// <summary>Frees the GPU copy of a texture; it is uploaded again if drawn later.</summary>
@@ -144,7 +320,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (texture.Handle is Gpu gpu)
         {
-            Rlgl.UnloadTexture(gpu.Id);
+            Free(gpu);
             _uploaded.Remove(gpu);
             texture.Handle = null;
         }
@@ -154,13 +330,154 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         foreach (var gpu in _uploaded)
         {
-            Rlgl.UnloadTexture(gpu.Id);
+            Free(gpu);
             if (gpu.Owner.TryGetTarget(out var t))
             {
                 t.Handle = null;
             }
         }
         _uploaded.Clear();
+        foreach (var t in _targets)
+        {
+            UnloadRenderTexture(t.Rt);
+            if (t.Owner.TryGetTarget(out var rt))
+            {
+                rt.Handle = null;
+                rt.Texture.Handle = null;
+            }
+        }
+        _targets.Clear();
+        _blur?.Dispose();
+        _blur = null;
+        _atlas.Dispose();
+    }
+
+    /// <summary>Turns colours multiplied by their alpha back into plain RGBA, as pictures hold them.</summary>
+    internal static void Unpremultiply(Span<byte> rgba)
+    {
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            if (a == 255)
+            {
+                continue;
+            }
+            if (a == 0)
+            {
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 0;
+                continue;
+            }
+            rgba[i] = (byte)Math.Min(255, ((rgba[i] * 255) + (a / 2)) / a);
+            rgba[i + 1] = (byte)Math.Min(255, ((rgba[i + 1] * 255) + (a / 2)) / a);
+            rgba[i + 2] = (byte)Math.Min(255, ((rgba[i + 2] * 255) + (a / 2)) / a);
+        }
+    }
+
+    internal static Raylib_cs.Color ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+
+    internal static Vector2 Mouse() => GetMousePosition();
+
+    private void SetDrawState()
+    {
+        Rlgl.DisableBackfaceCulling();
+        // Colour blends by source alpha, alpha accumulates: over a transparent render texture this leaves
+        // colours multiplied by their alpha, which is how render textures are drawn and read back.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        BeginBlendMode(BlendMode.CustomSeparate);
+        _premultiplied = false;
+    }
+
+    private void SetPremultiplied(bool on)
+    {
+        Flush();
+        Rlgl.SetBlendFactorsSeparate(on ? 1 : 0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        _premultiplied = on;
+    }
+
+    private void ClearCanvas(float canvasWidth, float canvasHeight, Color clear)
+    {
+        ApplyScissor();
+        if (clear.a >= 1f)
+        {
+            // An opaque clear inside the canvas scissor: the same pixels as a full quad, without the blending.
+            ClearBackground(ToRl(clear));
+        }
+        else if (clear.a > 0)
+        {
+            DrawQuad(null, default, Quad.FromRect(new Rect(0, 0, canvasWidth, canvasHeight)), clear);
+        }
+    }
+
+    private void Emit(uint id, float u0, float v0, float u1, float v1, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Color tint, bool premultiplied = false)
+    {
+        if (premultiplied != _premultiplied)
+        {
+            SetPremultiplied(premultiplied);
+        }
+        if (premultiplied)
+        {
+            tint = new Color(tint.r * tint.a, tint.g * tint.a, tint.b * tint.a, tint.a);
+        }
+        var (r, g, b, a) = tint.ToBytes();
+        Gl.CheckRenderBatchLimit(4);
+        if (id != _lastTextureId)
+        {
+            _lastTextureId = id;
+            _stats.Batches++;
+        }
+        Gl.SetTexture(id);
+        Gl.Begin(0x0007);
+        Gl.Color4ub(r, g, b, a);
+        Gl.TexCoord2f(u0, v0);
+        Gl.Vertex2f(tl.X, tl.Y);
+        Gl.TexCoord2f(u0, v1);
+        Gl.Vertex2f(bl.X, bl.Y);
+        Gl.TexCoord2f(u1, v1);
+        Gl.Vertex2f(br.X, br.Y);
+        Gl.TexCoord2f(u1, v0);
+        Gl.Vertex2f(tr.X, tr.Y);
+        Gl.End();
+        _stats.Quads++;
+    }
+
+    private void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _lastTextureId = uint.MaxValue;
+    }
+
+    private Texture ReadScreen()
+    {
+        var img = LoadImageFromScreen();
+        try
+        {
+            return CpuImages.ToTexture(ref img, "Screen");
+        }
+        finally
+        {
+            UnloadImage(img);
+        }
+    }
+
+    private TargetGpu TargetOf(RenderTexture target)
+    {
+        if (target.Handle is TargetGpu gpu)
+        {
+            return gpu;
+        }
+        var rt = LoadRenderTexture(target.Width, target.Height);
+        SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        gpu = new TargetGpu { Rt = rt, Owner = new WeakReference<RenderTexture>(target) };
+        _targets.Add(gpu);
+        target.Handle = gpu;
+        target.Texture.Handle = gpu;
+        return gpu;
     }
 
     private Gpu? Upload(Texture texture)
@@ -174,30 +491,67 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return gpu;
         }
-        fixed (byte* p = texture.Pixels)
+        if (gpu != null && (gpu.Width != texture.Width || gpu.Height != texture.Height))
         {
-            if (gpu != null && gpu.Width == texture.Width && gpu.Height == texture.Height)
+            Release(texture);
+            gpu = null;
+        }
+        if (gpu == null)
+        {
+            gpu = new Gpu { Width = texture.Width, Height = texture.Height, Owner = new WeakReference<Texture>(texture) };
+            if (TextureAtlas.Fits(texture.Width, texture.Height) && _atlas.Allocate(texture.Width, texture.Height) is { } slot)
             {
-                Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                gpu.Slot = slot;
+                gpu.Id = slot.Page.Id;
+            }
+            else
+            {
+                fixed (byte* p = texture.Pixels)
+                {
+                    gpu.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                }
+                if (gpu.Id == 0)
+                {
+                    return null;
+                }
+                var rl = new Texture2D { Id = gpu.Id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                SetTextureFilter(rl, TextureFilter.Bilinear);
+                SetTextureWrap(rl, TextureWrap.Clamp);
                 gpu.Version = texture.Version;
+                _uploaded.Add(gpu);
+                texture.Handle = gpu;
                 return gpu;
             }
-            if (gpu != null)
-            {
-                Release(texture);
-            }
-            var id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            if (id == 0)
-            {
-                return null;
-            }
-            var rl = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            SetTextureFilter(rl, TextureFilter.Bilinear);
-            SetTextureWrap(rl, TextureWrap.Clamp);
-            gpu = new Gpu { Id = id, Version = texture.Version, Width = texture.Width, Height = texture.Height, Owner = new WeakReference<Texture>(texture) };
             _uploaded.Add(gpu);
             texture.Handle = gpu;
-            return gpu;
+        }
+        if (gpu.Slot is { } s)
+        {
+            // Quads already batched may sample the old pixels of this slot: send them first.
+            Flush();
+            _atlas.Upload(s, texture.Width, texture.Height, texture.Pixels);
+        }
+        else
+        {
+            Flush();
+            fixed (byte* p = texture.Pixels)
+            {
+                Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+        }
+        gpu.Version = texture.Version;
+        return gpu;
+    }
+
+    private void Free(Gpu gpu)
+    {
+        if (gpu.Slot is { } slot)
+        {
+            _atlas.Free(slot);
+        }
+        else
+        {
+            Rlgl.UnloadTexture(gpu.Id);
         }
     }
 
@@ -207,8 +561,23 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             if (!_uploaded[i].Owner.TryGetTarget(out _))
             {
-                Rlgl.UnloadTexture(_uploaded[i].Id);
+                Free(_uploaded[i]);
                 _uploaded.RemoveAt(i);
+            }
+        }
+        for (var i = _targets.Count - 1; i >= 0; i--)
+        {
+            var t = _targets[i];
+            var alive = t.Owner.TryGetTarget(out var rt);
+            if (!alive || rt!.IsDisposed)
+            {
+                UnloadRenderTexture(t.Rt);
+                _targets.RemoveAt(i);
+                if (rt != null)
+                {
+                    rt.Handle = null;
+                    rt.Texture.Handle = null;
+                }
             }
         }
     }
@@ -217,15 +586,180 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var canvas = new Rect(0, 0, _box.CanvasWidth, _box.CanvasHeight);
         var clip = _clips.Count == 0 ? canvas : Rect.Intersect(_clips[^1], canvas);
-        var (x, y, w, h) = _box.CanvasRectToWindow(clip);
-        BeginScissorMode(x, y, w, h);
+        var s = _box.CanvasRectToWindow(clip);
+        if (s == _scissor)
+        {
+            return;
+        }
+        _scissor = s;
+        _lastTextureId = uint.MaxValue;
+        BeginScissorMode(s.X, s.Y, s.Width, s.Height);
     }
 
-    internal static Raylib_cs.Color ToRl(Color c)
+    /// <summary>
+    /// The batch calls made for every vertex, bound without the managed-to-native transition: they only
+    /// append to the native batch (flushing it when full) and never call back, and there are thousands a frame.
+    /// </summary>
+    private static class Gl
     {
-        var (r, g, b, a) = c.ToBytes();
-        return new Raylib_cs.Color(r, g, b, a);
+        private const string Lib = Raylib_cs.Raylib.NativeLibName;
+
+        [DllImport(Lib, EntryPoint = "rlCheckRenderBatchLimit"), SuppressGCTransition]
+        public static extern byte CheckRenderBatchLimit(int vertices);
+
+        [DllImport(Lib, EntryPoint = "rlSetTexture"), SuppressGCTransition]
+        public static extern void SetTexture(uint id);
+
+        [DllImport(Lib, EntryPoint = "rlBegin"), SuppressGCTransition]
+        public static extern void Begin(int mode);
+
+        [DllImport(Lib, EntryPoint = "rlEnd"), SuppressGCTransition]
+        public static extern void End();
+
+        [DllImport(Lib, EntryPoint = "rlColor4ub"), SuppressGCTransition]
+        public static extern void Color4ub(byte r, byte g, byte b, byte a);
+
+        [DllImport(Lib, EntryPoint = "rlTexCoord2f"), SuppressGCTransition]
+        public static extern void TexCoord2f(float u, float v);
+
+        [DllImport(Lib, EntryPoint = "rlVertex2f"), SuppressGCTransition]
+        public static extern void Vertex2f(float x, float y);
     }
 
-    internal static Vector2 Mouse() => GetMousePosition();
+    [DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    /// <summary>
+    /// The backdrop blur: the area is copied (scaled down for wide radii) into a scratch texture, blurred by
+    /// a separable Gaussian in two passes, and left in the first scratch texture for drawing back.
+    /// </summary>
+    private sealed class Blur : IDisposable
+    {
+        private const string FragmentShader = """
+            #version 330
+            in vec2 fragTexCoord;
+            in vec4 fragColor;
+            uniform sampler2D texture0;
+            uniform vec2 texelStep;
+            uniform float sigma;
+            out vec4 finalColor;
+            void main()
+            {
+                int taps = min(int(ceil(sigma * 3.0)), 24);
+                float twoSigmaSq = 2.0 * sigma * sigma;
+                vec4 sum = texture(texture0, fragTexCoord);
+                float weights = 1.0;
+                for (int i = 1; i <= taps; i++)
+                {
+                    float w = exp(-float(i * i) / twoSigmaSq);
+                    sum += w * (texture(texture0, fragTexCoord + texelStep * float(i)) + texture(texture0, fragTexCoord - texelStep * float(i)));
+                    weights += 2.0 * w;
+                }
+                finalColor = sum / weights;
+            }
+            """;
+
+        private RenderTexture2D _a;
+        private RenderTexture2D _b;
+        private Shader _shader;
+        private bool _shaderTried;
+        private int _stepLoc = -1;
+        private int _sigmaLoc = -1;
+
+        public uint Run(RaylibRenderer owner, int x, int y, int w, int h, int fbHeight, float sigmaPx, uint sourceFbo)
+        {
+            // Past a few pixels of radius the blur runs on a smaller copy: same look, fewer taps.
+            var down = Math.Max(1, (int)MathF.Floor(sigmaPx / 3f));
+            var dw = Math.Max(1, (w + down - 1) / down);
+            var dh = Math.Max(1, (h + down - 1) / down);
+            Ensure(ref _a, dw, dh);
+            Ensure(ref _b, dw, dh);
+
+            Rlgl.DisableScissorTest();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, sourceFbo);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, _a.Id);
+            BlitFramebuffer(x, fbHeight - (y + h), x + w, fbHeight - y, 0, 0, dw, dh, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, sourceFbo);
+
+            var sigma = sigmaPx / down;
+            if (sigma >= 0.5f && LoadShader())
+            {
+                Rlgl.DisableColorBlend();
+                Pass(owner, _a, _b, new Vector2(1f / dw, 0), sigma);
+                Pass(owner, _b, _a, new Vector2(0, 1f / dh), sigma);
+                Rlgl.EnableColorBlend();
+            }
+            return _a.Texture.Id;
+        }
+
+        public void Dispose()
+        {
+            if (_a.Id != 0)
+            {
+                UnloadRenderTexture(_a);
+            }
+            if (_b.Id != 0)
+            {
+                UnloadRenderTexture(_b);
+            }
+            if (_shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault())
+            {
+                UnloadShader(_shader);
+            }
+        }
+
+        private void Pass(RaylibRenderer owner, RenderTexture2D from, RenderTexture2D to, Vector2 step, float sigma)
+        {
+            BeginTextureMode(to);
+            Rlgl.DisableScissorTest();
+            BeginShaderMode(_shader);
+            SetShaderValue(_shader, _stepLoc, step, ShaderUniformDataType.Vec2);
+            SetShaderValue(_shader, _sigmaLoc, sigma, ShaderUniformDataType.Float);
+            float w = to.Texture.Width;
+            float h = to.Texture.Height;
+            owner.Emit(from.Texture.Id, 0, 1, 1, 0, Vector2.Zero, new Vector2(0, h), new Vector2(w, h), new Vector2(w, 0), Color.white);
+            EndShaderMode();
+            EndTextureMode();
+            owner._lastTextureId = uint.MaxValue;
+        }
+
+        private bool LoadShader()
+        {
+            if (!_shaderTried)
+            {
+                _shaderTried = true;
+                var code = System.Text.Encoding.UTF8.GetBytes(FragmentShader + "\0");
+                fixed (byte* fs = code)
+                {
+                    _shader = LoadShaderFromMemory(null, (sbyte*)fs);
+                }
+                if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
+                {
+                    Log.Warning("The blur shader did not compile: backdrops are drawn unblurred");
+                    _shader = default;
+                }
+                else
+                {
+                    _stepLoc = GetShaderLocation(_shader, "texelStep");
+                    _sigmaLoc = GetShaderLocation(_shader, "sigma");
+                }
+            }
+            return _shader.Id != 0;
+        }
+
+        private static void Ensure(ref RenderTexture2D rt, int w, int h)
+        {
+            if (rt.Id != 0 && rt.Texture.Width == w && rt.Texture.Height == h)
+            {
+                return;
+            }
+            if (rt.Id != 0)
+            {
+                UnloadRenderTexture(rt);
+            }
+            rt = LoadRenderTexture(w, h);
+            SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+            SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        }
+    }
 }

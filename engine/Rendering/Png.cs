@@ -9,7 +9,13 @@ public static class Png
     public static byte[] Encode(Texture texture) =>
         Encode(texture.Width, texture.Height, texture.Pixels ?? throw new ArgumentException("texture has no CPU pixels", nameof(texture)));
 
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    /// <summary>PNG of a picture without its alpha channel (8-bit RGB), for pictures that are opaque by nature.</summary>
+    public static byte[] EncodeRgb(Texture texture) =>
+        Encode(texture.Width, texture.Height, texture.Pixels ?? throw new ArgumentException("texture has no CPU pixels", nameof(texture)), keepAlpha: false);
+
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba) => Encode(width, height, rgba, keepAlpha: true);
+
+    private static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba, bool keepAlpha)
     {
         if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
         {
@@ -21,17 +27,30 @@ public static class Png
         BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
         BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], height);
         ihdr[8] = 8; // bit depth
-        ihdr[9] = 6; // RGBA
+        ihdr[9] = (byte)(keepAlpha ? 6 : 2); // RGBA or RGB
         WriteChunk(output, "IHDR", ihdr);
         using (var raw = new MemoryStream())
         {
             using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
             {
                 var stride = width * 4;
+                var rgb = keepAlpha ? [] : new byte[width * 3];
                 for (var y = 0; y < height; y++)
                 {
                     z.WriteByte(0); // no filter: keeps the encoder simple and the output stable
-                    z.Write(rgba.Slice(y * stride, stride));
+                    var row = rgba.Slice(y * stride, stride);
+                    if (keepAlpha)
+                    {
+                        z.Write(row);
+                        continue;
+                    }
+                    for (var x = 0; x < width; x++)
+                    {
+                        rgb[x * 3] = row[x * 4];
+                        rgb[(x * 3) + 1] = row[(x * 4) + 1];
+                        rgb[(x * 3) + 2] = row[(x * 4) + 2];
+                    }
+                    z.Write(rgb);
                 }
             }
             WriteChunk(output, "IDAT", raw.ToArray());

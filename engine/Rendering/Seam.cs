@@ -127,4 +127,32 @@ public interface IRenderer
     void PopClip();
 
     void EndFrame();
+
+    /// <summary>
+    /// Sends the following draws into <paramref name="target"/> until <see cref="EndRenderTarget"/>: a canvas of
+    /// the given size (in canvas units, y up) scaled into the target like the window, the whole target first
+    /// cleared to <paramref name="clear"/> (transparent black keeps what is not drawn transparent). Targets nest.
+    /// </summary>
+    void BeginRenderTarget(RenderTexture target, float canvasWidth, float canvasHeight, Color clear) =>
+        throw new NotSupportedException("this renderer draws into no render texture");
+
+    /// <summary>Returns to the target (window or render texture) drawn into before the matching begin.</summary>
+    void EndRenderTarget() => throw new NotSupportedException("this renderer draws into no render texture");
+
+    /// <summary>A CPU copy of a render texture's pixels (RGBA8, rows top to bottom) as drawn so far.</summary>
+    Texture ReadPixels(RenderTexture target) => throw new NotSupportedException("this renderer reads back no pixels");
+
+    /// <summary>
+    /// Blurs what was drawn so far inside <paramref name="canvasRect"/> (a Gaussian of
+    /// <paramref name="radius"/> canvas units; 0 leaves it sharp) and draws the result back over it tinted by
+    /// <paramref name="tint"/>: the picture behind a modal layer.
+    /// </summary>
+    void DrawBlurredBackdrop(Rect canvasRect, float radius, Color tint)
+    {
+    }
+
+    /// <summary>Reads back the window once this frame has been drawn and hands the picture to <paramref name="onCaptured"/>.</summary>
+    void RequestScreenshot(Action<Texture> onCaptured)
+    {
+    }
 }

@@ -32,9 +32,13 @@ public sealed class Probe : IHostClient
         {
             return ScrollProbe.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
         }
+        if (args.Length == 2 && args[0] == "effects")
+        {
+            return EffectsProbe.Run(args[1]);
+        }
         if (args.Length != 4 || args[0] != "probe")
         {
-            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES");
+            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png");
             return 2;
         }
         return WindowHost.Run(new Probe(), new WindowHostOptions
@@ -101,16 +105,22 @@ public sealed class Probe : IHostClient
 }
 
 /// <summary>
-/// A manual timing: a 9x13 board of tiles with letters drawn in the window for N frames, unpaced;
-/// prints the mean frame time after a warm-up.
+/// A manual timing: a 9x13 board of tiles with letters drawn in the window for N frames, unpaced, every
+/// other frame left empty so that both kinds of frame meet the same machine load. Prints the median frame
+/// time of each kind, the CPU time spent sending the board and the batches it took.
 /// </summary>
 internal sealed class BoardProbe : IHostClient
 {
     private readonly System.Diagnostics.Stopwatch _clock = new();
-    private readonly List<double> _frames = [];
+    private readonly List<double> _boardFrames = [];
+    private readonly List<double> _emptyFrames = [];
+    private readonly List<double> _submit = [];
     private Sprite _edge = null!;
     private Sprite _face = null!;
     private FontAtlas? _font;
+    private int _frame;
+    private bool _lastWasBoard;
+    private RenderStats _boardStats;
 
     public Vector2 CanvasSize => new(1080, 1920);
 
@@ -127,15 +137,25 @@ internal sealed class BoardProbe : IHostClient
 
     public void Frame(float realDeltaSeconds)
     {
-        if (_clock.IsRunning)
+        if (_clock.IsRunning && ++_frame > 20)
         {
-            _frames.Add(_clock.Elapsed.TotalMilliseconds);
+            (_lastWasBoard ? _boardFrames : _emptyFrames).Add(_clock.Elapsed.TotalMilliseconds);
+            if (_lastWasBoard && WindowHost.Current is { } window)
+            {
+                _boardStats = window.LastFrameStats;
+            }
         }
         _clock.Restart();
     }
 
     public void Draw(IRenderer r)
     {
+        _lastWasBoard = _frame % 2 == 0;
+        if (!_lastWasBoard)
+        {
+            return;
+        }
+        var t0 = _clock.Elapsed.TotalMilliseconds;
         for (var c = 0; c < 9; c++)
         {
             for (var row = 0; row < 13; row++)
@@ -152,6 +172,10 @@ internal sealed class BoardProbe : IHostClient
                 }
             }
         }
+        if (_frame > 20)
+        {
+            _submit.Add(_clock.Elapsed.TotalMilliseconds - t0);
+        }
     }
 
     public void OnFocus(bool focused)
@@ -164,10 +188,19 @@ internal sealed class BoardProbe : IHostClient
 
     public void OnQuit()
     {
-        var steady = _frames.Skip(Math.Min(20, _frames.Count / 2)).ToList();
-        if (steady.Count > 0)
+        if (_boardFrames.Count == 0 || _emptyFrames.Count == 0)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"board frame: mean {steady.Average():F3} ms over {steady.Count} frames"));
+            return;
         }
+        var board = Median(_boardFrames);
+        var empty = Median(_emptyFrames);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"board frame: median {board:F3} ms, empty frame {empty:F3} ms, board draw {board - empty:F3} ms (CPU send {Median(_submit):F3} ms, {_boardStats.Quads} quads in {_boardStats.Batches} batches) over {_boardFrames.Count} board frames"));
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
     }
 }

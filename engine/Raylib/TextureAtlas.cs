@@ -1,0 +1,132 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Big GPU pages that hold many small pictures, so that a frame of sprites and glyphs from different
+/// pictures goes out as one draw batch. Each picture sits in its own slot with a one-pixel border that
+/// repeats its edge pixels, so bilinear sampling at its edge reads what a clamped texture of its own would.
+/// </summary>
+internal sealed unsafe class TextureAtlas : IDisposable
+{
+    public const int PageSize = 2048;
+
+    /// <summary>Pictures up to this size on both sides go into pages; bigger ones keep a texture of their own.</summary>
+    public const int MaxPicture = 1024;
+
+    private const int MaxPages = 8;
+    private readonly List<Page> _pages = [];
+    private byte[] _scratch = [];
+
+    public sealed class Page
+    {
+        public uint Id;
+        public int ShelfY;
+        public int ShelfHeight;
+        public int CursorX;
+        public readonly List<(int X, int Y, int W, int H)> Free = [];
+    }
+
+    public readonly record struct Slot(Page Page, int X, int Y, int W, int H);
+
+    public int PageCount => _pages.Count;
+
+    public static bool Fits(int width, int height) => width <= MaxPicture && height <= MaxPicture;
+
+    /// <summary>A slot for a picture of the given size, or null when every page is full.</summary>
+    public Slot? Allocate(int width, int height)
+    {
+        var w = width + 2;
+        var h = height + 2;
+        foreach (var page in _pages)
+        {
+            if (TryPlace(page, w, h, out var slot))
+            {
+                return slot;
+            }
+        }
+        if (_pages.Count >= MaxPages)
+        {
+            return null;
+        }
+        var id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0)
+        {
+            return null;
+        }
+        var rl = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        SetTextureFilter(rl, TextureFilter.Bilinear);
+        SetTextureWrap(rl, TextureWrap.Clamp);
+        var fresh = new Page { Id = id };
+        _pages.Add(fresh);
+        return TryPlace(fresh, w, h, out var s) ? s : null;
+    }
+
+    public void Free(Slot slot) => slot.Page.Free.Add((slot.X, slot.Y, slot.W, slot.H));
+
+    /// <summary>Writes RGBA8 pixels (rows top to bottom) into a slot, with the repeated edge around them.</summary>
+    public void Upload(Slot slot, int width, int height, byte[] pixels)
+    {
+        var w = width + 2;
+        var h = height + 2;
+        var need = w * h * 4;
+        if (_scratch.Length < need)
+        {
+            _scratch = new byte[need];
+        }
+        var dst = _scratch.AsSpan(0, need);
+        var src = pixels.AsSpan();
+        var stride = width * 4;
+        for (var y = 0; y < h; y++)
+        {
+            var sy = Math.Clamp(y - 1, 0, height - 1);
+            var row = dst.Slice(y * w * 4, w * 4);
+            src.Slice(sy * stride, stride).CopyTo(row[4..]);
+            row.Slice(4, 4).CopyTo(row[..4]);
+            row.Slice(stride, 4).CopyTo(row[(stride + 4)..]);
+        }
+        fixed (byte* p = _scratch)
+        {
+            Rlgl.UpdateTexture(slot.Page.Id, slot.X, slot.Y, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var page in _pages)
+        {
+            Rlgl.UnloadTexture(page.Id);
+        }
+        _pages.Clear();
+    }
+
+    internal static bool TryPlace(Page page, int w, int h, out Slot slot)
+    {
+        for (var i = 0; i < page.Free.Count; i++)
+        {
+            var f = page.Free[i];
+            if (w <= f.W && h <= f.H)
+            {
+                page.Free.RemoveAt(i);
+                slot = new Slot(page, f.X, f.Y, f.W, f.H);
+                return true;
+            }
+        }
+        if (page.CursorX + w > PageSize)
+        {
+            page.ShelfY += page.ShelfHeight;
+            page.ShelfHeight = 0;
+            page.CursorX = 0;
+        }
+        if (page.ShelfY + h > PageSize || w > PageSize)
+        {
+            slot = default;
+            return false;
+        }
+        slot = new Slot(page, page.CursorX, page.ShelfY, w, h);
+        page.CursorX += w;
+        page.ShelfHeight = Math.Max(page.ShelfHeight, h);
+        return true;
+    }
+}

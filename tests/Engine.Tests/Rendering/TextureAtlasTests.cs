@@ -1,0 +1,34 @@
+using Engine.Raylib;
+
+namespace Engine.Tests.Rendering;
+
+public sealed class TextureAtlasTests
+{
+    [Fact]
+    public void SlotsOnAPageNeverOverlapAndFreedSlotsAreUsedAgain()
+    {
+        var page = new TextureAtlas.Page();
+        var rng = new Random(5);
+        var slots = new List<TextureAtlas.Slot>();
+        while (TextureAtlas.TryPlace(page, rng.Next(3, 300), rng.Next(3, 300), out var s))
+        {
+            slots.Add(s);
+        }
+        Assert.True(slots.Count > 40, "placed " + slots.Count);
+        Assert.All(slots, s => Assert.True(s.X >= 0 && s.Y >= 0 && s.X + s.W <= TextureAtlas.PageSize && s.Y + s.H <= TextureAtlas.PageSize));
+        for (var i = 0; i < slots.Count; i++)
+        {
+            for (var j = i + 1; j < slots.Count; j++)
+            {
+                var (a, b) = (slots[i], slots[j]);
+                Assert.False(a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H, $"slots {i} and {j} overlap");
+            }
+        }
+
+        var freed = slots[3];
+        page.Free.Add((freed.X, freed.Y, freed.W, freed.H));
+        Assert.True(TextureAtlas.TryPlace(page, freed.W, freed.H, out var again));
+        Assert.Equal((freed.X, freed.Y), (again.X, again.Y));
+        Assert.False(TextureAtlas.TryPlace(page, TextureAtlas.PageSize + 1, 4, out _));
+    }
+}
