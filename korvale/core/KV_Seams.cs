@@ -72,4 +72,7 @@ public static class KV_Seams
 
     /// <summary>Analytics start with the start-up values ({"items": {...}}).</summary>
     public static Action<JsonObject> GtaInit { get; set; } = _ => { };
+
+    /// <summary>Analytics "set" with its value ("music_on", "music_off", "sound_on", "sound_off").</summary>
+    public static Action<string> TrackSetting { get; set; } = _ => { };
 }
