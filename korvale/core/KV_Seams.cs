@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine;
+using Korvale.Public;
 
 namespace Korvale.Private;
 
@@ -75,4 +76,25 @@ public static class KV_Seams
 
     /// <summary>Analytics "set" with its value ("music_on", "music_off", "sound_on", "sound_off").</summary>
     public static Action<string> TrackSetting { get; set; } = _ => { };
+
+    /// <summary>Analytics "sync_up_begin": sync tag, sync data.</summary>
+    public static Action<string, string> GtaSyncUpBegin { get; set; } = (_, _) => { };
+
+    /// <summary>Analytics "sync_up_end": sync tag, sync data, success.</summary>
+    public static Action<string, string, bool> GtaSyncUpEnd { get; set; } = (_, _, _) => { };
+
+    /// <summary>Whether a social-network user is logged in.</summary>
+    public static Func<bool> SocialIsConnected { get; set; } = () => false;
+
+    /// <summary>The social-network user id of the login; null when nobody is logged in.</summary>
+    public static Func<string?> SocialUserId { get; set; } = () => null;
+
+    /// <summary>The logged-in social-network user.</summary>
+    public static Func<FBFriend?> SocialMe { get; set; } = () => null;
+
+    /// <summary>The player's friends by user id.</summary>
+    public static Func<IReadOnlyDictionary<string, FBFriend>> SocialFriends { get; set; } = () => new Dictionary<string, FBFriend>();
+
+    /// <summary>The house-ad catalogue's text under a key; "" without a catalogue or key.</summary>
+    public static Func<string, string> AdsGetData { get; set; } = _ => "";
 }
