@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Device;
 using Korvale.Public;
 
 namespace Korvale.Private;
@@ -12,57 +12,36 @@ namespace Korvale.Private;
 /// </summary>
 public static class KV_Seams
 {
-    /// <summary>The app's private files folder from the native info class; null or empty when unknown.</summary>
-    public static Func<string?> InternalFilesDir { get; set; } = () => null;
+    /// <summary>The app's private files folder from the native side; null or empty when unknown.</summary>
+    public static Func<string?> InternalFilesDir { get; set; } = () => KV_Android.NativeFolder(false);
 
-    /// <summary>The app's external files folder from the native info class; null or empty when unknown.</summary>
-    public static Func<string?> ExternalFilesDir { get; set; } = () => null;
+    /// <summary>The app's external files folder from the native side; null or empty when unknown.</summary>
+    public static Func<string?> ExternalFilesDir { get; set; } = () => KV_Android.NativeFolder(true);
 
     /// <summary>The advertising id from the native info class; empty when unknown.</summary>
-    public static Func<string?> AdvertisingId { get; set; } = () => "";
+    public static Func<string?> AdvertisingId { get; set; } = KV_Android.GetDeviceUuid;
 
     /// <summary>The country of the device's default locale ("US"); "" when the locale names none.</summary>
-    public static Func<string> CountryCode { get; set; } = () =>
-    {
-        var culture = CultureInfo.CurrentCulture;
-        if (culture.IsNeutralCulture || culture.Equals(CultureInfo.InvariantCulture))
-        {
-            return "";
-        }
-        try
-        {
-            return new RegionInfo(culture.Name).TwoLetterISORegionName;
-        }
-        catch (ArgumentException)
-        {
-            return "";
-        }
-    };
+    public static Func<string> CountryCode { get; set; } = KV_Android.GetCountryCode;
 
     /// <summary>The device model text.</summary>
-    public static Func<string> DeviceModel { get; set; } = () => "";
+    public static Func<string> DeviceModel { get; set; } = () => DeviceProfile.Current.deviceModel;
 
     /// <summary>The base library's device id.</summary>
     public static Func<string?> BaseDeviceId { get; set; } = () => "";
 
     /// <summary>Screen width and height in pixels and its dots per inch.</summary>
-    public static Func<(int Width, int Height, float Dpi)> Screen { get; set; } = () => (1080, 1920, 420f);
+    public static Func<(int Width, int Height, float Dpi)> Screen { get; set; } = () =>
+        (DeviceProfile.Current.screenWidth, DeviceProfile.Current.screenHeight, DeviceProfile.Current.dpi);
 
     /// <summary>The English name of the system language ("English").</summary>
     public static Func<string> SystemLanguageName { get; set; } = () =>
-    {
-        var c = CultureInfo.CurrentUICulture;
-        while (!c.IsNeutralCulture && c.Parent != CultureInfo.InvariantCulture && c != CultureInfo.InvariantCulture)
-        {
-            c = c.Parent;
-        }
-        return c == CultureInfo.InvariantCulture || string.IsNullOrEmpty(c.EnglishName) ? "English" : c.EnglishName;
-    };
+        string.IsNullOrEmpty(DeviceProfile.Current.systemLanguage) ? "English" : DeviceProfile.Current.systemLanguage;
 
     /// <summary>Opens a link in the system browser (http, https and mailto only).</summary>
-    public static Action<string> OpenUrl { get; set; } = url => Log.Info("OpenUrl: " + url);
+    public static Action<string> OpenUrl { get; set; } = url => UrlOpener.Open(url);
 
-    /// <summary>The native log class's Log, LogError or LogWarning with its fixed tag; null drops the line.</summary>
+    /// <summary>Replaces the native log class (tests capture lines here); null sends them to the native side.</summary>
     public static Action<LogType, string, string>? NativeLog { get; set; }
 
     /// <summary>Analytics "item_use": item id, count, level status, use tag.</summary>
@@ -97,4 +76,13 @@ public static class KV_Seams
 
     /// <summary>The house-ad catalogue's text under a key; "" without a catalogue or key.</summary>
     public static Func<string, string> AdsGetData { get; set; } = _ => "";
+
+    /// <summary>Analytics support parameters: Base64 of the UTF-8 JSON object.</summary>
+    public static Func<string?> GtaBase64ParamsForSupport { get; set; } = () => "";
+
+    /// <summary>Analytics "support_view".</summary>
+    public static Action GtaSupportView { get; set; } = () => { };
+
+    /// <summary>Analytics "support_close".</summary>
+    public static Action GtaSupportClose { get; set; } = () => { };
 }

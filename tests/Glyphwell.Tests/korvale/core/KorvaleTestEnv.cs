@@ -90,6 +90,13 @@ public sealed class KorvaleTestEnv : IDisposable
         KV_ItemMgr.Reset();
         KV_LocalizationForKV.Reset();
         KV_Helper.ResetState();
+        KV_Android.ResetState();
+        KV_DialogHelper.ResetState();
+        KV_WebViewHelper.ResetState();
+        KV_WebView.ResetState();
+        KV_OnGUI.ResetState();
+        KV_AlertPanel.ResetState();
+        KV_AudioMgr.ResetState();
     }
 
     public void Dispose()
