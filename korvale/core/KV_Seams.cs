@@ -74,8 +74,38 @@ public static class KV_Seams
     /// <summary>The player's friends by user id.</summary>
     public static Func<IReadOnlyDictionary<string, FBFriend>> SocialFriends { get; set; } = () => new Dictionary<string, FBFriend>();
 
+    /// <summary>House ads start: the stored catalogue loaded, pause hooks registered.</summary>
+    public static Action AdsInit { get; set; } = KV_HouseAdStore.Init;
+
+    /// <summary>House ads: stores and uses a new catalogue.</summary>
+    public static Action<JsonNode?> AdsSetData { get; set; } = KV_HouseAdStore.SetAdsData;
+
     /// <summary>The house-ad catalogue's text under a key; "" without a catalogue or key.</summary>
-    public static Func<string, string> AdsGetData { get; set; } = _ => "";
+    public static Func<string, string> AdsGetData { get; set; } = KV_HouseAdStore.GetAdsData;
+
+    /// <summary>Whether the bottom banner is showing.</summary>
+    public static Func<bool> AdsIsBannerShowing { get; set; } = () => false;
+
+    /// <summary>Whether the SDK's full-screen house ad is showing.</summary>
+    public static Func<bool> ScreenAdsIsShowing { get; set; } = () => false;
+
+    /// <summary>Hides the SDK's full-screen house ad.</summary>
+    public static Action ScreenAdsHide { get; set; } = () => { };
+
+    /// <summary>Whether a network interstitial is on screen.</summary>
+    public static Func<bool> InterstitialIsShowing { get; set; } = () => false;
+
+    /// <summary>Banner height of the ad front.</summary>
+    public static Func<float> AdsBannerHeight { get; set; } = () => 150f;
+
+    /// <summary>Local notifications start.</summary>
+    public static Action NotificationInit { get; set; } = KV_HouseAdStore.NotificationInit;
+
+    /// <summary>Analytics "mark_test".</summary>
+    public static Action GtaMarkTestDevice { get; set; } = () => { };
+
+    /// <summary>The analytics uploader's debug switch.</summary>
+    public static Action<bool> GtaUploaderSetDebug { get; set; } = on => KV_Data.SetInt(KV_Const.CATEG_SYS, "debug_gta", on ? 1 : 0, true);
 
     /// <summary>Analytics support parameters: Base64 of the UTF-8 JSON object.</summary>
     public static Func<string?> GtaBase64ParamsForSupport { get; set; } = () => "";
@@ -85,4 +115,7 @@ public static class KV_Seams
 
     /// <summary>Analytics "support_close".</summary>
     public static Action GtaSupportClose { get; set; } = () => { };
+
+    /// <summary>Height in pixels of the on-screen keyboard; the desktop has none.</summary>
+    public static Func<float> KeyboardHeightPixels { get; set; } = () => 0f;
 }

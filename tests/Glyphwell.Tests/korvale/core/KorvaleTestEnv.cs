@@ -96,6 +96,14 @@ public sealed class KorvaleTestEnv : IDisposable
         KV_WebView.ResetState();
         KV_OnGUI.ResetState();
         KV_AlertPanel.ResetState();
+        KV_Korvale.ResetState();
+        KV_Api.ResetState();
+        KV_BaseGameApp.ResetState();
+        KV_HouseAdStore.ResetState();
+        KV_LogHelper.ResetState();
+        KV_FPSInfo.ResetState();
+        KorvaleSettings.ResetState();
+        KV_Const.SetBaseUrl(null);
         KV_AudioMgr.ResetState();
     }
 
