@@ -145,6 +145,12 @@ public sealed class KV_NativeBridgeTests : IDisposable
             Assert.Equal(
                 [("event_webview_show", "webview_category_support"), ("event_webview_show", "webview_category_support"), ("event_webview_hide", "webview_category_support")],
                 events);
+
+            KV_WebView.ShowSupport();
+            Assert.True(KV_Korvale.OnAndroidBack());
+            _host.Step();
+            Assert.False(KV_WebView.IsWebViewShown());
+            Assert.False(KV_Korvale.OnAndroidBack());
         }
         finally
         {
