@@ -6,9 +6,11 @@ using Korvale.Public;
 namespace Korvale.Private;
 
 /// <summary>
-/// The calls the SDK core makes outward: into the native bridge, the base library, analytics
-/// and the device profile. Each starts with the answer the SDK gets when the other side is not
-/// there (as in an editor); the code that owns the other side points it at the real thing.
+/// The calls the SDK core makes outward. Device facts, folders and the native log go to the native
+/// bridge and the device profile (tests may replace them). Analytics, the social network, house
+/// ads, notifications and the base library's device id are not part of the SDK core: each starts
+/// with a quiet answer (house ads and notifications with the least the SDK start needs) and the
+/// code that owns the other side points it at the real thing.
 /// </summary>
 public static class KV_Seams
 {
