@@ -42,10 +42,16 @@ public sealed class KV_NativeBridgeTests : IDisposable
         Assert.Equal(("Update", "A new version is out."), (panel.title, panel.message));
         Assert.Equal(["Later", "Update"], panel.labels);
 
+        var recorder = new Engine.Rendering.RecordingRenderer();
+        _host.Renderer = recorder;
         _host.Step();
+        Assert.Contains(recorder.Quads, q => q.Tint == new Color(0f, 0f, 0f, 0.55f));
+        Assert.True(recorder.Quads.Count(q => q.Tint == new Color(0.2f, 0.55f, 0.95f, 1f)) >= 1);
+
         InputFeed.PressMouse(panel.ButtonCentre(1));
         _host.StepFrames(2);
         Assert.Equal(["ok"], ran);
+        Assert.DoesNotContain(recorder.Quads, q => q.Tint == new Color(0f, 0f, 0f, 0.55f));
         Assert.Empty(KV_AlertPanel.Showing);
         Assert.Empty(KV_DialogHelper.PendingIds);
     }
