@@ -30,10 +30,10 @@ public static class NativeHost
     private static readonly object Gate = new();
 
     /// <summary>
-    /// Delivers a message to a scene object: (object name, method name, argument). The scene core
-    /// sets it to its named messages; until then the message is logged and dropped.
+    /// Delivers a message to a scene object: (object name, method name, argument). By default the
+    /// active object of that name gets the named message; with no such object it is logged and dropped.
     /// </summary>
-    public static Action<string, string, string> DeliverMessage { get; set; } = DropMessage;
+    public static Action<string, string, string> DeliverMessage { get; set; } = DeliverToScene;
 
     /// <summary>Raised for every dispatched call, on the calling thread.</summary>
     public static event Action<NativeCall>? Called;
@@ -130,7 +130,7 @@ public static class NativeHost
         {
             Classes.Clear();
         }
-        DeliverMessage = DropMessage;
+        DeliverMessage = DeliverToScene;
     }
 
     internal static object? InstanceCall(NativeObject target, string method, object?[] args)
@@ -314,8 +314,16 @@ public static class NativeHost
     private static Exception Mismatch(string className, string name) =>
         new NativeException(className + "." + name + ": value of the wrong type");
 
-    private static void DropMessage(string objectName, string methodName, string argument) =>
-        Log.Warning("NativeHost: no receiver for " + objectName + "." + methodName + "(" + argument + ")");
+    private static void DeliverToScene(string objectName, string methodName, string argument)
+    {
+        var target = SceneObject.Find(objectName);
+        if (target == null)
+        {
+            Log.Warning("NativeHost: no receiver for " + objectName + "." + methodName + "(" + argument + ")");
+            return;
+        }
+        target.SendMessage(methodName, argument);
+    }
 
     private sealed record Entry
     {

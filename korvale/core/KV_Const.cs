@@ -11,6 +11,14 @@ public static class KV_Const
     /// <summary>Key of the SDK server's base address in the build configuration.</summary>
     public const string BASE_URL_KEY = "base_url";
 
+    /// <summary>Key of the built-in support mail address in the build configuration.</summary>
+    public const string SUPPORT_MAIL_KEY = "support_mail";
+
+    public const string RateUrlIosReview = "https://apps.apple.com/app/id{0}?action=write-review";
+    public const string RateUrlIos = "https://apps.apple.com/app/id{0}";
+    public const string RateUrlGoogle = "https://play.google.com/store/apps/details?id={0}";
+    public const string RateUrlAmazon = "https://www.amazon.com/gp/mas/dl/android?p={0}";
+
     public const string CATEG_SYS = "sys";
     public const string CATEG_APP_RECORDER = "apprecorder";
     public const string CATEG_CFG = "appcfg";

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Korvale.Public;
 
 namespace Korvale.Private;
 
@@ -128,12 +129,23 @@ public static class KV_DebugForKV
         // Logging never fails towards the caller; with no native log the line is dropped.
         try
         {
-            var sink = KV_Seams.NativeLog;
-            if (sink == null || !IsEnabled(logTag))
+            if (!IsEnabled(logTag))
             {
                 return;
             }
-            sink(type, NativeLogTag, string.Format("[{0}]:{1}", logTag, message));
+            var line = string.Format("[{0}]:{1}", logTag, message);
+            if (KV_Seams.NativeLog is { } sink)
+            {
+                sink(type, NativeLogTag, line);
+                return;
+            }
+            if (KV_Android.InEditor)
+            {
+                return;
+            }
+            KV_DesktopNative.RegisterMissing();
+            var method = type switch { LogType.Error or LogType.Exception or LogType.Assert => "LogError", LogType.Warning => "LogWarning", _ => "Log" };
+            Engine.Native.NativeHost.CallStatic(veltroLogClassName, method, NativeLogTag, line);
         }
         catch (Exception e)
         {
@@ -143,7 +155,7 @@ public static class KV_DebugForKV
 
     private static void EmitFormat(LogType type, string logTag, string format, object?[] args)
     {
-        if (KV_Seams.NativeLog == null || !IsEnabled(logTag))
+        if (!IsEnabled(logTag))
         {
             return;
         }

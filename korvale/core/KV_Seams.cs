@@ -1,67 +1,49 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Device;
+using Korvale.Public;
 
 namespace Korvale.Private;
 
 /// <summary>
-/// The calls the SDK core makes outward: into the native bridge, the base library, analytics
-/// and the device profile. Each starts with the answer the SDK gets when the other side is not
-/// there (as in an editor); the code that owns the other side points it at the real thing.
+/// The calls the SDK core makes outward. Device facts, folders and the native log go to the native
+/// bridge and the device profile (tests may replace them). Analytics, the social network, house
+/// ads, notifications and the base library's device id are not part of the SDK core: each starts
+/// with a quiet answer (house ads and notifications with the least the SDK start needs) and the
+/// code that owns the other side points it at the real thing.
 /// </summary>
 public static class KV_Seams
 {
-    /// <summary>The app's private files folder from the native info class; null or empty when unknown.</summary>
-    public static Func<string?> InternalFilesDir { get; set; } = () => null;
+    /// <summary>The app's private files folder from the native side; null or empty when unknown.</summary>
+    public static Func<string?> InternalFilesDir { get; set; } = () => KV_Android.NativeFolder(false);
 
-    /// <summary>The app's external files folder from the native info class; null or empty when unknown.</summary>
-    public static Func<string?> ExternalFilesDir { get; set; } = () => null;
+    /// <summary>The app's external files folder from the native side; null or empty when unknown.</summary>
+    public static Func<string?> ExternalFilesDir { get; set; } = () => KV_Android.NativeFolder(true);
 
     /// <summary>The advertising id from the native info class; empty when unknown.</summary>
-    public static Func<string?> AdvertisingId { get; set; } = () => "";
+    public static Func<string?> AdvertisingId { get; set; } = KV_Android.GetDeviceUuid;
 
     /// <summary>The country of the device's default locale ("US"); "" when the locale names none.</summary>
-    public static Func<string> CountryCode { get; set; } = () =>
-    {
-        var culture = CultureInfo.CurrentCulture;
-        if (culture.IsNeutralCulture || culture.Equals(CultureInfo.InvariantCulture))
-        {
-            return "";
-        }
-        try
-        {
-            return new RegionInfo(culture.Name).TwoLetterISORegionName;
-        }
-        catch (ArgumentException)
-        {
-            return "";
-        }
-    };
+    public static Func<string> CountryCode { get; set; } = KV_Android.GetCountryCode;
 
     /// <summary>The device model text.</summary>
-    public static Func<string> DeviceModel { get; set; } = () => "";
+    public static Func<string> DeviceModel { get; set; } = () => DeviceProfile.Current.deviceModel;
 
     /// <summary>The base library's device id.</summary>
     public static Func<string?> BaseDeviceId { get; set; } = () => "";
 
     /// <summary>Screen width and height in pixels and its dots per inch.</summary>
-    public static Func<(int Width, int Height, float Dpi)> Screen { get; set; } = () => (1080, 1920, 420f);
+    public static Func<(int Width, int Height, float Dpi)> Screen { get; set; } = () =>
+        (DeviceProfile.Current.screenWidth, DeviceProfile.Current.screenHeight, DeviceProfile.Current.dpi);
 
     /// <summary>The English name of the system language ("English").</summary>
     public static Func<string> SystemLanguageName { get; set; } = () =>
-    {
-        var c = CultureInfo.CurrentUICulture;
-        while (!c.IsNeutralCulture && c.Parent != CultureInfo.InvariantCulture && c != CultureInfo.InvariantCulture)
-        {
-            c = c.Parent;
-        }
-        return c == CultureInfo.InvariantCulture || string.IsNullOrEmpty(c.EnglishName) ? "English" : c.EnglishName;
-    };
+        string.IsNullOrEmpty(DeviceProfile.Current.systemLanguage) ? "English" : DeviceProfile.Current.systemLanguage;
 
     /// <summary>Opens a link in the system browser (http, https and mailto only).</summary>
-    public static Action<string> OpenUrl { get; set; } = url => Log.Info("OpenUrl: " + url);
+    public static Action<string> OpenUrl { get; set; } = url => UrlOpener.Open(url);
 
-    /// <summary>The native log class's Log, LogError or LogWarning with its fixed tag; null drops the line.</summary>
+    /// <summary>Replaces the native log class (tests capture lines here); null sends them to the native side.</summary>
     public static Action<LogType, string, string>? NativeLog { get; set; }
 
     /// <summary>Analytics "item_use": item id, count, level status, use tag.</summary>
@@ -72,4 +54,70 @@ public static class KV_Seams
 
     /// <summary>Analytics start with the start-up values ({"items": {...}}).</summary>
     public static Action<JsonObject> GtaInit { get; set; } = _ => { };
+
+    /// <summary>Analytics "set" with its value ("music_on", "music_off", "sound_on", "sound_off").</summary>
+    public static Action<string> TrackSetting { get; set; } = _ => { };
+
+    /// <summary>Analytics "sync_up_begin": sync tag, sync data.</summary>
+    public static Action<string, string> GtaSyncUpBegin { get; set; } = (_, _) => { };
+
+    /// <summary>Analytics "sync_up_end": sync tag, sync data, success.</summary>
+    public static Action<string, string, bool> GtaSyncUpEnd { get; set; } = (_, _, _) => { };
+
+    /// <summary>Whether a social-network user is logged in.</summary>
+    public static Func<bool> SocialIsConnected { get; set; } = () => false;
+
+    /// <summary>The social-network user id of the login; null when nobody is logged in.</summary>
+    public static Func<string?> SocialUserId { get; set; } = () => null;
+
+    /// <summary>The logged-in social-network user.</summary>
+    public static Func<FBFriend?> SocialMe { get; set; } = () => null;
+
+    /// <summary>The player's friends by user id.</summary>
+    public static Func<IReadOnlyDictionary<string, FBFriend>> SocialFriends { get; set; } = () => new Dictionary<string, FBFriend>();
+
+    /// <summary>House ads start: the stored catalogue loaded, pause hooks registered.</summary>
+    public static Action AdsInit { get; set; } = KV_HouseAdStore.Init;
+
+    /// <summary>House ads: stores and uses a new catalogue.</summary>
+    public static Action<JsonNode?> AdsSetData { get; set; } = KV_HouseAdStore.SetAdsData;
+
+    /// <summary>The house-ad catalogue's text under a key; "" without a catalogue or key.</summary>
+    public static Func<string, string> AdsGetData { get; set; } = KV_HouseAdStore.GetAdsData;
+
+    /// <summary>Whether the bottom banner is showing.</summary>
+    public static Func<bool> AdsIsBannerShowing { get; set; } = () => false;
+
+    /// <summary>Whether the SDK's full-screen house ad is showing.</summary>
+    public static Func<bool> ScreenAdsIsShowing { get; set; } = () => false;
+
+    /// <summary>Hides the SDK's full-screen house ad.</summary>
+    public static Action ScreenAdsHide { get; set; } = () => { };
+
+    /// <summary>Whether a network interstitial is on screen.</summary>
+    public static Func<bool> InterstitialIsShowing { get; set; } = () => false;
+
+    /// <summary>Banner height of the ad front.</summary>
+    public static Func<float> AdsBannerHeight { get; set; } = () => 150f;
+
+    /// <summary>Local notifications start.</summary>
+    public static Action NotificationInit { get; set; } = KV_HouseAdStore.NotificationInit;
+
+    /// <summary>Analytics "mark_test".</summary>
+    public static Action GtaMarkTestDevice { get; set; } = () => { };
+
+    /// <summary>The analytics uploader's debug switch.</summary>
+    public static Action<bool> GtaUploaderSetDebug { get; set; } = on => KV_Data.SetInt(KV_Const.CATEG_SYS, "debug_gta", on ? 1 : 0, true);
+
+    /// <summary>Analytics support parameters: Base64 of the UTF-8 JSON object.</summary>
+    public static Func<string?> GtaBase64ParamsForSupport { get; set; } = () => "";
+
+    /// <summary>Analytics "support_view".</summary>
+    public static Action GtaSupportView { get; set; } = () => { };
+
+    /// <summary>Analytics "support_close".</summary>
+    public static Action GtaSupportClose { get; set; } = () => { };
+
+    /// <summary>Height in pixels of the on-screen keyboard; the desktop has none.</summary>
+    public static Func<float> KeyboardHeightPixels { get; set; } = () => 0f;
 }

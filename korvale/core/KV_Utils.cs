@@ -3,6 +3,8 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Engine;
+using Engine.UI;
 using Korvale.Private;
 
 namespace Korvale.Public;
@@ -32,13 +34,14 @@ public static class KV_Utils
 
     private static string? deviceId;
     private static string? deviceUuid;
+    private static Canvas? canvasRoot;
 
     public static JsonNode? GetJsonMap(string? jsonData, bool safely) => Parse(jsonData) ?? (safely ? new JsonObject() : null);
 
     public static JsonNode? GetJsonArray(string? jsonData, bool safely) => Parse(jsonData) ?? (safely ? new JsonArray() : null);
 
     /// <summary>Whole seconds since 1970-01-01 UTC (64-bit: these are times and outlive 2038).</summary>
-    public static long GetUtcDtSec() => GetUtcDtSec(DateTime.UtcNow);
+    public static long GetUtcDtSec() => GetUtcDtSec(Clock.UtcNow);
 
     public static long GetUtcDtSec(DateTime dateTime)
     {
@@ -58,7 +61,7 @@ public static class KV_Utils
         var start = KV_Data.GetString(KV_Const.CATEG_SYS, "time_session_start", "");
         if (TryParseDateTimeText(start, out var startTime))
         {
-            seconds += (long)Math.Floor((DateTime.UtcNow - startTime).TotalSeconds);
+            seconds += (long)Math.Floor((Clock.UtcNow - startTime).TotalSeconds);
         }
         return (int)Math.Clamp(seconds, int.MinValue, int.MaxValue);
     }
@@ -182,6 +185,54 @@ public static class KV_Utils
 
     public static string Md5Sum(string? strToEncrypt) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(strToEncrypt ?? "")));
 
+    public static void OpenAlertDialog(string title, string message, string cancelLabel, Action? actionCancel) =>
+        KV_Android.OpenAlertDialog(title, message, cancelLabel, actionCancel);
+
+    public static void OpenAlertDialog(string title, string message, string okLabel, string cancelLabel, Action? actionOK, Action? actionCancel) =>
+        KV_Android.OpenAlertDialog(title, message, okLabel, cancelLabel, actionOK, actionCancel);
+
+    public static void OpenAlertDialog(string title, string message, string okLabel, string cancelLabel, string neutralLabel, Action? actionOK, Action? actionCancel, Action? actionNeutral) =>
+        KV_Android.OpenAlertDialog(title, message, okLabel, cancelLabel, neutralLabel, actionOK, actionCancel, actionNeutral);
+
+    public static void OpenAlertDialogNoBlod(string title, string message, string cancelLabel, Action? actionCancel) =>
+        KV_Android.OpenAlertDialog(title, message, cancelLabel, actionCancel);
+
+    public static void OpenAlertDialogNoBlod(string title, string message, string okLabel, string cancelLabel, Action? actionOK, Action? actionCancel) =>
+        KV_Android.OpenAlertDialog(title, message, okLabel, cancelLabel, actionOK, actionCancel);
+
+    public static void OpenAlertDialogNoBlod(string title, string message, string okLabel, string cancelLabel, string neutralLabel, Action? actionOK, Action? actionCancel, Action? actionNeutral) =>
+        KV_Android.OpenAlertDialog(title, message, okLabel, cancelLabel, neutralLabel, actionOK, actionCancel, actionNeutral);
+
+    public static void ShowToastText(string message) => KV_Android.ShowToastText(message);
+
+    public static void CopyToClipboard(string text) => KV_Android.CopyToClipboard(text);
+
+    /// <summary>The canvas named "RootCanvas" or "UpperCanvas", else the first canvas; null without one.</summary>
+    public static Canvas? GetCanvasRoot()
+    {
+        if (EngineObject.IsAlive(canvasRoot))
+        {
+            return canvasRoot;
+        }
+        var canvases = EngineObject.FindObjectsOfType<Canvas>();
+        canvasRoot = canvases.FirstOrDefault(c => c.sceneObject.name is "RootCanvas" or "UpperCanvas") ?? canvases.FirstOrDefault();
+        return canvasRoot;
+    }
+
+    /// <summary>
+    /// The status code of a finished request: from its "STATUS" status line when it has one, else
+    /// the code the engine keeps beside the headers; -1 on failure.
+    /// </summary>
+    public static int GetResponseCode(Engine.Web.WebRequest request)
+    {
+        var headers = request.responseHeaders;
+        if (!headers.ContainsKey("STATUS") && request.responseCode > 0)
+        {
+            return (int)request.responseCode;
+        }
+        return GetResponseCode(headers.Count == 0 ? null : headers);
+    }
+
     /// <summary>The status code from a finished request's response headers ("STATUS" holds the status line); -1 on failure.</summary>
     public static int GetResponseCode(IReadOnlyDictionary<string, string>? responseHeaders)
     {
@@ -233,6 +284,7 @@ public static class KV_Utils
     {
         deviceId = null;
         deviceUuid = null;
+        canvasRoot = null;
     }
 
     private static int Fail(string message)

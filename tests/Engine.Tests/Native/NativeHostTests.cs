@@ -144,4 +144,23 @@ public sealed class NativeHostTests : IDisposable
         MainThread.Drain();
         Assert.Equal([("Obj", "OnDone", ""), ("Obj", "OnOther", "y")], _delivered);
     }
+
+    [Fact]
+    public void By_default_a_message_reaches_the_named_scene_object_and_a_missing_one_is_dropped()
+    {
+        _ = new HeadlessHost();
+        NativeHost.Reset();
+        var receiver = new SceneObject("Receiver").AddComponent<AnswerReceiver>();
+        NativeHost.SendMessage("Receiver", "OnAnswer", "7");
+        NativeHost.SendMessage("Nobody", "OnAnswer", "8");
+        MainThread.Drain();
+        Assert.Equal(["7"], receiver.Answers);
+    }
+
+    private sealed class AnswerReceiver : Behaviour
+    {
+        public List<string> Answers { get; } = [];
+
+        private void OnAnswer(string id) => Answers.Add(id);
+    }
 }

@@ -87,7 +87,7 @@ public sealed class KV_FileTests : IDisposable
         {
             KV_File.ResetCaches();
             Assert.Equal(native, KV_File.GetInternalStoragePath());
-            Assert.Equal(Storage.PersistentDataPath, KV_File.GetExternalStoragePath());
+            Assert.Equal(Path.GetFullPath(Path.Combine(Storage.PersistentDataPath, "external")), KV_File.GetExternalStoragePath());
         }
         finally
         {

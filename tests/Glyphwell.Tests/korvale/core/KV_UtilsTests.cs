@@ -137,7 +137,7 @@ public sealed class KV_UtilsTests : IDisposable
         KV_Utils.OpenAdUrl(ad);
         var url = Assert.Single(opened);
         Assert.StartsWith("http://127.0.0.1:9/l/?d=", url);
-        Assert.Contains("&ad=7&t=2&m=&dv=1&fa=&ta=12&am=sas", url);
+        Assert.Contains("&ad=7&t=2&m=Desktop+Phone&dv=1&fa=&ta=12&am=sas", url);
     }
 
     [Theory]
@@ -156,7 +156,7 @@ public sealed class KV_UtilsTests : IDisposable
     public void ResponseCodeWithoutHeadersFails()
     {
         _env.EnableLogTags("utils");
-        Assert.Equal(-1, KV_Utils.GetResponseCode(null));
+        Assert.Equal(-1, KV_Utils.GetResponseCode((IReadOnlyDictionary<string, string>?)null));
         Assert.Equal(-1, KV_Utils.GetResponseCode(new Dictionary<string, string>()));
         Assert.Equal(["[utils]:no response headers.", "[utils]:response headers has no STATUS."], _env.NativeLines.Select(l => l.Line));
     }

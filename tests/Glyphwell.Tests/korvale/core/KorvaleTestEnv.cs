@@ -52,6 +52,34 @@ public sealed class KorvaleTestEnv : IDisposable
         KV_DebugForKV.Reset();
     }
 
+    /// <summary>
+    /// A headless host whose frames begin as the window's do: input polled and the main thread's
+    /// queue (web answers, native messages) drained.
+    /// </summary>
+    public static HeadlessHost NewHost()
+    {
+        var host = new HeadlessHost();
+        Engine.Threading.MainThread.Clear();
+        Input.Reset();
+        EngineLoop.FrameStarted += static () =>
+        {
+            Input.BeginFrame();
+            Engine.Threading.MainThread.Drain();
+        };
+        return host;
+    }
+
+    /// <summary>Steps frames until the condition holds (answers from other threads), at most ten seconds.</summary>
+    public static void StepUntil(HeadlessHost host, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>As a new process would start: every cache and category read again from disk.</summary>
     public static void ResetAll()
     {
@@ -61,6 +89,22 @@ public sealed class KorvaleTestEnv : IDisposable
         KV_Utils.Reset();
         KV_ItemMgr.Reset();
         KV_LocalizationForKV.Reset();
+        KV_Helper.ResetState();
+        KV_Android.ResetState();
+        KV_DialogHelper.ResetState();
+        KV_WebViewHelper.ResetState();
+        KV_WebView.ResetState();
+        KV_OnGUI.ResetState();
+        KV_AlertPanel.ResetState();
+        KV_Korvale.ResetState();
+        KV_Api.ResetState();
+        KV_BaseGameApp.ResetState();
+        KV_HouseAdStore.ResetState();
+        KV_LogHelper.ResetState();
+        KV_FPSInfo.ResetState();
+        KorvaleSettings.ResetState();
+        KV_Const.SetBaseUrl(null);
+        KV_AudioMgr.ResetState();
     }
 
     public void Dispose()

@@ -1,0 +1,15 @@
+namespace Korvale.Public;
+
+/// <summary>A social-network user: the id and a text map of extra values (leaderboard values and their times).</summary>
+public partial class FBFriend
+{
+    public FBFriend()
+    {
+    }
+
+    public FBFriend(string fbId) => this.fbId = fbId;
+
+    public string fbId { get; set; } = "";
+
+    public Dictionary<string, string> property { get; set; } = [];
+}

@@ -1,0 +1,230 @@
+using System.Collections;
+using Engine;
+using Engine.Native;
+using Korvale.Private;
+
+namespace Korvale.Public;
+
+/// <summary>Hidden persistent receiver of the native dialogs' answers: runs each dialog's action once.</summary>
+public sealed class KV_DialogHelper : Behaviour
+{
+    public const string veltroReceiver = "KV_DialogHelper";
+
+    private static KV_DialogHelper? instance;
+    private static Dictionary<string, Action<int>> actionsDic = [];
+
+    public static KV_DialogHelper Instance => EnsureReceiver();
+
+    /// <summary>Dialog ids waiting for an answer.</summary>
+    public static IReadOnlyCollection<string> PendingIds => actionsDic.Keys;
+
+    /// <summary>Keeps the answer action of a dialog; a second one for the same id replaces the first.</summary>
+    public static void AddAction(string id, Action<int>? action)
+    {
+        EnsureReceiver();
+        if (action == null)
+        {
+            return;
+        }
+        actionsDic[id] = action;
+    }
+
+    internal static void ResetState()
+    {
+        instance = null;
+        actionsDic = [];
+    }
+
+    protected override void Awake()
+    {
+        if (IsAlive(instance) && !ReferenceEquals(instance, this))
+        {
+            Destroy(this);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(sceneObject);
+    }
+
+    private static KV_DialogHelper EnsureReceiver()
+    {
+        if (!IsAlive(instance) || SceneObject.Find(veltroReceiver) == null)
+        {
+            instance = null;
+            new SceneObject(veltroReceiver).AddComponent<KV_DialogHelper>();
+        }
+        return instance!;
+    }
+
+    private static void Answer(string? id, int code)
+    {
+        if (id == null || !actionsDic.Remove(id, out var action))
+        {
+            return;
+        }
+        action(code);
+    }
+
+    public void OnPositive(string id) => Answer(id, 1);
+
+    public void OnNegative(string id) => Answer(id, 0);
+
+    public void OnNeutral(string id) => Answer(id, 2);
+}
+
+/// <summary>Hidden persistent receiver of the web view's close notice.</summary>
+public sealed class KV_WebViewHelper : Behaviour
+{
+    public const string veltroReceiver = "KV_WebViewHelper";
+
+    private static KV_WebViewHelper? instance;
+
+    public static KV_WebViewHelper Instance
+    {
+        get
+        {
+            if (!IsAlive(instance) || SceneObject.Find(veltroReceiver) == null)
+            {
+                instance = null;
+                new SceneObject(veltroReceiver).AddComponent<KV_WebViewHelper>();
+            }
+            return instance!;
+        }
+    }
+
+    internal static void ResetState() => instance = null;
+
+    protected override void Awake()
+    {
+        if (IsAlive(instance) && !ReferenceEquals(instance, this))
+        {
+            Destroy(this);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(sceneObject);
+    }
+
+    public void OnWebViewClose(string url) => KV_WebView.OnClose(url);
+}
+
+/// <summary>The studio's support page in the native web view, announced on the event bus.</summary>
+public static class KV_WebView
+{
+    public const string webViewClassName = "com.veltro.veltrowebview.VeltroWebView";
+    public const string WEBVIEW_CATEGORY_SUPPORT = "webview_category_support";
+    public const string EVENT_WEBVIEW_SHOW = "event_webview_show";
+    public const string EVENT_WEBVIEW_HIDE = "event_webview_hide";
+    public const string BANNER_CONTROL_SOURCE_WEBVIEW = "webview";
+
+    private static bool isInitialized;
+    private static bool WebViewClass;
+
+    public static string webviewCategory { get; private set; } = "";
+
+    public static bool isWebViewShown { get; private set; }
+
+    public static bool IsWebViewShown() => isWebViewShown;
+
+    /// <summary>Starts the web view once, at the end of the current frame.</summary>
+    public static void Init()
+    {
+        if (isInitialized)
+        {
+            return;
+        }
+        isInitialized = true;
+        KV_Helper.GetInstance().StartRoutine(InitRoutine());
+    }
+
+    /// <summary>Loads the support page; the shown flag is set only when a page really shows.</summary>
+    public static void ShowSupport()
+    {
+        webviewCategory = WEBVIEW_CATEGORY_SUPPORT;
+        if (KV_Const.baseUrl.Length == 0)
+        {
+            KV_DebugForKV.LogWarning("kv", "ShowSupport: no server address");
+        }
+        else
+        {
+            var rt = KV_Seams.GtaBase64ParamsForSupport() ?? "";
+            LoadURL(KV_Const.baseUrl + "/sp/?rt=" + Uri.EscapeDataString(rt));
+        }
+        KV_Seams.GtaSupportView();
+        KV_EventDispatcher.Instance.Dispatch(EVENT_WEBVIEW_SHOW, webviewCategory);
+    }
+
+    public static void LoadURL(string url)
+    {
+        if (KV_Android.InEditor || !WebViewClass)
+        {
+            return;
+        }
+        if (Call("LoadURL", url) && Call("SetVisibility", true))
+        {
+            isWebViewShown = true;
+        }
+    }
+
+    public static void PostURL(string url, string rtParams)
+    {
+        if (KV_Android.InEditor || !WebViewClass)
+        {
+            return;
+        }
+        if (Call("PostURL", url, rtParams) && Call("SetVisibility", true))
+        {
+            isWebViewShown = true;
+        }
+    }
+
+    public static void HideSupport()
+    {
+        if (KV_Android.InEditor || !WebViewClass)
+        {
+            return;
+        }
+        Call("SetVisibility", false);
+    }
+
+    internal static void OnClose(string url)
+    {
+        isWebViewShown = false;
+        KV_Seams.GtaSupportClose();
+        KV_EventDispatcher.Instance.Dispatch(EVENT_WEBVIEW_HIDE, webviewCategory);
+    }
+
+    internal static void ResetState()
+    {
+        isInitialized = false;
+        WebViewClass = false;
+        webviewCategory = "";
+        isWebViewShown = false;
+    }
+
+    private static IEnumerator InitRoutine()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        _ = KV_WebViewHelper.Instance;
+        if (KV_Android.InEditor)
+        {
+            yield break;
+        }
+        KV_DesktopNative.RegisterMissing();
+        WebViewClass = Call("Init", KV_WebViewHelper.veltroReceiver);
+    }
+
+    private static bool Call(string method, params object?[] args)
+    {
+        try
+        {
+            NativeHost.CallStatic(webViewClassName, method, args);
+            return true;
+        }
+        catch (NativeException e)
+        {
+            Log.Warning("KV_WebView: " + e.Message);
+            return false;
+        }
+    }
+}

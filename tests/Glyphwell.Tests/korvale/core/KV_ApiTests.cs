@@ -1,0 +1,212 @@
+using System.Net;
+using Engine;
+using Engine.Tests.Web;
+using Korvale.Private;
+using Korvale.Public;
+
+namespace Glyphwell.Tests.korvale.core;
+
+[Collection(KorvaleStateCollection.Name)]
+public sealed class KV_ApiTests : IDisposable
+{
+    private readonly KorvaleTestEnv _env = new();
+    private readonly HeadlessHost _host = KorvaleTestEnv.NewHost();
+    private readonly List<string> _answers = [];
+    private readonly List<(string Tag, string Data, bool? Ok)> _syncs = [];
+    private LoopbackServer? _server;
+
+    public KV_ApiTests()
+    {
+        _host.FrameDelta = 0.1f;
+        _env.EnableLogTags("all");
+        _env.WriteResource("Data/appcfg_google.json", """{"aid":"1001","ver":"7"}""");
+        KV_Data.AddResourceCategory(KV_Const.CATEG_CFG, "Data/appcfg_google");
+        KV_Api.Init(_answers.Add);
+        KV_Seams.GtaSyncUpBegin = (t, d) => _syncs.Add((t, d, null));
+        KV_Seams.GtaSyncUpEnd = (t, d, ok) => _syncs.Add((t, d, ok));
+    }
+
+    public void Dispose()
+    {
+        _server?.Dispose();
+        KV_Const.SetBaseUrl(null);
+        KV_Api.ResetState();
+        KV_Seams.GtaSyncUpBegin = (_, _) => { };
+        KV_Seams.GtaSyncUpEnd = (_, _, _) => { };
+        _env.Dispose();
+    }
+
+    [Fact]
+    public void Config_sync_sends_its_fields_in_order_once_and_hands_the_answer_over()
+    {
+        Serve(200, """{"aids":"x"}""");
+        KV_Data.SetInt(KV_Const.CATEG_APP_PARAMS, "timestamp_7", 55, true);
+        KV_Api.RequestSend();
+        KV_Api.RequestSend();
+        KorvaleTestEnv.StepUntil(_host, () => _answers.Count > 0);
+        _host.StepFrames(5);
+
+        Assert.Equal(["""{"aids":"x"}"""], _answers);
+        Assert.Single(_server!.Received);
+        var req = _server.Received.Single();
+        Assert.Equal("/a/", req.Path);
+        var fields = req.BodyText.Split('&').Select(p => p.Split('=')).ToList();
+        Assert.Equal(["a", "v", "av", "d", "t", "dv", "ot", "m", "ln", "ai", "as", "ps", "ml", "lc", "lb", "pc", "pa", "ss"], fields.Select(f => f[0]));
+        var map = fields.ToDictionary(f => f[0], f => WebUtility.UrlDecode(f[1]));
+        Assert.Equal(("1001", "7", "100", "2", "55", "0"), (map["a"], map["v"], map["av"], map["t"], map["ai"], map["as"]));
+        Assert.Contains(_env.NativeLines, l => l.Line == "[kv]:RequestSend: Success.");
+        Assert.False(KV_Api.SendingFlag);
+    }
+
+    [Fact]
+    public void Failures_retry_after_20_40_and_80_seconds_and_a_success_resets_the_count()
+    {
+        var status = 503;
+        _server = new LoopbackServer((_, res) => LoopbackServer.WriteAsync(res, status, "down"));
+        KV_Const.SetBaseUrl(_server.BaseUrl);
+        KV_Api.RequestSend();
+        foreach (var expected in new[] { 20.0, 40.0, 80.0 })
+        {
+            var failures = KV_Api.RequestFailedCount;
+            KorvaleTestEnv.StepUntil(_host, () => KV_Api.RequestFailedCount == failures + 1);
+            var failedAt = Time.timeAsDouble;
+            StepFast(() => KV_Api.SendingFlag);
+            Assert.InRange(Time.timeAsDouble - failedAt, expected - 0.2, expected + 0.2);
+        }
+        Assert.Empty(_answers);
+        Assert.Contains(_env.NativeLines, l => l.Type == LogType.Error && l.Line.StartsWith("[kv]:RequestSend failed. Response error:\n", StringComparison.Ordinal));
+
+        status = 200;
+        KorvaleTestEnv.StepUntil(_host, () => _answers.Count == 1);
+        Assert.Equal(0, KV_Api.RequestFailedCount);
+        status = 500;
+        KV_Api.RequestSend();
+        KorvaleTestEnv.StepUntil(_host, () => KV_Api.RequestFailedCount == 1);
+        var again = Time.timeAsDouble;
+        StepFast(() => KV_Api.SendingFlag);
+        Assert.InRange(Time.timeAsDouble - again, 19.8, 20.2);
+    }
+
+    [Fact]
+    public void A_request_past_ten_seconds_is_a_timed_out_failure_and_its_late_answer_is_unused()
+    {
+        var release = new TaskCompletionSource();
+        _server = new LoopbackServer(async (_, res) =>
+        {
+            await release.Task.WaitAsync(TimeSpan.FromSeconds(20));
+            await LoopbackServer.WriteAsync(res, 200, "{}");
+        });
+        KV_Const.SetBaseUrl(_server.BaseUrl);
+        KV_Api.RequestSend();
+        _host.StepSeconds(9.5f);
+        Assert.True(KV_Api.SendingFlag);
+        _host.StepSeconds(1f);
+        Assert.Equal(1, KV_Api.RequestFailedCount);
+        Assert.Contains(_env.NativeLines, l => l.Line == "[kv]:RequestSend timeout.");
+        release.SetResult();
+        _host.StepFrames(10);
+        Assert.Empty(_answers);
+    }
+
+    [Fact]
+    public void Without_a_server_address_every_request_fails_fast_on_its_own_failure_path()
+    {
+        string? read = "unset";
+        KV_Api.RequestSend();
+        Assert.Equal(1, KV_Api.RequestFailedCount);
+        Assert.False(KV_Api.SendingFlag);
+        KV_Api.GetFBData(["u1"], ["Level"], r => read = r);
+        Assert.Null(read);
+        KV_Api.SetFBData("u1", new Dictionary<string, string> { ["Level"] = "3" }, "lvl", "3");
+        Assert.Equal([("lvl", "3", null), ("lvl", "3", (bool?)false)], _syncs);
+    }
+
+    [Fact]
+    public void A_retry_too_far_away_for_the_timer_is_dropped_without_throwing()
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            KV_Api.RequestSend();
+        }
+        Assert.Equal(200, KV_Api.RequestFailedCount);
+        _host.Step();
+    }
+
+    [Fact]
+    public void Cloud_reads_send_their_fields_and_answer_the_body_or_null_on_an_error_status()
+    {
+        Serve(200, """{"response":{"u1":{"Level":"12"}}}""");
+        string? body = null;
+        KV_Api.GetFBData(["u1", "u2"], ["Level", "Stars"], r => body = r);
+        KorvaleTestEnv.StepUntil(_host, () => body != null);
+        Assert.Equal("""{"response":{"u1":{"Level":"12"}}}""", body);
+        Assert.Equal("fbu=u1%2Cu2&n=Level%2CStars&aid=1001&a=get", _server!.Received.Single().BodyText);
+
+        _server.Handler = (_, res) => LoopbackServer.WriteAsync(res, 500, "oops");
+        var done = false;
+        KV_Api.GetAllFBData("u1", r =>
+        {
+            body = r;
+            done = true;
+        });
+        KorvaleTestEnv.StepUntil(_host, () => done);
+        Assert.Null(body);
+        Assert.Contains(_env.NativeLines, l => l.Line.StartsWith("[api]:GetAllFBData failed. isDone:True error:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Cloud_writes_number_their_pairs_and_report_the_sync()
+    {
+        Serve(200, "ok");
+        KV_Api.SetFBData("u1", new Dictionary<string, string> { ["Level"] = "12", ["Stars"] = "30" }, "level", "12");
+        KorvaleTestEnv.StepUntil(_host, () => _syncs.Count == 2);
+        KV_Api.SetLargeFBData("u1", new Dictionary<string, int> { ["Level"] = 5 }, "big", "5");
+        KorvaleTestEnv.StepUntil(_host, () => _syncs.Count == 4);
+
+        var bodies = _server!.Received.Select(r => r.BodyText).ToList();
+        Assert.Equal("fbu=u1&aid=1001&a=set&n=Level&v=12&n1=Stars&v1=30", bodies[0]);
+        Assert.Equal("fbu=u1&aid=1001&a=set&n=Level&v=5&t=large", bodies[1]);
+        Assert.Equal([("level", "12", null), ("level", "12", (bool?)true), ("big", "5", null), ("big", "5", (bool?)true)], _syncs);
+    }
+
+    [Fact]
+    public void New_leaderboards_rank_by_value_then_by_latest_time_with_the_player_included()
+    {
+        var me = new FBFriend("me");
+        var friends = new Dictionary<string, FBFriend> { ["f1"] = new("f1"), ["f2"] = new("f2"), ["f3"] = new("f3") };
+        KV_Seams.SocialIsConnected = () => true;
+        KV_Seams.SocialMe = () => me;
+        KV_Seams.SocialFriends = () => friends;
+        try
+        {
+            Serve(200, """{"response":{"f1":{"Level":"9","Level_dt":"100"},"f2":{"Level":"9","Level_dt":"200"},"f3":{"Level":"0"},"me":{"Level":"20"},"zz":{"Level":"99"}}}""");
+            List<FBFriend>? board = null;
+            KV_Api.GetNewLeaderBoards("Level", r => board = r, false, 4);
+            KorvaleTestEnv.StepUntil(_host, () => board != null);
+            Assert.Equal(["me", "f2", "f1"], board!.Select(f => f.fbId));
+            Assert.Equal("20", me.property["Level"]);
+            Assert.Equal("fbu=f1%2Cf2%2Cf3%2Cme&aid=1001&n=Level&d=1&a=get", _server!.Received.Single().BodyText);
+        }
+        finally
+        {
+            KV_Seams.SocialIsConnected = () => false;
+            KV_Seams.SocialMe = () => null;
+            KV_Seams.SocialFriends = () => new Dictionary<string, FBFriend>();
+        }
+    }
+
+    private void Serve(int status, string body)
+    {
+        _server = new LoopbackServer((_, res) => LoopbackServer.WriteAsync(res, status, body));
+        KV_Const.SetBaseUrl(_server.BaseUrl);
+    }
+
+    /// <summary>Steps frames without waiting for the network (timers only).</summary>
+    private void StepFast(Func<bool> condition)
+    {
+        for (var i = 0; i < 5000 && !condition(); i++)
+        {
+            _host.Step();
+        }
+    }
+}
