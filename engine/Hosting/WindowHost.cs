@@ -1,3 +1,4 @@
+using Engine.Device;
 using Engine.Raylib;
 using Engine.Rendering;
 

@@ -1,5 +1,4 @@
 using Engine.Audio;
-using Engine.Native;
 using Engine.Rendering;
 using Engine.Threading;
 using Engine.UI;
@@ -265,23 +264,10 @@ public static class EngineLoop
         Input.Reset();
         MainThread.Attach();
         MainThread.Clear();
-        NativeHost.DeliverMessage = DeliverNativeMessage;
         FrameStarted = null;
         Drawn = null;
         ClearColor = Color.black;
         Phase = FramePhase.Idle;
-    }
-
-    /// <summary>A native answer: a named message to the scene object of that name, receiver optional.</summary>
-    internal static void DeliverNativeMessage(string objectName, string methodName, string argument)
-    {
-        var target = SceneObject.Find(objectName);
-        if (target == null)
-        {
-            Log.Warning("Native message " + methodName + " for missing object " + objectName);
-            return;
-        }
-        target.SendMessage(methodName, argument);
     }
 
     private static void Raise(Action? a)

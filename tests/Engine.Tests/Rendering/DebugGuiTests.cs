@@ -26,7 +26,7 @@ public sealed class DebugGuiTests : IDisposable
         Engine.Input.Reset();
         Assets.Clear();
         Resources.Root = _oldRoot;
-        Clipboard.Reset();
+        Engine.Device.Clipboard.Backend = new Engine.Device.MemoryClipboard();
     }
 
     private sealed record SceneView(bool Down, bool Held, bool Up, int Touches);
@@ -273,27 +273,5 @@ public sealed class DebugGuiTests : IDisposable
         var button = Rect.MinMax(At(0, 10).X, At(0, 10).Y, At(10, 0).X, At(10, 0).Y);
         Assert.NotEmpty(_renderer.Quads);
         Assert.All(_renderer.Quads, q => Assert.True(q.Clip == null || q.Clip == button, "clip " + q.Clip));
-    }
-
-    [Fact]
-    public void TheClipboardKeepsTextInMemoryWithoutAWindowAndUsesTheBackendWhenSet()
-    {
-        Clipboard.Text = "copied";
-        Assert.Equal("copied", Clipboard.Text);
-        var fake = new FakeClipboard();
-        Clipboard.Backend = fake;
-        Clipboard.Text = "to desktop";
-        Assert.Equal("to desktop", fake.Value);
-        fake.Value = "from desktop";
-        Assert.Equal("from desktop", Clipboard.Text);
-    }
-
-    private sealed class FakeClipboard : IClipboardBackend
-    {
-        public string Value = "";
-
-        public string GetText() => Value;
-
-        public void SetText(string text) => Value = text;
     }
 }

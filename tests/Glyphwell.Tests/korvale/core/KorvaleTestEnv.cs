@@ -56,18 +56,7 @@ public sealed class KorvaleTestEnv : IDisposable
     /// A headless host whose frames begin as the window's do: input polled and the main thread's
     /// queue (web answers, native messages) drained.
     /// </summary>
-    public static HeadlessHost NewHost()
-    {
-        var host = new HeadlessHost();
-        Engine.Threading.MainThread.Clear();
-        Input.Reset();
-        EngineLoop.FrameStarted += static () =>
-        {
-            Input.BeginFrame();
-            Engine.Threading.MainThread.Drain();
-        };
-        return host;
-    }
+    public static HeadlessHost NewHost() => new();
 
     /// <summary>Steps frames until the condition holds (answers from other threads), at most ten seconds.</summary>
     public static void StepUntil(HeadlessHost host, Func<bool> condition)
