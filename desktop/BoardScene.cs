@@ -21,6 +21,9 @@ internal static class BoardScene
     private const float AreaTop = (Canvas / 2f) - (Canvas / 3f);
     private const float AreaBottom = (-Canvas / 2f) + 80f;
 
+    // The plate behind the tiles reaches this far beyond the board.
+    private const float PlateRim = 20f;
+
     // Share of a cell the tile covers; the rest is the gap between tiles.
     private const float TileShare = 0.9f;
 
@@ -57,7 +60,7 @@ internal static class BoardScene
         grid.SetGrid2D(map.mtr_size.x, map.mtr_size.y);
         board.rectTransform!.sizeDelta = grid.size;
         // Wide or tall boards shrink to keep the side margins and the title bar clear.
-        var room = new Vector2(1080f - (2 * SideMargin), AreaTop - AreaBottom);
+        var room = new Vector2(1080f - (2 * (SideMargin + PlateRim)), AreaTop - AreaBottom - (2 * PlateRim));
         var scale = Math.Min(1f, Math.Min(room.X / grid.size.X, room.Y / grid.size.Y));
         board.transform.localScale = new Vector3(scale, scale, 1f);
         board.rectTransform.anchoredPosition = new Vector2(0, (AreaTop + AreaBottom) / 2f);
@@ -69,8 +72,8 @@ internal static class BoardScene
         plate.raycastTarget = false;
         plate.rectTransform.anchorMin = Vector2.Zero;
         plate.rectTransform.anchorMax = Vector2.One;
-        plate.rectTransform.offsetMin = new Vector2(-20, -20);
-        plate.rectTransform.offsetMax = new Vector2(20, 20);
+        plate.rectTransform.offsetMin = new Vector2(-PlateRim, -PlateRim);
+        plate.rectTransform.offsetMax = new Vector2(PlateRim, PlateRim);
 
         var lower = Layer("lower_layer", board.transform);
         var triggers = Layer("trigger_layer", board.transform);
