@@ -6,11 +6,12 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--board N]";
 
     private static int Main(string[] args)
     {
         var options = new WindowHostOptions { Title = "Glyphwell" };
+        Action scene = TitleScene.Build;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
@@ -46,6 +47,13 @@ internal static class Program
                     }
                     options.Height = h;
                     break;
+                case "--board":
+                    if (!TryPositive(Next(), out var level))
+                    {
+                        return Fail("--board needs a level number");
+                    }
+                    scene = BoardScene.Build(level);
+                    break;
                 case "--help":
                 case "-h":
                     Console.WriteLine(Usage);
@@ -60,7 +68,7 @@ internal static class Program
             options.Frames = 60;
         }
         Storage.AppFolderName = "glyphwell";
-        return WindowHost.Run(new EngineClient(TitleScene.Build), options);
+        return WindowHost.Run(new EngineClient(scene), options);
     }
 
     private static bool TryPositive(string? text, out int value) =>

@@ -49,7 +49,7 @@ internal static class TitleScene
         line.rectTransform.anchoredPosition = new Vector2(0, 240);
     }
 
-    private static Text Label(string name, Transform parent, string content, FontAtlas? font, int size, Color color)
+    internal static Text Label(string name, Transform parent, string content, FontAtlas? font, int size, Color color)
     {
         var text = SceneObject.CreateUI(name, parent).AddComponent<Text>();
         text.font = font;
@@ -62,7 +62,7 @@ internal static class TitleScene
         return text;
     }
 
-    private static Texture VerticalGradient(Color top, Color bottom, int height)
+    internal static Texture VerticalGradient(Color top, Color bottom, int height)
     {
         var pixels = new byte[height * 4];
         for (var y = 0; y < height; y++)

@@ -1,3 +1,6 @@
+using System.Collections;
+using Engine;
+
 /// <summary>
 /// Small game services: the day difference and the puzzle-code numbers. The delayed actions
 /// (seconds, frames) run as routines on the app object and live with it.
@@ -6,6 +9,35 @@ public static class GameUtils
 {
     // Digit i is the symbol at index i. Shared by every install that exchanges puzzle codes: never reorder.
     public const string createPuzzleBase32Code = "K7QW3ERT9YUP4ASD8FGH2JLZ5XCV6BNM";
+
+    /// <summary>Runs the action once after that many game-time seconds, on the app object.</summary>
+    public static Routine WaitForSecondsDo(float seconds, Action action) => Host().StartRoutine(AfterSeconds(seconds, action));
+
+    /// <summary>Runs the action after that many frames; at once, inside the call, for 0 or less.</summary>
+    public static Routine? WaitForFramesDo(int frames, Action action)
+    {
+        if (frames <= 0)
+        {
+            action();
+            return null;
+        }
+        return Host().StartRoutine(AfterFrames(frames, action));
+    }
+
+    private static GameApp Host() =>
+        GameApp.Instance ?? throw new InvalidOperationException("GameApp Not Ready: delayed actions run on the app object");
+
+    private static IEnumerator AfterSeconds(float seconds, Action action)
+    {
+        yield return new WaitForSeconds(seconds);
+        action();
+    }
+
+    private static IEnumerator AfterFrames(int frames, Action action)
+    {
+        yield return new WaitForFrames(frames);
+        action();
+    }
 
     /// <summary>Whole calendar days from start to end; negative when end is the earlier day.</summary>
     public static int DateDiff(DateTime start, DateTime end) => (end.Date - start.Date).Days;

@@ -1,0 +1,74 @@
+using System.Globalization;
+using Korvale.Public;
+
+/// <summary>
+/// The player's hints, kept as the SDK item "hint": their count, adding and spending them, the
+/// events the screens refresh on, and the "Hint" message.
+/// </summary>
+public static class HintMgr
+{
+    public const float MinAlertDelay = 0.017f;
+
+    public static event Action<int>? onHintIncrease;
+
+    public static event Action<int>? onHintDecrease;
+
+    public static int hintCount => KV_ItemMgr.GetItemCount(GameConst.HintItemID);
+
+    /// <summary>Listens for item receipts; progress's hint rewards come through here from now on.</summary>
+    public static void Init()
+    {
+        var bus = KV_EventDispatcher.Instance;
+        if (!bus.HasListener(KV_ItemMgr.EVENT_RECEIVE_ITEM, OnReceiveItem))
+        {
+            bus.AddListener(KV_ItemMgr.EVENT_RECEIVE_ITEM, OnReceiveItem);
+        }
+        ProgressSeams.IncreaseHint = (count, alert, delay) => IncreaseHint(count, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN, alert, delay);
+    }
+
+    /// <summary>Adds hints (always booked as given); a non-empty alert shows the "Hint" message after the delay.</summary>
+    public static void IncreaseHint(int count, int source, string? alertArgs, float alertDelay)
+    {
+        if (count <= 0)
+        {
+            return;
+        }
+        KV_ItemMgr.ReceiveItem(GameConst.HintItemID, count, null, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN);
+        onHintIncrease?.Invoke(count);
+        if (!string.IsNullOrEmpty(alertArgs))
+        {
+            var text = GetHintMsg(count);
+            GameUtils.WaitForSecondsDo(Math.Max(alertDelay, MinAlertDelay), () => PlaySeams.ShowMessage("Hint", text));
+        }
+    }
+
+    public static void DecreaseHint(int count)
+    {
+        if (count < 0)
+        {
+            return;
+        }
+        if (count > 0)
+        {
+            KV_ItemMgr.ConsumeItem(GameConst.HintItemID, count, null, "", "");
+        }
+        onHintDecrease?.Invoke(count);
+    }
+
+    public static string GetHintMsg(int count) =>
+        string.Format(CultureInfo.InvariantCulture, ProgressSeams.GetText(count < 2 ? "PlusHintsPop_Single" : "PlusHintsPop_Plural", null), count);
+
+    // Every receipt the game makes (given, exchanged, rewarded video) already tells the player
+    // itself, so a receipt raises no message and no event of its own here.
+    private static void OnReceiveItem(KV_Event e)
+    {
+    }
+
+    /// <summary>Drops every listener of the two events (tests).</summary>
+    internal static void Reset()
+    {
+        onHintIncrease = null;
+        onHintDecrease = null;
+        KV_EventDispatcher.Instance.RemoveListener(KV_ItemMgr.EVENT_RECEIVE_ITEM, OnReceiveItem);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>A star burst: count, speed range, rotation speed, acceleration, life, size range, delay, slow-down, half scale, area.</summary>
+public readonly record struct StarBurst(
+    int Count,
+    float MinSpeed,
+    float MaxSpeed,
+    int RotateSpeed,
+    float Acceleration,
+    float LifeTime,
+    int MinSize,
+    int MaxSize,
+    float Delay,
+    float SlowDownTime,
+    bool HalfScale,
+    Vector2 Area);
+
+/// <summary>
+/// The calls game play makes into services that come with other parts of the app: sounds, the
+/// message views and the star particles. Each starts with the answer given when that service is
+/// not there; the owner of the service points it at the real one at start-up.
+/// </summary>
+public static class PlaySeams
+{
+    /// <summary>Plays a named sound once.</summary>
+    public static Action<string> PlaySound { get; set; } = _ => { };
+
+    /// <summary>Shows a message view of a kind ("Hint", "ErrorWord") with a text.</summary>
+    public static Action<string, string> ShowMessage { get; set; } = (kind, text) => Log.Info(kind + "Message: " + text);
+
+    /// <summary>Bursts stars at a world position.</summary>
+    public static Action<Vector3, StarBurst> Burst { get; set; } = (_, _) => { };
+
+    /// <summary>Puts every seam back to its stand-alone answer (tests).</summary>
+    internal static void Reset()
+    {
+        PlaySound = _ => { };
+        ShowMessage = (kind, text) => Log.Info(kind + "Message: " + text);
+        Burst = (_, _) => { };
+        TileAnimation.Animator = new ImmediateTileAnimator();
+    }
+}
