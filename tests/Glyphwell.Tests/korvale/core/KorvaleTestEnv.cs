@@ -27,6 +27,8 @@ public sealed class KorvaleTestEnv : IDisposable
         Directory.CreateDirectory(Path.Combine(ResourceRoot, "Data"));
         Resources.Root = ResourceRoot;
         KV_Seams.NativeLog = (type, tag, line) => NativeLines.Add((type, tag, line));
+        // A headless host from an earlier test leaves its manual clock behind.
+        Clock.Reset();
         ResetAll();
     }
 
