@@ -77,6 +77,8 @@ public static class WindowHost
         var input = new RaylibInput();
         var info = new WindowInfo(renderer) { TargetFrameRate = options.TargetFrameRate };
         Current = info;
+        var clipboard = Engine.Device.Clipboard.Backend;
+        Engine.Device.Clipboard.Backend = new RaylibClipboard();
         var exit = 0;
         try
         {
@@ -126,6 +128,7 @@ public static class WindowHost
         finally
         {
             Current = null;
+            Engine.Device.Clipboard.Backend = clipboard;
             renderer.Dispose();
             RaylibWindow.Close();
         }
