@@ -33,8 +33,6 @@ public static class QoBaseHead
         QoTimeUtils.UtcNowSource = () => Clock.UtcNow;
         QoJobsExecutor.RealTime = () => Time.realtimeSinceStartup;
         QoJobsExecutor.ScreenShotTaker = TakeScreenShot;
-        // The console's component look-ups reach the engine's own components too.
-        QoTypeUtils.RegisterOwnAssembly(typeof(SceneObject).Assembly);
         KV_Seams.BaseDeviceId = () => QoAppBaseInfo.Did;
     }
 
