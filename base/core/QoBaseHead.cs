@@ -12,8 +12,17 @@ namespace QoBase.Utils;
 /// </summary>
 public static class QoBaseHead
 {
+    private static Action? _undo;
+
     public static void Connect()
     {
+        var saved = (QoDeviceInfo.Platform, QoDeviceInfo.DeviceUniqueIdentifier, QoDeviceInfo.DeviceModel, QoDeviceInfo.ScreenWidth, QoDeviceInfo.ScreenHeight, QoDeviceInfo.Dpi, QoDeviceInfo.AppVersion, QoDeviceInfo.AppIdentifier);
+        var hooks = (QoNetUtils.PlatformReachable, QoTimeUtils.UtcNowSource, QoJobsExecutor.RealTime, QoJobsExecutor.ScreenShotTaker, KV_Seams.BaseDeviceId);
+        _undo ??= () =>
+        {
+            (QoDeviceInfo.Platform, QoDeviceInfo.DeviceUniqueIdentifier, QoDeviceInfo.DeviceModel, QoDeviceInfo.ScreenWidth, QoDeviceInfo.ScreenHeight, QoDeviceInfo.Dpi, QoDeviceInfo.AppVersion, QoDeviceInfo.AppIdentifier) = saved;
+            (QoNetUtils.PlatformReachable, QoTimeUtils.UtcNowSource, QoJobsExecutor.RealTime, QoJobsExecutor.ScreenShotTaker, KV_Seams.BaseDeviceId) = hooks;
+        };
         var profile = DeviceProfile.Current;
         QoDeviceInfo.Platform = profile.platform switch
         {
@@ -34,6 +43,13 @@ public static class QoBaseHead
         QoJobsExecutor.RealTime = () => Time.realtimeSinceStartup;
         QoJobsExecutor.ScreenShotTaker = TakeScreenShot;
         KV_Seams.BaseDeviceId = () => QoAppBaseInfo.Did;
+    }
+
+    /// <summary>Puts back what the first <see cref="Connect"/> replaced (tests).</summary>
+    internal static void DisconnectForTests()
+    {
+        _undo?.Invoke();
+        _undo = null;
     }
 
     /// <summary>Reads back the frame being drawn and writes it as a PNG once it is done.</summary>
