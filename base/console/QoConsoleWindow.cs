@@ -134,29 +134,29 @@ public sealed class QoConsoleWindow : Behaviour
         RunDevOptions();
         var consumed = ReadToggleKeys();
         ReadGesture();
+        if (_console.IsVisible && !consumed)
+        {
+            ReadTyping();
+            ReadPointer();
+            if (Input.GetKeyDown(KeyCode.PageUp))
+            {
+                Scroll(Rows - 1);
+            }
+            if (Input.GetKeyDown(KeyCode.PageDown))
+            {
+                Scroll(1 - Rows);
+            }
+        }
+        // Shown or hidden by a key, a button, the wrapper or an error, possibly from another thread.
         if (_panel.activeSelf != _console.IsVisible)
         {
             _panel.SetActive(_console.IsVisible);
             _dirty = true;
         }
-        if (!_console.IsVisible)
+        if (_console.IsVisible)
         {
-            return;
+            Refresh();
         }
-        if (!consumed)
-        {
-            ReadTyping();
-            ReadPointer();
-        }
-        if (Input.GetKeyDown(KeyCode.PageUp))
-        {
-            Scroll(Rows - 1);
-        }
-        if (Input.GetKeyDown(KeyCode.PageDown))
-        {
-            Scroll(1 - Rows);
-        }
-        Refresh();
     }
 
     // ---- input ----
