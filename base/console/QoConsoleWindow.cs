@@ -60,12 +60,14 @@ public sealed class QoConsoleWindow : Behaviour
     private Text _inputText = null!;
     private Text _stackLabel = null!;
     private string _line = string.Empty;
+    private string? _shownLine;
     private int _recall = -1;
     private int _scroll;
     private int _selected = -1;
     private bool _showStacks;
     private bool _dirty = true;
     private int _seenCount = -1;
+    private int _seenDropped;
     private float _pressStart = -1;
     private bool _devOptionsDone;
 
@@ -249,7 +251,11 @@ public sealed class QoConsoleWindow : Behaviour
                 _line = _typedLines[_recall];
             }
         }
-        _inputText.text = "> " + QoDevConsole.MaskSecrets(_line) + "_";
+        if (!ReferenceEquals(_shownLine, _line))
+        {
+            _shownLine = _line;
+            _inputText.text = "> " + QoDevConsole.MaskSecrets(_line) + "_";
+        }
     }
 
     private void Submit()
@@ -339,16 +345,23 @@ public sealed class QoConsoleWindow : Behaviour
     private void Refresh()
     {
         var count = _console.HistoryCount;
-        if (!_dirty && count == _seenCount)
+        var dropped = _console.DroppedCount;
+        if (!_dirty && count == _seenCount && dropped == _seenDropped)
         {
             return;
         }
+        // Items dropped from the front move the selection with them.
+        if (_selected >= 0)
+        {
+            _selected -= dropped - _seenDropped;
+        }
+        _seenDropped = dropped;
         _dirty = false;
         _seenCount = count;
         _scroll = Math.Clamp(_scroll, 0, Math.Max(0, count - Rows));
         _firstVisible = Math.Max(0, count - Rows - _scroll);
         _console.CopyHistory(_firstVisible, Rows, _visible);
-        if (_selected >= count)
+        if (_selected >= count || _selected < 0)
         {
             _selected = -1;
         }

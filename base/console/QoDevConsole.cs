@@ -65,6 +65,10 @@ public class QoDevConsole : IQoDevConsole
 {
     private readonly Dictionary<string, (object Target, MethodInfo Method, string Help)> _commands = new(StringComparer.Ordinal);
     private readonly List<QoConsoleLogItem> _history = [];
+    /// <summary>Most items the history keeps; the oldest go first, a block at a time.</summary>
+    public const int HistoryLimit = 5000;
+
+    private const int HistoryTrim = 500;
     private const string UnlockWord = "unlock";
     private bool _capturing;
 
@@ -128,10 +132,25 @@ public class QoDevConsole : IQoDevConsole
         }
     }
 
+    /// <summary>How many items were dropped from the front of the history so far.</summary>
+    public int DroppedCount { get; private set; }
+
+    // Called under the history lock.
+    private void Keep(QoConsoleLogItem item)
+    {
+        _history.Add(item);
+        if (_history.Count > HistoryLimit)
+        {
+            _history.RemoveRange(0, HistoryTrim);
+            DroppedCount += HistoryTrim;
+        }
+    }
+
     public void ClearHistory()
     {
         lock (_history)
         {
+            DroppedCount += _history.Count;
             _history.Clear();
         }
     }
@@ -166,7 +185,7 @@ public class QoDevConsole : IQoDevConsole
         var item = new QoConsoleLogItem(entry.Type.ToString(), (entry.TimeUtc.ToLocalTime() - StartTime).TotalSeconds, entry.Message, entry.StackTrace);
         lock (_history)
         {
-            _history.Add(item);
+            Keep(item);
         }
         if (AutoOpenOnError && entry.Type is LogType.Error or LogType.Exception or LogType.Assert)
         {
@@ -208,7 +227,7 @@ public class QoDevConsole : IQoDevConsole
         }
         lock (_history)
         {
-            _history.Add(new QoConsoleLogItem("ConsoleInput", (DateTime.Now - StartTime).TotalSeconds, MaskSecrets(line), string.Empty));
+            Keep(new QoConsoleLogItem("ConsoleInput", (DateTime.Now - StartTime).TotalSeconds, MaskSecrets(line), string.Empty));
         }
         if (parts[0] == "help" && !_commands.ContainsKey("help"))
         {

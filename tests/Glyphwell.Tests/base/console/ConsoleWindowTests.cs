@@ -155,6 +155,30 @@ public class ConsoleWindowTests : StorageTest
     }
 
     [Fact]
+    public void HistoryKeepsTheNewestItems()
+    {
+        var console = _window.Console;
+        console.ClearHistory();
+        var echo = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            for (var i = 0; i <= QoDevConsole.HistoryLimit; i++)
+            {
+                Log.Info("line " + i);
+            }
+        }
+        finally
+        {
+            Log.ConsoleEnabled = echo;
+        }
+        Assert.Equal(QoDevConsole.HistoryLimit - 499, console.HistoryCount);
+        var last = new List<QoConsoleLogItem>();
+        console.CopyHistory(console.HistoryCount - 1, 1, last);
+        Assert.Equal("line " + QoDevConsole.HistoryLimit, last.Single().Message);
+    }
+
+    [Fact]
     public void MailGoesToAFolderUnderTheDataFolder()
     {
         File.WriteAllText(Path.Combine(DataDir, "level.json"), "{}");
