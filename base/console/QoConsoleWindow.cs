@@ -53,7 +53,6 @@ public sealed class QoConsoleWindow : Behaviour
 
     private QoDevConsole _console = null!;
     private SceneObject _panel = null!;
-    private RectTransform _logArea = null!;
     private Image _selection = null!;
     private SceneObject _detail = null!;
     private Text _detailText = null!;
@@ -63,6 +62,7 @@ public sealed class QoConsoleWindow : Behaviour
     private string? _shownLine;
     private int _recall = -1;
     private int _scroll;
+    private int _firstVisible;
     private int _selected = -1;
     private bool _showStacks;
     private bool _dirty = true;
@@ -340,8 +340,6 @@ public sealed class QoConsoleWindow : Behaviour
 
     // ---- drawing ----
 
-    private int _firstVisible;
-
     private void Refresh()
     {
         var count = _console.HistoryCount;
@@ -486,20 +484,20 @@ public sealed class QoConsoleWindow : Behaviour
             _buttons.Add((rt, action));
         }
 
-        _logArea = SceneObject.CreateUI("Log", panelRect).GetComponent<RectTransform>()!;
-        _logArea.anchorMin = new Vector2(0, 1);
-        _logArea.anchorMax = new Vector2(1, 1);
-        _logArea.pivot = new Vector2(0.5f, 1);
-        _logArea.sizeDelta = new Vector2(-48, Rows * RowHeight);
-        _logArea.anchoredPosition = new Vector2(0, -TitleHeight);
+        var logArea = SceneObject.CreateUI("Log", panelRect).GetComponent<RectTransform>()!;
+        logArea.anchorMin = new Vector2(0, 1);
+        logArea.anchorMax = new Vector2(1, 1);
+        logArea.pivot = new Vector2(0.5f, 1);
+        logArea.sizeDelta = new Vector2(-48, Rows * RowHeight);
+        logArea.anchoredPosition = new Vector2(0, -TitleHeight);
 
-        _selection = SceneObject.CreateUI("Selection", _logArea).AddComponent<Image>();
+        _selection = SceneObject.CreateUI("Selection", logArea).AddComponent<Image>();
         _selection.color = SelectedColor;
         Row(_selection.rectTransform, 0);
         _selection.enabled = false;
         for (var i = 0; i < Rows; i++)
         {
-            var row = Label("Row" + i.ToString(CultureInfo.InvariantCulture), _logArea, string.Empty, font, 28, LogColor, TextAnchor.MiddleLeft);
+            var row = Label("Row" + i.ToString(CultureInfo.InvariantCulture), logArea, string.Empty, font, 28, LogColor, TextAnchor.MiddleLeft);
             Row(row.rectTransform, i);
             _rowTexts[i] = row;
         }

@@ -155,6 +155,27 @@ public class ConsoleWindowTests : StorageTest
     }
 
     [Fact]
+    public void ASelectedLineShowsItsMessageAndStack()
+    {
+        DebugConsoleSDKHandler.Instance.ShowConsole();
+        _window.Console.ClearHistory();
+        Log.Warning("first");
+        Log.Error("picked\nsecond line");
+        _host.Step();
+        var row = _window.transform.Find("Panel/Log/Row1")!.sceneObject.GetComponent<Text>()!;
+        Assert.EndsWith("Error: picked", row.text, StringComparison.Ordinal);
+
+        Click("Panel/Log/Row1");
+        var detail = _window.transform.Find("Panel/Detail")!;
+        Assert.True(detail.sceneObject.activeSelf);
+        var text = detail.Find("Text")!.sceneObject.GetComponent<Text>()!.text;
+        Assert.StartsWith("picked\nsecond line\n", text, StringComparison.Ordinal);
+        Assert.Contains(nameof(ASelectedLineShowsItsMessageAndStack), text, StringComparison.Ordinal);
+        Click("Panel/Log/Row1");
+        Assert.False(detail.sceneObject.activeSelf);
+    }
+
+    [Fact]
     public void HistoryKeepsTheNewestItems()
     {
         var console = _window.Console;
