@@ -18,6 +18,8 @@ internal static class TitleScene
         root.AddComponent<Canvas>();
         root.AddComponent<CanvasScaler>();
         root.AddComponent<QuitOnBack>();
+        // The base library's start-up: culture and settings now, its services on the first frame.
+        root.AddComponent<App.MyApp>();
 
         var background = SceneObject.CreateUI("Background", root.transform).AddComponent<Image>();
         background.sprite = Sprite.Whole(VerticalGradient(Color.Hex("#1E3A5F"), Color.Hex("#0F1E33"), 256));

@@ -3,13 +3,14 @@ using System.Reflection;
 using Configs;
 using Engine;
 using QoBase.Config;
+using QoBase.QoExtensions;
 using QoBase.Utils;
 
 namespace SDKHandlers.DebugConsoleSDK;
 
 /// <summary>
-/// The base library's protected console commands: configuration tables, developer flags, files
-/// and packaged resources. File commands stay inside the app's data and cache folders.
+/// The base library's protected console commands: time scale, application facts, configuration
+/// tables, developer flags, files, packaged resources, scene objects and the log. File commands stay inside the app's data and cache folders.
 /// </summary>
 public sealed class QoBaseBackdoorCommand : Singleton<QoBaseBackdoorCommand>
 {
@@ -18,6 +19,15 @@ public sealed class QoBaseBackdoorCommand : Singleton<QoBaseBackdoorCommand>
     private QoBaseBackdoorCommand()
     {
     }
+
+    [QoConsoleCommand("timescale")]
+    public void TimeScale() => Log.Info("Time.timeScale=" + Time.timeScale.ToString(CultureInfo.InvariantCulture));
+
+    [QoConsoleCommand("timescale.set")]
+    public void TimeScaleSet(float value = 0) => Time.timeScale = value;
+
+    [QoConsoleCommand("dump.application", "Application")]
+    public void DumpApplication() => LogDictionary(ApplicationFacts());
 
     [QoConsoleCommand("dump.qoappbaseinfo", "QoAppBaseInfo")]
     public void DumpQoAppBaseInfo() => LogClassStaticProperties(typeof(QoAppBaseInfo));
@@ -80,6 +90,10 @@ public sealed class QoBaseBackdoorCommand : Singleton<QoBaseBackdoorCommand>
 
     [QoConsoleCommand("debug.clear", "恢复所有调试默认")]
     public void DebugClear() => QoDebug.Instance.ResetAll();
+
+    [QoConsoleCommand("debug.exception", "抛出异常")]
+    public void DebugException() =>
+        QoTaskUtils.WaitForFrames(1, () => throw new InvalidOperationException("Test Exception"));
 
     [QoConsoleCommand("debug.crashreportexception", "抛出异常")]
     public void DebugCrashReportException() => QoCrashReporter.DefaultInstance.LogException(new InvalidOperationException("Test Crashbook Log Exc"));
@@ -167,6 +181,61 @@ public sealed class QoBaseBackdoorCommand : Singleton<QoBaseBackdoorCommand>
     [QoConsoleCommand("resource.text", "资源文字")]
     public void ResourceText(string name) => LogText(name, QoFileUtils.LoadTextFile(QoLocation.Resource, name)!);
 
+    [QoConsoleCommand("gameobject", "游戏对象")]
+    public void GameObject(string path = "/")
+    {
+        Log.Info("List Objects under \"" + path + "\"");
+        var children = QoGameObjectExtension.GetChildrenByGOPath(path);
+        foreach (var child in children)
+        {
+            Log.Info(child.GOName() + " RealName=" + child.name);
+        }
+        Log.Info("Count=" + children.Count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    [QoConsoleCommand("gameobject.info", "游戏对象")]
+    public void GameObjectInfo(string path = "/", string componentClassName = "")
+    {
+        if (path == "/")
+        {
+            var scene = SceneManager.GetActiveScene();
+            Log.Info("\"" + path + "\" is not a Object, It is Scene");
+            Log.Error("SceneName=" + scene.name);
+            // Scenes here are built by name; the name is also where they come from.
+            Log.Error("ScenePath=" + scene.name);
+            return;
+        }
+        var go = QoGameObjectExtension.GetObjectByGOPath(path);
+        if (go == null)
+        {
+            Log.Info("No Object Found gopath=\"" + path + "\"");
+            return;
+        }
+        Log.Info("Info of Object gopath=\"" + path + "\"");
+        Log.Info("Components:");
+        var components = go.GetComponents<Component>();
+        foreach (var c in components)
+        {
+            Log.Info(c.GetType().Name);
+        }
+        if (string.IsNullOrEmpty(componentClassName))
+        {
+            return;
+        }
+        Log.Info("====" + componentClassName + ":");
+        // The project's own types first, then the engine's components.
+        var type = QoTypeUtils.GetTypeByLastPartOfTypeName(componentClassName)
+            ?? typeof(Component).Assembly.GetExportedTypes().FirstOrDefault(t => typeof(Component).IsAssignableFrom(t) && QoTypeUtils.LastPartOfTypeName(t) == componentClassName);
+        if (type == null)
+        {
+            return;
+        }
+        foreach (var c in components.Where(type.IsInstanceOfType))
+        {
+            LogObjectProperties(c);
+        }
+    }
+
     [QoConsoleCommand("log.copy", "复制Log")]
     public void LogCopy()
     {
@@ -249,16 +318,16 @@ public sealed class QoBaseBackdoorCommand : Singleton<QoBaseBackdoorCommand>
         foreach (var d in dirs)
         {
             var info = new DirectoryInfo(Path.Combine(folder, d));
-            Log.Info(string.Format(QoTypeUtils.EnUs, "{0} <DIR> writetime={1} createtime={2}", d, Time(info.LastWriteTime), Time(info.CreationTime)));
+            Log.Info(string.Format(QoTypeUtils.EnUs, "{0} <DIR> writetime={1} createtime={2}", d, LocalTime(info.LastWriteTime), LocalTime(info.CreationTime)));
         }
         foreach (var f in files)
         {
             var info = new FileInfo(Path.Combine(folder, f));
-            Log.Info(string.Format(QoTypeUtils.EnUs, "{0} size={1} writetime={2} createtime={3}", f, info.Length, Time(info.LastWriteTime), Time(info.CreationTime)));
+            Log.Info(string.Format(QoTypeUtils.EnUs, "{0} size={1} writetime={2} createtime={3}", f, info.Length, LocalTime(info.LastWriteTime), LocalTime(info.CreationTime)));
         }
     }
 
-    private static string Time(DateTime t) => t.ToString(QoTypeUtils.EnUsGeneralDateTime, QoTypeUtils.EnUs);
+    private static string LocalTime(DateTime t) => t.ToString(QoTypeUtils.EnUsGeneralDateTime, QoTypeUtils.EnUs);
 
     private static void LogText(string name, string text)
     {
@@ -267,6 +336,30 @@ public sealed class QoBaseBackdoorCommand : Singleton<QoBaseBackdoorCommand>
         {
             Log.Info(text.Substring(i, Math.Min(CatPiece, text.Length - i)));
         }
+    }
+
+    /// <summary>What the engine tells about the application, by name.</summary>
+    internal static Dictionary<string, string> ApplicationFacts()
+    {
+        var p = Engine.Device.DeviceProfile.Current;
+        return new Dictionary<string, string>
+        {
+            ["platform"] = p.platform.ToString(),
+            ["isEditor"] = p.isEditor.ToString(),
+            ["isMobilePlatform"] = p.isMobilePlatform.ToString(),
+            ["version"] = p.appVersion,
+            ["identifier"] = p.appIdentifier,
+            ["systemLanguage"] = p.systemLanguage,
+            ["internetReachability"] = p.internetReachability.ToString(),
+            ["operatingSystem"] = p.operatingSystem,
+            ["deviceModel"] = p.deviceModel,
+            ["dataPath"] = AppContext.BaseDirectory,
+            ["persistentDataPath"] = Storage.PersistentDataPath,
+            ["temporaryCachePath"] = Storage.TemporaryCachePath,
+            ["targetFrameRate"] = Time.targetFrameRate.ToString(CultureInfo.InvariantCulture),
+            ["screen"] = Screen.width.ToString(CultureInfo.InvariantCulture) + "x" + Screen.height.ToString(CultureInfo.InvariantCulture),
+            ["realtimeSinceStartup"] = Time.realtimeSinceStartup.ToString(CultureInfo.InvariantCulture),
+        };
     }
 
     private static List<Type> ConfigTableTypes() => QoTypeUtils.KnownTypes().Where(IsConfigTable).ToList();

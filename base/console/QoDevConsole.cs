@@ -65,6 +65,11 @@ public class QoDevConsole : IQoDevConsole
 {
     private readonly Dictionary<string, (object Target, MethodInfo Method, string Help)> _commands = new(StringComparer.Ordinal);
     private readonly List<QoConsoleLogItem> _history = [];
+    /// <summary>Most items the history keeps; the oldest go first, a block at a time.</summary>
+    public const int HistoryLimit = 5000;
+
+    private const int HistoryTrim = 500;
+    private const string UnlockWord = "unlock";
     private bool _capturing;
 
     public DateTime StartTime { get; private set; } = DateTime.Now;
@@ -76,6 +81,18 @@ public class QoDevConsole : IQoDevConsole
             lock (_history)
             {
                 return _history.ToList();
+            }
+        }
+    }
+
+    /// <summary>Number of history items, without copying them.</summary>
+    public int HistoryCount
+    {
+        get
+        {
+            lock (_history)
+            {
+                return _history.Count;
             }
         }
     }
@@ -102,6 +119,49 @@ public class QoDevConsole : IQoDevConsole
 
     public bool HasCommand(string word) => _commands.ContainsKey(word);
 
+    /// <summary>Copies up to count history items from start into the list (cleared first).</summary>
+    public void CopyHistory(int start, int count, List<QoConsoleLogItem> into)
+    {
+        into.Clear();
+        lock (_history)
+        {
+            for (var i = Math.Max(0, start); i < _history.Count && into.Count < count; i++)
+            {
+                into.Add(_history[i]);
+            }
+        }
+    }
+
+    /// <summary>How many items were dropped from the front of the history so far.</summary>
+    public int DroppedCount { get; private set; }
+
+    // Called under the history lock.
+    private void Keep(QoConsoleLogItem item)
+    {
+        _history.Add(item);
+        if (_history.Count > HistoryLimit)
+        {
+            _history.RemoveRange(0, HistoryTrim);
+            DroppedCount += HistoryTrim;
+        }
+    }
+
+    public void ClearHistory()
+    {
+        lock (_history)
+        {
+            DroppedCount += _history.Count;
+            _history.Clear();
+        }
+    }
+
+    /// <summary>A typed line as the history keeps and shows it: the access code never appears.</summary>
+    public static string MaskSecrets(string line)
+    {
+        var trimmed = line.TrimStart();
+        return trimmed.StartsWith(UnlockWord + " ", StringComparison.Ordinal) ? UnlockWord + " ******" : line;
+    }
+
     /// <summary>Starts keeping the engine log as the console's history (and opening on errors when asked).</summary>
     public void StartCapture()
     {
@@ -125,7 +185,7 @@ public class QoDevConsole : IQoDevConsole
         var item = new QoConsoleLogItem(entry.Type.ToString(), (entry.TimeUtc.ToLocalTime() - StartTime).TotalSeconds, entry.Message, entry.StackTrace);
         lock (_history)
         {
-            _history.Add(item);
+            Keep(item);
         }
         if (AutoOpenOnError && entry.Type is LogType.Error or LogType.Exception or LogType.Assert)
         {
@@ -167,7 +227,15 @@ public class QoDevConsole : IQoDevConsole
         }
         lock (_history)
         {
-            _history.Add(new QoConsoleLogItem("ConsoleInput", (DateTime.Now - StartTime).TotalSeconds, line, string.Empty));
+            Keep(new QoConsoleLogItem("ConsoleInput", (DateTime.Now - StartTime).TotalSeconds, MaskSecrets(line), string.Empty));
+        }
+        if (parts[0] == "help" && !_commands.ContainsKey("help"))
+        {
+            foreach (var (word, help) in Commands)
+            {
+                Log.Info(help.Length == 0 ? word : word + "  " + help);
+            }
+            return true;
         }
         if (!_commands.TryGetValue(parts[0], out var command))
         {

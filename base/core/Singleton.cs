@@ -89,7 +89,7 @@ public sealed class QoInitState
 public abstract class SingletonNeedInit<T> where T : SingletonNeedInit<T>
 {
     private static readonly object o = new();
-    private static readonly QoInitState State = new(typeof(T).Name);
+    private static QoInitState State = new(typeof(T).Name);
     private static T? instance;
 
     public static bool Initializing => State.Initializing;
@@ -134,4 +134,14 @@ public abstract class SingletonNeedInit<T> where T : SingletonNeedInit<T>
 
     /// <summary>Initialises the instance; must call the completion exactly once, true for success.</summary>
     public abstract void DoInit(Action<bool> callbackResult);
+
+    /// <summary>Back to "not started", with no instance (tests).</summary>
+    internal static void ResetInitForTests()
+    {
+        lock (o)
+        {
+            State = new QoInitState(typeof(T).Name);
+            instance = null;
+        }
+    }
 }

@@ -16,6 +16,12 @@ public sealed class QoTaskTimers
 
     public int Count => _timers.Count + _added.Count;
 
+    /// <summary>
+    /// The current frame number, when the timers run inside a frame loop: a timer started during a
+    /// frame (before its tick) starts counting at the next frame, as a routine started then would.
+    /// </summary>
+    public Func<int>? FrameClock { get; set; }
+
     /// <summary>Calls back every delay seconds: iterations times, or without end for 0 or less.</summary>
     public Timer WaitForSeconds(float delay, Action? callback, int iterations) => Add(new Timer(TimerKind.Seconds, delay, iterations, callback));
 
@@ -38,9 +44,10 @@ public sealed class QoTaskTimers
     public void Tick(float deltaGameSeconds)
     {
         Promote();
+        var frame = FrameClock?.Invoke() ?? int.MinValue;
         foreach (var timer in _timers)
         {
-            if (timer.Stopped || timer.Kind == TimerKind.EndOfFrame)
+            if (timer.Stopped || timer.Kind == TimerKind.EndOfFrame || timer.StartFrame == frame)
             {
                 continue;
             }
@@ -82,6 +89,7 @@ public sealed class QoTaskTimers
     private Timer Add(Timer timer)
     {
         // Timers started during a tick begin counting at the next one.
+        timer.StartFrame = FrameClock?.Invoke() ?? int.MinValue + 1;
         _added.Add(timer);
         return timer;
     }
@@ -119,6 +127,8 @@ public sealed class QoTaskTimers
         internal double Target { get; }
 
         internal double Elapsed { get; set; }
+
+        internal int StartFrame { get; set; }
 
         public void Stop() => Stopped = true;
 
