@@ -47,22 +47,31 @@ public static class KV_Seams
     public static Action<LogType, string, string>? NativeLog { get; set; }
 
     /// <summary>Analytics "item_use": item id, count, level status, use tag.</summary>
-    public static Action<string, int, string, string> TrackItemUse { get; set; } = (_, _, _, _) => { };
+    public static Action<string, int, string, string> TrackItemUse { get; set; } = KV_GTA.TrackeventItemUse;
 
     /// <summary>Analytics "item_got": item id, count, source code.</summary>
-    public static Action<string, int, int> TrackItemGot { get; set; } = (_, _, _) => { };
+    public static Action<string, int, int> TrackItemGot { get; set; } = KV_GTA.TrackeventItemGot;
 
     /// <summary>Analytics start with the start-up values ({"items": {...}}).</summary>
-    public static Action<JsonObject> GtaInit { get; set; } = _ => { };
+    public static Action<JsonObject> GtaInit { get; set; } = KV_GTA.Init;
 
     /// <summary>Analytics "set" with its value ("music_on", "music_off", "sound_on", "sound_off").</summary>
-    public static Action<string> TrackSetting { get; set; } = _ => { };
+    public static Action<string> TrackSetting { get; set; } = value =>
+    {
+        switch (value)
+        {
+            case "music_on": KV_GTA.TrackeventSetMusicOn(); break;
+            case "music_off": KV_GTA.TrackeventSetMusicOff(); break;
+            case "sound_on": KV_GTA.TrackeventSetSoundOn(); break;
+            case "sound_off": KV_GTA.TrackeventSetSoundOff(); break;
+        }
+    };
 
     /// <summary>Analytics "sync_up_begin": sync tag, sync data.</summary>
-    public static Action<string, string> GtaSyncUpBegin { get; set; } = (_, _) => { };
+    public static Action<string, string> GtaSyncUpBegin { get; set; } = KV_GTA.TrackeventSyncUpBegin;
 
     /// <summary>Analytics "sync_up_end": sync tag, sync data, success.</summary>
-    public static Action<string, string, bool> GtaSyncUpEnd { get; set; } = (_, _, _) => { };
+    public static Action<string, string, bool> GtaSyncUpEnd { get; set; } = KV_GTA.TrackeventSyncUpEnd;
 
     /// <summary>Whether a social-network user is logged in.</summary>
     public static Func<bool> SocialIsConnected { get; set; } = () => false;
@@ -104,7 +113,7 @@ public static class KV_Seams
     public static Action NotificationInit { get; set; } = KV_HouseAdStore.NotificationInit;
 
     /// <summary>Analytics "mark_test".</summary>
-    public static Action GtaMarkTestDevice { get; set; } = () => { };
+    public static Action GtaMarkTestDevice { get; set; } = KV_GTA.TrackeventMarkTestDevice;
 
     /// <summary>The analytics uploader's debug switch.</summary>
     public static Action<bool> GtaUploaderSetDebug { get; set; } = on => KV_Data.SetInt(KV_Const.CATEG_SYS, "debug_gta", on ? 1 : 0, true);
@@ -113,10 +122,10 @@ public static class KV_Seams
     public static Func<string?> GtaBase64ParamsForSupport { get; set; } = () => "";
 
     /// <summary>Analytics "support_view".</summary>
-    public static Action GtaSupportView { get; set; } = () => { };
+    public static Action GtaSupportView { get; set; } = KV_GTA.TrackeventSupportView;
 
     /// <summary>Analytics "support_close".</summary>
-    public static Action GtaSupportClose { get; set; } = () => { };
+    public static Action GtaSupportClose { get; set; } = KV_GTA.TrackeventSupportClose;
 
     /// <summary>Height in pixels of the on-screen keyboard; the desktop has none.</summary>
     public static Func<float> KeyboardHeightPixels { get; set; } = () => 0f;
