@@ -24,9 +24,13 @@ public static class Input
     private static int _heldKeys;
     private static bool _anyDown;
     private static string _inputString = string.Empty;
+    private static Vector2 _scroll;
 
     /// <summary>The pointer in canvas units (origin bottom-left, y up; z is 0).</summary>
     public static Vector3 mousePosition { get; private set; }
+
+    /// <summary>Wheel movement this frame (y up is away from the player).</summary>
+    public static Vector2 mouseScrollDelta { get; private set; }
 
     /// <summary>Characters typed this frame; backspace shows as '\b', return as '\n'.</summary>
     public static string inputString => _inputString;
@@ -67,10 +71,12 @@ public static class Input
         Array.Clear(KeyUp);
         Typed.Clear();
         _anyDown = false;
+        _scroll = Vector2.Zero;
         while (InputFeed.TryDequeue(out var e))
         {
             Apply(e);
         }
+        mouseScrollDelta = _scroll;
         _inputString = Typed.Length == 0 ? string.Empty : Typed.ToString();
     }
 
@@ -126,6 +132,9 @@ public static class Input
                     KeyUp[e.Code] = true;
                     _heldKeys--;
                 }
+                break;
+            case InputEventKind.Scroll:
+                _scroll += e.Position;
                 break;
             case InputEventKind.Char:
                 Typed.Append((char)e.Code);

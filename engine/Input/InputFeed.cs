@@ -10,6 +10,7 @@ internal enum InputEventKind
     KeyPress,
     KeyRelease,
     Char,
+    Scroll,
 }
 
 internal readonly record struct InputEvent(InputEventKind Kind, int Code, Vector2 Position);
@@ -44,6 +45,9 @@ public static class InputFeed
         _pointer = canvasPosition ?? _pointer;
         Enqueue(new InputEvent(InputEventKind.MouseRelease, button, _pointer));
     }
+
+    /// <summary>Turns the wheel (adds up until the next frame).</summary>
+    public static void ScrollMouse(Vector2 delta) => Enqueue(new InputEvent(InputEventKind.Scroll, 0, delta));
 
     /// <summary>Presses a key; Backspace and Return also type '\b' and '\n'.</summary>
     public static void PressKey(KeyCode key)

@@ -12,6 +12,7 @@ public enum FramePhase
     Idle,
     FixedUpdate,
     Start,
+    Events,
     Update,
     Routines,
     LateUpdate,
@@ -70,6 +71,9 @@ public static class EngineLoop
             Phase = FramePhase.Start;
             RunStarts();
 
+            Phase = FramePhase.Events;
+            RunEventSystem();
+
             Phase = FramePhase.Update;
             RunHook(World.UpdateList, static b => b.Update());
 
@@ -78,6 +82,7 @@ public static class EngineLoop
 
             Phase = FramePhase.LateUpdate;
             RunHook(World.LateList, static b => b.LateUpdate());
+            LayoutPass.Run();
 
             Phase = FramePhase.Draw;
             if (renderer != null)
@@ -119,6 +124,18 @@ public static class EngineLoop
             InFrame = false;
         }
         SceneManager.RunPendingLoad();
+    }
+
+    private static void RunEventSystem()
+    {
+        try
+        {
+            EventSystem.RunFrame();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     private static void RunStarts()
@@ -240,6 +257,8 @@ public static class EngineLoop
         SceneManager.Reset();
         Templates.Reset();
         Canvas.ResetAll();
+        EventSystem.ResetAll();
+        LayoutPass.Reset();
         Clock.Reset();
         Preferences.ResetMemory();
         Input.Reset();

@@ -13,6 +13,7 @@ public sealed class HeadlessHost
     public HeadlessHost(int screenWidth = 1080, int screenHeight = 1920)
     {
         EngineLoop.Reset();
+        Input.Reset();
         EngineLoop.SetScreenSize(screenWidth, screenHeight);
         UtcStart = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
     }

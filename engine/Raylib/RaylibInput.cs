@@ -38,6 +38,11 @@ internal sealed class RaylibInput
                 InputFeed.ReleaseMouse(mouse, b);
             }
         }
+        var wheel = GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
+        {
+            InputFeed.ScrollMouse(wheel);
+        }
 
         _pressed.Clear();
         int k;

@@ -12,17 +12,25 @@ public interface ICanvasAlpha
     bool ignoreParentGroups { get; }
 }
 
-/// <summary>Restricts the drawing of an object's children to a canvas rectangle (masks).</summary>
+/// <summary>Restricts the drawing of an object's children to a canvas rectangle (masks); pointer hits are clipped the same way.</summary>
 public interface IDrawClip
 {
     /// <summary>The rectangle in canvas units, or false for no clip this frame.</summary>
     bool TryGetClip(out Rect canvasRect);
+
+    /// <summary>False to leave the graphics of the clip's own object undrawn (they still catch the pointer).</summary>
+    bool DrawsOwnGraphic => true;
 }
 
 /// <summary>Something drawn on a canvas in hierarchy order: a colour, a rect transform, a draw step.</summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, ILayoutElement
 {
     private Color _color = Color.white;
+    private Color _fadeFrom = Color.white;
+    private Color _fadeTo = Color.white;
+    private double _fadeStart;
+    private float _fadeDuration;
+    private bool _fadeUnscaled;
 
     public virtual Color color
     {
@@ -39,8 +47,77 @@ public abstract class Graphic : Behaviour
 
     protected internal override void Awake() => _ = rectTransform;
 
+    /// <summary>A tint over <see cref="color"/> that state changes fade (buttons); white by default.</summary>
+    public Color crossFadeColor
+    {
+        get
+        {
+            if (_fadeDuration <= 0f)
+            {
+                return _fadeTo;
+            }
+            var now = _fadeUnscaled ? Time.unscaledTimeAsDouble : Time.timeAsDouble;
+            var t = (float)((now - _fadeStart) / _fadeDuration);
+            if (t >= 1f)
+            {
+                _fadeDuration = 0f;
+                return _fadeTo;
+            }
+            return Color.Lerp(_fadeFrom, _fadeTo, t);
+        }
+    }
+
+    /// <summary>Fades the tint to <paramref name="target"/> over <paramref name="duration"/> seconds; alpha only when <paramref name="useAlpha"/>.</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        var from = crossFadeColor;
+        if (!useAlpha)
+        {
+            target.a = from.a;
+        }
+        _fadeFrom = from;
+        _fadeTo = target;
+        _fadeUnscaled = ignoreTimeScale;
+        _fadeStart = ignoreTimeScale ? Time.unscaledTimeAsDouble : Time.timeAsDouble;
+        _fadeDuration = duration > 0f && from != target ? duration : 0f;
+    }
+
+    private protected bool HasCrossFade => _fadeTo != Color.white || _fadeDuration > 0f;
+
+    /// <summary>Fades only the alpha of the tint.</summary>
+    public void CrossFadeAlpha(float alpha, float duration = 0f, bool ignoreTimeScale = true)
+    {
+        var c = crossFadeColor;
+        c.a = alpha;
+        CrossFadeColor(c, duration, ignoreTimeScale, true);
+    }
+
+    /// <summary>Whether a point in canvas units lies on this graphic's rectangle.</summary>
+    public virtual bool Raycast(System.Numerics.Vector2 canvasPoint)
+    {
+        var local = Vector3.Transform(new Vector3(canvasPoint, 0f), rectTransform.worldToLocalMatrix);
+        return rectTransform.rect.Contains(new Vector2(local.X, local.Y));
+    }
+
     /// <summary>Draws with the colour's alpha multiplied by <paramref name="alphaFactor"/>.</summary>
     protected internal abstract void Draw(IRenderer renderer, float alphaFactor);
+
+    float ILayoutElement.minWidth => 0f;
+
+    float ILayoutElement.minHeight => 0f;
+
+    float ILayoutElement.preferredWidth => this is Text t ? t.preferredWidth : LayoutPreferredSize(0);
+
+    float ILayoutElement.preferredHeight => this is Text t ? t.preferredHeight : LayoutPreferredSize(1);
+
+    float ILayoutElement.flexibleWidth => -1f;
+
+    float ILayoutElement.flexibleHeight => -1f;
+
+    int ILayoutElement.layoutPriority => 0;
+
+    /// <summary>The natural size along an axis (0 width, 1 height) offered to layouts.</summary>
+    protected virtual float LayoutPreferredSize(int axis) => 0f;
 
     /// <summary>Resizes to the content's natural size.</summary>
     public virtual void SetNativeSize()
@@ -60,6 +137,10 @@ public abstract class Graphic : Behaviour
             Project(local.xMin, local.yMax, m),
             Project(local.xMax, local.yMax, m),
             Project(local.xMax, local.yMin, m));
+        if (HasCrossFade)
+        {
+            tint *= crossFadeColor;
+        }
         renderer.DrawQuad(texture, source, q, tint);
     }
 
@@ -77,27 +158,7 @@ internal static class CanvasDraw
 
     internal static void DrawAll(IRenderer renderer)
     {
-        Order.Clear();
-        foreach (var c in Canvas.Enabled)
-        {
-            if (c.enableCalled && (c.overrideSorting || c.isRootCanvas))
-            {
-                Order.Add(c);
-            }
-        }
-        // Hierarchy order first, then a stable sort by sorting order.
-        SortByHierarchy();
-        for (var i = 1; i < Order.Count; i++)
-        {
-            var c = Order[i];
-            var j = i - 1;
-            while (j >= 0 && Order[j].sortingOrder > c.sortingOrder)
-            {
-                Order[j + 1] = Order[j];
-                j--;
-            }
-            Order[j + 1] = c;
-        }
+        SortedCanvases(Order);
         foreach (var c in Order)
         {
             DrawNode(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true);
@@ -105,18 +166,44 @@ internal static class CanvasDraw
         Order.Clear();
     }
 
-    private static void SortByHierarchy()
+    /// <summary>The canvases that draw on their own, in drawing order.</summary>
+    internal static void SortedCanvases(List<Canvas> order)
+    {
+        order.Clear();
+        foreach (var c in Canvas.Enabled)
+        {
+            if (c.enableCalled && (c.overrideSorting || c.isRootCanvas))
+            {
+                order.Add(c);
+            }
+        }
+        // Hierarchy order first, then a stable sort by sorting order.
+        SortByHierarchy(order);
+        for (var i = 1; i < order.Count; i++)
+        {
+            var c = order[i];
+            var j = i - 1;
+            while (j >= 0 && order[j].sortingOrder > c.sortingOrder)
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = c;
+        }
+    }
+
+    private static void SortByHierarchy(List<Canvas> order)
     {
         var n = 0;
         foreach (var root in World.Roots)
         {
-            Collect(root, ref n);
+            Collect(order, root, ref n);
         }
     }
 
-    private static void Collect(SceneObject o, ref int n)
+    private static void Collect(List<Canvas> order, SceneObject o, ref int n)
     {
-        if (n >= Order.Count)
+        if (n >= order.Count)
         {
             return;
         }
@@ -125,22 +212,36 @@ internal static class CanvasDraw
         {
             if (comps[i] is Canvas c)
             {
-                var at = Order.IndexOf(c, n);
+                var at = order.IndexOf(c, n);
                 if (at >= 0)
                 {
-                    Order[at] = Order[n];
-                    Order[n++] = c;
+                    order[at] = order[n];
+                    order[n++] = c;
                 }
             }
         }
         var kids = o.transform.children;
         for (var i = 0; i < kids.Count; i++)
         {
-            Collect(kids[i].sceneObject, ref n);
+            Collect(order, kids[i].sceneObject, ref n);
         }
     }
 
-    private static float InheritedAlpha(Transform? t)
+    /// <summary>Whether a clip on the object hides the object's own graphics.</summary>
+    internal static bool HidesOwnGraphics(SceneObject o)
+    {
+        var comps = o.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IDrawClip { DrawsOwnGraphic: false } && comps[i] is Behaviour { enableCalled: true })
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    internal static float InheritedAlpha(Transform? t)
     {
         var a = 1f;
         for (; t != null; t = t.parentRef)
@@ -154,7 +255,7 @@ internal static class CanvasDraw
     }
 
     /// <summary>Multiplies the object's groups into <paramref name="alpha"/>; true when they ignore the groups above.</summary>
-    private static bool GroupAlpha(SceneObject o, ref float alpha)
+    internal static bool GroupAlpha(SceneObject o, ref float alpha)
     {
         var stop = false;
         var comps = o.components;
@@ -192,7 +293,8 @@ internal static class CanvasDraw
             own = 1f;
             GroupAlpha(o, ref own);
         }
-        for (var i = 0; i < comps.Count; i++)
+        var hidden = HidesOwnGraphics(o);
+        for (var i = 0; i < comps.Count && !hidden; i++)
         {
             if (comps[i] is Graphic { enableCalled: true } g)
             {

@@ -24,21 +24,25 @@ public class Image : Graphic
 {
     public Sprite? sprite { get; set; }
 
-    /// <summary>Tiled draws as Simple; Filled cuts horizontally or vertically (radial fills draw whole).</summary>
+    /// <summary>Tiled draws as Simple.</summary>
     public ImageType type { get; set; } = ImageType.Simple;
 
-    public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
-
-    /// <summary>0 fills from the left or bottom, 1 from the right or top.</summary>
-    public int fillOrigin { get; set; }
+    public FillMethod fillMethod { get; set; } = FillMethod.Radial360;
 
     private float _fillAmount = 1f;
 
+    /// <summary>The share of a filled image drawn, 0 to 1.</summary>
     public float fillAmount
     {
         get => _fillAmount;
         set => _fillAmount = Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>Where the fill starts: horizontal 0 left, 1 right; vertical 0 bottom, 1 top; radial 360 and 180 0 bottom, 1 right/left, 2 top, 3 left/right; radial 90 the corner 0 bottom-left, 1 top-left, 2 top-right, 3 bottom-right.</summary>
+    public int fillOrigin { get; set; }
+
+    /// <summary>Radial fills turn clockwise from their origin.</summary>
+    public bool fillClockwise { get; set; } = true;
 
     /// <summary>Keeps the sprite's proportions inside the rectangle (Simple only).</summary>
     public bool preserveAspect { get; set; }
@@ -69,19 +73,24 @@ public class Image : Graphic
             return;
         }
         var r = rectTransform.rect;
-        if (type == ImageType.Filled && fillMethod is FillMethod.Horizontal or FillMethod.Vertical)
-        {
-            DrawFilled(renderer, r, tint);
-            return;
-        }
         if (sprite == null)
         {
+            if (type == ImageType.Filled)
+            {
+                DrawFilled(renderer, r, tint);
+                return;
+            }
             DrawLocalQuad(renderer, null, default, r, tint);
             return;
         }
         if (type == ImageType.Sliced && sprite.HasBorder)
         {
             DrawSliced(renderer, r, tint);
+            return;
+        }
+        if (type == ImageType.Filled)
+        {
+            DrawFilled(renderer, r, tint);
             return;
         }
         if (preserveAspect)
@@ -91,33 +100,164 @@ public class Image : Graphic
         DrawLocalQuad(renderer, sprite.Texture, sprite.Rect, r, tint);
     }
 
+    protected override float LayoutPreferredSize(int axis) => sprite == null ? 0f : axis == 0 ? sprite.Size.X : sprite.Size.Y;
+
     private void DrawFilled(IRenderer renderer, Rect r, Color tint)
     {
-        var f = _fillAmount;
-        if (f <= 0f)
+        if (_fillAmount <= 0f)
         {
             return;
         }
         var src = sprite?.Rect ?? default;
-        var fromEnd = fillOrigin == 1;
-        Rect local;
-        Rect source;
-        if (fillMethod == FillMethod.Horizontal)
+        if (fillMethod is FillMethod.Horizontal or FillMethod.Vertical)
         {
-            var w = r.width * f;
-            var sw = src.width * f;
-            local = fromEnd ? new Rect(r.xMax - w, r.y, w, r.height) : new Rect(r.x, r.y, w, r.height);
-            source = fromEnd ? new Rect(src.xMax - sw, src.y, sw, src.height) : new Rect(src.x, src.y, sw, src.height);
+            var a = _fillAmount;
+            Rect local, source;
+            if (fillMethod == FillMethod.Horizontal)
+            {
+                var w = r.width * a;
+                var sw = src.width * a;
+                local = fillOrigin == 1 ? new Rect(r.xMax - w, r.y, w, r.height) : new Rect(r.x, r.y, w, r.height);
+                source = fillOrigin == 1 ? new Rect(src.xMax - sw, src.y, sw, src.height) : new Rect(src.x, src.y, sw, src.height);
+            }
+            else
+            {
+                // Texture rows run top down: the bottom of the picture is the end of its rectangle.
+                var h = r.height * a;
+                var sh = src.height * a;
+                local = fillOrigin == 1 ? new Rect(r.x, r.yMax - h, r.width, h) : new Rect(r.x, r.y, r.width, h);
+                source = fillOrigin == 1 ? new Rect(src.x, src.y, src.width, sh) : new Rect(src.x, src.yMax - sh, src.width, sh);
+            }
+            DrawLocalQuad(renderer, sprite?.Texture, source, local, tint);
+            return;
         }
-        else
+        RadialFill(renderer, r, src, tint);
+    }
+
+    /// <summary>
+    /// A radial fill as triangles (quads with two corners at one point) between the sweep's start, the
+    /// rectangle's corners inside the sweep and its end. A sprite is mapped by each triangle's bounding box,
+    /// which is exact for plain colours and close for smooth pictures.
+    /// </summary>
+    private void RadialFill(IRenderer renderer, Rect r, Rect src, Color tint)
+    {
+        System.Numerics.Vector2 c;
+        float start, full;
+        var o = fillOrigin & 3;
+        switch (fillMethod)
         {
-            // The texture runs top down, so the bottom of the picture is the end of its rows.
-            var h = r.height * f;
-            var sh = src.height * f;
-            local = fromEnd ? new Rect(r.x, r.yMax - h, r.width, h) : new Rect(r.x, r.y, r.width, h);
-            source = fromEnd ? new Rect(src.x, src.y, src.width, sh) : new Rect(src.x, src.yMax - sh, src.width, sh);
+            case FillMethod.Radial90:
+                c = o switch
+                {
+                    0 => new(r.xMin, r.yMin),
+                    1 => new(r.xMin, r.yMax),
+                    2 => new(r.xMax, r.yMax),
+                    _ => new(r.xMax, r.yMin),
+                };
+                start = o switch { 0 => 90f, 1 => 0f, 2 => -90f, _ => 180f };
+                full = 90f;
+                break;
+            case FillMethod.Radial180:
+                c = o switch
+                {
+                    0 => new(r.center.X, r.yMin),
+                    1 => new(r.xMin, r.center.Y),
+                    2 => new(r.center.X, r.yMax),
+                    _ => new(r.xMax, r.center.Y),
+                };
+                start = o switch { 0 => 180f, 1 => 90f, 2 => 0f, _ => -90f };
+                full = 180f;
+                break;
+            default:
+                c = r.center;
+                start = o switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };
+                full = 360f;
+                break;
         }
-        DrawLocalQuad(renderer, sprite?.Texture, source, local, tint);
+        var sweep = full * _fillAmount;
+        // Clockwise runs to smaller angles; counter-clockwise starts at the far end of a full sweep.
+        var from = fillClockwise ? start - sweep : start - full;
+        var to = fillClockwise ? start : start - full + sweep;
+        Span<float> cuts = stackalloc float[8];
+        var n = 0;
+        cuts[n++] = from;
+        Span<System.Numerics.Vector2> corners = [new(r.xMin, r.yMin), new(r.xMin, r.yMax), new(r.xMax, r.yMax), new(r.xMax, r.yMin)];
+        for (var k = 0; k < 4; k++)
+        {
+            var d = corners[k] - c;
+            if (d.LengthSquared() < 1e-6f)
+            {
+                continue;
+            }
+            var ang = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+            for (var turn = -720f; turn <= 720f; turn += 360f)
+            {
+                var a = ang + turn;
+                if (a > from + 1e-3f && a < to - 1e-3f)
+                {
+                    cuts[n++] = a;
+                }
+            }
+        }
+        cuts[n++] = to;
+        cuts[..n].Sort();
+        for (var i = 0; i + 1 < n; i++)
+        {
+            var p1 = RayToEdge(r, c, cuts[i]);
+            var p2 = RayToEdge(r, c, cuts[i + 1]);
+            DrawTriangle(renderer, r, src, c, p1, p2, tint);
+        }
+    }
+
+    private static System.Numerics.Vector2 RayToEdge(Rect r, System.Numerics.Vector2 c, float degrees)
+    {
+        var rad = degrees * MathF.PI / 180f;
+        var d = new System.Numerics.Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        var t = float.MaxValue;
+        if (d.X > 1e-6f)
+        {
+            t = Math.Min(t, (r.xMax - c.X) / d.X);
+        }
+        else if (d.X < -1e-6f)
+        {
+            t = Math.Min(t, (r.xMin - c.X) / d.X);
+        }
+        if (d.Y > 1e-6f)
+        {
+            t = Math.Min(t, (r.yMax - c.Y) / d.Y);
+        }
+        else if (d.Y < -1e-6f)
+        {
+            t = Math.Min(t, (r.yMin - c.Y) / d.Y);
+        }
+        return c + (d * Math.Max(0f, t));
+    }
+
+    private void DrawTriangle(IRenderer renderer, Rect r, Rect src, System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c, Color tint)
+    {
+        var min = System.Numerics.Vector2.Min(a, System.Numerics.Vector2.Min(b, c));
+        var max = System.Numerics.Vector2.Max(a, System.Numerics.Vector2.Max(b, c));
+        var source = default(Rect);
+        if (sprite != null && r.width > 0f && r.height > 0f)
+        {
+            float fx0 = (min.X - r.xMin) / r.width, fx1 = (max.X - r.xMin) / r.width;
+            float fy0 = (min.Y - r.yMin) / r.height, fy1 = (max.Y - r.yMin) / r.height;
+            source = Rect.MinMax(src.xMin + (fx0 * src.width), src.yMax - (fy1 * src.height), src.xMin + (fx1 * src.width), src.yMax - (fy0 * src.height));
+        }
+        var m = rectTransform.localToWorldMatrix;
+        var q = new Quad(Project(a, m), Project(b, m), Project(c, m), Project(c, m));
+        var t = tint;
+        if (HasCrossFade)
+        {
+            t *= crossFadeColor;
+        }
+        renderer.DrawQuad(sprite?.Texture, source, q, t);
+    }
+
+    private static System.Numerics.Vector2 Project(System.Numerics.Vector2 p, in System.Numerics.Matrix4x4 m)
+    {
+        var v = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(p, 0f), m);
+        return new System.Numerics.Vector2(v.X, v.Y);
     }
 
     private static Rect FitAspect(Rect r, float aspect, System.Numerics.Vector2 pivot)

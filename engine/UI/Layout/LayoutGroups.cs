@@ -1,0 +1,470 @@
+using System.Numerics;
+using static Engine.UI.LayoutMath;
+
+namespace Engine.UI;
+
+/// <summary>Places the active children of its rectangle; also offers their combined size as a layout element.</summary>
+public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
+{
+    private readonly List<RectTransform> _children = [];
+    private Vector2 _totalMin;
+    private Vector2 _totalPreferred;
+    private Vector2 _totalFlexible;
+
+    public RectOffset padding { get; set; } = new();
+
+    public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;
+
+    public RectTransform rectTransform => sceneObject.rectTransform ?? sceneObject.AddComponent<RectTransform>();
+
+    /// <summary>The children this group places (active, not ignoring layout), in sibling order.</summary>
+    protected List<RectTransform> rectChildren => _children;
+
+    SceneObject ILayoutController.Owner => sceneObject;
+
+    public float minWidth => _totalMin.X;
+    public float preferredWidth => _totalPreferred.X;
+    public float flexibleWidth => _totalFlexible.X;
+    public float minHeight => _totalMin.Y;
+    public float preferredHeight => _totalPreferred.Y;
+    public float flexibleHeight => _totalFlexible.Y;
+    public int layoutPriority => 0;
+
+    protected internal override void Awake() => _ = rectTransform;
+
+    protected internal override void OnEnable() => LayoutPass.Register(this);
+
+    protected internal override void OnDisable() => LayoutPass.Unregister(this);
+
+    void ILayoutController.CalculateLayoutInput(int axis)
+    {
+        if (axis == 0)
+        {
+            _children.Clear();
+            var kids = transform.children;
+            for (var i = 0; i < kids.Count; i++)
+            {
+                if (kids[i] is RectTransform rt && rt.sceneObject.activeInHierarchy && !LayoutUtility.Ignores(rt.sceneObject))
+                {
+                    _children.Add(rt);
+                }
+            }
+        }
+        CalculateAxis(axis);
+    }
+
+    void ILayoutController.SetLayout(int axis) => SetAxis(axis);
+
+    protected abstract void CalculateAxis(int axis);
+
+    protected abstract void SetAxis(int axis);
+
+    protected void SetLayoutInputForAxis(float totalMin, float totalPreferred, float totalFlexible, int axis)
+    {
+        _totalMin = With(_totalMin, axis, totalMin);
+        _totalPreferred = With(_totalPreferred, axis, totalPreferred);
+        _totalFlexible = With(_totalFlexible, axis, totalFlexible);
+    }
+
+    protected float GetTotalMinSize(int axis) => Axis(_totalMin, axis);
+
+    protected float GetTotalPreferredSize(int axis) => Axis(_totalPreferred, axis);
+
+    protected float GetTotalFlexibleSize(int axis) => Axis(_totalFlexible, axis);
+
+    protected float GetAlignmentOnAxis(int axis) => axis == 0 ? ((int)childAlignment % 3) * 0.5f : ((int)childAlignment / 3) * 0.5f;
+
+    /// <summary>Where a block of that size starts along the axis, from the left or the top, after padding and alignment.</summary>
+    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding)
+    {
+        var pad = axis == 0 ? padding.horizontal : padding.vertical;
+        var surplus = Axis(rectTransform.rect.size, axis) - (requiredSpaceWithoutPadding + pad);
+        return (axis == 0 ? padding.left : padding.top) + (surplus * GetAlignmentOnAxis(axis));
+    }
+
+    /// <summary>Puts a child at <paramref name="pos"/> from the parent's left (axis 0) or top (axis 1), with a size when given.</summary>
+    protected static void SetChildAlongAxis(RectTransform child, int axis, float pos, float? size = null)
+    {
+        var topLeft = new Vector2(0f, 1f);
+        if (child.anchorMin != topLeft)
+        {
+            child.anchorMin = topLeft;
+        }
+        if (child.anchorMax != topLeft)
+        {
+            child.anchorMax = topLeft;
+        }
+        var sd = child.sizeDelta;
+        var s = size ?? Axis(sd, axis);
+        if (Axis(sd, axis) != s)
+        {
+            child.sizeDelta = With(sd, axis, s);
+        }
+        var pivot = Axis(child.pivot, axis);
+        var p = axis == 0 ? pos + (s * pivot) : -pos - (s * (1f - pivot));
+        var ap = child.anchoredPosition;
+        if (Axis(ap, axis) != p)
+        {
+            child.anchoredPosition = With(ap, axis, p);
+        }
+    }
+}
+
+/// <summary>Lays children out in a row or a column.</summary>
+public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
+{
+    public float spacing { get; set; }
+
+    public bool childForceExpandWidth { get; set; } = true;
+
+    public bool childForceExpandHeight { get; set; } = true;
+
+    /// <summary>The group sets the children's widths (else it only places them).</summary>
+    public bool childControlWidth { get; set; } = true;
+
+    public bool childControlHeight { get; set; } = true;
+
+    protected abstract bool IsVertical { get; }
+
+    protected override void CalculateAxis(int axis)
+    {
+        var pad = axis == 0 ? padding.horizontal : padding.vertical;
+        var control = axis == 0 ? childControlWidth : childControlHeight;
+        var expand = axis == 0 ? childForceExpandWidth : childForceExpandHeight;
+        float totalMin = pad, totalPreferred = pad, totalFlexible = 0f;
+        var across = IsVertical ^ (axis == 1);
+        var kids = rectChildren;
+        for (var i = 0; i < kids.Count; i++)
+        {
+            ChildSizes(kids[i], axis, control, expand, out var min, out var preferred, out var flexible);
+            if (across)
+            {
+                totalMin = Math.Max(min + pad, totalMin);
+                totalPreferred = Math.Max(preferred + pad, totalPreferred);
+                totalFlexible = Math.Max(flexible, totalFlexible);
+            }
+            else
+            {
+                totalMin += min + spacing;
+                totalPreferred += preferred + spacing;
+                totalFlexible += flexible;
+            }
+        }
+        if (!across && kids.Count > 0)
+        {
+            totalMin -= spacing;
+            totalPreferred -= spacing;
+        }
+        SetLayoutInputForAxis(totalMin, Math.Max(totalMin, totalPreferred), totalFlexible, axis);
+    }
+
+    protected override void SetAxis(int axis)
+    {
+        var size = Axis(rectTransform.rect.size, axis);
+        var control = axis == 0 ? childControlWidth : childControlHeight;
+        var expand = axis == 0 ? childForceExpandWidth : childForceExpandHeight;
+        var align = GetAlignmentOnAxis(axis);
+        var kids = rectChildren;
+        if (IsVertical ^ (axis == 1))
+        {
+            var inner = size - (axis == 0 ? padding.horizontal : padding.vertical);
+            for (var i = 0; i < kids.Count; i++)
+            {
+                var child = kids[i];
+                ChildSizes(child, axis, control, expand, out var min, out var preferred, out var flexible);
+                var required = Math.Clamp(inner, min, flexible > 0f ? Math.Max(min, size) : Math.Max(min, preferred));
+                var start = GetStartOffset(axis, required);
+                if (control)
+                {
+                    SetChildAlongAxis(child, axis, start, required);
+                }
+                else
+                {
+                    SetChildAlongAxis(child, axis, start + ((required - Axis(child.sizeDelta, axis)) * align));
+                }
+            }
+            return;
+        }
+        var pos = (float)(axis == 0 ? padding.left : padding.top);
+        var flexMultiplier = 0f;
+        var totalPreferred = GetTotalPreferredSize(axis);
+        var totalMin = GetTotalMinSize(axis);
+        var totalFlexible = GetTotalFlexibleSize(axis);
+        var surplus = size - totalPreferred;
+        if (surplus > 0f)
+        {
+            if (totalFlexible == 0f)
+            {
+                pos = GetStartOffset(axis, totalPreferred - (axis == 0 ? padding.horizontal : padding.vertical));
+            }
+            else if (totalFlexible > 0f)
+            {
+                flexMultiplier = surplus / totalFlexible;
+            }
+        }
+        var lerp = totalMin != totalPreferred ? Math.Clamp((size - totalMin) / (totalPreferred - totalMin), 0f, 1f) : 0f;
+        for (var i = 0; i < kids.Count; i++)
+        {
+            var child = kids[i];
+            ChildSizes(child, axis, control, expand, out var min, out var preferred, out var flexible);
+            var childSize = float.Lerp(min, preferred, lerp) + (flexible * flexMultiplier);
+            if (control)
+            {
+                SetChildAlongAxis(child, axis, pos, childSize);
+            }
+            else
+            {
+                SetChildAlongAxis(child, axis, pos + ((childSize - Axis(child.sizeDelta, axis)) * align));
+            }
+            pos += childSize + spacing;
+        }
+    }
+
+    private static void ChildSizes(RectTransform child, int axis, bool control, bool expand, out float min, out float preferred, out float flexible)
+    {
+        if (!control)
+        {
+            min = Axis(child.sizeDelta, axis);
+            preferred = min;
+            flexible = 0f;
+        }
+        else
+        {
+            min = LayoutUtility.GetMinSize(child, axis);
+            preferred = LayoutUtility.GetPreferredSize(child, axis);
+            flexible = LayoutUtility.GetFlexibleSize(child, axis);
+        }
+        if (expand)
+        {
+            flexible = Math.Max(flexible, 1f);
+        }
+    }
+}
+
+/// <summary>Children in a row, left to right.</summary>
+public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override bool IsVertical => false;
+}
+
+/// <summary>Children in a column, top to bottom.</summary>
+public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override bool IsVertical => true;
+}
+
+/// <summary>Children in cells of one size, row by row or column by column from a chosen corner.</summary>
+public sealed class GridLayoutGroup : LayoutGroup
+{
+    public enum Corner
+    {
+        UpperLeft,
+        UpperRight,
+        LowerLeft,
+        LowerRight,
+    }
+
+    public enum Axis
+    {
+        Horizontal,
+        Vertical,
+    }
+
+    public enum Constraint
+    {
+        Flexible,
+        FixedColumnCount,
+        FixedRowCount,
+    }
+
+    private int _constraintCount = 2;
+
+    public Corner startCorner { get; set; } = Corner.UpperLeft;
+
+    /// <summary>The axis filled first: Horizontal fills a row before the next.</summary>
+    public Axis startAxis { get; set; } = Axis.Horizontal;
+
+    public Vector2 cellSize { get; set; } = new(100f, 100f);
+
+    public Vector2 spacing { get; set; }
+
+    public Constraint constraint { get; set; } = Constraint.Flexible;
+
+    public int constraintCount
+    {
+        get => _constraintCount;
+        set => _constraintCount = Math.Max(1, value);
+    }
+
+    protected override void CalculateAxis(int axis)
+    {
+        var n = rectChildren.Count;
+        if (axis == 0)
+        {
+            int minColumns, preferredColumns;
+            if (constraint == Constraint.FixedColumnCount)
+            {
+                minColumns = preferredColumns = constraintCount;
+            }
+            else if (constraint == Constraint.FixedRowCount)
+            {
+                minColumns = preferredColumns = (int)MathF.Ceiling((n / (float)constraintCount) - 0.001f);
+            }
+            else
+            {
+                minColumns = 1;
+                preferredColumns = (int)MathF.Ceiling(MathF.Sqrt(n));
+            }
+            SetLayoutInputForAxis(
+                padding.horizontal + ((cellSize.X + spacing.X) * minColumns) - spacing.X,
+                padding.horizontal + ((cellSize.X + spacing.X) * preferredColumns) - spacing.X,
+                -1f,
+                0);
+            return;
+        }
+        int minRows;
+        if (constraint == Constraint.FixedColumnCount)
+        {
+            minRows = (int)MathF.Ceiling((n / (float)constraintCount) - 0.001f);
+        }
+        else if (constraint == Constraint.FixedRowCount)
+        {
+            minRows = constraintCount;
+        }
+        else
+        {
+            var width = rectTransform.rect.width;
+            var across = Math.Max(1, (int)MathF.Floor((width - padding.horizontal + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
+            minRows = (int)MathF.Ceiling(n / (float)across);
+        }
+        var space = padding.vertical + ((cellSize.Y + spacing.Y) * minRows) - spacing.Y;
+        SetLayoutInputForAxis(space, space, -1f, 1);
+    }
+
+    protected override void SetAxis(int axis)
+    {
+        var kids = rectChildren;
+        if (axis == 0)
+        {
+            // Sizes first; positions come with the vertical pass, once both sizes are known.
+            for (var i = 0; i < kids.Count; i++)
+            {
+                var sd = kids[i].sizeDelta;
+                if (sd != cellSize)
+                {
+                    kids[i].sizeDelta = cellSize;
+                }
+            }
+            return;
+        }
+        var n = kids.Count;
+        var size = rectTransform.rect.size;
+        int countX = 1, countY = 1;
+        if (constraint == Constraint.FixedColumnCount)
+        {
+            countX = constraintCount;
+            if (n > countX)
+            {
+                countY = (n / countX) + (n % countX > 0 ? 1 : 0);
+            }
+        }
+        else if (constraint == Constraint.FixedRowCount)
+        {
+            countY = constraintCount;
+            if (n > countY)
+            {
+                countX = (n / countY) + (n % countY > 0 ? 1 : 0);
+            }
+        }
+        else
+        {
+            countX = cellSize.X + spacing.X <= 0f ? int.MaxValue : Math.Max(1, (int)MathF.Floor((size.X - padding.horizontal + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
+            countY = cellSize.Y + spacing.Y <= 0f ? int.MaxValue : Math.Max(1, (int)MathF.Floor((size.Y - padding.vertical + spacing.Y + 0.001f) / (cellSize.Y + spacing.Y)));
+        }
+        var cornerX = (int)startCorner % 2;
+        var cornerY = (int)startCorner / 2;
+        int perMain, actualX, actualY;
+        var clampN = Math.Max(1, n);
+        if (startAxis == Axis.Horizontal)
+        {
+            perMain = countX;
+            actualX = Math.Clamp(countX, 1, clampN);
+            actualY = Math.Clamp(countY, 1, Math.Max(1, (int)MathF.Ceiling(n / (float)perMain)));
+        }
+        else
+        {
+            perMain = countY;
+            actualY = Math.Clamp(countY, 1, clampN);
+            actualX = Math.Clamp(countX, 1, Math.Max(1, (int)MathF.Ceiling(n / (float)perMain)));
+        }
+        var required = new Vector2(
+            (actualX * cellSize.X) + ((actualX - 1) * spacing.X),
+            (actualY * cellSize.Y) + ((actualY - 1) * spacing.Y));
+        var start = new Vector2(GetStartOffset(0, required.X), GetStartOffset(1, required.Y));
+        for (var i = 0; i < n; i++)
+        {
+            int x, y;
+            if (startAxis == Axis.Horizontal)
+            {
+                x = i % perMain;
+                y = i / perMain;
+            }
+            else
+            {
+                x = i / perMain;
+                y = i % perMain;
+            }
+            if (cornerX == 1)
+            {
+                x = actualX - 1 - x;
+            }
+            if (cornerY == 1)
+            {
+                y = actualY - 1 - y;
+            }
+            SetChildAlongAxis(kids[i], 0, start.X + ((cellSize.X + spacing.X) * x), cellSize.X);
+            SetChildAlongAxis(kids[i], 1, start.Y + ((cellSize.Y + spacing.Y) * y), cellSize.Y);
+        }
+    }
+}
+
+/// <summary>Sizes its own rectangle to the minimum or preferred size of what it carries.</summary>
+public sealed class ContentSizeFitter : Behaviour, ILayoutController
+{
+    public enum FitMode
+    {
+        Unconstrained,
+        MinSize,
+        PreferredSize,
+    }
+
+    public FitMode horizontalFit { get; set; }
+
+    public FitMode verticalFit { get; set; }
+
+    SceneObject ILayoutController.Owner => sceneObject;
+
+    protected internal override void Awake() => _ = sceneObject.rectTransform ?? sceneObject.AddComponent<RectTransform>();
+
+    protected internal override void OnEnable() => LayoutPass.Register(this);
+
+    protected internal override void OnDisable() => LayoutPass.Unregister(this);
+
+    void ILayoutController.CalculateLayoutInput(int axis)
+    {
+    }
+
+    void ILayoutController.SetLayout(int axis)
+    {
+        var fit = axis == 0 ? horizontalFit : verticalFit;
+        if (fit == FitMode.Unconstrained || sceneObject.rectTransform is not { } rt)
+        {
+            return;
+        }
+        var size = fit == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
+        if (Axis(rt.rect.size, axis) != size)
+        {
+            rt.SetSizeWithCurrentAnchors((RectTransform.Axis)axis, size);
+        }
+    }
+}
