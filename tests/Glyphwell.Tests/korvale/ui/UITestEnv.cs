@@ -20,6 +20,7 @@ public sealed class UITestEnv : IDisposable
         KV_Tween.tweens.Clear();
         KV_ViewManager.ResetStatics();
         KV_ViewSettings.ResetInstance();
+        ScreenshotCapturer.ResetInstance();
         KV_UISeams.Reset();
         KV_Localization.Reset();
         KV_Button.SelectedButton = null;
