@@ -10,12 +10,19 @@ public static class KV_Localization
     private const string MissingText = "Unknow{0}{1}{2}{3}";
 
     private static bool init;
-    private static string language = "en";
+    private static string _language = "en";
 
     public static string Language
     {
-        get => language;
-        set => language = value;
+        get => _language;
+        set => _language = value;
+    }
+
+    /// <summary>The current language code; also the data category of the game texts.</summary>
+    public static string language
+    {
+        get => _language;
+        set => _language = value;
     }
 
     public static void InitLanguage()
@@ -54,7 +61,7 @@ public static class KV_Localization
 
     public static void ChangeLanguage(string lang)
     {
-        language = lang;
+        _language = lang;
         KV_Data.AddResourceCategory(lang, "Data/" + lang);
     }
 
@@ -65,6 +72,6 @@ public static class KV_Localization
     internal static void Reset()
     {
         init = false;
-        language = "en";
+        _language = "en";
     }
 }

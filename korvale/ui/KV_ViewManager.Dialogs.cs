@@ -79,8 +79,32 @@ public partial class KV_ViewManager
     {
         var table = ResolveEffect(effectArgs);
         SetDisableHudsInteractable(false);
+        var holder = modal ? dlgList.LastOrDefault(d => d.overlay != null) : null;
         var overlay = modal ? AddOverlay() : null;
-        var view = (KV_UIView)AddViewToLayer(dialogLayer!, KV_ViewType.Dialog, viewName, 0f)!;
+        KV_UIView view;
+        try
+        {
+            view = AddViewToLayer(dialogLayer!, KV_ViewType.Dialog, viewName, 0f) as KV_UIView
+                ?? throw new InvalidOperationException("[" + GetType().Name + "] " + viewName + " is not a UI view");
+        }
+        catch (InvalidOperationException)
+        {
+            // Put the stack back as it was before the error goes on to the caller.
+            if (holder != null && overlay != null)
+            {
+                holder.overlay = overlay;
+                overlay.transform.SetSiblingIndex(holder.view.transform.GetSiblingIndex());
+            }
+            else
+            {
+                overlay?.CloseNow();
+            }
+            if (dlgList.Count == 0)
+            {
+                SetDisableHudsInteractable(true);
+            }
+            throw;
+        }
         view.OnLoad(args);
         dlgList.Add(new DialogGroup(viewName, modal, overlay, view, table));
         SetDisable();

@@ -248,6 +248,8 @@ public partial class KV_ViewManager : KV_View
         if (view != null)
         {
             view.sceneObject.SetActive(true);
+            // A click lock taken before it closed never ran out: the routine stopped with the view.
+            view.SetEnable();
         }
         else
         {
@@ -560,6 +562,12 @@ public partial class KV_ViewManager : KV_View
     public void UpdateListener(bool toAdd, object eventType, KV_EmptyHandler callback) => dispatcher.UpdateListener(toAdd, eventType, callback);
 
     public void RemoveListenerOfObject(object obj) => dispatcher.RemoveListenerOfObject(obj);
+
+    /// <summary>Subscribes for as long as <paramref name="owner"/> is loaded, whatever the handler's target.</summary>
+    public void AddListener(object eventType, KV_EventHandler handler, KV_View owner) => owner.Listen(eventType, handler);
+
+    /// <summary>Subscribes for as long as <paramref name="owner"/> is loaded, whatever the handler's target.</summary>
+    public void AddListener(object eventType, KV_EmptyHandler handler, KV_View owner) => owner.Listen(eventType, handler);
 
     /// <summary>Forgets the found manager and the loading overlay (tests start a fresh scene).</summary>
     internal static void ResetStatics()

@@ -282,6 +282,64 @@ public sealed class KV_ViewManagerDialogTests
     }
 
     [Fact]
+    public void BackKey_InTheFirstThirdOfASecond_IsDropped()
+    {
+        using var env = WithScreen();
+        Back(env);
+        Assert.Empty(env.Hooks());
+        env.Step(3);
+        Back(env);
+        Assert.Equal(["A.Back"], env.Hooks());
+    }
+
+    [Fact]
+    public void CachedDialogLockedByAClick_OpensInteractable()
+    {
+        using var env = WithScreen(m => m.explicitCacheDialogs = "D1");
+        env.Manager.PopupDialog("D1", KV_EffectType.None, null);
+        var d = env.Manager.GetDialog("D1")!;
+        ClickHelper.Click(d, "btn_Ok");
+        env.Manager.CloseDialog("D1", KV_EffectType.None);
+        env.Step(6);
+        env.Manager.PopupDialog("D1", KV_EffectType.None, null);
+        Assert.Same(d, env.Manager.GetDialog("D1"));
+        Assert.True(d.interactable);
+        Assert.DoesNotContain("D1.OnInit", env.Hooks());
+    }
+
+    [Fact]
+    public void MissingDialogTemplate_ReachesTheCaller_WithTheStackAsItWas()
+    {
+        using var env = WithScreen();
+        env.Manager.AddHud("BannerHud", KV_EffectType.None, null);
+        Assert.Throws<InvalidOperationException>(() => env.Manager.PopupDialog("Nope", KV_EffectType.None, null));
+        env.Step();
+        Assert.True(env.Manager.GetHud("BannerHud")!.interactable);
+        Assert.DoesNotContain(env.Manager.GetLayer("dialog")!, t => t.name == "overlay");
+
+        env.Manager.PopupDialog("D1", KV_EffectType.None, null);
+        var overlay = env.Manager.dlgList[0].overlay;
+        Assert.Throws<InvalidOperationException>(() => env.Manager.PopupDialog("Nope", KV_EffectType.None, null));
+        Assert.Same(overlay, env.Manager.dlgList[0].overlay);
+        Assert.Equal(IndexOf(env, "D1") - 1, OverlayIndex(env));
+        Assert.False(env.Manager.GetHud("BannerHud")!.interactable);
+    }
+
+    [Fact]
+    public void ListenersWithAnOwner_GoWhenTheOwnerUnloads()
+    {
+        using var env = WithScreen();
+        var heard = 0;
+        var screen = env.Manager.GetCurrScreen()!;
+        var local = 1;
+        env.Manager.AddListener("Ping", () => heard += local, screen);
+        env.Manager.Dispatch("Ping");
+        env.Manager.GotoScreen("B", KV_EffectType.None, null);
+        env.Manager.Dispatch("Ping");
+        Assert.Equal(1, heard);
+    }
+
+    [Fact]
     public void BackKey_IsDroppedWhileTheManagerIsDisabled()
     {
         using var env = WithScreen();
