@@ -66,3 +66,9 @@ public interface IKV_BlurEffect
 
     float radius { get; set; }
 }
+
+/// <summary>The material that draws the blurred picture, tinted by its colour property "Tint".</summary>
+public interface IKV_BlurMaterial
+{
+    void SetColor(string property, Engine.Color color);
+}

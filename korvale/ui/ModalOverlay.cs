@@ -82,6 +82,10 @@ public sealed class BlurZoomOutOverlay : ModalOverlay
         // The blurred picture itself comes from the platform; without it the image only catches the pointer.
         var img = AddComponent<Image>();
         img.color = blurEffect != null ? Color.white : new Color(1f, 1f, 1f, 0f);
+        if (modalOverlayDef.material is IKV_BlurMaterial material)
+        {
+            material.SetColor("Tint", new Color(defColor.r, defColor.g, defColor.b, 1f));
+        }
         var child = SceneObject.CreateUI("overlayImg", transform);
         var rect = child.rectTransform!;
         rect.localScale = Vector3.One;

@@ -242,13 +242,18 @@ public sealed class KV_TransitionTests
     public void BlurOverlay_ShrinksTheScreenAndDrivesTheBlur_ThenRestores()
     {
         var blur = new FakeBlur();
-        using var env = new UITestEnv(configure: m => m.m_ModalOverlayDef.type = ModalOverlayType.BlurZoomOut);
+        using var env = new UITestEnv(configure: m =>
+        {
+            m.m_ModalOverlayDef.type = ModalOverlayType.BlurZoomOut;
+            m.m_ModalOverlayDef.material = blur;
+        });
         KV_UISeams.MainCameraBlur = () => blur;
         env.Manager.GotoScreen("A", KV_EffectType.None, null);
         env.Manager.PopupDialog("D1", KV_EffectType.None, null);
         var overlay = (BlurZoomOutOverlay)env.Manager.dlgList[0].overlay!;
         env.Step();
         Assert.True(blur.enabled);
+        Assert.Equal(("Tint", new Color(0, 0, 0, 1)), blur.tint);
         Assert.NotNull(overlay.transform.Find("overlayImg"));
         var layer = env.Manager.GetLayer("screen")!;
         env.Step(10);
@@ -282,8 +287,12 @@ public sealed class KV_TransitionTests
     }
 }
 
-public sealed class FakeBlur : IKV_BlurEffect
+public sealed class FakeBlur : IKV_BlurEffect, IKV_BlurMaterial
 {
+    public (string, Color) tint;
+
+    public void SetColor(string property, Color color) => tint = (property, color);
+
     public bool enabled { get; set; }
 
     public float radius { get; set; }
