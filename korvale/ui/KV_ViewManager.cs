@@ -152,6 +152,8 @@ public partial class KV_ViewManager : KV_View
 
     public void Init()
     {
+        // The framework's own toasts and loading overlay, unless the game brought its own.
+        KV_UITemplates.RegisterFrameworkTemplates();
         if (!string.IsNullOrEmpty(m_PopupDisableHuds))
         {
             popupDisableHudList = SplitNames(m_PopupDisableHuds);

@@ -11,8 +11,7 @@ public sealed class KV_FrameworkPiecesTests
     private static UITestEnv Env()
     {
         var env = new UITestEnv();
-        // The test env's own templates are kept by the framework's registration; put the real ones in place.
-        KV_UITemplates.RegisterFrameworkTemplates();
+        // The test env brought its own templates, which the manager kept; put the framework's in place.
         Templates.Register("Prefabs/Messages/HintMessage", () => KV_UITemplates.Toast("HintMessage", KV_UITemplates.Gold));
         Templates.Register("Prefabs/Messages/ErrorWordMessage", () => KV_UITemplates.Toast("ErrorWordMessage", KV_UITemplates.Coral));
         Templates.Register("Prefabs/Loadings/LoadingHud", KV_UITemplates.Loading);
