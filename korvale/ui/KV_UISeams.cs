@@ -1,0 +1,74 @@
+using Engine;
+using Engine.Rendering;
+using Korvale.Public;
+
+namespace KVUI.UIFrame;
+
+/// <summary>
+/// What the view framework calls outside itself: analytics, sound, the banner and interstitial
+/// entry points, the SDK's own use of the back key and the platform's blur and off-screen
+/// rendering. Each starts with the answer the framework gets when the other side is not there;
+/// the code that owns the other side points it at the real thing.
+/// </summary>
+public static class KV_UISeams
+{
+    /// <summary>Records the click origin: the button (or "btn_AndroidBack") and the view it sits on.</summary>
+    public static Action<string, string> TrackEventFrom { get; set; } = DefaultEventFrom;
+
+    /// <summary>A screen came on display.</summary>
+    public static Action<string> TrackScreenEnter { get; set; } = _ => { };
+
+    /// <summary>Plays a named SDK sound once ("OnButtonClick").</summary>
+    public static Action<string> PlaySound { get; set; } = _ => { };
+
+    /// <summary>Shows the bottom banner: silent flag, ad tag.</summary>
+    public static Action<bool, string> ShowADBanner { get; set; } = (_, _) => { };
+
+    /// <summary>Hides the bottom banner: silent flag.</summary>
+    public static Action<bool> HideADBanner { get; set; } = _ => { };
+
+    /// <summary>Asks for an interstitial between two screens: from, to.</summary>
+    public static Action<string, string> ShowInterstitialOnScreen { get; set; } = (_, _) => { };
+
+    /// <summary>The SDK's own use of the back key; true when it took the key.</summary>
+    public static Func<bool> KorvaleOnAndroidBack { get; set; } = () => false;
+
+    /// <summary>The blur of what lies behind the UI; null while the platform offers none.</summary>
+    public static Func<IKV_BlurEffect?> MainCameraBlur { get; set; } = () => null;
+
+    /// <summary>
+    /// Draws the object under the capture canvas into a picture of the given pixel size; null while
+    /// the platform cannot render off-screen.
+    /// </summary>
+    public static Func<SceneObject, int, int, Texture?> RenderOffscreen { get; set; } = (_, _, _) => null;
+
+    /// <summary>Puts every seam back to its stand-alone answer (tests).</summary>
+    public static void Reset()
+    {
+        TrackEventFrom = DefaultEventFrom;
+        TrackScreenEnter = _ => { };
+        PlaySound = _ => { };
+        ShowADBanner = (_, _) => { };
+        HideADBanner = _ => { };
+        ShowInterstitialOnScreen = (_, _) => { };
+        KorvaleOnAndroidBack = () => false;
+        MainCameraBlur = () => null;
+        RenderOffscreen = (_, _, _) => null;
+    }
+
+    private static void DefaultEventFrom(string eventFromName, string viewName) => KV_GTA.eventFrom = viewName + "." + eventFromName;
+}
+
+/// <summary>The camera blur the blur overlay drives: a switch and a radius (0 = none, 1 = full).</summary>
+public interface IKV_BlurEffect
+{
+    bool enabled { get; set; }
+
+    float radius { get; set; }
+}
+
+/// <summary>The material that draws the blurred picture, tinted by its colour property "Tint".</summary>
+public interface IKV_BlurMaterial
+{
+    void SetColor(string property, Engine.Color color);
+}

@@ -1,0 +1,65 @@
+using System.Text.Json.Nodes;
+using Engine;
+using Glyphwell.Tests.korvale.core;
+using KVUI.UIFrame;
+
+namespace Glyphwell.Tests.korvale.ui;
+
+[Collection(KorvaleStateCollection.Name)]
+public sealed class KV_FrameworkPiecesTests
+{
+    private static UITestEnv Env()
+    {
+        var env = new UITestEnv();
+        // The test env brought its own templates, which the manager kept; put the framework's in place.
+        Templates.Register("Prefabs/Messages/HintMessage", () => KV_UITemplates.Toast("HintMessage", KV_UITemplates.Gold));
+        Templates.Register("Prefabs/Messages/ErrorWordMessage", () => KV_UITemplates.Toast("ErrorWordMessage", KV_UITemplates.Coral));
+        Templates.Register("Prefabs/Loadings/LoadingHud", KV_UITemplates.Loading);
+        env.Manager.GotoScreen("A", KV_EffectType.None, null);
+        return env;
+    }
+
+    [Fact]
+    public void ErrorWordToast_ShowsItsText_EndsAfterItsSequence_ThenTheNextShows()
+    {
+        using var env = Env();
+        KV_ViewManager.ShowMessage("ErrorWord", "\"CAT\" is not one of the words", null, null);
+        KV_ViewManager.ShowMessage("Hint", "+1 hint", null, null);
+        var toast = (KV_ToastMessage)env.Manager.msgViewList[0];
+        Assert.Equal("\"CAT\" is not one of the words", toast.Message!.text);
+        var progress = new List<float>();
+        toast.onAnimUpdate.AddListener((_, p) => progress.Add(p));
+        env.Step(20);
+        Assert.Equal("ErrorWordMessage_1", ((KV_View)env.Manager.msgViewList[0]).viewName);
+        env.Step(8);
+        Assert.Single(env.Manager.msgViewList);
+        Assert.Equal("HintMessage_2", ((KV_View)env.Manager.msgViewList[0]).viewName);
+        Assert.Equal(1f, progress[^1]);
+        Assert.True(progress.SequenceEqual(progress.Order()));
+        env.Step(30);
+        Assert.Empty(env.Manager.msgViewList);
+    }
+
+    [Fact]
+    public void LoadingOverlay_ClosesItselfAfterItsCancelTime()
+    {
+        using var env = Env();
+        KV_ViewManager.SetLoadingHud(true, 1f, false);
+        var hud = KV_ViewManager.loadingInstance!;
+        Assert.IsType<KV_LoadingOverlay>(hud);
+        env.Step(5);
+        Assert.True(hud.sceneObject.activeSelf);
+        env.Step(7);
+        Assert.False(hud.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void PackagedTexts_HoldTheFrameworkKeys()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Resources", "Data", "en.json");
+        var node = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        Assert.Contains("ErrorWordMessage", node.Select(kv => kv.Key));
+        Assert.Contains("{0}", node["ErrorWordMessage"]!.GetValue<string>(), StringComparison.Ordinal);
+        Assert.Contains("loading_text", node.Select(kv => kv.Key));
+    }
+}

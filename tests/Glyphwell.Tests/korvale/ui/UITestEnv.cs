@@ -1,0 +1,285 @@
+using Engine;
+using Engine.UI;
+using Glyphwell.Tests.korvale.core;
+using Korvale.Public;
+using KVUI.UIFrame;
+
+namespace Glyphwell.Tests.korvale.ui;
+
+/// <summary>
+/// A fresh headless engine (a tenth of a second a frame unless a test says otherwise) with a view
+/// manager tagged "viewroot" over two canvases, a clean data store, and a shared record of hooks.
+/// </summary>
+public sealed class UITestEnv : IDisposable
+{
+    private readonly KorvaleTestEnv _kv = new();
+
+    public UITestEnv(float frameDelta = 0.1f, Action<KV_ViewManager>? configure = null)
+    {
+        Host = new HeadlessHost(1080, 1920) { FrameDelta = frameDelta };
+        KV_Tween.tweens.Clear();
+        KV_ViewManager.ResetStatics();
+        KV_ViewSettings.ResetInstance();
+        ScreenshotCapturer.ResetInstance();
+        KV_UISeams.Reset();
+        KV_Localization.Reset();
+        KV_Button.SelectedButton = null;
+        _kv.WriteResource("Data/en.json", "{\"hello\":\"Hello\",\"fmt\":\"{0} and {1}\"}");
+        Log.MessageReceived += OnLog;
+        KV_UISeams.TrackEventFrom = (b, v) => Calls.Add("from:" + v + "." + b);
+        KV_UISeams.TrackScreenEnter = s => Calls.Add("enter:" + s);
+        KV_UISeams.PlaySound = s => Calls.Add("sound:" + s);
+        KV_UISeams.ShowADBanner = (_, tag) => Calls.Add("banner:show");
+        KV_UISeams.HideADBanner = _ => Calls.Add("banner:hide");
+        KV_UISeams.ShowInterstitialOnScreen = (f, t) => Calls.Add("inter:" + f + ">" + t);
+        RegisterTemplates();
+
+        var root = new SceneObject("ViewRoot") { tag = "ViewRoot" };
+        root.AddComponent<RectTransform>();
+        var screenCanvas = SceneObject.CreateUI("ScreenCanvas", root.transform).AddComponent<Canvas>();
+        screenCanvas.sceneObject.AddComponent<CanvasScaler>();
+        var upper = SceneObject.CreateUI("UpperCanvas", root.transform).AddComponent<Canvas>();
+        upper.sceneObject.AddComponent<CanvasScaler>();
+        upper.sortingOrder = 1;
+        Manager = root.AddComponent<KV_ViewManager>();
+        Manager.m_ScreenCanvas = screenCanvas;
+        Manager.m_UpperCanvas = upper;
+        Manager.defaultViewName = "";
+        configure?.Invoke(Manager);
+        Manager.Init();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public KV_ViewManager Manager { get; }
+
+    /// <summary>Hooks and outward calls in order: "A.OnLoad@3", "enter:A", ...</summary>
+    public List<string> Calls { get; } = [];
+
+    public List<LogEntry> Lines { get; } = [];
+
+    public IEnumerable<string> Errors => Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
+
+    public int Frame => Time.frameCount;
+
+    public void Step(int frames = 1) => Host.StepFrames(frames);
+
+    /// <summary>The hooks only, without frame numbers.</summary>
+    public List<string> Hooks(string? view = null) =>
+        [.. Calls.Where(c => c.Contains('@') && (view == null || c.StartsWith(view + ".", StringComparison.Ordinal))).Select(c => c[..c.IndexOf('@')])];
+
+    /// <summary>The frame at which a view got a hook (the first time).</summary>
+    public int FrameOf(string viewHook) => int.Parse(Calls.First(c => c.StartsWith(viewHook + "@", StringComparison.Ordinal))[(viewHook.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+
+    private void OnLog(LogEntry e) => Lines.Add(e);
+
+    private void RegisterTemplates()
+    {
+        foreach (var name in new[] { "A", "B", "C" })
+        {
+            Templates.Register("Prefabs/Screens/" + name, () => ViewObject<RecScreen>(name, withButtons: true));
+        }
+        foreach (var name in new[] { "D1", "D2", "D3" })
+        {
+            Templates.Register("Prefabs/Dialogs/" + name, () => ViewObject<RecDialog>(name, withButtons: true));
+        }
+        foreach (var name in new[] { "H1", "H2", "BannerHud" })
+        {
+            Templates.Register("Prefabs/Huds/" + name, () => ViewObject<RecHud>(name, withButtons: false));
+        }
+        Templates.Register("Prefabs/Loadings/LoadingHud", () => ViewObject<RecHud>("LoadingHud", withButtons: false));
+        Templates.Register("Prefabs/Messages/HintMessage", () => ViewObject<RecToast>("HintMessage", withButtons: false));
+        Templates.Register("Prefabs/Messages/ErrorWordMessage", () => ViewObject<RecToast>("ErrorWordMessage", withButtons: false));
+    }
+
+    private SceneObject ViewObject<T>(string name, bool withButtons)
+        where T : KV_View, IRecorded
+    {
+        var o = SceneObject.CreateUI(name);
+        o.rectTransform!.sizeDelta = new System.Numerics.Vector2(600, 400);
+        var view = o.AddComponent<T>();
+        view.Calls = Calls;
+        if (withButtons)
+        {
+            foreach (var b in new[] { "btn_Ok", "btn_Other", "btn_CloseDialog" })
+            {
+                var bo = SceneObject.CreateUI(b, o.transform);
+                bo.rectTransform!.sizeDelta = new System.Numerics.Vector2(100, 100);
+                bo.AddComponent<Image>();
+                bo.AddComponent<KV_Button>();
+            }
+            var t = SceneObject.CreateUI("hello", o.transform);
+            t.tag = "simText";
+            t.AddComponent<Text>();
+        }
+        return o;
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= OnLog;
+        KV_Tween.tweens.Clear();
+        KV_UISeams.Reset();
+        KV_ViewManager.ResetStatics();
+        KV_ViewSettings.ResetInstance();
+        KV_Localization.Reset();
+        _kv.Dispose();
+    }
+}
+
+public interface IRecorded
+{
+    List<string>? Calls { get; set; }
+}
+
+/// <summary>Shared hook recording of the test views.</summary>
+internal static class Rec
+{
+    public static void Add(IRecorded r, KV_View v, string hook) => r.Calls?.Add(v.viewName + "." + hook + "@" + Time.frameCount);
+}
+
+public class RecScreen : KV_ScreenView, IRecorded
+{
+    [NonSerialized]
+    private List<string>? _calls;
+
+    public List<string>? Calls { get => _calls; set => _calls = value; }
+
+    public int okClicks;
+
+    public int BoundCount => AllButtons.Length;
+
+    public override void OnInit()
+    {
+        base.OnInit();
+        Rec.Add(this, this, "OnInit");
+    }
+
+    public override void OnLoad(object? args)
+    {
+        BtnActions.TryAdd("btn_Ok", () => okClicks++);
+        BtnActions.TryAdd("btn_AndroidBack", () => Rec.Add(this, this, "Back"));
+        base.OnLoad(args);
+        Rec.Add(this, this, "OnLoad");
+    }
+
+    public override void OnEnterBegin() => Rec.Add(this, this, "OnEnterBegin");
+
+    public override void OnEnterEnd() => Rec.Add(this, this, "OnEnterEnd");
+
+    public override void OnExitBegin() => Rec.Add(this, this, "OnExitBegin");
+
+    public override void OnExitEnd() => Rec.Add(this, this, "OnExitEnd");
+
+    public override void OnUnload()
+    {
+        base.OnUnload();
+        Rec.Add(this, this, "OnUnload");
+    }
+
+    public override void OnUninit() => Rec.Add(this, this, "OnUninit");
+}
+
+public class RecDialog : KV_DialogView, IRecorded
+{
+    [NonSerialized]
+    private List<string>? _calls;
+
+    public List<string>? Calls { get => _calls; set => _calls = value; }
+
+    public override void OnInit()
+    {
+        base.OnInit();
+        Rec.Add(this, this, "OnInit");
+    }
+
+    public override void OnLoad(object? args)
+    {
+        base.OnLoad(args);
+        Rec.Add(this, this, "OnLoad");
+    }
+
+    public override void OnEnterBegin() => Rec.Add(this, this, "OnEnterBegin");
+
+    public override void OnEnterEnd() => Rec.Add(this, this, "OnEnterEnd");
+
+    public override void OnExitBegin() => Rec.Add(this, this, "OnExitBegin");
+
+    public override void OnExitEnd()
+    {
+        base.OnExitEnd();
+        Rec.Add(this, this, "OnExitEnd");
+    }
+
+    public override void OnUnload()
+    {
+        base.OnUnload();
+        Rec.Add(this, this, "OnUnload");
+    }
+
+    public override void OnUninit() => Rec.Add(this, this, "OnUninit");
+}
+
+public class RecHud : KV_HudView, IRecorded
+{
+    [NonSerialized]
+    private List<string>? _calls;
+
+    public List<string>? Calls { get => _calls; set => _calls = value; }
+
+    public object? lastArgs;
+
+    public override void OnInit()
+    {
+        base.OnInit();
+        Rec.Add(this, this, "OnInit");
+    }
+
+    public override void OnLoad(object? args)
+    {
+        base.OnLoad(args);
+        lastArgs = args;
+        Rec.Add(this, this, "OnLoad");
+    }
+
+    public override void OnEnterBegin() => Rec.Add(this, this, "OnEnterBegin");
+
+    public override void OnEnterEnd() => Rec.Add(this, this, "OnEnterEnd");
+
+    public override void OnExitBegin() => Rec.Add(this, this, "OnExitBegin");
+
+    public override void OnExitEnd() => Rec.Add(this, this, "OnExitEnd");
+
+    public override void OnUnload()
+    {
+        base.OnUnload();
+        Rec.Add(this, this, "OnUnload");
+    }
+
+    public override void OnUninit() => Rec.Add(this, this, "OnUninit");
+}
+
+/// <summary>A toast that ends when the test says so.</summary>
+public class RecToast : KV_MessageView, IRecorded
+{
+    [NonSerialized]
+    private List<string>? _calls;
+
+    public List<string>? Calls { get => _calls; set => _calls = value; }
+
+    public string? shownText;
+
+    public override void OnInit()
+    {
+        base.OnInit();
+        Rec.Add(this, this, "OnInit");
+    }
+
+    public override void Show(string? msg, string? title, object? args)
+    {
+        shownText = msg;
+        Rec.Add(this, this, "Show:" + msg);
+    }
+
+    public void End() => onAnimComplete.Invoke(viewName);
+}
