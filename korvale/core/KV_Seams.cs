@@ -77,28 +77,28 @@ public static class KV_Seams
     public static Func<IReadOnlyDictionary<string, FBFriend>> SocialFriends { get; set; } = () => new Dictionary<string, FBFriend>();
 
     /// <summary>House ads start: the stored catalogue loaded, pause hooks registered.</summary>
-    public static Action AdsInit { get; set; } = KV_HouseAdStore.Init;
+    public static Action AdsInit { get; set; } = KV_AdsUtils.Init;
 
     /// <summary>House ads: stores and uses a new catalogue.</summary>
-    public static Action<JsonNode?> AdsSetData { get; set; } = KV_HouseAdStore.SetAdsData;
+    public static Action<JsonNode?> AdsSetData { get; set; } = KV_AdsUtils.SetAdsData;
 
     /// <summary>The house-ad catalogue's text under a key; "" without a catalogue or key.</summary>
-    public static Func<string, string> AdsGetData { get; set; } = KV_HouseAdStore.GetAdsData;
+    public static Func<string, string> AdsGetData { get; set; } = KV_AdsUtils.GetAdsData;
 
     /// <summary>Whether the bottom banner is showing.</summary>
-    public static Func<bool> AdsIsBannerShowing { get; set; } = () => false;
+    public static Func<bool> AdsIsBannerShowing { get; set; } = KV_AdsUtils.IsADBannerAlreadyShow;
 
     /// <summary>Whether the SDK's full-screen house ad is showing.</summary>
-    public static Func<bool> ScreenAdsIsShowing { get; set; } = () => false;
+    public static Func<bool> ScreenAdsIsShowing { get; set; } = KV_ScreenAds.IsInterstitialShowed;
 
     /// <summary>Hides the SDK's full-screen house ad.</summary>
-    public static Action ScreenAdsHide { get; set; } = () => { };
+    public static Action ScreenAdsHide { get; set; } = KV_ScreenAds.HideInterstitial;
 
     /// <summary>Whether a network interstitial is on screen.</summary>
-    public static Func<bool> InterstitialIsShowing { get; set; } = () => false;
+    public static Func<bool> InterstitialIsShowing { get; set; } = () => KV_AdsMgr.InterstitialIsShowing;
 
     /// <summary>Banner height of the ad front.</summary>
-    public static Func<float> AdsBannerHeight { get; set; } = () => 150f;
+    public static Func<float> AdsBannerHeight { get; set; } = KV_AdsUtils.GetADBannerHeight;
 
     /// <summary>Local notifications start.</summary>
     public static Action NotificationInit { get; set; } = KV_HouseAdStore.NotificationInit;
