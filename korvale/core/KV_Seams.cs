@@ -7,10 +7,11 @@ namespace Korvale.Private;
 
 /// <summary>
 /// The calls the SDK core makes outward. Device facts, folders and the native log go to the native
-/// bridge and the device profile (tests may replace them). Analytics, the social network, house
-/// ads, notifications and the base library's device id are not part of the SDK core: each starts
-/// with a quiet answer (house ads and notifications with the least the SDK start needs) and the
-/// code that owns the other side points it at the real thing.
+/// bridge and the device profile (tests may replace them); the ad calls go to the ad front
+/// (<see cref="KV_AdsUtils"/>). Analytics, the social network, notifications and the base
+/// library's device id are not part of the SDK core: each starts with a quiet answer
+/// (notifications with the least the SDK start needs) and the code that owns the other side
+/// points it at the real thing.
 /// </summary>
 public static class KV_Seams
 {

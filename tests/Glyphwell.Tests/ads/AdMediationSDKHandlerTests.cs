@@ -40,6 +40,13 @@ public class AdMediationSDKHandlerTests : AdsTest
         Assert.True(AdMediationSDKHandler.InitializedResult);
         Assert.False(AdMediationSDKHandler.Initializing);
         Assert.Equal(QoAdIntegrator.AdMediation, AdMediationSDKHandler.Instance.Integrator);
+
+        // A second report from the SDK neither completes again nor starts a second timer.
+        var timer = AdMediationSDKHandler.Instance.AutoLoadTimerHandle;
+        LocalMediationSdk.InitializeSdk();
+        Host.Step();
+        Assert.Equal([true], _results);
+        Assert.Same(timer, AdMediationSDKHandler.Instance.AutoLoadTimerHandle);
         var e = Assert.Throws<InvalidOperationException>(() => AdMediationSDKHandler.Init(_results.Add));
         Assert.StartsWith("AdMediationSDKHandler Dup Init Called.", e.Message);
     }
