@@ -1,4 +1,5 @@
 using Engine;
+using QoBase.Adapters;
 using QoBase.Config;
 using QoBase.Utils;
 using SDKHandlers;
@@ -12,11 +13,20 @@ namespace App;
 /// </summary>
 public static class QoBaseStartup
 {
-    /// <summary>Starts the ad-mediation wrapper (step 8); set by the ad code.</summary>
-    public static Action? AdMediationStart { get; set; }
+    /// <summary>Starts the ad-mediation wrapper (step 8); tests may replace it.</summary>
+    public static Action? AdMediationStart { get; set; } = StartAdMediation;
 
     /// <summary>The device id given to crash reports; the SDK's device id once it exists.</summary>
     public static Func<string?> DeviceId { get; set; } = () => QoAppBaseInfo.Did;
+
+    /// <summary>Starts the ad-mediation wrapper; once it is up it serves the Ad slot.</summary>
+    public static void StartAdMediation() => AdMediationSDKHandler.Init(ok =>
+    {
+        if (ok)
+        {
+            QoAdapters.Ad.SetAdapter(AdMediationSDKHandler.Instance);
+        }
+    });
 
     public static void Created()
     {

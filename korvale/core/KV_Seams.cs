@@ -7,10 +7,11 @@ namespace Korvale.Private;
 
 /// <summary>
 /// The calls the SDK core makes outward. Device facts, folders and the native log go to the native
-/// bridge and the device profile (tests may replace them). Analytics, the social network, house
-/// ads, notifications and the base library's device id are not part of the SDK core: each starts
-/// with a quiet answer (house ads and notifications with the least the SDK start needs) and the
-/// code that owns the other side points it at the real thing.
+/// bridge and the device profile (tests may replace them); the ad calls go to the ad front
+/// (<see cref="KV_AdsUtils"/>). Analytics, the social network, notifications and the base
+/// library's device id are not part of the SDK core: each starts with a quiet answer
+/// (notifications with the least the SDK start needs) and the code that owns the other side
+/// points it at the real thing.
 /// </summary>
 public static class KV_Seams
 {
@@ -86,28 +87,28 @@ public static class KV_Seams
     public static Func<IReadOnlyDictionary<string, FBFriend>> SocialFriends { get; set; } = () => new Dictionary<string, FBFriend>();
 
     /// <summary>House ads start: the stored catalogue loaded, pause hooks registered.</summary>
-    public static Action AdsInit { get; set; } = KV_HouseAdStore.Init;
+    public static Action AdsInit { get; set; } = KV_AdsUtils.Init;
 
     /// <summary>House ads: stores and uses a new catalogue.</summary>
-    public static Action<JsonNode?> AdsSetData { get; set; } = KV_HouseAdStore.SetAdsData;
+    public static Action<JsonNode?> AdsSetData { get; set; } = KV_AdsUtils.SetAdsData;
 
     /// <summary>The house-ad catalogue's text under a key; "" without a catalogue or key.</summary>
-    public static Func<string, string> AdsGetData { get; set; } = KV_HouseAdStore.GetAdsData;
+    public static Func<string, string> AdsGetData { get; set; } = KV_AdsUtils.GetAdsData;
 
     /// <summary>Whether the bottom banner is showing.</summary>
-    public static Func<bool> AdsIsBannerShowing { get; set; } = () => false;
+    public static Func<bool> AdsIsBannerShowing { get; set; } = KV_AdsUtils.IsADBannerAlreadyShow;
 
     /// <summary>Whether the SDK's full-screen house ad is showing.</summary>
-    public static Func<bool> ScreenAdsIsShowing { get; set; } = () => false;
+    public static Func<bool> ScreenAdsIsShowing { get; set; } = KV_ScreenAds.IsInterstitialShowed;
 
     /// <summary>Hides the SDK's full-screen house ad.</summary>
-    public static Action ScreenAdsHide { get; set; } = () => { };
+    public static Action ScreenAdsHide { get; set; } = KV_ScreenAds.HideInterstitial;
 
     /// <summary>Whether a network interstitial is on screen.</summary>
-    public static Func<bool> InterstitialIsShowing { get; set; } = () => false;
+    public static Func<bool> InterstitialIsShowing { get; set; } = () => KV_AdsMgr.InterstitialIsShowing;
 
     /// <summary>Banner height of the ad front.</summary>
-    public static Func<float> AdsBannerHeight { get; set; } = () => 150f;
+    public static Func<float> AdsBannerHeight { get; set; } = KV_AdsUtils.GetADBannerHeight;
 
     /// <summary>Local notifications start.</summary>
     public static Action NotificationInit { get; set; } = KV_HouseAdStore.NotificationInit;

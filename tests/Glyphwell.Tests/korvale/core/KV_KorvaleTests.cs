@@ -143,7 +143,7 @@ public sealed class KV_KorvaleTests : IDisposable
 
         KorvaleTestEnv.ResetAll();
         Assert.Equal(3, KV_Data.GetInt("appparams", "au_interval", 0));
-        KV_HouseAdStore.Init();
+        KV_AdsUtils.Init();
         Assert.Equal("77", KV_Seams.AdsGetData("timestamp_5"));
     }
 

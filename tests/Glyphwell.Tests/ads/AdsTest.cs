@@ -1,0 +1,46 @@
+using Engine;
+using Glyphwell.Tests.Base;
+using QoBase.Adapters;
+using QoBase.Config;
+using QoBase.Utils;
+using SDKHandlers;
+
+namespace Glyphwell.Tests.Ads;
+
+/// <summary>
+/// A fresh install for the ad layer: the dispatcher running on the headless host, the packaged
+/// tables, no developer flags, empty slots and a mediation SDK that has never started.
+/// </summary>
+public abstract class AdsTest : StorageTest
+{
+    private readonly Func<DateTime> _utcNow = QoTimeUtils.UtcNowSource;
+
+    protected AdsTest()
+    {
+        Host = new HeadlessHost();
+        QoTimeUtils.UtcNowSource = () => Clock.UtcNow;
+        QoTaskUtils.ResetComponentForTests();
+        QoTaskUtils.Init();
+        QoConfig.Init(0, 0);
+        QoAppBaseInfo.ResetCache();
+        QoDebug.Instance.Load();
+        QoAdapters.ResetForTests();
+        AdMediationSDKHandler.ResetForTests();
+    }
+
+    protected HeadlessHost Host { get; }
+
+    protected static void SetFlag(Configs.DebugConfigKey key, long value) => QoDebug.Instance.SetDebugFlag(key, value);
+
+    public override void Dispose()
+    {
+        AdMediationSDKHandler.ResetForTests();
+        QoAdapters.ResetForTests();
+        QoTaskUtils.ResetComponentForTests();
+        QoConfig.ResetContext();
+        QoAppBaseInfo.ResetCache();
+        QoTimeUtils.UtcNowSource = _utcNow;
+        base.Dispose();
+        QoDebug.Instance.Load();
+    }
+}
