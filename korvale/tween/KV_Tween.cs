@@ -191,6 +191,28 @@ public partial class KV_Tween : Behaviour
         return target.AddComponent<KV_Tween>();
     }
 
+    /// <summary>Launches a cleaned table as a tween of the given type and method.</summary>
+    private static KV_Tween Launch(SceneObject target, Hashtable args, string type, string method)
+    {
+        args["type"] = type;
+        args["method"] = method;
+        return Launch(target, args);
+    }
+
+    /// <summary>The same for a caller's table, cleaned first.</summary>
+    private static KV_Tween LaunchKind(SceneObject target, Hashtable args, string type, string method) =>
+        Launch(target, CleanArgs(args), type, method);
+
+    /// <summary>The same for a cleaned table whose easing, unless given, is linear.</summary>
+    private static KV_Tween LaunchLinear(SceneObject target, Hashtable args, string type, string method)
+    {
+        if (!args.Contains("easetype"))
+        {
+            args["easetype"] = EaseType.linear;
+        }
+        return Launch(target, args, type, method);
+    }
+
     // ---- Life of one tween ----
 
     protected override void Awake()
@@ -677,22 +699,7 @@ public partial class KV_Tween : Behaviour
     private bool Has(string key) => tweenArguments.Contains(key);
 
     /// <summary>Replaces the components of <paramref name="v"/> named by "x", "y", "z" in the table.</summary>
-    private Vector3 WithXyz(Vector3 v)
-    {
-        if (Has("x"))
-        {
-            v.X = GetFloat("x");
-        }
-        if (Has("y"))
-        {
-            v.Y = GetFloat("y");
-        }
-        if (Has("z"))
-        {
-            v.Z = GetFloat("z");
-        }
-        return v;
-    }
+    private Vector3 WithXyz(Vector3 v) => XyzOver(tweenArguments, v);
 
     /// <summary>Writes the table's look target, so the after-frame turn knows to run.</summary>
     private void SetLookTarget(object value)
