@@ -35,26 +35,9 @@ public sealed class KV_DialogHelper : Behaviour
         actionsDic = [];
     }
 
-    protected override void Awake()
-    {
-        if (IsAlive(instance) && !ReferenceEquals(instance, this))
-        {
-            Destroy(this);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(sceneObject);
-    }
+    protected override void Awake() => PersistentInstance.Claim(ref instance, this);
 
-    private static KV_DialogHelper EnsureReceiver()
-    {
-        if (!IsAlive(instance) || SceneObject.Find(veltroReceiver) == null)
-        {
-            instance = null;
-            new SceneObject(veltroReceiver).AddComponent<KV_DialogHelper>();
-        }
-        return instance!;
-    }
+    private static KV_DialogHelper EnsureReceiver() => PersistentInstance.Ensure(ref instance, veltroReceiver, false);
 
     private static void Answer(string? id, int code)
     {
@@ -79,31 +62,11 @@ public sealed class KV_WebViewHelper : Behaviour
 
     private static KV_WebViewHelper? instance;
 
-    public static KV_WebViewHelper Instance
-    {
-        get
-        {
-            if (!IsAlive(instance) || SceneObject.Find(veltroReceiver) == null)
-            {
-                instance = null;
-                new SceneObject(veltroReceiver).AddComponent<KV_WebViewHelper>();
-            }
-            return instance!;
-        }
-    }
+    public static KV_WebViewHelper Instance => PersistentInstance.Ensure(ref instance, veltroReceiver, false);
 
     internal static void ResetState() => instance = null;
 
-    protected override void Awake()
-    {
-        if (IsAlive(instance) && !ReferenceEquals(instance, this))
-        {
-            Destroy(this);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(sceneObject);
-    }
+    protected override void Awake() => PersistentInstance.Claim(ref instance, this);
 
     public void OnWebViewClose(string url) => KV_WebView.OnClose(url);
 }
