@@ -166,7 +166,7 @@ public partial class KV_Tween
         var to = t.eulerAngles;
         t.eulerAngles = from;
         var dt = Time.deltaTime;
-        var turned = new Vector3(SmoothAngle(from.X, to.X, smooth, dt), SmoothAngle(from.Y, to.Y, smooth, dt), SmoothAngle(from.Z, to.Z, smooth, dt));
+        var turned = SmoothAngles(from, to, smooth, dt);
         t.eulerAngles = turned;
         if (args["axis"] is string axis)
         {
@@ -694,4 +694,8 @@ public partial class KV_Tween
         }
         return SmoothStep(current, current + d, smoothTime, dt);
     }
+
+    /// <summary>That step for each of three Euler angles.</summary>
+    private static Vector3 SmoothAngles(Vector3 current, Vector3 target, float smoothTime, float dt) =>
+        new(SmoothAngle(current.X, target.X, smoothTime, dt), SmoothAngle(current.Y, target.Y, smoothTime, dt), SmoothAngle(current.Z, target.Z, smoothTime, dt));
 }

@@ -101,7 +101,7 @@ public partial class KV_Tween
             _ => Vector3.Zero,
         };
         var dt = Time.deltaTime;
-        var next = new Vector3(SmoothAngle(start.X, goal.X, smooth, dt), SmoothAngle(start.Y, goal.Y, smooth, dt), SmoothAngle(start.Z, goal.Z, smooth, dt));
+        var next = SmoothAngles(start, goal, smooth, dt);
         if (local)
         {
             t.localEulerAngles = next;
