@@ -68,7 +68,8 @@ public sealed class KV_WebViewHelper : Behaviour
 
     protected override void Awake() => PersistentInstance.Claim(ref instance, this);
 
-    public void OnWebViewClose(string url) => KV_WebView.OnClose(url);
+    /// <summary>The native side's close notice; the bus hears the shown category, not the page.</summary>
+    public void OnWebViewClose(string url) => KV_WebView.OnClose();
 }
 
 /// <summary>The studio's support page in the native web view, announced on the event bus.</summary>
@@ -150,7 +151,7 @@ public static class KV_WebView
         Call("SetVisibility", false);
     }
 
-    internal static void OnClose(string url)
+    internal static void OnClose()
     {
         isWebViewShown = false;
         KV_Seams.GtaSupportClose();
