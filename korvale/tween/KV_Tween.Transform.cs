@@ -17,12 +17,7 @@ public partial class KV_Tween
     public static KV_Tween MoveTo(SceneObject target, Vector3 position, float time) =>
         MoveTo(target, Hash("position", position, "time", time)!);
 
-    public static KV_Tween MoveTo(SceneObject target, Hashtable args)
-    {
-        args = CleanArgs(args);
-        TransformToPose(args, "position");
-        return Launch(target, args, "move", "to");
-    }
+    public static KV_Tween MoveTo(SceneObject target, Hashtable args) => LaunchPoseTo(target, args, "position", "move");
 
     public static KV_Tween MoveFrom(SceneObject target, Vector3 position, float time) =>
         MoveFrom(target, Hash("position", position, "time", time)!);
@@ -75,12 +70,7 @@ public partial class KV_Tween
     public static KV_Tween ScaleTo(SceneObject target, Vector3 scale, float time) =>
         ScaleTo(target, Hash("scale", scale, "time", time)!);
 
-    public static KV_Tween ScaleTo(SceneObject target, Hashtable args)
-    {
-        args = CleanArgs(args);
-        TransformToPose(args, "scale");
-        return Launch(target, args, "scale", "to");
-    }
+    public static KV_Tween ScaleTo(SceneObject target, Hashtable args) => LaunchPoseTo(target, args, "scale", "scale");
 
     public static KV_Tween ScaleFrom(SceneObject target, Vector3 scale, float time) =>
         ScaleFrom(target, Hash("scale", scale, "time", time)!);
@@ -109,12 +99,7 @@ public partial class KV_Tween
     public static KV_Tween RotateTo(SceneObject target, Vector3 rotation, float time) =>
         RotateTo(target, Hash("rotation", rotation, "time", time)!);
 
-    public static KV_Tween RotateTo(SceneObject target, Hashtable args)
-    {
-        args = CleanArgs(args);
-        TransformToPose(args, "rotation");
-        return Launch(target, args, "rotate", "to");
-    }
+    public static KV_Tween RotateTo(SceneObject target, Hashtable args) => LaunchPoseTo(target, args, "rotation", "rotate");
 
     public static KV_Tween RotateFrom(SceneObject target, Vector3 rotation, float time) =>
         RotateFrom(target, Hash("rotation", rotation, "time", time)!);
@@ -149,6 +134,13 @@ public partial class KV_Tween
 
     /// <summary>Turns by whole turns ("amount" (0, 1, 0) is one full turn about y).</summary>
     public static KV_Tween RotateBy(SceneObject target, Hashtable args) => LaunchKind(target, args, "rotate", "by");
+
+    private static KV_Tween LaunchPoseTo(SceneObject target, Hashtable args, string mainKey, string type)
+    {
+        args = CleanArgs(args);
+        TransformToPose(args, mainKey);
+        return Launch(target, args, type, "to");
+    }
 
     /// <summary>A transform under the main key gives all three pose keys: world position, world angles, local scale.</summary>
     private static void TransformToPose(Hashtable args, string mainKey)
