@@ -65,6 +65,15 @@ public abstract class StableEnum<T> : BaseStableEnum where T : struct, Enum
         Log.Error(string.Format(CultureInfo.InvariantCulture, "Deserialization failed: \"{0}\" enum does not have \"{1}\" value", typeof(T).FullName, _proxy));
     }
 
+    /// <summary>A new <typeparamref name="TSelf"/> holding <paramref name="v"/>; the body of each conversion from the enum.</summary>
+    private protected static TSelf Of<TSelf>(T v)
+        where TSelf : StableEnum<T>, new()
+    {
+        var e = new TSelf();
+        e.Assign(v);
+        return e;
+    }
+
     /// <summary>Sets the value and its stored name (the number when the value has no name).</summary>
     protected void Assign(T v)
     {

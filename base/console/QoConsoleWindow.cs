@@ -381,7 +381,7 @@ public sealed class QoConsoleWindow : Behaviour
                 _selection.rectTransform.anchoredPosition = text.rectTransform.anchoredPosition;
             }
         }
-        var detail = DetailItem(count);
+        var detail = DetailItem();
         _detail.SetActive(detail != null);
         if (detail != null)
         {
@@ -393,7 +393,7 @@ public sealed class QoConsoleWindow : Behaviour
     }
 
     /// <summary>The selected line, else with stacks on the latest error.</summary>
-    private QoConsoleLogItem? DetailItem(int count)
+    private QoConsoleLogItem? DetailItem()
     {
         if (_selected >= 0)
         {

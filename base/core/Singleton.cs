@@ -9,23 +9,28 @@ public abstract class Singleton<T> where T : class
     private static readonly object o = new();
     private static T? instance;
 
-    public static T Instance
+    public static T Instance => LazyInstance.Get(ref instance, o);
+}
+
+/// <summary>The double-checked creation both plain singletons use.</summary>
+internal static class LazyInstance
+{
+    /// <summary>The instance in the slot, made once (with a non-public constructor if need be) under <paramref name="gate"/>.</summary>
+    public static T Get<T>(ref T? instance, object gate)
+        where T : class
     {
-        get
+        var current = Volatile.Read(ref instance);
+        if (current != null)
         {
-            var current = Volatile.Read(ref instance);
-            if (current != null)
+            return current;
+        }
+        lock (gate)
+        {
+            if (instance == null)
             {
-                return current;
+                Volatile.Write(ref instance, (T)Activator.CreateInstance(typeof(T), true)!);
             }
-            lock (o)
-            {
-                if (instance == null)
-                {
-                    Volatile.Write(ref instance, (T)Activator.CreateInstance(typeof(T), true)!);
-                }
-                return instance!;
-            }
+            return instance!;
         }
     }
 }
@@ -115,22 +120,7 @@ public abstract class SingletonNeedInit<T> where T : SingletonNeedInit<T>
     }
 
     /// <summary>The instance without a readiness check.</summary>
-    public static T GetInstance()
-    {
-        var current = Volatile.Read(ref instance);
-        if (current != null)
-        {
-            return current;
-        }
-        lock (o)
-        {
-            if (instance == null)
-            {
-                Volatile.Write(ref instance, (T)Activator.CreateInstance(typeof(T), true)!);
-            }
-            return instance!;
-        }
-    }
+    public static T GetInstance() => LazyInstance.Get(ref instance, o);
 
     /// <summary>Initialises the instance; must call the completion exactly once, true for success.</summary>
     public abstract void DoInit(Action<bool> callbackResult);

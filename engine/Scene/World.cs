@@ -219,13 +219,19 @@ internal static class World
         }
         else if (!want && b.enableCalled)
         {
-            b.enableCalled = false;
-            ActiveList.Remove(b);
-            UpdateList.Remove(b);
-            LateList.Remove(b);
-            FixedList.Remove(b);
-            Safe.Run(b, static x => x.OnDisable());
+            Disable(b);
         }
+    }
+
+    /// <summary>Takes an enabled behaviour off the frame lists and tells it, once.</summary>
+    private static void Disable(Behaviour b)
+    {
+        b.enableCalled = false;
+        ActiveList.Remove(b);
+        UpdateList.Remove(b);
+        LateList.Remove(b);
+        FixedList.Remove(b);
+        Safe.Run(b, static x => x.OnDisable());
     }
 
     internal static void QueueDestroy(EngineObject o, float delay)
@@ -324,12 +330,7 @@ internal static class World
                 b.StopAllRoutines();
                 if (b.enableCalled)
                 {
-                    b.enableCalled = false;
-                    ActiveList.Remove(b);
-                    UpdateList.Remove(b);
-                    LateList.Remove(b);
-                    FixedList.Remove(b);
-                    Safe.Run(b, static x => x.OnDisable());
+                    Disable(b);
                 }
             }
         }
@@ -368,12 +369,7 @@ internal static class World
             b.StopAllRoutines();
             if (b.enableCalled)
             {
-                b.enableCalled = false;
-                ActiveList.Remove(b);
-                UpdateList.Remove(b);
-                LateList.Remove(b);
-                FixedList.Remove(b);
-                Safe.Run(b, static x => x.OnDisable());
+                Disable(b);
             }
             PendingStart.Remove(b);
         }

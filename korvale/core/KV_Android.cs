@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Engine;
 using Engine.Device;
 using Engine.Native;
@@ -231,7 +229,7 @@ public static class KV_Android
         }
         Register();
         var id = Call<string>(nativeInfoClassName, "GetAndroidID") ?? "";
-        return Convert.ToHexString(MD5.HashData(Encoding.ASCII.GetBytes(id)));
+        return KV_File.MD5Encrypt(id);
     }
 
     public static int GetSmartBannerHeightPixel() => -1;

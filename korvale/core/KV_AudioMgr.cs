@@ -101,18 +101,7 @@ public sealed class KV_AudioMgr : Behaviour
         set
         {
             Init();
-            if (value == _musicMute)
-            {
-                return;
-            }
-            _musicMute = value;
-            KV_Data.SetBool(KV_Const.CATEG_APP_RECORDER, MusicKey, value, true);
-            if (IsAlive(musicSource))
-            {
-                musicSource.mute = value;
-            }
-            KV_Seams.TrackSetting(value ? "music_off" : "music_on");
-            KV_EventDispatcher.Instance.Dispatch(KV_EventType.MusicMuteChange, value);
+            SetMute(ref _musicMute, value, MusicKey, musicSource, "music", KV_EventType.MusicMuteChange);
         }
     }
 
@@ -126,19 +115,25 @@ public sealed class KV_AudioMgr : Behaviour
         set
         {
             Init();
-            if (value == _soundMute)
-            {
-                return;
-            }
-            _soundMute = value;
-            KV_Data.SetBool(KV_Const.CATEG_APP_RECORDER, SoundKey, value, true);
-            if (IsAlive(soundSource))
-            {
-                soundSource.mute = value;
-            }
-            KV_Seams.TrackSetting(value ? "sound_off" : "sound_on");
-            KV_EventDispatcher.Instance.Dispatch(KV_EventType.SoundMuteChange, value);
+            SetMute(ref _soundMute, value, SoundKey, soundSource, "sound", KV_EventType.SoundMuteChange);
         }
+    }
+
+    /// <summary>A changed mute is kept in the data store, applied to its source, tracked and announced.</summary>
+    private static void SetMute(ref bool mute, bool value, string key, AudioSourceComponent? source, string track, KV_EventType changed)
+    {
+        if (value == mute)
+        {
+            return;
+        }
+        mute = value;
+        KV_Data.SetBool(KV_Const.CATEG_APP_RECORDER, key, value, true);
+        if (IsAlive(source))
+        {
+            source.mute = value;
+        }
+        KV_Seams.TrackSetting(value ? track + "_off" : track + "_on");
+        KV_EventDispatcher.Instance.Dispatch(changed, value);
     }
 
     /// <summary>Set-up; later calls return at once (again after the engine was reset).</summary>

@@ -34,11 +34,7 @@ public sealed class KV_LogHelper : Behaviour
 
     public static void Init()
     {
-        if (!IsAlive(instance) || SceneObject.Find("KV_LogHelper") == null)
-        {
-            instance = null;
-            SceneObject.CreateUI("KV_LogHelper").AddComponent<KV_LogHelper>();
-        }
+        PersistentInstance.Ensure(ref instance, "KV_LogHelper", true);
     }
 
     /// <summary>Adds a line at the top, dropping the oldest beyond 20; the line also goes to the engine log.</summary>
@@ -79,13 +75,10 @@ public sealed class KV_LogHelper : Behaviour
 
     protected override void Awake()
     {
-        if (IsAlive(instance) && !ReferenceEquals(instance, this))
+        if (!PersistentInstance.Claim(ref instance, this))
         {
-            Destroy(this);
             return;
         }
-        instance = this;
-        DontDestroyOnLoad(sceneObject);
         sceneObject.AddComponent<CanvasScaler>();
         _canvas = sceneObject.AddComponent<Canvas>();
         _canvas.sortingOrder = 31000;
@@ -219,15 +212,11 @@ public sealed class KV_FPSInfo : Behaviour
 
     public static void ShowFPS(bool mShowFPS)
     {
-        if (!IsAlive(instance) || SceneObject.Find("KV_FPSInfo") == null)
+        var info = PersistentInstance.Ensure(ref instance, "KV_FPSInfo", true);
+        info.showFPS = mShowFPS;
+        if (info._label != null)
         {
-            instance = null;
-            SceneObject.CreateUI("KV_FPSInfo").AddComponent<KV_FPSInfo>();
-        }
-        instance!.showFPS = mShowFPS;
-        if (instance._label != null)
-        {
-            instance._label.enabled = mShowFPS;
+            info._label.enabled = mShowFPS;
         }
     }
 
@@ -235,13 +224,10 @@ public sealed class KV_FPSInfo : Behaviour
 
     protected override void Awake()
     {
-        if (IsAlive(instance) && !ReferenceEquals(instance, this))
+        if (!PersistentInstance.Claim(ref instance, this))
         {
-            Destroy(this);
             return;
         }
-        instance = this;
-        DontDestroyOnLoad(sceneObject);
         sceneObject.AddComponent<CanvasScaler>();
         var canvas = sceneObject.AddComponent<Canvas>();
         canvas.sortingOrder = 31500;

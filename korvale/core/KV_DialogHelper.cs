@@ -35,26 +35,9 @@ public sealed class KV_DialogHelper : Behaviour
         actionsDic = [];
     }
 
-    protected override void Awake()
-    {
-        if (IsAlive(instance) && !ReferenceEquals(instance, this))
-        {
-            Destroy(this);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(sceneObject);
-    }
+    protected override void Awake() => PersistentInstance.Claim(ref instance, this);
 
-    private static KV_DialogHelper EnsureReceiver()
-    {
-        if (!IsAlive(instance) || SceneObject.Find(veltroReceiver) == null)
-        {
-            instance = null;
-            new SceneObject(veltroReceiver).AddComponent<KV_DialogHelper>();
-        }
-        return instance!;
-    }
+    private static KV_DialogHelper EnsureReceiver() => PersistentInstance.Ensure(ref instance, veltroReceiver, false);
 
     private static void Answer(string? id, int code)
     {
@@ -79,33 +62,14 @@ public sealed class KV_WebViewHelper : Behaviour
 
     private static KV_WebViewHelper? instance;
 
-    public static KV_WebViewHelper Instance
-    {
-        get
-        {
-            if (!IsAlive(instance) || SceneObject.Find(veltroReceiver) == null)
-            {
-                instance = null;
-                new SceneObject(veltroReceiver).AddComponent<KV_WebViewHelper>();
-            }
-            return instance!;
-        }
-    }
+    public static KV_WebViewHelper Instance => PersistentInstance.Ensure(ref instance, veltroReceiver, false);
 
     internal static void ResetState() => instance = null;
 
-    protected override void Awake()
-    {
-        if (IsAlive(instance) && !ReferenceEquals(instance, this))
-        {
-            Destroy(this);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(sceneObject);
-    }
+    protected override void Awake() => PersistentInstance.Claim(ref instance, this);
 
-    public void OnWebViewClose(string url) => KV_WebView.OnClose(url);
+    /// <summary>The native side's close notice; the bus hears the shown category, not the page.</summary>
+    public void OnWebViewClose(string url) => KV_WebView.OnClose();
 }
 
 /// <summary>The studio's support page in the native web view, announced on the event bus.</summary>
@@ -187,7 +151,7 @@ public static class KV_WebView
         Call("SetVisibility", false);
     }
 
-    internal static void OnClose(string url)
+    internal static void OnClose()
     {
         isWebViewShown = false;
         KV_Seams.GtaSupportClose();

@@ -200,16 +200,7 @@ public sealed class KV_Helper : Behaviour
         timeResume = default;
     }
 
-    protected override void Awake()
-    {
-        if (IsAlive(instance) && !ReferenceEquals(instance, this))
-        {
-            Destroy(this);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(sceneObject);
-    }
+    protected override void Awake() => PersistentInstance.Claim(ref instance, this);
 
     protected override void OnDestroy()
     {

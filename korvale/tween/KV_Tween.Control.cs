@@ -46,48 +46,14 @@ public partial class KV_Tween
         }
     }
 
-    public static void Stop(SceneObject target)
-    {
-        foreach (var t in target.GetComponents<KV_Tween>())
-        {
-            t.Dispose();
-        }
-    }
+    public static void Stop(SceneObject target) => EachTween(target, false, null, static t => t.Dispose());
 
-    public static void Stop(SceneObject target, bool includechildren)
-    {
-        Stop(target);
-        if (includechildren)
-        {
-            foreach (var child in target.transform)
-            {
-                Stop(child.sceneObject, true);
-            }
-        }
-    }
+    public static void Stop(SceneObject target, bool includechildren) => EachTween(target, includechildren, null, static t => t.Dispose());
 
-    public static void Stop(SceneObject target, string type)
-    {
-        foreach (var t in target.GetComponents<KV_Tween>())
-        {
-            if (Matches(t.type, t.method, type))
-            {
-                t.Dispose();
-            }
-        }
-    }
+    public static void Stop(SceneObject target, string type) => EachTween(target, false, t => Matches(t.type, t.method, type), static t => t.Dispose());
 
-    public static void Stop(SceneObject target, string type, bool includechildren)
-    {
-        Stop(target, type);
-        if (includechildren)
-        {
-            foreach (var child in target.transform)
-            {
-                Stop(child.sceneObject, type, true);
-            }
-        }
-    }
+    public static void Stop(SceneObject target, string type, bool includechildren) =>
+        EachTween(target, includechildren, t => Matches(t.type, t.method, type), static t => t.Dispose());
 
     /// <summary>Stops the tweens whose "name" is exactly <paramref name="name"/>.</summary>
     public static void StopByName(string name)
@@ -98,28 +64,10 @@ public partial class KV_Tween
         }
     }
 
-    public static void StopByName(SceneObject target, string name)
-    {
-        foreach (var t in target.GetComponents<KV_Tween>())
-        {
-            if (t._name == name)
-            {
-                t.Dispose();
-            }
-        }
-    }
+    public static void StopByName(SceneObject target, string name) => EachTween(target, false, t => t._name == name, static t => t.Dispose());
 
-    public static void StopByName(SceneObject target, string name, bool includechildren)
-    {
-        StopByName(target, name);
-        if (includechildren)
-        {
-            foreach (var child in target.transform)
-            {
-                StopByName(child.sceneObject, name, true);
-            }
-        }
-    }
+    public static void StopByName(SceneObject target, string name, bool includechildren) =>
+        EachTween(target, includechildren, t => t._name == name, static t => t.Dispose());
 
     // ---- Pause and resume ----
 
@@ -139,48 +87,14 @@ public partial class KV_Tween
         }
     }
 
-    public static void Pause(SceneObject target)
-    {
-        foreach (var t in target.GetComponents<KV_Tween>())
-        {
-            t.PauseOne();
-        }
-    }
+    public static void Pause(SceneObject target) => EachTween(target, false, null, static t => t.PauseOne());
 
-    public static void Pause(SceneObject target, bool includechildren)
-    {
-        Pause(target);
-        if (includechildren)
-        {
-            foreach (var child in target.transform)
-            {
-                Pause(child.sceneObject, true);
-            }
-        }
-    }
+    public static void Pause(SceneObject target, bool includechildren) => EachTween(target, includechildren, null, static t => t.PauseOne());
 
-    public static void Pause(SceneObject target, string type)
-    {
-        foreach (var t in target.GetComponents<KV_Tween>())
-        {
-            if (Matches(t.type, t.method, type))
-            {
-                t.PauseOne();
-            }
-        }
-    }
+    public static void Pause(SceneObject target, string type) => EachTween(target, false, t => Matches(t.type, t.method, type), static t => t.PauseOne());
 
-    public static void Pause(SceneObject target, string type, bool includechildren)
-    {
-        Pause(target, type);
-        if (includechildren)
-        {
-            foreach (var child in target.transform)
-            {
-                Pause(child.sceneObject, type, true);
-            }
-        }
-    }
+    public static void Pause(SceneObject target, string type, bool includechildren) =>
+        EachTween(target, includechildren, t => Matches(t.type, t.method, type), static t => t.PauseOne());
 
     public static void Resume()
     {
@@ -198,48 +112,14 @@ public partial class KV_Tween
         }
     }
 
-    public static void Resume(SceneObject target)
-    {
-        foreach (var t in target.GetComponents<KV_Tween>())
-        {
-            t.enabled = true;
-        }
-    }
+    public static void Resume(SceneObject target) => EachTween(target, false, null, static t => t.enabled = true);
 
-    public static void Resume(SceneObject target, bool includechildren)
-    {
-        Resume(target);
-        if (includechildren)
-        {
-            foreach (var child in target.transform)
-            {
-                Resume(child.sceneObject, true);
-            }
-        }
-    }
+    public static void Resume(SceneObject target, bool includechildren) => EachTween(target, includechildren, null, static t => t.enabled = true);
 
-    public static void Resume(SceneObject target, string type)
-    {
-        foreach (var t in target.GetComponents<KV_Tween>())
-        {
-            if (Matches(t.type, t.method, type))
-            {
-                t.enabled = true;
-            }
-        }
-    }
+    public static void Resume(SceneObject target, string type) => EachTween(target, false, t => Matches(t.type, t.method, type), static t => t.enabled = true);
 
-    public static void Resume(SceneObject target, string type, bool includechildren)
-    {
-        Resume(target, type);
-        if (includechildren)
-        {
-            foreach (var child in target.transform)
-            {
-                Resume(child.sceneObject, type, true);
-            }
-        }
-    }
+    public static void Resume(SceneObject target, string type, bool includechildren) =>
+        EachTween(target, includechildren, t => Matches(t.type, t.method, type), static t => t.enabled = true);
 
     // A paused tween keeps what is left of its delay; pausing it again must not cut that twice.
     private void PauseOne()
@@ -291,6 +171,28 @@ public partial class KV_Tween
     }
 
     // ---- Helpers ----
+
+    /// <summary>
+    /// Runs <paramref name="act"/> on each of the object's tweens that <paramref name="match"/> lets
+    /// through (all without it), then likewise on every descendant's when <paramref name="includechildren"/>.
+    /// </summary>
+    private static void EachTween(SceneObject target, bool includechildren, Func<KV_Tween, bool>? match, Action<KV_Tween> act)
+    {
+        foreach (var t in target.GetComponents<KV_Tween>())
+        {
+            if (match == null || match(t))
+            {
+                act(t);
+            }
+        }
+        if (includechildren)
+        {
+            foreach (var child in target.transform)
+            {
+                EachTween(child.sceneObject, true, match, act);
+            }
+        }
+    }
 
     /// <summary>Type followed by method, cut to the given text's length, compared without case.</summary>
     private static bool Matches(string? tweenType, string? tweenMethod, string type)

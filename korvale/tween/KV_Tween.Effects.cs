@@ -65,21 +65,11 @@ public partial class KV_Tween
 
     public static KV_Tween PunchScale(SceneObject target, Hashtable args) => LaunchPunch(target, args, "scale");
 
-    private static KV_Tween LaunchKind(SceneObject target, Hashtable args, string type, string method)
-    {
-        args = CleanArgs(args);
-        args["type"] = type;
-        args["method"] = method;
-        return Launch(target, args);
-    }
-
     private static KV_Tween LaunchPunch(SceneObject target, Hashtable args, string method)
     {
         args = CleanArgs(args);
-        args["type"] = "punch";
-        args["method"] = method;
         args["easetype"] = EaseType.punch;
-        return Launch(target, args);
+        return Launch(target, args, "punch", method);
     }
 
     // ---- Look ----
@@ -95,9 +85,7 @@ public partial class KV_Tween
             args["position"] = t.position;
             args["rotation"] = t.eulerAngles;
         }
-        args["type"] = "look";
-        args["method"] = "to";
-        return Launch(target, args);
+        return Launch(target, args, "look", "to");
     }
 
     public static void LookFrom(SceneObject target, Vector3 looktarget, float time) =>
@@ -115,9 +103,7 @@ public partial class KV_Tween
             t.eulerAngles = KeepAxis(t.eulerAngles, present, axis);
         }
         args["rotation"] = present;
-        args["type"] = "rotate";
-        args["method"] = "to";
-        return Launch(target, args);
+        return Launch(target, args, "rotate", "to");
     }
 
     private static void FaceLookTarget(Transform t, Hashtable args)
@@ -180,7 +166,7 @@ public partial class KV_Tween
         var to = t.eulerAngles;
         t.eulerAngles = from;
         var dt = Time.deltaTime;
-        var turned = new Vector3(SmoothAngle(from.X, to.X, smooth, dt), SmoothAngle(from.Y, to.Y, smooth, dt), SmoothAngle(from.Z, to.Z, smooth, dt));
+        var turned = SmoothAngles(from, to, smooth, dt);
         t.eulerAngles = turned;
         if (args["axis"] is string axis)
         {
@@ -193,17 +179,7 @@ public partial class KV_Tween
     public static KV_Tween AudioTo(SceneObject target, float volume, float pitch, float time) =>
         AudioTo(target, Hash("volume", volume, "pitch", pitch, "time", time)!);
 
-    public static KV_Tween AudioTo(SceneObject target, Hashtable args)
-    {
-        args = CleanArgs(args);
-        if (!args.Contains("easetype"))
-        {
-            args["easetype"] = EaseType.linear;
-        }
-        args["type"] = "audio";
-        args["method"] = "to";
-        return Launch(target, args);
-    }
+    public static KV_Tween AudioTo(SceneObject target, Hashtable args) => LaunchLinear(target, CleanArgs(args), "audio", "to");
 
     public static void AudioFrom(SceneObject target, float volume, float pitch, float time) =>
         AudioFrom(target, Hash("volume", volume, "pitch", pitch, "time", time)!);
@@ -230,13 +206,7 @@ public partial class KV_Tween
         }
         args["volume"] = volume;
         args["pitch"] = pitch;
-        if (!args.Contains("easetype"))
-        {
-            args["easetype"] = EaseType.linear;
-        }
-        args["type"] = "audio";
-        args["method"] = "to";
-        return Launch(target, args);
+        return LaunchLinear(target, args, "audio", "to");
     }
 
     public static void Stab(SceneObject target, object audioclip, float delay) =>
@@ -414,52 +384,9 @@ public partial class KV_Tween
 
     private void GeneratePunchScaleTargets() => vector3s = [thisTransform!.localScale, AmountOrXyz(), Vector3.Zero];
 
-    private void ApplyPunchPositionTargets()
-    {
-        var t = thisTransform!;
-        var v = vector3s;
-        if (physics)
-        {
-            preUpdate = t.position;
-        }
-        var look = _hasLookTarget;
-        var turned = Vector3.Zero;
-        if (look)
-        {
-            turned = t.eulerAngles;
-            t.eulerAngles = v[4];
-        }
-        v[2] = PunchOffset(v[1], percentage);
-        t.Translate(v[2] - v[3], space);
-        v[3] = v[2];
-        if (look)
-        {
-            t.eulerAngles = turned;
-        }
-        if (physics)
-        {
-            postUpdate = t.position;
-            BodyMoveTo(postUpdate);
-        }
-    }
+    private void ApplyPunchPositionTargets() => TranslateToOffset(PunchOffset(vector3s[1], percentage));
 
-    private void ApplyPunchRotationTargets()
-    {
-        var t = thisTransform!;
-        var v = vector3s;
-        if (physics)
-        {
-            preUpdate = t.eulerAngles;
-        }
-        v[2] = PunchOffset(v[1], percentage);
-        t.Rotate(v[2] - v[3], space);
-        v[3] = v[2];
-        if (physics)
-        {
-            postUpdate = t.eulerAngles;
-            BodyRotateTo(postUpdate);
-        }
-    }
+    private void ApplyPunchRotationTargets() => RotateToOffset(PunchOffset(vector3s[1], percentage));
 
     private void ApplyPunchScaleTargets()
     {
@@ -767,4 +694,8 @@ public partial class KV_Tween
         }
         return SmoothStep(current, current + d, smoothTime, dt);
     }
+
+    /// <summary>That step for each of three Euler angles.</summary>
+    private static Vector3 SmoothAngles(Vector3 current, Vector3 target, float smoothTime, float dt) =>
+        new(SmoothAngle(current.X, target.X, smoothTime, dt), SmoothAngle(current.Y, target.Y, smoothTime, dt), SmoothAngle(current.Z, target.Z, smoothTime, dt));
 }

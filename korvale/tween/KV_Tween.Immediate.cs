@@ -51,20 +51,7 @@ public partial class KV_Tween
         var before = t.position;
         var local = args.Contains("islocal") ? (bool)args["islocal"]! : Defaults.isLocal;
         var start = local ? t.localPosition : t.position;
-        var goal = start;
-        if (args.Contains("position"))
-        {
-            goal = args["position"] switch
-            {
-                Transform tr => tr.position,
-                Vector3 v => v,
-                _ => goal,
-            };
-        }
-        else
-        {
-            goal = XyzOver(args, goal);
-        }
+        var goal = GivenOrXyz(args, "position", start, tr => tr.position);
         var next = Smooth3(start, goal, smooth, Time.deltaTime);
         if (args["orienttopath"] is true)
         {
@@ -92,20 +79,7 @@ public partial class KV_Tween
         var smooth = UpdateSmoothing(args);
         var t = target.transform;
         var start = t.localScale;
-        var goal = start;
-        if (args.Contains("scale"))
-        {
-            goal = args["scale"] switch
-            {
-                Transform tr => tr.localScale,
-                Vector3 v => v,
-                _ => goal,
-            };
-        }
-        else
-        {
-            goal = XyzOver(args, goal);
-        }
+        var goal = GivenOrXyz(args, "scale", start, tr => tr.localScale);
         t.localScale = Smooth3(start, goal, smooth, Time.deltaTime);
     }
 
@@ -127,7 +101,7 @@ public partial class KV_Tween
             _ => Vector3.Zero,
         };
         var dt = Time.deltaTime;
-        var next = new Vector3(SmoothAngle(start.X, goal.X, smooth, dt), SmoothAngle(start.Y, goal.Y, smooth, dt), SmoothAngle(start.Z, goal.Z, smooth, dt));
+        var next = SmoothAngles(start, goal, smooth, dt);
         if (local)
         {
             t.localEulerAngles = next;
@@ -173,22 +147,7 @@ public partial class KV_Tween
         }
         else
         {
-            if (args.Contains("r"))
-            {
-                goal.r = (float)args["r"]!;
-            }
-            if (args.Contains("g"))
-            {
-                goal.g = (float)args["g"]!;
-            }
-            if (args.Contains("b"))
-            {
-                goal.b = (float)args["b"]!;
-            }
-            if (args.Contains("a"))
-            {
-                goal.a = (float)args["a"]!;
-            }
+            goal = RgbaOver(args, goal);
         }
         var dt = Time.deltaTime;
         var next = new Color(SmoothStep(current.r, goal.r, smooth, dt), SmoothStep(current.g, goal.g, smooth, dt), SmoothStep(current.b, goal.b, smooth, dt), SmoothStep(current.a, goal.a, smooth, dt));

@@ -17,14 +17,7 @@ public partial class KV_Tween
     public static KV_Tween MoveTo(SceneObject target, Vector3 position, float time) =>
         MoveTo(target, Hash("position", position, "time", time)!);
 
-    public static KV_Tween MoveTo(SceneObject target, Hashtable args)
-    {
-        args = CleanArgs(args);
-        TransformToPose(args, "position");
-        args["type"] = "move";
-        args["method"] = "to";
-        return Launch(target, args);
-    }
+    public static KV_Tween MoveTo(SceneObject target, Hashtable args) => LaunchPoseTo(target, args, "position", "move");
 
     public static KV_Tween MoveFrom(SceneObject target, Vector3 position, float time) =>
         MoveFrom(target, Hash("position", position, "time", time)!);
@@ -57,61 +50,27 @@ public partial class KV_Tween
         else
         {
             var present = local ? t.localPosition : t.position;
-            Vector3 from;
-            if (args.Contains("position"))
-            {
-                from = args["position"] switch
-                {
-                    Transform tr => tr.position,
-                    Vector3 v => v,
-                    _ => present,
-                };
-            }
-            else
-            {
-                from = XyzOver(args, present);
-            }
+            var from = GivenOrXyz(args, "position", present, tr => tr.position);
             SetPosition(t, from, local);
             args["position"] = present;
         }
-        args["type"] = "move";
-        args["method"] = "to";
-        return Launch(target, args);
+        return Launch(target, args, "move", "to");
     }
 
     public static KV_Tween MoveAdd(SceneObject target, Vector3 amount, float time) =>
         MoveAdd(target, Hash("amount", amount, "time", time)!);
 
-    public static KV_Tween MoveAdd(SceneObject target, Hashtable args)
-    {
-        args = CleanArgs(args);
-        args["type"] = "move";
-        args["method"] = "add";
-        return Launch(target, args);
-    }
+    public static KV_Tween MoveAdd(SceneObject target, Hashtable args) => LaunchKind(target, args, "move", "add");
 
     public static KV_Tween MoveBy(SceneObject target, Vector3 amount, float time) =>
         MoveBy(target, Hash("amount", amount, "time", time)!);
 
-    public static KV_Tween MoveBy(SceneObject target, Hashtable args)
-    {
-        args = CleanArgs(args);
-        args["type"] = "move";
-        args["method"] = "by";
-        return Launch(target, args);
-    }
+    public static KV_Tween MoveBy(SceneObject target, Hashtable args) => LaunchKind(target, args, "move", "by");
 
     public static KV_Tween ScaleTo(SceneObject target, Vector3 scale, float time) =>
         ScaleTo(target, Hash("scale", scale, "time", time)!);
 
-    public static KV_Tween ScaleTo(SceneObject target, Hashtable args)
-    {
-        args = CleanArgs(args);
-        TransformToPose(args, "scale");
-        args["type"] = "scale";
-        args["method"] = "to";
-        return Launch(target, args);
-    }
+    public static KV_Tween ScaleTo(SceneObject target, Hashtable args) => LaunchPoseTo(target, args, "scale", "scale");
 
     public static KV_Tween ScaleFrom(SceneObject target, Vector3 scale, float time) =>
         ScaleFrom(target, Hash("scale", scale, "time", time)!);
@@ -122,60 +81,25 @@ public partial class KV_Tween
         args = CleanArgs(args);
         var t = target.transform;
         var present = t.localScale;
-        Vector3 from;
-        if (args.Contains("scale"))
-        {
-            from = args["scale"] switch
-            {
-                Transform tr => tr.localScale,
-                Vector3 v => v,
-                _ => present,
-            };
-        }
-        else
-        {
-            from = XyzOver(args, present);
-        }
-        t.localScale = from;
+        t.localScale = GivenOrXyz(args, "scale", present, tr => tr.localScale);
         args["scale"] = present;
-        args["type"] = "scale";
-        args["method"] = "to";
-        return Launch(target, args);
+        return Launch(target, args, "scale", "to");
     }
 
     public static KV_Tween ScaleAdd(SceneObject target, Vector3 amount, float time) =>
         ScaleAdd(target, Hash("amount", amount, "time", time)!);
 
-    public static KV_Tween ScaleAdd(SceneObject target, Hashtable args)
-    {
-        args = CleanArgs(args);
-        args["type"] = "scale";
-        args["method"] = "add";
-        return Launch(target, args);
-    }
+    public static KV_Tween ScaleAdd(SceneObject target, Hashtable args) => LaunchKind(target, args, "scale", "add");
 
     public static KV_Tween ScaleBy(SceneObject target, Vector3 amount, float time) =>
         ScaleBy(target, Hash("amount", amount, "time", time)!);
 
-    public static KV_Tween ScaleBy(SceneObject target, Hashtable args)
-    {
-        args = CleanArgs(args);
-        args["type"] = "scale";
-        args["method"] = "by";
-        return Launch(target, args);
-    }
+    public static KV_Tween ScaleBy(SceneObject target, Hashtable args) => LaunchKind(target, args, "scale", "by");
 
     public static KV_Tween RotateTo(SceneObject target, Vector3 rotation, float time) =>
         RotateTo(target, Hash("rotation", rotation, "time", time)!);
 
-    public static KV_Tween RotateTo(SceneObject target, Hashtable args)
-    {
-        args = CleanArgs(args);
-        TransformToPose(args, "rotation");
-        args["type"] = "rotate";
-        args["method"] = "to";
-        return Launch(target, args);
-    }
+    public static KV_Tween RotateTo(SceneObject target, Hashtable args) => LaunchPoseTo(target, args, "rotation", "rotate");
 
     public static KV_Tween RotateFrom(SceneObject target, Vector3 rotation, float time) =>
         RotateFrom(target, Hash("rotation", rotation, "time", time)!);
@@ -187,20 +111,7 @@ public partial class KV_Tween
         var t = target.transform;
         var local = args.Contains("islocal") ? (bool)args["islocal"]! : Defaults.isLocal;
         var present = local ? t.localEulerAngles : t.eulerAngles;
-        Vector3 from;
-        if (args.Contains("rotation"))
-        {
-            from = args["rotation"] switch
-            {
-                Transform tr => tr.eulerAngles,
-                Vector3 v => v,
-                _ => present,
-            };
-        }
-        else
-        {
-            from = XyzOver(args, present);
-        }
+        var from = GivenOrXyz(args, "rotation", present, tr => tr.eulerAngles);
         if (local)
         {
             t.localEulerAngles = from;
@@ -210,32 +121,25 @@ public partial class KV_Tween
             t.eulerAngles = from;
         }
         args["rotation"] = present;
-        args["type"] = "rotate";
-        args["method"] = "to";
-        return Launch(target, args);
+        return Launch(target, args, "rotate", "to");
     }
 
     public static KV_Tween RotateAdd(SceneObject target, Vector3 amount, float time) =>
         RotateAdd(target, Hash("amount", amount, "time", time)!);
 
-    public static KV_Tween RotateAdd(SceneObject target, Hashtable args)
-    {
-        args = CleanArgs(args);
-        args["type"] = "rotate";
-        args["method"] = "add";
-        return Launch(target, args);
-    }
+    public static KV_Tween RotateAdd(SceneObject target, Hashtable args) => LaunchKind(target, args, "rotate", "add");
 
     public static KV_Tween RotateBy(SceneObject target, Vector3 amount, float time) =>
         RotateBy(target, Hash("amount", amount, "time", time)!);
 
     /// <summary>Turns by whole turns ("amount" (0, 1, 0) is one full turn about y).</summary>
-    public static KV_Tween RotateBy(SceneObject target, Hashtable args)
+    public static KV_Tween RotateBy(SceneObject target, Hashtable args) => LaunchKind(target, args, "rotate", "by");
+
+    private static KV_Tween LaunchPoseTo(SceneObject target, Hashtable args, string mainKey, string type)
     {
         args = CleanArgs(args);
-        args["type"] = "rotate";
-        args["method"] = "by";
-        return Launch(target, args);
+        TransformToPose(args, mainKey);
+        return Launch(target, args, type, "to");
     }
 
     /// <summary>A transform under the main key gives all three pose keys: world position, world angles, local scale.</summary>
@@ -264,6 +168,51 @@ public partial class KV_Tween
             v.Z = (float)args["z"]!;
         }
         return v;
+    }
+
+    /// <summary>
+    /// The value under <paramref name="key"/> (a 3-vector, or read off a transform), else
+    /// <paramref name="present"/> with the table's "x", "y", "z" over it.
+    /// </summary>
+    private static Vector3 GivenOrXyz(Hashtable args, string key, Vector3 present, Func<Transform, Vector3> ofTransform)
+    {
+        if (!args.Contains(key))
+        {
+            return XyzOver(args, present);
+        }
+        return args[key] switch
+        {
+            Transform tr => ofTransform(tr),
+            Vector3 v => v,
+            _ => present,
+        };
+    }
+
+    /// <summary>
+    /// <paramref name="start"/> plus "amount" (else the table's "x", "y", "z"), each scaled by
+    /// <paramref name="unit"/>, or times them where <paramref name="multiply"/>.
+    /// </summary>
+    private Vector3 ByAmountOrXyz(Vector3 start, float unit, bool multiply)
+    {
+        var end = start;
+        if (Has("amount"))
+        {
+            var amount = (Vector3)tweenArguments["amount"]!;
+            return multiply ? start * amount : start + (amount * unit);
+        }
+        if (Has("x"))
+        {
+            end.X = multiply ? end.X * GetFloat("x") : end.X + (GetFloat("x") * unit);
+        }
+        if (Has("y"))
+        {
+            end.Y = multiply ? end.Y * GetFloat("y") : end.Y + (GetFloat("y") * unit);
+        }
+        if (Has("z"))
+        {
+            end.Z = multiply ? end.Z * GetFloat("z") : end.Z + (GetFloat("z") * unit);
+        }
+        return end;
     }
 
     private static void SetPosition(Transform t, Vector3 p, bool local)
@@ -302,20 +251,7 @@ public partial class KV_Tween
     {
         var t = thisTransform!;
         var start = isLocal ? t.localPosition : t.position;
-        var end = start;
-        if (Has("position"))
-        {
-            end = tweenArguments["position"] switch
-            {
-                Transform tr => tr.position,
-                Vector3 v => v,
-                _ => end,
-            };
-        }
-        else
-        {
-            end = WithXyz(end);
-        }
+        var end = GivenOrXyz(tweenArguments, "position", start, tr => tr.position);
         vector3s = [start, end, start];
         if (Has("orienttopath") && GetBool("orienttopath"))
         {
@@ -328,26 +264,7 @@ public partial class KV_Tween
     {
         var t = thisTransform!;
         var start = t.position;
-        var end = start;
-        if (Has("amount"))
-        {
-            end = start + (Vector3)tweenArguments["amount"]!;
-        }
-        else
-        {
-            if (Has("x"))
-            {
-                end.X += GetFloat("x");
-            }
-            if (Has("y"))
-            {
-                end.Y += GetFloat("y");
-            }
-            if (Has("z"))
-            {
-                end.Z += GetFloat("z");
-            }
-        }
+        var end = ByAmountOrXyz(start, 1f, false);
         vector3s = [start, end, start, start, t.eulerAngles];
         if (Has("orienttopath") && GetBool("orienttopath"))
         {
@@ -359,20 +276,7 @@ public partial class KV_Tween
     private void GenerateScaleToTargets()
     {
         var start = thisTransform!.localScale;
-        var end = start;
-        if (Has("scale"))
-        {
-            end = tweenArguments["scale"] switch
-            {
-                Transform tr => tr.localScale,
-                Vector3 v => v,
-                _ => end,
-            };
-        }
-        else
-        {
-            end = WithXyz(end);
-        }
+        var end = GivenOrXyz(tweenArguments, "scale", start, tr => tr.localScale);
         vector3s = [start, end, start];
         TimeFromSpeed(Vector3.Distance(start, end));
     }
@@ -380,26 +284,7 @@ public partial class KV_Tween
     private void GenerateScaleByTargets()
     {
         var start = thisTransform!.localScale;
-        var end = start;
-        if (Has("amount"))
-        {
-            end = start * (Vector3)tweenArguments["amount"]!;
-        }
-        else
-        {
-            if (Has("x"))
-            {
-                end.X *= GetFloat("x");
-            }
-            if (Has("y"))
-            {
-                end.Y *= GetFloat("y");
-            }
-            if (Has("z"))
-            {
-                end.Z *= GetFloat("z");
-            }
-        }
+        var end = ByAmountOrXyz(start, 1f, true);
         vector3s = [start, end, start];
         TimeFromSpeed(Vector3.Distance(start, end));
     }
@@ -407,26 +292,7 @@ public partial class KV_Tween
     private void GenerateScaleAddTargets()
     {
         var start = thisTransform!.localScale;
-        var end = start;
-        if (Has("amount"))
-        {
-            end = start + (Vector3)tweenArguments["amount"]!;
-        }
-        else
-        {
-            if (Has("x"))
-            {
-                end.X += GetFloat("x");
-            }
-            if (Has("y"))
-            {
-                end.Y += GetFloat("y");
-            }
-            if (Has("z"))
-            {
-                end.Z += GetFloat("z");
-            }
-        }
+        var end = ByAmountOrXyz(start, 1f, false);
         vector3s = [start, end, start];
         TimeFromSpeed(Vector3.Distance(start, end));
     }
@@ -435,20 +301,7 @@ public partial class KV_Tween
     {
         var t = thisTransform!;
         var start = isLocal ? t.localEulerAngles : t.eulerAngles;
-        var end = start;
-        if (Has("rotation"))
-        {
-            end = tweenArguments["rotation"] switch
-            {
-                Transform tr => tr.eulerAngles,
-                Vector3 v => v,
-                _ => end,
-            };
-        }
-        else
-        {
-            end = WithXyz(end);
-        }
+        var end = GivenOrXyz(tweenArguments, "rotation", start, tr => tr.eulerAngles);
         end = ShortWay(start, end);
         vector3s = [start, end, start];
         TimeFromSpeed(Vector3.Distance(start, end));
@@ -461,26 +314,7 @@ public partial class KV_Tween
     private void GenerateRotateRelative(float unit)
     {
         var start = thisTransform!.eulerAngles;
-        var end = start;
-        if (Has("amount"))
-        {
-            end = start + ((Vector3)tweenArguments["amount"]! * unit);
-        }
-        else
-        {
-            if (Has("x"))
-            {
-                end.X += GetFloat("x") * unit;
-            }
-            if (Has("y"))
-            {
-                end.Y += GetFloat("y") * unit;
-            }
-            if (Has("z"))
-            {
-                end.Z += GetFloat("z") * unit;
-            }
-        }
+        var end = ByAmountOrXyz(start, unit, false);
         vector3s = [start, end, start, start];
         TimeFromSpeed(Vector3.Distance(start, end));
     }
@@ -505,7 +339,10 @@ public partial class KV_Tween
         }
     }
 
-    private void ApplyMoveByTargets()
+    private void ApplyMoveByTargets() => TranslateToOffset(Ease3(vector3s[0], vector3s[1], percentage));
+
+    /// <summary>Moves by what the offset from the start grew since the last step (kept in slot 3).</summary>
+    private void TranslateToOffset(Vector3 offset)
     {
         var t = thisTransform!;
         if (physics)
@@ -521,7 +358,7 @@ public partial class KV_Tween
             turned = t.eulerAngles;
             t.eulerAngles = v[4];
         }
-        v[2] = Ease3(v[0], v[1], percentage);
+        v[2] = offset;
         t.Translate(v[2] - v[3], space);
         v[3] = v[2];
         if (look)
@@ -569,7 +406,10 @@ public partial class KV_Tween
         }
     }
 
-    private void ApplyRotateAddTargets()
+    private void ApplyRotateAddTargets() => RotateToOffset(Ease3(vector3s[0], vector3s[1], percentage));
+
+    /// <summary>Turns by what the angle offset grew since the last step (kept in slot 3).</summary>
+    private void RotateToOffset(Vector3 offset)
     {
         var t = thisTransform!;
         if (physics)
@@ -577,7 +417,7 @@ public partial class KV_Tween
             preUpdate = t.eulerAngles;
         }
         var v = vector3s;
-        v[2] = Ease3(v[0], v[1], percentage);
+        v[2] = offset;
         t.Rotate(v[2] - v[3], space);
         v[3] = v[2];
         if (physics)

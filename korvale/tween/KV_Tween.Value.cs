@@ -27,33 +27,21 @@ public partial class KV_Tween
             Log.Error("Tavrel Error: ValueTo() requires an 'onupdate' callback function and a 'from' and 'to' property.  The supplied 'onupdate' callback must accept a single argument that is the same type as the supplied 'from' and 'to' properties!");
             return null;
         }
-        args["type"] = "value";
-        switch (args["from"])
+        string? method = args["from"] switch
         {
-            case Vector2:
-                args["method"] = "vector2";
-                break;
-            case Vector3:
-                args["method"] = "vector3";
-                break;
-            case Rect:
-                args["method"] = "rect";
-                break;
-            case float:
-                args["method"] = "float";
-                break;
-            case Color:
-                args["method"] = "color";
-                break;
-            default:
-                Log.Error("Tavrel Error: ValueTo() only works with interpolating Vector3s, Vector2s, floats, ints, Rects and Colors!");
-                return null;
-        }
-        if (!args.Contains("easetype"))
+            Vector2 => "vector2",
+            Vector3 => "vector3",
+            Rect => "rect",
+            float => "float",
+            Color => "color",
+            _ => null,
+        };
+        if (method == null)
         {
-            args["easetype"] = EaseType.linear;
+            Log.Error("Tavrel Error: ValueTo() only works with interpolating Vector3s, Vector2s, floats, ints, Rects and Colors!");
+            return null;
         }
-        return Launch(target, args);
+        return LaunchLinear(target, args, "value", method);
     }
 
     public static KV_Tween ColorTo(SceneObject target, Color color, float time) =>
@@ -72,13 +60,7 @@ public partial class KV_Tween
                 ColorTo(child.sceneObject, copy);
             }
         }
-        if (!args.Contains("easetype"))
-        {
-            args["easetype"] = EaseType.linear;
-        }
-        args["type"] = "color";
-        args["method"] = "to";
-        return Launch(target, args);
+        return LaunchLinear(target, args, "color", "to");
     }
 
     public static void ColorFrom(SceneObject target, Color color, float time) =>
@@ -97,10 +79,6 @@ public partial class KV_Tween
                 ColorFrom(child.sceneObject, copy);
             }
         }
-        if (!args.Contains("easetype"))
-        {
-            args["easetype"] = EaseType.linear;
-        }
         var present = PresentColor(target);
         var from = present;
         if (args.Contains("color"))
@@ -109,22 +87,7 @@ public partial class KV_Tween
         }
         else
         {
-            if (args.Contains("r"))
-            {
-                from.r = (float)args["r"]!;
-            }
-            if (args.Contains("g"))
-            {
-                from.g = (float)args["g"]!;
-            }
-            if (args.Contains("b"))
-            {
-                from.b = (float)args["b"]!;
-            }
-            if (args.Contains("a"))
-            {
-                from.a = (float)args["a"]!;
-            }
+            from = RgbaOver(args, from);
         }
         if (args.Contains("amount"))
         {
@@ -138,9 +101,7 @@ public partial class KV_Tween
         }
         SetMainColor(target, from);
         args["color"] = present;
-        args["type"] = "color";
-        args["method"] = "to";
-        return Launch(target, args);
+        return LaunchLinear(target, args, "color", "to");
     }
 
     public static void FadeTo(SceneObject target, float alpha, float time) =>
@@ -184,19 +145,32 @@ public partial class KV_Tween
         return LaunchFade(target, args);
     }
 
+    /// <summary>The colour with the table's "r", "g", "b", "a" over it.</summary>
+    private static Color RgbaOver(Hashtable args, Color c)
+    {
+        if (args.Contains("r"))
+        {
+            c.r = (float)args["r"]!;
+        }
+        if (args.Contains("g"))
+        {
+            c.g = (float)args["g"]!;
+        }
+        if (args.Contains("b"))
+        {
+            c.b = (float)args["b"]!;
+        }
+        if (args.Contains("a"))
+        {
+            c.a = (float)args["a"]!;
+        }
+        return c;
+    }
+
     private static float EndAlpha(Hashtable args) =>
         args.Contains("alpha") ? (float)args["alpha"]! : args.Contains("amount") ? (float)args["amount"]! : 0f;
 
-    private static KV_Tween LaunchFade(SceneObject target, Hashtable args)
-    {
-        if (!args.Contains("easetype"))
-        {
-            args["easetype"] = EaseType.linear;
-        }
-        args["type"] = "uguialpha";
-        args["method"] = "to";
-        return Launch(target, args);
-    }
+    private static KV_Tween LaunchFade(SceneObject target, Hashtable args) => LaunchLinear(target, args, "uguialpha", "to");
 
     /// <summary>The colour a colour tween starts from: UI graphic, else first material's main colour, else light, else clear.</summary>
     private static Color PresentColor(SceneObject o)
@@ -319,22 +293,7 @@ public partial class KV_Tween
             }
             else
             {
-                if (Has("r"))
-                {
-                    end.r = GetFloat("r");
-                }
-                if (Has("g"))
-                {
-                    end.g = GetFloat("g");
-                }
-                if (Has("b"))
-                {
-                    end.b = GetFloat("b");
-                }
-                if (Has("a"))
-                {
-                    end.a = GetFloat("a");
-                }
+                end = RgbaOver(tweenArguments, end);
             }
             if (Has("amount"))
             {

@@ -191,6 +191,28 @@ public partial class KV_Tween : Behaviour
         return target.AddComponent<KV_Tween>();
     }
 
+    /// <summary>Launches a cleaned table as a tween of the given type and method.</summary>
+    private static KV_Tween Launch(SceneObject target, Hashtable args, string type, string method)
+    {
+        args["type"] = type;
+        args["method"] = method;
+        return Launch(target, args);
+    }
+
+    /// <summary>The same for a caller's table, cleaned first.</summary>
+    private static KV_Tween LaunchKind(SceneObject target, Hashtable args, string type, string method) =>
+        Launch(target, CleanArgs(args), type, method);
+
+    /// <summary>The same for a cleaned table whose easing, unless given, is linear.</summary>
+    private static KV_Tween LaunchLinear(SceneObject target, Hashtable args, string type, string method)
+    {
+        if (!args.Contains("easetype"))
+        {
+            args["easetype"] = EaseType.linear;
+        }
+        return Launch(target, args, type, method);
+    }
+
     // ---- Life of one tween ----
 
     protected override void Awake()
@@ -295,43 +317,12 @@ public partial class KV_Tween : Behaviour
         physics = _body != null;
         delay = args.Contains("delay") ? (float)args["delay"]! : Defaults.delay;
 
-        namedcolorvalue = Defaults.namedColorValue;
-        if (args.Contains("namedcolorvalue"))
-        {
-            if (TryEnum<NamedValueColor>(args["namedcolorvalue"], out var v))
-            {
-                namedcolorvalue = v;
-            }
-            else
-            {
-                Log.Warning("Tavrel: Unsupported namedcolorvalue supplied! Default will be used.");
-            }
-        }
-
-        loopType = LoopType.none;
-        if (args.Contains("looptype"))
-        {
-            if (TryEnum<LoopType>(args["looptype"], out var v))
-            {
-                loopType = v;
-            }
-            else
-            {
-                Log.Warning("Tavrel: Unsupported loopType supplied! Default will be used.");
-            }
-        }
+        namedcolorvalue = EnumArg(args, "namedcolorvalue", Defaults.namedColorValue, "namedcolorvalue");
+        loopType = EnumArg(args, "looptype", LoopType.none, "loopType");
 
         if (args.Contains("easetype"))
         {
-            if (TryEnum<EaseType>(args["easetype"], out var v))
-            {
-                easeType = v;
-            }
-            else
-            {
-                Log.Warning("Tavrel: Unsupported easeType supplied! Default will be used.");
-                easeType = Defaults.easeType;
-            }
+            easeType = EnumArg(args, "easetype", Defaults.easeType, "easeType");
         }
         else if (args.Contains("customcurve"))
         {
@@ -355,18 +346,7 @@ public partial class KV_Tween : Behaviour
             valueCallback = (Action<object?>?)args["valuecallback"];
         }
 
-        space = Defaults.space;
-        if (args.Contains("space"))
-        {
-            if (TryEnum<Space>(args["space"], out var v))
-            {
-                space = v;
-            }
-            else
-            {
-                Log.Warning("Tavrel: Unsupported space supplied! Default will be used.");
-            }
-        }
+        space = EnumArg(args, "space", Defaults.space, "space");
 
         isLocal = args.Contains("islocal") ? (bool)args["islocal"]! : Defaults.isLocal;
         useRealTime = args.Contains("ignoretimescale") ? (bool)args["ignoretimescale"]! : Defaults.useRealTime;
@@ -626,6 +606,22 @@ public partial class KV_Tween : Behaviour
 
     // ---- Reading table values ----
 
+    /// <summary>The enum value under the key, else the fallback; a value that names none warns.</summary>
+    private static T EnumArg<T>(Hashtable args, string key, T fallback, string label)
+        where T : struct, Enum
+    {
+        if (!args.Contains(key))
+        {
+            return fallback;
+        }
+        if (TryEnum<T>(args[key], out var v))
+        {
+            return v;
+        }
+        Log.Warning("Tavrel: Unsupported " + label + " supplied! Default will be used.");
+        return fallback;
+    }
+
     private static bool TryEnum<T>(object? value, out T result)
         where T : struct, Enum
     {
@@ -677,22 +673,7 @@ public partial class KV_Tween : Behaviour
     private bool Has(string key) => tweenArguments.Contains(key);
 
     /// <summary>Replaces the components of <paramref name="v"/> named by "x", "y", "z" in the table.</summary>
-    private Vector3 WithXyz(Vector3 v)
-    {
-        if (Has("x"))
-        {
-            v.X = GetFloat("x");
-        }
-        if (Has("y"))
-        {
-            v.Y = GetFloat("y");
-        }
-        if (Has("z"))
-        {
-            v.Z = GetFloat("z");
-        }
-        return v;
-    }
+    private Vector3 WithXyz(Vector3 v) => XyzOver(tweenArguments, v);
 
     /// <summary>Writes the table's look target, so the after-frame turn knows to run.</summary>
     private void SetLookTarget(object value)

@@ -70,60 +70,30 @@ public sealed class AdNetworkConfig : ConfigBase<AdNetworkConfig, AdNetworkConfi
 
 public sealed class AppConfigStableEnum : StableEnum<AppConfigKey>
 {
-    public static implicit operator AppConfigStableEnum(AppConfigKey v)
-    {
-        var e = new AppConfigStableEnum();
-        e.Assign(v);
-        return e;
-    }
+    public static implicit operator AppConfigStableEnum(AppConfigKey v) => Of<AppConfigStableEnum>(v);
 }
 
 public sealed class DebugConfigStableEnum : StableEnum<DebugConfigKey>
 {
-    public static implicit operator DebugConfigStableEnum(DebugConfigKey v)
-    {
-        var e = new DebugConfigStableEnum();
-        e.Assign(v);
-        return e;
-    }
+    public static implicit operator DebugConfigStableEnum(DebugConfigKey v) => Of<DebugConfigStableEnum>(v);
 }
 
 public sealed class SDKConfigStableEnum : StableEnum<SDKConfigKey>
 {
-    public static implicit operator SDKConfigStableEnum(SDKConfigKey v)
-    {
-        var e = new SDKConfigStableEnum();
-        e.Assign(v);
-        return e;
-    }
+    public static implicit operator SDKConfigStableEnum(SDKConfigKey v) => Of<SDKConfigStableEnum>(v);
 }
 
 public sealed class AdUnitConfigStableEnum : StableEnum<AdUnitConfigKey>
 {
-    public static implicit operator AdUnitConfigStableEnum(AdUnitConfigKey v)
-    {
-        var e = new AdUnitConfigStableEnum();
-        e.Assign(v);
-        return e;
-    }
+    public static implicit operator AdUnitConfigStableEnum(AdUnitConfigKey v) => Of<AdUnitConfigStableEnum>(v);
 }
 
 public sealed class AdLocalConfigStableEnum : StableEnum<AdLocalConfigKey>
 {
-    public static implicit operator AdLocalConfigStableEnum(AdLocalConfigKey v)
-    {
-        var e = new AdLocalConfigStableEnum();
-        e.Assign(v);
-        return e;
-    }
+    public static implicit operator AdLocalConfigStableEnum(AdLocalConfigKey v) => Of<AdLocalConfigStableEnum>(v);
 }
 
 public sealed class AdNetworkConfigStableEnum : StableEnum<AdNetworkConfigKey>
 {
-    public static implicit operator AdNetworkConfigStableEnum(AdNetworkConfigKey v)
-    {
-        var e = new AdNetworkConfigStableEnum();
-        e.Assign(v);
-        return e;
-    }
+    public static implicit operator AdNetworkConfigStableEnum(AdNetworkConfigKey v) => Of<AdNetworkConfigStableEnum>(v);
 }
