@@ -36,7 +36,7 @@ public static class PlayBoard
 
         var hand = SceneObject.CreateUI("hand", root.transform).AddComponent<Image>();
         hand.sprite = ShapeTextures.RoundedRect(96, 48f, Color.white);
-        hand.rectTransform.sizeDelta = new Vector2(90, 90);
+        hand.rectTransform.sizeDelta = new Vector2(120, 120);
         hand.raycastTarget = false;
         hand.sceneObject.SetActive(false);
         gc.teaching_sys.hand = hand.rectTransform;
