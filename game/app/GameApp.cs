@@ -38,7 +38,16 @@ public class GameApp : KV_BaseGameApp
             Destroy(this);
             return;
         }
+        // An app object left from a scene that is no longer loaded (an engine reset) is gone.
+        if (GetInstance() is { } old && !old.sceneObject.scene.isLoaded)
+        {
+            ResetState();
+        }
         base.Awake();
+        if (!ReferenceEquals(GetInstance(), this))
+        {
+            return;
+        }
         Instance = this;
         Input.multiTouchEnabled = false;
         StartRoutine(SetFrameRateLater());

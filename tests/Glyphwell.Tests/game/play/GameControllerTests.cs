@@ -129,6 +129,42 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Fact]
+    public void AfterARightWord_FallsStartAt03s_AndColumnsCloseOneFallTimeLater()
+    {
+        // Removing the bottom row drops Q into (0, 0); then column 1 takes it from the left.
+        Load(Level("XYZ" + "Q--", "3*2", "XYZ", "QQ"));
+        var q = _gc.GetExposedCharacterButton(0, 1)!;
+        var from = q.transform.localPosition;
+        var fallen = _gc.basic_grid!.GetCell3DPositon(0, 0, true);
+        var closed = _gc.basic_grid.GetCell3DPositon(1, 0, true);
+        Swipe((0, 0), (1, 0), (2, 0));
+        Release();
+        Assert.Equal("(1, 0)", $"({q.real_coordinate.x}, {q.real_coordinate.y})");
+        Assert.Equal(closed.X, q.trigger_area!.transform.localPosition.X, 1); // the touch area waits at the end at once
+
+        _f.Host.StepSeconds(0.28f);
+        Assert.Equal(from, q.transform.localPosition);
+        _f.Host.StepSeconds(0.6f);
+        Assert.Equal(fallen.Y, q.transform.localPosition.Y, 0);
+        Assert.Equal(from.X, q.transform.localPosition.X, 1);
+        _f.Host.StepSeconds(0.7f);
+        Assert.Equal(closed.X, q.transform.localPosition.X, 1);
+    }
+
+    [Fact]
+    public void APressDuringTheMoves_SnapsEveryTileToItsCell()
+    {
+        Load(Level("XYZ" + "Q--", "3*2", "XYZ", "QQ"));
+        var q = _gc.GetExposedCharacterButton(0, 1)!;
+        Swipe((0, 0), (1, 0), (2, 0));
+        Release();
+        _f.Host.StepSeconds(0.1f);
+        _gc.AutoOnCharacterButtonClick(q);
+        Assert.Equal(_gc.CellWorld(1, 0), q.transform.position);
+        Assert.Equal("Q", _gc.pressed_string);
+    }
+
+    [Fact]
     public void TheThirdEqualWrongTry_ShowsErrorWordOnce()
     {
         Load(Level(Queue, "4*3", "CAT", "DOG"));
