@@ -38,6 +38,22 @@ public sealed class GameCheatTests : IDisposable
     }
 
     [Fact]
+    public void UnlockAll_StoresTheLevelCount_AndIsRefusedOnAnEmptyCatalogue()
+    {
+        GameCheat.ExecuteCheatCode("unlockall", false);
+        Assert.Equal(6, GameApp.player.TopLevel);
+
+        KV_Data.SetInt(GameConst.AppRecorder, RecordKey.Level, 2, true);
+        GameApp.player.GetLocalRecoder();
+        _f.Env.WriteResource("Data/levels.json", "{}");
+        KV_Data.AddOrReplaceResourceCategory(LevelMgr.LEVEL_CATEG_NORMAL, "Data/levels");
+        GameApp.levelMgr.Init();
+        GameCheat.ExecuteCheatCode("unlockall", false);
+        Assert.Equal(2, KV_Data.GetInt(GameConst.AppRecorder, RecordKey.Level, 1));
+        Assert.Equal(2, GameApp.player.TopLevel);
+    }
+
+    [Fact]
     public void TestFlagsAndHints_FollowTheirCodes_AndUnknownCodesDoNothing()
     {
         GameCheat.ExecuteCheatCode("RICH", false);

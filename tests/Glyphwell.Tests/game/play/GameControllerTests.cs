@@ -165,6 +165,31 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Fact]
+    public void ASelectionHeldAcrossAFocusLoss_IsJudgedOneFrameAfterFocusReturns()
+    {
+        Load(Level(Queue, "4*3", "CAT", "DOG"));
+        Swipe((0, 0), (1, 0), (2, 0));
+        EngineLoop.NotifyFocus(false);
+        EngineLoop.NotifyFocus(true);
+        Assert.True(_gc.is_pressing);
+        _f.Host.Step();
+        Assert.False(_gc.is_pressing);
+        Assert.Equal(["DOG"], _gc.rest_word_list);
+    }
+
+    [Fact]
+    public void ANewLevel_ReusesTheTilesOfThePreviousOne()
+    {
+        Load(Level(Queue, "4*3", "XYZ", "QQ"));
+        var made = _gc.character_buttons_pool.object_list.Count;
+        Load(Level("AB--" + "----", "4*2", "AB"));
+        Assert.Equal(made, _gc.character_buttons_pool.object_list.Count);
+        Assert.Equal(2, _gc.using_character_buttons.Count);
+        Assert.Equal(2, _gc.character_buttons_pool.object_list.Count(t => t.sceneObject.activeSelf));
+        Assert.Equal((4, 2), (_gc.basic_grid!.xCount, _gc.basic_grid.yCount));
+    }
+
+    [Fact]
     public void TheThirdEqualWrongTry_ShowsErrorWordOnce()
     {
         Load(Level(Queue, "4*3", "CAT", "DOG"));
