@@ -52,7 +52,10 @@ internal static class PlayScene
         title1.rectTransform.anchoredPosition = new Vector2(0, top - 40);
         var title2 = TitleScene.Label("Level", root.transform, "", Assets.DefaultFont(44), 44, Color.Hex("#B8C7DD"));
         title2.rectTransform.anchoredPosition = new Vector2(0, top - 130);
-        var answers = TitleScene.Label("Answers", root.transform, "", Assets.DefaultFont(40), 40, Color.Hex("#FFE7A8"));
+        // The found words sit at (0, -300) of their holder, which keeps them above the board.
+        var answerHolder = SceneObject.CreateUI("AnswerHolder", root.transform);
+        answerHolder.rectTransform!.anchoredPosition = new Vector2(0, AreaTop + 400);
+        var answers = TitleScene.Label("Answers", answerHolder.transform, "", Assets.DefaultFont(40), 40, Color.Hex("#FFE7A8"));
 
         var gc = PlayBoard.Build(root.transform, new Vector2(0, (AreaTop + AreaBottom) / 2f));
         var plate = SceneObject.CreateUI("Plate", gc.basic_grid!.transform).AddComponent<Image>();
@@ -78,7 +81,7 @@ internal static class PlayScene
             }
         };
         var message = TitleScene.Label("Message", root.transform, "", Assets.TitleFont(48), 48, Color.Hex("#FF9A8A"));
-        message.rectTransform.anchoredPosition = new Vector2(0, AreaTop + 40);
+        message.rectTransform.anchoredPosition = new Vector2(0, AreaTop + 30);
         PlaySeams.ShowMessage = (kind, text) =>
         {
             message.text = text;
@@ -245,6 +248,16 @@ internal sealed class PlayDriver : Behaviour
             _script.Enqueue(() => { });
         }
         _script.Enqueue(() => Shot("hand.png"));
+        // Three equal wrong tries: the first two letters of the first word.
+        var first = solution.word_solutions[0];
+        for (var t = 0; t < 3; t++)
+        {
+            _script.Enqueue(() => InputFeed.PressMouse(At(first.start_position!)));
+            _script.Enqueue(() => InputFeed.MoveMouse(At(first.GetByIndex(1)!)));
+            _script.Enqueue(() => InputFeed.ReleaseMouse());
+        }
+        _script.Enqueue(() => { });
+        _script.Enqueue(() => Shot("errorword.png"));
         foreach (var path in solution.word_solutions)
         {
             var p = path;
