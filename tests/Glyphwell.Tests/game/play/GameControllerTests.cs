@@ -275,6 +275,38 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Fact]
+    public void APressDuringTheHandDemonstration_StopsIt_AndStartsThePlayersOwnSelection()
+    {
+        KV_Data.SetBool(GameConst.EventRecorder, RecordKey.FirstGame, true, true);
+        _gc.LoadNormalLevel(Level("CATOG-" + "--D---" + "------", "6*3", "CAT", "DOG"), 1, true);
+        _f.Host.StepSeconds(5f);
+        Assert.True(_gc.teaching_sys.simulate_playing);
+        Assert.True(_gc.teaching_sys.hand!.sceneObject.activeSelf);
+        InputFeed.PressMouse(At(1, 0));
+        _f.Host.Step();
+        Assert.False(_gc.teaching_sys.simulate_playing);
+        Assert.False(_gc.teaching_sys.hand.sceneObject.activeSelf);
+        Assert.Equal("A", _gc.pressed_string);
+        Release();
+        // Idle again: the demonstration comes back after 1.2 s.
+        _f.Host.StepSeconds(1.1f);
+        Assert.False(_gc.teaching_sys.simulate_playing);
+        _f.Host.StepSeconds(0.3f);
+        Assert.True(_gc.teaching_sys.simulate_playing);
+    }
+
+    [Fact]
+    public void AHint_RevealsTheFirstLetterOfThePlaceableWordOnItsTile()
+    {
+        KV_ItemMgr.ReceiveItem(GameConst.HintItemID, 2, null, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN);
+        Load(Level(Queue, "4*3", "DOG", "TAC"));
+        _gc.hint_sys.UseHint(true);
+        Assert.Equal("TAC", _gc.hint_sys.cur_word);
+        Assert.True(_gc.GetExposedCharacterButton(2, 0)!.hinted);
+        Assert.Equal(1, HintMgr.hintCount);
+    }
+
+    [Fact]
     public void ALevelWithoutTwoTaughtWords_IsNotTaught()
     {
         _gc.LoadNormalLevel(Level("AB--" + "----", "4*2", "AB"), 1, true);
