@@ -6,12 +6,14 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--board N]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--board N] [--play N [--solve DIR]]";
 
     private static int Main(string[] args)
     {
         var options = new WindowHostOptions { Title = "Glyphwell" };
         Action scene = TitleScene.Build;
+        var playLevel = 0;
+        string? solveDir = null;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
@@ -54,6 +56,19 @@ internal static class Program
                     }
                     scene = BoardScene.Build(level);
                     break;
+                case "--play":
+                    if (!TryPositive(Next(), out playLevel))
+                    {
+                        return Fail("--play needs a level number");
+                    }
+                    break;
+                case "--solve":
+                    solveDir = Next();
+                    if (string.IsNullOrWhiteSpace(solveDir))
+                    {
+                        return Fail("--solve needs a folder for its screenshots");
+                    }
+                    break;
                 case "--help":
                 case "-h":
                     Console.WriteLine(Usage);
@@ -61,6 +76,10 @@ internal static class Program
                 default:
                     return Fail("Unknown option: " + arg);
             }
+        }
+        if (playLevel > 0)
+        {
+            scene = PlayScene.Build(playLevel, solveDir);
         }
         if (options.ScreenshotPath != null && options.Frames == 0)
         {

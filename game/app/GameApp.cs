@@ -4,10 +4,13 @@ using Korvale.Public;
 
 /// <summary>
 /// The game's application object: the first one of the process holds the level mode, the level
-/// catalogue and the player, and hosts the game's delayed actions. A later one removes itself.
+/// catalogue and the player, starts the game side in its fixed order and hosts the game's delayed
+/// actions. A later one removes itself.
 /// </summary>
-public class GameApp : Behaviour
+public class GameApp : KV_BaseGameApp
 {
+    public const string TransferItemDataFinished = "transfer_item_data_finished";
+
     public static GameApp? Instance;
 
     public static GameMode Mode = GameMode.Normal;
@@ -18,11 +21,15 @@ public class GameApp : Behaviour
 
     public int TargetFPS = 60;
 
+    private bool _firstFrameDone;
+
     static GameApp()
     {
         levelMgr = new LevelMgr();
         player = new Player(levelMgr);
     }
+
+    public static bool NewVersionFirstRun => KV_Korvale.kvIsJustUpdated;
 
     protected override void Awake()
     {
@@ -31,14 +38,63 @@ public class GameApp : Behaviour
             Destroy(this);
             return;
         }
-        DontDestroyOnLoad(sceneObject);
+        // An app object left from a scene that is no longer loaded (an engine reset) is gone.
+        if (GetInstance() is { } old && !old.sceneObject.scene.isLoaded)
+        {
+            ResetState();
+        }
+        base.Awake();
+        if (!ReferenceEquals(GetInstance(), this))
+        {
+            return;
+        }
         Instance = this;
         Input.multiTouchEnabled = false;
         StartRoutine(SetFrameRateLater());
         ProgressSeams.AppLevelMgr = () => levelMgr;
         KV_Data.AddResourceCategory(GameConst.CATEG_GAME_PARAMS, "Data/gameparams");
+        KV_Korvale.Init();
         HintMgr.Init();
+        AppSeams.InitLanguage();
+        AppSeams.AdHelperInit();
         levelMgr.Init();
+    }
+
+    protected override IEnumerator? Start()
+    {
+        FirstFrame();
+        return null;
+    }
+
+    /// <summary>The first frame's start-up: social network, local progress, then the first screen.</summary>
+    public void FirstFrame()
+    {
+        if (_firstFrameDone)
+        {
+            return;
+        }
+        _firstFrameDone = true;
+        AppSeams.SocialInit();
+        player.InitData(false, null);
+        AppSeams.ViewManagerInit();
+    }
+
+    public override void OnVersionUpdate()
+    {
+        if (KV_Data.GetInt("sys", TransferItemDataFinished, 0) == 0)
+        {
+            KV_ItemMgr.TransferItemData(GameConst.AppRecorder, [GameConst.HintItemID]);
+            KV_Data.SetInt("sys", TransferItemDataFinished, 1, true);
+        }
+    }
+
+    public override void OnADBannerButtonClick()
+    {
+        if (string.IsNullOrEmpty(AppSeams.CurrentDialogName()))
+        {
+            PlaySeams.PlaySound("OnButtonClick");
+            PlaySeams.PopupDialog("ShopDialog", null);
+        }
     }
 
     protected override void OnDestroy()

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 public enum P_EventType
 {
@@ -59,7 +60,7 @@ public class P_Aciton<T, V>
 /// Turns the pointer events of its object into the callbacks registered per event type, in the
 /// order they were registered.
 /// </summary>
-public class P_BasicEventTrigger : Behaviour
+public class P_BasicEventTrigger : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public sealed class EventEntrance
     {
@@ -91,6 +92,16 @@ public class P_BasicEventTrigger : Behaviour
             }
         }
     }
+
+    public void OnPointerClick(PointerEventData eventData) => OnPointerClick();
+
+    public void OnPointerDown(PointerEventData eventData) => OnPointerDown();
+
+    public void OnPointerUp(PointerEventData eventData) => OnPointerUp();
+
+    public void OnPointerEnter(PointerEventData eventData) => OnPointerEnter();
+
+    public void OnPointerExit(PointerEventData eventData) => OnPointerExit();
 
     public void OnPointerClick() => Execute(P_EventType.OnClick);
 

@@ -32,12 +32,26 @@ public static class PlaySeams
     /// <summary>Bursts stars at a world position.</summary>
     public static Action<Vector3, StarBurst> Burst { get; set; } = (_, _) => { };
 
+    /// <summary>Sends a view event ("NormalLevelWin", "GameStuck") with its data; the screens listen on the event bus.</summary>
+    public static Action<string, object?> Dispatch { get; set; } = DispatchOnBus;
+
+    /// <summary>Opens a dialog by its name with an argument object.</summary>
+    public static Action<string, object?> PopupDialog { get; set; } = (name, _) => Log.Info("PopupDialog: " + name);
+
+    /// <summary>Reports the level-begin analytics event: level, letter count, words joined by ",".</summary>
+    public static Action<int, int, string> TrackLevelBegin { get; set; } = (_, _, _) => { };
+
+    private static void DispatchOnBus(string key, object? data) => Korvale.Public.KV_EventDispatcher.Instance.Dispatch(key, data);
+
     /// <summary>Puts every seam back to its stand-alone answer (tests).</summary>
     internal static void Reset()
     {
         PlaySound = _ => { };
         ShowMessage = (kind, text) => Log.Info(kind + "Message: " + text);
         Burst = (_, _) => { };
+        Dispatch = DispatchOnBus;
+        PopupDialog = (name, _) => Log.Info("PopupDialog: " + name);
+        TrackLevelBegin = (_, _, _) => { };
         TileAnimation.Animator = new ImmediateTileAnimator();
     }
 }

@@ -25,7 +25,7 @@ public interface ITileAnimator
 
 public static class TileAnimation
 {
-    public static ITileAnimator Animator { get; set; } = new ImmediateTileAnimator();
+    public static ITileAnimator Animator { get; set; } = new TweenTileAnimator();
 }
 
 /// <summary>Every animation ends as it starts.</summary>
@@ -67,4 +67,44 @@ public sealed class ImmediateTileAnimator : ITileAnimator
             tile.SendMessage(onComplete);
         }
     }
+}
+
+/// <summary>The tile animations on the tween engine.</summary>
+public sealed class TweenTileAnimator : ITileAnimator
+{
+    public KV_Tween? MoveTo(CharButton tile, Vector3 target, float time, bool isLocal, AnimationCurve? curve, float delay, string? onComplete)
+    {
+        var args = KV_Tween.Hash("position", target, "time", time, "islocal", isLocal, "delay", delay)!;
+        if (curve != null)
+        {
+            args["customcurve"] = curve;
+        }
+        if (!string.IsNullOrEmpty(onComplete))
+        {
+            args["oncomplete"] = onComplete;
+        }
+        return KV_Tween.MoveTo(tile.sceneObject, args);
+    }
+
+    public KV_Tween? ScaleTo(CharButton tile, Vector3 scale, float time, string? onComplete)
+    {
+        var args = KV_Tween.Hash("scale", scale, "time", time)!;
+        if (!string.IsNullOrEmpty(onComplete))
+        {
+            args["oncomplete"] = onComplete;
+        }
+        return KV_Tween.ScaleTo(tile.sceneObject, args);
+    }
+
+    public void ScaleFrom(CharButton tile, Vector2 scale, float time, AnimationCurve? curve)
+    {
+        var args = KV_Tween.Hash("x", scale.X, "y", scale.Y, "time", time)!;
+        if (curve != null)
+        {
+            args["customcurve"] = curve;
+        }
+        KV_Tween.ScaleFrom(tile.sceneObject, args);
+    }
+
+    public void Complete(KV_Tween? tween) => KV_Tween.SetTweenComplete(tween);
 }

@@ -1,0 +1,316 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using AnalysisCore;
+using Engine;
+using Engine.UI;
+using Korvale.Public;
+
+namespace Glyphwell.Tests.game.play;
+
+/// <summary>A board on the headless host, played through real pointer events.</summary>
+[Collection(Glyphwell.Tests.korvale.core.KorvaleStateCollection.Name)]
+public sealed class GameControllerTests : IDisposable
+{
+    // Row 0 (bottom) "CAT-", row 1 "D-GO", row 2 "-O--".
+    private const string Queue = "CAT-" + "D-GO" + "-O--";
+    private readonly PlayFixture _f = new();
+    private readonly GameController _gc;
+    private readonly List<string> _events = [];
+
+    public GameControllerTests()
+    {
+        TileAnimation.Animator = new TweenTileAnimator();
+        KV_Tween.tweens.Clear();
+        ProgressSeams.GetText = (key, def) => key == "ErrorWordMessage" ? "Not {0}" : def ?? key;
+        PlaySeams.Dispatch = (key, _) => _events.Add(key);
+        GameApp.Mode = GameMode.Normal;
+        var canvas = SceneObject.CreateUI("Canvas");
+        canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<Canvas>();
+        _gc = PlayBoard.Build(canvas.transform, Vector2.Zero);
+        _f.Host.Step();
+    }
+
+    public void Dispose()
+    {
+        GameApp.Mode = GameMode.Normal;
+        KV_Tween.tweens.Clear();
+        _f.Dispose();
+    }
+
+    private static JsonNode Level(string queue, string size, params string[] words) =>
+        new JsonObject { ["queue"] = queue, ["mapsize"] = size, ["words"] = new JsonArray(words.Select(w => (JsonNode)w!).ToArray()) };
+
+    private void Load(JsonNode level, int id = 5, bool isNew = false)
+    {
+        _gc.LoadNormalLevel(level, id, isNew);
+        _f.Host.StepSeconds(1.5f);
+        _f.Sounds.Clear();
+    }
+
+    private Vector2 At(int x, int y)
+    {
+        var p = _gc.GetExposedCharacterButton(x, y)!.trigger_area!.transform.position;
+        return new Vector2(p.X, p.Y);
+    }
+
+    private void Swipe(params (int X, int Y)[] cells)
+    {
+        InputFeed.PressMouse(At(cells[0].X, cells[0].Y));
+        _f.Host.Step();
+        foreach (var c in cells.Skip(1))
+        {
+            InputFeed.MoveMouse(At(c.X, c.Y));
+            _f.Host.Step();
+        }
+    }
+
+    private void Release()
+    {
+        InputFeed.ReleaseMouse();
+        _f.Host.Step();
+    }
+
+    [Fact]
+    public void Swipes_SnapToTheStartsRowOrColumn_AndStopBeforeAnEmptyCell()
+    {
+        Load(Level(Queue, "4*3", "XYZ", "QQ"));
+        Swipe((0, 0), (1, 0), (2, 0));
+        Assert.Equal("CAT", _gc.pressed_string);
+        Assert.Equal(["OnCharButtonClick/1", "OnCharButtonClick/2", "OnCharButtonClick/3"], _f.Sounds);
+        Assert.All(_gc.pressed_buttons, t => Assert.Equal(CharButton.State.Pressed, t.state));
+        Release();
+        Assert.False(_gc.is_pressing);
+
+        // Two right, one up from A: along A's row; one right and one up from A: along its column.
+        Swipe((0, 0), (2, 1));
+        Assert.Equal("CAT", _gc.pressed_string);
+        _gc.OnFinishSelect(true);
+        Swipe((1, 0), (2, 1));
+        Assert.Equal("A", _gc.pressed_string); // (1, 1) is empty: the end stays
+        Swipe((1, 0), (1, 2));
+        Assert.Equal("A", _gc.pressed_string);
+        _gc.OnFinishSelect(true);
+
+        _f.Sounds.Clear();
+        Swipe((0, 1), (2, 1));
+        Assert.Equal("D", _gc.pressed_string);
+        Assert.Equal(["OnCharButtonClick/1", "OnCharButtonClick/3"], _f.Sounds); // the refused end still clicks
+    }
+
+    [Fact]
+    public void ARightWord_IsRemovedLikeTheSolver_WithFallsFirstAndColumnsLater()
+    {
+        Load(Level(Queue, "4*3", "CAT", "DOG"));
+        var expected = _gc.running_grid!.Clone();
+        AnalysisUtils.RemoveWord(new Vec2Path(new Vec2(0, 0), new Vec2(2, 0)), expected);
+        var d = _gc.GetExposedCharacterButton(0, 1)!;
+        var dStart = d.transform.localPosition;
+
+        Swipe((0, 0), (1, 0), (2, 0));
+        Release();
+        Assert.Equal(["DOG"], _gc.rest_word_list);
+        Assert.Equal("CAT ", _gc.answer_string);
+        Assert.Contains("OnRightAnswer", _f.Sounds);
+        for (var x = 0; x < 4; x++)
+        {
+            for (var y = 0; y < 3; y++)
+            {
+                Assert.Equal(expected.mtr[x, y], _gc.running_grid!.mtr[x, y]);
+            }
+        }
+        // The D falls one row: nothing moves during the first 0.3 s, then it travels.
+        Assert.Equal(new Vec2(0, 0).ToString(), d.real_coordinate.ToString());
+        _f.Host.StepSeconds(0.25f);
+        Assert.Equal(dStart, d.transform.localPosition);
+        _f.Host.StepSeconds(1.5f);
+        Assert.Equal(_gc.basic_grid!.GetCell3DPositon(0, 0, true).Y, d.transform.localPosition.Y, 1);
+        Assert.Empty(_events);
+    }
+
+    [Fact]
+    public void AfterARightWord_FallsStartAt03s_AndColumnsCloseOneFallTimeLater()
+    {
+        // Removing the bottom row drops Q into (0, 0); then column 1 takes it from the left.
+        Load(Level("XYZ" + "Q--", "3*2", "XYZ", "QQ"));
+        var q = _gc.GetExposedCharacterButton(0, 1)!;
+        var from = q.transform.localPosition;
+        var fallen = _gc.basic_grid!.GetCell3DPositon(0, 0, true);
+        var closed = _gc.basic_grid.GetCell3DPositon(1, 0, true);
+        Swipe((0, 0), (1, 0), (2, 0));
+        Release();
+        Assert.Equal("(1, 0)", $"({q.real_coordinate.x}, {q.real_coordinate.y})");
+        Assert.Equal(closed.X, q.trigger_area!.transform.localPosition.X, 1); // the touch area waits at the end at once
+
+        _f.Host.StepSeconds(0.28f);
+        Assert.Equal(from, q.transform.localPosition);
+        _f.Host.StepSeconds(0.6f);
+        Assert.Equal(fallen.Y, q.transform.localPosition.Y, 0);
+        Assert.Equal(from.X, q.transform.localPosition.X, 1);
+        _f.Host.StepSeconds(0.7f);
+        Assert.Equal(closed.X, q.transform.localPosition.X, 1);
+    }
+
+    [Fact]
+    public void APressDuringTheMoves_SnapsEveryTileToItsCell()
+    {
+        Load(Level("XYZ" + "Q--", "3*2", "XYZ", "QQ"));
+        var q = _gc.GetExposedCharacterButton(0, 1)!;
+        Swipe((0, 0), (1, 0), (2, 0));
+        Release();
+        _f.Host.StepSeconds(0.1f);
+        _gc.AutoOnCharacterButtonClick(q);
+        Assert.Equal(_gc.CellWorld(1, 0), q.transform.position);
+        Assert.Equal("Q", _gc.pressed_string);
+    }
+
+    [Fact]
+    public void ASelectionHeldAcrossAFocusLoss_IsJudgedOneFrameAfterFocusReturns()
+    {
+        Load(Level(Queue, "4*3", "CAT", "DOG"));
+        Swipe((0, 0), (1, 0), (2, 0));
+        EngineLoop.NotifyFocus(false);
+        EngineLoop.NotifyFocus(true);
+        Assert.True(_gc.is_pressing);
+        _f.Host.Step();
+        Assert.False(_gc.is_pressing);
+        Assert.Equal(["DOG"], _gc.rest_word_list);
+    }
+
+    [Fact]
+    public void ANewLevel_ReusesTheTilesOfThePreviousOne()
+    {
+        Load(Level(Queue, "4*3", "XYZ", "QQ"));
+        var made = _gc.character_buttons_pool.object_list.Count;
+        Load(Level("AB--" + "----", "4*2", "AB"));
+        Assert.Equal(made, _gc.character_buttons_pool.object_list.Count);
+        Assert.Equal(2, _gc.using_character_buttons.Count);
+        Assert.Equal(2, _gc.character_buttons_pool.object_list.Count(t => t.sceneObject.activeSelf));
+        Assert.Equal((4, 2), (_gc.basic_grid!.xCount, _gc.basic_grid.yCount));
+    }
+
+    [Fact]
+    public void TheThirdEqualWrongTry_ShowsErrorWordOnce()
+    {
+        Load(Level(Queue, "4*3", "CAT", "DOG"));
+        for (var i = 0; i < 4; i++)
+        {
+            Swipe((1, 0), (2, 0));
+            Release();
+            Swipe((3, 1));
+            Release(); // one letter: neither counts nor breaks the run
+        }
+        Assert.Equal([("ErrorWord", "Not AT")], _f.Messages.Select(m => (m.Kind, m.Text)));
+        Assert.Equal(8, _gc.try_count);
+        Assert.Equal(["AT"], _gc.pressed_record_sys.pressed_record);
+    }
+
+    [Fact]
+    public void AStuckBoard_IsReportedOncePerInstall()
+    {
+        // After "AB" only "XY" remains and it is nowhere on the board.
+        var level = Level("ABQ-" + "----", "4*2", "AB", "XY");
+        Load(level);
+        Swipe((0, 0), (1, 0));
+        Release();
+        Assert.Equal([GameController.EventGameStuck], _events);
+        Load(level);
+        Swipe((0, 0), (1, 0));
+        Release();
+        Assert.Single(_events);
+    }
+
+    [Theory]
+    [InlineData(GameMode.Normal, GameController.EventNormalLevelWin)]
+    [InlineData(GameMode.Daily, GameController.EventDailyLevelWin)]
+    [InlineData(GameMode.Fetched, GameController.EventCreateFetchLevelWin)]
+    [InlineData((GameMode)9, null)]
+    public void TheLastWord_DispatchesTheWinOfTheMode(GameMode mode, string? expected)
+    {
+        GameApp.Mode = mode;
+        Load(Level("AB--" + "----", "4*2", "AB"));
+        Swipe((0, 0), (1, 0));
+        Release();
+        Assert.Equal(expected == null ? [] : [expected], _events);
+    }
+
+    [Fact]
+    public void Level1Tutorial_TeachesTheStandardSolutionInOrder_AndARestartDropsTheOldStart()
+    {
+        KV_Data.SetBool(GameConst.EventRecorder, RecordKey.FirstGame, true, true);
+        var level = Level("CATOG-" + "--D---" + "------", "6*3", "CAT", "DOG");
+        _gc.LoadNormalLevel(level, 1, true);
+        Assert.True(KV_Data.GetBool(GameConst.EventRecorder, RecordKey.FirstGame, false));
+        Assert.True(_gc.is_teaching);
+        _f.Host.StepSeconds(0.6f);
+        // Restart inside the 1.2 s start delay: only the new start may lift a word.
+        _gc.ReloadLevel(0.2f);
+        _f.Host.StepSeconds(0.9f);
+        Assert.Equal(-1, _gc.teaching_sys.cur_teaching_word_id);
+        _f.Host.StepSeconds(0.5f);
+        Assert.Equal(0, _gc.teaching_sys.cur_teaching_word_id);
+        _f.Host.StepSeconds(1f);
+        var first = _gc.teaching_sys.standard_solution!.word_solutions[0];
+        Assert.Equal("CAT", _gc.teaching_sys.standard_solution.word_sequence[0]);
+        var tile = _gc.GetExposedCharacterButton(first.start_position!.x, first.start_position.y)!;
+        Assert.Same(_gc.teach_layer, tile.transform.parent);
+
+        // Idle: the hand demonstrates the word with a real selection, and a release does not judge it.
+        _f.Host.StepSeconds(2.2f);
+        Assert.True(_gc.teaching_sys.simulate_playing);
+        Assert.Equal("CAT", _gc.pressed_string);
+        _gc.OnFinishSelect(true);
+        Assert.Equal(2, _gc.rest_word_list.Count);
+        _gc.teaching_sys.StopSimulatePlay();
+
+        Swipe((0, 0), (1, 0), (2, 0));
+        Release();
+        Assert.Equal(1, _gc.teaching_sys.cur_teaching_word_id);
+        _f.Host.StepSeconds(2f);
+        var d = _gc.teaching_sys.standard_solution.word_solutions[1];
+        Swipe((d.start_position!.x, d.start_position.y), (d.GetByIndex(1)!.x, d.GetByIndex(1)!.y), (d.end_position!.x, d.end_position.y));
+        Release();
+        Assert.False(_gc.is_teaching);
+        Assert.Equal([GameController.EventNormalLevelWin], _events);
+    }
+
+    [Fact]
+    public void APressDuringTheHandDemonstration_StopsIt_AndStartsThePlayersOwnSelection()
+    {
+        KV_Data.SetBool(GameConst.EventRecorder, RecordKey.FirstGame, true, true);
+        _gc.LoadNormalLevel(Level("CATOG-" + "--D---" + "------", "6*3", "CAT", "DOG"), 1, true);
+        _f.Host.StepSeconds(5f);
+        Assert.True(_gc.teaching_sys.simulate_playing);
+        Assert.True(_gc.teaching_sys.hand!.sceneObject.activeSelf);
+        InputFeed.PressMouse(At(1, 0));
+        _f.Host.Step();
+        Assert.False(_gc.teaching_sys.simulate_playing);
+        Assert.False(_gc.teaching_sys.hand.sceneObject.activeSelf);
+        Assert.Equal("A", _gc.pressed_string);
+        Release();
+        // Idle again: the demonstration comes back after 1.2 s.
+        _f.Host.StepSeconds(1.1f);
+        Assert.False(_gc.teaching_sys.simulate_playing);
+        _f.Host.StepSeconds(0.3f);
+        Assert.True(_gc.teaching_sys.simulate_playing);
+    }
+
+    [Fact]
+    public void AHint_RevealsTheFirstLetterOfThePlaceableWordOnItsTile()
+    {
+        KV_ItemMgr.ReceiveItem(GameConst.HintItemID, 2, null, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN);
+        Load(Level(Queue, "4*3", "DOG", "TAC"));
+        _gc.hint_sys.UseHint(true);
+        Assert.Equal("TAC", _gc.hint_sys.cur_word);
+        Assert.True(_gc.GetExposedCharacterButton(2, 0)!.hinted);
+        Assert.Equal(1, HintMgr.hintCount);
+    }
+
+    [Fact]
+    public void ALevelWithoutTwoTaughtWords_IsNotTaught()
+    {
+        _gc.LoadNormalLevel(Level("AB--" + "----", "4*2", "AB"), 1, true);
+        _gc.teaching_sys.TeachingModeEntrance(1, 0.5f);
+        Assert.False(_gc.is_teaching);
+    }
+}
