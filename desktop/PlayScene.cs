@@ -10,7 +10,7 @@ using Korvale.Public;
 namespace Glyphwell.Desktop;
 
 /// <summary>
-/// Developer play view (--play N): the app object and a board controller on level N, a hint and a
+/// The play view (the default, or --play N): the app object and a board controller on level N, a hint and a
 /// restart button, the level's title; a won level is booked and the next one loads.
 /// </summary>
 internal static class PlayScene
@@ -37,6 +37,11 @@ internal static class PlayScene
         app.sceneObject.AddComponent<App.MyApp>();
         app.FirstFrame();
         GameApp.Mode = GameMode.Normal;
+        if (level <= 0)
+        {
+            // No level asked for: carry on from the player's stored progress.
+            level = Math.Clamp(GameApp.player.TopLevel, 1, Math.Max(1, GameApp.levelMgr.GetLevelCount(LevelMgr.LEVEL_CATEG_NORMAL)));
+        }
         GameApp.player.SetSelectedLevel(level);
 
         var root = SceneObject.CreateUI("Canvas");

@@ -6,12 +6,12 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--board N] [--play N [--solve DIR]]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR]]";
 
     private static int Main(string[] args)
     {
         var options = new WindowHostOptions { Title = "Glyphwell" };
-        Action scene = TitleScene.Build;
+        Action? scene = null;
         var playLevel = 0;
         string? solveDir = null;
         for (var i = 0; i < args.Length; i++)
@@ -49,6 +49,9 @@ internal static class Program
                     }
                     options.Height = h;
                     break;
+                case "--title":
+                    scene = TitleScene.Build;
+                    break;
                 case "--board":
                     if (!TryPositive(Next(), out var level))
                     {
@@ -77,10 +80,8 @@ internal static class Program
                     return Fail("Unknown option: " + arg);
             }
         }
-        if (playLevel > 0)
-        {
-            scene = PlayScene.Build(playLevel, solveDir);
-        }
+        // Without a developer view the game opens on the player's level.
+        scene ??= PlayScene.Build(playLevel, solveDir);
         if (options.ScreenshotPath != null && options.Frames == 0)
         {
             // A screenshot needs an end: take it after one second of frames.

@@ -66,7 +66,7 @@ public sealed class HeadWindowTests
     [Fact]
     public void TheFirstSceneShowsTheBackgroundTheTileAndTheTitle()
     {
-        var shot = WindowRunner.Screenshot(WindowRunner.HeadDll, "--frames", "5", "--screenshot", "{shot}");
+        var shot = WindowRunner.Screenshot(WindowRunner.HeadDll, "--title", "--frames", "5", "--screenshot", "{shot}");
         Assert.Equal((540, 960), (shot.Width, shot.Height));
         WindowRunner.AssertColour(shot, 5, 1, "#1E3A5F", 4);   // gradient top
         WindowRunner.AssertColour(shot, 5, 958, "#0F1E33", 4); // gradient bottom
