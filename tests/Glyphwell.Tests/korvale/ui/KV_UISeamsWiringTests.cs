@@ -122,10 +122,16 @@ public sealed class KV_UISeamsWiringTests : IDisposable
 
         cap.CaptureGameObject(target, new Vector2(64, 32), true, pictures.Add);
         var calls = new List<RenderCall>();
+        var hits = new List<RaycastResult>();
         for (var i = 0; i < 3; i++)
         {
             _env.Step();
             calls.AddRange(renderer.Calls);
+            if (i == 0)
+            {
+                // Nor does the pointer reach it where it lies on the capture canvas.
+                EventSystem.current!.RaycastAll(new PointerEventData(EventSystem.current) { position = new Vector2(32, 16) }, hits);
+            }
         }
 
         var picture = Assert.Single(pictures);
@@ -137,6 +143,7 @@ public sealed class KV_UISeamsWiringTests : IDisposable
         var quad = Assert.Single(calls, q => q.Kind == RenderCallKind.Quad && q.Target == begin.Target && q.Tint == Color.red);
         Assert.Equal(new Vector2(32, 16), (quad.Corners.BottomLeft + quad.Corners.TopRight) / 2);
         Assert.Equal(0, cap.canvas!.transform.childCount);
+        Assert.DoesNotContain(hits, h => h.graphic is Image { color.r: 1f, color.g: 0f });
     }
 
     [Fact]
