@@ -44,6 +44,7 @@ public sealed class ScreenshotCapturer : Behaviour
 
     public void Init()
     {
+        canvas?.targetTexture?.Dispose();
         while (transform.childCount > 0)
         {
             DestroyImmediate(transform.GetChild(0).sceneObject);
