@@ -84,6 +84,20 @@ public sealed class EngineClient : IHostClient
 
         public void PopClip() => Inner?.PopClip();
 
+        // Effects and off-screen passes go straight to the window's renderer.
+        public void DrawBlurredBackdrop(Rect canvasRect, float radius, Color tint) => Inner?.DrawBlurredBackdrop(canvasRect, radius, tint);
+
+        public void BeginRenderTarget(RenderTexture target, float canvasWidth, float canvasHeight, Color clear) =>
+            Live.BeginRenderTarget(target, canvasWidth, canvasHeight, clear);
+
+        public void EndRenderTarget() => Live.EndRenderTarget();
+
+        public Texture ReadPixels(RenderTexture target) => Live.ReadPixels(target);
+
+        public void RequestScreenshot(Action<Texture> onCaptured) => Inner?.RequestScreenshot(onCaptured);
+
+        private IRenderer Live => Inner ?? throw new InvalidOperationException("no window frame is being drawn");
+
         public void EndFrame()
         {
         }

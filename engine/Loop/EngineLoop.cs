@@ -35,6 +35,12 @@ public static class EngineLoop
     /// <summary>Colour the canvas is cleared to at the start of drawing.</summary>
     public static Color ClearColor { get; set; } = Color.black;
 
+    /// <summary>
+    /// The renderer of the frame being run, null outside a frame or when the frame draws nothing; code that
+    /// renders off-screen (captures) uses it during the draw and end-of-frame phases.
+    /// </summary>
+    public static IRenderer? CurrentRenderer { get; private set; }
+
     /// <summary>At the start of each frame, before any hook (hosts poll input here).</summary>
     public static event Action? FrameStarted;
 
@@ -49,6 +55,7 @@ public static class EngineLoop
             throw new InvalidOperationException("RunFrame called inside a frame");
         }
         InFrame = true;
+        CurrentRenderer = renderer;
         try
         {
             Time.BeginFrame(realDeltaSeconds);
@@ -121,6 +128,7 @@ public static class EngineLoop
             Time.SetInFixed(false);
             Phase = FramePhase.Idle;
             InFrame = false;
+            CurrentRenderer = null;
         }
         SceneManager.RunPendingLoad();
     }

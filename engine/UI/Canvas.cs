@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -24,6 +25,25 @@ public sealed class Canvas : Behaviour
     public bool overrideSorting { get; set; }
 
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    private RenderTexture? _targetTexture;
+
+    /// <summary>
+    /// A root canvas with a target texture is fitted to the texture instead of the screen and left out of
+    /// the window's draw pass and of pointer hits; <see cref="DrawTree"/> draws it into the texture on demand.
+    /// </summary>
+    public RenderTexture? targetTexture
+    {
+        get => _targetTexture;
+        set
+        {
+            _targetTexture = value;
+            Apply();
+        }
+    }
+
+    /// <summary>Draws this canvas and what lies under it, as the draw pass would.</summary>
+    public void DrawTree(IRenderer renderer) => CanvasDraw.DrawCanvas(renderer, this);
 
     public RectTransform rectTransform => sceneObject.rectTransform ?? sceneObject.AddComponent<RectTransform>();
 
@@ -87,10 +107,11 @@ public sealed class Canvas : Behaviour
         {
             return;
         }
+        var (width, height) = _targetTexture is { } target ? (target.Width, target.Height) : (Screen.width, Screen.height);
         var scaler = sceneObject.GetComponent<CanvasScaler>();
         if (scaler != null && scaler.enableCalled)
         {
-            _scaleFactor = scaler.ComputeScale(Screen.width, Screen.height);
+            _scaleFactor = scaler.ComputeScale(width, height);
         }
         var s = _scaleFactor;
         var rt = rectTransform;
@@ -98,7 +119,7 @@ public sealed class Canvas : Behaviour
         rt.anchorMin = half;
         rt.anchorMax = half;
         rt.pivot = half;
-        var pos = new Vector2(Screen.width / 2f, Screen.height / 2f);
+        var pos = new Vector2(width / 2f, height / 2f);
         if (rt.anchoredPosition != pos || rt.localPosition.Z != 0f)
         {
             rt.anchoredPosition3D = new Vector3(pos, 0f);
@@ -112,7 +133,7 @@ public sealed class Canvas : Behaviour
         {
             rt.localRotation = Quaternion.Identity;
         }
-        rt.sizeDelta = new Vector2(Screen.width / s, Screen.height / s);
+        rt.sizeDelta = new Vector2(width / s, height / s);
     }
 
     /// <summary>Refits every root canvas to the screen now (the loop also does it each frame).</summary>

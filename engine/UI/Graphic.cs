@@ -166,13 +166,22 @@ internal static class CanvasDraw
         Order.Clear();
     }
 
+    internal static void DrawCanvas(IRenderer renderer, Canvas c)
+    {
+        if (c.enableCalled)
+        {
+            DrawNode(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true);
+        }
+    }
+
     /// <summary>The canvases that draw on their own, in drawing order.</summary>
     internal static void SortedCanvases(List<Canvas> order)
     {
         order.Clear();
         foreach (var c in Canvas.Enabled)
         {
-            if (c.enableCalled && (c.overrideSorting || c.isRootCanvas))
+            // Canvases drawn into a texture of their own stay out of the window.
+            if (c.enableCalled && (c.overrideSorting || c.isRootCanvas) && c.rootCanvas.targetTexture == null)
             {
                 order.Add(c);
             }

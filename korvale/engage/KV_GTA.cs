@@ -37,6 +37,14 @@ public static class KV_GTA
     /// <summary>Where the player came from, sent with several events.</summary>
     public static string eventFrom { get; set; } = "";
 
+    /// <summary>The click origin before the current one ("" for none).</summary>
+    public static string previousEventFrom { get; private set; } = "";
+
+    /// <summary>The screen entered last and the one before it ("" for none).</summary>
+    public static string currentSceneName { get; private set; } = "";
+
+    public static string previousSceneName { get; private set; } = "";
+
     /// <summary>Starts analytics once per process with the start-up values ({"items": {id: count}}).</summary>
     public static void Init(JsonObject? startValues)
     {
@@ -86,6 +94,35 @@ public static class KV_GTA
         Record("stage_unlock", ("v1", stageId ?? ""), ("v2", price ?? ""), ("v3", string.IsNullOrEmpty(itemGetMethod) ? "1" : itemGetMethod),
             ("v4", eventFrom));
 
+    /// <summary>Records a click origin: the view's name, a dot and the button's name; the old one becomes the previous.</summary>
+    public static void TrackeventSetEventFrom(string? eventFromName, string? viewName)
+    {
+        if (!string.IsNullOrEmpty(eventFrom))
+        {
+            previousEventFrom = eventFrom;
+        }
+        eventFrom = (viewName ?? "") + "." + (eventFromName ?? "");
+    }
+
+    /// <summary>The current click origin, followed by "@" and the previous one when there is one.</summary>
+    public static string TrackeventGetEventFrom() => string.IsNullOrEmpty(previousEventFrom) ? eventFrom : eventFrom + "@" + previousEventFrom;
+
+    /// <summary>Moves the screen marks on: the current becomes the previous.</summary>
+    public static void TrackeventSetCurrScene(string? sceneName)
+    {
+        if (!string.IsNullOrEmpty(currentSceneName))
+        {
+            previousSceneName = currentSceneName;
+        }
+        currentSceneName = sceneName ?? "";
+    }
+
+    public static void TrackeventScreenEnter(string? sceneName)
+    {
+        TrackeventSetCurrScene(sceneName);
+        Record("screen_enter", ("v1", currentSceneName), ("v2", previousSceneName));
+    }
+
     public static void TrackeventTutorialView(string? type, string? btnName) => Record("tour", ("v1", type ?? ""), ("v2", btnName ?? ""));
 
     public static void TrackeventMarkTestDevice() => Record("mark_test", ("v1", ItemSummary()), ("v2", Coins()), ("v3", "0"), ("v4", ""));
@@ -120,6 +157,9 @@ public static class KV_GTA
         _params = null;
         currentLevel = 1;
         eventFrom = "";
+        previousEventFrom = "";
+        currentSceneName = "";
+        previousSceneName = "";
         SendLevelAchievedAppEvent = LogLevelAchieved;
     }
 

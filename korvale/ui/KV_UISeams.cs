@@ -7,19 +7,19 @@ namespace KVUI.UIFrame;
 /// <summary>
 /// What the view framework calls outside itself: analytics, sound, the banner and interstitial
 /// entry points, the SDK's own use of the back key and the platform's blur and off-screen
-/// rendering. Each starts with the answer the framework gets when the other side is not there;
-/// the code that owns the other side points it at the real thing.
+/// rendering. Each points at the real service; tests put in their own. The banner and interstitial
+/// entry points answer as if there were no ads until the ad front is wired in.
 /// </summary>
 public static class KV_UISeams
 {
     /// <summary>Records the click origin: the button (or "btn_AndroidBack") and the view it sits on.</summary>
-    public static Action<string, string> TrackEventFrom { get; set; } = DefaultEventFrom;
+    public static Action<string, string> TrackEventFrom { get; set; } = KV_GTA.TrackeventSetEventFrom;
 
     /// <summary>A screen came on display.</summary>
-    public static Action<string> TrackScreenEnter { get; set; } = _ => { };
+    public static Action<string> TrackScreenEnter { get; set; } = KV_GTA.TrackeventScreenEnter;
 
     /// <summary>Plays a named SDK sound once ("OnButtonClick").</summary>
-    public static Action<string> PlaySound { get; set; } = _ => { };
+    public static Action<string> PlaySound { get; set; } = KV_AudioMgr.PlaySound;
 
     /// <summary>Shows the bottom banner: silent flag, ad tag.</summary>
     public static Action<bool, string> ShowADBanner { get; set; } = (_, _) => { };
@@ -34,29 +34,28 @@ public static class KV_UISeams
     public static Func<bool> KorvaleOnAndroidBack { get; set; } = () => false;
 
     /// <summary>The blur of what lies behind the UI; null while the platform offers none.</summary>
-    public static Func<IKV_BlurEffect?> MainCameraBlur { get; set; } = () => null;
+    public static Func<IKV_BlurEffect?> MainCameraBlur { get; set; } = () => KV_CameraBlur.main;
 
     /// <summary>
     /// Draws the object under the capture canvas into a picture of the given pixel size; null while
     /// the platform cannot render off-screen.
     /// </summary>
-    public static Func<SceneObject, int, int, Texture?> RenderOffscreen { get; set; } = (_, _, _) => null;
+    public static Func<SceneObject, int, int, Texture?> RenderOffscreen { get; set; } = KV_OffscreenRender.Render;
 
-    /// <summary>Puts every seam back to its stand-alone answer (tests).</summary>
+    /// <summary>Puts every seam back to its default (tests).</summary>
     public static void Reset()
     {
-        TrackEventFrom = DefaultEventFrom;
-        TrackScreenEnter = _ => { };
-        PlaySound = _ => { };
+        TrackEventFrom = KV_GTA.TrackeventSetEventFrom;
+        TrackScreenEnter = KV_GTA.TrackeventScreenEnter;
+        PlaySound = KV_AudioMgr.PlaySound;
         ShowADBanner = (_, _) => { };
         HideADBanner = _ => { };
         ShowInterstitialOnScreen = (_, _) => { };
         KorvaleOnAndroidBack = () => false;
-        MainCameraBlur = () => null;
-        RenderOffscreen = (_, _, _) => null;
+        KV_CameraBlur.ResetMain();
+        MainCameraBlur = () => KV_CameraBlur.main;
+        RenderOffscreen = KV_OffscreenRender.Render;
     }
-
-    private static void DefaultEventFrom(string eventFromName, string viewName) => KV_GTA.eventFrom = viewName + "." + eventFromName;
 }
 
 /// <summary>The camera blur the blur overlay drives: a switch and a radius (0 = none, 1 = full).</summary>

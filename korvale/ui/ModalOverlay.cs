@@ -17,7 +17,7 @@ public sealed class ModalOverlayDef
 {
     public ModalOverlayType type = ModalOverlayType.SolidColor;
 
-    /// <summary>The material that draws the blurred picture; left to the platform.</summary>
+    /// <summary>The material that draws the blurred picture (an <see cref="IKV_BlurMaterial"/>); a plain <see cref="KV_BlurMaterial"/> when none.</summary>
     public object? material;
 
     public Color color = new(0f, 0f, 0f, 0.7f);
@@ -79,13 +79,13 @@ public sealed class BlurZoomOutOverlay : ModalOverlay
     {
         defColor = modalOverlayDef.color;
         blurEffect = KV_UISeams.MainCameraBlur();
-        // The blurred picture itself comes from the platform; without it the image only catches the pointer.
-        var img = AddComponent<Image>();
+        // Draws the blurred picture of what lies behind; without a blur it only catches the pointer.
+        var img = AddComponent<KV_BlurImage>();
         img.color = blurEffect != null ? Color.white : new Color(1f, 1f, 1f, 0f);
-        if (modalOverlayDef.material is IKV_BlurMaterial material)
-        {
-            material.SetColor("Tint", new Color(defColor.r, defColor.g, defColor.b, 1f));
-        }
+        img.blur = blurEffect;
+        var material = modalOverlayDef.material as IKV_BlurMaterial ?? new KV_BlurMaterial();
+        material.SetColor("Tint", new Color(defColor.r, defColor.g, defColor.b, 1f));
+        img.material = material;
         var child = SceneObject.CreateUI("overlayImg", transform);
         var rect = child.rectTransform!;
         rect.localScale = Vector3.One;

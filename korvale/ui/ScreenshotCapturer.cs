@@ -15,7 +15,8 @@ public enum TextureFormat
 
 /// <summary>
 /// Renders a UI object off-screen, under a canvas of its own, into a picture of a requested size.
-/// The drawing itself goes through <see cref="KV_UISeams.RenderOffscreen"/>.
+/// The canvas draws into its own target texture, never into the window; the drawing and read-back go
+/// through <see cref="KV_UISeams.RenderOffscreen"/>.
 /// </summary>
 public sealed class ScreenshotCapturer : Behaviour
 {
@@ -43,6 +44,7 @@ public sealed class ScreenshotCapturer : Behaviour
 
     public void Init()
     {
+        canvas?.targetTexture?.Dispose();
         while (transform.childCount > 0)
         {
             DestroyImmediate(transform.GetChild(0).sceneObject);
@@ -56,6 +58,8 @@ public sealed class ScreenshotCapturer : Behaviour
         canvas = canvasObj.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceCamera;
         canvasScaler = canvasObj.AddComponent<CanvasScaler>();
+        // The capture canvas draws into its own picture, never into the window.
+        SetTarget(1, 1);
         camera.SetActive(false);
         canvasObj.SetActive(false);
     }
@@ -88,6 +92,7 @@ public sealed class ScreenshotCapturer : Behaviour
         if (_targetSize != new Vector2(w, h))
         {
             _targetSize = new Vector2(w, h);
+            SetTarget(w, h);
             yield return WaitForEndOfFrame.Instance;
             yield return WaitForEndOfFrame.Instance;
         }
@@ -116,6 +121,25 @@ public sealed class ScreenshotCapturer : Behaviour
         }
         camera?.SetActive(false);
         canvas.sceneObject.SetActive(false);
+    }
+
+    private void SetTarget(int w, int h)
+    {
+        if (canvas == null)
+        {
+            return;
+        }
+        canvas.targetTexture?.Dispose();
+        canvas.targetTexture = new RenderTexture(Math.Max(1, w), Math.Max(1, h), "Capture");
+    }
+
+    protected override void OnDestroy()
+    {
+        canvas?.targetTexture?.Dispose();
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
     }
 
     internal static void ResetInstance() => _instance = null;

@@ -10,7 +10,8 @@ namespace Glyphwell.UIFrameDemo;
 
 /// <summary>
 /// Home slides to Play, a dialog fades in over the blur overlay, closes, and Play slides back to
-/// Home. "--frames N --screenshot PATH" writes a picture after N frames.
+/// Home. "--frames N --screenshot PATH" writes a picture after N frames; "--capture PATH" also renders
+/// a copy of the open dialog off-screen and writes that picture.
 /// </summary>
 internal static class Program
 {
@@ -26,6 +27,9 @@ internal static class Program
                     break;
                 case "--screenshot":
                     options.ScreenshotPath = args[i + 1];
+                    break;
+                case "--capture":
+                    DemoScript.capturePath = args[i + 1];
                     break;
             }
         }
@@ -55,6 +59,7 @@ internal static class DemoScene
         mgr.m_ModalOverlayDef.type = ModalOverlayType.BlurZoomOut;
         mgr.m_ModalOverlayDef.color = new Color(KV_UITemplates.DeepNavy.r, KV_UITemplates.DeepNavy.g, KV_UITemplates.DeepNavy.b, 0.55f);
         mgr.defaultViewName = "DemoHome";
+        new SceneObject("ScreenshotCapturer").AddComponent<ScreenshotCapturer>().Init();
         root.AddComponent<DemoScript>();
     }
 }
@@ -62,7 +67,10 @@ internal static class DemoScene
 /// <summary>Drives the demo on game time.</summary>
 internal sealed class DemoScript : Behaviour
 {
+    public static string? capturePath;
+
     private int _step;
+    private bool _captured;
 
     protected override System.Collections.IEnumerator? Start()
     {
@@ -83,6 +91,16 @@ internal sealed class DemoScript : Behaviour
         {
             mgr.PopupDialogByDef("DemoDialog", null);
             _step++;
+        }
+        else if (_step == 2 && !_captured && capturePath != null && t > 2.4f && mgr.dlgList.Count > 0)
+        {
+            _captured = true;
+            var path = capturePath;
+            ScreenshotCapturer.instance!.CaptureGameObject(mgr.dlgList[0].view.sceneObject, new Vector2(430, 350), true, picture =>
+            {
+                File.WriteAllBytes(path, Png.Encode(picture));
+                Log.Info("Capture written to " + Path.GetFullPath(path));
+            });
         }
         else if (_step == 2 && t > 3.6f)
         {
