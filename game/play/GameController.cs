@@ -635,7 +635,7 @@ public partial class GameController : Behaviour, IHintBoard
     public static void ShowErrorWordMessage(string word)
     {
         var text = ProgressSeams.GetText("ErrorWordMessage", null);
-        PlaySeams.ShowMessage("ErrorWord", string.Format(CultureInfo.InvariantCulture, text, word));
+        PlaySeams.ShowMessage("ErrorWord", ProgressSeams.FormatText(text, word));
     }
 
     public bool IsRightAnswer()

@@ -56,7 +56,7 @@ public static class HintMgr
     }
 
     public static string GetHintMsg(int count) =>
-        string.Format(CultureInfo.InvariantCulture, ProgressSeams.GetText(count < 2 ? "PlusHintsPop_Single" : "PlusHintsPop_Plural", null), count);
+        ProgressSeams.FormatText(ProgressSeams.GetText(count < 2 ? "PlusHintsPop_Single" : "PlusHintsPop_Plural", null), count);
 
     // Every receipt the game makes (given, exchanged, rewarded video) already tells the player
     // itself, so a receipt raises no message and no event of its own here.

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Rendering;
 using Korvale.Private;
 using Korvale.Public;
+using KVUI.UIFrame;
 
 /// <summary>
 /// The calls progress makes into services that come with other parts of the app: the per-user
@@ -12,14 +13,13 @@ using Korvale.Public;
 public static class ProgressSeams
 {
     /// <summary>Reads cloud fields of users; the callback gets the answer body or null.</summary>
-    public static Action<IReadOnlyList<string>, IReadOnlyList<string>, Action<string?>> GetFBData { get; set; } =
-        (_, _, callback) => callback(null);
+    public static Action<IReadOnlyList<string>, IReadOnlyList<string>, Action<string?>> GetFBData { get; set; } = ReadCloud;
 
     /// <summary>Writes integer cloud values of a user: id, values, sync tag, sync data.</summary>
-    public static Action<string, IReadOnlyDictionary<string, int>, string, string> SetLargeFBData { get; set; } = (_, _, _, _) => { };
+    public static Action<string, IReadOnlyDictionary<string, int>, string, string> SetLargeFBData { get; set; } = WriteLargeCloud;
 
     /// <summary>Writes text cloud values of a user: id, values, sync tag, sync data.</summary>
-    public static Action<string, IReadOnlyDictionary<string, string>, string, string> SetFBData { get; set; } = (_, _, _, _) => { };
+    public static Action<string, IReadOnlyDictionary<string, string>, string, string> SetFBData { get; set; } = WriteCloud;
 
     /// <summary>Logs the social user in when needed; the callback gets the outcome.</summary>
     public static Action<Action<bool>> FacebookCheckConnect { get; set; } = callback => callback(false);
@@ -42,11 +42,11 @@ public static class ProgressSeams
     /// </summary>
     public static Action<int, string, float> IncreaseHint { get; set; } = ReceiveHints;
 
-    /// <summary>The game text of a key, or the default (null: no default) when there is none.</summary>
-    public static Func<string, string?, string> GetText { get; set; } = (_, def) => def ?? "";
+    /// <summary>The game text of a key, or the default when there is none (null: the look-up's placeholder).</summary>
+    public static Func<string, string?, string> GetText { get; set; } = KV_Localization.GetText;
 
     /// <summary>The code of the current game language.</summary>
-    public static Func<string> CurrentLanguage { get; set; } = () => KV_LocalizationForKV.currentLanguage;
+    public static Func<string> CurrentLanguage { get; set; } = () => KV_Localization.Language;
 
     /// <summary>Loads the picture behind a resource path, or null when there is none.</summary>
     public static Func<string, Texture?> LoadPicture { get; set; } = PictureFromFile;
@@ -57,24 +57,50 @@ public static class ProgressSeams
     /// <summary>The local time now.</summary>
     public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
+    /// <summary>
+    /// A game text filled with values; a text with more placeholders than values (the look-up's
+    /// placeholder for a missing key among them) is shown as it stands rather than failing.
+    /// </summary>
+    public static string FormatText(string text, params object?[] args)
+    {
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, text, args);
+        }
+        catch (FormatException e)
+        {
+            Log.Error("Game text format failed for \"" + text + "\": " + e.Message);
+            return text;
+        }
+    }
+
     /// <summary>Puts every seam back to its stand-alone answer (tests).</summary>
     internal static void Reset()
     {
-        GetFBData = (_, _, callback) => callback(null);
-        SetLargeFBData = (_, _, _, _) => { };
-        SetFBData = (_, _, _, _) => { };
+        GetFBData = ReadCloud;
+        SetLargeFBData = WriteLargeCloud;
+        SetFBData = WriteCloud;
         FacebookCheckConnect = callback => callback(false);
         FacebookGetUserId = () => null;
         FacebookIsConnected = () => false;
         FacebookMeId = () => null;
         ShowADInterstitial = () => { };
         IncreaseHint = ReceiveHints;
-        GetText = (_, def) => def ?? "";
-        CurrentLanguage = () => KV_LocalizationForKV.currentLanguage;
+        GetText = KV_Localization.GetText;
+        CurrentLanguage = () => KV_Localization.Language;
         LoadPicture = PictureFromFile;
         AppLevelMgr = () => null;
         Now = () => DateTime.Now;
     }
+
+    private static void ReadCloud(IReadOnlyList<string> ids, IReadOnlyList<string> fields, Action<string?> callback) =>
+        KV_Api.GetFBData([.. ids], [.. fields], callback);
+
+    private static void WriteLargeCloud(string id, IReadOnlyDictionary<string, int> values, string syncTag, string syncData) =>
+        KV_Api.SetLargeFBData(id, values, syncTag, syncData);
+
+    private static void WriteCloud(string id, IReadOnlyDictionary<string, string> values, string syncTag, string syncData) =>
+        KV_Api.SetFBData(id, values, syncTag, syncData);
 
     private static void ReceiveHints(int count, string alert, float delay)
     {
