@@ -80,6 +80,7 @@ public sealed class KorvaleTestEnv : IDisposable
         KV_Utils.Reset();
         KV_ItemMgr.Reset();
         KV_LocalizationForKV.Reset();
+        KVUI.UIFrame.KV_Localization.Reset();
         KV_Helper.ResetState();
         KV_Android.ResetState();
         KV_DialogHelper.ResetState();
