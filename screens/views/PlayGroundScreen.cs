@@ -59,6 +59,12 @@ public class PlayGroundScreen : KV_ScreenView
 
     protected override void OnDestroy()
     {
+        // A screen that goes without unloading must not book wins any more.
+        KV_EventDispatcher.Instance.RemoveListenerOfObject(this);
+        if (ReferenceEquals(Active, this))
+        {
+            Active = null;
+        }
         UnhookHints();
         base.OnDestroy();
     }
