@@ -172,4 +172,34 @@ public sealed class PlayGroundScreenTests : IDisposable
         Assert.Equal(LevelCount, GameApp.player.SelectedLevel);
         Assert.Equal(LevelCount, Board.level_id);
     }
+
+    [Fact]
+    public void StarBurst_FliesAboveTheScreensAndReusesItsStars()
+    {
+        var at = new Vector3(100, 200, 0);
+        PlaySeams.Burst(at, CharButton.EliminateBurst with { Delay = 0f });
+        var stars = UIParticalSystem.Instance.pool.object_list.ToList();
+        Assert.Equal(4, stars.Count);
+        Assert.All(stars, s => Assert.Same(KV_ViewManager.main!.UpperCanvas!.transform, s.transform.parent));
+        _host.StepSeconds(0.3f);
+        Assert.Contains(stars, s => s.transform.position != at);
+        Assert.All(stars, s => Assert.True(s.Flying));
+
+        _host.StepSeconds(0.5f);
+        Assert.All(stars, s => Assert.False(s.Flying || s.sceneObject.activeSelf));
+        UIParticalSystem.Instance.Brust(at, CharButton.EliminateBurst with { Count = 6 });
+        Assert.Equal(6, UIParticalSystem.Instance.pool.object_list.Count);
+        Assert.Equal(4, stars.Count(s => s.Flying));
+    }
+
+    [Fact]
+    public void RectTween_ScalesTheLocalScaleAFrameLaterKeepingZ()
+    {
+        var rect = Screen.rectTransform!;
+        rect.localScale = new Vector3(1f, 1f, 3f);
+        RectTweenHelper.Tween(rect, new Vector2(0.5f, 2f), RectTweenType.LocalScale, KV_Tween.EaseType.linear, -1f, 0f, null, null);
+        Assert.Equal(new Vector3(1f, 1f, 3f), rect.localScale);
+        _host.StepSeconds(0.5f);
+        Assert.Equal(new Vector3(0.5f, 2f, 3f), rect.localScale);
+    }
 }
