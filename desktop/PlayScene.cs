@@ -87,6 +87,15 @@ internal sealed class SolveDriver : Behaviour
                 _script.Enqueue(() => InputFeed.MoveMouse(At(p.GetByIndex(step)!)));
             }
             _script.Enqueue(() => InputFeed.ReleaseMouse());
+            if (p == solution.word_solutions[0])
+            {
+                // The right word's star burst is in flight for a moment only.
+                for (var i = 0; i < 3; i++)
+                {
+                    _script.Enqueue(() => { });
+                }
+                _script.Enqueue(() => Shot("burst.png"));
+            }
             if (p != solution.word_solutions[^1])
             {
                 for (var i = 0; i < 40; i++)
