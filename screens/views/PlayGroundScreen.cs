@@ -18,6 +18,9 @@ public class PlayGroundScreen : KV_ScreenView
 
     public GameController? gameController;
 
+    /// <summary>Leaving the board; until the home screen exists this leaves the game (the head sets it).</summary>
+    public static Action LeaveBoard { get; set; } = () => Log.Info("PlayGroundScreen: left the board");
+
     /// <summary>The area the board may fill; wide or tall boards shrink to fit it.</summary>
     public Vector2 boardArea = new(1080f - 96f, 1000f);
 
@@ -35,6 +38,7 @@ public class PlayGroundScreen : KV_ScreenView
     {
         BtnActions.TryAdd("btn_restart", OnRestart);
         BtnActions.TryAdd("btn_hint", OnHint);
+        BtnActions.TryAdd("btn_AndroidBack", OnBack);
         base.OnLoad(args);
         Active = this;
         Listen(GameController.EventNormalLevelWin, (KV_EmptyHandler)OnNormalLevelWin);
@@ -95,6 +99,12 @@ public class PlayGroundScreen : KV_ScreenView
     }
 
     public void OnRestart() => gameController?.ReloadLevel(0.2f);
+
+    public void OnBack()
+    {
+        gameController?.OnBackAnim();
+        LeaveBoard();
+    }
 
     public void OnHint() => gameController?.hint_sys.UseHint(true);
 

@@ -68,6 +68,7 @@ public sealed class PlayGroundScreenTests : IDisposable
         ADHelper.Reset();
         HintMgr.Reset();
         GameScreens.StartLevel = 0;
+        PlayGroundScreen.LeaveBoard = () => { };
         GameApp.Mode = GameMode.Normal;
     }
 
@@ -112,6 +113,18 @@ public sealed class PlayGroundScreenTests : IDisposable
         Assert.Equal(2, Board.level_id);
         Assert.Equal("CAT", BoardWord);
         Assert.Null(AppSeams.CurrentDialogName());
+    }
+
+    [Fact]
+    public void BackKey_LeavesTheBoard()
+    {
+        var left = 0;
+        PlayGroundScreen.LeaveBoard = () => left++;
+        InputFeed.PressKey(KeyCode.Escape);
+        _host.Step();
+        InputFeed.ReleaseKey(KeyCode.Escape);
+        _host.Step();
+        Assert.Equal(1, left);
     }
 
     [Fact]
