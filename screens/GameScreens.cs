@@ -23,6 +23,7 @@ public static class GameScreens
         AppSeams.CurrentDialogName = () => KV_ViewManager.main?.GetCurrDialogName();
         AppSeams.AdHelperInit = ADHelper.Init;
         ProgressSeams.GetText = (key, def) => KV_Localization.GetText(key, def);
+        ProgressSeams.ShowADInterstitial = ADHelper.ShowADInterstitial;
         PlaySeams.PlaySound = KV_AudioMgr.PlaySound;
         PlaySeams.ShowMessage = (kind, text) => KV_ViewManager.ShowMessage(kind, text, null, null);
         PlaySeams.PopupDialog = PopupDialog;

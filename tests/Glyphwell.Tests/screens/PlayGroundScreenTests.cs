@@ -162,6 +162,8 @@ public sealed class PlayGroundScreenTests : IDisposable
     [Fact]
     public void AWin_BooksTheLevelAndLoadsTheNextOne()
     {
+        var placements = new List<string>();
+        ADHelper.ShowInterstitial = placements.Add;
         Swipe(0, 1, 2);
         _host.StepSeconds(0.2f);
         Assert.Equal(3, GameApp.player.TopLevel);
@@ -169,6 +171,7 @@ public sealed class PlayGroundScreenTests : IDisposable
         Assert.False(Screen.interactable);
 
         _host.StepSeconds(PlayGroundScreen.NextLevelDelay + 1.5f);
+        Assert.Equal(["levelend"], placements);
         Assert.True(Screen.interactable);
         Assert.Equal(3, Board.level_id);
         Assert.Equal("DOG", BoardWord);
