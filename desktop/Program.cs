@@ -81,7 +81,7 @@ internal static class Program
             }
         }
         // Without a developer view the game opens on the player's level.
-        scene ??= PlayScene.Build(playLevel, solveDir);
+        scene ??= playLevel > 0 || solveDir != null ? PlayScene.Build(playLevel, solveDir) : GameScene.Build;
         if (options.ScreenshotPath != null && options.Frames == 0)
         {
             // A screenshot needs an end: take it after one second of frames.

@@ -1,0 +1,97 @@
+using Engine;
+using Engine.UI;
+using Korvale.Public;
+using KVUI.UIFrame;
+
+/// <summary>
+/// Connects the app object's and game play's outward calls to the view framework and registers the
+/// screens' templates. Call once before the app object wakes.
+/// </summary>
+public static class GameScreens
+{
+    /// <summary>The first screen until the home screen exists.</summary>
+    public const string DefaultScreen = PlayGroundScreen.ViewName;
+
+    /// <summary>A level to open on instead of the player's own (a developer's choice); 0 for none.</summary>
+    public static int StartLevel { get; set; }
+
+    public static void Wire()
+    {
+        PlayGroundScreenTemplate.Register();
+        AppSeams.InitLanguage = KV_Localization.InitLanguage;
+        AppSeams.ViewManagerInit = InitViewManager;
+        AppSeams.CurrentDialogName = () => KV_ViewManager.main?.GetCurrDialogName();
+        AppSeams.AdHelperInit = ADHelper.Init;
+        ProgressSeams.GetText = (key, def) => KV_Localization.GetText(key, def);
+        ProgressSeams.ShowADInterstitial = ADHelper.ShowADInterstitial;
+        PlaySeams.PlaySound = KV_AudioMgr.PlaySound;
+        PlaySeams.ShowMessage = (kind, text) => KV_ViewManager.ShowMessage(kind, text, null, null);
+        PlaySeams.PopupDialog = PopupDialog;
+        PlaySeams.Burst = (at, burst) => UIParticalSystem.Instance.Brust(at, burst);
+    }
+
+    /// <summary>
+    /// Starts the main view manager on the play screen; a scene without a view root gets one: two
+    /// canvases, the upper one drawn above the screens.
+    /// </summary>
+    public static void InitViewManager()
+    {
+        SelectTopLevel();
+        var mgr = KV_ViewManager.main ?? BuildViewRoot();
+        if (string.IsNullOrEmpty(mgr.defaultViewName) || mgr.defaultViewName == "HomeScreen")
+        {
+            mgr.defaultViewName = DefaultScreen;
+        }
+        mgr.Init();
+    }
+
+    /// <summary>Until the home screen chooses, the player carries on at the stored progress.</summary>
+    public static void SelectTopLevel()
+    {
+        var count = Math.Max(1, GameApp.levelMgr.GetLevelCount(LevelMgr.LEVEL_CATEG_NORMAL));
+        GameApp.Mode = GameMode.Normal;
+        GameApp.player.SetSelectedLevel(Math.Clamp(StartLevel > 0 ? StartLevel : GameApp.player.TopLevel, 1, count));
+    }
+
+    public static KV_ViewManager BuildViewRoot()
+    {
+        var root = SceneObject.CreateUI("ViewRoot");
+        root.tag = "ViewRoot";
+        var screenCanvas = SceneObject.CreateUI("ScreenCanvas", root.transform).AddComponent<Canvas>();
+        screenCanvas.sceneObject.AddComponent<CanvasScaler>();
+        var upper = SceneObject.CreateUI("UpperCanvas", root.transform).AddComponent<Canvas>();
+        upper.sortingOrder = 1;
+        upper.sceneObject.AddComponent<CanvasScaler>();
+        var mgr = root.AddComponent<KV_ViewManager>();
+        mgr.m_ScreenCanvas = screenCanvas;
+        mgr.m_UpperCanvas = upper;
+        mgr.defaultViewName = DefaultScreen;
+        return mgr;
+    }
+
+    /// <summary>
+    /// Opens a dialog through the view manager when its template exists. Until the dialogs come, a
+    /// first-time dialog counts as closed at once, which starts the tutorial as its closing would.
+    /// </summary>
+    public static void PopupDialog(string name, object? args)
+    {
+        var mgr = KV_ViewManager.main;
+        var firstTime = name is "FirstGameDialog" or "ReverseNotifyDialog";
+        if (mgr != null && Templates.Exists("Prefabs/Dialogs/" + name))
+        {
+            mgr.PopupDialogByDef(name, args);
+            if (firstTime && mgr.GetDialog(name) is { } dialog)
+            {
+                dialog.onClose.AddListener(_ => CurrentPlayScreen()?.OnFirstTimeDialogClosed());
+            }
+            return;
+        }
+        Log.Info("PopupDialog: " + name);
+        if (firstTime)
+        {
+            CurrentPlayScreen()?.OnFirstTimeDialogClosed();
+        }
+    }
+
+    private static PlayGroundScreen? CurrentPlayScreen() => PlayGroundScreen.Active;
+}

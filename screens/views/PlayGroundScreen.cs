@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Korvale.Public;
+using KVUI.UIFrame;
+
+/// <summary>
+/// The play screen: holds the board controller, loads the selected level, restarts it, spends
+/// hints, and on a win books the progress and moves on to the next level.
+/// </summary>
+public class PlayGroundScreen : KV_ScreenView
+{
+    public const string ViewName = "PlayGroundScreen";
+
+    /// <summary>The wait between a booked win and the next level, so the last word's effects can play.</summary>
+    public const float NextLevelDelay = 1.5f;
+
+    public GameController? gameController;
+
+    /// <summary>Leaving the board; until the home screen exists this leaves the game (the head sets it).</summary>
+    public static Action LeaveBoard { get; set; } = () => Log.Info("PlayGroundScreen: left the board");
+
+    /// <summary>The area the board may fill; wide or tall boards shrink to fit it.</summary>
+    public Vector2 boardArea = new(1080f - 96f, 1000f);
+
+    public Button? hintButton;
+
+    private bool _hintHooked;
+
+    /// <summary>The play screen that is loaded, if any.</summary>
+    public static PlayGroundScreen? Active { get; private set; }
+
+    /// <summary>The level on the board, 0 before the first load.</summary>
+    public int LoadedLevel { get; private set; }
+
+    public override void OnLoad(object? args)
+    {
+        BtnActions.TryAdd("btn_restart", OnRestart);
+        BtnActions.TryAdd("btn_hint", OnHint);
+        BtnActions.TryAdd("btn_AndroidBack", OnBack);
+        base.OnLoad(args);
+        Active = this;
+        Listen(GameController.EventNormalLevelWin, (KV_EmptyHandler)OnNormalLevelWin);
+        if (!_hintHooked)
+        {
+            _hintHooked = true;
+            HintMgr.onHintIncrease += OnHintCountChanged;
+            HintMgr.onHintDecrease += OnHintCountChanged;
+        }
+        LoadSelectedLevel();
+    }
+
+    public override void OnUnload()
+    {
+        if (ReferenceEquals(Active, this))
+        {
+            Active = null;
+        }
+        UnhookHints();
+        base.OnUnload();
+    }
+
+    protected override void OnDestroy()
+    {
+        // A screen that goes without unloading must not book wins any more.
+        KV_EventDispatcher.Instance.RemoveListenerOfObject(this);
+        if (ReferenceEquals(Active, this))
+        {
+            Active = null;
+        }
+        UnhookHints();
+        base.OnDestroy();
+    }
+
+    /// <summary>Loads the player's selected level in the current mode (only the normal levels so far).</summary>
+    public void LoadSelectedLevel()
+    {
+        if (gameController == null)
+        {
+            return;
+        }
+        if (GameApp.Mode != GameMode.Normal)
+        {
+            Log.Warning("PlayGroundScreen: only normal levels can be played yet, not " + GameApp.Mode);
+            return;
+        }
+        var player = GameApp.player;
+        var level = player.SelectedLevel;
+        var info = GameApp.levelMgr.GetLevelInfo(LevelMgr.LEVEL_CATEG_NORMAL, level);
+        if (info == null)
+        {
+            Log.Error("No level " + level.ToString(CultureInfo.InvariantCulture) + " in \"Data/levels\"");
+            return;
+        }
+        LoadedLevel = level;
+        gameController.LoadNormalLevel(info, level, player.IsNewLevel);
+        FitBoard();
+    }
+
+    public void OnRestart() => gameController?.ReloadLevel(0.2f);
+
+    public void OnBack()
+    {
+        gameController?.OnBackAnim();
+        LeaveBoard();
+    }
+
+    public void OnHint() => gameController?.hint_sys.UseHint(true);
+
+    /// <summary>A won level: input stays locked while the progress is booked and the next level comes in.</summary>
+    public void OnNormalLevelWin()
+    {
+        if (gameController == null)
+        {
+            return;
+        }
+        SetDisable();
+        var won = LoadedLevel;
+        GameApp.player.HandleNormalLevelUp(gameController.try_count, 2f, 0);
+        var next = GameApp.player.SelectedLevel;
+        WaitForSecondsDo(NextLevelDelay, () =>
+        {
+            SetEnable();
+            // On the last level the selection stays put; the board keeps the finished level.
+            if (next != won || !GameApp.player.IsAllLevelFinished)
+            {
+                LoadSelectedLevel();
+            }
+        });
+    }
+
+    /// <summary>The first-time dialogs start the tutorial when they close.</summary>
+    public void OnFirstTimeDialogClosed()
+    {
+        if (gameController != null)
+        {
+            gameController.teaching_sys.TeachingModeEntrance(gameController.level_id, 0.5f);
+        }
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (gameController == null || hintButton == null)
+        {
+            return;
+        }
+        hintButton.interactable = gameController.hint_sys.hint_btn_interactable;
+        if (hintButton.sceneObject.GetComponent<CanvasGroup>() is { } group)
+        {
+            group.alpha = gameController.hint_sys.hint_btn_alpha;
+        }
+    }
+
+    private void OnHintCountChanged(int _) => gameController?.hint_sys.HintButtonUpdate();
+
+    private void UnhookHints()
+    {
+        if (_hintHooked)
+        {
+            _hintHooked = false;
+            HintMgr.onHintIncrease -= OnHintCountChanged;
+            HintMgr.onHintDecrease -= OnHintCountChanged;
+        }
+    }
+
+    private void FitBoard()
+    {
+        var size = gameController!.basic_grid!.size + new Vector2(40, 40);
+        var scale = Math.Min(1f, Math.Min(boardArea.X / size.X, boardArea.Y / size.Y));
+        gameController.transform.localScale = new Vector3(scale, scale, 1f);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using KVUI.UIFrame;
+
+/// <summary>
+/// Builds the play screen on the 1080×1920 canvas: the level's titles at the top, the found words
+/// above the board, the board in the middle, and the restart and hint buttons at the bottom.
+/// </summary>
+public static class PlayGroundScreenTemplate
+{
+    public const string TemplatePath = "Prefabs/Screens/" + PlayGroundScreen.ViewName;
+
+    private const float Canvas = 1920f;
+    private const float AreaTop = (Canvas / 2f) - (Canvas / 3f);
+    private const float AreaBottom = (-Canvas / 2f) + 220f;
+
+    public static void Register() => Templates.Register(TemplatePath, Build);
+
+    public static SceneObject Build()
+    {
+        var root = SceneObject.CreateUI(PlayGroundScreen.ViewName);
+        root.rectTransform!.sizeDelta = new Vector2(1080, Canvas);
+        var screen = root.AddComponent<PlayGroundScreen>();
+        screen.boardArea = new Vector2(1080f - 96f, AreaTop - AreaBottom);
+
+        var background = SceneObject.CreateUI("Background", root.transform).AddComponent<Image>();
+        background.sprite = Sprite.Whole(VerticalGradient(KV_UITemplates.Navy, KV_UITemplates.DeepNavy, 256));
+        background.rectTransform.Stretch();
+        background.raycastTarget = false;
+
+        var top = (Canvas / 2f) - 100f;
+        var title1 = Label("Theme", root.transform, Assets.TitleFont(72), 72, Color.white);
+        title1.rectTransform.anchoredPosition = new Vector2(0, top - 40);
+        var title2 = Label("Level", root.transform, Assets.DefaultFont(44), 44, KV_UITemplates.SoftText);
+        title2.rectTransform.anchoredPosition = new Vector2(0, top - 130);
+        // The found words sit at (0, -300) of their holder, which keeps them above the board.
+        var answerHolder = SceneObject.CreateUI("AnswerHolder", root.transform);
+        answerHolder.rectTransform!.anchoredPosition = new Vector2(0, AreaTop + 400);
+        var answers = Label("Answers", answerHolder.transform, Assets.DefaultFont(40), 40, Color.Hex("#FFE7A8"));
+
+        var gc = PlayBoard.Build(root.transform, new Vector2(0, (AreaTop + AreaBottom) / 2f));
+        var plate = SceneObject.CreateUI("Plate", gc.basic_grid!.transform).AddComponent<Image>();
+        plate.sprite = ShapeTextures.RoundedRect(128, 32f, Color.white);
+        plate.type = ImageType.Sliced;
+        plate.color = new Color(1, 1, 1, 0.07f);
+        plate.raycastTarget = false;
+        plate.rectTransform.anchorMin = Vector2.Zero;
+        plate.rectTransform.anchorMax = Vector2.One;
+        plate.rectTransform.offsetMin = new Vector2(-20, -20);
+        plate.rectTransform.offsetMax = new Vector2(20, 20);
+        plate.rectTransform.SetAsFirstSibling();
+        gc.title_text_1 = title1;
+        gc.title_text_2 = title2;
+        gc.answer_text = answers;
+        if (gc.teaching_sys.hand?.sceneObject.GetComponent<Image>() is { } handPicture)
+        {
+            handPicture.sprite = Sprite.Whole(TouchRing(96));
+        }
+
+        var bottom = (-Canvas / 2f) + 120;
+        var hint = MakeButton(root.transform, "btn_hint", "Hint", new Vector2(200, bottom), Color.Hex("#3FB27F"));
+        gc.hint_sys.hint_btn = hint.sceneObject;
+        gc.hint_sys.hint_count_text = hint.sceneObject.GetComponentInChildren<Text>();
+        var more = MakeButton(root.transform, "btn_more_hints", "No hints", new Vector2(200, bottom), Color.Hex("#8A6BD1"));
+        gc.hint_sys.hint_more_btn = more.sceneObject;
+        MakeButton(root.transform, "btn_restart", "Restart", new Vector2(-200, bottom), Color.Hex("#4A78C2"));
+
+        screen.gameController = gc;
+        screen.hintButton = hint;
+        return root;
+    }
+
+    private static KV_Button MakeButton(Transform parent, string name, string caption, Vector2 at, Color color)
+    {
+        var o = SceneObject.CreateUI(name, parent);
+        o.rectTransform!.sizeDelta = new Vector2(340, 130);
+        o.rectTransform.anchoredPosition = at;
+        var image = o.AddComponent<Image>();
+        image.sprite = ShapeTextures.RoundedRect(128, 40f, Color.white);
+        image.type = ImageType.Sliced;
+        image.color = color;
+        o.AddComponent<CanvasGroup>();
+        var button = o.AddComponent<KV_Button>();
+        var label = Label("Label", o.transform, Assets.TitleFont(52), 52, Color.white);
+        label.text = caption;
+        label.raycastTarget = false;
+        return button;
+    }
+
+    private static Text Label(string name, Transform parent, FontAtlas? font, int size, Color color)
+    {
+        var text = SceneObject.CreateUI(name, parent).AddComponent<Text>();
+        text.font = font;
+        text.fontSize = size;
+        text.color = color;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.verticalOverflow = VerticalWrapMode.Overflow;
+        text.raycastTarget = false;
+        return text;
+    }
+
+    private static Texture VerticalGradient(Color top, Color bottom, int height)
+    {
+        var pixels = new byte[height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            var (cr, cg, cb, ca) = Color.Lerp(top, bottom, y / (float)(height - 1)).ToBytes();
+            pixels[(y * 4) + 0] = cr;
+            pixels[(y * 4) + 1] = cg;
+            pixels[(y * 4) + 2] = cb;
+            pixels[(y * 4) + 3] = ca;
+        }
+        return new Texture(1, height, pixels, "Gradient");
+    }
+
+    // The tutorial's touch mark: a bright ring with a faint fill, so the letter under it still shows.
+    private static Texture TouchRing(int side)
+    {
+        var pixels = new byte[side * side * 4];
+        var c = (side - 1) / 2f;
+        for (var y = 0; y < side; y++)
+        {
+            for (var x = 0; x < side; x++)
+            {
+                var r = MathF.Sqrt(((x - c) * (x - c)) + ((y - c) * (y - c)));
+                var ring = Math.Clamp(1f - (MathF.Abs(r - (side * 0.4f)) - (side * 0.05f)), 0f, 1f);
+                var fill = r < side * 0.4f ? 0.3f : 0f;
+                var i = ((y * side) + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(Math.Max(ring, fill) * 255);
+            }
+        }
+        return new Texture(side, side, pixels, "TouchRing");
+    }
+}

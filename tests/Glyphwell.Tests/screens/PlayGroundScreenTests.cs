@@ -1,0 +1,221 @@
+using System.Numerics;
+using System.Text;
+using Engine;
+using Engine.UI;
+using Glyphwell.Tests.korvale.core;
+using Korvale.Public;
+using KVUI.UIFrame;
+
+namespace Glyphwell.Tests.screens;
+
+/// <summary>
+/// The game started as the head starts it: the app object with the wired screens, a view manager
+/// that the start-up builds, and the play screen on a small level file of one-word levels.
+/// </summary>
+[Collection(KorvaleStateCollection.Name)]
+public sealed class PlayGroundScreenTests : IDisposable
+{
+    private const int LevelCount = 4;
+    private readonly KorvaleTestEnv _env = new();
+    private readonly HeadlessHost _host;
+    private readonly GameApp _app;
+    private readonly List<(string Kind, string Text)> _toasts = [];
+
+    public PlayGroundScreenTests()
+    {
+        var levels = new StringBuilder("{");
+        for (var i = 1; i <= LevelCount; i++)
+        {
+            // Level i: the word of row 0 differs per level so a reload shows which level is on the board.
+            var word = i % 2 == 0 ? "CAT" : "DOG";
+            levels.Append(i == 1 ? "" : ",").Append($"\"{i}\":{{\"queue\":\"{word}\",\"mapsize\":\"3*1\",\"words\":[\"{word}\"]}}");
+        }
+        _env.WriteResource("Data/levels.json", levels.Append('}').ToString());
+        _env.WriteResource("Data/levels_daily.json", "{}");
+        _env.WriteResource("Data/themes.json", "{\"1\":\"Animals\"}");
+        _env.WriteResource("Data/gameparams.json", "{\"req_rate_packs\":\"9\"}");
+        _env.WriteResource("Data/en.json", "{\"ErrorWordMessage\":\"Not {0}\"}");
+        _host = new HeadlessHost(1080, 1920) { FrameDelta = 0.05f };
+        ResetStatics();
+        GameScreens.Wire();
+        GameScreens.StartLevel = 2;
+        PlaySeams.ShowMessage = (kind, text) => _toasts.Add((kind, text));
+        _app = new SceneObject("GameApp").AddComponent<GameApp>();
+        _host.StepSeconds(1.5f);
+    }
+
+    public void Dispose()
+    {
+        if (KV_ViewManager.main is { } mgr)
+        {
+            EngineObject.DestroyImmediate(mgr.sceneObject);
+        }
+        EngineObject.DestroyImmediate(_app.sceneObject);
+        ResetStatics();
+        _env.Dispose();
+    }
+
+    private static void ResetStatics()
+    {
+        KV_Tween.tweens.Clear();
+        KV_ViewManager.ResetStatics();
+        KV_ViewSettings.ResetInstance();
+        KV_UISeams.Reset();
+        KV_Localization.Reset();
+        AppSeams.Reset();
+        PlaySeams.Reset();
+        ProgressSeams.Reset();
+        ADHelper.Reset();
+        HintMgr.Reset();
+        GameScreens.StartLevel = 0;
+        PlayGroundScreen.LeaveBoard = () => { };
+        GameApp.Mode = GameMode.Normal;
+    }
+
+    private static PlayGroundScreen Screen => PlayGroundScreen.Active ?? throw new InvalidOperationException("no play screen");
+
+    private static GameController Board => Screen.gameController!;
+
+    private static string BoardWord => string.Concat(Enumerable.Range(0, 3).Select(x => Board.GetExposedCharacterButton(x, 0)?.character ?? "-"));
+
+    private Vector2 At(int x) => ToVector2(Board.GetExposedCharacterButton(x, 0)!.trigger_area!.transform.position);
+
+    private static Vector2 ToVector2(Vector3 p) => new(p.X, p.Y);
+
+    private void Swipe(params int[] xs)
+    {
+        InputFeed.PressMouse(At(xs[0]));
+        _host.Step();
+        foreach (var x in xs.Skip(1))
+        {
+            InputFeed.MoveMouse(At(x));
+            _host.Step();
+        }
+        InputFeed.ReleaseMouse();
+        _host.Step();
+    }
+
+    private void Click(string buttonName)
+    {
+        var button = Screen.GetComponentsInChildren<KV_Button>(true).Single(b => b.name == buttonName);
+        InputFeed.PressMouse(ToVector2(button.transform.position));
+        _host.Step();
+        InputFeed.ReleaseMouse();
+        _host.Step();
+    }
+
+    [Fact]
+    public void StartUp_BuildsTheViewManagerAndOpensThePlayScreenOnTheSelectedLevel()
+    {
+        Assert.NotNull(KV_ViewManager.main);
+        Assert.Equal(PlayGroundScreen.ViewName, KV_ViewManager.main!.GetCurrScreenName());
+        Assert.Equal(2, Screen.LoadedLevel);
+        Assert.Equal(2, Board.level_id);
+        Assert.Equal("CAT", BoardWord);
+        Assert.Null(AppSeams.CurrentDialogName());
+    }
+
+    [Fact]
+    public void BackKey_LeavesTheBoard()
+    {
+        var left = 0;
+        PlayGroundScreen.LeaveBoard = () => left++;
+        InputFeed.PressKey(KeyCode.Escape);
+        _host.Step();
+        InputFeed.ReleaseKey(KeyCode.Escape);
+        _host.Step();
+        Assert.Equal(1, left);
+    }
+
+    [Fact]
+    public void RestartButton_ReloadsTheSameLevel()
+    {
+        Swipe(0, 1);
+        Click("btn_restart");
+        _host.StepSeconds(1.5f);
+        Assert.Equal(2, Board.level_id);
+        Assert.Equal("CAT", BoardWord);
+        Assert.All(Enumerable.Range(0, 3), x => Assert.Equal(CharButton.State.Free, Board.GetExposedCharacterButton(x, 0)!.state));
+    }
+
+    [Fact]
+    public void ThreeEqualWrongTries_ShowTheErrorToastWithTheGameText()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            Swipe(0, 1);
+        }
+        Assert.Contains(("ErrorWord", "Not CA"), _toasts);
+    }
+
+    [Fact]
+    public void HintButton_SpendsAHint()
+    {
+        HintMgr.IncreaseHint(2, 0, null, 0f);
+        _host.Step();
+        var before = HintMgr.hintCount;
+        Click("btn_hint");
+        _host.Step();
+        Assert.Equal(before - 1, HintMgr.hintCount);
+    }
+
+    [Fact]
+    public void AWin_BooksTheLevelAndLoadsTheNextOne()
+    {
+        var placements = new List<string>();
+        ADHelper.ShowInterstitial = placements.Add;
+        Swipe(0, 1, 2);
+        _host.StepSeconds(0.2f);
+        Assert.Equal(3, GameApp.player.TopLevel);
+        Assert.Equal(3, KV_Data.GetInt(GameConst.AppRecorder, RecordKey.Level, 0));
+        Assert.False(Screen.interactable);
+
+        _host.StepSeconds(PlayGroundScreen.NextLevelDelay + 1.5f);
+        Assert.Equal(["levelend"], placements);
+        Assert.True(Screen.interactable);
+        Assert.Equal(3, Board.level_id);
+        Assert.Equal("DOG", BoardWord);
+    }
+
+    [Fact]
+    public void AWinOnTheLastLevel_KeepsTheFinishedBoard()
+    {
+        GameApp.player.SetSelectedLevel(LevelCount);
+        Screen.LoadSelectedLevel();
+        _host.StepSeconds(1.5f);
+        Swipe(0, 1, 2);
+        _host.StepSeconds(PlayGroundScreen.NextLevelDelay + 1.5f);
+        Assert.Equal(LevelCount, GameApp.player.SelectedLevel);
+        Assert.Equal(LevelCount, Board.level_id);
+    }
+
+    [Fact]
+    public void StarBurst_FliesAboveTheScreensAndReusesItsStars()
+    {
+        var at = new Vector3(100, 200, 0);
+        PlaySeams.Burst(at, CharButton.EliminateBurst with { Delay = 0f });
+        var stars = UIParticalSystem.Instance.pool.object_list.ToList();
+        Assert.Equal(4, stars.Count);
+        Assert.All(stars, s => Assert.Same(KV_ViewManager.main!.UpperCanvas!.transform, s.transform.parent));
+        _host.StepSeconds(0.3f);
+        Assert.Contains(stars, s => s.transform.position != at);
+        Assert.All(stars, s => Assert.True(s.Flying));
+
+        _host.StepSeconds(0.5f);
+        Assert.All(stars, s => Assert.False(s.Flying || s.sceneObject.activeSelf));
+        UIParticalSystem.Instance.Brust(at, CharButton.EliminateBurst with { Count = 6 });
+        Assert.Equal(6, UIParticalSystem.Instance.pool.object_list.Count);
+        Assert.Equal(4, stars.Count(s => s.Flying));
+    }
+
+    [Fact]
+    public void RectTween_ScalesTheLocalScaleAFrameLaterKeepingZ()
+    {
+        var rect = Screen.rectTransform!;
+        rect.localScale = new Vector3(1f, 1f, 3f);
+        RectTweenHelper.Tween(rect, new Vector2(0.5f, 2f), RectTweenType.LocalScale, KV_Tween.EaseType.linear, -1f, 0f, null, null);
+        Assert.Equal(new Vector3(1f, 1f, 3f), rect.localScale);
+        _host.StepSeconds(0.5f);
+        Assert.Equal(new Vector3(0.5f, 2f, 3f), rect.localScale);
+    }
+}
