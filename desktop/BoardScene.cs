@@ -40,7 +40,7 @@ internal static class BoardScene
         root.AddComponent<CanvasScaler>();
         root.AddComponent<QuitOnBack>();
         var background = SceneObject.CreateUI("Background", root.transform).AddComponent<Image>();
-        background.sprite = Sprite.Whole(TitleScene.VerticalGradient(Color.Hex("#1E3A5F"), Color.Hex("#0F1E33"), 256));
+        background.sprite = Sprite.Whole(ShapeTextures.VerticalGradient(Color.Hex("#1E3A5F"), Color.Hex("#0F1E33"), 256));
         background.rectTransform.Stretch();
 
         var info = GameApp.levelMgr.GetLevelInfo(LevelMgr.LEVEL_CATEG_NORMAL, level);

@@ -22,7 +22,7 @@ internal static class TitleScene
         root.AddComponent<App.MyApp>();
 
         var background = SceneObject.CreateUI("Background", root.transform).AddComponent<Image>();
-        background.sprite = Sprite.Whole(VerticalGradient(Color.Hex("#1E3A5F"), Color.Hex("#0F1E33"), 256));
+        background.sprite = Sprite.Whole(ShapeTextures.VerticalGradient(Color.Hex("#1E3A5F"), Color.Hex("#0F1E33"), 256));
         background.rectTransform.Stretch();
 
         // One tile: the darker band and soft shadow sit 8 units under the face.
@@ -62,20 +62,6 @@ internal static class TitleScene
         text.verticalOverflow = VerticalWrapMode.Overflow;
         text.text = content;
         return text;
-    }
-
-    internal static Texture VerticalGradient(Color top, Color bottom, int height)
-    {
-        var pixels = new byte[height * 4];
-        for (var y = 0; y < height; y++)
-        {
-            var (cr, cg, cb, ca) = Color.Lerp(top, bottom, y / (float)(height - 1)).ToBytes();
-            pixels[(y * 4) + 0] = cr;
-            pixels[(y * 4) + 1] = cg;
-            pixels[(y * 4) + 2] = cb;
-            pixels[(y * 4) + 3] = ca;
-        }
-        return new Texture(1, height, pixels, "Gradient");
     }
 }
 

@@ -74,6 +74,21 @@ public static class ShapeTextures
     public static Sprite Pill(int height, Color? color = null, ShapeShadow? shadow = null) =>
         RoundedRect(height + 2, height, height / 2f, color, shadow);
 
+    /// <summary>A one-pixel-wide vertical gradient, <paramref name="top"/> in the first row; stretched over a background.</summary>
+    public static Texture VerticalGradient(Color top, Color bottom, int height = 256)
+    {
+        var pixels = new byte[height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            var (cr, cg, cb, ca) = Color.Lerp(top, bottom, y / (float)Math.Max(1, height - 1)).ToBytes();
+            pixels[(y * 4) + 0] = cr;
+            pixels[(y * 4) + 1] = cg;
+            pixels[(y * 4) + 2] = cb;
+            pixels[(y * 4) + 3] = ca;
+        }
+        return new Texture(1, height, pixels, "Gradient");
+    }
+
     /// <summary>Extra pixels a shadow adds around the face: left, bottom, right, top.</summary>
     public static Vector4 ShadowPadding(ShapeShadow? shadow)
     {

@@ -26,7 +26,7 @@ public static class PlayGroundScreenTemplate
         screen.boardArea = new Vector2(1080f - 96f, AreaTop - AreaBottom);
 
         var background = SceneObject.CreateUI("Background", root.transform).AddComponent<Image>();
-        background.sprite = Sprite.Whole(VerticalGradient(KV_UITemplates.Navy, KV_UITemplates.DeepNavy, 256));
+        background.sprite = Sprite.Whole(ShapeTextures.VerticalGradient(KV_UITemplates.Navy, KV_UITemplates.DeepNavy, 256));
         background.rectTransform.Stretch();
         background.raycastTarget = false;
 
@@ -100,20 +100,6 @@ public static class PlayGroundScreenTemplate
         text.verticalOverflow = VerticalWrapMode.Overflow;
         text.raycastTarget = false;
         return text;
-    }
-
-    private static Texture VerticalGradient(Color top, Color bottom, int height)
-    {
-        var pixels = new byte[height * 4];
-        for (var y = 0; y < height; y++)
-        {
-            var (cr, cg, cb, ca) = Color.Lerp(top, bottom, y / (float)(height - 1)).ToBytes();
-            pixels[(y * 4) + 0] = cr;
-            pixels[(y * 4) + 1] = cg;
-            pixels[(y * 4) + 2] = cb;
-            pixels[(y * 4) + 3] = ca;
-        }
-        return new Texture(1, height, pixels, "Gradient");
     }
 
     // The tutorial's touch mark: a bright ring with a faint fill, so the letter under it still shows.

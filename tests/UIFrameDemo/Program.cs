@@ -129,7 +129,7 @@ internal static class DemoTemplates
         var root = SceneObject.CreateUI(name);
         root.AddComponent<KV_ScreenView>();
         var bg = root.AddComponent<Image>();
-        bg.sprite = Sprite.Whole(Gradient(Color.Hex(tint), KV_UITemplates.DeepNavy));
+        bg.sprite = Sprite.Whole(ShapeTextures.VerticalGradient(Color.Hex(tint), KV_UITemplates.DeepNavy));
         Label(root.transform, title, 120, new Vector2(0, 400), Color.white);
         Pill(root.transform, "btn_Main", button, new Vector2(0, -200), KV_UITemplates.Accent);
         for (var i = 0; i < 5; i++)
@@ -189,22 +189,5 @@ internal static class DemoTemplates
         t.color = color;
         t.alignment = TextAnchor.MiddleCenter;
         t.raycastTarget = false;
-    }
-
-    private static Texture Gradient(Color top, Color bottom)
-    {
-        const int h = 256;
-        var px = new byte[h * 4];
-        for (var y = 0; y < h; y++)
-        {
-            // Row 0 is the top of the picture.
-            var c = Color.Lerp(top, bottom, y / (float)(h - 1));
-            var (r, g, b, a) = c.ToBytes();
-            px[(y * 4) + 0] = r;
-            px[(y * 4) + 1] = g;
-            px[(y * 4) + 2] = b;
-            px[(y * 4) + 3] = a;
-        }
-        return new Texture(1, h, px);
     }
 }

@@ -48,4 +48,14 @@ public sealed class ShapeTexturesTests
         var i = (((8 + 40 + 3) * s.Texture.Width) + (s.Texture.Width / 2)) * 4;
         Assert.Equal(0, s.Texture.Pixels![i]); // the shadow is black
     }
+
+    [Fact]
+    public void AVerticalGradientRunsFromTheTopColourInItsFirstRowToTheBottomColourInItsLast()
+    {
+        var t = ShapeTextures.VerticalGradient(Color.Hex("#FF0000"), Color.Hex("#0000FF"), 5);
+        Assert.Equal((1, 5), (t.Width, t.Height));
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, t.Pixels![0..4]);
+        Assert.Equal(new byte[] { 128, 0, 128, 255 }, t.Pixels![8..12]);
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, t.Pixels![16..20]);
+    }
 }
