@@ -44,7 +44,13 @@ public class PlayBenchmarks
     }
 
     [IterationSetup(Target = nameof(CollapseFrames))]
-    public void StartCollapse()
+    public void StartCollapse() => RemoveWordAndWait(0.3f);
+
+    // One frame past the launch of the falls: every tile move is in flight, none is started.
+    [IterationSetup(Target = nameof(FramesWhileTilesFall))]
+    public void StartFalls() => RemoveWordAndWait(0.3f + (1f / 60f));
+
+    private void RemoveWordAndWait(float seconds)
     {
         _gc.LoadNormalLevel(_level, 40, false);
         _host.StepSeconds(2.5f);
@@ -54,12 +60,19 @@ public class PlayBenchmarks
             _gc.AutoOnCharacterButtonPointerEnter(tile);
         }
         _gc.OnFinishSelect(true);
-        _host.StepSeconds(0.3f);
+        _host.StepSeconds(seconds);
     }
 
-    /// <summary>One second of frames (60) while the tiles fall and the columns close.</summary>
+    /// <summary>
+    /// One second of frames (60) while the tiles fall and the columns close; the column moves are
+    /// launched inside it, and each launch builds its argument table.
+    /// </summary>
     [Benchmark(OperationsPerInvoke = 60)]
     public void CollapseFrames() => _host.StepFrames(60);
+
+    /// <summary>The steady state: 24 frames (0.4 s) while the launched falls run.</summary>
+    [Benchmark(OperationsPerInvoke = 24)]
+    public void FramesWhileTilesFall() => _host.StepFrames(24);
 
     [Benchmark]
     public int StartUpToFirstBoardFrame()

@@ -79,6 +79,58 @@ public sealed class HeadWindowTests
     }
 
     [Fact]
+    public void AScriptedPlayerSolvesLevel1_AndAFreshStartOpensOnLevel2()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "glyphwell-solve-" + Guid.NewGuid().ToString("N"));
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(root, "data"), ["XDG_CACHE_HOME"] = Path.Combine(root, "cache") };
+        var shots = Path.Combine(root, "shots");
+        try
+        {
+            var solved = Path.Combine(root, "solved.png");
+            var run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--play", "1", "--solve", shots, "--frames", "600", "--screenshot", solved], env);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains("level_end v1=1", run.Output);
+            var before = Decode(Path.Combine(shots, "before.png"));
+            var after = Decode(Path.Combine(shots, "after.png"));
+            // Level 1 opens in the tutorial: the first word's tiles are lifted in the pressed colour.
+            WindowRunner.AssertColour(before, 115, 770, "#FFC94A", 12);
+            // Once solved, the bottom row where the words stood is empty board.
+            Assert.NotEqual(WindowRunner.Pixel(before, 115, 770), WindowRunner.Pixel(after, 115, 770));
+
+            var restarted = Path.Combine(root, "restarted.png");
+            run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--frames", "120", "--screenshot", restarted], env);
+            Assert.True(run.ExitCode == 0, run.Output);
+            // The booked win survives: the game opens on the board that followed level 1.
+            var next = Decode(solved);
+            var again = Decode(restarted);
+            var differing = 0;
+            for (var y = 60; y < 830; y += 3)
+            {
+                for (var x = 90; x < 450; x += 3)
+                {
+                    var (a, b) = (WindowRunner.Pixel(next, x, y), WindowRunner.Pixel(again, x, y));
+                    differing += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24 ? 1 : 0;
+                }
+            }
+            Assert.True(differing < 40, "pixels that differ between the next level and the restarted game: " + differing);
+            Assert.NotEqual(WindowRunner.Pixel(before, 127, 777), WindowRunner.Pixel(again, 127, 777));
+        }
+        finally
+        {
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, recursive: true);
+            }
+        }
+    }
+
+    private static Rendering.Texture Decode(string path)
+    {
+        Assert.True(File.Exists(path), "missing " + path);
+        return Rendering.Pictures.Decode(File.ReadAllBytes(path)) ?? throw new InvalidDataException(path + " is no PNG");
+    }
+
+    [Fact]
     public void TheHeadRefusesToOpenAWindowWithoutADisplay()
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
