@@ -35,8 +35,9 @@ public static class PlayBoard
         gc.trigger_teach_layer = Layer("trigger_teach_layer", gridObject.transform, root.transform);
 
         var hand = SceneObject.CreateUI("hand", root.transform).AddComponent<Image>();
-        hand.sprite = ShapeTextures.RoundedRect(96, 48f, Color.white);
-        hand.rectTransform.sizeDelta = new Vector2(120, 120);
+        hand.sprite = HandPicture.Sprite;
+        hand.rectTransform.pivot = HandPicture.FingertipPivot;
+        hand.rectTransform.sizeDelta = new Vector2(250, 250);
         hand.raycastTarget = false;
         hand.sceneObject.SetActive(false);
         gc.teaching_sys.hand = hand.rectTransform;

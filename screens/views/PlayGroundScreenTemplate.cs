@@ -54,11 +54,6 @@ public static class PlayGroundScreenTemplate
         gc.title_text_1 = title1;
         gc.title_text_2 = title2;
         gc.answer_text = answers;
-        if (gc.teaching_sys.hand?.sceneObject.GetComponent<Image>() is { } handPicture)
-        {
-            handPicture.sprite = Sprite.Whole(TouchRing(96));
-        }
-
         var bottom = (-Canvas / 2f) + 120;
         var hint = MakeButton(root.transform, "btn_hint", "Hint", new Vector2(200, bottom), Color.Hex("#3FB27F"));
         gc.hint_sys.hint_btn = hint.sceneObject;
@@ -100,25 +95,5 @@ public static class PlayGroundScreenTemplate
         text.verticalOverflow = VerticalWrapMode.Overflow;
         text.raycastTarget = false;
         return text;
-    }
-
-    // The tutorial's touch mark: a bright ring with a faint fill, so the letter under it still shows.
-    private static Texture TouchRing(int side)
-    {
-        var pixels = new byte[side * side * 4];
-        var c = (side - 1) / 2f;
-        for (var y = 0; y < side; y++)
-        {
-            for (var x = 0; x < side; x++)
-            {
-                var r = MathF.Sqrt(((x - c) * (x - c)) + ((y - c) * (y - c)));
-                var ring = Math.Clamp(1f - (MathF.Abs(r - (side * 0.4f)) - (side * 0.05f)), 0f, 1f);
-                var fill = r < side * 0.4f ? 0.3f : 0f;
-                var i = ((y * side) + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)(Math.Max(ring, fill) * 255);
-            }
-        }
-        return new Texture(side, side, pixels, "TouchRing");
     }
 }
