@@ -28,6 +28,27 @@ public static class GameScreens
         PlaySeams.ShowMessage = (kind, text) => KV_ViewManager.ShowMessage(kind, text, null, null);
         PlaySeams.PopupDialog = PopupDialog;
         PlaySeams.Burst = (at, burst) => UIParticalSystem.Instance.Brust(at, burst);
+        PlaySeams.Dispatch = Dispatch;
+        PlaySeams.TrackLevelBegin = KV_GTA.TrackeventLevelBegin;
+        AppSeams.MarkTestDevice = KV_GTA.TrackeventMarkTestDevice;
+        AppSeams.SocialInit = () => KV_Facebook.Init(null);
+        ProgressSeams.FacebookCheckConnect = KV_Facebook.CheckConnect;
+        ProgressSeams.FacebookGetUserId = KV_Facebook.GetUserId;
+        ProgressSeams.FacebookIsConnected = KV_Facebook.IsConnected;
+        ProgressSeams.FacebookMeId = () => KV_Facebook.me?.fbId;
+    }
+
+    /// <summary>View events go through the main view manager, which hands them to the event bus.</summary>
+    public static void Dispatch(string key, object? data)
+    {
+        if (KV_ViewManager.main is { } mgr)
+        {
+            mgr.Dispatch(key, data);
+        }
+        else
+        {
+            KV_EventDispatcher.Instance.Dispatch(key, data);
+        }
     }
 
     /// <summary>
@@ -71,27 +92,31 @@ public static class GameScreens
 
     /// <summary>
     /// Opens a dialog through the view manager when its template exists. Until the dialogs come, a
-    /// first-time dialog counts as closed at once, which starts the tutorial as its closing would.
+    /// first-time dialog counts as closed at once: its close event goes out, which starts the
+    /// tutorial as its closing would.
     /// </summary>
     public static void PopupDialog(string name, object? args)
     {
         var mgr = KV_ViewManager.main;
-        var firstTime = name is "FirstGameDialog" or "ReverseNotifyDialog";
+        var closeEvent = name switch
+        {
+            "FirstGameDialog" => PlayGroundScreen.EventFirstGamePopupClose,
+            "ReverseNotifyDialog" => PlayGroundScreen.EventReverseNotifyClose,
+            _ => null,
+        };
         if (mgr != null && Templates.Exists("Prefabs/Dialogs/" + name))
         {
             mgr.PopupDialogByDef(name, args);
-            if (firstTime && mgr.GetDialog(name) is { } dialog)
+            if (closeEvent != null && mgr.GetDialog(name) is { } dialog)
             {
-                dialog.onClose.AddListener(_ => CurrentPlayScreen()?.OnFirstTimeDialogClosed());
+                dialog.onClose.AddListener(_ => Dispatch(closeEvent, null));
             }
             return;
         }
         Log.Info("PopupDialog: " + name);
-        if (firstTime)
+        if (closeEvent != null)
         {
-            CurrentPlayScreen()?.OnFirstTimeDialogClosed();
+            Dispatch(closeEvent, null);
         }
     }
-
-    private static PlayGroundScreen? CurrentPlayScreen() => PlayGroundScreen.Active;
 }

@@ -882,6 +882,7 @@ public partial class GameController : Behaviour, IHintBoard
         {
             return false;
         }
+        Korvale.Public.KV_GTA.TrackeventTutorialView("howtoswipe", "autoswipe");
         PlaySeams.PopupDialog("SwipeDialog", null);
         return true;
     }

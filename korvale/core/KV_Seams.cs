@@ -8,10 +8,9 @@ namespace Korvale.Private;
 /// <summary>
 /// The calls the SDK core makes outward. Device facts, folders and the native log go to the native
 /// bridge and the device profile (tests may replace them); the ad calls go to the ad front
-/// (<see cref="KV_AdsUtils"/>). Analytics, the social network, notifications and the base
-/// library's device id are not part of the SDK core: each starts with a quiet answer
-/// (notifications with the least the SDK start needs) and the code that owns the other side
-/// points it at the real thing.
+/// (<see cref="KV_AdsUtils"/>); analytics, the social network and notifications to their services
+/// beside the core. The base library's device id starts with a quiet answer and the code that
+/// owns it points it at the real thing.
 /// </summary>
 public static class KV_Seams
 {
@@ -75,16 +74,16 @@ public static class KV_Seams
     public static Action<string, string, bool> GtaSyncUpEnd { get; set; } = KV_GTA.TrackeventSyncUpEnd;
 
     /// <summary>Whether a social-network user is logged in.</summary>
-    public static Func<bool> SocialIsConnected { get; set; } = () => false;
+    public static Func<bool> SocialIsConnected { get; set; } = KV_Facebook.IsConnected;
 
     /// <summary>The social-network user id of the login; null when nobody is logged in.</summary>
-    public static Func<string?> SocialUserId { get; set; } = () => null;
+    public static Func<string?> SocialUserId { get; set; } = KV_Facebook.GetUserId;
 
     /// <summary>The logged-in social-network user.</summary>
-    public static Func<FBFriend?> SocialMe { get; set; } = () => null;
+    public static Func<FBFriend?> SocialMe { get; set; } = () => KV_Facebook.me;
 
     /// <summary>The player's friends by user id.</summary>
-    public static Func<IReadOnlyDictionary<string, FBFriend>> SocialFriends { get; set; } = () => new Dictionary<string, FBFriend>();
+    public static Func<IReadOnlyDictionary<string, FBFriend>> SocialFriends { get; set; } = () => KV_Facebook.fbFriends;
 
     /// <summary>House ads start: the stored catalogue loaded, pause hooks registered.</summary>
     public static Action AdsInit { get; set; } = KV_AdsUtils.Init;
@@ -111,16 +110,16 @@ public static class KV_Seams
     public static Func<float> AdsBannerHeight { get; set; } = KV_AdsUtils.GetADBannerHeight;
 
     /// <summary>Local notifications start.</summary>
-    public static Action NotificationInit { get; set; } = KV_HouseAdStore.NotificationInit;
+    public static Action NotificationInit { get; set; } = KV_Notification.Init;
 
     /// <summary>Analytics "mark_test".</summary>
     public static Action GtaMarkTestDevice { get; set; } = KV_GTA.TrackeventMarkTestDevice;
 
     /// <summary>The analytics uploader's debug switch.</summary>
-    public static Action<bool> GtaUploaderSetDebug { get; set; } = on => KV_Data.SetInt(KV_Const.CATEG_SYS, "debug_gta", on ? 1 : 0, true);
+    public static Action<bool> GtaUploaderSetDebug { get; set; } = KV_GTA_Uploader.SetDebug;
 
     /// <summary>Analytics support parameters: Base64 of the UTF-8 JSON object.</summary>
-    public static Func<string?> GtaBase64ParamsForSupport { get; set; } = () => "";
+    public static Func<string?> GtaBase64ParamsForSupport { get; set; } = KV_GTA.GetBase64ParamsForSupport;
 
     /// <summary>Analytics "support_view".</summary>
     public static Action GtaSupportView { get; set; } = KV_GTA.TrackeventSupportView;

@@ -13,6 +13,14 @@ public class PlayGroundScreen : KV_ScreenView
 {
     public const string ViewName = "PlayGroundScreen";
 
+    /// <summary>The first-time dialogs send these as they close; the tutorial then starts.</summary>
+    public const string EventFirstGamePopupClose = "FirstGamePopupClose";
+
+    public const string EventReverseNotifyClose = "ReverseNotifyClose";
+
+    /// <summary>Sent when an interstitial closes.</summary>
+    public const string EventInterstitialHide = "adinterstitial_hide";
+
     /// <summary>The wait between a booked win and the next level, so the last word's effects can play.</summary>
     public const float NextLevelDelay = 1.5f;
 
@@ -42,6 +50,9 @@ public class PlayGroundScreen : KV_ScreenView
         base.OnLoad(args);
         Active = this;
         Listen(GameController.EventNormalLevelWin, (KV_EmptyHandler)OnNormalLevelWin);
+        Listen(EventFirstGamePopupClose, (KV_EmptyHandler)OnFirstTimeDialogClosed);
+        Listen(EventReverseNotifyClose, (KV_EmptyHandler)OnFirstTimeDialogClosed);
+        Listen(EventInterstitialHide, (KV_EmptyHandler)OnInterstitialHidden);
         if (!_hintHooked)
         {
             _hintHooked = true;
@@ -100,9 +111,16 @@ public class PlayGroundScreen : KV_ScreenView
 
     public void OnRestart() => gameController?.ReloadLevel(0.2f);
 
+    /// <summary>Leaving the level (normal levels only): counted as left, not lost, before the tiles go.</summary>
     public void OnBack()
     {
-        gameController?.OnBackAnim();
+        if (gameController == null || GameApp.Mode != GameMode.Normal)
+        {
+            return;
+        }
+        KV_GTA.TrackeventLevelEnd(2, LetterCount, gameController.try_count, GameApp.player.SelectedLevel);
+        SetDisable();
+        gameController.OnBackAnim();
         LeaveBoard();
     }
 
@@ -117,7 +135,7 @@ public class PlayGroundScreen : KV_ScreenView
         }
         SetDisable();
         var won = LoadedLevel;
-        GameApp.player.HandleNormalLevelUp(gameController.try_count, 2f, 0);
+        GameApp.player.HandleNormalLevelUp(gameController.try_count, 2f, LetterCount);
         var next = GameApp.player.SelectedLevel;
         WaitForSecondsDo(NextLevelDelay, () =>
         {
@@ -152,6 +170,11 @@ public class PlayGroundScreen : KV_ScreenView
             group.alpha = gameController.hint_sys.hint_btn_alpha;
         }
     }
+
+    // A release that came while the ad was up still ends its swipe.
+    private void OnInterstitialHidden() => gameController?.OnFinishSelect(false);
+
+    private int LetterCount => gameController?.cur_level?.letter_count ?? 0;
 
     private void OnHintCountChanged(int _) => gameController?.hint_sys.HintButtonUpdate();
 

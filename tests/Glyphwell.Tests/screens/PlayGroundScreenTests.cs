@@ -67,6 +67,7 @@ public sealed class PlayGroundScreenTests : IDisposable
         ProgressSeams.Reset();
         ADHelper.Reset();
         HintMgr.Reset();
+        KV_GTA.Reset();
         GameScreens.StartLevel = 0;
         PlayGroundScreen.LeaveBoard = () => { };
         GameApp.Mode = GameMode.Normal;
@@ -125,6 +126,23 @@ public sealed class PlayGroundScreenTests : IDisposable
         InputFeed.ReleaseKey(KeyCode.Escape);
         _host.Step();
         Assert.Equal(1, left);
+        // Left, not lost: the letters, the tries and the level go with it, and the tiles shrink away.
+        var end = KV_GTA.recorded[^1];
+        Assert.Equal(("level_end", "2", "3", "0", "2"), (end.name, end.Get("v1"), end.Get("v3"), end.Get("v7"), end.Get("v8")));
+        _host.StepSeconds(0.5f);
+        Assert.All(Enumerable.Range(0, 3), x => Assert.Equal(Vector3.Zero, Board.GetExposedCharacterButton(x, 0)!.transform.localScale));
+    }
+
+    [Fact]
+    public void AWin_ReportsTheLevelsBeginAndEndWithItsLetterCount()
+    {
+        Swipe(0, 1, 2);
+        _host.StepSeconds(0.2f);
+        var begin = KV_GTA.recorded.Last(e => e.name == "level_begin");
+        var end = KV_GTA.recorded.Last(e => e.name == "level_end");
+        Assert.Equal(("3", "CAT"), (begin.Get("v3"), begin.Get("v5")));
+        Assert.Equal(("1", "3", "2"), (end.Get("v1"), end.Get("v3"), end.Get("v8")));
+        Assert.Equal(2, KV_GTA.currentLevel);
     }
 
     [Fact]

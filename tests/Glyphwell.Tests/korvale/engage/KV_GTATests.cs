@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Glyphwell.Tests.korvale.core;
+using Korvale.Private;
 using Korvale.Public;
 
 namespace Glyphwell.Tests.korvale.engage;
@@ -21,6 +22,9 @@ public sealed class KV_GTATests : IDisposable
     {
         Log.MessageReceived -= OnLog;
         KV_GTA.Reset();
+        KV_GTA_Uploader.Reset();
+        KV_Facebook.Reset();
+        Clock.Reset();
         _env.Dispose();
     }
 
@@ -68,8 +72,82 @@ public sealed class KV_GTATests : IDisposable
         KV_GTA.Init(new JsonObject { ["coins"] = 100 });
         KV_GTA.TrackeventMarkTestDevice();
         var mark = KV_GTA.recorded.Single();
-        Assert.Equal(("hint:3", "9"), (mark.Get("v1"), mark.Get("v2")));
+        Assert.Equal(("hint.3", "9", "1"), (mark.Get("v1"), mark.Get("v2"), mark.Get("v4")));
         Assert.True(KV_GTA.inited);
+    }
+
+    [Fact]
+    public void LevelEventsCarryThePlaysWinsAndFailsBeforeThemAndThePlayTime()
+    {
+        var now = new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+        Clock.SetSource(() => now);
+        // (passed, expected level_begin v4, expected level_end v4 and v5)
+        (int Passed, string Played, string Succ, string Fail)[] rounds = [(1, "0", "0", "0"), (0, "1", "1", "0"), (2, "2", "1", "1"), (1, "3", "1", "1")];
+        foreach (var round in rounds)
+        {
+            KV_GTA.TrackeventLevelBegin(5, 9, "CAT,DOG");
+            now = now.AddSeconds(30);
+            KV_GTA.TrackeventLevelEnd(round.Passed, 9, 2, 5);
+            var begin = KV_GTA.recorded[^2];
+            var end = KV_GTA.recorded[^1];
+            Assert.Equal((round.Played, "CAT,DOG"), (begin.Get("v4"), begin.Get("v5")));
+            Assert.Equal((round.Succ, round.Fail, "30"), (end.Get("v4"), end.Get("v5"), end.Get("v6")));
+        }
+        // An end without its begin has no play time; another level starts its own counts.
+        KV_GTA.TrackeventLevelEnd(1, 9, 2, 5);
+        Assert.Equal("0", KV_GTA.recorded[^1].Get("v6"));
+        KV_GTA.TrackeventLevelBegin(6, 9, null);
+        Assert.Equal(("0", ""), (KV_GTA.recorded[^1].Get("v4"), KV_GTA.recorded[^1].Get("v5")));
+    }
+
+    [Fact]
+    public void ItemsUsedInALevelGoWithItsEndAndTheItemMapFollowsUseAndGain()
+    {
+        KV_GTA.Init(new JsonObject { ["items"] = new JsonObject { ["hint"] = 3 } });
+        KV_GTA.TrackeventItemUse("hint", 1, "in_level", "hint_btn");
+        KV_GTA.TrackeventLevelBegin(2, 4, "AB");
+        KV_GTA.TrackeventItemUse("hint", 2, "in_level", "hint_btn");
+        KV_GTA.TrackeventItemGot("coinbag", 5, 3);
+        KV_GTA.TrackeventLevelEnd(1, 4, 1, 2);
+        Assert.Equal("hint.2", KV_GTA.recorded[^1].Get("v2"));
+        KV_GTA.TrackeventLevelBegin(3, 4, "AB");
+        Assert.Equal("hint.0,coinbag.5", KV_GTA.recorded[^1].Get("v1"));
+        KV_GTA.TrackeventLevelEnd(1, 4, 1, 3);
+        Assert.Equal("", KV_GTA.recorded[^1].Get("v2"));
+    }
+
+    [Fact]
+    public void OriginTextCarriesThePreviousClickAndTheSupportParametersAreBase64Json()
+    {
+        KV_GTA.TrackeventSetEventFrom("btn_a", "HomeScreen");
+        KV_GTA.TrackeventSetEventFrom("btn_b", "PlayGroundScreen");
+        KV_GTA.TrackeventStageUnlock("2_Fruit", "0", "2");
+        Assert.Equal("PlayGroundScreen.btn_b@HomeScreen.btn_a", KV_GTA.recorded[^1].Get("v4"));
+
+        KV_GTA.TrackeventLevelBegin(7, 1, null);
+        var json = JsonNode.Parse(Convert.FromBase64String(KV_GTA.GetBase64ParamsForSupport()))!.AsObject();
+        Assert.Equal(["v", "c", "m", "o", "p", "in", "dv", "dm", "dc", "im", "cn"], json.Select(kv => kv.Key));
+        Assert.Equal(("7", "7", "PlayGroundScreen.btn_b@HomeScreen.btn_a"), (json["c"]!.ToString(), json["m"]!.ToString(), json["in"]!.ToString()));
+    }
+
+    [Fact]
+    public void UploaderDebugSwitchIsStoredAtOnce()
+    {
+        KV_GTA_Uploader.SetDebug(true);
+        Assert.True(KV_GTA_Uploader.debug);
+        Assert.Equal(1, KV_Data.GetInt(KV_Const.CATEG_SYS, "debug_gta", 0));
+        KV_GTA_Uploader.SetDebug(false);
+        Assert.Equal(0, KV_Data.GetInt(KV_Const.CATEG_SYS, "debug_gta", 1));
+    }
+
+    [Fact]
+    public void WithoutASocialNetworkNobodyIsLoggedIn()
+    {
+        KV_Facebook.Init();
+        bool? connected = null;
+        KV_Facebook.CheckConnect(ok => connected = ok);
+        Assert.Equal((false, (string?)null, false), (KV_Facebook.IsConnected(), KV_Facebook.GetUserId(), connected));
+        Assert.Null(Korvale.Private.KV_Seams.SocialUserId());
     }
 
     [Fact]
