@@ -70,9 +70,13 @@ public static class ShapeTextures
         return new Sprite(texture, new Rect(0, 0, tw, th), border, null, "RoundedRect");
     }
 
-    /// <summary>A pill: a rounded rectangle with fully round ends, stretched sideways by nine-slice.</summary>
+    /// <summary>
+    /// A pill: a rounded rectangle with fully round ends, stretched by nine-slice. Two pixels of straight
+    /// middle each way give the stretched centre rows and columns something to sample; with none, a taller
+    /// button showed a seam across its middle.
+    /// </summary>
     public static Sprite Pill(int height, Color? color = null, ShapeShadow? shadow = null) =>
-        RoundedRect(height + 2, height, height / 2f, color, shadow);
+        RoundedRect(height + 2, height + 2, height / 2f, color, shadow);
 
     /// <summary>A one-pixel-wide vertical gradient, <paramref name="top"/> in the first row; stretched over a background.</summary>
     public static Texture VerticalGradient(Color top, Color bottom, int height = 256)

@@ -55,30 +55,31 @@ public static class PlayGroundScreenTemplate
         gc.title_text_2 = title2;
         gc.answer_text = answers;
         var bottom = (-Canvas / 2f) + 120;
-        var hint = MakeButton(root.transform, "btn_hint", "Hint", new Vector2(200, bottom), Color.Hex("#3FB27F"));
+        // The hint is the primary action (the accent pill); restart and the out-of-hints face are secondary.
+        var hint = MakeButton(root.transform, "btn_hint", "Hint", new Vector2(200, bottom), Color.Hex("#FF8A3D"), Color.white);
         gc.hint_sys.hint_btn = hint.sceneObject;
         gc.hint_sys.hint_count_text = hint.sceneObject.GetComponentInChildren<Text>();
-        var more = MakeButton(root.transform, "btn_more_hints", "No hints", new Vector2(200, bottom), Color.Hex("#8A6BD1"));
+        var more = MakeButton(root.transform, "btn_more_hints", "No hints", new Vector2(200, bottom), new Color(1, 1, 1, 0.15f), Color.Hex("#FFC9A8"));
         gc.hint_sys.hint_more_btn = more.sceneObject;
-        MakeButton(root.transform, "btn_restart", "Restart", new Vector2(-200, bottom), Color.Hex("#4A78C2"));
+        MakeButton(root.transform, "btn_restart", "Restart", new Vector2(-200, bottom), new Color(1, 1, 1, 0.15f), Color.white);
 
         screen.gameController = gc;
         screen.hintButton = hint;
         return root;
     }
 
-    private static KV_Button MakeButton(Transform parent, string name, string caption, Vector2 at, Color color)
+    private static KV_Button MakeButton(Transform parent, string name, string caption, Vector2 at, Color color, Color labelColor)
     {
         var o = SceneObject.CreateUI(name, parent);
         o.rectTransform!.sizeDelta = new Vector2(340, 130);
         o.rectTransform.anchoredPosition = at;
         var image = o.AddComponent<Image>();
-        image.sprite = ShapeTextures.RoundedRect(128, 40f, Color.white);
+        image.sprite = ShapeTextures.Pill(128);
         image.type = ImageType.Sliced;
         image.color = color;
         o.AddComponent<CanvasGroup>();
         var button = o.AddComponent<KV_Button>();
-        var label = Label("Label", o.transform, Assets.TitleFont(52), 52, Color.white);
+        var label = Label("Label", o.transform, Assets.TitleFont(52), 52, labelColor);
         label.text = caption;
         label.raycastTarget = false;
         return button;
