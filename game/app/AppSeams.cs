@@ -1,4 +1,4 @@
-using Engine;
+using Korvale.Public;
 
 /// <summary>
 /// The start-up calls the app object makes into services that come with other parts of the app
@@ -23,7 +23,7 @@ public static class AppSeams
     public static Func<string?> CurrentDialogName { get; set; } = () => null;
 
     /// <summary>Marks this device as a test device in analytics.</summary>
-    public static Action MarkTestDevice { get; set; } = () => Log.Info("Marked as a test device");
+    public static Action MarkTestDevice { get; set; } = KV_GTA.TrackeventMarkTestDevice;
 
     /// <summary>Puts every seam back to its stand-alone answer (tests).</summary>
     internal static void Reset()
@@ -33,6 +33,6 @@ public static class AppSeams
         SocialInit = () => { };
         ViewManagerInit = () => { };
         CurrentDialogName = () => null;
-        MarkTestDevice = () => Log.Info("Marked as a test device");
+        MarkTestDevice = KV_GTA.TrackeventMarkTestDevice;
     }
 }

@@ -29,10 +29,15 @@ public class GameApp : KV_BaseGameApp
         player = new Player(levelMgr);
     }
 
-    public static bool NewVersionFirstRun => KV_Korvale.kvIsJustUpdated;
+    public static bool NewVersionFirstRun => KV_Korvale.IsJustUpdated();
 
     protected override void Awake()
     {
+        if (KV_Utils.GetTargetType() == KV_Utils.TARGET_IOS)
+        {
+            KV_Utils.CleanOldId();
+            // The tracking-permission request belongs here too; this build has none.
+        }
         if (Instance != null && !ReferenceEquals(Instance, this) && Instance.sceneObject.scene.isLoaded)
         {
             Destroy(this);

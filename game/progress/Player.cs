@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using AnalysisCore;
 using Engine;
 using Korvale.Private;
 using Korvale.Public;
@@ -36,6 +37,7 @@ public sealed class Player
     public int selectedMainLevel;
     public int selectedSubLevel;
     private string? _fetchedPuzzleID;
+    private LevelStruct? _fetchedPuzzle;
 
     public Player(LevelMgr levelMgr)
     {
@@ -126,6 +128,15 @@ public sealed class Player
         get => _fetchedPuzzleID;
         set => _fetchedPuzzleID = value;
     }
+
+    public LevelStruct? fetchedPuzzle
+    {
+        get => _fetchedPuzzle;
+        set => _fetchedPuzzle = value;
+    }
+
+    /// <summary>The puzzle code as a number; -1 when it holds a foreign symbol, 0 when there is none.</summary>
+    public int fetchedPuzzleID_Base10 => GameUtils.Base32To10(_fetchedPuzzleID ?? "");
 
     public string? fbId => ProgressSeams.FacebookMeId();
 

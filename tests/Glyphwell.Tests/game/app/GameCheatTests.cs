@@ -1,4 +1,5 @@
 using Glyphwell.Tests.game.play;
+using Korvale.Private;
 using Korvale.Public;
 
 namespace Glyphwell.Tests.game.app;
@@ -66,5 +67,36 @@ public sealed class GameCheatTests : IDisposable
         Assert.True(GameApp.player._win_main_panel_test && GameApp.player._win_all_panel_test && GameApp.player._rate_test);
         GameCheat.ExecuteCheatCode("nonsense", true);
         GameApp.player._win_main_panel_test = GameApp.player._win_all_panel_test = GameApp.player._rate_test = false;
+    }
+
+    [Theory]
+    [InlineData("SHOWPACK", true, "showpack success.", 1)]
+    [InlineData("showrate", false, null, 1)]
+    [InlineData("gotolevel3", true, "gotolevel3 success.", 1)]
+    [InlineData("gotolevel3", false, null, 0)]
+    [InlineData("gotolevel99", true, null, 0)]
+    [InlineData("nonsense", true, null, 0)]
+    public void Outcome_AlertsWithTheLowerCasedCodeAndMarksATestDevice(string code, bool showAlert, string? message, int marks)
+    {
+        var marked = 0;
+        AppSeams.MarkTestDevice = () => marked++;
+        try
+        {
+            GameCheat.ExecuteCheatCode(code, showAlert);
+            Assert.Equal(marks, marked);
+            if (message == null)
+            {
+                Assert.Empty(KV_AlertPanel.Showing);
+                return;
+            }
+            var panel = Assert.Single(KV_AlertPanel.Showing);
+            Assert.Equal(("Backdoor", message), (panel.title, panel.message));
+            Assert.Equal(["OK"], panel.labels);
+        }
+        finally
+        {
+            AppSeams.Reset();
+            GameApp.player._win_main_panel_test = GameApp.player._rate_test = false;
+        }
     }
 }

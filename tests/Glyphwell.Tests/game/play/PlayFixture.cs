@@ -10,7 +10,8 @@ namespace Glyphwell.Tests.game.play;
 /// </summary>
 public sealed class PlayFixture : IDisposable
 {
-    public PlayFixture()
+    /// <param name="beforeApp">Runs on the fresh install before the app object wakes (stored state of an earlier run).</param>
+    public PlayFixture(Action<KorvaleTestEnv>? beforeApp = null)
     {
         Env = new KorvaleTestEnv();
         Host = new HeadlessHost();
@@ -20,6 +21,7 @@ public sealed class PlayFixture : IDisposable
         HintMgr.Reset();
         PlaySeams.PlaySound = name => Sounds.Add(name);
         PlaySeams.ShowMessage = (kind, text) => Messages.Add((kind, text, Time.time));
+        beforeApp?.Invoke(Env);
         App = new SceneObject("GameApp").AddComponent<GameApp>();
     }
 

@@ -38,6 +38,16 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, 0)]
+    [InlineData("!", -1)]
+    [InlineData("code-of-1234", 1234)]
+    public void FetchedPuzzleCodeReadsAsItsNumber(string? code, int number)
+    {
+        P.fetchedPuzzleID = code == "code-of-1234" ? GameUtils.Base10To32(1234) : code;
+        Assert.Equal(number, P.fetchedPuzzleID_Base10);
+    }
+
+    [Theory]
     [InlineData("req_rate_packs", "4, 9")] // game parameters over the packaged remote ones
     [InlineData("levelup_reward_per", "1-1")] // absent everywhere: the table's default
     [InlineData("levelup_reward", "1")]
