@@ -179,7 +179,10 @@ public abstract class UITweener : Behaviour
     }
 
     /// <summary>Adds a tween of type T to the object (or takes its group-0 one), reset to a fresh one-shot and switched on.</summary>
-    /// <remarks>The previous finish callbacks are dropped, so a tween restarted again and again does not call them many times.</remarks>
+    /// <remarks>
+    /// The previous finish callbacks are dropped, so a tween restarted again and again does not call them many
+    /// times; its delay, time-scale choice and group stay as they were.
+    /// </remarks>
     public static T Begin<T>(SceneObject go, float duration)
         where T : UITweener
     {

@@ -217,4 +217,31 @@ public sealed class TweenTests
         Assert.Equal(Vector3.Zero, o.transform.localPosition);
         Assert.Equal(2, calls);
     }
+
+    [Fact]
+    public void SteadyFramesAllocateNothing()
+    {
+        var o = Box("busy", _canvas.transform, new Rect(0, 0, 10, 10));
+        o.AddComponent<Image>();
+        var move = TweenPosition.Begin(o, 1000f, new Vector3(500, 0, 0));
+        move.style = UITweener.Style.PingPong;
+        var fade = TweenAlpha.Begin(o, 1000f, 0f);
+        var spring = SpringPosition.Begin(new SceneObject("spring"), new Vector3(1e9f, 0, 0), 0.001f);
+        move.onFinished.Add(() => { });
+        Behaviour[] parts = [move, fade, spring];
+        _host.Step();
+        foreach (var p in parts)
+        {
+            p.Update();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            foreach (var p in parts)
+            {
+                p.Update();
+            }
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
