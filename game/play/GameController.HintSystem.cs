@@ -160,7 +160,7 @@ public partial class GameController
                 var words = board.rest_word_list;
                 for (int_temp = 0; int_temp < words.Count; int_temp++)
                 {
-                    var found = AnalysisUtils.GetWordSolutions(words[int_temp], grid, int_temp);
+                    var found = AnalysisUtils.GetWordSolutions(words[int_temp], grid, 0);
                     if (!found.solution_not_exist)
                     {
                         cur_word = words[int_temp];

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using AnalysisCore;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 using Korvale.Public;
 
@@ -312,5 +313,66 @@ public sealed class GameControllerTests : IDisposable
         _gc.LoadNormalLevel(Level("AB--" + "----", "4*2", "AB"), 1, true);
         _gc.teaching_sys.TeachingModeEntrance(1, 0.5f);
         Assert.False(_gc.is_teaching);
+    }
+
+    [Fact]
+    public void ALoadedLevel_ShowsItsThemeTitleWithLineFeeds_AndReportsItsStart()
+    {
+        _f.Env.WriteResource("Data/themes.json", "{\"2\":\"Sea\\nLife\"}");
+        KV_Data.AddOrReplaceResourceCategory(LevelMgr.THEMES, "Data/themes");
+        var icons = LevelMgr.theme_small_icons;
+        LevelMgr.theme_small_icons = [new Texture(30, 20, null, "002.png")];
+        try
+        {
+            _gc.theme_iamge = SceneObject.CreateUI("theme").AddComponent<Image>();
+            _gc.title_text_1 = SceneObject.CreateUI("title1").AddComponent<Text>();
+            _gc.title_text_2 = SceneObject.CreateUI("title2").AddComponent<Text>();
+            _gc.LoadNormalLevel(Level(Queue, "4*3", "CAT", "DOG"), 7, false);
+            Assert.Equal("Sea\nLife", _gc.title_text_1.text);
+            Assert.Equal("LEVEL 2", _gc.title_text_2.text);
+            Assert.Equal("002.png", _gc.theme_iamge.sprite?.Name);
+            Assert.Equal(new Vector2(30, 20), _gc.theme_iamge.rectTransform.sizeDelta);
+
+            var begin = KV_GTA.recorded[^1];
+            Assert.Equal(("level_begin", "6", "CAT,DOG"), (begin.name, begin.Get("v3"), begin.Get("v5")));
+            Assert.Equal(7, KV_GTA.currentLevel);
+
+            // The drop-in holds the board's input until its last tile has started.
+            Assert.False(_gc.view.interactable);
+            _f.Host.StepSeconds(1.5f);
+            Assert.True(_gc.view.interactable);
+        }
+        finally
+        {
+            LevelMgr.theme_small_icons = icons;
+        }
+    }
+
+    [Fact]
+    public void LeavingTheBoard_ShrinksEveryTileLinearlyFromTheNextFrame()
+    {
+        Load(Level(Queue, "4*3", "CAT", "DOG"));
+        var tile = _gc.GetExposedCharacterButton(0, 0)!;
+        _gc.OnBackAnim();
+        Assert.Equal(Vector3.One, tile.transform.localScale);
+        _f.Host.Step();
+        _f.Host.StepSeconds(0.075f);
+        Assert.InRange(tile.transform.localScale.X, 0.35f, 0.65f);
+        _f.Host.StepSeconds(0.2f);
+        Assert.All(_gc.character_buttons_pool.object_list, t => Assert.Equal(0f, t.transform.localScale.X));
+    }
+
+    [Fact]
+    public void TheSwipeMention_ComesOnTheThirdCallOnly_WithItsTutorialEvent()
+    {
+        var dialogs = new List<string>();
+        var views = new List<(string, string)>();
+        PlaySeams.PopupDialog = (name, _) => dialogs.Add(name);
+        PlaySeams.TrackTutorialView = (type, how) => views.Add((type, how));
+        var answers = Enumerable.Range(0, 6).Select(_ => _gc.EventSwipeMention()).ToArray();
+        Assert.Equal([false, false, true, false, false, false], answers);
+        Assert.Equal(4, _gc.click_time);
+        Assert.Equal(["SwipeDialog"], dialogs);
+        Assert.Equal([("howtoswipe", "autoswipe")], views);
     }
 }
