@@ -288,6 +288,8 @@ public sealed class GameControllerTests : IDisposable
         Assert.False(_gc.teaching_sys.simulate_playing);
         Assert.False(_gc.teaching_sys.hand.sceneObject.activeSelf);
         Assert.Equal("A", _gc.pressed_string);
+        _f.Host.StepSeconds(2f); // a held selection is never demonstrated over
+        Assert.False(_gc.teaching_sys.simulate_playing);
         Release();
         // Idle again: the demonstration comes back after 1.2 s.
         _f.Host.StepSeconds(1.1f);
@@ -374,5 +376,34 @@ public sealed class GameControllerTests : IDisposable
         Assert.Equal(4, _gc.click_time);
         Assert.Equal(["SwipeDialog"], dialogs);
         Assert.Equal([("howtoswipe", "autoswipe")], views);
+    }
+
+    [Theory]
+    [InlineData("AB", "2*1", 1, 0, 1, 0)] // two columns: the left one moves into the emptied right one
+    [InlineData("ABCDE", "5*1", 2, 0, 2, 0)] // the middle of five: columns 1 and then 0 close in from the left
+    [InlineData("--CD" + "---X", "4*2", 2, 0, 2, 0)] // four columns: the right side closes in only when columns 0 to 2 are empty
+    [InlineData("XY-" + "AB-" + "C--", "3*3", 0, 0, 1, 0)] // a fall of two letters in one column
+    public void EveryCollapse_MatchesTheSolver_AndEachTileEndsOnItsOwnLetter(string queue, string size, int sx, int sy, int ex, int ey)
+    {
+        var path = new Vec2Path(new Vec2(sx, sy), new Vec2(ex, ey));
+        var cells = Enumerable.Range(0, path.distance + 1).Select(i => path.GetByIndex(i)!).ToArray();
+        var grid = CharMatrix.FromQueue(queue, Vec2.Parse(size, '*')!)!;
+        var word = new string(cells.Select(c => grid.mtr[c.x, c.y]).ToArray());
+        Load(Level(queue, size, word, "QQ"));
+        var expected = _gc.running_grid!.Clone();
+        AnalysisUtils.RemoveWord(path, expected);
+
+        Swipe([.. cells.Select(c => (c.x, c.y))]);
+        Release();
+        _f.Host.StepSeconds(2f);
+        Assert.Equal(expected.mtr, _gc.running_grid!.mtr);
+        Assert.All(_gc.using_character_buttons, t =>
+        {
+            Assert.Equal(_gc.running_grid.mtr[t.real_coordinate.x, t.real_coordinate.y].ToString(), t.character);
+            var cell = _gc.basic_grid!.GetCell3DPositon(t.real_coordinate.x, t.real_coordinate.y, true);
+            Assert.Equal(cell.X, t.transform.localPosition.X, 1);
+            Assert.Equal(cell.Y, t.transform.localPosition.Y, 1);
+        });
+        Assert.Equal(expected.mtr.Cast<char>().Count(ch => ch != GameController.null_char), _gc.using_character_buttons.Count);
     }
 }
