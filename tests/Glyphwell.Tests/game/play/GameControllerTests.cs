@@ -273,6 +273,10 @@ public sealed class GameControllerTests : IDisposable
         Release();
         Assert.False(_gc.is_teaching);
         Assert.Equal([GameController.EventNormalLevelWin], _events);
+        // The tutorial's own end takes the mask away, 0.35 s later.
+        Assert.True(_gc.mask_layer!.sceneObject.activeSelf);
+        _f.Host.StepSeconds(0.4f);
+        Assert.False(_gc.mask_layer.sceneObject.activeSelf);
     }
 
     [Fact]
