@@ -41,6 +41,7 @@ public partial class GameController
         public const int LookDisabled = 3;
 
         public IHintBoard? game_controller;
+        public CanvasGroup? hint_btn_canvas;
         public SceneObject? hint_btn;
         public SceneObject? hint_more_btn;
         public Text? hint_count_text;
@@ -138,6 +139,14 @@ public partial class GameController
             hint_more_btn?.SetActive(look == LookNeedMore);
             hint_btn_interactable = look == LookEnabled;
             hint_btn_alpha = look == LookHalfDisabled ? 0.5f : 1f;
+            if (hint_btn?.GetComponent<Button>() is { } button)
+            {
+                button.interactable = hint_btn_interactable;
+            }
+            if (hint_btn_canvas != null)
+            {
+                hint_btn_canvas.alpha = hint_btn_alpha;
+            }
         }
 
         private void ChooseHintWord()
@@ -160,7 +169,7 @@ public partial class GameController
                 var words = board.rest_word_list;
                 for (int_temp = 0; int_temp < words.Count; int_temp++)
                 {
-                    var found = AnalysisUtils.GetWordSolutions(words[int_temp], grid, int_temp);
+                    var found = AnalysisUtils.GetWordSolutions(words[int_temp], grid, 0);
                     if (!found.solution_not_exist)
                     {
                         cur_word = words[int_temp];

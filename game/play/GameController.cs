@@ -4,8 +4,10 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using AnalysisCore;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 using Korvale.Public;
+using KVUI.UIFrame;
 
 /// <summary>
 /// Runs one level's board: builds the tiles, drops them in, turns pointer events on the tiles into
@@ -43,7 +45,7 @@ public partial class GameController : Behaviour, IHintBoard
     public Vec2 rectify_button_coordinate = new(-1, -1);
     public Text? pressed_text;
     public string _pressed_string = string.Empty;
-    public CanvasGroup? _view;
+    public KV_View? _view;
     public MonoRecyclablePool<CharButton> character_buttons_pool;
     public List<CharButton> using_character_buttons;
     public List<CharButton> pressed_buttons;
@@ -113,8 +115,8 @@ public partial class GameController : Behaviour, IHintBoard
         }
     }
 
-    /// <summary>The board's input switch: the canvas group on the controller's own object.</summary>
-    public CanvasGroup view => _view ??= sceneObject.GetComponent<CanvasGroup>() ?? sceneObject.AddComponent<CanvasGroup>();
+    /// <summary>The board's input switch: the view component on the controller's own object.</summary>
+    public KV_View view => _view ??= sceneObject.GetComponent<KV_View>() ?? sceneObject.AddComponent<KV_View>();
 
     public HintSystem HintSys => hint_sys;
 
@@ -217,9 +219,15 @@ public partial class GameController : Behaviour, IHintBoard
     {
         var theme = ((level_id - 1) / 5) + 1;
         var sub = ((level_id - 1) % 5) + 1;
+        if (theme_iamge != null)
+        {
+            var icon = LevelMgr.GetSmallThemeIcon(theme);
+            theme_iamge.sprite = icon == null ? null : Sprite.Whole(icon);
+            theme_iamge.SetNativeSize();
+        }
         if (title_text_1 != null)
         {
-            title_text_1.text = LevelMgr.GetMainLevelName(theme, true, level_id);
+            title_text_1.text = LevelMgr.GetMainLevelName(theme, false, level_id);
         }
         if (title_text_2 != null)
         {
@@ -408,8 +416,14 @@ public partial class GameController : Behaviour, IHintBoard
 
     public void SetViewEnabled(bool on)
     {
-        view.interactable = on;
-        view.blocksRaycasts = on;
+        if (on)
+        {
+            view.SetEnable();
+        }
+        else
+        {
+            view.SetDisable();
+        }
     }
 
     public void ManualOnCharacterButtonClick(CharButton tile)
@@ -826,7 +840,7 @@ public partial class GameController : Behaviour, IHintBoard
         }
         for (var i = 0; i < _rest_word_list.Count; i++)
         {
-            if (!AnalysisUtils.GetWordSolutions(_rest_word_list[i], grid, i).solution_not_exist)
+            if (!AnalysisUtils.GetWordSolutions(_rest_word_list[i], grid, 0).solution_not_exist)
             {
                 return false;
             }
@@ -850,7 +864,7 @@ public partial class GameController : Behaviour, IHintBoard
         {
             if (IsAlive(tile))
             {
-                KV_Tween.ScaleTo(tile.sceneObject, Vector3.Zero, 0.15f);
+                RectTweenHelper.Tween(tile.rect_transform, Vector2.Zero, RectTweenType.LocalScale, KV_Tween.EaseType.linear, -1f, 0f, null, null);
             }
         }
         if (is_teaching)
@@ -882,7 +896,7 @@ public partial class GameController : Behaviour, IHintBoard
         {
             return false;
         }
-        Korvale.Public.KV_GTA.TrackeventTutorialView("howtoswipe", "autoswipe");
+        PlaySeams.TrackTutorialView("howtoswipe", "autoswipe");
         PlaySeams.PopupDialog("SwipeDialog", null);
         return true;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Korvale.Public;
 
 /// <summary>A star burst: count, speed range, rotation speed, acceleration, life, size range, delay, slow-down, half scale, area.</summary>
 public readonly record struct StarBurst(
@@ -39,9 +40,12 @@ public static class PlaySeams
     public static Action<string, object?> PopupDialog { get; set; } = (name, _) => Log.Info("PopupDialog: " + name);
 
     /// <summary>Reports the level-begin analytics event: level, letter count, words joined by ",".</summary>
-    public static Action<int, int, string> TrackLevelBegin { get; set; } = (_, _, _) => { };
+    public static Action<int, int, string> TrackLevelBegin { get; set; } = KV_GTA.TrackeventLevelBegin;
 
-    private static void DispatchOnBus(string key, object? data) => Korvale.Public.KV_EventDispatcher.Instance.Dispatch(key, data);
+    /// <summary>Reports the tutorial-view analytics event: what was shown and how.</summary>
+    public static Action<string, string> TrackTutorialView { get; set; } = KV_GTA.TrackeventTutorialView;
+
+    private static void DispatchOnBus(string key, object? data) => KV_EventDispatcher.Instance.Dispatch(key, data);
 
     /// <summary>Puts every seam back to its stand-alone answer (tests).</summary>
     internal static void Reset()
@@ -51,7 +55,8 @@ public static class PlaySeams
         Burst = (_, _) => { };
         Dispatch = DispatchOnBus;
         PopupDialog = (name, _) => Log.Info("PopupDialog: " + name);
-        TrackLevelBegin = (_, _, _) => { };
+        TrackLevelBegin = KV_GTA.TrackeventLevelBegin;
+        TrackTutorialView = KV_GTA.TrackeventTutorialView;
         TileAnimation.Animator = new ImmediateTileAnimator();
     }
 }

@@ -130,7 +130,7 @@ public sealed class PlayGroundScreenTests : IDisposable
         var end = KV_GTA.recorded[^1];
         Assert.Equal(("level_end", "2", "3", "0", "2"), (end.name, end.Get("v1"), end.Get("v3"), end.Get("v7"), end.Get("v8")));
         _host.StepSeconds(0.5f);
-        Assert.All(Enumerable.Range(0, 3), x => Assert.Equal(Vector3.Zero, Board.GetExposedCharacterButton(x, 0)!.transform.localScale));
+        Assert.All(Enumerable.Range(0, 3), x => Assert.Equal(Vector2.Zero, Board.GetExposedCharacterButton(x, 0)!.transform.localScale.AsVector2()));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using AnalysisCore;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 using Korvale.Public;
 
@@ -272,6 +273,10 @@ public sealed class GameControllerTests : IDisposable
         Release();
         Assert.False(_gc.is_teaching);
         Assert.Equal([GameController.EventNormalLevelWin], _events);
+        // The tutorial's own end takes the mask away, 0.35 s later.
+        Assert.True(_gc.mask_layer!.sceneObject.activeSelf);
+        _f.Host.StepSeconds(0.4f);
+        Assert.False(_gc.mask_layer.sceneObject.activeSelf);
     }
 
     [Fact]
@@ -287,6 +292,8 @@ public sealed class GameControllerTests : IDisposable
         Assert.False(_gc.teaching_sys.simulate_playing);
         Assert.False(_gc.teaching_sys.hand.sceneObject.activeSelf);
         Assert.Equal("A", _gc.pressed_string);
+        _f.Host.StepSeconds(2f); // a held selection is never demonstrated over
+        Assert.False(_gc.teaching_sys.simulate_playing);
         Release();
         // Idle again: the demonstration comes back after 1.2 s.
         _f.Host.StepSeconds(1.1f);
@@ -312,5 +319,95 @@ public sealed class GameControllerTests : IDisposable
         _gc.LoadNormalLevel(Level("AB--" + "----", "4*2", "AB"), 1, true);
         _gc.teaching_sys.TeachingModeEntrance(1, 0.5f);
         Assert.False(_gc.is_teaching);
+    }
+
+    [Fact]
+    public void ALoadedLevel_ShowsItsThemeTitleWithLineFeeds_AndReportsItsStart()
+    {
+        _f.Env.WriteResource("Data/themes.json", "{\"2\":\"Sea\\nLife\"}");
+        KV_Data.AddOrReplaceResourceCategory(LevelMgr.THEMES, "Data/themes");
+        var icons = LevelMgr.theme_small_icons;
+        LevelMgr.theme_small_icons = [new Texture(30, 20, null, "002.png")];
+        try
+        {
+            _gc.theme_iamge = SceneObject.CreateUI("theme").AddComponent<Image>();
+            _gc.title_text_1 = SceneObject.CreateUI("title1").AddComponent<Text>();
+            _gc.title_text_2 = SceneObject.CreateUI("title2").AddComponent<Text>();
+            _gc.LoadNormalLevel(Level(Queue, "4*3", "CAT", "DOG"), 7, false);
+            Assert.Equal("Sea\nLife", _gc.title_text_1.text);
+            Assert.Equal("LEVEL 2", _gc.title_text_2.text);
+            Assert.Equal("002.png", _gc.theme_iamge.sprite?.Name);
+            Assert.Equal(new Vector2(30, 20), _gc.theme_iamge.rectTransform.sizeDelta);
+
+            var begin = KV_GTA.recorded[^1];
+            Assert.Equal(("level_begin", "6", "CAT,DOG"), (begin.name, begin.Get("v3"), begin.Get("v5")));
+            Assert.Equal(7, KV_GTA.currentLevel);
+
+            // The drop-in holds the board's input until its last tile has started.
+            Assert.False(_gc.view.interactable);
+            _f.Host.StepSeconds(1.5f);
+            Assert.True(_gc.view.interactable);
+        }
+        finally
+        {
+            LevelMgr.theme_small_icons = icons;
+        }
+    }
+
+    [Fact]
+    public void LeavingTheBoard_ShrinksEveryTileLinearlyFromTheNextFrame()
+    {
+        Load(Level(Queue, "4*3", "CAT", "DOG"));
+        var tile = _gc.GetExposedCharacterButton(0, 0)!;
+        _gc.OnBackAnim();
+        Assert.Equal(Vector3.One, tile.transform.localScale);
+        _f.Host.Step();
+        _f.Host.StepSeconds(0.075f);
+        Assert.InRange(tile.transform.localScale.X, 0.35f, 0.65f);
+        _f.Host.StepSeconds(0.2f);
+        Assert.All(_gc.character_buttons_pool.object_list, t => Assert.Equal(0f, t.transform.localScale.X));
+    }
+
+    [Fact]
+    public void TheSwipeMention_ComesOnTheThirdCallOnly_WithItsTutorialEvent()
+    {
+        var dialogs = new List<string>();
+        var views = new List<(string, string)>();
+        PlaySeams.PopupDialog = (name, _) => dialogs.Add(name);
+        PlaySeams.TrackTutorialView = (type, how) => views.Add((type, how));
+        var answers = Enumerable.Range(0, 6).Select(_ => _gc.EventSwipeMention()).ToArray();
+        Assert.Equal([false, false, true, false, false, false], answers);
+        Assert.Equal(4, _gc.click_time);
+        Assert.Equal(["SwipeDialog"], dialogs);
+        Assert.Equal([("howtoswipe", "autoswipe")], views);
+    }
+
+    [Theory]
+    [InlineData("AB", "2*1", 1, 0, 1, 0)] // two columns: the left one moves into the emptied right one
+    [InlineData("ABCDE", "5*1", 2, 0, 2, 0)] // the middle of five: columns 1 and then 0 close in from the left
+    [InlineData("--CD" + "---X", "4*2", 2, 0, 2, 0)] // four columns: the right side closes in only when columns 0 to 2 are empty
+    [InlineData("XY-" + "AB-" + "C--", "3*3", 0, 0, 1, 0)] // a fall of two letters in one column
+    public void EveryCollapse_MatchesTheSolver_AndEachTileEndsOnItsOwnLetter(string queue, string size, int sx, int sy, int ex, int ey)
+    {
+        var path = new Vec2Path(new Vec2(sx, sy), new Vec2(ex, ey));
+        var cells = Enumerable.Range(0, path.distance + 1).Select(i => path.GetByIndex(i)!).ToArray();
+        var grid = CharMatrix.FromQueue(queue, Vec2.Parse(size, '*')!)!;
+        var word = new string(cells.Select(c => grid.mtr[c.x, c.y]).ToArray());
+        Load(Level(queue, size, word, "QQ"));
+        var expected = _gc.running_grid!.Clone();
+        AnalysisUtils.RemoveWord(path, expected);
+
+        Swipe([.. cells.Select(c => (c.x, c.y))]);
+        Release();
+        _f.Host.StepSeconds(2f);
+        Assert.Equal(expected.mtr, _gc.running_grid!.mtr);
+        Assert.All(_gc.using_character_buttons, t =>
+        {
+            Assert.Equal(_gc.running_grid.mtr[t.real_coordinate.x, t.real_coordinate.y].ToString(), t.character);
+            var cell = _gc.basic_grid!.GetCell3DPositon(t.real_coordinate.x, t.real_coordinate.y, true);
+            Assert.Equal(cell.X, t.transform.localPosition.X, 1);
+            Assert.Equal(cell.Y, t.transform.localPosition.Y, 1);
+        });
+        Assert.Equal(expected.mtr.Cast<char>().Count(ch => ch != GameController.null_char), _gc.using_character_buttons.Count);
     }
 }

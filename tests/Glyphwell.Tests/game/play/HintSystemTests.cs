@@ -133,6 +133,28 @@ public sealed class HintSystemTests : IDisposable
     public void ButtonLook_FollowsTheLevelAndTheHintState(int level, bool isNew, bool wordsLeft, bool teaching, bool found, int hints, bool over, int look) =>
         Assert.Equal(look, GameController.HintSystem.ButtonLook(level, isNew, wordsLeft, teaching, found, hints, over));
 
+    [Theory]
+    [InlineData(5, true, 1f)] // hints left: enabled
+    [InlineData(0, false, 1f)] // none left: the more-hints button instead
+    public void TheButtonLook_ReachesTheButtonAndItsCanvasGroup(int hints, bool interactable, float alpha)
+    {
+        var button = _hints.hint_btn!.AddComponent<Button>();
+        _hints.hint_btn_canvas = _hints.hint_btn.AddComponent<CanvasGroup>();
+        _board.SetHints(hints);
+        _hints.OnReloadInit();
+        Assert.Equal(interactable, button.interactable);
+        Assert.Equal(alpha, _hints.hint_btn_canvas.alpha);
+
+        // A fully revealed word leaves the button shown, off and at half alpha.
+        _board.SetHints(10);
+        for (var i = 0; i < 3; i++)
+        {
+            _hints.UseHint(true);
+        }
+        Assert.False(button.interactable);
+        Assert.Equal(0.5f, _hints.hint_btn_canvas.alpha);
+    }
+
     private sealed class Board : IHintBoard
     {
         private readonly Dictionary<(int, int), CharButton> _tiles = [];
