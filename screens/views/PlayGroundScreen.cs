@@ -32,8 +32,6 @@ public class PlayGroundScreen : KV_ScreenView
     /// <summary>The area the board may fill; wide or tall boards shrink to fit it.</summary>
     public Vector2 boardArea = new(1080f - 96f, 1000f);
 
-    public Button? hintButton;
-
     private bool _hintHooked;
 
     /// <summary>The play screen that is loaded, if any.</summary>
@@ -154,20 +152,6 @@ public class PlayGroundScreen : KV_ScreenView
         if (gameController != null)
         {
             gameController.teaching_sys.TeachingModeEntrance(gameController.level_id, 0.5f);
-        }
-    }
-
-    protected override void Update()
-    {
-        base.Update();
-        if (gameController == null || hintButton == null)
-        {
-            return;
-        }
-        hintButton.interactable = gameController.hint_sys.hint_btn_interactable;
-        if (hintButton.sceneObject.GetComponent<CanvasGroup>() is { } group)
-        {
-            group.alpha = gameController.hint_sys.hint_btn_alpha;
         }
     }
 

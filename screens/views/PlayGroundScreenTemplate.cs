@@ -59,12 +59,12 @@ public static class PlayGroundScreenTemplate
         var hint = MakeButton(root.transform, "btn_hint", "Hint", new Vector2(200, bottom), Color.Hex("#FF8A3D"), Color.white);
         gc.hint_sys.hint_btn = hint.sceneObject;
         gc.hint_sys.hint_count_text = hint.sceneObject.GetComponentInChildren<Text>();
+        gc.hint_sys.hint_btn_canvas = hint.sceneObject.GetComponent<CanvasGroup>();
         var more = MakeButton(root.transform, "btn_more_hints", "No hints", new Vector2(200, bottom), new Color(1, 1, 1, 0.15f), Color.Hex("#FFC9A8"));
         gc.hint_sys.hint_more_btn = more.sceneObject;
         MakeButton(root.transform, "btn_restart", "Restart", new Vector2(-200, bottom), new Color(1, 1, 1, 0.15f), Color.white);
 
         screen.gameController = gc;
-        screen.hintButton = hint;
         return root;
     }
 
