@@ -29,7 +29,6 @@ public static class GameScreens
         PlaySeams.PopupDialog = PopupDialog;
         PlaySeams.Burst = (at, burst) => UIParticalSystem.Instance.Brust(at, burst);
         PlaySeams.Dispatch = Dispatch;
-        AppSeams.MarkTestDevice = KV_GTA.TrackeventMarkTestDevice;
         AppSeams.SocialInit = () => KV_Facebook.Init(null);
         ProgressSeams.FacebookCheckConnect = KV_Facebook.CheckConnect;
         ProgressSeams.FacebookGetUserId = KV_Facebook.GetUserId;

@@ -24,14 +24,10 @@ public class SpringPosition : Behaviour
 
     public List<Action> onFinished = [];
 
-    private Transform? _trans;
-
-    private Transform cachedTransform => _trans ??= transform;
-
     protected internal override void Update()
     {
         var dt = ignoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;
-        var t = cachedTransform;
+        var t = transform;
         var pos = worldSpace ? t.position : t.localPosition;
         var next = Vector3.Lerp(pos, target, 1f - MathF.Exp(-strength * dt));
         var arrived = Vector3.DistanceSquared(next, target) < SnapDistance * SnapDistance;

@@ -9,22 +9,18 @@ public class TweenPosition : UITweener
     public Vector3 to;
     public bool worldSpace;
 
-    private Transform? _trans;
-
-    public Transform cachedTransform => _trans ??= transform;
-
     public Vector3 value
     {
-        get => worldSpace ? cachedTransform.position : cachedTransform.localPosition;
+        get => worldSpace ? transform.position : transform.localPosition;
         set
         {
             if (worldSpace)
             {
-                cachedTransform.position = value;
+                transform.position = value;
             }
             else
             {
-                cachedTransform.localPosition = value;
+                transform.localPosition = value;
             }
         }
     }

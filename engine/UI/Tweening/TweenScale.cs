@@ -8,14 +8,10 @@ public class TweenScale : UITweener
     public Vector3 from = Vector3.One;
     public Vector3 to = Vector3.One;
 
-    private Transform? _trans;
-
-    public Transform cachedTransform => _trans ??= transform;
-
     public Vector3 value
     {
-        get => cachedTransform.localScale;
-        set => cachedTransform.localScale = value;
+        get => transform.localScale;
+        set => transform.localScale = value;
     }
 
     protected override void OnUpdate(float factor, bool isFinished) => value = (from * (1f - factor)) + (to * factor);
