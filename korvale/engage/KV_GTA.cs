@@ -120,14 +120,11 @@ public static class KV_GTA
         if (levelPassed == 1)
         {
             counters.succ++;
+            Guard(() => SendLevelAchievedAppEvent(currentLevel));
         }
         else if (levelPassed == 0)
         {
             counters.fail++;
-        }
-        if (levelPassed == 1)
-        {
-            Guard(() => SendLevelAchievedAppEvent(currentLevel));
         }
     }
 
