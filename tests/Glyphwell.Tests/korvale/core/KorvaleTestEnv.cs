@@ -91,7 +91,7 @@ public sealed class KorvaleTestEnv : IDisposable
         KV_Korvale.ResetState();
         KV_Api.ResetState();
         KV_BaseGameApp.ResetState();
-        KV_HouseAdStore.ResetState();
+        KV_Notification.Reset();
         KV_AdsUtils.ResetState();
         KV_LogHelper.ResetState();
         KV_FPSInfo.ResetState();
