@@ -77,12 +77,19 @@ internal static class WindowRunner
             var result = RunDotnet(dll, argsBeforePath.Select(a => a == "{shot}" ? path : a));
             Assert.True(result.ExitCode == 0, "exit code " + result.ExitCode + ": " + result.Output);
             Assert.True(File.Exists(path), "no screenshot written: " + result.Output);
-            return Pictures.Decode(File.ReadAllBytes(path)) ?? throw new InvalidDataException("the screenshot is no PNG");
+            return Load(path);
         }
         finally
         {
             File.Delete(path);
         }
+    }
+
+    /// <summary>Decodes a PNG that a window program wrote.</summary>
+    public static Texture Load(string path)
+    {
+        Assert.True(File.Exists(path), "missing " + path);
+        return Pictures.Decode(File.ReadAllBytes(path)) ?? throw new InvalidDataException(path + " is no PNG");
     }
 
     public static (byte R, byte G, byte B) Pixel(Texture t, int x, int y)

@@ -90,8 +90,8 @@ public sealed class HeadWindowTests
             var run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--play", "1", "--solve", shots, "--frames", "600", "--screenshot", solved], env);
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.Contains("level_end v1=1", run.Output);
-            var before = Decode(Path.Combine(shots, "before.png"));
-            var after = Decode(Path.Combine(shots, "after.png"));
+            var before = WindowRunner.Load(Path.Combine(shots, "before.png"));
+            var after = WindowRunner.Load(Path.Combine(shots, "after.png"));
             // Level 1 opens in the tutorial: the first word's tiles are lifted in the pressed colour.
             WindowRunner.AssertColour(before, 115, 770, "#FFC94A", 12);
             // Once solved, the bottom row where the words stood is empty board.
@@ -101,8 +101,8 @@ public sealed class HeadWindowTests
             run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--frames", "120", "--screenshot", restarted], env);
             Assert.True(run.ExitCode == 0, run.Output);
             // The booked win survives: the game opens on the board that followed level 1.
-            var next = Decode(solved);
-            var again = Decode(restarted);
+            var next = WindowRunner.Load(solved);
+            var again = WindowRunner.Load(restarted);
             var differing = 0;
             for (var y = 60; y < 830; y += 3)
             {
@@ -122,12 +122,6 @@ public sealed class HeadWindowTests
                 Directory.Delete(root, recursive: true);
             }
         }
-    }
-
-    private static Rendering.Texture Decode(string path)
-    {
-        Assert.True(File.Exists(path), "missing " + path);
-        return Rendering.Pictures.Decode(File.ReadAllBytes(path)) ?? throw new InvalidDataException(path + " is no PNG");
     }
 
     [Fact]
