@@ -106,7 +106,7 @@ public static class ShapeTextures
     }
 
     /// <summary>Signed distance from a point (relative to the centre) to a rounded box of half size <paramref name="half"/>.</summary>
-    internal static float RoundedBoxDistance(Vector2 p, Vector2 half, float radius)
+    public static float RoundedBoxDistance(Vector2 p, Vector2 half, float radius)
     {
         var q = Vector2.Abs(p) - half + new Vector2(radius);
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;

@@ -84,9 +84,9 @@ public static class HandPicture
         d[(int)P.Middle] = Capsule(p, new(59, 50), new(59, 62), 9f);
         d[(int)P.Ring] = Capsule(p, new(75, 54), new(75, 64), 8.5f);
         d[(int)P.Pinky] = Capsule(p, new(89, 59), new(89, 68), 7.5f);
-        d[(int)P.Palm] = RoundedBox(p - new Vector2(64, 76), new(25, 19), 12f);
+        d[(int)P.Palm] = ShapeTextures.RoundedBoxDistance(p - new Vector2(64, 76), new(25, 19), 12f);
         d[(int)P.Thumb] = Capsule(p, new(46, 82), new(28, 66), 8.5f);
-        d[(int)P.Cuff] = RoundedBox(p - new Vector2(66, 100), new(20, 7), 4f);
+        d[(int)P.Cuff] = ShapeTextures.RoundedBoxDistance(p - new Vector2(66, 100), new(20, 7), 4f);
     }
 
     private static float Capsule(Vector2 p, Vector2 a, Vector2 b, float r)
@@ -95,12 +95,6 @@ public static class HandPicture
         var ba = b - a;
         var h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
         return (pa - (ba * h)).Length() - r;
-    }
-
-    private static float RoundedBox(Vector2 p, Vector2 half, float radius)
-    {
-        var q = Vector2.Abs(p) - half + new Vector2(radius);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
     }
 
     private static float Min(ReadOnlySpan<float> values)
