@@ -217,14 +217,8 @@ public sealed class Player
 
     public void IncreaseLevel(int count, bool saveNow)
     {
-        var next = SelectedLevel + count;
-        // The last level of the file is as far as progress goes; the all-complete screens take over there.
-        var levelCount = _levelMgr.GetLevelCount(LevelMgr.LEVEL_CATEG_NORMAL);
-        if (levelCount > 0 && next > levelCount)
-        {
-            next = Math.Max(levelCount, SelectedLevel);
-        }
-        SetSelectedLevel(next);
+        var before = SelectedLevel;
+        SetSelectedLevel(before + count);
         if (localRecoder.Level < SelectedLevel)
         {
             localRecoder.Level = SelectedLevel;
@@ -240,6 +234,12 @@ public sealed class Player
             {
                 PostRecoderToRemote();
             }
+        }
+        // The stored level may pass the last level (all won); there is no level to select past it.
+        var levelCount = _levelMgr.GetLevelCount(LevelMgr.LEVEL_CATEG_NORMAL);
+        if (levelCount > 0 && SelectedLevel > levelCount)
+        {
+            SetSelectedLevel(Math.Max(levelCount, before));
         }
     }
 
