@@ -160,7 +160,9 @@ public sealed class Player
 
     public void GetLocalRecoder()
     {
-        if (!KV_Data.GetBool(GameConst.EventRecorder, RecordKey.FirstRun, false))
+        // A lost or unreadable flags file is no first run while the progress file still holds a level.
+        if (!KV_Data.GetBool(GameConst.EventRecorder, RecordKey.FirstRun, false)
+            && !KV_Data.GetAllKeys(GameConst.AppRecorder).Contains(RecordKey.Level))
         {
             KV_Data.SetBool(GameConst.EventRecorder, RecordKey.FirstRun, true, true);
             KV_Data.SetInt(GameConst.AppRecorder, RecordKey.Level, 1, true);
