@@ -6,8 +6,8 @@ using AnalysisCore;
 
 namespace LevelAnalyzer;
 
-/// <summary>What the analyzer says about one level.</summary>
-public sealed record LevelReport(int Level, bool Matched, bool Stuck, int Complete, SolutionStruct? Standard);
+/// <summary>What the analyzer says about one level; StuckUndecided when the stuck test ran out of look-ups.</summary>
+public sealed record LevelReport(int Level, bool Matched, bool Stuck, int Complete, SolutionStruct? Standard, bool StuckUndecided = false);
 
 /// <summary>Reads a level file and analyses its levels; the command line and the tests share it.</summary>
 public static class LevelFileAnalysis
@@ -65,7 +65,7 @@ public static class LevelFileAnalysis
         {
             standard = AnalysisUtils.GetStandardSolution(ls.basic_map, ls.words!);
         }
-        return new LevelReport(levelNum, matched, stuck, analyzer.effective_solution.Count, standard);
+        return new LevelReport(levelNum, matched, stuck, analyzer.effective_solution.Count, standard, analyzer.stuck_search_limit_reached);
     }
 
     public static string ToJsonLine(LevelReport r)
@@ -74,17 +74,21 @@ public static class LevelFileAnalysis
         {
             ["level"] = r.Level,
             ["matched"] = r.Matched,
-            ["stuck"] = r.Stuck,
-            ["complete"] = r.Complete,
-            ["standard"] = r.Standard == null
+            ["stuck"] = r.StuckUndecided ? null : r.Stuck,
+        };
+        if (r.StuckUndecided)
+        {
+            obj["stuck_limit_reached"] = true;
+        }
+        obj["complete"] = r.Complete;
+        obj["standard"] = r.Standard == null
                 ? null
                 : new JsonArray(r.Standard.word_sequence.Select((w, i) => (JsonNode)new JsonObject
                 {
                     ["word"] = w,
                     ["start"] = r.Standard.word_solutions[i].start_position?.ToString(),
                     ["end"] = r.Standard.word_solutions[i].end_position?.ToString(),
-                }).ToArray()),
-        };
+                }).ToArray());
         return obj.ToJsonString();
     }
 
@@ -92,7 +96,9 @@ public static class LevelFileAnalysis
     {
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"Level {r.Level}: letters {(r.Matched ? "match" : "DO NOT match")}, ");
-        sb.Append(r.Stuck ? "a stuck state can be reached" : "never stuck");
+        sb.Append(r.StuckUndecided
+            ? string.Create(CultureInfo.InvariantCulture, $"stuck state undecided: the search stopped after {AnalysisUtils.StuckSearchLookupLimit} word look-ups")
+            : r.Stuck ? "a stuck state can be reached" : "never stuck");
         sb.Append(CultureInfo.InvariantCulture, $", {r.Complete} complete solution(s) found\n");
         if (r.Standard == null)
         {

@@ -104,6 +104,18 @@ public sealed class LevelAnalyzerCliTests : IDisposable
         Assert.StartsWith("{\"level\":1,\"matched\":true,", stdout);
     }
 
+    [Fact]
+    public void AStuckSearchPastItsLimitIsReportedUndecided()
+    {
+        // Six alike words on a board of one letter: never stuck, but only every order would show it.
+        var json = "{\"1\": {\"queue\": \"" + new string('A', 18) + "\", \"mapsize\": \"3*6\", \"words\": [\"AAA\", \"AAA\", \"AAA\", \"AAA\", \"AAA\", \"AAA\"]}}";
+        var (code, stdout, _) = Run(File(json), "--json");
+        Assert.Equal(0, code);
+        Assert.StartsWith("{\"level\":1,\"matched\":true,\"stuck\":null,\"stuck_limit_reached\":true,\"complete\":10001,", stdout);
+        var (_, text, _) = Run(File(json));
+        Assert.Contains("stuck state undecided: the search stopped after 200000 word look-ups", text);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
