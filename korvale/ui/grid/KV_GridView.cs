@@ -67,8 +67,10 @@ public partial class KV_GridView : Behaviour
     public GridViewEvent onSelectChanged = new();
 
     // State.
+    // Starts at the top left, where the scroll view rests before anyone scrolls; from the bottom corner
+    // the first update built cells for the last items only to drop them a frame later.
     [NonSerialized]
-    public Vector2 normalizedPosition;
+    public Vector2 normalizedPosition = new(0, 1);
 
     [NonSerialized]
     public Vector2 contentSize;
