@@ -537,7 +537,15 @@ public partial class KV_GridView : Behaviour
         {
             // A later change wins over an add still waiting for the old group to go.
             StopRoutine(_layoutRoutine);
-            _layoutRoutine = sceneObject.activeInHierarchy ? StartRoutine(AddLayoutGroup(want)) : null;
+            _layoutRoutine = null;
+            if (itemPanel != null && itemPanel.GetComponent<LayoutGroup>() == null)
+            {
+                AddLayoutGroupNow(want);
+            }
+            else if (sceneObject.activeInHierarchy)
+            {
+                _layoutRoutine = StartRoutine(AddLayoutGroup(want));
+            }
         }
         else if (layoutGroup is GridLayoutGroup grid)
         {
@@ -551,11 +559,16 @@ public partial class KV_GridView : Behaviour
         {
             yield return null;
         }
-        if (itemPanel == null)
+        if (itemPanel != null)
         {
-            yield break;
+            AddLayoutGroupNow(type);
         }
-        var group = (LayoutGroup)itemPanel.AddComponent(type);
+        _layoutRoutine = null;
+    }
+
+    private void AddLayoutGroupNow(Type type)
+    {
+        var group = (LayoutGroup)itemPanel!.AddComponent(type);
         group.padding = m_padding;
         group.childAlignment = m_itemAlignment;
         if (group is HorizontalOrVerticalLayoutGroup line)
@@ -571,7 +584,6 @@ public partial class KV_GridView : Behaviour
             SetGridLayoutConstraint(grid);
         }
         layoutGroup = group;
-        _layoutRoutine = null;
         requestUpdateItems = true;
     }
 
@@ -646,68 +658,68 @@ public partial class KV_GridView : Behaviour
         switch (Kind())
         {
             case LayoutKind.HorizontalList:
-            {
-                var x = left;
-                for (var i = 0; i < n; i++)
                 {
-                    if (x > ox + v.X)
+                    var x = left;
+                    for (var i = 0; i < n; i++)
                     {
-                        break;
+                        if (x > ox + v.X)
+                        {
+                            break;
+                        }
+                        if (x + s.X > ox)
+                        {
+                            _inViewItemIndices.Add(i);
+                        }
+                        x += s.X + g.X;
                     }
-                    if (x + s.X > ox)
-                    {
-                        _inViewItemIndices.Add(i);
-                    }
-                    x += s.X + g.X;
+                    var k = _inViewItemIndices.Count;
+                    itemPreferredSizeAll = new Vector2(((s.X + g.X) * k) + left + right - g.X, s.Y);
+                    break;
                 }
-                var k = _inViewItemIndices.Count;
-                itemPreferredSizeAll = new Vector2(((s.X + g.X) * k) + left + right - g.X, s.Y);
-                break;
-            }
             case LayoutKind.VerticalList:
-            {
-                var y = top;
-                var sum = 0f;
-                for (var i = 0; i < n; i++)
                 {
-                    if (y > oy + v.Y)
+                    var y = top;
+                    var sum = 0f;
+                    for (var i = 0; i < n; i++)
                     {
-                        break;
+                        if (y > oy + v.Y)
+                        {
+                            break;
+                        }
+                        var h = ItemHeight(i);
+                        if (y + h > oy)
+                        {
+                            _inViewItemIndices.Add(i);
+                            sum += h;
+                        }
+                        y += h + g.Y;
                     }
-                    var h = ItemHeight(i);
-                    if (y + h > oy)
+                    var k = _inViewItemIndices.Count;
+                    itemPreferredSizeAll = new Vector2(s.X, (g.Y * (k - 1)) + top + bottom + sum);
+                    break;
+                }
+            case LayoutKind.ColumnFixedGrid:
+                {
+                    var rows = (int)MathF.Ceiling((v.Y + g.Y) / (g.Y + s.Y)) + 1;
+                    var first = Math.Max(0, (int)MathF.Floor(oy / (s.Y + g.Y)) * lh);
+                    for (var i = first; i < n && i < first + (rows * lh); i++)
                     {
                         _inViewItemIndices.Add(i);
-                        sum += h;
                     }
-                    y += h + g.Y;
+                    itemPreferredSizeAll = new Vector2(((s.X + g.X) * lh) + left + right - g.X, ((s.Y + g.Y) * rows) + top + bottom - g.Y);
+                    break;
                 }
-                var k = _inViewItemIndices.Count;
-                itemPreferredSizeAll = new Vector2(s.X, (g.Y * (k - 1)) + top + bottom + sum);
-                break;
-            }
-            case LayoutKind.ColumnFixedGrid:
-            {
-                var rows = (int)MathF.Ceiling((v.Y + g.Y) / (g.Y + s.Y)) + 1;
-                var first = Math.Max(0, (int)MathF.Floor(oy / (s.Y + g.Y)) * lh);
-                for (var i = first; i < n && i < first + (rows * lh); i++)
-                {
-                    _inViewItemIndices.Add(i);
-                }
-                itemPreferredSizeAll = new Vector2(((s.X + g.X) * lh) + left + right - g.X, ((s.Y + g.Y) * rows) + top + bottom - g.Y);
-                break;
-            }
             default:
-            {
-                var cols = (int)MathF.Ceiling((v.X + g.X) / (g.X + s.X)) + 1;
-                var first = Math.Max(0, (int)MathF.Floor(ox / (s.X + g.X)) * lv);
-                for (var i = first; i < n && i < first + (cols * lv); i++)
                 {
-                    _inViewItemIndices.Add(i);
+                    var cols = (int)MathF.Ceiling((v.X + g.X) / (g.X + s.X)) + 1;
+                    var first = Math.Max(0, (int)MathF.Floor(ox / (s.X + g.X)) * lv);
+                    for (var i = first; i < n && i < first + (cols * lv); i++)
+                    {
+                        _inViewItemIndices.Add(i);
+                    }
+                    itemPreferredSizeAll = new Vector2(((s.X + g.X) * cols) + left + right - g.X, ((s.Y + g.Y) * lv) + top + bottom - g.Y);
+                    break;
                 }
-                itemPreferredSizeAll = new Vector2(((s.X + g.X) * cols) + left + right - g.X, ((s.Y + g.Y) * lv) + top + bottom - g.Y);
-                break;
-            }
         }
     }
 
