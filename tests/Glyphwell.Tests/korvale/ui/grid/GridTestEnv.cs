@@ -24,6 +24,14 @@ public sealed class GridTestEnv : IDisposable
 
     public HeadlessHost Host { get; }
 
+    /// <summary>Copies a packaged resource of the build into this test's resource folder.</summary>
+    public void UsePackaged(string path)
+    {
+        var target = Path.Combine(_kv.ResourceRoot, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Resources", path), target, true);
+    }
+
     public SceneObject Canvas { get; }
 
     public List<LogEntry> Lines { get; } = [];
