@@ -271,47 +271,47 @@ public static partial class KV_GTA
                 p["close_count"] = Text(Int(p["close_count"]) + 1);
                 break;
             case "level_begin":
-            {
-                var level = TrackeventGetCurLevel();
-                var info = GetEventLevelInfo(level);
-                info["num_played"] = Text(ReadCounter(info, "num_played") + 1);
-                RmvUseItems();
-                currentLevelInfo = new JsonObject { ["level_id"] = Text(level), ["level_begin_time"] = Text(GetUtcDtSec()) };
-                break;
-            }
+                {
+                    var level = TrackeventGetCurLevel();
+                    var info = GetEventLevelInfo(level);
+                    info["num_played"] = Text(ReadCounter(info, "num_played") + 1);
+                    RmvUseItems();
+                    currentLevelInfo = new JsonObject { ["level_id"] = Text(level), ["level_begin_time"] = Text(GetUtcDtSec()) };
+                    break;
+                }
             case "level_end":
-            {
-                var info = GetEventLevelInfo(TrackeventGetCurLevel());
-                var passed = Str(eventJson["v1"]);
-                if (passed == "0")
                 {
-                    info["num_fail"] = Text(ReadCounter(info, "num_fail") + 1);
+                    var info = GetEventLevelInfo(TrackeventGetCurLevel());
+                    var passed = Str(eventJson["v1"]);
+                    if (passed == "0")
+                    {
+                        info["num_fail"] = Text(ReadCounter(info, "num_fail") + 1);
+                    }
+                    else if (passed == "1")
+                    {
+                        info["num_succ"] = Text(ReadCounter(info, "num_succ") + 1);
+                    }
+                    break;
                 }
-                else if (passed == "1")
-                {
-                    info["num_succ"] = Text(ReadCounter(info, "num_succ") + 1);
-                }
-                break;
-            }
             case "item_use":
-            {
-                var id = Str(eventJson["v1"]);
-                var n = Int(eventJson["v2"]);
-                AddUseItems(id, n);
-                if (p["items"] is JsonObject items && items.ContainsKey(id))
                 {
-                    SetInfo(new JsonObject { ["items"] = new JsonObject { [id] = Text(Int(items[id]) - n) } });
+                    var id = Str(eventJson["v1"]);
+                    var n = Int(eventJson["v2"]);
+                    AddUseItems(id, n);
+                    if (p["items"] is JsonObject items && items.ContainsKey(id))
+                    {
+                        SetInfo(new JsonObject { ["items"] = new JsonObject { [id] = Text(Int(items[id]) - n) } });
+                    }
+                    break;
                 }
-                break;
-            }
             case "item_got":
-            {
-                var id = Str(eventJson["v1"]);
-                var n = Int(eventJson["v2"]);
-                var held = p["items"] is JsonObject items ? Int(items[id]) : 0;
-                SetInfo(new JsonObject { ["items"] = new JsonObject { [id] = Text(n + held) } });
-                break;
-            }
+                {
+                    var id = Str(eventJson["v1"]);
+                    var n = Int(eventJson["v2"]);
+                    var held = p["items"] is JsonObject items ? Int(items[id]) : 0;
+                    SetInfo(new JsonObject { ["items"] = new JsonObject { [id] = Text(n + held) } });
+                    break;
+                }
             case "coin_got":
                 SetInfo(new JsonObject { ["coins"] = Text(Int(eventJson["v1"]) + Int(eventJson["v2"])) });
                 break;
