@@ -10,7 +10,7 @@ namespace Korvale.Public;
 /// counters they read (items, coins, per-level plays, wins and fails, the level's play clock) held
 /// for this process; the uploader, the stored parameter file and the session hooks come on top.
 /// </summary>
-public static class KV_GTA
+public static partial class KV_GTA
 {
     public const string logTag = "gta";
 
