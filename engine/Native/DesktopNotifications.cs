@@ -15,9 +15,23 @@ public sealed class DesktopNotifications
     private readonly Dictionary<int, Entry> _scheduled = [];
     private readonly List<int> _delivered = [];
     private bool _loaded;
+    private bool _allowed = true;
 
-    /// <summary>Whether the computer lets the program post notifications (the system switch).</summary>
-    public bool Allowed { get; set; } = true;
+    /// <summary>Whether the computer lets the program post notifications (the system switch, kept with the schedule).</summary>
+    public bool Allowed
+    {
+        get
+        {
+            Load();
+            return _allowed;
+        }
+        set
+        {
+            Load();
+            _allowed = value;
+            Save();
+        }
+    }
 
     /// <summary>The schedule file.</summary>
     public static string ScheduleFile => Path.Combine(Storage.PersistentDataPath, "notifications", "schedule.json");
@@ -91,7 +105,7 @@ public sealed class DesktopNotifications
         var changed = false;
         foreach (var s in _scheduled.Values.Where(s => s.Due <= now).OrderBy(s => s.Due).ToList())
         {
-            if (Allowed)
+            if (_allowed)
             {
                 _delivered.Remove(s.Id);
                 _delivered.Add(s.Id);
@@ -143,7 +157,7 @@ public sealed class DesktopNotifications
             }
             if (root["allowed"] is JsonValue a && a.TryGetValue<bool>(out var allowed))
             {
-                Allowed = allowed;
+                _allowed = allowed;
             }
             var now = Clock.UtcNow;
             foreach (var n in root["scheduled"] as JsonArray ?? [])
@@ -186,7 +200,7 @@ public sealed class DesktopNotifications
                 ["repeat"] = s.Repeat,
             });
         }
-        var root = new JsonObject { ["allowed"] = Allowed, ["scheduled"] = list };
+        var root = new JsonObject { ["allowed"] = _allowed, ["scheduled"] = list };
         try
         {
             var path = ScheduleFile;
