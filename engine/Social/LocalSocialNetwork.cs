@@ -151,7 +151,7 @@ public static class LocalSocialNetwork
     }
 
     /// <summary>A graph request: "me?fields=…", "me/apprequests…", a request id or "/?ids=A,B" (DELETE).</summary>
-    public static void API(string? query, HttpMethod method, Action<SocialResult>? callback)
+    public static void API(string? query, GraphMethod method, Action<SocialResult>? callback)
     {
         var result = Graph(query ?? "", method);
         Answer(() => callback?.Invoke(result));
@@ -376,7 +376,7 @@ public static class LocalSocialNetwork
     private static SocialResult Error(string message, string type, int code) =>
         new(message, false, new JsonObject { ["error"] = new JsonObject { ["message"] = message, ["type"] = type, ["code"] = code } }.ToJsonString());
 
-    private static SocialResult Graph(string query, HttpMethod method)
+    private static SocialResult Graph(string query, GraphMethod method)
     {
         if (Session is not { } session)
         {
@@ -389,16 +389,16 @@ public static class LocalSocialNetwork
         var me = session["user_id"]!.ToString();
         var path = query.Split('?', 2)[0].Trim('/');
         var fields = query.Contains('?') ? query.Split('?', 2)[1] : "";
-        if (method == HttpMethod.GET && path == "me")
+        if (method == GraphMethod.GET && path == "me")
         {
             return Ok(Profile(me, fields));
         }
-        if (method == HttpMethod.GET && path == "me/apprequests")
+        if (method == GraphMethod.GET && path == "me/apprequests")
         {
             var data = new JsonArray(Array("requests").OfType<JsonObject>().Where(r => r["to"]?["id"]?.ToString() == me).Select(r => (JsonNode)r.DeepClone()).ToArray());
             return Ok(new JsonObject { ["data"] = data });
         }
-        if (method == HttpMethod.DELETE)
+        if (method == GraphMethod.DELETE)
         {
             var ids = path.Length == 0 && fields.StartsWith("ids=", StringComparison.Ordinal)
                 ? fields[4..].Split(',', StringSplitOptions.RemoveEmptyEntries).ToList()

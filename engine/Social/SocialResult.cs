@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace Engine.Social;
 
 /// <summary>The graph interface's request methods.</summary>
-public enum HttpMethod
+public enum GraphMethod
 {
     GET,
     POST,

@@ -3,7 +3,6 @@ using System.Globalization;
 using Engine;
 using Engine.Social;
 using Korvale.Private;
-using HttpMethod = Engine.Social.HttpMethod;
 
 namespace Korvale.Public;
 
@@ -203,7 +202,7 @@ public static class KV_Facebook
             return;
         }
         KV_DebugForKV.Log(logTag, "KV_Facebook GetAppRequests");
-        LocalSocialNetwork.API(queryAppRequests, HttpMethod.GET, Once<SocialResult>(result =>
+        LocalSocialNetwork.API(queryAppRequests, GraphMethod.GET, Once<SocialResult>(result =>
         {
             if (result.HasError)
             {
@@ -242,7 +241,7 @@ public static class KV_Facebook
             return;
         }
         KV_DebugForKV.Log(logTag, "KV_Facebook DeleteApprequest " + requestId);
-        LocalSocialNetwork.API(requestId, HttpMethod.DELETE, Once<SocialResult>(result => Safe(() => callback?.Invoke(!result.HasError))));
+        LocalSocialNetwork.API(requestId, GraphMethod.DELETE, Once<SocialResult>(result => Safe(() => callback?.Invoke(!result.HasError))));
     }
 
     public static void DeleteApprequests(List<string> requestIds, Action<bool>? callback)
@@ -254,7 +253,7 @@ public static class KV_Facebook
             return;
         }
         KV_DebugForKV.Log(logTag, "KV_FacebookDeleteApprequest " + requestIds.Count);
-        LocalSocialNetwork.API("/?ids=" + string.Join(",", requestIds), HttpMethod.DELETE, Once<SocialResult>(result => Safe(() => callback?.Invoke(!result.HasError))));
+        LocalSocialNetwork.API("/?ids=" + string.Join(",", requestIds), GraphMethod.DELETE, Once<SocialResult>(result => Safe(() => callback?.Invoke(!result.HasError))));
     }
 
     // ---- sharing and events ----
@@ -407,7 +406,7 @@ public static class KV_Facebook
     {
         var hasCanvas = KV_Data.GetInt(KV_Const.CATEG_APP_PARAMS, "has_fb_canvas", 1);
         KV_DebugForKV.Log(logTag, "UpdateMeAndFriends:E");
-        LocalSocialNetwork.API(hasCanvas != 0 ? queryMeWithInvitable : queryMe, HttpMethod.GET, Once<SocialResult>(result =>
+        LocalSocialNetwork.API(hasCanvas != 0 ? queryMeWithInvitable : queryMe, GraphMethod.GET, Once<SocialResult>(result =>
         {
             KV_DebugForKV.Log(logTag, "UpdateMeAndFriends: " + result + (result.HasError ? " " + result.Error : ""));
             int code;
