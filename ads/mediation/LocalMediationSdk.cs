@@ -335,6 +335,7 @@ public static class LocalMediationSdk
         }
         CurrentAd = null;
         FailingUnits.Clear();
+        LocalTestNetworkTicker.Forget();
     }
 
     private static bool IsReady(HashSet<string> ready, string adUnitId)
@@ -485,7 +486,8 @@ public sealed class LocalTestNetworkTicker : Behaviour
 
     internal static void Ensure()
     {
-        if (IsAlive(instance))
+        // A reset engine forgets its objects without destroying them: look for it in the scene too.
+        if (IsAlive(instance) && SceneObject.Find("LocalMediationSdk") == instance.sceneObject)
         {
             return;
         }
@@ -493,6 +495,8 @@ public sealed class LocalTestNetworkTicker : Behaviour
         DontDestroyOnLoad(go);
         instance = go.AddComponent<LocalTestNetworkTicker>();
     }
+
+    internal static void Forget() => instance = null;
 
     protected override void Update() => LocalMediationSdk.Tick();
 }

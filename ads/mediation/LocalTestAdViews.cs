@@ -27,8 +27,8 @@ public sealed class LocalTestAdView : Behaviour
 
     public bool RewardEarned { get; private set; }
 
-    /// <summary>Whether the close control is offered yet.</summary>
-    public bool CanClose => _remaining <= 0f;
+    /// <summary>Whether the close control is offered: a rewarded ad at any time (early means no reward), an interstitial after its wait.</summary>
+    public bool CanClose => Rewarded || _remaining <= 0f;
 
     public float RemainingSeconds => Math.Max(0f, _remaining);
 
