@@ -183,6 +183,7 @@ public sealed class QoAdService : Singleton<QoAdService>
             onComplete?.Invoke(false);
             return;
         }
+        player!.name = LocalAdPlayerTemplate;
         controller.Init(onComplete, row.Path ?? "", null, null, row.MinPlayTime);
     }
 
