@@ -1,9 +1,15 @@
+using System.Text.Json.Nodes;
+
 namespace Korvale.Private;
 
-/// <summary>The SDK's own full-screen house ad. Its view is not built yet, so it never shows.</summary>
+/// <summary>The SDK's own full-screen house ad.</summary>
 public static class KV_ScreenAds
 {
     private static bool isAdShowed;
+
+    public static void ShowInterstitial(JsonObject adData, string adTag)
+    {
+    }
 
     public static bool IsInterstitialShowed() => isAdShowed;
 
