@@ -8,7 +8,7 @@ using QoBase.Utils;
 namespace Glyphwell.Tests.Ads;
 
 /// <summary>An adapter the test drives by hand: when it is ready, and what it answers.</summary>
-internal sealed class ScriptedAdAdapter : IAdAdapter
+public sealed class ScriptedAdAdapter : IAdAdapter
 {
     public Func<bool> Ready { get; set; } = () => true;
 
