@@ -509,3 +509,24 @@ public static partial class KV_AdsUtils
     private static int Int(JsonObject obj, string key) =>
         int.TryParse(Text(obj, key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
 }
+
+public static partial class KV_AdsUtils
+{
+    /// <summary>Picture bytes (PNG or JPEG) as a sprite over the whole picture, pivot in the centre; none when they do not decode.</summary>
+    public static Engine.Rendering.Sprite? CreateSprite(byte[]? bytes)
+    {
+        if (bytes == null || bytes.Length == 0)
+        {
+            return null;
+        }
+        try
+        {
+            var texture = Engine.Rendering.Pictures.Decode(bytes);
+            return texture == null ? null : new Engine.Rendering.Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), default, new System.Numerics.Vector2(0.5f, 0.5f));
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+}
