@@ -18,6 +18,7 @@ public static class GameScreens
     public static void Wire()
     {
         PlayGroundScreenTemplate.Register();
+        DialogTemplates.Register();
         AppSeams.InitLanguage = KV_Localization.InitLanguage;
         AppSeams.ViewManagerInit = InitViewManager;
         AppSeams.CurrentDialogName = () => KV_ViewManager.main?.GetCurrDialogName();

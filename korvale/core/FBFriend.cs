@@ -11,5 +11,15 @@ public partial class FBFriend
 
     public string fbId { get; set; } = "";
 
+    public string firstName { get; set; } = "";
+
+    public string middleName { get; set; } = "";
+
+    public string lastName { get; set; } = "";
+
+    public string name { get; set; } = "";
+
+    public string picUrl { get; set; } = "";
+
     public Dictionary<string, string> property { get; set; } = [];
 }

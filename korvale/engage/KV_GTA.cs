@@ -161,6 +161,11 @@ public static class KV_GTA
         Record("screen_enter", ("v1", currentSceneName), ("v2", previousSceneName));
     }
 
+    public static void TrackeventSet(string? setId) => Record("set", ("v1", setId ?? ""));
+
+    public static void TrackeventDailyLevelEnter(int state, string? source) =>
+        Record("daily", ("v1", state.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("v2", source ?? ""));
+
     public static void TrackeventTutorialView(string? type, string? btnName) => Record("tour", ("v1", type ?? ""), ("v2", btnName ?? ""));
 
     public static void TrackeventMarkTestDevice() =>
