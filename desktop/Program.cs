@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR]]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --open VIEW | --panels]";
 
     private static int Main(string[] args)
     {
@@ -71,6 +71,14 @@ internal static class Program
                     {
                         return Fail("--solve needs a folder for its screenshots");
                     }
+                    break;
+                case "--open":
+                    var view = Next();
+                    if (string.IsNullOrWhiteSpace(view))
+                    {
+                        return Fail("--open needs a dialog or screen name");
+                    }
+                    scene = OpenViewScene.Build(view);
                     break;
                 case "--help":
                 case "-h":

@@ -33,47 +33,72 @@ public static class DialogTemplates
     public static SceneObject Setting()
     {
         var (root, view) = DialogKit.Root<SettingDialog>(SettingDialog.ViewName);
-        var card = DialogKit.CardPanel(root.transform, new Vector2(880, 1460));
-        DialogKit.Label(card.transform, "Title", "SETTINGS", 76, Color.white, new Vector2(0, 620), title: true);
-        DialogKit.IconButton(card.transform, "btn_OutSetting", GameIcons.Close, new Vector2(350, 630));
-
-        var list = SceneObject.CreateUI("Buttons", card.transform);
-        list.rectTransform!.sizeDelta = new Vector2(ButtonWidth, 940);
-        list.rectTransform.anchoredPosition = new Vector2(0, 60);
-        var layout = list.AddComponent<VerticalLayoutGroup>();
+        var card = DialogKit.CardPanel(root.transform, new Vector2(880, 1400));
+        // The card fits its rows: the logout and cheat rows come and go.
+        var layout = card.sceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.padding = new RectOffset(0, 0, 56, 44);
         layout.spacing = 26;
         layout.childAlignment = TextAnchor.UpperCenter;
         layout.childControlWidth = false;
         layout.childControlHeight = false;
         layout.childForceExpandWidth = false;
         layout.childForceExpandHeight = false;
+        card.sceneObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        Ignore(card.Find("Face")!.sceneObject);
+
+        Fix(DialogKit.Label(card.transform, "Title", "SETTINGS", 76, Color.white, Vector2.Zero, title: true).sceneObject, 800, 110);
+        var close = DialogKit.IconButton(card.transform, "btn_OutSetting", GameIcons.Close, Vector2.Zero);
+        Ignore(close.sceneObject);
+        var closeRect = close.sceneObject.rectTransform!;
+        closeRect.anchorMin = closeRect.anchorMax = new Vector2(1, 1);
+        closeRect.anchoredPosition = new Vector2(-90, -90);
 
         var size = new Vector2(ButtonWidth, ButtonHeight);
-        var sound = DialogKit.Pill(list.transform, "btn_Sound", "", Vector2.Zero, size);
+        KV_Button Row(string name, string caption, bool primary = false)
+        {
+            var b = DialogKit.Pill(card.transform, name, caption, Vector2.Zero, size, primary);
+            Fix(b.sceneObject, size.X, size.Y);
+            return b;
+        }
+        var sound = Row("btn_Sound", "");
         var soundLabel = sound.sceneObject.GetComponentInChildren<Text>()!;
         soundLabel.rectTransform.offsetMin = new Vector2(60, 0);
         view.SoundText = soundLabel;
         view.SoundOn = DialogKit.Icon(sound.transform, "SoundOn", GameIcons.SoundOn, new Vector2(-280, 0), 84, Color.Hex("#FED049")).sceneObject;
         view.SoundOff = DialogKit.Icon(sound.transform, "SoundOff", GameIcons.SoundOff, new Vector2(-280, 0), 84, Color.Hex("#616474")).sceneObject;
-        DialogKit.Pill(list.transform, "btn_HTPSetting", "How to play", Vector2.Zero, size);
-        DialogKit.Pill(list.transform, "btn_Invite", "Invite friends", Vector2.Zero, size);
-        DialogKit.Pill(list.transform, "btn_ToAppConfig", "Rate us", Vector2.Zero, size, primary: true);
-        DialogKit.Pill(list.transform, "btn_SendEmailConfig", "Support", Vector2.Zero, size);
-        view.LogoutBtn = DialogKit.Pill(list.transform, "btn_Logout", "Log out", Vector2.Zero, size).sceneObject;
-        view.CheatBtn = DialogKit.Pill(list.transform, "btn_CheatDialog", "Cheat codes", Vector2.Zero, size).sceneObject;
+        Row("btn_HTPSetting", "How to play");
+        Row("btn_Invite", "Invite friends");
+        Row("btn_ToAppConfig", "Rate us", primary: true);
+        Row("btn_SendEmailConfig", "Support");
+        view.LogoutBtn = Row("btn_Logout", "Log out").sceneObject;
+        view.CheatBtn = Row("btn_CheatDialog", "Cheat codes").sceneObject;
         // What the support code does is the template's own: it shows the device id to quote to support.
-        var supportCode = DialogKit.Pill(list.transform, "btn_SupportCode", "Support code", Vector2.Zero, size);
+        var supportCode = Row("btn_SupportCode", "Support code");
         supportCode.OnBtnClick += () => Korvale.Public.KV_Utils.OpenAlertDialog("Support code", Korvale.Public.KV_Utils.GetDeviceId(), "OK", null);
         view.supportCodeBtn = supportCode.sceneObject;
 
+        var links = SceneObject.CreateUI("Links", card.transform);
+        links.rectTransform!.sizeDelta = new Vector2(ButtonWidth, 110);
+        Fix(links, ButtonWidth, 110);
         var small = new Vector2(340, 92);
-        view.Btn_Privacy = DialogKit.Pill(card.transform, "btn_PRIVACY", "Privacy policy", new Vector2(-180, -530), small);
-        view.Btn_Manager = DialogKit.Pill(card.transform, "btn_MANAGE", "Manage my data", new Vector2(180, -530), small);
-        var version = DialogKit.Label(card.transform, "Version", "VERSION:", 36, DialogKit.SoftText, new Vector2(0, -652));
+        view.Btn_Privacy = DialogKit.Pill(links.transform, "btn_PRIVACY", "Privacy policy", new Vector2(-180, -8), small);
+        view.Btn_Manager = DialogKit.Pill(links.transform, "btn_MANAGE", "Manage my data", new Vector2(180, -8), small);
+        var version = DialogKit.Label(card.transform, "Version", "VERSION:", 36, DialogKit.SoftText, Vector2.Zero);
+        Fix(version.sceneObject, 600, 50);
         view.Version = version;
         DialogKit.TextButton(card.transform, "btn_Cheat", version).Audio = false;
         return root;
     }
+
+    private static void Fix(SceneObject o, float width, float height)
+    {
+        var e = o.AddComponent<LayoutElement>();
+        e.preferredWidth = width;
+        e.preferredHeight = height;
+        o.rectTransform!.sizeDelta = new Vector2(width, height);
+    }
+
+    private static void Ignore(SceneObject o) => o.AddComponent<LayoutElement>().ignoreLayout = true;
 
     public static SceneObject Cheat()
     {
