@@ -61,6 +61,8 @@ public static class DialogTemplates
             return b;
         }
         var sound = Row("btn_Sound", "");
+        // The switch plays its own click, and only when it turns sound on.
+        sound.Audio = false;
         var soundLabel = sound.sceneObject.GetComponentInChildren<Text>()!;
         soundLabel.rectTransform.offsetMin = new Vector2(60, 0);
         view.SoundText = soundLabel;
