@@ -32,14 +32,7 @@ public static class GameIcons
     });
 
     /// <summary>A cup: bowl, stem and foot.</summary>
-    public static Sprite Cup => Get("cup", 128, p =>
-    {
-        var bowl = Math.Max(Circle(p, new(0.5f, 0.28f), 0.3f), 0.12f - p.Y);
-        var stem = Box(p, new(0.5f, 0.66f), new(0.05f, 0.1f));
-        var foot = Box(p, new(0.5f, 0.82f), new(0.2f, 0.05f)) - 0.02f;
-        var handles = Math.Min(Arc(p, new(0.2f, 0.32f), 0.12f, 0.035f), Arc(p, new(0.8f, 0.32f), 0.12f, 0.035f));
-        return Math.Min(Math.Min(bowl, stem), Math.Min(foot, handles));
-    });
+    public static Sprite CupShape => Get("cup", 128, Cup);
 
     private static float Speaker(Vector2 p)
     {
@@ -76,8 +69,21 @@ public static class GameIcons
     }
 
     // Distances are in units of the icon's side; y grows downward as in the texture rows.
-    private static Sprite Get(string name, int size, Func<Vector2, float> distance)
+    /// <summary>A cup in a colour of its own (the leaderboard's gold, silver and bronze).</summary>
+    public static Sprite CupOf(Color color) => Get("cup_" + color, 128, Cup, color);
+
+    private static float Cup(Vector2 p)
     {
+        var bowl = Math.Max(Circle(p, new(0.5f, 0.28f), 0.3f), 0.12f - p.Y);
+        var stem = Box(p, new(0.5f, 0.66f), new(0.05f, 0.1f));
+        var foot = Box(p, new(0.5f, 0.82f), new(0.2f, 0.05f)) - 0.02f;
+        var handles = Math.Min(Arc(p, new(0.2f, 0.32f), 0.12f, 0.035f), Arc(p, new(0.8f, 0.32f), 0.12f, 0.035f));
+        return Math.Min(Math.Min(bowl, stem), Math.Min(foot, handles));
+    }
+
+    private static Sprite Get(string name, int size, Func<Vector2, float> distance, Color? tint = null)
+    {
+        var (r, g, b, _) = (tint ?? Color.white).ToBytes();
         lock (Cache)
         {
             if (Cache.TryGetValue(name, out var cached))
@@ -93,9 +99,9 @@ public static class GameIcons
                 var d = distance(new Vector2((x + 0.5f) / size, (y + 0.5f) / size)) * size;
                 var a = Math.Clamp(0.5f - d, 0f, 1f);
                 var i = ((y * size) + x) * 4;
-                pixels[i] = 255;
-                pixels[i + 1] = 255;
-                pixels[i + 2] = 255;
+                pixels[i] = r;
+                pixels[i + 1] = g;
+                pixels[i + 2] = b;
                 pixels[i + 3] = (byte)MathF.Round(a * 255f);
             }
         }
