@@ -40,7 +40,7 @@ public class CreatePuzzleScreenshot : Behaviour
     {
         if (PuzzleIDText != null)
         {
-            PuzzleIDText.text = KV_Localization.GetText("CreatePuzzle7", puzzleID);
+            PuzzleIDText.text = KV_Localization.GetText("CreatePuzzle7", new[] { puzzleID });
         }
     }
 
