@@ -1,5 +1,5 @@
-using AnalysisCore;
 using System.Text.Json.Nodes;
+using AnalysisCore;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
