@@ -80,6 +80,9 @@ internal static class Program
                     }
                     scene = OpenViewScene.Build(view);
                     break;
+                case "--panels":
+                    scene = PanelsScene.Build;
+                    break;
                 case "--help":
                 case "-h":
                     Console.WriteLine(Usage);
