@@ -1,9 +1,9 @@
-using AnalysisCore;
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using AnalysisCore;
 using Engine;
 using Engine.Animation;
 using Engine.UI;
