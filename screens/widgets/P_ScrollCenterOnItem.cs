@@ -183,13 +183,15 @@ public class P_ScrollCenterOnItem : ScrollRect
     private void SetTexts(int page)
     {
         var n = page.ToString(CultureInfo.InvariantCulture);
-        if (Icons!.Title != null)
+        var titleKey = Icons!.TextTpye + "A" + n;
+        var textKey = Icons.TextTpye + "B" + n;
+        if (Icons.Title != null)
         {
-            Icons.Title.text = KV_Localization.GetText(Icons.TextTpye + "A" + n, (string?)null);
+            Icons.Title.text = KV_Localization.GetText(titleKey, (string?)null);
         }
         if (Icons.Contenet != null)
         {
-            Icons.Contenet.text = KV_Localization.GetText(Icons.TextTpye + "B" + n, (string?)null);
+            Icons.Contenet.text = KV_Localization.GetText(textKey, (string?)null);
         }
     }
 }
