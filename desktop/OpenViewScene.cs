@@ -9,20 +9,27 @@ namespace Glyphwell.Desktop;
 /// </summary>
 internal static class OpenViewScene
 {
-    public static Action Build(string name) => () =>
+    public static Action Build(string name, string? click) => () =>
     {
         GameScene.Build();
-        new SceneObject("OpenViewDriver").AddComponent<OpenViewDriver>().viewName = name;
+        var driver = new SceneObject("OpenViewDriver").AddComponent<OpenViewDriver>();
+        driver.viewName = name;
+        driver.clickButton = click;
     };
 }
 
 internal sealed class OpenViewDriver : Behaviour
 {
     public string viewName = "";
+    public string? clickButton;
     private int _frames;
 
     protected override void Update()
     {
+        if (_frames == 80 && clickButton != null)
+        {
+            Click();
+        }
         // Waits out the first screen's entry so the view opens over a settled screen.
         if (++_frames != 20 || KV_ViewManager.main is not { } mgr)
         {
@@ -40,6 +47,18 @@ internal sealed class OpenViewDriver : Behaviour
         {
             Log.Error("--open: no dialog or screen named " + viewName);
         }
-        enabled = false;
+    }
+
+    // A click on a button of the opened view, as the event system sends it (--click NAME).
+    private void Click()
+    {
+        var view = KV_ViewManager.main?.GetDialog(viewName) as KV_View ?? KV_ViewManager.main?.GetCurrScreen();
+        var button = view?.GetComponentsInChildren<KV_Button>(true).FirstOrDefault(b => b.name == clickButton);
+        if (button == null)
+        {
+            Log.Error("--click: no button named " + clickButton);
+            return;
+        }
+        button.OnPointerClick(new Engine.UI.PointerEventData(Engine.UI.EventSystem.current) { button = Engine.UI.PointerEventData.InputButton.Left });
     }
 }
