@@ -143,7 +143,7 @@ public static class DialogTemplates
         var steps = "The game shows ads that may be chosen by your interests.\n\n"
             + "1. Open your device's settings.\n2. Go to Privacy, then Ads.\n3. Turn on \"Opt out of ads personalisation\".\n\n"
             + "You can also opt out on the industry pages below.";
-        DialogKit.Label(card.transform, "Steps", steps, 40, DialogKit.SoftText, new Vector2(0, 120), width: 760).rectTransform.sizeDelta = new Vector2(760, 560);
+        DialogKit.Label(card.transform, "Steps", steps, 40, DialogKit.SoftText, new Vector2(0, 160), width: 760).rectTransform.sizeDelta = new Vector2(760, 560);
         DialogKit.Pill(card.transform, "btn_OptOut1", "Opt-out page 1", new Vector2(-180, -260), new Vector2(340, 100));
         DialogKit.Pill(card.transform, "btn_OptOut2", "Opt-out page 2", new Vector2(180, -260), new Vector2(340, 100));
         DialogKit.Pill(card.transform, "btn_Refuse", "Done", new Vector2(0, -430), new Vector2(460, 120), primary: true);
@@ -154,11 +154,11 @@ public static class DialogTemplates
     public static SceneObject Prompt(string name, string title, string body, (string Button, string Caption, Action Action) main)
     {
         var (root, view) = DialogKit.Root<ActionDialog>(name);
-        var card = DialogKit.CardPanel(root.transform, new Vector2(860, 700));
-        DialogKit.Label(card.transform, "Title", title, 64, Color.white, new Vector2(0, 250), title: true);
-        DialogKit.IconButton(card.transform, "btn_CloseDialog", GameIcons.Close, new Vector2(340, 260), 96);
-        DialogKit.Label(card.transform, "Body", body, 44, DialogKit.SoftText, new Vector2(0, 40), width: 720).rectTransform.sizeDelta = new Vector2(720, 240);
-        DialogKit.Pill(card.transform, main.Button, main.Caption, new Vector2(0, -220), new Vector2(480, 120), primary: true);
+        var card = DialogKit.CardPanel(root.transform, new Vector2(860, 640));
+        DialogKit.Label(card.transform, "Title", title, 54, Color.white, new Vector2(0, 215), title: true, width: 600);
+        DialogKit.IconButton(card.transform, "btn_CloseDialog", GameIcons.Close, new Vector2(350, 235), 90);
+        DialogKit.Label(card.transform, "Body", body, 44, DialogKit.SoftText, new Vector2(0, 30), width: 720).rectTransform.sizeDelta = new Vector2(720, 200);
+        DialogKit.Pill(card.transform, main.Button, main.Caption, new Vector2(0, -190), new Vector2(480, 120), primary: true);
         view.Bind(main.Button, main.Action);
         return root;
     }

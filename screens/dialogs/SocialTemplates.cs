@@ -180,7 +180,7 @@ public static class SocialTemplates
         row.cap = DialogKit.Icon(o.transform, "Cup", GameIcons.CupShape, new Vector2(-330, 0), 78, Color.white);
         row.unknowperson = GameIcons.Person;
         row.pic = Avatar(o.transform, new Vector2(-220, 0));
-        var name = DialogKit.Label(o.transform, "Name", "", 48, Color.white, new Vector2(40, 0), title: true, width: 400);
+        var name = DialogKit.Label(o.transform, "Name", "", 48, Color.white, new Vector2(70, 0), title: true, width: 420);
         name.alignment = TextAnchor.MiddleLeft;
         row.FBName = name;
         var info = DialogKit.Label(o.transform, "Info", "", 38, DialogKit.SoftText, new Vector2(360, 0), width: 220);
