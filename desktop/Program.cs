@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --open VIEW [--click BUTTON] | --panels]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels]";
 
     private static int Main(string[] args)
     {
@@ -91,6 +91,13 @@ internal static class Program
                     break;
                 case "--panels":
                     scene = PanelsScene.Build;
+                    break;
+                case "--demo":
+                    if (Next() != "grid")
+                    {
+                        return Fail("--demo knows only: grid");
+                    }
+                    scene = GridDemoScene.Build;
                     break;
                 case "--help":
                 case "-h":

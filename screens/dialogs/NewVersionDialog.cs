@@ -42,7 +42,7 @@ public class NewVersionDialog : KV_DialogView
 
     private static void GoDailyPuzzle(KV_ViewManager? mgr)
     {
-        KV_GTA.TrackeventDailyLevelEnter(GameApp.player.GetDailyLevelState(), "HomeScreen");
+        KV_GTA.TrackeventDailyLevelEnter(GameApp.player.GetDailyLevelState().ToString(System.Globalization.CultureInfo.InvariantCulture), "HomeScreen");
         GameApp.player.SaveDailyTopReachedLevel();
         if (!GameApp.levelMgr.IsEffectiveDailyLevel)
         {

@@ -18,21 +18,21 @@ internal sealed class ScreenGame : IDisposable
     private readonly Action<string> _oldLauncher = UrlOpener.Launcher;
     private readonly GameApp _app;
 
-    public ScreenGame(string? extraAppcfg = null)
+    public ScreenGame(IEnumerable<(string Key, string Value)>? appcfgValues = null)
     {
         var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
-        foreach (var file in new[] { "Data/en.json", "Data/goods.json", "Data/appparams_google.json", "Audios/OnButtonClick.wav" })
+        foreach (var file in new[] { "Data/en.json", "Data/goods.json", "Data/appparams_google.json", "Audios/OnButtonClick.wav", "Social/friends_example.json" })
         {
             var to = Path.Combine(Env.ResourceRoot, file);
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(Path.Combine(shipped, file), to);
         }
-        var appcfg = File.ReadAllText(Path.Combine(shipped, "Data/appcfg_google.json"));
-        if (extraAppcfg != null)
+        var appcfg = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(shipped, "Data/appcfg_google.json")))!.AsObject();
+        foreach (var (key, value) in appcfgValues ?? [])
         {
-            appcfg = appcfg.TrimEnd().TrimEnd('}') + "," + extraAppcfg + "}";
+            appcfg[key] = value;
         }
-        Env.WriteResource("Data/appcfg_google.json", appcfg);
+        Env.WriteResource("Data/appcfg_google.json", appcfg.ToJsonString());
         Env.WriteResource("Data/levels.json", "{\"1\":{\"queue\":\"CAT\",\"mapsize\":\"3*1\",\"words\":[\"CAT\"]},\"2\":{\"queue\":\"DOG\",\"mapsize\":\"3*1\",\"words\":[\"DOG\"]}}");
         Env.WriteResource("Data/levels_daily.json", "{}");
         Env.WriteResource("Data/themes.json", "{\"1\":\"Animals\"}");
@@ -78,6 +78,18 @@ internal sealed class ScreenGame : IDisposable
         Host.StepSeconds(settle);
     }
 
+    /// <summary>The player logs in to the local social network (with its example friends); nothing is loaded yet.</summary>
+    public static void SignIn(string name = "Robin Hart") => Engine.Social.LocalSocialNetwork.LogInAs(name);
+
+    /// <summary>Logged in with the profile and friends loaded, as after a connect.</summary>
+    public void Connected(string name = "Robin Hart")
+    {
+        SignIn(name);
+        KV_Facebook.CheckConnect(null);
+        Host.StepSeconds(0.5f);
+        Assert.True(KV_Facebook.IsConnectedAndUpdate());
+    }
+
     public static void ResetStatics()
     {
         KV_Tween.tweens.Clear();
@@ -92,6 +104,7 @@ internal sealed class ScreenGame : IDisposable
         HintMgr.Reset();
         KV_GTA.Reset();
         KV_Facebook.Reset();
+        Engine.Social.LocalSocialNetwork.Reset();
         KV_Notification.Reset();
         KV_Button.SelectedButton = null;
         FBHelper.Reset();

@@ -10,7 +10,7 @@ namespace Glyphwell.Tests.screens;
 [Collection(KorvaleStateCollection.Name)]
 public sealed class SettingDialogTests : IDisposable
 {
-    private ScreenGame _game = new();
+    private readonly ScreenGame _game = new();
 
     public void Dispose() => _game.Dispose();
 
@@ -110,21 +110,6 @@ public sealed class SettingDialogTests : IDisposable
         Assert.Null(_game.TopDialog);
     }
 
-    [Theory]
-    [InlineData("\"privacy_url\":\"https://glyphwell.example/privacy\"", "https://glyphwell.example/privacy")]
-    [InlineData("\"privacy_url\":\"mailto:privacy@glyphwell.example\"", "mailto:privacy@glyphwell.example")]
-    [InlineData("\"privacy_url\":\"file:///etc/passwd\"", null)]
-    [InlineData("\"privacy_url\":\"javascript:alert(1)\"", null)]
-    [InlineData("\"privacy_url\":\"\"", null)]
-    public void PrivacyOpensOnlyAConfiguredWebOrMailAddress(string appcfg, string? opened)
-    {
-        _game.Dispose();
-        _game = new ScreenGame(appcfg);
-        var dialog = OpenSettings();
-        _game.Click(dialog, "btn_PRIVACY");
-        Assert.Equal(opened == null ? [] : [opened], _game.Opened);
-    }
-
     [Fact]
     public void ManageMyDataOpensTheOptOutStepsAndClosesSettings()
     {
@@ -144,7 +129,7 @@ public sealed class SettingDialogTests : IDisposable
         Assert.Equal("VERSION: 1.0.0", dialog.Version!.text);
         Assert.False(dialog.LogoutBtn!.activeSelf);
         Assert.False(dialog.supportCodeBtn!.activeSelf);
-        KV_Facebook.SetSession(new FBFriend("me") { name = "Me" }, [], []);
+        ScreenGame.SignIn();
         FBHelper.ConnectFBAndDoStackedOperation();
         _game.Host.StepSeconds(0.5f);
         Assert.True(dialog.LogoutBtn.activeSelf);
@@ -153,5 +138,24 @@ public sealed class SettingDialogTests : IDisposable
         _game.Click(_game.Manager.GetDialog("LogoutDialog")!, "btn_DoLogout");
         Assert.False(dialog.LogoutBtn.activeSelf);
         Assert.False(KV_Facebook.IsConnected());
+    }
+}
+
+/// <summary>Each case starts the game on its own configuration.</summary>
+[Collection(KorvaleStateCollection.Name)]
+public sealed class SettingDialogPageTests
+{
+    [Theory]
+    [InlineData("https://glyphwell.example/privacy", "https://glyphwell.example/privacy")]
+    [InlineData("mailto:privacy@glyphwell.example", "mailto:privacy@glyphwell.example")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("", null)]
+    public void PrivacyOpensOnlyAConfiguredWebOrMailAddress(string configured, string? opened)
+    {
+        using var game = new ScreenGame([(SettingDialog.PrivacyUrlKey, configured)]);
+        var dialog = game.Open<SettingDialog>(SettingDialog.ViewName);
+        game.Click(dialog, "btn_PRIVACY");
+        Assert.Equal(opened == null ? [] : [opened], game.Opened);
     }
 }

@@ -17,8 +17,6 @@ public sealed class SocialFrontTests : IDisposable
 
     private static bool HudShown => KV_ViewManager.loadingInstance is { } hud && hud.sceneObject.activeSelf;
 
-    private static void SignIn() => KV_Facebook.SetSession(new FBFriend("me") { name = "Robin" }, [new FBFriend("f1") { name = "Ada" }], [new FBFriend("i1") { name = "Lin" }]);
-
     [Theory]
     [InlineData("btn_StopLoading")]
     [InlineData("back")]
@@ -70,7 +68,7 @@ public sealed class SocialFrontTests : IDisposable
         Assert.Equal("FBDialog", _game.TopDialog);
         Assert.Equal(FBHelper.OperationKind.Invite, FBHelper.stackedOperation!.kind);
 
-        SignIn();
+        ScreenGame.SignIn();
         var connects = 0;
         FBHelper.onFBConnect += () => connects++;
         _game.Click(_game.Manager.GetDialog("FBDialog")!, "btn_Connect");
@@ -99,7 +97,7 @@ public sealed class SocialFrontTests : IDisposable
         Assert.True(_game.Manager.interactable);
 
         DeviceProfile.Current.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        SignIn();
+        ScreenGame.SignIn();
         _game.Click(_game.Manager.GetDialog("FBFailedDialog")!, "btn_TryAgain", settle: 2f);
         Assert.Equal(LeaderBoardScreen.ViewName, _game.Manager.GetCurrScreenName());
         Assert.Null(FBHelper.stackedOperation);
@@ -111,6 +109,9 @@ public sealed class SocialFrontTests : IDisposable
         FBHelper.ShowInviteDlg();
         _game.Host.StepSeconds(1f);
         _game.Click(_game.Manager.GetDialog("FBDialog")!, "btn_Connect");
+        Assert.True(HudShown);
+        Engine.Social.LocalSocialNetwork.LoginPage!.Cancel();
+        _game.Host.StepSeconds(1f);
         Assert.Null(_game.TopDialog);
         Assert.NotNull(FBHelper.stackedOperation);
         Assert.False(HudShown);
@@ -120,20 +121,19 @@ public sealed class SocialFrontTests : IDisposable
     [Fact]
     public void LeaderBoardRanksThePlayerAndFriendsByLevel_WithCupsForTheFirstThree()
     {
-        KV_Facebook.SetSession(
-            new FBFriend("me") { name = "Robin", property = { ["Level"] = "7" } },
-            [
-                new FBFriend("a") { name = "Ada", property = { ["Level"] = "12" } },
-                new FBFriend("b") { name = "Bartholomew Featherstonehaugh", property = { ["Level"] = "3" } },
-                new FBFriend("c") { name = "Cy", property = { ["Level"] = "x" } },
-            ],
-            []);
+        _game.Connected();
+        KV_Facebook.me!.property["Level"] = "7";
+        var levels = new Dictionary<string, string> { ["Maya Okafor"] = "3", ["Tomas Lindqvist"] = "12", ["Priya R. Nair"] = "x", ["Lucas Moreau"] = "9", ["Hana Sato"] = "1" };
+        foreach (var f in KV_Facebook.fbFriends!.Values)
+        {
+            f.property["Level"] = levels[f.name!];
+        }
         FBHelper.ShowLeaderBoard();
         _game.Host.StepSeconds(2f);
         var screen = Assert.IsType<LeaderBoardScreen>(_game.Manager.GetCurrScreen());
-        Assert.Equal(["Ada", "You", "Bartholomew F...", "Cy"], screen.rows.Select(r => r.FBName!.text));
-        Assert.Equal(["1", "2", "3", "4"], screen.rows.Select(r => r.rankText!.text));
-        Assert.Equal([true, true, true, false], screen.rows.Select(r => r.cap!.sceneObject.activeSelf));
+        Assert.Equal(["Tomas Lindqvi...", "Lucas Moreau", "You", "Maya Okafor", "Hana Sato", "Priya R. Nair"], screen.rows.Select(r => r.FBName!.text));
+        Assert.Equal(["1", "2", "3", "4", "5", "6"], screen.rows.Select(r => r.rankText!.text));
+        Assert.Equal([true, true, true, false, false, false], screen.rows.Select(r => r.cap!.sceneObject.activeSelf));
         Assert.All(screen.rows, r => Assert.Equal("Score: 0", r.info!.text));
         // No picture address: every row shows the placeholder face.
         Assert.All(screen.rows, r => Assert.Same(GameIcons.Person, r.pic!.sprite));

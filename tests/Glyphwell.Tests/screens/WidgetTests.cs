@@ -211,24 +211,26 @@ public sealed class WidgetTests : IDisposable
     [Fact]
     public void InvitationRowsToggleTheSendButton_AndSendInvitesTheChosen()
     {
-        KV_Facebook.SetSession(new FBFriend("me"), [], [new FBFriend("b") { name = "Bea" }, new FBFriend("a") { name = "Al" }]);
+        _game.Connected();
         var dialog = _game.Open<InviteDialog>(InviteDialog.ViewName);
-        Assert.Equal(["Al", "Bea"], dialog.rows.Select(r => r.FBName!.text));
+        Assert.Equal(["Amara Mensah", "Diego Alvarez", "Oliver Brandt", "Sofia Rossi"], dialog.rows.Select(r => r.FBName!.text));
         Assert.False(dialog.sendButton!.interactable);
         dialog.rows[1].selectToggle!.OnClick();
         Assert.True(dialog.sendButton.interactable);
         Assert.Same(dialog.rows[1].selectToggle!.tog_selected, dialog.rows[1].selectToggle!.mImage!.sprite);
         _game.Click(dialog, "btn_SendInvite");
-        Assert.Contains(_game.Lines, l => l.Message.Contains("InviteFriends 1 sent", StringComparison.Ordinal));
+        Assert.Equal([("Diego Alvarez", "")], Engine.Social.LocalSocialNetwork.Requests.Select(r => (Name(r.To), r.ActionType)));
         Assert.Null(_game.TopDialog);
     }
 
+    private static string Name(string id) => KV_Facebook.fbInvitableFriends![id].name ?? "";
+
     [Theory]
-    [InlineData(1, "ShareWithFacebook message: image:")]
-    [InlineData(2, "ShareWithTwitter message:I've created a puzzle in Glyphwell. Download this game and find the puzzle via code AB12! #Glyphwell #wordgame image:")]
-    [InlineData(3, "ShareWithEMail message:I've created a puzzle in Glyphwell. Download this game and find the puzzle via code AB12! \n /nfs/a1001_v1.0.0_t2_mapp_l0.html image:")]
-    [InlineData(4, "ShareWithSMS message:I've created a puzzle in Glyphwell. Download this game and find the puzzle via code AB12! \n /nfs/a1001_v1.0.0_t2_mapp_l0.html image:")]
-    public void PuzzlePictureIsWrittenAndSharedByType(int type, string line)
+    [InlineData(1, "fb", "", true)]
+    [InlineData(2, "tw", "T #Glyphwell #wordgame", true)]
+    [InlineData(3, "email", "T \n L", true)]
+    [InlineData(4, "sms", "T \n L", false)]
+    public void PuzzlePictureIsWrittenAndSharedByType(int type, string platform, string message, bool picture)
     {
         var shot = new SceneObject("Shot").AddComponent<CreatePuzzleScreenshot>();
         shot.PuzzleIDText = SceneObject.CreateUI("Id").AddComponent<Text>();
@@ -238,9 +240,13 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(Path.Combine(Storage.PersistentDataPath, "create_puzzle_share_pic.png"), shot.path);
         Assert.True(File.Exists(shot.path));
         shot.Share(type);
-        var expected = "[share]:" + line + (type == 4 ? "" : shot.path);
-        Assert.Contains(_game.Lines, l => l.Message == expected);
         shot.Share(5);
-        Assert.Single(_game.Lines, l => l.Message.StartsWith("[share]:", StringComparison.Ordinal));
+        _game.Host.Step();
+        var share = Assert.Single(KV_GTA.recorded, e => e.name == "share");
+        var text = "I've created a puzzle in Glyphwell. Download this game and find the puzzle via code AB12!";
+        Assert.Equal(platform, share.Get("v2"));
+        Assert.Equal(message.Replace("T", text, StringComparison.Ordinal).Replace("L", KV_Share.GetBaseShareLink("app", 0), StringComparison.Ordinal), share.Get("v3"));
+        var images = Path.Combine(Engine.Native.DesktopShare.SharesFolder, "images");
+        Assert.Equal(picture, Directory.Exists(images) && Directory.GetFiles(images).Length == 1);
     }
 }
