@@ -74,6 +74,7 @@ public sealed class KorvaleTestEnv : IDisposable
     /// <summary>As a new process would start: every cache and category read again from disk.</summary>
     public static void ResetAll()
     {
+        KV_File.FlushPendingWrites();
         KV_File.ResetCaches();
         KV_DebugForKV.Reset();
         KV_Data.Reset();
