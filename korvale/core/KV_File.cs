@@ -137,8 +137,9 @@ public static class KV_File
         {
             WriteSafeNow(fileName, dirName, data, encrypt, keepPrevious);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Nobody waits to catch it here; a failed write must not fault the later waits on this file.
             Engine.Threading.MainThread.Post(() => Log.Error("KV_File: " + fileName + " was not saved: " + e.Message));
         }
     }
