@@ -33,6 +33,9 @@ public sealed class KV_GridViewTests
         Assert.Equal(6, grid.inViewItemObjectDict.Count);
         Assert.Equal(new Vector2(400, 5190), grid.contentSize);
         Assert.IsType<VerticalLayoutGroup>(grid.layoutGroup);
+        env.Step();
+        Assert.Equal(new Vector2(160, 42), grid.ItemToView(grid.GetItem(1))!.GetComponent<RectTransform>()!.rect.size);
+        Assert.Equal(-52f, grid.ItemToView(grid.GetItem(1))!.GetComponent<RectTransform>()!.anchoredPosition.Y - grid.ItemToView(grid.GetItem(0))!.GetComponent<RectTransform>()!.anchoredPosition.Y, 2);
 
         GridTestEnv.ScrollDown(grid, 100);
         Assert.Equal([2, 3, 4, 5, 6, 7], grid.inViewItemIndices);
