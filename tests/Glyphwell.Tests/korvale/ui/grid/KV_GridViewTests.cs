@@ -65,6 +65,22 @@ public sealed class KV_GridViewTests
     }
 
     [Fact]
+    public void AtTheEndOfAGrid_TheLastRowsKeepTheirPlaces()
+    {
+        using var env = new GridTestEnv();
+        var grid = env.Grid(600, 300, lh: 3);
+        GridTestEnv.Fill(grid, 100);
+        env.Step(2);
+        GridTestEnv.ScrollDown(grid, grid.contentSize.Y - grid.viewportSize.Y);
+        env.Step(2);
+        // Rows 28 to 33: six rows, not the seven a full view holds.
+        Assert.Equal(84, grid.inViewItemIndices[0]);
+        Assert.Equal((6 * 52) - 10, grid.itemPreferredSizeAll.Y, 3);
+        var first = grid.ItemToView(grid.GetItem(84))!.GetComponent<RectTransform>()!;
+        Assert.Equal(-21f, first.anchoredPosition.Y, 2);
+    }
+
+    [Fact]
     public void RowGrid_FillsColumnByColumn()
     {
         using var env = new GridTestEnv();
