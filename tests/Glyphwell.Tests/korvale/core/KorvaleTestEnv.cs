@@ -74,6 +74,8 @@ public sealed class KorvaleTestEnv : IDisposable
     /// <summary>As a new process would start: every cache and category read again from disk.</summary>
     public static void ResetAll()
     {
+        // Tables read from one test's resource folder must not answer for the next.
+        QoBase.Config.QoConfig.UnloadAllTables();
         KV_File.ResetCaches();
         KV_DebugForKV.Reset();
         KV_Data.Reset();
@@ -92,6 +94,10 @@ public sealed class KorvaleTestEnv : IDisposable
         KV_Api.ResetState();
         KV_BaseGameApp.ResetState();
         KV_Notification.Reset();
+        KV_NotificationHelper.Reset();
+        KV_Share.Reset();
+        KV_ShareHelper.Reset();
+        KV_Facebook.Reset();
         KV_AdsUtils.ResetState();
         KV_LogHelper.ResetState();
         KV_FPSInfo.ResetState();
