@@ -26,6 +26,10 @@ public static class DialogTemplates
         Templates.Register("Prefabs/Dialogs/LogoutDialog", () => Prompt("LogoutDialog", "LOG OUT?",
             "You can connect again at any time to see your friends.",
             ("btn_DoLogout", "Log out", FBHelper.DisConnectFB)));
+        Templates.Register("Prefabs/Dialogs/DailyFailedDialog", () => Prompt("DailyFailedDialog", "TODAY'S PUZZLE",
+            "Today's puzzle is not ready for you. Come back tomorrow for a new one!",
+            ("btn_Ok", "OK", () => { }
+        )));
         Templates.Register("Prefabs/Messages/HintMessage", Toast);
         Templates.Register("Prefabs/Loadings/LoadingHud", Loading);
     }
