@@ -51,7 +51,7 @@ internal sealed class OpenViewDriver : Behaviour
         else if (viewName.EndsWith("Message", StringComparison.Ordinal) && Templates.Exists("Prefabs/Messages/" + viewName))
         {
             // A toast of that kind with the hint reward's text.
-            KV_ViewManager.ShowMessage(viewName[..^"Message".Length], KV_Localization.GetText("PlusHintsPop_Plural", "3"), null, null);
+            KV_ViewManager.ShowMessage(viewName[..^"Message".Length], KV_Localization.GetText("PlusHintsPop_Plural", new[] { "3" }), null, null);
         }
         else
         {

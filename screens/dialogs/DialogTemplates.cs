@@ -174,8 +174,6 @@ public static class DialogTemplates
         var view = root.AddComponent<HintMessage>();
         var bar = SceneObject.CreateUI("MessageBar", root.transform);
         var rect = bar.rectTransform!;
-        rect.anchorMin = new Vector2(0.5f, 1f);
-        rect.anchorMax = new Vector2(0.5f, 1f);
         rect.sizeDelta = new Vector2(760, 140);
         var edge = bar.AddComponent<Image>();
         edge.sprite = ShapeTextures.Pill(128, null, new ShapeShadow());
@@ -194,8 +192,9 @@ public static class DialogTemplates
         faceImage.raycastTarget = false;
         view.Message = DialogKit.Label(face.transform, "Message", "", 54, DialogKit.Gold, Vector2.Zero, title: true, width: 700);
         var tween = bar.AddComponent<TweenPosition>();
-        tween.from = new Vector3(-1100, -340, 0);
-        tween.to = new Vector3(0, -340, 0);
+        // Local positions from the screen's centre: between the level's titles and the found words.
+        tween.from = new Vector3(-1100, 600, 0);
+        tween.to = new Vector3(0, 600, 0);
         tween.duration = 0.3f;
         tween.ignoreTimeScale = false;
         tween.enabled = false;
