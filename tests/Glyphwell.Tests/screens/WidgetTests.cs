@@ -52,6 +52,26 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void ASwipeWithThePointerTurnsThePage()
+    {
+        var pages = HowToPlayPages();
+        var p = pages.transform.position;
+        var at = new Vector2(p.X, p.Y);
+        InputFeed.PressMouse(at);
+        _game.Host.Step();
+        for (var i = 1; i <= 6; i++)
+        {
+            InputFeed.MoveMouse(at - new Vector2(30 * i, 0));
+            _game.Host.Step();
+        }
+        InputFeed.ReleaseMouse(at - new Vector2(180, 0));
+        _game.Host.StepSeconds(1.5f);
+        Assert.Equal(1, pages.GetCurrIndex());
+        Assert.Equal(-800f, pages.content!.localPosition.X, 0.5f);
+        Assert.Equal("LETTERS FALL", pages.Icons!.Title!.text);
+    }
+
+    [Fact]
     public void OnEqualDistancesTheLowerPageWins()
     {
         var pages = HowToPlayPages();
