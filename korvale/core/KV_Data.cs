@@ -380,6 +380,11 @@ public static class KV_Data
 
         private JsonObject ReadPersistent(string path)
         {
+            // Not written yet (a first run): nothing to read, and nothing worth a warning.
+            if (!KV_File.IsStored(path))
+            {
+                return new JsonObject();
+            }
             var obj = TryParseObject(KV_File.ReadFromFile(path));
             if (obj != null)
             {

@@ -105,6 +105,13 @@ public static class KV_File
 
     public static string? ReadFromFile(string filePath) => ReadFromFile(filePath, GetInternalStoragePath());
 
+    /// <summary>Whether the file in internal storage, or the previous version a safe write kept of it, is on disk.</summary>
+    public static bool IsStored(string filePath)
+    {
+        var path = CombinePath(filePath, GetInternalStoragePath());
+        return File.Exists(path) || File.Exists(path + "_last");
+    }
+
     public static string? ReadFromFile(string fileName, string dirName)
     {
         var path = CombinePath(fileName, dirName);
