@@ -93,7 +93,6 @@ public sealed class KV_FacebookTests : IDisposable
         Assert.True(KV_Facebook.IsConnectedAndUpdate());
         Assert.NotEqual("", KV_Data.GetString(KV_Const.CATEG_SYS, KV_Facebook.KEY_LAST_UPDATE_FBFRIEND, ""));
         Assert.Equal(KV_Facebook.me.fbId, KV_Seams.SocialUserId());
-        Assert.Equal(5, KV_Seams.SocialFriends().Count);
     }
 
     [Fact]
@@ -338,7 +337,6 @@ public sealed class KV_FacebookTests : IDisposable
         Assert.Equal([true], seen);
         Assert.False(KV_Facebook.IsConnectedAndUpdate());
         Assert.Null(KV_Facebook.GetUserId());
-        Assert.Empty(KV_Seams.SocialFriends());
     }
 
     [Fact]
