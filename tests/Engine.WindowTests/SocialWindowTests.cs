@@ -27,3 +27,16 @@ public sealed class SocialWindowTests
         }
     }
 }
+
+[Collection(WindowCollection.Name)]
+public sealed class NotificationWindowTests
+{
+    [Fact]
+    public void ADeliveredNotificationShowsAsACardAtTheTopOfTheWindow()
+    {
+        var shot = WindowRunner.Screenshot(WindowRunner.ProbeDll, "banner", "{shot}");
+        WindowRunner.AssertColour(shot, 270, 960 - 10, "#0F1E33", 4); // the background below
+        WindowRunner.AssertColour(shot, 480, 60, "#FAFAFC", 4);       // the card, right of its text
+        WindowRunner.AssertColour(shot, 50, 77, "#338CF2", 8);        // the icon
+    }
+}
