@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR]] [--social-login]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --demo grid] [--social-login]";
 
     private static int Main(string[] args)
     {
@@ -75,6 +75,13 @@ internal static class Program
                     break;
                 case "--social-login":
                     socialLogin = true;
+                    break;
+                case "--demo":
+                    if (Next() != "grid")
+                    {
+                        return Fail("--demo knows only: grid");
+                    }
+                    scene = GridDemoScene.Build;
                     break;
                 case "--help":
                 case "-h":

@@ -98,6 +98,8 @@ public static class KV_File
         {
             File.Move(temp, path, true);
         }
+        // The move lives in the folder's entries; flushed, it outlasts a power cut too.
+        QoBase.Utils.QoFolderSync.SyncParent(path);
     }
 
     public static void WriteToFileSafe(string filePath, string? data, bool encrypt, bool keepPrevious = true) =>

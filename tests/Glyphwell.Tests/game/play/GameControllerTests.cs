@@ -246,6 +246,22 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Fact]
+    public void ARestart_KeepsTheWrongWordRecord()
+    {
+        Load(Level(Queue, "4*3", "CAT", "DOG"));
+        for (var i = 0; i < 2; i++)
+        {
+            Swipe((1, 0), (2, 0));
+            Release();
+        }
+        _gc.ReloadLevel(0f);
+        _f.Host.StepSeconds(1.5f);
+        Swipe((1, 0), (2, 0));
+        Release();
+        Assert.Equal([("ErrorWord", "Not AT")], _f.Messages.Select(m => (m.Kind, m.Text)));
+    }
+
+    [Fact]
     public void AStuckBoard_IsReportedOncePerInstall()
     {
         // After "AB" only "XY" remains and it is nowhere on the board.
