@@ -352,4 +352,24 @@ public sealed class KV_FacebookTests : IDisposable
         Assert.False(KV_Facebook.IsBusying());
         Assert.NotNull(JsonNode.Parse(File.ReadAllText(LocalSocialNetwork.StoreFile)));
     }
+
+    [Fact]
+    public void The_developer_command_adds_the_example_friends_to_a_store_that_lacks_them()
+    {
+        LocalSocialNetwork.LogInAs("Ann Lee");
+        Assert.Equal(0, LocalSocialNetwork.LoadFriends());
+        File.Delete(LocalSocialNetwork.StoreFile);
+        _env.WriteResource("Social/friends_example.json", "{\"accounts\":[]}");
+        LocalSocialNetwork.Reset();
+        LocalSocialNetwork.LogInAs("Ann Lee");
+        var example = Path.Combine(AppContext.BaseDirectory, "Resources", "Social", "friends_example.json");
+        _env.WriteResource("Social/friends_example.json", File.ReadAllText(example));
+
+        Assert.True(KV_Backdoor.DealCommand("fbfriends"));
+        Step();
+        Assert.Equal("example accounts added: 9", Assert.Single(KV_AlertPanel.Showing).message);
+        KV_Facebook.Init();
+        Step(3);
+        Assert.Equal(5, KV_Facebook.fbFriends!.Count);
+    }
 }
