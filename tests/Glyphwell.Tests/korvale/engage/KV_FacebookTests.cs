@@ -288,6 +288,13 @@ public sealed class KV_FacebookTests : IDisposable
         Step();
         Assert.Equal(3, _answers.Count);
         Assert.Equal(["fb_invite", "fb_ask", "fb_send", "fb_send"], KV_GTA.recorded.Where(e => e.name is "fb_invite" or "fb_ask" or "fb_send").Select(e => e.name));
+
+        // Refused by the network: false, and the busy tag is cleared all the same.
+        LocalSocialNetwork.LogOut();
+        KV_Facebook.InviteFriends("Invite", "Play with me", ["100000000000106"], _answers.Add);
+        Step();
+        Assert.Equal([true, true, true, false], _answers);
+        Assert.False(KV_Facebook.IsBusying());
     }
 
     [Fact]
