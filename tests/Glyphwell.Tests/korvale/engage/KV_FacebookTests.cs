@@ -351,6 +351,12 @@ public sealed class KV_FacebookTests : IDisposable
     {
         KV_Facebook.LogEventLevelEnd("12");
         Assert.Equal(("fb_mobile_level_achieved", "12"), (LocalSocialNetwork.Events[^1].Name, LocalSocialNetwork.Events[^1].Params["fb_level"]));
+        // A won level's analytics end sends it with the current level; a lost one does not.
+        KV_GTA.TrackeventLevelBegin(7, 1, "a");
+        KV_GTA.TrackeventLevelEnd(0, 1, 1, 7);
+        Assert.Single(LocalSocialNetwork.Events);
+        KV_GTA.TrackeventLevelEnd(1, 1, 1, 7);
+        Assert.Equal("7", LocalSocialNetwork.Events[^1].Params["fb_level"]);
         KV_Facebook.SetBusyingTag("", true);
         KV_Facebook.SetBusyingTag(null, true);
         Assert.False(KV_Facebook.IsBusying());
