@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --demo grid] [--social-login]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels] [--social-login]";
 
     private static int Main(string[] args)
     {
@@ -15,6 +15,8 @@ internal static class Program
         var playLevel = 0;
         string? solveDir = null;
         var socialLogin = false;
+        string? openView = null;
+        string? click = null;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
@@ -76,6 +78,24 @@ internal static class Program
                 case "--social-login":
                     socialLogin = true;
                     break;
+                case "--open":
+                    var view = Next();
+                    if (string.IsNullOrWhiteSpace(view))
+                    {
+                        return Fail("--open needs a dialog or screen name");
+                    }
+                    openView = view;
+                    break;
+                case "--click":
+                    click = Next();
+                    if (string.IsNullOrWhiteSpace(click))
+                    {
+                        return Fail("--click needs a button name");
+                    }
+                    break;
+                case "--panels":
+                    scene = PanelsScene.Build;
+                    break;
                 case "--demo":
                     if (Next() != "grid")
                     {
@@ -90,6 +110,10 @@ internal static class Program
                 default:
                     return Fail("Unknown option: " + arg);
             }
+        }
+        if (openView != null)
+        {
+            scene = OpenViewScene.Build(openView, click);
         }
         // Without a developer view the game opens on the player's level.
         scene ??= playLevel > 0 || solveDir != null ? PlayScene.Build(playLevel, solveDir) : GameScene.Build;
