@@ -258,6 +258,23 @@ public sealed class KV_GTA_UploaderTests : IDisposable
     }
 
     [Fact]
+    public void A_kill_between_a_new_snapshot_and_its_new_journal_replays_nothing_twice()
+    {
+        KV_Const.SetBaseUrl("");
+        _run.ServerUrl = "";
+        _run.Start();
+        Queue(3);
+        var journal = Path.Combine(_run.CacheDir, KV_GTA_Uploader.JournalFn);
+        var old = File.ReadAllText(journal);
+        KV_GTA_Uploader.WriteGtaLogList();
+        // As if the process died after moving the snapshot into place, before starting the journal anew.
+        File.WriteAllText(journal, old);
+        _run.Kill();
+        _run.Start();
+        Assert.Equal(["install", "open", "set", "set", "set", "open"], _run.QueuedNames);
+    }
+
+    [Fact]
     public void A_torn_last_journal_line_is_skipped_and_the_rest_kept()
     {
         KV_Const.SetBaseUrl("");
