@@ -248,7 +248,8 @@ public static partial class KV_GTA
             _recorded.RemoveAt(0);
         }
         _recorded.Add(e);
-        Log.Info("[" + logTag + "]:" + e);
+        // An attribution's second value is the attribution service's device id: kept out of the log.
+        Log.Info("[" + logTag + "]:" + (name == "adjust" ? e with { values = values.Select(v => v.Key == "v2" ? new KeyValuePair<string, string>("v2", "***") : v).ToList() } : e));
     }
 
     /// <summary>The counters that one event moves.</summary>

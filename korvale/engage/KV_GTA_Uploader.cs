@@ -78,6 +78,8 @@ public static class KV_GTA_Uploader
 
     public static IReadOnlyList<string> RequestBusyList => requestBusyList;
 
+    internal static IReadOnlyList<Entry> Entries => logList;
+
     private static string CacheDir => Storage.TemporaryCachePath;
 
     // ---- start-up ----
@@ -186,7 +188,7 @@ public static class KV_GTA_Uploader
         }
         if (isDebug)
         {
-            KV_DebugForKV.Log(KV_GTA.logTag, "AddGtaLogList: " + logList.Count + "\nAdd log list: " + entry.text);
+            KV_DebugForKV.Log(KV_GTA.logTag, "AddGtaLogList: " + logList.Count + "\nAdd log list: " + ForLog(entry));
         }
         logListUpdateFlag = true;
         switch (KV_GTA.Str(rtParams["e"]))
@@ -387,10 +389,22 @@ public static class KV_GTA_Uploader
             {
                 sb.Append(',');
             }
-            sb.Append(events[i].text);
+            sb.Append(forLog ? ForLog(events[i]) : events[i].text);
         }
         sb.Append("],\"cd\":\"").Append(KV_GTA.GetUtcDtSec().ToString(CultureInfo.InvariantCulture)).Append("\"}");
         return sb.ToString();
+    }
+
+    // An attribution record's "v2" is the attribution service's device id; the log gets a mask.
+    private static string ForLog(Entry entry)
+    {
+        if (KV_GTA.Str(entry.record["e"]) != "adjust")
+        {
+            return entry.text;
+        }
+        var copy = entry.record.DeepClone().AsObject();
+        copy["v2"] = "***";
+        return copy.ToJsonString();
     }
 
     // Done, no error text and a 2xx status; a post that timed out is handed over unfinished.
