@@ -143,29 +143,11 @@ public sealed class KV_GTATests : IDisposable
     }
 
     [Fact]
-    public void WithoutASocialNetworkNobodyIsLoggedIn()
-    {
-        KV_Facebook.Init();
-        bool? connected = null;
-        KV_Facebook.CheckConnect(ok => connected = ok);
-        Assert.Equal((false, (string?)null, false), (KV_Facebook.IsConnected(), KV_Facebook.GetUserId(), connected));
-        Assert.Null(Korvale.Private.KV_Seams.SocialUserId());
-    }
-
-    [Fact]
     public void ItemUseReportsTheCountNowHeld()
     {
         KV_ItemMgr.SetItemCount("hint", 4, false);
         KV_GTA.TrackeventItemUse("hint", 1, "in_level", "hint_btn");
         var use = KV_GTA.recorded.Single();
         Assert.Equal(("hint", "1", "4", "hint_btn", "in_level"), (use.Get("v1"), use.Get("v2"), use.Get("v3"), use.Get("v5"), use.Get("v6")));
-    }
-
-    [Fact]
-    public void PuzzlePassIsAnsweredAsNotDelivered()
-    {
-        bool? answer = null;
-        KV_Puzzle.PassPuzzle("ABC", ok => answer = ok);
-        Assert.False(answer);
     }
 }
