@@ -50,7 +50,9 @@ public static partial class KV_GTA
     public static IReadOnlyList<GtaEvent> recorded => _recorded;
 
     /// <summary>The social network's level-achieved app event, sent with the current analytics level.</summary>
-    public static Action<int> SendLevelAchievedAppEvent { get; set; } = LogLevelAchieved;
+    public static Action<int> SendLevelAchievedAppEvent { get; set; } = SendLevelAchievedToSocialNetwork;
+
+    private static void SendLevelAchievedToSocialNetwork(int level) => KV_Facebook.LogEventLevelEnd(Text(level));
 
     public static bool inited => initialized;
 
@@ -685,8 +687,6 @@ public static partial class KV_GTA
         }
     }
 
-    private static void LogLevelAchieved(int level) => Log.Info("[" + logTag + "]:level achieved app event " + level);
-
     /// <summary>Forgets all state as a new process would start (tests).</summary>
     internal static void Reset()
     {
@@ -701,7 +701,7 @@ public static partial class KV_GTA
         initialized = false;
         paramsTrans = null;
         _recorded.Clear();
-        SendLevelAchievedAppEvent = LogLevelAchieved;
+        SendLevelAchievedAppEvent = SendLevelAchievedToSocialNetwork;
         ResetSession();
         KV_GTA_Uploader.Reset();
         KV_IAd.Reset();
