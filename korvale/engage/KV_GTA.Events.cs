@@ -150,7 +150,7 @@ public static partial class KV_GTA
             ("v6", Text(seconds)), ("v7", Text(levelTrynum)), ("v8", Text(levelScore)));
     }
 
-    public static void TrackeventDailyLevelEnter(int state, string? source) => Send("daily", ("v1", Text(state)), ("v2", source));
+    public static void TrackeventDailyLevelEnter(string? state, string? source) => Send("daily", ("v1", state), ("v2", source));
 
     public static void TrackeventScreenEnter(string? sceneName)
     {
