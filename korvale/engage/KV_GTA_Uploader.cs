@@ -436,13 +436,14 @@ public static class KV_GTA_Uploader
         string? text = null;
         try
         {
-            text = File.Exists(Path.Combine(CacheDir, logListFn)) ? KV_File.ReadFromFile(logListFn, CacheDir) : null;
+            // A file that is there but empty was cut short: it reads as "" and is reported below.
+            text = File.Exists(Path.Combine(CacheDir, logListFn)) ? KV_File.ReadFromFile(logListFn, CacheDir) ?? "" : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("[" + KV_GTA.logTag + "]:queue file unreadable: " + e.Message);
         }
-        if (!string.IsNullOrEmpty(text))
+        if (text != null)
         {
             if (KV_Utils.GetJsonArray(text, false) is JsonArray array)
             {

@@ -245,6 +245,7 @@ public sealed class KV_GTA_UploaderTests : IDisposable
     [InlineData("[{\"e\":\"set\",\"s\":\"x\"")]
     [InlineData("{\"not\":\"a list\"}")]
     [InlineData("\u0000\u0001garbage")]
+    [InlineData("")]
     public void A_corrupt_queue_file_gives_an_empty_queue_and_a_log_line(string content)
     {
         KV_Const.SetBaseUrl("");
