@@ -32,6 +32,10 @@ public sealed class Probe : IHostClient
         {
             return ScrollProbe.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
         }
+        if (args.Length == 1 && args[0] == "terminate")
+        {
+            return TerminateProbe.Run();
+        }
         if (args.Length == 2 && args[0] == "effects")
         {
             return EffectsProbe.Run(args[1]);
