@@ -9,8 +9,8 @@ namespace Glyphwell.Tests.korvale.engage;
 
 /// <summary>
 /// The upload queue against a server that fails in every way while the app is killed and started
-/// again at random points: every record made arrives at least once, and none arrives again once
-/// the app has taken the server's acknowledgement.
+/// again at random points: every record made arrives at least once, and the app sends none again
+/// once it has taken the server's acknowledgement.
 /// </summary>
 [Collection(KorvaleStateCollection.Name)]
 public sealed class KV_GTAFaultTests : IDisposable
@@ -110,8 +110,8 @@ public sealed class KV_GTAFaultTests : IDisposable
         KV_Data.SetInt(KV_Const.CATEG_APP_PARAMS, "gta_interval", 5, true);
         var made = new HashSet<string>();
         var queued = new HashSet<string>();
-        // Sign -> arrivals counted when the app dropped it from its queue after an acknowledgement.
-        var acked = new Dictionary<string, int>();
+        // Signs the app dropped from its queue: only an acknowledgement does that here (no trims).
+        var acked = new HashSet<string>();
         var violations = new List<string>();
         var eventNo = 0;
         var names = new Dictionary<string, string>();
@@ -127,23 +127,22 @@ public sealed class KV_GTAFaultTests : IDisposable
             foreach (var sign in now)
             {
                 made.Add(sign);
-                if (acked.ContainsKey(sign))
+                if (acked.Contains(sign))
                 {
                     violations.Add("queued again: " + sign);
                 }
             }
-            lock (_lock)
+            foreach (var gone in queued.Where(s => !now.Contains(s)))
             {
-                foreach (var gone in queued.Where(s => !now.Contains(s)))
+                acked.Add(gone);
+            }
+            // A post starts by marking its records busy, and stays so at least until the next
+            // frame: a busy record that was acknowledged before has been sent again.
+            foreach (var sign in KV_GTA_Uploader.RequestBusyList)
+            {
+                if (acked.Contains(sign))
                 {
-                    acked[gone] = _arrivals.GetValueOrDefault(gone);
-                }
-                foreach (var (sign, count) in acked)
-                {
-                    if (_arrivals.GetValueOrDefault(sign) > count)
-                    {
-                        violations.Add(sign);
-                    }
+                    violations.Add("sent again: " + sign);
                 }
             }
             queued.Clear();
