@@ -574,6 +574,8 @@ public static class KV_GTA_Uploader
         var text = sb.ToString();
         try
         {
+            // The system may clear its cache folder while the app runs.
+            Directory.CreateDirectory(CacheDir);
             KV_File.WriteToFileSafe(logListFn, CacheDir, text, false);
             var journal = Path.Combine(CacheDir, JournalFn);
             var temp = journal + "_temp";

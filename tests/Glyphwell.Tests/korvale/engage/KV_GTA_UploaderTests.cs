@@ -277,6 +277,20 @@ public sealed class KV_GTA_UploaderTests : IDisposable
     }
 
     [Fact]
+    public void A_cache_folder_cleared_while_running_is_made_again_with_the_whole_queue()
+    {
+        KV_Const.SetBaseUrl("");
+        _run.ServerUrl = "";
+        _run.Start();
+        Queue(2);
+        Directory.Delete(_run.CacheDir, true);
+        Queue(1);
+        _run.Kill();
+        _run.Start();
+        Assert.Equal(["install", "open", "set", "set", "set", "open"], _run.QueuedNames);
+    }
+
+    [Fact]
     public void A_torn_last_journal_line_is_skipped_and_the_rest_kept()
     {
         KV_Const.SetBaseUrl("");
