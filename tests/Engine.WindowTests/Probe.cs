@@ -36,13 +36,17 @@ public sealed class Probe : IHostClient
         {
             return TerminateProbe.Run();
         }
+        if (args.Length == 2 && args[0] == "banner")
+        {
+            return BannerProbe.Run(args[1]);
+        }
         if (args.Length == 2 && args[0] == "effects")
         {
             return EffectsProbe.Run(args[1]);
         }
         if (args.Length != 4 || args[0] != "probe")
         {
-            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png");
+            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | banner OUT.png | terminate");
             return 2;
         }
         return WindowHost.Run(new Probe(), new WindowHostOptions
