@@ -143,7 +143,7 @@ public static class KV_UITemplates
     }
 
     /// <summary>Where a toast's card stands below the top of the screen: under the level's titles, above the board.</summary>
-    public const float ToastTop = -350f;
+    public const float ToastTop = -360f;
 
     /// <summary>A toast: a navy card with a coloured bottom edge below the screen's titles.</summary>
     public static SceneObject Toast(string name, Color edge)
