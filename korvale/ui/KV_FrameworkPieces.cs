@@ -158,7 +158,7 @@ public static class KV_UITemplates
         barRect.anchoredPosition = new Vector2(0, ToastTop);
         // One picture for face, edge and shadow, so the card fades as one.
         var card = bar.AddComponent<Image>();
-        card.sprite = KV_ToastCard.Sprite(128, 40, Navy, edge, new Vector4(0, 8, 0, 0), new ShapeShadow());
+        card.sprite = KV_ToastCard.Sprite(128, 40, Navy, edge, new Vector4(0, 8, 0, 0), new ShapeShadow(12f));
         card.type = ImageType.Sliced;
         card.raycastTarget = false;
         var textObj = SceneObject.CreateUI("Message", bar.transform);

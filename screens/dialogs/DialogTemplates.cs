@@ -177,7 +177,7 @@ public static class DialogTemplates
         rect.sizeDelta = new Vector2(760, 130);
         // Face, gold rim and shadow in one picture, so the card fades as one.
         var card = bar.AddComponent<Image>();
-        card.sprite = KV_ToastCard.Sprite(130, 64, DialogKit.Card, DialogKit.Gold, new Vector4(6, 8, 6, 6), new ShapeShadow());
+        card.sprite = KV_ToastCard.Sprite(130, 64, DialogKit.Card, DialogKit.Gold, new Vector4(6, 8, 6, 6), new ShapeShadow(12f));
         card.type = ImageType.Sliced;
         card.raycastTarget = false;
         var face = SceneObject.CreateUI("Face", bar.transform);
