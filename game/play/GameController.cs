@@ -361,12 +361,9 @@ public partial class GameController : Behaviour, IHintBoard
         {
             return;
         }
-        var (lo, hi) = StartBox(grid);
-        var cols = grid.mtr_size.x;
-        var rows = grid.mtr_size.y;
+        var (lo, hi) = LetterBox(grid);
         var size = basic_grid.size;
-        var min = new Vector2(lo.x / (float)cols, lo.y / (float)rows);
-        var max = new Vector2((hi.x + 1) / (float)cols, (hi.y + 1) / (float)rows);
+        var (min, max) = PlateAnchors(grid, lo, hi);
         // The box's centre, relative to the grid's pivot, moves onto the board's origin.
         var centre = size * (((min + max) / 2f) - basic_grid.centerAnchor);
         basic_grid.rect.anchoredPosition = -centre;
@@ -380,7 +377,7 @@ public partial class GameController : Behaviour, IHintBoard
     }
 
     /// <summary>The lowest and highest column and row holding a letter; the whole grid when it is empty.</summary>
-    public static (Vec2 lo, Vec2 hi) StartBox(CharMatrix grid)
+    public static (Vec2 lo, Vec2 hi) LetterBox(CharMatrix grid)
     {
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
         for (var x = 0; x < grid.mtr_size.x; x++)
@@ -560,6 +557,7 @@ public partial class GameController : Behaviour, IHintBoard
         {
             StopRoutine(right_answer_routine);
             ResetAllButtonsPosition();
+            FitPlateToLetters();
         }
         if (!is_pressing)
         {
@@ -930,6 +928,43 @@ public partial class GameController : Behaviour, IHintBoard
         {
             m.tween_object.OnMoveTween(m.target_position, 0f);
         }
+        // The plate closes in with the columns, so it never stands empty beside the letters.
+        if (board_plate != null && running_grid != null && !IsWin())
+        {
+            var (lo, hi) = LetterBox(running_grid);
+            var (fromMin, fromMax) = (board_plate.anchorMin, board_plate.anchorMax);
+            var (toMin, toMax) = PlateAnchors(running_grid, lo, hi);
+            var time = Math.Max(0.01f, GameTween.Instance.character_button_fall_time);
+            for (var t = 0f; t < time; t += Time.deltaTime)
+            {
+                var k = t / time;
+                k = k * k * (3f - (2f * k));
+                board_plate.anchorMin = Vector2.Lerp(fromMin, toMin, k);
+                board_plate.anchorMax = Vector2.Lerp(fromMax, toMax, k);
+                yield return null;
+            }
+            board_plate.anchorMin = toMin;
+            board_plate.anchorMax = toMax;
+        }
+    }
+
+    /// <summary>The plate at once around the letters standing now (a cut-short collapse leaves it between).</summary>
+    public void FitPlateToLetters()
+    {
+        var grid = running_grid;
+        if (board_plate == null || grid == null || IsWin())
+        {
+            return;
+        }
+        var (lo, hi) = LetterBox(grid);
+        (board_plate.anchorMin, board_plate.anchorMax) = PlateAnchors(grid, lo, hi);
+    }
+
+    private static (Vector2 min, Vector2 max) PlateAnchors(CharMatrix grid, Vec2 lo, Vec2 hi)
+    {
+        var cols = (float)grid.mtr_size.x;
+        var rows = (float)grid.mtr_size.y;
+        return (new Vector2(lo.x / cols, lo.y / rows), new Vector2((hi.x + 1) / cols, (hi.y + 1) / rows));
     }
 
     public bool IsWin() => _rest_word_list.Count == 0;

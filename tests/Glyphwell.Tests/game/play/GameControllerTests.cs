@@ -514,6 +514,27 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Fact]
+    public void ThePlateClosesInWithTheColumnsAfterAFoundWord()
+    {
+        var plate = SceneObject.CreateUI("Plate", _gc.basic_grid!.transform);
+        _gc.board_plate = plate.rectTransform;
+        Load(Level("CATDOG" + "-----G" + "------", "6*3", "CAT", "DOG", "G"));
+        Assert.Equal(new Vector2(0, 0), plate.rectTransform!.anchorMin);
+        Assert.Equal(new Vector2(1, 2 / 3f), plate.rectTransform.anchorMax);
+        Swipe((0, 0), (1, 0), (2, 0));
+        Release();
+        _f.Host.StepSeconds(2f);
+        // DOG stays on the right under its G: the plate narrows to those three columns.
+        Assert.Equal(new Vector2(3 / 6f, 0), plate.rectTransform.anchorMin);
+        Assert.Equal(new Vector2(1, 2 / 3f), plate.rectTransform.anchorMax);
+        // Taking the top letter lowers the plate to one row.
+        Swipe((5, 1));
+        Release();
+        _f.Host.StepSeconds(2f);
+        Assert.Equal(new Vector2(1, 1 / 3f), plate.rectTransform.anchorMax);
+    }
+
+    [Fact]
     public void TheTutorialMaskDimsTheWholeScreen_AndARestartKeepsItDim()
     {
         SceneObject.CreateUI("btn_restart", _gc.transform.parent);
