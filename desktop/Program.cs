@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR]]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --screen NAME [--theme N] [--reached LEVEL]]";
 
     private static int Main(string[] args)
     {
@@ -14,6 +14,9 @@ internal static class Program
         Action? scene = null;
         var playLevel = 0;
         string? solveDir = null;
+        string? screen = null;
+        var theme = 0;
+        var reached = 0;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
@@ -72,6 +75,25 @@ internal static class Program
                         return Fail("--solve needs a folder for its screenshots");
                     }
                     break;
+                case "--screen":
+                    screen = Next();
+                    if (string.IsNullOrWhiteSpace(screen))
+                    {
+                        return Fail("--screen needs a screen name, e.g. HomeScreen");
+                    }
+                    break;
+                case "--theme":
+                    if (!TryPositive(Next(), out theme))
+                    {
+                        return Fail("--theme needs a theme number");
+                    }
+                    break;
+                case "--reached":
+                    if (!TryPositive(Next(), out reached))
+                    {
+                        return Fail("--reached needs a level number");
+                    }
+                    break;
                 case "--help":
                 case "-h":
                     Console.WriteLine(Usage);
@@ -81,6 +103,10 @@ internal static class Program
             }
         }
         // Without a developer view the game opens on the player's level.
+        if (screen != null)
+        {
+            scene ??= ScreenScene.Build(screen, theme, reached);
+        }
         scene ??= playLevel > 0 || solveDir != null ? PlayScene.Build(playLevel, solveDir) : GameScene.Build;
         if (options.ScreenshotPath != null && options.Frames == 0)
         {
