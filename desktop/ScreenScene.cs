@@ -13,6 +13,12 @@ internal static class ScreenScene
     public static Action Build(string screen, int theme, int reached) => () =>
     {
         GameScene.Build();
+        // The play screen opens first, on the stored progress, as it did before home existed.
+        if (screen == PlayGroundScreen.ViewName)
+        {
+            GameScreens.StartScreen = screen;
+            return;
+        }
         new SceneObject("ScreenDriver").AddComponent<ScreenDriver>().Set(screen, theme, reached);
     };
 }

@@ -98,9 +98,9 @@ public sealed class HeadWindowTests
             Assert.NotEqual(WindowRunner.Pixel(before, 115, 770), WindowRunner.Pixel(after, 115, 770));
 
             var restarted = Path.Combine(root, "restarted.png");
-            run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--frames", "120", "--screenshot", restarted], env);
+            run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--screen", "PlayGroundScreen", "--frames", "120", "--screenshot", restarted], env);
             Assert.True(run.ExitCode == 0, run.Output);
-            // The booked win survives: the game opens on the board that followed level 1.
+            // The booked win survives: the play screen opens on the board that followed level 1.
             var next = WindowRunner.Load(solved);
             var again = WindowRunner.Load(restarted);
             var differing = 0;
