@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --screen NAME [--theme N] [--reached LEVEL]]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --demo grid | --screen NAME [--theme N] [--reached LEVEL]]";
 
     private static int Main(string[] args)
     {
@@ -93,6 +93,13 @@ internal static class Program
                     {
                         return Fail("--reached needs a level number");
                     }
+                    break;
+                case "--demo":
+                    if (Next() != "grid")
+                    {
+                        return Fail("--demo knows only: grid");
+                    }
+                    scene = GridDemoScene.Build;
                     break;
                 case "--help":
                 case "-h":
