@@ -49,6 +49,13 @@ public class MainLevelScreen : KV_ScreenView
         Anim.PlayAnim(args as string, SetEnable);
     }
 
+    protected override void OnDestroy()
+    {
+        // A list that goes without unloading must not answer row clicks any more.
+        KV_EventDispatcher.Instance.RemoveListenerOfObject(this);
+        base.OnDestroy();
+    }
+
     public override void OnEnterEnd()
     {
         base.OnEnterEnd();

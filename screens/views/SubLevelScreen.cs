@@ -46,6 +46,13 @@ public class SubLevelScreen : KV_ScreenView
         Anim.PlayAnim(args as string, SetEnable);
     }
 
+    protected override void OnDestroy()
+    {
+        // A grid that goes without unloading must not answer level clicks any more.
+        KV_EventDispatcher.Instance.RemoveListenerOfObject(this);
+        base.OnDestroy();
+    }
+
     public override void OnExitBegin()
     {
         base.OnExitBegin();
