@@ -69,6 +69,7 @@ public class HomeScreen : KV_ScreenView
     /// <summary>Home to the theme list: the exit clip, a short beat, then the plain background behind the list.</summary>
     public void OnMainLevel()
     {
+        KV_GTA.TrackeventStartClick("btn_MainLevel");
         SetDisable();
         Anim.PlayAnim(HomeScreenAnim.ExitClip, () => WaitForSecondsDo(0.1f, () =>
         {
@@ -86,6 +87,7 @@ public class HomeScreen : KV_ScreenView
     public void OnDailyLevel()
     {
         var player = GameApp.player;
+        KV_GTA.TrackeventDailyLevelEnter(player.GetDailyLevelState().ToString(CultureInfo.InvariantCulture), ViewName);
         player.SaveDailyTopReachedLevel();
         if (!GameApp.levelMgr.IsEffectiveDailyLevel)
         {

@@ -135,6 +135,7 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.Equal(1f, Screen<MainLevelScreen>().GetComponent<MainLevelScreenAnim>()!.scrollrect!.pivot.Y);
         Assert.False(RibbonBG.Instance.ribbons[0].sceneObject.activeSelf);
         Assert.True(RibbonBG.Instance.basic_bg!.sceneObject.activeSelf);
+        Assert.Contains(_log, l => l.Contains("start_click v1=btn_MainLevel", StringComparison.Ordinal));
         Settle();
 
         Click(Screen<MainLevelScreen>().main_level_btns[0]);
@@ -436,6 +437,8 @@ public sealed class ScreenFlowTests : IDisposable
         Click("btn_DailyLevel");
         _host.StepSeconds(0.6f);
         Assert.Equal("DailyFailedDialog", Mgr.GetCurrDialogName());
+        // No reference date: today's daily number lies outside 1..350 (state 3).
+        Assert.Contains(_log, l => l.Contains("daily v1=3 v2=HomeScreen", StringComparison.Ordinal));
         Assert.Equal(GameMode.Normal, GameApp.Mode);
         Assert.Equal(HomeScreen.ViewName, Current);
     }
