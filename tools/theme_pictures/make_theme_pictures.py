@@ -10,7 +10,8 @@ installed from the npm registry as the package @twemoji/svg; librsvg's rsvg-conv
     python3 tools/theme_pictures/make_theme_pictures.py /tmp/package
 
 Writes res/GameSprite/theme_icons_150/001..120.png, res/GameSprite/theme_icons_350/001..121.png
-(121: the challenge trophy on gold) and res/GameSprite/ui/*.png.
+(121: the challenge trophy on gold; its small size is theme_icons_150/000.png, the folder's first
+picture, which the challenge rows show) and res/GameSprite/ui/*.png.
 """
 import colorsys
 import json
@@ -146,6 +147,8 @@ def main():
     disc = '<circle cx="256" cy="250" r="178" fill="#FFF4DE" fill-opacity="0.92"/>'
     gold = badge_svg("#FFC23D", "#D9780F", disc + emoji_content(os.path.join(emoji_dir, CHALLENGE + ".svg"), scale=0.56))
     render(gold, os.path.join(RES, "GameSprite", "theme_icons_350", "121.png"), 350)
+    # Challenge rows take the first small picture of the folder: "000" sorts before every theme.
+    render(gold, os.path.join(RES, "GameSprite", "theme_icons_150", "000.png"), 150)
     for name, code in UI.items():
         plain_icon(os.path.join(emoji_dir, code + ".svg"), os.path.join(RES, "GameSprite", "ui", name + ".png"), 128)
     if missing:
