@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --demo grid | --screen NAME [--theme N] [--reached LEVEL]]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --screen NAME [--theme N] [--reached LEVEL]] [--social-login]";
 
     private static int Main(string[] args)
     {
@@ -17,6 +17,9 @@ internal static class Program
         string? screen = null;
         var theme = 0;
         var reached = 0;
+        var socialLogin = false;
+        string? openView = null;
+        string? click = null;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
@@ -94,6 +97,27 @@ internal static class Program
                         return Fail("--reached needs a level number");
                     }
                     break;
+                case "--social-login":
+                    socialLogin = true;
+                    break;
+                case "--open":
+                    var view = Next();
+                    if (string.IsNullOrWhiteSpace(view))
+                    {
+                        return Fail("--open needs a dialog or screen name");
+                    }
+                    openView = view;
+                    break;
+                case "--click":
+                    click = Next();
+                    if (string.IsNullOrWhiteSpace(click))
+                    {
+                        return Fail("--click needs a button name");
+                    }
+                    break;
+                case "--panels":
+                    scene = PanelsScene.Build;
+                    break;
                 case "--demo":
                     if (Next() != "grid")
                     {
@@ -109,12 +133,26 @@ internal static class Program
                     return Fail("Unknown option: " + arg);
             }
         }
+        if (openView != null)
+        {
+            scene = OpenViewScene.Build(openView, click);
+        }
         // Without a developer view the game opens on the player's level.
         if (screen != null)
         {
             scene ??= ScreenScene.Build(screen, theme, reached);
         }
         scene ??= playLevel > 0 || solveDir != null ? PlayScene.Build(playLevel, solveDir) : GameScene.Build;
+        if (socialLogin)
+        {
+            // Developer view: the social network's connect flow starts once the game is up.
+            var game = scene;
+            scene = () =>
+            {
+                game();
+                Korvale.Public.KV_Helper.PerformWithDelayRealtime(0.5f, () => Korvale.Public.KV_Facebook.Connect(null), 1);
+            };
+        }
         if (options.ScreenshotPath != null && options.Frames == 0)
         {
             // A screenshot needs an end: take it after one second of frames.

@@ -5,7 +5,7 @@ namespace Glyphwell.Desktop;
 
 /// <summary>
 /// The developer screen view (--screen NAME): the game's own scene, moved on from home to the
-/// named screen with the entry clip it has in the flow (or a dialog of that name over home). --reached sets the progress first (as the
+/// named screen with the entry clip it has in the flow. --reached sets the progress first (as the
 /// developer command does) and --theme the theme shown (the list scrolls to it, the grid opens on it).
 /// </summary>
 internal static class ScreenScene
@@ -71,11 +71,7 @@ internal sealed class ScreenDriver : Behaviour
                 RibbonBG.Instance.SetBaiscBg(true);
                 RibbonBG.Instance.SetRibbonUpDown(0.62f);
             }
-            if (Templates.Exists("Prefabs/Dialogs/" + _screen))
-            {
-                mgr.PopupDialogByDef(_screen, null);
-            }
-            else if (_screen != HomeScreen.ViewName)
+            if (_screen != HomeScreen.ViewName)
             {
                 mgr.GotoScreen(_screen, KV_EffectType.None, arg);
             }

@@ -29,6 +29,8 @@ public static class GameScreens
         // Back on the board returns to the theme's level grid once the tiles have shrunk.
         PlayGroundScreen.LeaveBoard = () => GameUtils.WaitForSecondsDo(RectTweenHelper.default_time + 0.1f,
             () => KV_ViewManager.main?.GotoScreen(SubLevelScreen.ViewName, KV_EffectType.None, SubLevelScreenAnim.FromPlayGround));
+        DialogTemplates.Register();
+        SocialTemplates.Register();
         AppSeams.InitLanguage = KV_Localization.InitLanguage;
         AppSeams.ViewManagerInit = InitViewManager;
         AppSeams.CurrentDialogName = () => KV_ViewManager.main?.GetCurrDialogName();

@@ -30,7 +30,7 @@ public class HomeScreen : KV_ScreenView
     public override void OnLoad(object? args)
     {
         BtnActions.TryAdd("btn_MainLevel", OnMainLevel);
-        BtnActions.TryAdd("btn_LeaderBoard", () => NotBuilt("the leaderboard"));
+        BtnActions.TryAdd("btn_LeaderBoard", FBHelper.ShowLeaderBoard);
         BtnActions.TryAdd("btn_Setting", () => OpenDialog("SettingDialog"));
         BtnActions.TryAdd("btn_Shop", () => OpenDialog("ShopDialog"));
         BtnActions.TryAdd("btn_DailyLevel", OnDailyLevel);

@@ -24,14 +24,12 @@ public class InfoDialog : KV_DialogView
 {
 }
 
-/// <summary>The templates of the puzzle screen and the daily and friends'-puzzle dialogs.</summary>
+/// <summary>The templates of the puzzle screen and the friends'-puzzle dialog.</summary>
 public static class PuzzleViewTemplates
 {
     public static void Register()
     {
         Templates.Register("Prefabs/Screens/" + CreatePuzzleScreen.ViewName, BuildCreatePuzzle);
-        Templates.Register("Prefabs/Dialogs/DailyFailedDialog", () => BuildDialog("DailyFailedDialog", "DAILY PUZZLE",
-            "Today's puzzle is not ready.\nCome back tomorrow for a new one!", "OK"));
         Templates.Register("Prefabs/Dialogs/FetchPuzzleDialog", () => BuildDialog("FetchPuzzleDialog", "FRIENDS' PUZZLES",
             "Puzzles made by friends\ncannot be fetched in this version.", "OK"));
     }

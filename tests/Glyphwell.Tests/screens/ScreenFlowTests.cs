@@ -453,16 +453,14 @@ public sealed class ScreenFlowTests : IDisposable
         Arrive(HomeScreen.ViewName);
     }
 
-    [Theory]
-    [InlineData("btn_Setting")]
-    [InlineData("btn_LeaderBoard")]
-    public void HomeButtonsOfViewsNotBuilt_OpenNothingAndSaySo(string button)
+    [Fact]
+    public void ShopButton_WhileTheShopIsNotBuilt_OpensNothingAndSaysSo()
     {
         Settle();
-        Click(button);
+        Click("btn_Shop");
         _host.StepSeconds(0.5f);
         Assert.Null(Mgr.GetCurrDialogName());
-        Assert.Single(_log, l => l.Contains("is not in this build", StringComparison.Ordinal));
+        Assert.Single(_log, l => l.Contains("ShopDialog is not in this build", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -474,14 +472,16 @@ public sealed class ScreenFlowTests : IDisposable
         home.OnNewVersionOnce();
         Assert.True(KV_Data.GetBool("apprecorder", "VersionRun25", false));
         Assert.False(Mgr.interactable);
-        _host.StepSeconds(1.2f);
-        Assert.True(Mgr.interactable);
-        Assert.Contains(_log, l => l.Contains("NewVersionDialog", StringComparison.Ordinal));
+        _host.StepSeconds(1.05f);
+        Assert.Null(Mgr.GetCurrDialogName());
+        _host.StepSeconds(0.6f);
+        Assert.Equal("NewVersionDialog", Mgr.GetCurrDialogName());
+        Mgr.CloseDialog("NewVersionDialog", KV_EffectType.None);
+        _host.StepSeconds(0.6f);
 
-        _log.Clear();
         home.OnNewVersionOnce();
         Assert.True(Mgr.interactable);
-        _host.StepSeconds(1.2f);
-        Assert.DoesNotContain(_log, l => l.Contains("NewVersionDialog", StringComparison.Ordinal));
+        _host.StepSeconds(1.5f);
+        Assert.Null(Mgr.GetCurrDialogName());
     }
 }
