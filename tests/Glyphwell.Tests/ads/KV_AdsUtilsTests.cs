@@ -21,11 +21,12 @@ public abstract class AdFrontTest : IDisposable
 
     protected AdFrontTest()
     {
+        // The tables load once per run: read them from the packaged resources before the
+        // environment points the resources at its own folder.
+        QoConfig.Init(0, 0);
+        _ = DebugConfig.All.Count + AdUnitConfig.All.Count + AdLocalConfig.All.Count + AdNetworkConfig.All.Count;
         Env = new KorvaleTestEnv();
         Host = KorvaleTestEnv.NewHost();
-        QoTaskUtils.ResetComponentForTests();
-        QoTaskUtils.Init();
-        QoConfig.Init(0, 0);
         QoAdapters.ResetForTests();
         QoAdService.Instance.ResetForTests();
         QoAdapters.Ad.SetAdapter(Adapter);
@@ -55,7 +56,6 @@ public abstract class AdFrontTest : IDisposable
         KV_Seams.OpenUrl = _openUrl;
         QoAdService.Instance.ResetForTests();
         QoAdapters.ResetForTests();
-        QoTaskUtils.ResetComponentForTests();
         QoConfig.ResetContext();
         Time.timeScale = 1f;
         Env.Dispose();
