@@ -380,6 +380,11 @@ public static class KV_Data
 
         private JsonObject ReadPersistent(string path)
         {
+            // Not written yet (a first run): nothing to read, and nothing worth a warning.
+            if (!KV_File.IsStored(path))
+            {
+                return new JsonObject();
+            }
             var obj = TryParseObject(KV_File.ReadFromFile(path));
             if (obj != null)
             {
@@ -389,7 +394,8 @@ public static class KV_Data
             var previous = TryParseObject(KV_File.ReadPreviousVersion(path));
             if (previous != null)
             {
-                KV_DebugForKV.LogWarning(logTag, "category " + category + " read from its previous version");
+                // Always said, debug tags or not: a maintainer looking at a lost save needs this line.
+                Engine.Log.Warning("[" + logTag + "] category " + category + " read from its previous version");
                 fileIsBad = true;
                 return previous;
             }

@@ -29,9 +29,6 @@ public static class KV_UISeams
     /// <summary>Asks for an interstitial between two screens: from, to.</summary>
     public static Action<string, string> ShowInterstitialOnScreen { get; set; } = KV_AdsUtils.ShowInterstitialOnScreen;
 
-    /// <summary>The SDK's own use of the back key; true when it took the key.</summary>
-    public static Func<bool> KorvaleOnAndroidBack { get; set; } = () => false;
-
     /// <summary>The blur of what lies behind the UI; null while the platform offers none.</summary>
     public static Func<IKV_BlurEffect?> MainCameraBlur { get; set; } = () => KV_CameraBlur.main;
 
@@ -50,7 +47,6 @@ public static class KV_UISeams
         ShowADBanner = KV_AdsUtils.ShowADBanner;
         HideADBanner = KV_AdsUtils.HideADBanner;
         ShowInterstitialOnScreen = KV_AdsUtils.ShowInterstitialOnScreen;
-        KorvaleOnAndroidBack = () => false;
         KV_CameraBlur.ResetMain();
         MainCameraBlur = () => KV_CameraBlur.main;
         RenderOffscreen = KV_OffscreenRender.Render;
