@@ -241,7 +241,7 @@ public class KV_BaseAds
         {
             return;
         }
-        KV_DebugForKV.Log("ads", "ad_debug close_inter_auto " + adProvider + " " + adTag);
+        KV_GTA.TrackeventAdDebug("close_inter_auto", adProvider, adTag);
         KV_DebugForKV.LogFormat("ads", "CloseInterstitialAutomatic {0} {1}", adProvider, adTag);
         OnInterstitialClosed();
     }

@@ -45,6 +45,10 @@ public abstract class AdFrontTest : IDisposable
 
     protected IEnumerable<string> AdsLines => Env.NativeLines.Where(l => l.Line.StartsWith("[ads]:", StringComparison.Ordinal)).Select(l => l.Line[6..]);
 
+    /// <summary>Whether analytics heard an ad event of the kind with the provider and tag.</summary>
+    protected static bool Tracked(string kind, string provider, string tag) =>
+        KV_GTA.recorded.Any(e => e.name.StartsWith(kind, StringComparison.Ordinal) && e.Get("v1") == provider && e.Get("v2") == tag);
+
     protected static void Param(string key, string value) => KV_Data.SetString(KV_Const.CATEG_APP_PARAMS, key, value, false);
 
     protected static int SysInt(string key) => KV_Data.GetInt(KV_Const.CATEG_SYS, key, -99);
@@ -209,7 +213,7 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
         Assert.Equal(5, KV_AdsUtils.AdTagShouldShow("ams", "default"));
 
         Adapter.Shows[0].Will!(new AdResultActionParam { WillShowSuccess = true, Network = "Alder" });
-        Assert.Contains("ad_view screen Alder levelend", AdsLines);
+        Assert.True(Tracked("ad_view", "Alder", "levelend"));
         Adapter.Answer();
         Assert.False(KV_AdsMgr.InterstitialIsShowing);
         Assert.Equal(1, KV_AdsMgr.showInterstitialCount);
@@ -413,7 +417,7 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
         Assert.Equal(("Crossvale", "Try it"), (alert.title, alert.message));
         Assert.Equal(["Later", "Play"], alert.labels);
         Assert.Equal(0f, Time.timeScale);
-        Assert.Contains("ad_view message mam default", AdsLines);
+        Assert.True(Tracked("ad_view", "mam", "default"));
         var turns = SysInt("ams_default_times");
         Assert.True(KV_AdsUtils.ShowMessageBox("default"));
         Assert.Equal(turns, SysInt("ams_default_times"));
@@ -423,7 +427,7 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
         Assert.Equal(0, KV_AdsUtils.AdAlertDialogCount);
         Assert.Equal(1f, Time.timeScale);
         Assert.Contains("&ta=2002&", Assert.Single(Opened));
-        Assert.Contains("ad_click message mam default", AdsLines);
+        Assert.True(Tracked("ad_click", "mam", "default"));
     }
 
     [Fact]

@@ -85,7 +85,7 @@ public sealed class KV_ScreenAdsTests : AdFrontTest
         Host.StepSeconds(0.2f);
         Assert.Equal(0.5f, mask.color.a, 0.001f);
         Assert.Equal(Vector3.One, View.adImageButton!.GetComponent<RectTransform>()!.localScale);
-        Assert.Contains("ad_view screen sas levelend", AdsLines);
+        Assert.True(Tracked("ad_view", "sas", "levelend"));
 
         Assert.True(KV_Korvale.OnAndroidBack());
         Assert.True(View.adHiding);
@@ -107,7 +107,7 @@ public sealed class KV_ScreenAdsTests : AdFrontTest
         Assert.Same(first, View);
         View.adImageButton!.onClick.Invoke();
         Assert.Single(Opened);
-        Assert.Contains("ad_click screen sas levelend", AdsLines);
+        Assert.True(Tracked("ad_click", "sas", "levelend"));
         Assert.True(KV_ScreenAds.IsInterstitialShowed());
 
         // Coming back from the link closes the ad.
