@@ -111,6 +111,26 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
     }
 
     [Theory]
+    [InlineData("social")]
+    [InlineData("share")]
+    [InlineData("notify")]
+    public void ABusyTagHoldsEveryPlacementBackWithThree(string who)
+    {
+        Param("at_default", "1");
+        Action<bool> set = who switch
+        {
+            "social" => b => KV_Facebook.SetBusyingTag("login", b),
+            "share" => b => KV_Share.SetBusyingTag("share", b),
+            _ => b => KV_Notification.SetBusyingTag("permission", b),
+        };
+        set(true);
+        Assert.Equal(3, KV_AdsUtils.AdTagShouldShow("at", "x"));
+        Assert.Equal(3, KV_AdsUtils.AdTagShouldShow("as", "levelend"));
+        set(false);
+        Assert.Equal(0, KV_AdsUtils.AdTagShouldShow("at", "x"));
+    }
+
+    [Theory]
     [InlineData("at")]
     [InlineData("am")]
     public void TheFreeTypesPassWhateverElseHolds(string type)
@@ -464,5 +484,19 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
         KV_AdsMgr.ResetOrientation();
         Assert.Equal(expected, Engine.Device.DeviceProfile.Current.orientation);
         profile.orientation = ScreenOrientation.Portrait;
+    }
+
+    [Fact]
+    public void ThePlaceholderButtonSitsAtTheBottomOfTheOverlayInItsStyle()
+    {
+        KV_AdsUtils.SetAdBannerButtonSytle(new KV_AdBannerButtonStyle { isShow = true, text = "Remove ads", textSize = 40 });
+        var button = SceneObject.Find("KV_Canvas/ADBannerButton")!;
+        Assert.True(button.activeSelf);
+        Assert.Equal(150f, button.rectTransform!.sizeDelta.Y);
+        Assert.Equal("Remove ads", button.transform.Find("Text")!.sceneObject.GetComponent<Engine.UI.Text>()!.text);
+        KV_AdsUtils.ShowADBannerButton(new KV_AdBannerButtonStyle { isShow = false });
+        Assert.False(button.activeSelf);
+        KV_AdsUtils.ShowADBannerButton();
+        Assert.True(button.activeSelf);
     }
 }
