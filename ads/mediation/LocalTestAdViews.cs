@@ -70,6 +70,11 @@ public sealed class LocalTestAdView : Behaviour
 
     protected override void Update()
     {
+        // The phone's back key closes a full-screen ad once it may be closed.
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            Close();
+        }
         if (_closed || _remaining <= 0f)
         {
             return;

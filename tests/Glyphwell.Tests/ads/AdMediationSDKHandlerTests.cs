@@ -207,7 +207,9 @@ public class AdMediationSDKHandlerTests : AdsTest
         card.Close();
         Assert.True(EngineObject.IsAlive(card));
         Host.StepSeconds(2.1f);
-        card.Close();
+        // The back key closes it once it may be closed.
+        InputFeed.TapKey(KeyCode.Escape);
+        Host.StepFrames(2);
         StepUntil(() => results.Count == 4);
         Assert.Same(will, results[^1]);
         Assert.True(will.WillShowSuccess);

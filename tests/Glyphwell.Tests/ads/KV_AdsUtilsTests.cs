@@ -234,7 +234,10 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
 
         Adapter.Shows[0].Will!(new AdResultActionParam { WillShowSuccess = true, Network = "Alder" });
         Assert.True(Tracked("ad_view", "Alder", "levelend"));
+        // The game stands still under the ad and goes on when it closes.
+        Assert.Equal(0f, Time.timeScale);
         Adapter.Answer();
+        Assert.Equal(1f, Time.timeScale);
         Assert.False(KV_AdsMgr.InterstitialIsShowing);
         Assert.Equal(1, KV_AdsMgr.showInterstitialCount);
         Assert.Equal((int)KV_Utils.GetUtcDtSec(), Preferences.GetInt(KV_AdsMgr.LastInterstitialPreference, -1));
