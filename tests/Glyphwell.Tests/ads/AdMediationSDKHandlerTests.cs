@@ -333,6 +333,24 @@ public class AdMediationSDKHandlerTests : AdsTest
         StepUntil(() => handler.AdReady(AdUnitConfigKey.s_key1));
     }
 
+    [Theory]
+    [InlineData("{\"FillRate\": 0, \"LoadDelaySeconds\": 0}", 0.0, 0f)]
+    [InlineData("{\"fillRate\": 3, \"loadDelaySeconds\": -2, \"neverAnswer\": true}", 1.0, 0f)]
+    [InlineData("{ not json", 1.0, 1f)]
+    public void TheNetworkReadsTheDevelopersSettingsFileWhenItStarts(string text, double fill, float delay)
+    {
+        File.WriteAllText(Path.Combine(DataDir, LocalAdNetworkSettings.FileName), text);
+        AdMediationSDKHandler.Init(_results.Add);
+        Assert.Equal(fill, LocalMediationSdk.Settings.FillRate);
+        Assert.Equal(delay, LocalMediationSdk.Settings.LoadDelaySeconds);
+        if (fill == 0.0)
+        {
+            Host.Step();
+            Host.StepSeconds(1.1f);
+            StepUntil(() => Unit(AdUnitConfigKey.s_key1).continuousLoadingErrors == 1);
+        }
+    }
+
     private void StepUntilOrSeconds(Func<bool> condition, float seconds)
     {
         var end = Time.realtimeAsDouble + seconds;
