@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --demo grid | --ad interstitial|rewarded|local|house]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --ad interstitial|rewarded|local|house]";
 
     private static int Main(string[] args)
     {
@@ -14,6 +14,8 @@ internal static class Program
         Action? scene = null;
         var playLevel = 0;
         string? solveDir = null;
+        string? openView = null;
+        string? click = null;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
@@ -72,6 +74,24 @@ internal static class Program
                         return Fail("--solve needs a folder for its screenshots");
                     }
                     break;
+                case "--open":
+                    var view = Next();
+                    if (string.IsNullOrWhiteSpace(view))
+                    {
+                        return Fail("--open needs a dialog or screen name");
+                    }
+                    openView = view;
+                    break;
+                case "--click":
+                    click = Next();
+                    if (string.IsNullOrWhiteSpace(click))
+                    {
+                        return Fail("--click needs a button name");
+                    }
+                    break;
+                case "--panels":
+                    scene = PanelsScene.Build;
+                    break;
                 case "--demo":
                     if (Next() != "grid")
                     {
@@ -94,6 +114,10 @@ internal static class Program
                 default:
                     return Fail("Unknown option: " + arg);
             }
+        }
+        if (openView != null)
+        {
+            scene = OpenViewScene.Build(openView, click);
         }
         // Without a developer view the game opens on the player's level.
         scene ??= playLevel > 0 || solveDir != null ? PlayScene.Build(playLevel, solveDir) : GameScene.Build;

@@ -18,6 +18,8 @@ public static class GameScreens
     public static void Wire()
     {
         PlayGroundScreenTemplate.Register();
+        DialogTemplates.Register();
+        SocialTemplates.Register();
         AppSeams.InitLanguage = KV_Localization.InitLanguage;
         AppSeams.ViewManagerInit = InitViewManager;
         AppSeams.CurrentDialogName = () => KV_ViewManager.main?.GetCurrDialogName();
