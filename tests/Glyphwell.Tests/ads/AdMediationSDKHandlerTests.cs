@@ -197,6 +197,12 @@ public class AdMediationSDKHandlerTests : AdsTest
         Assert.Equal(LocalMediationSdk.TestNetworkName, will!.Network);
         var card = LocalMediationSdk.CurrentAd!;
         Assert.False(card.Rewarded);
+        // The card is drawn in the window in its grey-blue.
+        var recorder = new Engine.Rendering.RecordingRenderer();
+        Host.Renderer = recorder;
+        Host.Step();
+        Host.Renderer = null;
+        Assert.Contains(recorder.Quads, q => q.Tint == Color.Hex("#4A5A73"));
         Assert.Equal("Test ad", card.sceneObject.transform.Find("Card/Title")!.sceneObject.GetComponent<Engine.UI.Text>()!.text);
 
         // A second show while it is up is refused and leaves the first alone.
