@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --ad interstitial|rewarded|local|house]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --ad interstitial|rewarded|local|house] [--social-login]";
 
     private static int Main(string[] args)
     {
@@ -14,6 +14,7 @@ internal static class Program
         Action? scene = null;
         var playLevel = 0;
         string? solveDir = null;
+        var socialLogin = false;
         string? openView = null;
         string? click = null;
         for (var i = 0; i < args.Length; i++)
@@ -74,6 +75,9 @@ internal static class Program
                         return Fail("--solve needs a folder for its screenshots");
                     }
                     break;
+                case "--social-login":
+                    socialLogin = true;
+                    break;
                 case "--open":
                     var view = Next();
                     if (string.IsNullOrWhiteSpace(view))
@@ -121,6 +125,16 @@ internal static class Program
         }
         // Without a developer view the game opens on the player's level.
         scene ??= playLevel > 0 || solveDir != null ? PlayScene.Build(playLevel, solveDir) : GameScene.Build;
+        if (socialLogin)
+        {
+            // Developer view: the social network's connect flow starts once the game is up.
+            var game = scene;
+            scene = () =>
+            {
+                game();
+                Korvale.Public.KV_Helper.PerformWithDelayRealtime(0.5f, () => Korvale.Public.KV_Facebook.Connect(null), 1);
+            };
+        }
         if (options.ScreenshotPath != null && options.Frames == 0)
         {
             // A screenshot needs an end: take it after one second of frames.
