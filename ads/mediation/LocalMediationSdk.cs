@@ -167,6 +167,7 @@ public static class LocalMediationSdk
     private static BlockingCollection<Action>? workQueue;
     private static Thread? worker;
     private static int generation;
+    private static int inFlight;
     private static bool verbose;
     private static bool settingsRead;
 
@@ -200,6 +201,9 @@ public static class LocalMediationSdk
 
     /// <summary>The thread the events come from.</summary>
     public static int WorkerThreadId => worker?.ManagedThreadId ?? 0;
+
+    /// <summary>Whether every event handed to the worker thread has been sent.</summary>
+    public static bool WorkerIdle => Volatile.Read(ref inFlight) == 0;
 
     public static void SetSdkKey(string? sdkKey) => SdkKey = sdkKey ?? string.Empty;
 
@@ -462,11 +466,19 @@ public static class LocalMediationSdk
     private static void Deliver(int gen, Action raise)
     {
         EnsureWorker();
+        Interlocked.Increment(ref inFlight);
         workQueue!.Add(() =>
         {
-            if (gen == Volatile.Read(ref generation))
+            try
             {
-                raise();
+                if (gen == Volatile.Read(ref generation))
+                {
+                    raise();
+                }
+            }
+            finally
+            {
+                Interlocked.Decrement(ref inFlight);
             }
         });
     }

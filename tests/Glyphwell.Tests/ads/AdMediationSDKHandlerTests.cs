@@ -362,11 +362,8 @@ public class AdMediationSDKHandlerTests : AdsTest
         var end = Time.realtimeAsDouble + seconds;
         while (!condition() && Time.realtimeAsDouble < end)
         {
+            WaitForNetworkThread();
             Host.Step();
-            if (LocalMediationSdk.Settings.LoadDelaySeconds == 0f)
-            {
-                Thread.Yield();
-            }
         }
         Assert.True(condition());
     }
