@@ -237,7 +237,10 @@ public class AdMediationSDKHandlerTests : AdsTest
         Assert.True(card.Rewarded);
         Host.StepSeconds(watchToTheEnd ? 5.1f : 2f);
         Assert.Equal(earned, card.RewardEarned);
-        card.Close();
+        // A tap on the close control ends it, also while the game's UI input is off.
+        InputFeed.PressMouse(QoBase.Ad.AdPointer.Centre(card.CloseControl!));
+        Host.Step();
+        InputFeed.ReleaseMouse();
         var closedAt = Time.realtimeAsDouble;
         StepUntil(() => result != null);
         // A reward sent before the hidden event is reported with it; without one the unit waits 15 s.
