@@ -451,6 +451,13 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
         Assert.Equal(1f, Time.timeScale);
         Assert.Contains("&ta=2002&", Assert.Single(Opened));
         Assert.True(Tracked("ad_click", "mam", "default"));
+
+        // The other button's install command has no app id: it only closes.
+        Assert.True(KV_AdsUtils.ShowMessageBox("default"));
+        KV_AlertPanel.Showing[^1].Press(0);
+        Host.StepFrames(2);
+        Assert.Single(Opened);
+        Assert.Equal(0, KV_AdsUtils.AdAlertDialogCount);
     }
 
     [Fact]
