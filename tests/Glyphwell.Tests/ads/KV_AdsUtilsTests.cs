@@ -252,6 +252,19 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
         Assert.Equal(2, Adapter.Shows.Count);
     }
 
+    [Theory]
+    [InlineData("dpend", "1", 1)]
+    [InlineData("dpend", "0", 0)]
+    [InlineData("levelend", "1", 0)]
+    public void VideoEntriesServeOnlyTheDailyPuzzleEndWhenSwitchedOn(string tag, string dpAd, int shows)
+    {
+        Param("as_" + tag, "1");
+        Param("dp_ad", dpAd);
+        Catalogue("""{"screen":[{"adid":"v1","ad_method":"sav","priority":"2","loc":"*"}]}""");
+        KV_AdsUtils.ShowADInterstitial(tag, null);
+        Assert.Equal(shows, Adapter.Shows.Count);
+    }
+
     [Fact]
     public void AnInterstitialWhoseAdapterNeverAnswersReleasesTheBannersAfterTenMinutes()
     {
