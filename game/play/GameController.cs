@@ -352,7 +352,7 @@ public partial class GameController : Behaviour, IHintBoard
 
     /// <summary>
     /// Centres the cells the level starts with on the board's origin and fits the plate around
-    /// them: letters only fall and columns only close inward, so play never leaves this box.
+    /// them, so a small level stands in the middle of the board's area on a plate of its own size.
     /// </summary>
     public void FitBoardToTiles()
     {
