@@ -413,6 +413,11 @@ public static partial class KV_AdsUtils
     // The stored catalogue, or its previous version when the current one does not parse.
     private static JsonObject? ReadStoredCatalogue()
     {
+        // None stored yet (a first run): nothing to read, and nothing worth a warning.
+        if (!KV_File.IsStored(adsFilePath))
+        {
+            return null;
+        }
         var text = KV_File.ReadFromFile(adsFilePath);
         if (KV_Utils.GetJsonMap(text, false) is JsonObject current)
         {
