@@ -321,6 +321,27 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
+    public void AFlingOfTheList_CarriesThePooledRowsOnToLaterThemes()
+    {
+        var list = OpenList(1);
+        InputFeed.MoveMouse(new Vector2(540f, 500f));
+        _host.Step();
+        InputFeed.PressMouse(new Vector2(540f, 500f));
+        _host.Step();
+        for (var i = 1; i <= 6; i++)
+        {
+            InputFeed.MoveMouse(new Vector2(540f, 500f + (i * 150f)));
+            _host.Step();
+        }
+        InputFeed.ReleaseMouse();
+        _host.StepSeconds(2f);
+        Assert.True(list.last_anchor >= 4, "first index after the fling: " + list.last_anchor);
+        Assert.Equal(list.AnchorIndex(), list.last_anchor);
+        Assert.Equal(list.last_anchor + 1, list.main_level_btns[0].MainLevel);
+        Assert.Same(list.btn_cells[list.last_anchor], list.main_level_btns[0].transform.parent);
+    }
+
+    [Fact]
     public void Pool_LaysOutAgainOnlyWhileMovingAcrossAnIndex()
     {
         var list = OpenList(1);
