@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --screen NAME [--theme N] [--reached LEVEL]] [--social-login]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --screen NAME [--theme N] [--reached LEVEL] | --ad interstitial|rewarded|local|house] [--social-login]";
 
     private static int Main(string[] args)
     {
@@ -124,6 +124,14 @@ internal static class Program
                         return Fail("--demo knows only: grid");
                     }
                     scene = GridDemoScene.Build;
+                    break;
+                case "--ad":
+                    var kind = Next();
+                    if (kind == null || !AdScene.Kinds.Contains(kind))
+                    {
+                        return Fail("--ad knows only: " + string.Join(", ", AdScene.Kinds));
+                    }
+                    scene = AdScene.Build(kind);
                     break;
                 case "--help":
                 case "-h":
