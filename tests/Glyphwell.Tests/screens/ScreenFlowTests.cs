@@ -191,12 +191,21 @@ public sealed class ScreenFlowTests : IDisposable
     public void AllFinished_ContinuesHome_WithTheLowerStart()
     {
         Mgr.GotoScreen(FinishGameScreen.ViewName, KV_EffectType.None, "fromplaygroundscreen");
-        Assert.False(Mgr.GetCurrScreen()!.interactable);
+        var screen = Mgr.GetCurrScreen()!;
+        var stars = UIParticalSystem.Instance;
+        // The star layer waits just behind the logo; 40 stars fly from it once the logo is in.
+        var logo = screen.GetComponent<FinishGameScreenAnim>()!.logo!;
+        Assert.Same(logo.parent, stars.transform.parent);
+        Assert.False(screen.interactable);
+        _host.StepSeconds(0.6f);
+        Assert.True(screen.interactable);
+        Assert.Equal(40, stars.pool.object_list.Count(s => !s.is_recyclable));
         Settle();
-        Assert.True(Mgr.GetCurrScreen()!.interactable);
         Click("btn_Continue");
         Assert.InRange(Arrive(HomeScreen.ViewName), 0.25f, 0.45f);
         Assert.Equal(600f, Rect("Bottom").sizeDelta.Y);
+        Assert.Same(Mgr.ScreenCanvas!.transform, stars.transform.parent);
+        Assert.Equal(Mgr.ScreenCanvas.transform.childCount - 1, stars.transform.GetSiblingIndex());
     }
 
     [Fact]
