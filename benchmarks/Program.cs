@@ -12,6 +12,10 @@ internal static class Program
         {
             return CatalogueAnalysisRun.Run(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "startup")
+        {
+            return StartupRun.Run(args[1..]);
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
