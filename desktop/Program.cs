@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --board-batches N,M,... | --play N [--solve DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --board-batches N,M,... | --play N [--solve DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --screen NAME [--theme N] [--reached LEVEL] | --ad interstitial|rewarded|local|house] [--social-login]";
 
     private static int Main(string[] args)
     {
@@ -14,6 +14,10 @@ internal static class Program
         Action? scene = null;
         var playLevel = 0;
         string? solveDir = null;
+        string? screen = null;
+        var theme = 0;
+        var reached = 0;
+        var socialLogin = false;
         string? openView = null;
         string? click = null;
         for (var i = 0; i < args.Length; i++)
@@ -91,6 +95,28 @@ internal static class Program
                         return Fail("--solve needs a folder for its screenshots");
                     }
                     break;
+                case "--screen":
+                    screen = Next();
+                    if (string.IsNullOrWhiteSpace(screen))
+                    {
+                        return Fail("--screen needs a screen name, e.g. HomeScreen");
+                    }
+                    break;
+                case "--theme":
+                    if (!TryPositive(Next(), out theme))
+                    {
+                        return Fail("--theme needs a theme number");
+                    }
+                    break;
+                case "--reached":
+                    if (!TryPositive(Next(), out reached))
+                    {
+                        return Fail("--reached needs a level number");
+                    }
+                    break;
+                case "--social-login":
+                    socialLogin = true;
+                    break;
                 case "--open":
                     var view = Next();
                     if (string.IsNullOrWhiteSpace(view))
@@ -116,6 +142,14 @@ internal static class Program
                     }
                     scene = GridDemoScene.Build;
                     break;
+                case "--ad":
+                    var kind = Next();
+                    if (kind == null || !AdScene.Kinds.Contains(kind))
+                    {
+                        return Fail("--ad knows only: " + string.Join(", ", AdScene.Kinds));
+                    }
+                    scene = AdScene.Build(kind);
+                    break;
                 case "--help":
                 case "-h":
                     Console.WriteLine(Usage);
@@ -129,7 +163,21 @@ internal static class Program
             scene = OpenViewScene.Build(openView, click);
         }
         // Without a developer view the game opens on the player's level.
+        if (screen != null)
+        {
+            scene ??= ScreenScene.Build(screen, theme, reached);
+        }
         scene ??= playLevel > 0 || solveDir != null ? PlayScene.Build(playLevel, solveDir) : GameScene.Build;
+        if (socialLogin)
+        {
+            // Developer view: the social network's connect flow starts once the game is up.
+            var game = scene;
+            scene = () =>
+            {
+                game();
+                Korvale.Public.KV_Helper.PerformWithDelayRealtime(0.5f, () => Korvale.Public.KV_Facebook.Connect(null), 1);
+            };
+        }
         if (options.ScreenshotPath != null && options.Frames == 0)
         {
             // A screenshot needs an end: take it after one second of frames.

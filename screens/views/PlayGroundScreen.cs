@@ -112,7 +112,18 @@ public class PlayGroundScreen : KV_ScreenView
     /// <summary>Leaving the level (normal levels only): counted as left, not lost, before the tiles go.</summary>
     public void OnBack()
     {
-        if (gameController == null || GameApp.Mode != GameMode.Normal)
+        if (gameController == null)
+        {
+            return;
+        }
+        // A daily puzzle was opened from home: back goes home rather than nowhere.
+        if (GameApp.Mode == GameMode.Daily)
+        {
+            SetDisable();
+            viewManager?.GotoScreen(HomeScreen.ViewName, KV_EffectType.None, null);
+            return;
+        }
+        if (GameApp.Mode != GameMode.Normal)
         {
             return;
         }

@@ -23,6 +23,8 @@ public static class PlayGroundScreenTemplate
         var root = SceneObject.CreateUI(PlayGroundScreen.ViewName);
         root.rectTransform!.sizeDelta = new Vector2(1080, Canvas);
         var screen = root.AddComponent<PlayGroundScreen>();
+        // The play screen keeps the bottom banner up.
+        screen.mADBannerMode = ADBannerMode.show;
         screen.boardArea = new Vector2(1080f - 96f, AreaTop - AreaBottom);
 
         var background = SceneObject.CreateUI("Background", root.transform).AddComponent<Image>();

@@ -39,6 +39,7 @@ public sealed class PlayGroundScreenTests : IDisposable
         ResetStatics();
         GameScreens.Wire();
         GameScreens.StartLevel = 2;
+        GameScreens.StartScreen = PlayGroundScreen.ViewName;
         PlaySeams.ShowMessage = (kind, text) => _toasts.Add((kind, text));
         _app = new SceneObject("GameApp").AddComponent<GameApp>();
         _host.StepSeconds(1.5f);
@@ -69,6 +70,7 @@ public sealed class PlayGroundScreenTests : IDisposable
         HintMgr.Reset();
         KV_GTA.Reset();
         GameScreens.StartLevel = 0;
+        GameScreens.StartScreen = null;
         PlayGroundScreen.LeaveBoard = () => { };
         GameApp.Mode = GameMode.Normal;
     }
