@@ -8,13 +8,15 @@ namespace Benchmarks;
 /// the game from process start until it has written its first drawn frame as a PNG and exited, against a plain
 /// Raylib-cs program that opens a window, loads a font, draws a 9x13 board once and writes a PNG. The two run
 /// in turn, so both meet the same machine load; prints each one's median and the ratio (target: within 1.5x).
-/// Whatever screen the game opens on is what is measured.
+/// Whatever screen the game opens on is what is measured. <c>--compare HEAD.dll</c> adds another build of the
+/// head to the turns (an earlier commit's, say), reported beside the game.
 /// </summary>
 internal static class StartupRun
 {
     public static int Run(string[] args)
     {
-        var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+        var runs = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+        var compare = Array.IndexOf(args, "--compare") is var at and >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
         var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
         var root = FindRoot();
         var head = Path.Combine(root, "desktop", "bin", config, "net10.0", "Glyphwell.Desktop.dll");
@@ -30,15 +32,24 @@ internal static class StartupRun
         var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(scratch, "data"), ["XDG_CACHE_HOME"] = Path.Combine(scratch, "cache") };
         var game = new List<double>();
         var window = new List<double>();
+        var other = new List<double>();
         try
         {
             // One of each first, not counted: the disk cache and the caches the game keeps between runs warm up.
             Time(head, ["--frames", "1", "--screenshot", Path.Combine(scratch, "game.png")], env);
             Time(bare, [font, Path.Combine(scratch, "bare.png")], env);
+            if (compare != null)
+            {
+                Time(compare, ["--frames", "1", "--screenshot", Path.Combine(scratch, "other.png")], env);
+            }
             for (var i = 0; i < runs; i++)
             {
                 game.Add(Time(head, ["--frames", "1", "--screenshot", Path.Combine(scratch, "game.png")], env));
                 window.Add(Time(bare, [font, Path.Combine(scratch, "bare.png")], env));
+                if (compare != null)
+                {
+                    other.Add(Time(compare, ["--frames", "1", "--screenshot", Path.Combine(scratch, "other.png")], env));
+                }
             }
         }
         finally
@@ -51,6 +62,11 @@ internal static class StartupRun
             $"start-up to the first drawn frame over {runs} interleaved runs: game median {g * 1000:F0} ms, bare window {b * 1000:F0} ms, ratio {g / b:F2}x"));
         Console.WriteLine("game: " + string.Join(" ", game.Select(t => (t * 1000).ToString("F0", CultureInfo.InvariantCulture))));
         Console.WriteLine("bare: " + string.Join(" ", window.Select(t => (t * 1000).ToString("F0", CultureInfo.InvariantCulture))));
+        if (other.Count > 0)
+        {
+            var o = Median(other);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"compared head: median {o * 1000:F0} ms, ratio {o / b:F2}x ({compare})"));
+        }
         return 0;
     }
 
