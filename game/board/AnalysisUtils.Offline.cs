@@ -124,7 +124,14 @@ public static partial class AnalysisUtils
         if (grid != null)
         {
             var words = WordRecords(analyzer.levelstruct);
-            CompleteSearch(new SearchSpace(grid, words.Count), results, words, new SolutionStruct(), 0, true);
+            if (words.Count >= SplitSearchMinWords)
+            {
+                CompleteSearchSplit(grid, words, results);
+            }
+            else
+            {
+                CompleteSearch(new SearchSpace(grid, words.Count), results, words, new SolutionStruct(), 0, true);
+            }
         }
         var complete = results.Complete;
         analyzer.effective_solution = complete;

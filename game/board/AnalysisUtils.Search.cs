@@ -28,7 +28,7 @@ public static partial class AnalysisUtils
         // then a removal only has to settle the columns it touched.
         private readonly bool _settledStart;
 
-        public SearchSpace(CharMatrix grid, int words)
+        public SearchSpace(CharMatrix grid, int words, Vec2Path?[]? sharedPaths = null)
         {
             _cols = grid.mtr_size.x;
             _rows = grid.mtr_size.y;
@@ -50,7 +50,8 @@ public static partial class AnalysisUtils
                     first[(x * _rows) + y] = grid.mtr[x, y];
                 }
             }
-            _paths = new Vec2Path?[_cols * _rows * DirectionCount * _longest];
+            // Spaces of one search may share their paths: a path is only ever written once, with equal values.
+            _paths = sharedPaths ?? new Vec2Path?[_cols * _rows * DirectionCount * _longest];
             var settled = (char[])first.Clone();
             Settle(settled, 0, _cols - 1);
             _settledStart = settled.AsSpan().SequenceEqual(first);
@@ -262,6 +263,8 @@ public static partial class AnalysisUtils
             var key = (((((x * _rows) + y) * DirectionCount) + direction) * _longest) + reach;
             return _paths[key] ??= new Vec2Path(new Vec2(x, y), new Vec2(endX, endY));
         }
+
+        public Vec2Path?[] Paths => _paths;
     }
 
     private static bool StuckSearch(SearchSpace space, List<WordStruct> remaining, SolutionStruct solution, int depth, bool entrance, SearchBudget budget)
@@ -311,7 +314,124 @@ public static partial class AnalysisUtils
         public readonly List<SolutionStruct>? Stuck = stuck;
         public int StuckCount;
 
-        public bool LimitReached => Complete.Count > CompleteSolutionLimit || (Complete.Count > StuckLimitMinComplete && StuckCount > StuckStateLimit);
+        /// <summary>For a part searched on its own: the stuck count when each complete solution was found.</summary>
+        public List<int>? StuckBefore;
+
+        /// <summary>Set once a part's results are known not to be needed.</summary>
+        public volatile bool Abandoned;
+
+        public bool LimitReached => Abandoned || Reached(Complete.Count, StuckCount);
+
+        public static bool Reached(int complete, int stuck) =>
+            complete > CompleteSolutionLimit || (complete > StuckLimitMinComplete && stuck > StuckStateLimit);
+    }
+
+    /// <summary>
+    /// Levels with at least this many words search their first moves on several cores; worth it while cores
+    /// stand idle (one level alone), not when other levels keep every core busy.
+    /// </summary>
+    public static int SplitSearchMinWords = 13;
+
+    /// <summary>
+    /// The complete search with each first move's part searched on its own core, then joined in order as the
+    /// one search would have found them: parts are searched as if they came first (their limits can only
+    /// come later than in the one search), and the join stops at the very event where the one search stopped.
+    /// </summary>
+    private static void CompleteSearchSplit(CharMatrix grid, List<WordStruct> words, CompleteSearchResults results)
+    {
+        var first = new SearchSpace(grid, words.Count);
+        var moves = new List<(int Word, Vec2Path Path)>();
+        for (var p = 0; p < words.Count; p++)
+        {
+            foreach (var path in first.Find(words[p].word, 0))
+            {
+                moves.Add((p, path));
+            }
+        }
+        var parts = new CompleteSearchResults[moves.Count];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            parts[i] = new CompleteSearchResults(results.Stuck == null ? null : []) { StuckBefore = [] };
+        }
+        var done = new bool[moves.Count];
+        var joined = 0;
+        var stopped = false;
+        var gate = new object();
+        Parallel.For(0, moves.Count, i =>
+        {
+            var part = parts[i];
+            if (!part.Abandoned)
+            {
+                var (p, path) = moves[i];
+                var space = new SearchSpace(grid, words.Count, first.Paths);
+                var remaining = new List<WordStruct>(words);
+                remaining.RemoveAt(p);
+                var solution = new SolutionStruct();
+                solution.word_solutions.Add(path);
+                solution.word_sequence.Add(words[p].word);
+                solution.word_index_sequence.Add(words[p].id);
+                space.RemoveInto(0, path);
+                CompleteSearch(space, part, remaining, solution, 1, false);
+            }
+            lock (gate)
+            {
+                done[i] = true;
+                // Join every finished part in order; past the stop, the parts still running are not needed.
+                while (!stopped && joined < moves.Count && done[joined])
+                {
+                    stopped = Join(results, parts[joined]);
+                    parts[joined] = null!;
+                    joined++;
+                }
+                if (stopped)
+                {
+                    for (var k = joined; k < parts.Length; k++)
+                    {
+                        if (parts[k] != null)
+                        {
+                            parts[k].Abandoned = true;
+                        }
+                    }
+                }
+            }
+        });
+    }
+
+    // Adds a part's events in their order until the limit is reached; true when it was.
+    private static bool Join(CompleteSearchResults into, CompleteSearchResults part)
+    {
+        if (into.LimitReached)
+        {
+            return true;
+        }
+        var stuckTaken = 0;
+        bool TakeStuckUpTo(int count)
+        {
+            while (stuckTaken < count)
+            {
+                into.StuckCount++;
+                into.Stuck?.Add(part.Stuck![stuckTaken]);
+                stuckTaken++;
+                if (into.LimitReached)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+        for (var j = 0; j < part.Complete.Count; j++)
+        {
+            if (TakeStuckUpTo(part.StuckBefore![j]))
+            {
+                return true;
+            }
+            into.Complete.Add(part.Complete[j]);
+            if (into.LimitReached)
+            {
+                return true;
+            }
+        }
+        return TakeStuckUpTo(part.StuckCount);
     }
 
     private static void CompleteSearch(SearchSpace space, CompleteSearchResults results, List<WordStruct> remaining, SolutionStruct solution, int depth, bool entrance)
@@ -322,6 +442,7 @@ public static partial class AnalysisUtils
         }
         if (remaining.Count == 0)
         {
+            results.StuckBefore?.Add(results.StuckCount);
             results.Complete.Add(new SolutionStruct(solution));
             return;
         }
