@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --screen NAME [--theme N] [--reached LEVEL] | --ad interstitial|rewarded|local|house] [--social-login]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --board-batches N,M,... | --play N [--solve DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --screen NAME [--theme N] [--reached LEVEL] | --ad interstitial|rewarded|local|house] [--social-login]";
 
     private static int Main(string[] args)
     {
@@ -54,6 +54,23 @@ internal static class Program
                         return Fail("--height needs a positive whole number");
                     }
                     options.Height = h;
+                    break;
+                case "--board-batches":
+                    var list = (Next() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+                    var boards = new List<int>();
+                    foreach (var item in list)
+                    {
+                        if (!TryPositive(item, out var n))
+                        {
+                            return Fail("--board-batches needs level numbers separated by commas");
+                        }
+                        boards.Add(n);
+                    }
+                    if (boards.Count == 0)
+                    {
+                        return Fail("--board-batches needs level numbers separated by commas");
+                    }
+                    scene = BoardBatchesScene.Build(boards);
                     break;
                 case "--title":
                     scene = TitleScene.Build;
