@@ -58,6 +58,14 @@ public static class KV_AdsUtils
     /// <summary>The banner height in canvas units.</summary>
     public static float GetADBannerHeight() => 150f;
 
+    /// <summary>Asks for an interstitial of a tag; without the placement rules nothing shows yet.</summary>
+    public static void ShowADInterstitial(string adTag, string? adMethod) =>
+        Engine.Log.Info("ShowADInterstitial " + adTag + ": no interstitial placements yet");
+
+    /// <summary>Whether a screen must keep the banner's space free: only a shown banner needs it so far.</summary>
+    public static bool IsADBannerWillShow(KVUI.UIFrame.ADBannerMode mode, float maxAdBannerHeight, string adTag) =>
+        maxAdBannerHeight >= GetADBannerHeight() && mode != KVUI.UIFrame.ADBannerMode.hide && IsADBannerShow();
+
     /// <summary>UTC seconds of the last pause notice; 0 before one.</summary>
     internal static long timeSuspend { get; private set; }
 

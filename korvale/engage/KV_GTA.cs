@@ -208,6 +208,22 @@ public static class KV_GTA
         }
     }
 
+    /// <summary>An event the game built itself: "event_name" and its fields in order.</summary>
+    public static void TrackEvent(JsonObject eventJson)
+    {
+        var name = eventJson["event_name"]?.ToString() ?? "";
+        var values = eventJson.Where(p => p.Key != "event_name").Select(p => (p.Key, p.Value?.ToString() ?? "")).ToArray();
+        Record(name, values);
+    }
+
+    public static void TrackeventShopView(string? type) => Record("shop_view", ("v1", TrackeventGetEventFrom()), ("v2", type ?? ""));
+
+    public static void TrackeventRateStar(int starCount, int rateBCount, string? btnName) =>
+        Record("rate_star", ("v1", TrackeventGetEventFrom()), ("v2", Text(starCount)), ("v3", Text(rateBCount)), ("v4", btnName ?? ""));
+
+    public static void TrackeventRateStar2(string? dialogName, string? btnName) =>
+        Record("rate_star2", ("v1", TrackeventGetEventFrom()), ("v2", dialogName ?? ""), ("v3", btnName ?? ""));
+
     public static void TrackeventSupportView() => Record("support_view", ("v1", TrackeventGetEventFrom()));
 
     public static void TrackeventSupportClose() => Record("support_close", ("v1", TrackeventGetEventFrom()));

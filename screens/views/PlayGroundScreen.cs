@@ -18,6 +18,9 @@ public class PlayGroundScreen : KV_ScreenView
 
     public const string EventReverseNotifyClose = "ReverseNotifyClose";
 
+    /// <summary>The first-win gift dialog sends this as it closes; the level-won panel may then go.</summary>
+    public const string EventFirstGameOverPopupClose = "FirstGameOverPopupClose";
+
     /// <summary>Sent when an interstitial closes.</summary>
     public const string EventInterstitialHide = "adinterstitial_hide";
 

@@ -42,6 +42,9 @@ public sealed class PlayGroundScreenTests : IDisposable
         PlaySeams.ShowMessage = (kind, text) => _toasts.Add((kind, text));
         _app = new SceneObject("GameApp").AddComponent<GameApp>();
         _host.StepSeconds(1.5f);
+        // The first game's welcome opens on a fresh install; these tests play on without it.
+        KV_ViewManager.main?.CloseCurrDialog(KV_EffectType.None);
+        _host.StepSeconds(0.5f);
     }
 
     public void Dispose()
@@ -114,6 +117,7 @@ public sealed class PlayGroundScreenTests : IDisposable
         Assert.Equal(2, Board.level_id);
         Assert.Equal("CAT", BoardWord);
         Assert.Null(AppSeams.CurrentDialogName());
+        Assert.True(KV_Data.GetBool(GameConst.EventRecorder, "FirstGame", false));
     }
 
     [Fact]
@@ -181,7 +185,14 @@ public sealed class PlayGroundScreenTests : IDisposable
     public void AWin_BooksTheLevelAndLoadsTheNextOne()
     {
         var placements = new List<string>();
-        ADHelper.ShowInterstitial = placements.Add;
+        void Heard(LogEntry e)
+        {
+            if (e.Message.Contains("ShowADInterstitial levelend", StringComparison.Ordinal))
+            {
+                placements.Add("levelend");
+            }
+        }
+        Log.MessageReceived += Heard;
         Swipe(0, 1, 2);
         _host.StepSeconds(0.2f);
         Assert.Equal(3, GameApp.player.TopLevel);
@@ -189,6 +200,7 @@ public sealed class PlayGroundScreenTests : IDisposable
         Assert.False(Screen.interactable);
 
         _host.StepSeconds(PlayGroundScreen.NextLevelDelay + 1.5f);
+        Log.MessageReceived -= Heard;
         Assert.Equal(["levelend"], placements);
         Assert.True(Screen.interactable);
         Assert.Equal(3, Board.level_id);

@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using KVUI.UIFrame;
+
+/// <summary>The welcome of the first level: how a word is swiped. The tutorial starts as it closes.</summary>
+public class FirstGameDialog : KV_DialogView
+{
+    public const string ViewName = "FirstGameDialog";
+
+    public override void OnInit()
+    {
+        base.OnInit();
+        KV_ViewUtil.TransformFullParent(rectTransform);
+    }
+
+    public override void NormalClose()
+    {
+        if (!_closing)
+        {
+            viewManager?.Dispatch(PlayGroundScreen.EventFirstGamePopupClose, null);
+        }
+        base.NormalClose();
+    }
+
+    public static SceneObject Build()
+    {
+        var (root, card) = DialogKit.Dialog<FirstGameDialog>(ViewName, new Vector2(900, 1020));
+        DialogKit.Label("FirstGame1", card, "WELCOME!", 84, KV_UITemplates.Gold, title: true).At(0, 380).tag = "simText";
+        DialogKit.Label("FirstGame2", card, "Swipe across the letters to spell the hidden words.", 50, Color.white, box: new Vector2(760, 150)).At(0, 230).tag = "simText";
+        FirstTimeArt.Tiles(card, "CAT", new Vector2(0, 10), swipe: 3);
+        DialogKit.Label("FirstGame3", card, "Find every word to win the level.", 44, KV_UITemplates.SoftText, box: new Vector2(760, 120)).At(0, -190).tag = "simText";
+        DialogKit.Pill("btn_CloseDialog", card, "GOT IT", new Vector2(0, -370)).sceneObject.GetComponentInChildren<Text>()!.name = "FirstGameOk";
+        return root;
+    }
+}
+
+/// <summary>Level 11's notice that words also read backwards; its tutorial starts shortly after it closes.</summary>
+public class ReverseNotifyDialog : KV_DialogView
+{
+    public const string ViewName = "ReverseNotifyDialog";
+
+    public const float CloseEventDelay = 0.2f;
+
+    public override void OnInit()
+    {
+        base.OnInit();
+        KV_ViewUtil.TransformFullParent(rectTransform);
+    }
+
+    public override void NormalClose()
+    {
+        if (!_closing)
+        {
+            var mgr = viewManager;
+            GameUtils.WaitForSecondsDo(CloseEventDelay, () => mgr?.Dispatch(PlayGroundScreen.EventReverseNotifyClose, null));
+        }
+        base.NormalClose();
+    }
+
+    public static SceneObject Build()
+    {
+        var (root, card) = DialogKit.Dialog<ReverseNotifyDialog>(ViewName, new Vector2(900, 1020));
+        DialogKit.Label("ReverseNotify1", card, "NEW TWIST!", 84, KV_UITemplates.Gold, title: true).At(0, 380).tag = "simText";
+        DialogKit.Label("ReverseNotify2", card, "From now on words can also run backwards.", 50, Color.white, box: new Vector2(760, 150)).At(0, 230).tag = "simText";
+        FirstTimeArt.Tiles(card, "TAC", new Vector2(0, 10), swipe: 3, backwards: true);
+        DialogKit.Label("ReverseNotify3", card, "Swipe from the last letter to the first.", 44, KV_UITemplates.SoftText, box: new Vector2(760, 120)).At(0, -190).tag = "simText";
+        DialogKit.Pill("btn_CloseDialog", card, "GOT IT", new Vector2(0, -370));
+        return root;
+    }
+}
+
+/// <summary>The gift of the first won level: its hint count in the text; the level-won panel waits for it.</summary>
+public class FirstGameOverDialog : KV_DialogView
+{
+    public const string ViewName = "FirstGameOverDialog";
+
+    public const float CloseEventDelay = 0.25f;
+
+    public Text? first_game_over;
+
+    public override void OnInit()
+    {
+        base.OnInit();
+        KV_ViewUtil.TransformFullParent(rectTransform);
+    }
+
+    public override void OnLoad(object? args)
+    {
+        base.OnLoad(args);
+        var n = ParamsUtils.GetInt("l1_gift_hints");
+        if (first_game_over != null)
+        {
+            first_game_over.text = KV_Localization.GetText(n < 2 ? "FirstGameOverPopup2_Single" : "FirstGameOverPopup2_Plural", n.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    public override void NormalClose()
+    {
+        if (!_closing)
+        {
+            var mgr = viewManager;
+            GameUtils.WaitForSecondsDo(CloseEventDelay, () => mgr?.Dispatch(PlayGroundScreen.EventFirstGameOverPopupClose, null));
+        }
+        base.NormalClose();
+    }
+
+    public static SceneObject Build()
+    {
+        var (root, card) = DialogKit.Dialog<FirstGameOverDialog>(ViewName, new Vector2(900, 900));
+        var dialog = root.GetComponent<FirstGameOverDialog>()!;
+        DialogKit.Label("FirstGameOver1", card, "FIRST WIN!", 84, KV_UITemplates.Gold, title: true).At(0, 320).tag = "simText";
+        FirstTimeArt.Bulb(card, new Vector2(0, 110));
+        dialog.first_game_over = DialogKit.Label("first_game_over", card, "", 50, Color.white, box: new Vector2(760, 160)).At(0, -100);
+        DialogKit.Pill("btn_CloseDialog", card, "THANKS!", new Vector2(0, -310));
+        return root;
+    }
+}
+
+/// <summary>Small pictures drawn from shapes for the first-time and help dialogs.</summary>
+public static class FirstTimeArt
+{
+    public static readonly Color TileFace = Color.Hex("#FFF4DE");
+    public static readonly Color TileEdge = Color.Hex("#D9C7A3");
+    public static readonly Color Letter = Color.Hex("#24324A");
+    public static readonly Color Picked = Color.Hex("#FFC94A");
+
+    /// <summary>A row of letter tiles; the first <paramref name="swipe"/> are picked, joined by a swipe line with its arrow head.</summary>
+    public static void Tiles(Transform parent, string letters, Vector2 centre, int swipe, bool backwards = false, float side = 150)
+    {
+        var gap = side * 0.2f;
+        var width = (letters.Length * side) + ((letters.Length - 1) * gap);
+        var holder = SceneObject.CreateUI("Tiles", parent).rectTransform!;
+        holder.anchoredPosition = centre;
+        var first = (-width / 2f) + (side / 2f);
+        if (swipe > 1)
+        {
+            var line = DialogKit.Panel("Swipe", holder, new Vector2(((swipe - 1) * (side + gap)) + 40, 36), KV_UITemplates.Accent);
+            line.sprite = ShapeTextures.Pill(64);
+            line.raycastTarget = false;
+            line.At(first + ((swipe - 1) * (side + gap) / 2f), 0);
+        }
+        for (var i = 0; i < letters.Length; i++)
+        {
+            var picked = i < swipe;
+            var x = first + (i * (side + gap));
+            var edge = DialogKit.Panel("Edge" + i, holder, new Vector2(side, side), TileEdge).At(x, -8);
+            edge.sprite = ShapeTextures.RoundedRect(128, 128 * 0.18f, null, new ShapeShadow());
+            edge.raycastTarget = false;
+            var face = DialogKit.Panel("Tile" + i, holder, new Vector2(side, side), picked ? Picked : TileFace).At(x, 0);
+            face.sprite = ShapeTextures.RoundedRect(128, 128 * 0.18f);
+            face.raycastTarget = false;
+            DialogKit.Label("Letter", face.transform, letters[i].ToString(), (int)(side * 0.6f), Letter, title: true);
+        }
+        if (swipe > 1)
+        {
+            // The arrow head shows the swipe's direction: left to right, or back from the right.
+            var tipX = backwards ? first - (side / 2f) - 40 : first + ((swipe - 1) * (side + gap)) + (side / 2f) + 40;
+            var head = DialogKit.Label("Arrow", holder, backwards ? "◀" : "▶", 70, KV_UITemplates.Accent);
+            head.font = Assets.FallbackFont(70);
+            head.At(tipX, 0);
+        }
+    }
+
+    /// <summary>A glowing gold bulb: the hint's sign.</summary>
+    public static void Bulb(Transform parent, Vector2 centre)
+    {
+        var glow = DialogKit.Panel("Glow", parent, new Vector2(230, 230), new Color(1f, 0.79f, 0.29f, 0.25f)).At(centre.X, centre.Y);
+        glow.sprite = ShapeTextures.RoundedRect(128, 64f);
+        glow.raycastTarget = false;
+        var bulb = DialogKit.Panel("Bulb", parent, new Vector2(150, 150), KV_UITemplates.Gold).At(centre.X, centre.Y + 10);
+        bulb.sprite = ShapeTextures.RoundedRect(128, 64f);
+        bulb.raycastTarget = false;
+        var cap = DialogKit.Panel("Cap", parent, new Vector2(70, 40), Color.Hex("#B8C7DD")).At(centre.X, centre.Y - 80);
+        cap.raycastTarget = false;
+    }
+}
