@@ -93,7 +93,7 @@ public class FirstGameOverDialog : KV_DialogView
         var n = ParamsUtils.GetInt("l1_gift_hints");
         if (first_game_over != null)
         {
-            first_game_over.text = KV_Localization.GetText(n < 2 ? "FirstGameOverPopup2_Single" : "FirstGameOverPopup2_Plural", n.ToString(CultureInfo.InvariantCulture));
+            first_game_over.text = KV_Localization.GetText(n < 2 ? "FirstGameOverPopup2_Single" : "FirstGameOverPopup2_Plural", new string?[] { n.ToString(CultureInfo.InvariantCulture) });
         }
     }
 

@@ -72,9 +72,9 @@ public class QuestionnaireDialog : KV_DialogView
         var reward = ParamsUtils.GetInt(ParamsUtils.QU_REWARD);
         var form = reward < 2 ? "_Single" : "_Plural";
         var n = reward.ToString(CultureInfo.InvariantCulture);
-        SetText(m_StartHintText, KV_Localization.GetText("QuStartHint" + form, n));
-        SetText(m_RateInfoText, KV_Localization.GetText("QuRateInfo" + form, n));
-        SetText(m_RateHintText, KV_Localization.GetText("QuRateHint" + form, n));
+        SetText(m_StartHintText, KV_Localization.GetText("QuStartHint" + form, new string?[] { n }));
+        SetText(m_RateInfoText, KV_Localization.GetText("QuRateInfo" + form, new string?[] { n }));
+        SetText(m_RateHintText, KV_Localization.GetText("QuRateHint" + form, new string?[] { n }));
         RateHelper.HandleQuestionnaireBegin();
     }
 

@@ -76,7 +76,7 @@ public class ShopDialog : KV_DialogView
         ShareHelper.Share(platform, true, (success, hasReward) => OnShareAnswer(platform, success, hasReward));
     });
 
-    private void OnShareAnswer(ShareHelper.Platform platform, bool success, bool hasReward)
+    internal void OnShareAnswer(ShareHelper.Platform platform, bool success, bool hasReward)
     {
         if (!success)
         {

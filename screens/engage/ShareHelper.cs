@@ -45,21 +45,23 @@ public static class ShareHelper
         {
             return;
         }
-        Start(platform, ret =>
+        Start(platform, ret => OnStageResult(stageIndex, ret, callback));
+    }
+
+    internal static void OnStageResult(int stageIndex, int ret, Action<bool, bool>? callback)
+    {
+        if (ret != ShareDone)
         {
-            if (ret != ShareDone)
-            {
-                callback?.Invoke(false, false);
-                return;
-            }
-            var key = KeyShareIndex + stageIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var first = !GameApp.player.GetMeData(RateHelper.Category, key, false);
-            if (first)
-            {
-                GameApp.player.SetMeData(RateHelper.Category, key, true, true);
-            }
-            callback?.Invoke(true, first);
-        });
+            callback?.Invoke(false, false);
+            return;
+        }
+        var key = KeyShareIndex + stageIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var first = !GameApp.player.GetMeData(RateHelper.Category, key, false);
+        if (first)
+        {
+            GameApp.player.SetMeData(RateHelper.Category, key, true, true);
+        }
+        callback?.Invoke(true, first);
     }
 
     private static void Start(Platform platform, Action<int>? result)
@@ -74,7 +76,7 @@ public static class ShareHelper
         }
     }
 
-    private static void OnShareResult(Platform platform, int ret, Action<bool, bool>? callback)
+    internal static void OnShareResult(Platform platform, int ret, Action<bool, bool>? callback)
     {
         if (ret != ShareDone)
         {
