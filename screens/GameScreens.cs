@@ -63,6 +63,28 @@ public static class GameScreens
             mgr.defaultViewName = DefaultScreen;
         }
         mgr.Init();
+        BuildBackdropAndStars(mgr);
+    }
+
+    /// <summary>
+    /// The ribbon background behind every screen (its plain background first) and the star layer
+    /// above them, below the dialogs; a scene that brought its own keeps them.
+    /// </summary>
+    public static void BuildBackdropAndStars(KV_ViewManager mgr)
+    {
+        if (mgr.ScreenCanvas is not { } canvas)
+        {
+            return;
+        }
+        if (EngineObject.FindObjectOfType<RibbonBG>() == null)
+        {
+            RibbonBackdrop.Build(canvas.transform);
+        }
+        if (EngineObject.FindObjectOfType<UIParticalSystem>() == null)
+        {
+            var stars = SceneObject.CreateUI("UIParticalSystem", canvas.transform).AddComponent<UIParticalSystem>();
+            stars.SetBelowDialogLayer();
+        }
     }
 
     /// <summary>Until the home screen chooses, the player carries on at the stored progress.</summary>

@@ -1,48 +1,164 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 using KVUI.UIFrame;
 
-/// <summary>The scene's star bursts, drawn above the screens; stars are pooled and reused.</summary>
+/// <summary>
+/// The celebration stars as pooled UI images: bursts from a point and a one-star-at-a-time
+/// emission. The layer sits above the screens and below the dialogs unless a clip moves it into
+/// a screen, just behind one of its elements.
+/// </summary>
 public class UIParticalSystem : MonoSingleton<UIParticalSystem>
 {
-    public List<Color> colors = [Color.Hex("#FFC94A"), Color.Hex("#FF8A3D"), Color.Hex("#FFE7A8"), Color.white];
-
-    /// <summary>Where the stars live; the view manager's upper canvas unless set.</summary>
-    public Transform? layer;
-
     public readonly MonoRecyclablePool<StarPartical> pool = new();
 
-    public void Brust(Vector3 at, StarBurst b) =>
-        Brust(at, b.Count, b.MinSpeed, b.MaxSpeed, b.RotateSpeed, b.Acceleration, b.LifeTime, b.MinSize, b.MaxSize, b.Delay, b.SlowDownTime, b.HalfScale, b.Area);
+    /// <summary>Makes one star; the scene may set its own picture.</summary>
+    public Func<StarPartical> star_template = StarPartical.Make;
 
-    public void Brust(Vector3 at, int count, float minSpeed, float maxSpeed, int rotateSpeed, float acceleration, float lifeTime,
-        int minSize, int maxSize, float delay, float slowDownTime, bool halfScale, Vector2 area)
+    public int single_point_count = 5;
+
+    public Color[] star_colors = [Color.Hex("#FFD54F"), Color.Hex("#FFB300"), Color.Hex("#FF8A65"), Color.Hex("#FFF59D")];
+
+    public float init_speed = 600f;
+    public int rotate_speed = 180;
+    public float acc_speed = 200f;
+    public float life_time = 1f;
+    public float delay_range = 0.1f;
+    public bool gui_test;
+
+    /// <summary>Seconds between two emitted stars.</summary>
+    public float interval = 0.08f;
+
+    public float area_range = 100f;
+
+    public float emit_next_time;
+
+    private Routine? _emitting;
+
+    /// <summary>The burst of the game's tables, as game play hands it over.</summary>
+    public void Brust(Vector3 position, StarBurst b) =>
+        Brust(position, b.Count, b.MinSpeed, b.MaxSpeed, b.RotateSpeed, b.Acceleration, b.LifeTime, b.MinSize, b.MaxSize, b.Delay, b.SlowDownTime,
+            b.HalfScale, b.Area);
+
+    /// <summary>Throws <paramref name="count"/> stars from a world position; speeds and sizes in canvas units, upper bounds of spin and size excluded.</summary>
+    public void Brust(Vector3 position, int count, float min_init_speed, float max_init_speed, int rotate_speed, float acc_speed, float life_time,
+        int size_min, int size_max, float delay_range, float slow_down_time, bool scale_half, Vector2 area)
     {
-        var parent = layer != null && EngineObject.IsAlive(layer) ? layer : KV_ViewManager.main?.UpperCanvas?.transform;
-        if (parent == null || count <= 0)
-        {
-            return;
-        }
         for (var i = 0; i < count; i++)
         {
-            var star = pool.GetRecyclableObject() ?? pool.AddWithIRecycledInit(StarPartical.Make(parent));
-            var from = at;
-            if (area != Vector2.Zero)
+            var at = position;
+            if (area.LengthSquared() >= 1e-10f)
             {
-                from += new Vector3(Range(-area.X, area.X) / 2f, Range(-area.Y, area.Y) / 2f, 0f);
+                at += new Vector3(Range(-area.X, area.X), Range(-area.Y, area.Y), 0f) * UIPositionHelper.ui_to_world_rate;
             }
-            var angle = Range(0f, MathF.PI * 2f);
-            var speed = Range(minSpeed, maxSpeed);
-            var size = Random.Shared.Next(Math.Min(minSize, maxSize), Math.Max(minSize, maxSize) + 1);
-            if (halfScale)
-            {
-                size /= 2;
-            }
-            var color = colors.Count > 0 ? colors[Random.Shared.Next(colors.Count)] : Color.white;
-            star.Fly(from, new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * speed, acceleration,
-                Range(-rotateSpeed, rotateSpeed), size, Range(0f, delay), lifeTime, slowDownTime, color);
+            var star = GetFreeStar();
+            star.StartMove(at, Range(min_init_speed, max_init_speed), Random.Shared.Next(-rotate_speed, rotate_speed),
+                acc_speed, life_time, Random.Shared.Next(size_min, size_max), Range(0f, delay_range), slow_down_time, scale_half,
+                RandomColor());
         }
     }
 
-    private static float Range(float min, float max) => min + ((float)Random.Shared.NextDouble() * (max - min));
+    /// <summary>
+    /// A burst described by a table: "count" (1), "position" (required), "area", "initspeed" (400),
+    /// "rotatespeedrange", "accspeed", "lifetime" (0.6), "delayrange" (0.1), "slowdowntime",
+    /// "scalehalf" (required). A value of the wrong type is refused with a log line.
+    /// </summary>
+    public void Brust(Hashtable args)
+    {
+        try
+        {
+            var count = Get(args, "count", 1);
+            if (count <= 0)
+            {
+                return;
+            }
+            if (args["position"] is not Vector3 position || args["scalehalf"] is not bool half)
+            {
+                Log.Error("UIParticalSystem.Brust: \"position\" and \"scalehalf\" are required");
+                return;
+            }
+            var speed = Get(args, "initspeed", 400f);
+            Brust(position, count, speed, speed, Get(args, "rotatespeedrange", 0), Get(args, "accspeed", 0f), Get(args, "lifetime", 0.6f), 70, 90,
+                Get(args, "delayrange", 0.1f), Get(args, "slowdowntime", 0f), half, Get(args, "area", Vector2.Zero));
+        }
+        catch (InvalidCastException e)
+        {
+            Log.Error("UIParticalSystem.Brust: " + e.Message);
+        }
+    }
+
+    /// <summary>Emits one star per <see cref="interval"/> from a world position until <see cref="EndEmit"/>.</summary>
+    public void StartEmit(Vector3 position, float range)
+    {
+        EndEmit();
+        emit_next_time = Time.time;
+        _emitting = StartRoutine(Emit(position, range));
+    }
+
+    public void EndEmit()
+    {
+        if (_emitting != null)
+        {
+            StopRoutine(_emitting);
+            _emitting = null;
+        }
+    }
+
+    private IEnumerator Emit(Vector3 position, float range)
+    {
+        while (true)
+        {
+            if (Time.time > emit_next_time)
+            {
+                emit_next_time += interval;
+                GetFreeStar().StartEmit(position, range, 400f, Random.Shared.Next(-rotate_speed, rotate_speed), 50f, 1.2f,
+                    Random.Shared.Next(50, 70), RandomColor());
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Moves the layer under <paramref name="parent"/> at that place in drawing order, keeping its world position.</summary>
+    public void SetTransform(Transform parent, int siblingIndex)
+    {
+        transform.SetParent(parent, true);
+        transform.SetSiblingIndex(Math.Max(0, siblingIndex));
+    }
+
+    /// <summary>Back above every screen and below the dialogs: the last child of the screen canvas.</summary>
+    public void SetBelowDialogLayer()
+    {
+        if (KV_ViewManager.main?.ScreenCanvas is { } canvas)
+        {
+            transform.SetParent(canvas.transform, true);
+            transform.SetAsLastSibling();
+        }
+    }
+
+    /// <summary>Warm-up: 25 stars 40 frames from now and 25 more 40 frames after that.</summary>
+    public void Init() => GameUtils.WaitForFramesDo(40, () =>
+    {
+        SetBelowDialogLayer();
+        AddStars(25);
+        GameUtils.WaitForFramesDo(40, () => AddStars(25));
+    });
+
+    /// <summary>The first free star, or a new one when all are in use.</summary>
+    public StarPartical GetFreeStar() => pool.GetRecyclableObject() ?? pool.AddWithIRecycledInit(star_template());
+
+    private void AddStars(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var star = pool.AddWithIRecycledInit(star_template());
+            star.SetRecyclable();
+            star.SetUnexposed();
+        }
+    }
+
+    private Color RandomColor() => star_colors.Length > 0 ? star_colors[Random.Shared.Next(star_colors.Length)] : Color.white;
+
+    private static float Range(float min, float max) => min + (Random.Shared.NextSingle() * (max - min));
+
+    private static T Get<T>(Hashtable args, string key, T fallback) => args.Contains(key) ? (T)args[key]! : fallback;
 }

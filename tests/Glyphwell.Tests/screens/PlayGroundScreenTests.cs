@@ -226,16 +226,17 @@ public sealed class PlayGroundScreenTests : IDisposable
         PlaySeams.Burst(at, CharButton.EliminateBurst with { Delay = 0f });
         var stars = UIParticalSystem.Instance.pool.object_list.ToList();
         Assert.Equal(4, stars.Count);
-        Assert.All(stars, s => Assert.Same(KV_ViewManager.main!.UpperCanvas!.transform, s.transform.parent));
+        Assert.All(stars, s => Assert.Same(UIParticalSystem.Instance.transform, s.transform.parent));
+        Assert.Same(KV_ViewManager.main!.ScreenCanvas!.transform, UIParticalSystem.Instance.transform.parent);
         _host.StepSeconds(0.3f);
         Assert.Contains(stars, s => s.transform.position != at);
-        Assert.All(stars, s => Assert.True(s.Flying));
+        Assert.All(stars, s => Assert.True(s.moving));
 
         _host.StepSeconds(0.5f);
-        Assert.All(stars, s => Assert.False(s.Flying || s.sceneObject.activeSelf));
+        Assert.All(stars, s => Assert.False(s.moving || s.sceneObject.activeSelf));
         UIParticalSystem.Instance.Brust(at, CharButton.EliminateBurst with { Count = 6 });
         Assert.Equal(6, UIParticalSystem.Instance.pool.object_list.Count);
-        Assert.Equal(4, stars.Count(s => s.Flying));
+        Assert.Equal(4, stars.Count(s => !s.is_recyclable));
     }
 
     [Fact]
