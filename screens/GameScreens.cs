@@ -19,6 +19,7 @@ public static class GameScreens
     {
         PlayGroundScreenTemplate.Register();
         GameDialogTemplates.Register();
+        WinMainLevelScreenTemplate.Register();
         AppSeams.InitLanguage = KV_Localization.InitLanguage;
         AppSeams.ViewManagerInit = InitViewManager;
         AppSeams.CurrentDialogName = () => KV_ViewManager.main?.GetCurrDialogName();

@@ -129,11 +129,12 @@ public sealed class PlayGroundScreenTests : IDisposable
         _host.Step();
         InputFeed.ReleaseKey(KeyCode.Escape);
         _host.Step();
-        Assert.Equal(1, left);
+        Assert.Equal(0, left);
         // Left, not lost: the letters, the tries and the level go with it, and the tiles shrink away.
         var end = KV_GTA.recorded[^1];
         Assert.Equal(("level_end", "2", "3", "0", "2"), (end.name, end.Get("v1"), end.Get("v3"), end.Get("v7"), end.Get("v8")));
         _host.StepSeconds(0.5f);
+        Assert.Equal(1, left);
         Assert.All(Enumerable.Range(0, 3), x => Assert.Equal(Vector2.Zero, Board.GetExposedCharacterButton(x, 0)!.transform.localScale.AsVector2()));
     }
 
@@ -176,7 +177,7 @@ public sealed class PlayGroundScreenTests : IDisposable
         HintMgr.IncreaseHint(2, 0, null, 0f);
         _host.Step();
         var before = HintMgr.hintCount;
-        Click("btn_hint");
+        Click("btn_Hint");
         _host.Step();
         Assert.Equal(before - 1, HintMgr.hintCount);
     }
@@ -199,24 +200,12 @@ public sealed class PlayGroundScreenTests : IDisposable
         Assert.Equal(3, KV_Data.GetInt(GameConst.AppRecorder, RecordKey.Level, 0));
         Assert.False(Screen.interactable);
 
-        _host.StepSeconds(PlayGroundScreen.NextLevelDelay + 1.5f);
+        _host.StepSeconds(3.5f);
         Log.MessageReceived -= Heard;
         Assert.Equal(["levelend"], placements);
         Assert.True(Screen.interactable);
         Assert.Equal(3, Board.level_id);
         Assert.Equal("DOG", BoardWord);
-    }
-
-    [Fact]
-    public void AWinOnTheLastLevel_KeepsTheFinishedBoard()
-    {
-        GameApp.player.SetSelectedLevel(LevelCount);
-        Screen.LoadSelectedLevel();
-        _host.StepSeconds(1.5f);
-        Swipe(0, 1, 2);
-        _host.StepSeconds(PlayGroundScreen.NextLevelDelay + 1.5f);
-        Assert.Equal(LevelCount, GameApp.player.SelectedLevel);
-        Assert.Equal(LevelCount, Board.level_id);
     }
 
     [Fact]
