@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR]]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR | --show DIR]]";
 
     private static int Main(string[] args)
     {
@@ -14,6 +14,7 @@ internal static class Program
         Action? scene = null;
         var playLevel = 0;
         string? solveDir = null;
+        string? showDir = null;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
@@ -72,6 +73,13 @@ internal static class Program
                         return Fail("--solve needs a folder for its screenshots");
                     }
                     break;
+                case "--show":
+                    showDir = Next();
+                    if (string.IsNullOrWhiteSpace(showDir))
+                    {
+                        return Fail("--show needs a folder for its screenshots");
+                    }
+                    break;
                 case "--help":
                 case "-h":
                     Console.WriteLine(Usage);
@@ -81,6 +89,10 @@ internal static class Program
             }
         }
         // Without a developer view the game opens on the player's level.
+        if (showDir != null)
+        {
+            scene ??= PlayScene.Showcase(Math.Max(1, playLevel), showDir);
+        }
         scene ??= playLevel > 0 || solveDir != null ? PlayScene.Build(playLevel, solveDir) : GameScene.Build;
         if (options.ScreenshotPath != null && options.Frames == 0)
         {

@@ -135,13 +135,6 @@ public static class FirstTimeArt
         var holder = SceneObject.CreateUI("Tiles", parent).rectTransform!;
         holder.anchoredPosition = centre;
         var first = (-width / 2f) + (side / 2f);
-        if (swipe > 1)
-        {
-            var line = DialogKit.Panel("Swipe", holder, new Vector2(((swipe - 1) * (side + gap)) + 40, 36), KV_UITemplates.Accent);
-            line.sprite = ShapeTextures.Pill(64);
-            line.raycastTarget = false;
-            line.At(first + ((swipe - 1) * (side + gap) / 2f), 0);
-        }
         for (var i = 0; i < letters.Length; i++)
         {
             var picked = i < swipe;
@@ -156,22 +149,29 @@ public static class FirstTimeArt
         }
         if (swipe > 1)
         {
-            // The arrow head shows the swipe's direction: left to right, or back from the right.
-            var tipX = backwards ? first - (side / 2f) - 40 : first + ((swipe - 1) * (side + gap)) + (side / 2f) + 40;
-            var head = DialogKit.Label("Arrow", holder, backwards ? "◀" : "▶", 70, KV_UITemplates.Accent);
-            head.font = Assets.FallbackFont(70);
-            head.At(tipX, 0);
+            // The swipe's trace over the picked tiles, with a dot where the finger starts.
+            var length = (swipe - 1) * (side + gap);
+            var line = DialogKit.Panel("Swipe", holder, new Vector2(length + 30, 30), new Color(1f, 0.54f, 0.24f, 0.85f));
+            line.sprite = ShapeTextures.Pill(64);
+            line.raycastTarget = false;
+            line.At(first + (length / 2f), -side * 0.32f);
+            var dot = DialogKit.Panel("Start", holder, new Vector2(56, 56), KV_UITemplates.Accent);
+            dot.sprite = ShapeTextures.Pill(64);
+            dot.raycastTarget = false;
+            dot.At(backwards ? first + length : first, -side * 0.32f);
         }
     }
 
     /// <summary>A glowing gold bulb: the hint's sign.</summary>
     public static void Bulb(Transform parent, Vector2 centre)
     {
-        var glow = DialogKit.Panel("Glow", parent, new Vector2(230, 230), new Color(1f, 0.79f, 0.29f, 0.25f)).At(centre.X, centre.Y);
+        var glow = DialogKit.Panel("Glow", parent, new Vector2(230, 230), new Color(1f, 1f, 1f, 0.1f)).At(centre.X, centre.Y);
         glow.sprite = ShapeTextures.RoundedRect(128, 64f);
+        glow.type = ImageType.Simple;
         glow.raycastTarget = false;
         var bulb = DialogKit.Panel("Bulb", parent, new Vector2(150, 150), KV_UITemplates.Gold).At(centre.X, centre.Y + 10);
         bulb.sprite = ShapeTextures.RoundedRect(128, 64f);
+        bulb.type = ImageType.Simple;
         bulb.raycastTarget = false;
         var cap = DialogKit.Panel("Cap", parent, new Vector2(70, 40), Color.Hex("#B8C7DD")).At(centre.X, centre.Y - 80);
         cap.raycastTarget = false;

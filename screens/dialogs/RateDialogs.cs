@@ -82,7 +82,7 @@ public class RateDialog : KV_DialogView
         var dialog = root.GetComponent<RateDialog>()!;
         dialog.WhiteStar = DialogKit.WhiteStar;
         dialog.YellowStar = DialogKit.YellowStar;
-        DialogKit.Label("Rate1", card, "ENJOYING GLYPHWELL?", 72, Color.white, title: true).At(0, 250).tag = "simText";
+        DialogKit.Label("Rate1", card, "ENJOYING THE GAME?", 64, Color.white, title: true).At(0, 230).tag = "simText";
         DialogKit.Label("Rate2", card, "Tap a star to rate the game.", 46, KV_UITemplates.SoftText).At(0, 140).tag = "simText";
         var stars = new Image[5];
         for (var i = 0; i < 5; i++)

@@ -122,6 +122,7 @@ public static class PlayGroundScreenTemplate
         rect.anchoredPosition = at;
         var image = o.AddComponent<Image>();
         image.sprite = ShapeTextures.RoundedRect(128, 64f);
+        image.type = ImageType.Simple;
         image.color = new Color(1, 1, 1, 0.15f);
         o.AddComponent<CanvasGroup>();
         o.AddComponent<KV_Button>();
@@ -140,6 +141,7 @@ public static class PlayGroundScreenTemplate
         bar.sceneObject.AddComponent<CanvasGroup>();
         var bulb = DialogKit.Panel("Bulb", bar.transform, new Vector2(64, 64), KV_UITemplates.Accent).At(-400, 0);
         bulb.sprite = ShapeTextures.RoundedRect(64, 32f);
+        bulb.type = ImageType.Simple;
         bulb.raycastTarget = false;
         DialogKit.Label("Bang", bulb.transform, "!", 48, Color.white, title: true);
         var text = DialogKit.Label("MentionBar1", bar.transform, "Stuck? Tap a hint or restart the level.", 44, FirstTimeArt.Letter, box: new Vector2(780, 100)).At(40, 0);

@@ -37,6 +37,7 @@ public static class WinMainLevelScreenTemplate
         special.anchoredPosition = new Vector2(0, 260);
         var glow = DialogKit.Panel("Glow", special, new Vector2(460, 460), new Color(1f, 0.79f, 0.29f, 0.18f));
         glow.sprite = ShapeTextures.RoundedRect(128, 64f);
+        glow.type = ImageType.Simple;
         glow.raycastTarget = false;
         var picture = SceneObject.CreateUI("ThemeImage", special).AddComponent<Image>();
         picture.raycastTarget = false;
@@ -51,7 +52,7 @@ public static class WinMainLevelScreenTemplate
 
         var upper = SceneObject.CreateUI("UpperScale", root.transform).rectTransform!;
         anim.upper_scale = upper;
-        DialogKit.Label("WinMainLevel1", upper, "THEME COMPLETE!", 88, KV_UITemplates.Gold, title: true).At(0, 690).tag = "simText";
+        DialogKit.Label("WinMainLevel1", upper, "WELL DONE!", 88, KV_UITemplates.Gold, title: true).At(0, 690).tag = "simText";
         for (var i = 0; i < 3; i++)
         {
             var star = SceneObject.CreateUI("Star" + i, upper).AddComponent<Image>();
