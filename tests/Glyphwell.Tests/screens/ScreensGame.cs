@@ -27,7 +27,7 @@ public sealed class ScreensGame : IDisposable
         }
         Env.WriteResource("Data/levels.json", levels.Append('}').ToString());
         Env.WriteResource("Data/levels_daily.json", "{}");
-        Env.WriteResource("Data/themes.json", "{\"1\":\"Animals\",\"2\":\"Fruit\\nand more\",\"3\":\"Colors\"}");
+        Env.WriteResource("Data/themes.json", "{\"1\":\"Animals\",\"2\":\"Fruit \\nand more\",\"3\":\"Colors\"}");
         Env.WriteResource("Data/gameparams.json", gameParams);
         var texts = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Data", "en.json"));
         Env.WriteResource("Data/en.json", texts);
@@ -36,6 +36,8 @@ public sealed class ScreensGame : IDisposable
         GameScreens.Wire();
         GameScreens.StartLevel = startLevel;
         _app = new SceneObject("GameApp").AddComponent<GameApp>();
+        GameApp.player._win_main_panel_test = false;
+        GameApp.player._win_all_panel_test = false;
         if (firstGameSeen)
         {
             KV_Data.SetBool(GameConst.EventRecorder, "FirstGame", true, true);
