@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR | --show DIR]]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR | --show DIR] | --demo grid]";
 
     private static int Main(string[] args)
     {
@@ -79,6 +79,13 @@ internal static class Program
                     {
                         return Fail("--show needs a folder for its screenshots");
                     }
+                    break;
+                case "--demo":
+                    if (Next() != "grid")
+                    {
+                        return Fail("--demo knows only: grid");
+                    }
+                    scene = GridDemoScene.Build;
                     break;
                 case "--help":
                 case "-h":

@@ -123,9 +123,11 @@ public abstract class ConfigBase<TItem, TKey> : QoConfig
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            // A broken table answers as empty for this use and is read again on the next one.
+            // A broken table answers as empty for the rest of the run: parsing it again at every
+            // look-up would cost each one the whole file.
             Log.Error("[" + LOG_TAG + "] QoConfig " + type.Name + " load failed: " + e.Message);
-            return [];
+            dictData = [];
+            return dictData;
         }
         var best = new Dictionary<string, (TItem Row, int Score)>();
         foreach (var row in rows ?? [])

@@ -21,6 +21,9 @@ public sealed class QoCrashReporter
 {
     public const string FileName = "crash_reports.log";
 
+    /// <summary>Past this size the file moves to "crash_reports.log.1" (replacing the older one) and a new one starts.</summary>
+    public const long MaxFileBytes = 256 * 1024;
+
     private static QoCrashReporter? _default;
 
     [ThreadStatic]
@@ -89,6 +92,12 @@ public sealed class QoCrashReporter
         try
         {
             var line = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture) + " " + text.TrimEnd() + "\n";
+            var real = QoFileUtils.RealPath(QoLocation.PersistentDataPath, FileName);
+            var file = new FileInfo(real);
+            if (file.Exists && file.Length >= MaxFileBytes)
+            {
+                File.Move(real, real + ".1", true);
+            }
             QoFileUtils.AppendFileText(QoLocation.PersistentDataPath, FileName, line, true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

@@ -135,7 +135,7 @@ public static class QoAppBaseInfo
     {
         try
         {
-            return QoFileUtils.LoadJsonFile<AppInfoData>(QoLocation.PersistentDataPath, FILE_NAME, NoExistsOption.ReturnEmptyObject) ?? new AppInfoData();
+            return QoFileUtils.LoadJsonFileOrPrevious<AppInfoData>(QoLocation.PersistentDataPath, FILE_NAME, NoExistsOption.ReturnEmptyObject) ?? new AppInfoData();
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {

@@ -47,14 +47,14 @@ public sealed class QoDebug : Singleton<QoDebug>
         return 0;
     }
 
-    /// <summary>Reads the flags file again (a missing file gives no flags).</summary>
+    /// <summary>Reads the flags file again (a missing file gives no flags, a damaged one its previous version).</summary>
     public void Load()
     {
         var flags = new Dictionary<string, long>();
         JsonObject? obj;
         try
         {
-            obj = QoFileUtils.LoadJsonFile<JsonObject>(QoLocation.PersistentDataPath, FILE_NAME, NoExistsOption.ReturnEmptyObject);
+            obj = QoFileUtils.LoadJsonFileOrPrevious<JsonObject>(QoLocation.PersistentDataPath, FILE_NAME, NoExistsOption.ReturnEmptyObject);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
@@ -82,7 +82,8 @@ public sealed class QoDebug : Singleton<QoDebug>
         _flags = flags;
     }
 
-    public bool Save() => QoFileUtils.SaveJsonFile(QoLocation.PersistentDataPath, FILE_NAME, _flags, isEncrypt: true);
+    // Safely, so a kill during a save never leaves the flags empty.
+    public bool Save() => QoFileUtils.SaveJsonFile(QoLocation.PersistentDataPath, FILE_NAME, _flags, isEncrypt: true, isSafe: true);
 
     /// <summary>Logs the damaged file and keeps a copy of it before it can be overwritten.</summary>
     internal static void Unreadable(string tag, string fileName, string reason)

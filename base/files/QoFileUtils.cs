@@ -128,6 +128,51 @@ public static class QoFileUtils
         return obj ?? Missing(location, filepath, noExistsOption, NewEmpty<T>);
     }
 
+    /// <summary>
+    /// A file that safe writes keep: when it does not parse, the previous version beside it is read
+    /// instead (one warning line) and the damaged file is set aside, so that the next save keeps
+    /// the good copy as the previous version. When neither reads, the file's own error reaches the caller.
+    /// </summary>
+    public static T? LoadJsonFileOrPrevious<T>(QoLocation location, string filepath, NoExistsOption noExistsOption = NoExistsOption.ThrowException)
+        where T : class
+    {
+        try
+        {
+            return LoadJsonFile<T>(location, filepath, noExistsOption);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            T? previous;
+            try
+            {
+                previous = LoadJsonFile<T>(location, filepath + "_last", NoExistsOption.ReturnNull);
+            }
+            catch (Exception inner) when (inner is JsonException or InvalidOperationException)
+            {
+                previous = null;
+            }
+            if (previous == null)
+            {
+                throw;
+            }
+            LogWarning(filepath + " did not read; its previous version was read instead");
+            SetAside(RealPath(location, filepath));
+            return previous;
+        }
+    }
+
+    private static void SetAside(string real)
+    {
+        try
+        {
+            File.Move(real, real + ".bak.corrupt", true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogWarning("could not set " + real + " aside: " + e.Message);
+        }
+    }
+
     public static List<List<string>>? LoadCsvFileList2D(QoLocation location, string filepath, NoExistsOption noExistsOption = NoExistsOption.ThrowException)
     {
         var text = LoadTextFile(location, filepath, NoExistsOption.ReturnNull);
@@ -210,6 +255,7 @@ public static class QoFileUtils
             {
                 File.Move(temp, real);
             }
+            QoFolderSync.SyncParent(real);
             return true;
         }
         catch (Exception e)

@@ -8,7 +8,9 @@ namespace Benchmarks.Game;
 
 internal static class ShippedLevels
 {
-    public static JsonObject Load()
+    public static JsonObject Load() => JsonNode.Parse(Text())!.AsObject();
+
+    public static string Text()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Glyphwell.slnx")))
@@ -16,8 +18,27 @@ internal static class ShippedLevels
             dir = dir.Parent;
         }
         var path = dir == null ? Path.Combine(AppContext.BaseDirectory, "Resources", "Data", "levels.json") : Path.Combine(dir.FullName, "res", "Data", "levels.json");
-        return JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        return File.ReadAllText(path);
     }
+}
+
+/// <summary>
+/// What start-up pays for the level file: indexing the shipped catalogue and reading the level played
+/// first, against parsing the whole file as one tree.
+/// </summary>
+[MemoryDiagnoser]
+public class LevelFileBenchmarks
+{
+    private string _text = "";
+
+    [GlobalSetup]
+    public void Setup() => _text = ShippedLevels.Text();
+
+    [Benchmark]
+    public int IndexAndReadOneLevel() => LevelCatalogue.Parse(_text, "levels")["1"] is null ? 0 : 1;
+
+    [Benchmark(Baseline = true)]
+    public int ParseWholeFile() => JsonNode.Parse(_text)!.AsObject().Count;
 }
 
 /// <summary>The board controller's stuck test after a found word: one placement scan per remaining word (target under 1 ms).</summary>

@@ -105,13 +105,27 @@ public static class Time
 public static class Clock
 {
     private static Func<DateTime>? _source;
+    private static TimeZoneInfo? _zone;
 
     public static DateTime UtcNow => _source?.Invoke() ?? DateTime.UtcNow;
+
+    /// <summary>The device's local time zone (tests may set another).</summary>
+    public static TimeZoneInfo LocalZone => _zone ?? TimeZoneInfo.Local;
+
+    /// <summary>The local time now, in <see cref="LocalZone"/>.</summary>
+    public static DateTime LocalNow => TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(UtcNow, DateTimeKind.Utc), LocalZone);
 
     /// <summary>Replaces the clock (null: the machine's clock).</summary>
     public static void SetSource(Func<DateTime>? source) => _source = source;
 
-    public static void Reset() => _source = null;
+    /// <summary>Replaces the local time zone (null: the machine's).</summary>
+    public static void SetLocalZone(TimeZoneInfo? zone) => _zone = zone;
+
+    public static void Reset()
+    {
+        _source = null;
+        _zone = null;
+    }
 }
 
 /// <summary>The screen (the drawable area in pixels), set by the host.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Device;
 using Engine.Raylib;
 using Engine.Rendering;
@@ -26,7 +27,7 @@ public sealed class WindowHostOptions
 
 /// <summary>
 /// Runs a client in a desktop window: input polled once a frame, focus and minimise reported as
-/// pause, the close button as pause then quit. The debug GUI takes its presses right after input is read
+/// pause, the close button and a terminate signal as pause then quit. The debug GUI takes its presses right after input is read
 /// and draws its pass over the client's frame; the clipboard is the desktop's while the window is open.
 /// </summary>
 public static class WindowHost
@@ -69,6 +70,12 @@ public static class WindowHost
         }
         var counted = options.Frames > 0;
         _quitRequested = false;
+        // A terminate signal ends the app as the close button does: pause, then quit, after this frame.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            RequestQuit();
+        });
         RaylibWindow.Open(options.Width, options.Height, options.Title, options.Resizable, counted ? 0 : options.TargetFrameRate);
         if (!RaylibWindow.IsReady)
         {

@@ -6,8 +6,9 @@ namespace Engine;
 /// <summary>
 /// What the player does this frame: mouse buttons (button 0 is the finger), keys (Escape is the back
 /// key), typed text and the pointer in canvas units (y up). Raw events queue up in <see cref="InputFeed"/>
-/// and become this frame's states in <see cref="BeginFrame"/>, so a press and release between two frames
-/// both show.
+/// and become this frame's states in <see cref="BeginFrame"/>. A frame takes at most one edge of the
+/// mouse: a press and release between two frames show in two frames, in order, so that whoever reads the
+/// frame's states sees the press where it was, the moves with the button held, then the release.
 /// </summary>
 public static class Input
 {
@@ -100,9 +101,25 @@ public static class Input
         Typed.Clear();
         _anyDown = false;
         _scroll = Vector2.Zero;
-        while (InputFeed.TryDequeue(out var e))
+        var movedHeld = false;
+        while (InputFeed.TryPeek(out var e))
         {
+            // A mouse edge ends the frame's share of the queue, and waits for the next frame when moves with
+            // a button held came before it, so that those moves are seen held first.
+            if (IsMouseEdge(e.Kind) && movedHeld)
+            {
+                break;
+            }
+            InputFeed.TryDequeue(out _);
             Apply(e);
+            if (IsMouseEdge(e.Kind))
+            {
+                break;
+            }
+            if (e.Kind == InputEventKind.MouseMove && (MouseHeld[0] || MouseHeld[1] || MouseHeld[2]))
+            {
+                movedHeld = true;
+            }
         }
         mouseScrollDelta = _scroll;
         _inputString = Typed.Length == 0 ? string.Empty : Typed.ToString();
@@ -178,6 +195,9 @@ public static class Input
                 break;
         }
     }
+
+    private static bool IsMouseEdge(InputEventKind kind) =>
+        kind is InputEventKind.MousePress or InputEventKind.MouseRelease or InputEventKind.MouseCancel;
 
     internal static bool InRange(int button) => button >= 0 && button < MouseButtons;
 

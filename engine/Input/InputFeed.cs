@@ -103,6 +103,14 @@ public static class InputFeed
         }
     }
 
+    internal static bool TryPeek(out InputEvent e)
+    {
+        lock (Gate)
+        {
+            return Events.TryPeek(out e);
+        }
+    }
+
     internal static bool TryDequeue(out InputEvent e)
     {
         lock (Gate)

@@ -29,19 +29,47 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     {
         try
         {
+            // A machine without a sound card is normal (a server, a CI box): the probe stays quiet and the
+            // caller says in one line that sound is off.
+            var quietSoundSystem = QuietSoundSystem(true);
+            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
             RL.InitAudioDevice();
-            // Without a sound card the init fails and leaves nothing open to close.
-            if (!RL.IsAudioDeviceReady())
+            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            var ready = RL.IsAudioDeviceReady();
+            if (quietSoundSystem && ready)
             {
-                return null;
+                QuietSoundSystem(false);
             }
-            return new RaylibAudio();
+            // Without a sound card the init fails and leaves nothing open to close.
+            return ready ? new RaylibAudio() : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             Log.Warning("Audio: native sound library unavailable: " + e.Message);
             return null;
         }
+    }
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetSoundSystemErrorHandler(IntPtr handler);
+
+    // The sound system's own error lines go nowhere while quiet; its default printer comes back after.
+    private static bool QuietSoundSystem(bool quiet)
+    {
+        try
+        {
+            delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> none = &IgnoreSoundSystemError;
+            return SetSoundSystemErrorHandler(quiet ? (IntPtr)none : IntPtr.Zero) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void IgnoreSoundSystemError(IntPtr file, int line, IntPtr function, int error, IntPtr format)
+    {
     }
 
     /// <summary>Decodes OGG Vorbis bytes into a 16-bit clip; null when they do not decode.</summary>

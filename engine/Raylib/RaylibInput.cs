@@ -7,7 +7,8 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Reads what the window saw since the last poll into <see cref="InputFeed"/>. Key presses come from the
-/// window's queue, so a key pressed and let go between two frames still shows as both.
+/// window's queue and mouse buttons from <see cref="MouseButtonHook"/>, so a key or button pressed and
+/// let go between two frames still shows as both, each where the pointer was.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -19,24 +20,33 @@ internal sealed class RaylibInput
     public void Poll(in Letterbox box)
     {
         var mouse = box.WindowToCanvas(GetMousePosition());
-        if (mouse != _lastMouse)
+        if (MouseButtonHook.TryInstall())
         {
-            _lastMouse = mouse;
-            InputFeed.MoveMouse(mouse);
+            while (MouseButtonHook.TryTake(out var edge))
+            {
+                if (edge.button >= Input.MouseButtons)
+                {
+                    continue;
+                }
+                // The pointer goes where the edge happened first, so a release after a fast drag is seen
+                // with the drag's end held.
+                var at = box.WindowToCanvas(edge.windowPosition);
+                MoveTo(at);
+                if (edge.down)
+                {
+                    InputFeed.PressMouse(at, edge.button);
+                }
+                else
+                {
+                    InputFeed.ReleaseMouse(at, edge.button);
+                }
+            }
+            MoveTo(mouse);
         }
-        for (var b = 0; b < Input.MouseButtons; b++)
+        else
         {
-            var button = (MouseButton)b;
-            var pressed = IsMouseButtonPressed(button);
-            var released = IsMouseButtonReleased(button);
-            if (pressed)
-            {
-                InputFeed.PressMouse(mouse, b);
-            }
-            if (released || (pressed && !IsMouseButtonDown(button)))
-            {
-                InputFeed.ReleaseMouse(mouse, b);
-            }
+            MoveTo(mouse);
+            PollButtons(mouse);
         }
         var wheel = GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
@@ -73,6 +83,34 @@ internal sealed class RaylibInput
                     InputFeed.ReleaseKey(key);
                     _down.Remove(key);
                 }
+            }
+        }
+    }
+
+    private void MoveTo(Vector2 mouse)
+    {
+        if (mouse != _lastMouse)
+        {
+            _lastMouse = mouse;
+            InputFeed.MoveMouse(mouse);
+        }
+    }
+
+    // Without the hook: the button states once a frame.
+    private static void PollButtons(Vector2 mouse)
+    {
+        for (var b = 0; b < Input.MouseButtons; b++)
+        {
+            var button = (MouseButton)b;
+            var pressed = IsMouseButtonPressed(button);
+            var released = IsMouseButtonReleased(button);
+            if (pressed)
+            {
+                InputFeed.PressMouse(mouse, b);
+            }
+            if (released || (pressed && !IsMouseButtonDown(button)))
+            {
+                InputFeed.ReleaseMouse(mouse, b);
             }
         }
     }

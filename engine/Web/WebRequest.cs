@@ -15,6 +15,8 @@ public enum WebRequestResult
     ConnectionError,
     /// <summary>The server answered with a status of 400 or above.</summary>
     ProtocolError,
+    /// <summary>An answer came but could not be taken: its body is larger than the request allows.</summary>
+    DataProcessingError,
 }
 
 /// <summary>
@@ -48,6 +50,7 @@ public sealed class WebRequest
     public const string TimeoutError = "Request timeout";
     public const string AbortError = "Request aborted";
     public const string InvalidUrlError = "Invalid URL";
+    public const string TooLargeError = "Response body too large";
 
     public WebRequest(string url, string method)
     {
@@ -63,6 +66,9 @@ public sealed class WebRequest
 
     /// <summary>Seconds after which an unfinished request fails with "Request timeout"; 0 waits for ever.</summary>
     public int timeout { get; set; }
+
+    /// <summary>Largest answer body taken, in bytes; a larger one is not read and fails with <see cref="TooLargeError"/>. 0: no cap.</summary>
+    public long maxResponseBytes { get; set; }
 
     /// <summary>A time-out finer than whole seconds; wins over <see cref="timeout"/> when set.</summary>
     internal TimeSpan? TimeoutSpan { get; set; }
@@ -179,7 +185,8 @@ public sealed class WebRequest
             return this;
         }
         var span = TimeoutSpan ?? (timeout > 0 ? TimeSpan.FromSeconds(timeout) : (TimeSpan?)null);
-        _ = Task.Run(() => Transfer(message, span));
+        var cap = maxResponseBytes;
+        _ = Task.Run(() => Transfer(message, span, cap));
         return this;
     }
 
@@ -223,7 +230,7 @@ public sealed class WebRequest
         return message;
     }
 
-    private async Task Transfer(HttpRequestMessage message, TimeSpan? span)
+    private async Task Transfer(HttpRequestMessage message, TimeSpan? span, long cap)
     {
         using var timer = new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timer.Token);
@@ -247,8 +254,15 @@ public sealed class WebRequest
                 {
                     headers[h.Key] = string.Join(", ", h.Value);
                 }
-                body = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
-                if (code >= 400)
+                var taken = cap > 0 ? await ReadCapped(response.Content, cap, linked.Token).ConfigureAwait(false)
+                    : await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+                body = taken ?? [];
+                if (taken == null)
+                {
+                    res = WebRequestResult.DataProcessingError;
+                    err = TooLargeError;
+                }
+                else if (code >= 400)
                 {
                     res = WebRequestResult.ProtocolError;
                     err = "HTTP/1.1 " + code + " " + (response.ReasonPhrase ?? string.Empty);
@@ -294,6 +308,28 @@ public sealed class WebRequest
             body = [];
         }
         MainThread.Post(() => Finish(res, err, code, body, headers));
+    }
+
+    /// <summary>The body, or null as soon as it proves longer than the cap (declared or while read).</summary>
+    private static async Task<byte[]?> ReadCapped(HttpContent content, long cap, CancellationToken token)
+    {
+        if (content.Headers.ContentLength > cap)
+        {
+            return null;
+        }
+        using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var taken = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (taken.Length + read > cap)
+            {
+                return null;
+            }
+            taken.Write(buffer, 0, read);
+        }
+        return taken.ToArray();
     }
 
     private void Finish(WebRequestResult res, string? err, long code, byte[] body, Dictionary<string, string>? headers)

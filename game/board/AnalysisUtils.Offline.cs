@@ -18,17 +18,49 @@ public static partial class AnalysisUtils
     private static List<WordStruct> WordRecords(LevelStruct level) =>
         (level.words ?? []).Select((w, i) => new WordStruct(w, i)).ToList();
 
+    /// <summary>
+    /// Most word look-ups the stuck test makes. A board that never gets stuck is only proven so by
+    /// walking every order, which for many alike words takes longer than anyone waits.
+    /// </summary>
+    public static long StuckSearchLookupLimit = 200_000;
+
+    /// <summary>The look-ups a stuck test may still make; once spent, the search ends undecided.</summary>
+    private sealed class SearchBudget(long lookups)
+    {
+        private long _left = lookups;
+
+        public bool Spent { get; private set; }
+
+        public bool Take()
+        {
+            if (_left <= 0)
+            {
+                Spent = true;
+                return false;
+            }
+            _left--;
+            return true;
+        }
+    }
+
     public static bool IsStuckSolutionExist(SingleLevelAnalyzer analyzer)
     {
         var grid = analyzer.levelstruct.basic_map;
+        analyzer.stuck_search_limit_reached = false;
         if (grid == null)
         {
             return false;
         }
-        return HaveStuckSolutionRecursion(WordRecords(analyzer.levelstruct), new SolutionStruct(), grid, true);
+        var budget = new SearchBudget(StuckSearchLookupLimit);
+        var found = HaveStuckSolutionRecursion(WordRecords(analyzer.levelstruct), new SolutionStruct(), grid, true, budget);
+        analyzer.stuck_search_limit_reached = budget.Spent;
+        return found;
     }
 
-    public static bool HaveStuckSolutionRecursion(List<WordStruct> remaining, SolutionStruct solution, CharMatrix grid, bool entrance)
+    public static bool HaveStuckSolutionRecursion(List<WordStruct> remaining, SolutionStruct solution, CharMatrix grid, bool entrance) =>
+        HaveStuckSolutionRecursion(remaining, solution, grid, entrance, new SearchBudget(StuckSearchLookupLimit));
+
+    private static bool HaveStuckSolutionRecursion(List<WordStruct> remaining, SolutionStruct solution, CharMatrix grid, bool entrance, SearchBudget budget)
     {
         if (remaining.Count == 0)
         {
@@ -37,6 +69,10 @@ public static partial class AnalysisUtils
         var anyPlaced = false;
         for (var p = 0; p < remaining.Count; p++)
         {
+            if (!budget.Take())
+            {
+                return false;
+            }
             var ws = remaining[p];
             var placements = GetWordSolutions(ws.word, grid, ws.id).single_word_solutions;
             anyPlaced |= placements.Count > 0;
@@ -49,12 +85,16 @@ public static partial class AnalysisUtils
                 remaining.RemoveAt(p);
                 var next = grid.Clone();
                 RemoveWord(path, next);
-                if (HaveStuckSolutionRecursion(remaining, solution, next, false))
+                if (HaveStuckSolutionRecursion(remaining, solution, next, false, budget))
                 {
                     return true;
                 }
                 remaining.Insert(p, ws);
                 TakeBackLast(solution, true);
+                if (budget.Spent)
+                {
+                    return false;
+                }
                 placements.RemoveAt(0);
             }
         }

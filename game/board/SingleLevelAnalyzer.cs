@@ -9,6 +9,9 @@ public class SingleLevelAnalyzer
     public List<SolutionStruct> effective_solution = [];
     public List<SolutionStruct> stuck_solution = [];
 
+    /// <summary>Set when the last stuck test ran out of look-ups: its false then means "none found", not "none".</summary>
+    public bool stuck_search_limit_reached;
+
     public SingleLevelAnalyzer(LevelStruct level)
     {
         _levelstruct = level;

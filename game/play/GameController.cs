@@ -262,7 +262,7 @@ public partial class GameController : Behaviour, IHintBoard
         start_button_coordinate = new Vec2(-1, -1);
         rectify_button_coordinate = new Vec2(-1, -1);
         pressed_buttons.Clear();
-        pressed_record_sys.ClearList();
+        // The wrong-word record outlives a restart: only a right answer or the message empties it.
     }
 
     public void SetGrid2D()

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Rendering;
+using Korvale.Private;
 using Korvale.Public;
 
 /// <summary>
@@ -22,8 +23,8 @@ public sealed class LevelMgr
 
     private static readonly CultureInfo Culture = CultureInfo.InvariantCulture;
 
-    /// <summary>Each level category's whole tree, by category name.</summary>
-    public readonly Dictionary<string, JsonObject> levelDict = [];
+    /// <summary>Each level category's levels, by category name.</summary>
+    public readonly Dictionary<string, LevelCatalogue> levelDict = [];
 
     public static Texture[] theme_small_icons = [];
 
@@ -38,8 +39,8 @@ public sealed class LevelMgr
         KV_Data.AddResourceCategory(THEMES, "Data/themes");
         KV_Data.AddResourceCategory(LEVEL_CATEG_NORMAL, "Data/levels");
         KV_Data.AddResourceCategory(LEVEL_CATEG_DAILY, "Data/levels_daily");
-        levelDict[LEVEL_CATEG_NORMAL] = KV_Data.GetJsonNode(LEVEL_CATEG_NORMAL) ?? [];
-        levelDict[LEVEL_CATEG_DAILY] = KV_Data.GetJsonNode(LEVEL_CATEG_DAILY) ?? [];
+        levelDict[LEVEL_CATEG_NORMAL] = ReadLevels(LEVEL_CATEG_NORMAL);
+        levelDict[LEVEL_CATEG_DAILY] = ReadLevels(LEVEL_CATEG_DAILY);
         theme_small_icons = LoadFolder(SmallIconFolder);
     }
 
@@ -166,6 +167,13 @@ public sealed class LevelMgr
         var catalogue = ProgressSeams.AppLevelMgr();
         var info = catalogue?.levelDict.GetValueOrDefault(LEVEL_CATEG_NORMAL)?[level.ToString(Culture)];
         return info?["theme"]?.ToString() ?? "";
+    }
+
+    // The level files are read once, from the resource their category is registered on.
+    private static LevelCatalogue ReadLevels(string categ)
+    {
+        var path = KV_Data.GetDataClass(categ)?.projectPath;
+        return path == null ? LevelCatalogue.Empty : LevelCatalogue.Parse(KV_File.ReadFromResources(path), path);
     }
 
     private static string Padded(int mainLevel) => mainLevel.ToString(Culture).PadLeft(3, '0');

@@ -160,7 +160,9 @@ public sealed class Player
 
     public void GetLocalRecoder()
     {
-        if (!KV_Data.GetBool(GameConst.EventRecorder, RecordKey.FirstRun, false))
+        // A lost or unreadable flags file is no first run while the progress file still holds a level.
+        if (!KV_Data.GetBool(GameConst.EventRecorder, RecordKey.FirstRun, false)
+            && !KV_Data.GetAllKeys(GameConst.AppRecorder).Contains(RecordKey.Level))
         {
             KV_Data.SetBool(GameConst.EventRecorder, RecordKey.FirstRun, true, true);
             KV_Data.SetInt(GameConst.AppRecorder, RecordKey.Level, 1, true);
@@ -217,14 +219,8 @@ public sealed class Player
 
     public void IncreaseLevel(int count, bool saveNow)
     {
-        var next = SelectedLevel + count;
-        // The last level of the file is as far as progress goes; the all-complete screens take over there.
-        var levelCount = _levelMgr.GetLevelCount(LevelMgr.LEVEL_CATEG_NORMAL);
-        if (levelCount > 0 && next > levelCount)
-        {
-            next = Math.Max(levelCount, SelectedLevel);
-        }
-        SetSelectedLevel(next);
+        var before = SelectedLevel;
+        SetSelectedLevel(before + count);
         if (localRecoder.Level < SelectedLevel)
         {
             localRecoder.Level = SelectedLevel;
@@ -240,6 +236,12 @@ public sealed class Player
             {
                 PostRecoderToRemote();
             }
+        }
+        // The stored level may pass the last level (all won); there is no level to select past it.
+        var levelCount = _levelMgr.GetLevelCount(LevelMgr.LEVEL_CATEG_NORMAL);
+        if (levelCount > 0 && SelectedLevel > levelCount)
+        {
+            SetSelectedLevel(Math.Max(levelCount, before));
         }
     }
 

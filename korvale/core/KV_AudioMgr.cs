@@ -136,10 +136,10 @@ public sealed class KV_AudioMgr : Behaviour
         KV_EventDispatcher.Instance.Dispatch(changed, value);
     }
 
-    /// <summary>Set-up; later calls return at once (again after the engine was reset).</summary>
+    /// <summary>Set-up; later calls return at once while the audio object lives.</summary>
     public static void Init()
     {
-        if (initialized && IsAlive(instance) && SceneObject.Find(typeof(KV_AudioMgr).FullName!) != null)
+        if (initialized && IsAlive(instance))
         {
             return;
         }
@@ -159,6 +159,11 @@ public sealed class KV_AudioMgr : Behaviour
         musicSource.mute = _musicMute;
         soundSource.volume = _soundVolume;
         soundSource.mute = _soundMute;
+        // Should the object ever be rebuilt, the silences still held carry over to the new sources.
+        if (audioMuteControl.ContainsValue(true))
+        {
+            musicSource.mute = soundSource.mute = true;
+        }
         initialized = true;
     }
 

@@ -197,6 +197,12 @@ public static class KV_Backdoor
         {
             KV_Data.SetString(KV_Const.CATEG_SYS, "debug_mads", mainCmd.Split(',')[1], true);
         }
+        else if (mainCmd == "fbfriends")
+        {
+            // The desktop's local social network: the packaged example friends.
+            title = "fbfriends";
+            message = "example accounts added: " + Engine.Social.LocalSocialNetwork.LoadFriends().ToString(CultureInfo.InvariantCulture);
+        }
         else
         {
             handled = false;

@@ -198,7 +198,8 @@ public static class KV_Data
             }
             if (dataType != DataType.Persistent && projectPath != null)
             {
-                projectJsonNode = ParseObject(KV_File.ReadFromResources(projectPath));
+                // A packaged table is parsed when first read: registering a large one costs nothing until then.
+                projectNode = new Lazy<JsonObject?>(() => ParseObject(KV_File.ReadFromResources(projectPath)));
             }
         }
 
@@ -212,7 +213,9 @@ public static class KV_Data
 
         public JsonObject? persistentJsonNode { get; private set; }
 
-        public JsonObject? projectJsonNode { get; }
+        private readonly Lazy<JsonObject?>? projectNode;
+
+        public JsonObject? projectJsonNode => projectNode?.Value;
 
         private bool Writable => dataType != DataType.Project && persistentPath != null;
 
@@ -377,6 +380,11 @@ public static class KV_Data
 
         private JsonObject ReadPersistent(string path)
         {
+            // Not written yet (a first run): nothing to read, and nothing worth a warning.
+            if (!KV_File.IsStored(path))
+            {
+                return new JsonObject();
+            }
             var obj = TryParseObject(KV_File.ReadFromFile(path));
             if (obj != null)
             {
@@ -386,7 +394,8 @@ public static class KV_Data
             var previous = TryParseObject(KV_File.ReadPreviousVersion(path));
             if (previous != null)
             {
-                KV_DebugForKV.LogWarning(logTag, "category " + category + " read from its previous version");
+                // Always said, debug tags or not: a maintainer looking at a lost save needs this line.
+                Engine.Log.Warning("[" + logTag + "] category " + category + " read from its previous version");
                 fileIsBad = true;
                 return previous;
             }

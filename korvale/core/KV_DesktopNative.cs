@@ -22,6 +22,8 @@ public static class KV_DesktopNative
         Put(KV_DebugForKV.veltroLogClassName, () => new NativeLog());
         Put(KV_Android.playerClassName, () => new Player());
         Put(KV_Android.localeClassName, () => new LocaleClass());
+        Put(KV_Share.nativeShareClassName, () => new DesktopShare(KV_ShareHelper.receiverName));
+        Put(KV_Notification.veltroNotificationClassName, () => new DesktopNotifications());
     }
 
     private static void Put(string name, Func<object> make)
@@ -174,6 +176,11 @@ public static class KV_DesktopNative
     {
         public bool moveTaskToBack(bool nonRoot) => false;
 
+        public PackageManager getPackageManager() => new();
+
+        /// <summary>The desktop is never opened from a notification.</summary>
+        public string GetNotificationSource() => "";
+
         public Activity getApplicationContext() => this;
 
         public FileRef getFilesDir() => new(Storage.PersistentDataPath);
@@ -181,6 +188,19 @@ public static class KV_DesktopNative
         public FileRef getExternalFilesDir(string? type) =>
             new(string.IsNullOrEmpty(type) ? Path.Combine(Storage.PersistentDataPath, "external") : Path.Combine(Storage.PersistentDataPath, "external", type));
     }
+
+    /// <summary>
+    /// The apps the desktop stands in for: the share class takes over what the social-network and
+    /// short-message apps would do, so both count as installed.
+    /// </summary>
+    public sealed class PackageManager
+    {
+        private static readonly HashSet<string> Installed = [KV_Share.facebookPackage, KV_Share.twitterPackage];
+
+        public LaunchIntent? getLaunchIntentForPackage(string package) => Installed.Contains(package) ? new LaunchIntent(package) : null;
+    }
+
+    public sealed record LaunchIntent(string package);
 
     public sealed class FileRef(string path)
     {

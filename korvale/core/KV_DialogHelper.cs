@@ -108,26 +108,31 @@ public static class KV_WebView
         if (KV_Const.baseUrl.Length == 0)
         {
             KV_DebugForKV.LogWarning("kv", "ShowSupport: no server address");
+            return;
         }
-        else
+        var rt = KV_Seams.GtaBase64ParamsForSupport() ?? "";
+        // Announced only when a page shows: a show without one would never be followed by a hide.
+        if (Load(KV_Const.baseUrl + "/sp/?rt=" + Uri.EscapeDataString(rt)))
         {
-            var rt = KV_Seams.GtaBase64ParamsForSupport() ?? "";
-            LoadURL(KV_Const.baseUrl + "/sp/?rt=" + Uri.EscapeDataString(rt));
+            KV_Seams.GtaSupportView();
+            KV_EventDispatcher.Instance.Dispatch(EVENT_WEBVIEW_SHOW, webviewCategory);
         }
-        KV_Seams.GtaSupportView();
-        KV_EventDispatcher.Instance.Dispatch(EVENT_WEBVIEW_SHOW, webviewCategory);
     }
 
-    public static void LoadURL(string url)
+    public static void LoadURL(string url) => Load(url);
+
+    private static bool Load(string url)
     {
         if (KV_Android.InEditor || !WebViewClass)
         {
-            return;
+            return false;
         }
         if (Call("LoadURL", url) && Call("SetVisibility", true))
         {
             isWebViewShown = true;
+            return true;
         }
+        return false;
     }
 
     public static void PostURL(string url, string rtParams)

@@ -98,12 +98,21 @@ public static class KV_File
         {
             File.Move(temp, path, true);
         }
+        // The move lives in the folder's entries; flushed, it outlasts a power cut too.
+        QoBase.Utils.QoFolderSync.SyncParent(path);
     }
 
     public static void WriteToFileSafe(string filePath, string? data, bool encrypt, bool keepPrevious = true) =>
         WriteToFileSafe(filePath, GetInternalStoragePath(), data, encrypt, keepPrevious);
 
     public static string? ReadFromFile(string filePath) => ReadFromFile(filePath, GetInternalStoragePath());
+
+    /// <summary>Whether the file in internal storage, or the previous version a safe write kept of it, is on disk.</summary>
+    public static bool IsStored(string filePath)
+    {
+        var path = CombinePath(filePath, GetInternalStoragePath());
+        return File.Exists(path) || File.Exists(path + "_last");
+    }
 
     public static string? ReadFromFile(string fileName, string dirName)
     {

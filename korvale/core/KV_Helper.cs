@@ -287,8 +287,13 @@ public sealed class KV_Helper : Behaviour
         }
     }
 
+    /// <summary>Largest answer the SDK takes from its server; a bigger one is refused as a failed request.</summary>
+    public const long MaxAnswerBytes = 1 << 20;
+
     private static void Start(WebRequest request, int timeout, Action<WebRequest>? callback)
     {
+        // A runaway answer would be parsed and stored on the main thread and read again at every start.
+        request.maxResponseBytes = MaxAnswerBytes;
         request.Send();
         GetInstance().StartRoutine(RequestRoutine(request, timeout, callback));
     }

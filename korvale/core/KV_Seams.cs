@@ -83,7 +83,7 @@ public static class KV_Seams
     public static Func<FBFriend?> SocialMe { get; set; } = () => KV_Facebook.me;
 
     /// <summary>The player's friends by user id.</summary>
-    public static Func<IReadOnlyDictionary<string, FBFriend>> SocialFriends { get; set; } = () => KV_Facebook.fbFriends;
+    public static Func<IReadOnlyDictionary<string, FBFriend>> SocialFriends { get; set; } = () => (IReadOnlyDictionary<string, FBFriend>?)KV_Facebook.fbFriends ?? new Dictionary<string, FBFriend>();
 
     /// <summary>House ads start: the stored catalogue loaded, pause hooks registered.</summary>
     public static Action AdsInit { get; set; } = KV_AdsUtils.Init;

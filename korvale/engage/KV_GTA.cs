@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json.Nodes;
 using Engine;
 using Korvale.Private;
@@ -5,31 +7,38 @@ using Korvale.Private;
 namespace Korvale.Public;
 
 /// <summary>
-/// Analytics: each operation records one event with its values and returns at once; recording
-/// never fails towards the caller. Events are kept in memory and written to the log, with the
-/// counters they read (items, coins, per-level plays, wins and fails, the level's play clock) held
-/// for this process; the uploader, the stored parameter file and the session hooks come on top.
+/// Analytics: the parameter object with the device's identity, install facts, counters and play
+/// clocks (kept in "gta_params.jsn"), the run-time marks (screen, click origin, level being
+/// played), and <see cref="TrackEvent"/>, the one entry every event passes. Every stored scalar is
+/// text, so integers travel as JSON strings. Nothing here fails towards a caller.
 /// </summary>
-public static class KV_GTA
+public static partial class KV_GTA
 {
     public const string logTag = "gta";
+    public const string paramsName = "gta_params.jsn";
 
+    // Keys of the two stored values that no operation raises (record "isc", support "ist").
+    private const string IscKey = "iap_count";
+    private const string IstKey = "iap_total";
+
+    // Most events kept in memory for the developer console and tests.
+    private const int RecentLimit = 500;
+
+    private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
+
+    private static JsonObject? paramsJson;
+    private static JsonObject? runtimeParams;
+    private static JsonObject? eventFromPair;
+    private static JsonObject? currentLevelInfo;
+    private static JsonObject? useItems;
+    private static bool reserveUseItems;
+    private static int currPlaySeconds = -1;
+    private static string appInstallInfo = "";
+    private static bool initialized;
+    private static JsonObject? paramsTrans;
     private static readonly List<GtaEvent> _recorded = [];
-    private static JsonObject? _params;
-    private static readonly Dictionary<int, LevelCounters> _levels = [];
-    private static readonly Dictionary<string, int> _useItems = [];
-    private static (int Level, long BeginTime)? _currentLevelInfo;
-    private static int _openCountToday;
-    private static DateTime _lastOpenDate;
 
-    private sealed class LevelCounters
-    {
-        public int played;
-        public int succ;
-        public int fail;
-    }
-
-    /// <summary>One recorded event: its name and its values ("v1", "v2", ...) in order.</summary>
+    /// <summary>One tracked event: its name and its fields ("v1", "v2", ...) in order.</summary>
     public sealed record GtaEvent(string name, IReadOnlyList<KeyValuePair<string, string>> values)
     {
         public string Get(string key) => values.FirstOrDefault(v => v.Key == key).Value ?? "";
@@ -37,246 +46,630 @@ public static class KV_GTA
         public override string ToString() => name + " " + string.Join(" ", values.Select(v => v.Key + "=" + v.Value));
     }
 
-    /// <summary>Every event recorded in this process, oldest first.</summary>
+    /// <summary>The latest events tracked in this process, oldest first.</summary>
     public static IReadOnlyList<GtaEvent> recorded => _recorded;
 
     /// <summary>The social network's level-achieved app event, sent with the current analytics level.</summary>
     public static Action<int> SendLevelAchievedAppEvent { get; set; } = LogLevelAchieved;
 
-    public static bool inited => _params != null;
+    public static bool inited => initialized;
 
-    /// <summary>The analytics level that the last level start made current.</summary>
-    public static int currentLevel { get; private set; } = 1;
+    /// <summary>The current analytics level ("cur_level").</summary>
+    public static int currentLevel => TrackeventGetCurLevel();
 
-    /// <summary>The highest analytics level made current.</summary>
-    public static int maxLevel { get; private set; } = 1;
+    /// <summary>The highest analytics level ("max_level").</summary>
+    public static int maxLevel => TrackeventGetMaxLevel();
 
-    /// <summary>Where the player came from, sent with several events.</summary>
-    public static string eventFrom { get; set; } = "";
+    public static string currentSceneName => getCurrentSceneName();
 
-    /// <summary>The click origin before the current one ("" for none).</summary>
-    public static string previousEventFrom { get; private set; } = "";
+    public static string previousSceneName => getPreviousSceneName();
 
-    /// <summary>The screen entered last and the one before it ("" for none).</summary>
-    public static string currentSceneName { get; private set; } = "";
-
-    public static string previousSceneName { get; private set; } = "";
+    // ---- start-up ----
 
     /// <summary>Starts analytics once per process with the start-up values ({"items": {id: count}}).</summary>
-    public static void Init(JsonObject? startValues)
+    public static void Init(JsonObject? infoParams)
     {
-        if (_params != null)
+        if (initialized)
         {
             return;
         }
-        _params = new JsonObject { ["max_level"] = 1, ["cur_level"] = 1, ["coins"] = 0, ["items"] = new JsonObject() };
-        if (startValues == null)
+        KV_GTA_Uploader.Init();
+        InitTrackeventDescTable();
+        KV_IAd.Init();
+        var stored = ReadParamsInfo();
+        if (stored.Count == 0)
+        {
+            stored = DefaultParams();
+        }
+        SetInfo(stored);
+        SetInfo(infoParams);
+        SetDeviceParams();
+        var ad = new JsonObject
+        {
+            ["ad_provider"] = AdProviderMap(),
+            ["ad_type"] = AdTypeMap(),
+        };
+        Params()["ad"] = ad;
+        // Set before the session machinery so a crash in its first events cannot start a second init.
+        initialized = true;
+        BindSysEvent();
+    }
+
+    /// <summary>Merges values into the parameter object; "items" is merged id by id, any other key replaced.</summary>
+    public static void SetInfo(JsonObject? infoParams)
+    {
+        if (infoParams == null)
         {
             return;
         }
-        foreach (var (key, value) in startValues)
+        var copy = infoParams.DeepClone().AsObject();
+        var p = Params();
+        foreach (var (key, value) in copy.ToArray())
         {
             if (key == "items" && value is JsonObject items)
             {
-                var mine = (JsonObject)_params["items"]!;
-                foreach (var (id, count) in items)
+                if (p["items"] is not JsonObject mine)
                 {
-                    mine[id] = count?.DeepClone();
+                    p["items"] = mine = new JsonObject();
+                }
+                foreach (var (id, count) in items.ToArray())
+                {
+                    mine[id] = AsText(count);
                 }
             }
             else
             {
-                _params[key] = value?.DeepClone();
+                copy.Remove(key);
+                p[key] = NormaliseScalars(value);
             }
         }
+    }
+
+    // The start-up values carry numbers; stored scalars are always text.
+    private static JsonNode? NormaliseScalars(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (k, v) in o.ToArray())
+                {
+                    o[k] = NormaliseScalars(v?.DeepClone());
+                }
+                return o;
+            case JsonArray:
+                return node;
+            case JsonValue:
+                return AsText(node);
+            default:
+                return null;
+        }
+    }
+
+    private static JsonObject DefaultParams() => new()
+    {
+        ["max_level"] = "1",
+        ["cur_level"] = "1",
+        ["coins"] = "0",
+        ["items"] = new JsonObject(),
+    };
+
+    private static void SetDeviceParams()
+    {
+        var p = Params();
+        p["country"] = Safe(KV_Utils.GetCountryCode) ?? "";
+        var v = KV_Data.GetString(KV_Const.CATEG_CFG, "ver", "");
+        p["v"] = v;
+        appInstallInfo = "";
+        if (p["app_ver"] == null)
+        {
+            p["app_last_ver"] = "0";
+            p["app_ver"] = v;
+            appInstallInfo = "install";
+        }
+        else if (Str(p["app_ver"]) != v)
+        {
+            p["app_last_ver"] = Str(p["app_ver"]);
+            p["app_ver"] = v;
+            appInstallInfo = "update";
+        }
+        p["st"] = Text(KV_Utils.GetTargetType());
+        var model = Safe(() => KV_Seams.DeviceModel()) ?? "";
+        p["sys_ver"] = model + " " + System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+        p["did"] = (Safe(KV_Utils.GetDeviceId) ?? "").Replace("-", "", StringComparison.Ordinal);
+        p["uuid"] = Safe(KV_Utils.GetDeviceUuid) ?? "";
+        p["aid"] = KV_Data.GetString(KV_Const.CATEG_CFG, "aid", "");
+        p["device_class"] = "0";
+        p["model"] = model;
+        if (model.StartsWith("iPad", StringComparison.Ordinal) || model.StartsWith("iPhone", StringComparison.Ordinal) || model.StartsWith("iPod", StringComparison.Ordinal))
+        {
+            p["client"] = "iOS";
+            p["device_class"] = model.StartsWith("iPhone", StringComparison.Ordinal) ? "1" : model.StartsWith("iPad", StringComparison.Ordinal) ? "2" : "4";
+        }
+        else
+        {
+            p["client"] = "Android";
+            p["device_class"] = Text(Safe(KV_Utils.GetDeviceType));
+        }
+    }
+
+    // Five outside networks by a neutral lower-case name, then the SDK's own full-screen house ad.
+    private static JsonObject AdProviderMap() => new()
+    {
+        ["mediation"] = "md",
+        ["directads"] = "da",
+        ["videonet"] = "vn",
+        ["bannernet"] = "bn",
+        ["offerwall"] = "ow",
+        ["sas"] = "sas",
+    };
+
+    private static JsonObject AdTypeMap() => new()
+    {
+        ["screen"] = "s",
+        ["banner"] = "b",
+        ["message"] = "m",
+        ["reward_video"] = "rv",
+    };
+
+    // ---- the one entry ----
+
+    /// <summary>Counts the event, builds and signs its record and hands it to the upload queue.</summary>
+    public static void TrackEvent(JsonObject eventJson)
+    {
+        if (eventJson == null)
+        {
+            return;
+        }
+        try
+        {
+            HandleEvent(eventJson);
+            var record = BuildRecord(eventJson);
+            Remember(eventJson);
+            KV_GTA_Uploader.UploadEvent(GetBaseParams(), record);
+            if (Str(eventJson["event_name"]) == "level_end" && Int(eventJson["v1"]) == 1)
+            {
+                var level = TrackeventGetCurLevel();
+                Guard(() => SendLevelAchievedAppEvent(level));
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private static void Remember(JsonObject eventJson)
+    {
+        var name = Str(eventJson["event_name"]);
+        var values = eventJson.Where(kv => kv.Key != "event_name").Select(kv => new KeyValuePair<string, string>(kv.Key, Str(kv.Value))).ToList();
+        var e = new GtaEvent(name, values);
+        if (_recorded.Count >= RecentLimit)
+        {
+            _recorded.RemoveAt(0);
+        }
+        _recorded.Add(e);
+        Log.Info("[" + logTag + "]:" + e);
+    }
+
+    /// <summary>The counters that one event moves.</summary>
+    public static void HandleEvent(JsonObject eventJson)
+    {
+        var p = Params();
+        switch (Str(eventJson["event_name"]))
+        {
+            case "install":
+                if (p["install_seconds"] == null)
+                {
+                    p["install_seconds"] = Text(GetUtcDtSec());
+                }
+                p["install_count"] = Text(Int(p["install_count"]) + 1);
+                break;
+            case "open":
+                p["open_count"] = Text(Int(p["open_count"]) + 1);
+                break;
+            case "close":
+                p["close_count"] = Text(Int(p["close_count"]) + 1);
+                break;
+            case "level_begin":
+                {
+                    var level = TrackeventGetCurLevel();
+                    var info = GetEventLevelInfo(level);
+                    info["num_played"] = Text(ReadCounter(info, "num_played") + 1);
+                    RmvUseItems();
+                    currentLevelInfo = new JsonObject { ["level_id"] = Text(level), ["level_begin_time"] = Text(GetUtcDtSec()) };
+                    break;
+                }
+            case "level_end":
+                {
+                    var info = GetEventLevelInfo(TrackeventGetCurLevel());
+                    var passed = Str(eventJson["v1"]);
+                    if (passed == "0")
+                    {
+                        info["num_fail"] = Text(ReadCounter(info, "num_fail") + 1);
+                    }
+                    else if (passed == "1")
+                    {
+                        info["num_succ"] = Text(ReadCounter(info, "num_succ") + 1);
+                    }
+                    break;
+                }
+            case "item_use":
+                {
+                    var id = Str(eventJson["v1"]);
+                    var n = Int(eventJson["v2"]);
+                    AddUseItems(id, n);
+                    if (p["items"] is JsonObject items && items.ContainsKey(id))
+                    {
+                        SetInfo(new JsonObject { ["items"] = new JsonObject { [id] = Text(Int(items[id]) - n) } });
+                    }
+                    break;
+                }
+            case "item_got":
+                {
+                    var id = Str(eventJson["v1"]);
+                    var n = Int(eventJson["v2"]);
+                    var held = p["items"] is JsonObject items ? Int(items[id]) : 0;
+                    SetInfo(new JsonObject { ["items"] = new JsonObject { [id] = Text(n + held) } });
+                    break;
+                }
+            case "coin_got":
+                SetInfo(new JsonObject { ["coins"] = Text(Int(eventJson["v1"]) + Int(eventJson["v2"])) });
+                break;
+        }
+    }
+
+    // ---- screen, origin and level marks ----
+
+    public static void TrackeventSetCurrScene(string? sceneName)
+    {
+        runtimeParams ??= new JsonObject();
+        if (runtimeParams["cur_scene"] != null)
+        {
+            runtimeParams["pre_scene"] = Str(runtimeParams["cur_scene"]);
+        }
+        runtimeParams["cur_scene"] = sceneName ?? "";
+    }
+
+    public static string getCurrentSceneName() => Str(runtimeParams?["cur_scene"]);
+
+    public static string getPreviousSceneName() => Str(runtimeParams?["pre_scene"]);
+
+    /// <summary>Records a click origin: the view's name, a dot and the button's name; the old one becomes the previous.</summary>
+    public static void TrackeventSetEventFrom(string? eventFromName, string? viewName)
+    {
+        eventFromPair ??= new JsonObject();
+        if (eventFromPair["curr_event_from"] != null)
+        {
+            eventFromPair["prev_event_from"] = Str(eventFromPair["curr_event_from"]);
+        }
+        eventFromPair["curr_event_from"] = (viewName ?? "") + "." + (eventFromName ?? "");
+    }
+
+    /// <summary>The current click origin, followed by "@" and the previous one when there is one.</summary>
+    public static string TrackeventGetEventFrom()
+    {
+        var current = Str(eventFromPair?["curr_event_from"]);
+        return eventFromPair?["prev_event_from"] != null ? current + "@" + Str(eventFromPair["prev_event_from"]) : current;
     }
 
     /// <summary>Makes a level the current one; the highest level follows it up.</summary>
     public static void TrackeventSetCurrLevel(int levelNum)
     {
-        currentLevel = levelNum;
-        maxLevel = Math.Max(maxLevel, levelNum);
-    }
-
-    public static void TrackeventLevelBegin(int level, int difficulty, string? answer)
-    {
-        TrackeventSetCurrLevel(level);
-        var counters = Counters(level);
-        Record("level_begin", ("v1", ItemSummary()), ("v2", Coins()), ("v3", Text(difficulty)), ("v4", Text(counters.played)), ("v5", answer ?? ""));
-        counters.played++;
-        _useItems.Clear();
-        _currentLevelInfo = (level, KV_Utils.GetUtcDtSec());
-    }
-
-    /// <summary>A level's end: 1 a win, 0 a loss, 2 the player left it (counted as neither).</summary>
-    public static void TrackeventLevelEnd(int levelPassed, int levelDifficulty, int levelTrynum, int levelScore)
-    {
-        var counters = Counters(currentLevel);
-        var seconds = _currentLevelInfo is { } info && info.Level == currentLevel ? Math.Max(0L, KV_Utils.GetUtcDtSec() - info.BeginTime) : 0L;
-        _currentLevelInfo = null;
-        Record("level_end", ("v1", Text(levelPassed)), ("v2", Summary(_useItems)), ("v3", Text(levelDifficulty)), ("v4", Text(counters.succ)),
-            ("v5", Text(counters.fail)), ("v6", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            ("v7", Text(levelTrynum)), ("v8", Text(levelScore)));
-        if (levelPassed == 1)
+        var p = Params();
+        p["cur_level"] = Text(levelNum);
+        if (Int(p["max_level"]) < levelNum)
         {
-            counters.succ++;
-            Guard(() => SendLevelAchievedAppEvent(currentLevel));
-        }
-        else if (levelPassed == 0)
-        {
-            counters.fail++;
+            p["max_level"] = Text(levelNum);
         }
     }
 
-    public static void TrackeventStageUnlock(string? stageId, string? price, string? itemGetMethod) =>
-        Record("stage_unlock", ("v1", stageId ?? ""), ("v2", price ?? ""), ("v3", string.IsNullOrEmpty(itemGetMethod) ? "1" : itemGetMethod),
-            ("v4", TrackeventGetEventFrom()));
+    public static int TrackeventGetCurLevel() => paramsJson?["cur_level"] is { } v ? Int(v) : 1;
 
-    /// <summary>Records a click origin: the view's name, a dot and the button's name; the old one becomes the previous.</summary>
-    public static void TrackeventSetEventFrom(string? eventFromName, string? viewName)
+    public static void TrackeventSetMaxLevel(int levelId)
     {
-        if (!string.IsNullOrEmpty(eventFrom))
+        var p = Params();
+        if (p["max_level"] == null || Int(p["max_level"]) < levelId)
         {
-            previousEventFrom = eventFrom;
+            p["max_level"] = Text(levelId);
         }
-        eventFrom = (viewName ?? "") + "." + (eventFromName ?? "");
     }
 
-    /// <summary>The current click origin, followed by "@" and the previous one when there is one.</summary>
-    public static string TrackeventGetEventFrom() => string.IsNullOrEmpty(previousEventFrom) ? eventFrom : eventFrom + "@" + previousEventFrom;
+    public static int TrackeventGetMaxLevel() => paramsJson?["max_level"] is { } v ? Int(v) : TrackeventGetCurLevel();
 
-    /// <summary>Moves the screen marks on: the current becomes the previous.</summary>
-    public static void TrackeventSetCurrScene(string? sceneName)
+    // ---- items and coins ----
+
+    public static string GetItems() => paramsJson?["items"] is JsonObject items ? Pairs(items) : "";
+
+    public static string GetItemsUsed() => useItems is { } used ? Pairs(used) : "";
+
+    private static string Pairs(JsonObject map) => string.Join(",", map.Select(kv => kv.Key + "." + Str(kv.Value)));
+
+    public static int GetCoins() => Int(paramsJson?["coins"]);
+
+    public static void AddUseItems(string? itemId, int itemNum)
     {
-        if (!string.IsNullOrEmpty(currentSceneName))
+        useItems ??= new JsonObject();
+        var id = itemId ?? "";
+        useItems[id] = Text(useItems[id] == null ? itemNum : Int(useItems[id]) + itemNum);
+    }
+
+    public static void RmvUseItems()
+    {
+        if (!reserveUseItems)
         {
-            previousSceneName = currentSceneName;
+            useItems = new JsonObject();
         }
-        currentSceneName = sceneName ?? "";
+        reserveUseItems = false;
     }
 
-    public static void TrackeventScreenEnter(string? sceneName)
+    public static void ReserveUseItems() => reserveUseItems = true;
+
+    public static string GetLevelKey(int levelId) => "levelid_" + Text(levelId);
+
+    /// <summary>The level's counter object, created empty when absent.</summary>
+    public static JsonObject GetEventLevelInfo(int levelId)
     {
-        TrackeventSetCurrScene(sceneName);
-        Record("screen_enter", ("v1", currentSceneName), ("v2", previousSceneName));
+        var p = Params();
+        var key = GetLevelKey(levelId);
+        if (p[key] is not JsonObject info)
+        {
+            p[key] = info = new JsonObject();
+        }
+        return info;
     }
 
-    public static void TrackeventTutorialView(string? type, string? btnName) => Record("tour", ("v1", type ?? ""), ("v2", btnName ?? ""));
+    // A counter that is read but absent is created as 0.
+    private static int ReadCounter(JsonObject info, string key)
+    {
+        if (info[key] == null)
+        {
+            info[key] = "0";
+        }
+        return Int(info[key]);
+    }
 
-    public static void TrackeventMarkTestDevice() =>
-        Record("mark_test", ("v1", ItemSummary()), ("v2", Coins()), ("v3", "0"), ("v4", Text(GetTodayOpenTimes())));
+    // ---- play clocks ----
+
+    /// <summary>Total foreground seconds since install.</summary>
+    public static int GetCurrentPlaySeconds()
+    {
+        var p = Params();
+        var now = GetUtcDtSec();
+        p["play_seconds"] ??= "0";
+        p["play_seconds_start"] ??= Text(now);
+        return Int(p["play_seconds"]) + now - Int(p["play_seconds_start"]);
+    }
+
+    public static void SetCurrentPlaySeconds(bool pauseStatus)
+    {
+        var p = Params();
+        var now = GetUtcDtSec();
+        if (pauseStatus)
+        {
+            p["play_seconds"] ??= "0";
+            p["play_seconds_start"] ??= Text(now);
+            p["play_seconds"] = Text(Int(p["play_seconds"]) + now - Int(p["play_seconds_start"]));
+        }
+        p["play_seconds_start"] = Text(now);
+    }
+
+    public static void SetCurrLevelPlaySeconds(bool pauseStatus)
+    {
+        if (currentLevelInfo?["level_begin_time"] == null)
+        {
+            return;
+        }
+        var now = GetUtcDtSec();
+        if (pauseStatus)
+        {
+            currentLevelInfo["play_seconds"] = Text(Int(currentLevelInfo["play_seconds"]) + now - Int(currentLevelInfo["level_begin_time"]));
+        }
+        currentLevelInfo["level_begin_time"] = Text(now);
+    }
+
+    /// <summary>Seconds of the current session; each call adds them to the day's total once more.</summary>
+    public static int GetCurrPlaySeconds()
+    {
+        var start = Params()["curr_time_session_start"];
+        currPlaySeconds = start == null ? 0 : GetUtcDtSec() - Int(start);
+        AddTodayPlaySecond(currPlaySeconds);
+        return currPlaySeconds;
+    }
+
+    public static int GetTodayPlaySeconds() => Int(Params()["curr_time_session_total"]);
+
+    public static void AddTodayPlaySecond(int s) => Params()["curr_time_session_total"] = Text(s + GetTodayPlaySeconds());
+
+    public static void SetTodayPlaySecond(int s) => Params()["curr_time_session_total"] = Text(s);
+
+    public static void SetCurrPlaySeconds(int t) => Params()["curr_time_session_start"] = Text(t);
 
     /// <summary>Counts an open of the (UTC) day and gives the day's count.</summary>
     public static int GetTodayOpenTimes()
     {
+        var p = Params();
         var today = Clock.UtcNow.Date;
-        _openCountToday = _lastOpenDate == today ? _openCountToday + 1 : 1;
-        _lastOpenDate = today;
-        return _openCountToday;
-    }
-
-    public static void TrackeventSyncUpBegin(string? syncTag, string? syncData) => Record("sync_up_begin", ("v1", syncTag ?? ""), ("v2", syncData ?? ""));
-
-    public static void TrackeventSyncUpEnd(string? syncTag, string? syncData, bool success) =>
-        Record("sync_up_end", ("v1", syncTag ?? ""), ("v2", syncData ?? ""), ("v3", success ? "1" : "0"));
-
-    public static void TrackeventSetMusicOn() => Record("set", ("v1", "music_on"));
-
-    public static void TrackeventSetMusicOff() => Record("set", ("v1", "music_off"));
-
-    public static void TrackeventSetSoundOn() => Record("set", ("v1", "sound_on"));
-
-    public static void TrackeventSetSoundOff() => Record("set", ("v1", "sound_off"));
-
-    public static void TrackeventItemUse(string? itemId, int count, string? levelStatus, string? useTag)
-    {
-        Record("item_use", ("v1", itemId ?? ""), ("v2", Text(count)), ("v3", HeldCount(itemId)), ("v5", useTag ?? ""), ("v6", levelStatus ?? ""));
-        var id = itemId ?? "";
-        _useItems[id] = _useItems.GetValueOrDefault(id) + count;
-        if (Items() is { } items && items.ContainsKey(id))
+        if (p["last_open_date"] != null && p["open_count_today"] != null
+            && DateTime.TryParse(Str(p["last_open_date"]), EnUs, DateTimeStyles.None, out var stored)
+            && (today - stored.Date).Days == 0)
         {
-            items[id] = ItemCount(items, id) - count;
+            var n = Int(p["open_count_today"]) + 1;
+            p["open_count_today"] = Text(n);
+            return n;
         }
+        p["last_open_date"] = today.ToString("d", EnUs);
+        p["open_count_today"] = "1";
+        return 1;
     }
 
-    public static void TrackeventItemGot(string? itemId, int count, int source)
+    public static int GetOpenCount() => Int(paramsJson?["open_count"]);
+
+    public static int GetCloseCount() => Int(paramsJson?["close_count"]);
+
+    public static int GetInstallCount() => Int(paramsJson?["install_count"]);
+
+    public static int GetInstallTime()
     {
-        Record("item_got", ("v1", itemId ?? ""), ("v2", Text(count)), ("v3", Text(source)), ("v4", TrackeventGetEventFrom()));
-        if (Items() is { } items)
+        var v = paramsJson?["install_seconds"];
+        Log.Warning(v == null ? "installtime is null" : "installtime is not null " + Str(v));
+        return v == null ? GetUtcDtSec() : Int(v);
+    }
+
+    public static int GetPlaySecondsFromInstall() => paramsJson?["install_seconds"] is { } v ? GetUtcDtSec() - Int(v) : 0;
+
+    public static string GetAppInstallInfo() => appInstallInfo;
+
+    // ---- device facts ----
+
+    public static string GetModel() => GetStringFromParams("model");
+
+    public static string GetSysVer() => GetStringFromParams("sys_ver");
+
+    public static string GetLastVer() => GetStringFromParams("app_last_ver");
+
+    // The stored text in its JSON form: enclosed in double quotes, escaped inside.
+    private static string GetStringFromParams(string key) => paramsJson?[key] is { } v ? JsonValue.Create(Str(v)).ToJsonString() : "";
+
+    public static string GetLocaleCountry() => Safe(KV_Utils.GetCountryCode) ?? "";
+
+    /// <summary>The local zone's offset from UTC now: a sign and four digits ("+0530", "-0300").</summary>
+    public static string GetTimezone()
+    {
+        var offset = Clock.LocalZone.GetUtcOffset(Clock.UtcNow);
+        var sign = offset < TimeSpan.Zero ? "-" : "+";
+        var abs = offset.Duration();
+        return sign + abs.Hours.ToString("00", CultureInfo.InvariantCulture) + abs.Minutes.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    public static int GetDeviceIsTest() => KV_Utils.isEditor() || Safe(KV_Korvale.GetDebug) ? 1 : 0;
+
+    /// <summary>UTC seconds since 1970, truncated to 32 bits as every analytics time is.</summary>
+    public static int GetUtcDtSec() => unchecked((int)KV_Utils.GetUtcDtSec());
+
+    public static DateTime GetUtcDt() => Clock.UtcNow;
+
+    public static string GetUtcDtDate() => Clock.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    // ---- base and Base64 parameters ----
+
+    /// <summary>A new base-parameter object: the identity that accompanies every upload.</summary>
+    public static JsonObject GetBaseParams()
+    {
+        var p = paramsJson;
+        return new JsonObject
         {
-            items[itemId ?? ""] = ItemCount(items, itemId ?? "") + count;
-        }
+            ["aid"] = Str(p?["aid"]),
+            ["did"] = Str(p?["did"]),
+            ["uuid"] = Str(p?["uuid"]),
+            ["st"] = Str(p?["st"]),
+            ["tt"] = Text(GetDeviceIsTest()),
+            ["it"] = p?["install_seconds"] is { } it ? Str(it) : Text(GetUtcDtSec()),
+            ["ct"] = Str(p?["country"]),
+            ["sc"] = p?["adjust_type"] is { } sc ? Str(sc) : " ",
+            ["dml"] = p?["model"] is { } dml ? Str(dml) : " ",
+            ["dcl"] = p?["device_class"] is { } dcl ? Str(dcl) : "0",
+        };
     }
 
-    /// <summary>An event the game built itself: "event_name" and its fields in order.</summary>
-    public static void TrackEvent(JsonObject eventJson)
-    {
-        var name = eventJson["event_name"]?.ToString() ?? "";
-        var values = eventJson.Where(p => p.Key != "event_name").Select(p => (p.Key, p.Value?.ToString() ?? "")).ToArray();
-        Record(name, values);
-    }
+    /// <summary>The share links' parameters: Base64 (RFC 4648 §4) of the UTF-8 JSON text.</summary>
+    public static string GetBase64Params() => Base64(ShareParams());
 
-    public static void TrackeventShopView(string? type) => Record("shop_view", ("v1", TrackeventGetEventFrom()), ("v2", type ?? ""));
-
-    public static void TrackeventRateStar(int starCount, int rateBCount, string? btnName) =>
-        Record("rate_star", ("v1", TrackeventGetEventFrom()), ("v2", Text(starCount)), ("v3", Text(rateBCount)), ("v4", btnName ?? ""));
-
-    public static void TrackeventRateStar2(string? dialogName, string? btnName) =>
-        Record("rate_star2", ("v1", TrackeventGetEventFrom()), ("v2", dialogName ?? ""), ("v3", btnName ?? ""));
-
-    public static void TrackeventSupportView() => Record("support_view", ("v1", TrackeventGetEventFrom()));
-
-    public static void TrackeventSupportClose() => Record("support_close", ("v1", TrackeventGetEventFrom()));
-
-    /// <summary>
-    /// The support page's parameters: Base64 of the UTF-8 JSON object with the app version, the
-    /// current and highest level, opens, play seconds, the click origin, the device, items and coins.
-    /// </summary>
+    /// <summary>The support page's parameters: the share keys and the device, items and coins.</summary>
     public static string GetBase64ParamsForSupport()
     {
-        var o = new JsonObject
+        var o = ShareParams();
+        o["dv"] = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+        o["dm"] = Safe(() => KV_Seams.DeviceModel()) ?? "";
+        o["dc"] = Text(Safe(KV_Utils.GetDeviceType));
+        o["isc"] = Str(Params()[IscKey] ??= "0");
+        o["ist"] = Str(Params()[IstKey] ??= "0");
+        o["im"] = GetItems();
+        o["cn"] = Text(GetCoins());
+        return Base64(o);
+    }
+
+    private static JsonObject ShareParams()
+    {
+        var o = GetBaseParams();
+        o["v"] = Str(paramsJson?["app_ver"]);
+        o["c"] = Text(TrackeventGetCurLevel());
+        o["m"] = paramsJson?["max_level"] is { } m ? Str(m) : "1";
+        o["o"] = Text(GetOpenCount());
+        o["p"] = Text(GetCurrentPlaySeconds());
+        o["in"] = TrackeventGetEventFrom();
+        return o;
+    }
+
+    private static string Base64(JsonObject o) => Convert.ToBase64String(Encoding.UTF8.GetBytes(o.ToJsonString()));
+
+    // ---- the parameter file ----
+
+    /// <summary>The stored parameter object; the previous version when the file does not parse; empty when neither does.</summary>
+    public static JsonObject ReadParamsInfo()
+    {
+        var dir = KV_File.GetInternalStoragePath();
+        if (ParseObject(Safe(() => KV_File.ReadFromFile(paramsName, dir))) is { } current)
         {
-            ["v"] = _params?["app_ver"]?.ToString() ?? "",
-            ["c"] = Text(currentLevel),
-            ["m"] = Text(Math.Max(maxLevel, currentLevel)),
-            ["o"] = Text(Guarded(() => KV_Data.GetInt(KV_Const.CATEG_SYS, "open_times", 0))),
-            ["p"] = Text(Guarded(KV_Utils.GetPlaySeconds)),
-            ["in"] = TrackeventGetEventFrom(),
-            ["dv"] = System.Runtime.InteropServices.RuntimeInformation.OSDescription,
-            ["dm"] = Guarded(() => KV_Seams.DeviceModel()) ?? "",
-            ["dc"] = Text(Guarded(KV_Utils.GetDeviceType)),
-            ["im"] = ItemSummary(),
-            ["cn"] = Coins(),
-        };
-        return Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(o.ToJsonString()));
+            return current;
+        }
+        if (ParseObject(Safe(() => KV_File.ReadPreviousVersion(paramsName, dir))) is { } previous)
+        {
+            KV_DebugForKV.Log(logTag, "ReadParamsInfo: the parameter file did not parse, read its previous version");
+            return previous;
+        }
+        return new JsonObject();
     }
 
-    /// <summary>Forgets every recorded event and the start-up (tests).</summary>
-    internal static void Reset()
+    private static JsonObject? ParseObject(string? text) => KV_Utils.GetJsonMap(text, false) is JsonObject { Count: > 0 } o ? o : null;
+
+    /// <summary>Writes the parameter object safely (temporary file, moved into place, previous kept).</summary>
+    public static void WriteParamsInfo()
     {
-        _recorded.Clear();
-        _params = null;
-        _levels.Clear();
-        _useItems.Clear();
-        _currentLevelInfo = null;
-        _openCountToday = 0;
-        _lastOpenDate = default;
-        currentLevel = 1;
-        maxLevel = 1;
-        eventFrom = "";
-        previousEventFrom = "";
-        currentSceneName = "";
-        previousSceneName = "";
-        SendLevelAchievedAppEvent = LogLevelAchieved;
+        if (paramsJson == null)
+        {
+            return;
+        }
+        try
+        {
+            KV_File.WriteToFileSafe(paramsName, KV_File.GetInternalStoragePath(), paramsJson.ToJsonString(), false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The state stays in memory; the next pause or quit tries again.
+            Log.Warning("[" + logTag + "]:WriteParamsInfo failed: " + e.Message);
+        }
     }
 
-    private static void LogLevelAchieved(int level) => Log.Info("[" + logTag + "]:level achieved app event " + level);
+    // ---- helpers ----
 
-    private static void Record(string name, params (string Key, string Value)[] values)
+    private static JsonObject Params() => paramsJson ??= DefaultParams();
+
+    /// <summary>A value's text: strings as they are, other scalars as their JSON text, absent as "".</summary>
+    internal static string Str(JsonNode? node) => node switch
     {
-        var e = new GtaEvent(name, values.Select(v => new KeyValuePair<string, string>(v.Key, v.Value)).ToList());
-        _recorded.Add(e);
-        Log.Info("[" + logTag + "]:" + e);
+        null => "",
+        JsonValue v when v.TryGetValue<string>(out var s) => s,
+        _ => node.ToJsonString(),
+    };
+
+    /// <summary>A value read as a 32-bit integer; 0 when it is not an integer text.</summary>
+    internal static int Int(JsonNode? node) => int.TryParse(Str(node), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    private static JsonNode? AsText(JsonNode? node) => node == null ? null : JsonValue.Create(Str(node));
+
+    internal static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static T? Safe<T>(Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return default;
+        }
     }
 
     private static void Guard(Action action)
@@ -291,56 +684,26 @@ public static class KV_GTA
         }
     }
 
-    private static string Text(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static void LogLevelAchieved(int level) => Log.Info("[" + logTag + "]:level achieved app event " + level);
 
-    private static string Coins() => _params?["coins"]?.ToString() ?? "0";
-
-    // Item id, ".", count; pairs joined by "," in the order the items came.
-    private static string ItemSummary() => Items() is { } items ? string.Join(",", items.Select(kv => kv.Key + "." + kv.Value)) : "";
-
-    private static string Summary(Dictionary<string, int> counts) => string.Join(",", counts.Select(kv => kv.Key + "." + Text(kv.Value)));
-
-    private static JsonObject? Items() => _params?["items"] as JsonObject;
-
-    private static int ItemCount(JsonObject items, string id) =>
-        items[id] is JsonValue v && v.TryGetValue<int>(out var n) ? n : int.TryParse(items[id]?.ToString(), out var m) ? m : 0;
-
-    private static LevelCounters Counters(int level)
+    /// <summary>Forgets all state as a new process would start (tests).</summary>
+    internal static void Reset()
     {
-        if (!_levels.TryGetValue(level, out var c))
-        {
-            _levels[level] = c = new LevelCounters();
-        }
-        return c;
-    }
-
-    private static T? Guarded<T>(Func<T> read)
-    {
-        try
-        {
-            return read();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            return default;
-        }
-    }
-
-    private static string HeldCount(string? itemId)
-    {
-        if (string.IsNullOrEmpty(itemId))
-        {
-            return "0";
-        }
-        try
-        {
-            return Text(KV_ItemMgr.GetItemCount(itemId));
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            return "0";
-        }
+        paramsJson = null;
+        runtimeParams = null;
+        eventFromPair = null;
+        currentLevelInfo = null;
+        useItems = null;
+        reserveUseItems = false;
+        currPlaySeconds = -1;
+        appInstallInfo = "";
+        initialized = false;
+        paramsTrans = null;
+        _recorded.Clear();
+        SendLevelAchievedAppEvent = LogLevelAchieved;
+        ResetSession();
+        KV_GTA_Uploader.Reset();
+        KV_IAd.Reset();
+        KV_Adjust.Reset();
     }
 }

@@ -128,8 +128,8 @@ public partial class KV_Tween
         {
             return;
         }
-        // Only a wait in progress has a remainder; a running tween keeps its delay for later loops.
-        if (delay > 0f && !isRunning)
+        // A running tween's delay is spent, so its remainder drops to zero or below and a resume just goes on.
+        if (delay > 0f)
         {
             delay -= Time.time - delayStarted;
             StopRoutine(nameof(TweenDelay));

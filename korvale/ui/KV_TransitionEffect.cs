@@ -41,7 +41,7 @@ public enum KV_EffectType
 /// <summary>Called once when a transition ends.</summary>
 public delegate void KV_EffectCallback(object? arg);
 
-public sealed class KV_ViewAnimEvent : UIEvent<object?>
+public class KV_ViewAnimEvent : UIEvent<object?>
 {
 }
 

@@ -30,9 +30,6 @@ public static class KV_UISeams
     /// <summary>Asks for an interstitial between two screens: from, to.</summary>
     public static Action<string, string> ShowInterstitialOnScreen { get; set; } = (_, _) => { };
 
-    /// <summary>The SDK's own use of the back key; true when it took the key.</summary>
-    public static Func<bool> KorvaleOnAndroidBack { get; set; } = () => false;
-
     /// <summary>The blur of what lies behind the UI; null while the platform offers none.</summary>
     public static Func<IKV_BlurEffect?> MainCameraBlur { get; set; } = () => KV_CameraBlur.main;
 
@@ -51,7 +48,6 @@ public static class KV_UISeams
         ShowADBanner = (_, _) => { };
         HideADBanner = _ => { };
         ShowInterstitialOnScreen = (_, _) => { };
-        KorvaleOnAndroidBack = () => false;
         KV_CameraBlur.ResetMain();
         MainCameraBlur = () => KV_CameraBlur.main;
         RenderOffscreen = KV_OffscreenRender.Render;

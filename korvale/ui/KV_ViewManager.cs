@@ -530,7 +530,7 @@ public partial class KV_ViewManager : KV_View
         {
             return;
         }
-        if (KV_UISeams.KorvaleOnAndroidBack())
+        if (KV_Korvale.OnAndroidBack())
         {
             return;
         }

@@ -6,8 +6,8 @@ using AnalysisCore;
 
 namespace LevelAnalyzer;
 
-/// <summary>What the analyzer says about one level.</summary>
-public sealed record LevelReport(int Level, bool Matched, bool Stuck, int Complete, SolutionStruct? Standard);
+/// <summary>What the analyzer says about one level; StuckUndecided when the stuck test ran out of look-ups.</summary>
+public sealed record LevelReport(int Level, bool Matched, bool Stuck, int Complete, SolutionStruct? Standard, bool StuckUndecided = false);
 
 /// <summary>Reads a level file and analyses its levels; the command line and the tests share it.</summary>
 public static class LevelFileAnalysis
@@ -30,9 +30,14 @@ public static class LevelFileAnalysis
         {
             return "has a \"queue\" that is not a string";
         }
-        if (obj["mapsize"] is not JsonValue ms || !ms.TryGetValue<string>(out var size) || Vec2.Parse(size, '*') is not { x: > 0, y: > 0 })
+        if (obj["mapsize"] is not JsonValue ms || !ms.TryGetValue<string>(out var size) || Vec2.Parse(size, '*') is not { x: > 0, y: > 0 } cells)
         {
             return "has a \"mapsize\" that is not columns*rows";
+        }
+        // Past the layout's largest board the level cannot be shown, and its cell count may not even fit a number.
+        if (cells.x > Grid2D.LargestColumns || cells.y > Grid2D.LargestRows)
+        {
+            return $"has a \"mapsize\" of {size}, larger than the largest board, {Grid2D.LargestColumns}*{Grid2D.LargestRows}";
         }
         if (obj["words"] is not JsonArray words || words.Any(w => w is not JsonValue v || !v.TryGetValue<string>(out _)))
         {
@@ -60,7 +65,7 @@ public static class LevelFileAnalysis
         {
             standard = AnalysisUtils.GetStandardSolution(ls.basic_map, ls.words!);
         }
-        return new LevelReport(levelNum, matched, stuck, analyzer.effective_solution.Count, standard);
+        return new LevelReport(levelNum, matched, stuck, analyzer.effective_solution.Count, standard, analyzer.stuck_search_limit_reached);
     }
 
     public static string ToJsonLine(LevelReport r)
@@ -69,17 +74,21 @@ public static class LevelFileAnalysis
         {
             ["level"] = r.Level,
             ["matched"] = r.Matched,
-            ["stuck"] = r.Stuck,
-            ["complete"] = r.Complete,
-            ["standard"] = r.Standard == null
+            ["stuck"] = r.StuckUndecided ? null : r.Stuck,
+        };
+        if (r.StuckUndecided)
+        {
+            obj["stuck_limit_reached"] = true;
+        }
+        obj["complete"] = r.Complete;
+        obj["standard"] = r.Standard == null
                 ? null
                 : new JsonArray(r.Standard.word_sequence.Select((w, i) => (JsonNode)new JsonObject
                 {
                     ["word"] = w,
                     ["start"] = r.Standard.word_solutions[i].start_position?.ToString(),
                     ["end"] = r.Standard.word_solutions[i].end_position?.ToString(),
-                }).ToArray()),
-        };
+                }).ToArray());
         return obj.ToJsonString();
     }
 
@@ -87,7 +96,9 @@ public static class LevelFileAnalysis
     {
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"Level {r.Level}: letters {(r.Matched ? "match" : "DO NOT match")}, ");
-        sb.Append(r.Stuck ? "a stuck state can be reached" : "never stuck");
+        sb.Append(r.StuckUndecided
+            ? string.Create(CultureInfo.InvariantCulture, $"stuck state undecided: the search stopped after {AnalysisUtils.StuckSearchLookupLimit} word look-ups")
+            : r.Stuck ? "a stuck state can be reached" : "never stuck");
         sb.Append(CultureInfo.InvariantCulture, $", {r.Complete} complete solution(s) found\n");
         if (r.Standard == null)
         {
@@ -104,6 +115,53 @@ public static class LevelFileAnalysis
             sb.Append('\n');
         }
         return sb.ToString();
+    }
+
+    /// <summary>Null when the JSON value reads as a tree without repeated keys or broken text, else what is wrong.</summary>
+    private static string? Malformed(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var names = new HashSet<string>();
+                foreach (var prop in e.EnumerateObject())
+                {
+                    if (!TryText(() => prop.Name, out var name))
+                    {
+                        return "holds text that is not valid Unicode";
+                    }
+                    if (!names.Add(name))
+                    {
+                        return $"has the key \"{name}\" more than once";
+                    }
+                    if (Malformed(prop.Value) is { } inner)
+                    {
+                        return inner;
+                    }
+                }
+                return null;
+            case JsonValueKind.Array:
+                return e.EnumerateArray().Select(Malformed).FirstOrDefault(p => p != null);
+            case JsonValueKind.String:
+                return TryText(() => e.GetString(), out _) ? null : "holds text that is not valid Unicode";
+            default:
+                return null;
+        }
+    }
+
+    // A lone surrogate escape ("\ud800") parses as JSON but cannot be read as text.
+    private static bool TryText(Func<string?> read, out string text)
+    {
+        try
+        {
+            text = read() ?? "";
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
+        }
     }
 
     public const string Usage = "usage: level_analyzer LEVELFILE [--level N] [--json]";
@@ -141,21 +199,41 @@ public static class LevelFileAnalysis
             return 2;
         }
 
-        JsonObject root;
+        JsonDocument doc;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(file)) as JsonObject
-                ?? throw new JsonException("the file is not one JSON object keyed by level number");
+            doc = JsonDocument.Parse(File.ReadAllText(file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             stderr.WriteLine($"error: {file}: {e.Message}");
             return 1;
         }
+        using var owned = doc;
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            stderr.WriteLine($"error: {file}: the file is not one JSON object keyed by level number");
+            return 1;
+        }
 
         var failed = false;
+        var entries = new List<(string Key, JsonElement Value)>();
+        foreach (var prop in doc.RootElement.EnumerateObject())
+        {
+            if (!TryText(() => prop.Name, out var key))
+            {
+                stderr.WriteLine("error: a level key is not valid Unicode");
+                failed = true;
+                continue;
+            }
+            entries.Add((key, prop.Value));
+        }
+        // Which of two equal keys a reader keeps differs between readers: neither copy is analysed.
+        var repeated = entries.GroupBy(e => e.Key).Where(g => g.Count() > 1).Select(g => g.Key).ToHashSet();
+        var reported = new HashSet<string>();
+
         var levels = new List<(int Num, JsonNode Node)>();
-        foreach (var (key, node) in root)
+        foreach (var (key, value) in entries)
         {
             if (!int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var num))
             {
@@ -167,14 +245,23 @@ public static class LevelFileAnalysis
             {
                 continue;
             }
-            var problem = Problem(node);
+            if (repeated.Contains(key))
+            {
+                if (reported.Add(key))
+                {
+                    stderr.WriteLine($"error: level {num} appears more than once");
+                }
+                failed = true;
+                continue;
+            }
+            var problem = Malformed(value) ?? Problem(JsonNode.Parse(value.GetRawText()));
             if (problem != null)
             {
                 stderr.WriteLine($"error: level {num} {problem}");
                 failed = true;
                 continue;
             }
-            levels.Add((num, node!));
+            levels.Add((num, JsonNode.Parse(value.GetRawText())!));
         }
         if (only != null && levels.Count == 0 && !failed)
         {
@@ -184,20 +271,40 @@ public static class LevelFileAnalysis
         levels.Sort((a, b) => a.Num.CompareTo(b.Num));
 
         // The searches write their own lines to standard output; keep those off the report stream.
-        var reports = new LevelReport[levels.Count];
+        var reports = new LevelReport?[levels.Count];
+        var crashed = new string?[levels.Count];
         var saved = Console.Out;
         Console.SetOut(TextWriter.Synchronized(stderr));
         try
         {
-            Parallel.For(0, levels.Count, i => reports[i] = Analyze(levels[i].Num, levels[i].Node));
+            Parallel.For(0, levels.Count, i =>
+            {
+                // One level the checks above let through must not take the others' reports with it.
+                try
+                {
+                    reports[i] = Analyze(levels[i].Num, levels[i].Node);
+                }
+                catch (Exception e)
+                {
+                    crashed[i] = $"error: level {levels[i].Num} could not be analysed: {e.Message}";
+                }
+            });
         }
         finally
         {
             Console.SetOut(saved);
         }
-        foreach (var r in reports)
+        for (var i = 0; i < reports.Length; i++)
         {
-            stdout.Write(json ? ToJsonLine(r) + "\n" : ToText(r));
+            if (reports[i] is { } r)
+            {
+                stdout.Write(json ? ToJsonLine(r) + "\n" : ToText(r));
+            }
+            else
+            {
+                stderr.WriteLine(crashed[i]);
+                failed = true;
+            }
         }
         return failed ? 1 : 0;
     }

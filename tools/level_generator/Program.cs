@@ -8,8 +8,9 @@ namespace LevelGenerator;
 
 /// <summary>
 /// Makes the game's level files from the theme word lists: five levels per theme, growing in
-/// board size, word count and word length. Run by hand; its output is committed.
-///   dotnet run --project tools/level_generator -- [--seed N]
+/// board size, word count and word length, then the challenge themes up to the catalogue's end,
+/// each mixing the words of two themes on the largest board. Run by hand; its output is committed.
+///   dotnet run -c Release --project tools/level_generator -- [--seed N]
 /// </summary>
 internal static class Program
 {
@@ -18,6 +19,8 @@ internal static class Program
         [(6, 8), (6, 9), (6, 10), (7, 9), (7, 10), (7, 11), (8, 10), (8, 11), (8, 12), (8, 13), (9, 12), (9, 13)];
 
     private const int LevelsPerTheme = 5;
+    private const int CatalogueThemes = 2000;
+    private const int PlainLevels = 600;
     private const int NeverStuckUpTo = 20;
     private static readonly string[] FirstLevelWords = ["CAT", "DOG"];
 
@@ -33,15 +36,32 @@ internal static class Program
         }
         var root = FindRoot();
         var themes = ReadThemes(Path.Combine(root, "tools", "level_generator", "themes.json"));
-        var levels = new StringBuilder("{\n");
-        var total = themes.Count * LevelsPerTheme;
-        for (var level = 1; level <= total; level++)
+        var plain = themes.Count * LevelsPerTheme;
+        var made = new JsonObject[CatalogueThemes * LevelsPerTheme];
+        for (var level = 1; level <= plain; level++)
         {
-            var theme = themes[(level - 1) / LevelsPerTheme];
-            var made = MakeLevel(level, theme, new Random(seed + level * 7919));
+            made[level - 1] = MakeLevel(level, themes[(level - 1) / LevelsPerTheme], seed);
+        }
+        // A challenge theme's levels depend only on each other, so the themes are built side by side.
+        Parallel.For(themes.Count, CatalogueThemes, t =>
+        {
+            var theme = ChallengeTheme(themes, t - themes.Count);
+            for (var sub = 1; sub <= LevelsPerTheme; sub++)
+            {
+                var level = t * LevelsPerTheme + sub;
+                var json = MakeLevel(level, theme, seed);
+                json["theme"] = theme.Name;
+                made[level - 1] = json;
+            }
+        });
+        var levels = new StringBuilder("{\n");
+        for (var level = 1; level <= made.Length; level++)
+        {
+            var json = made[level - 1];
             levels.Append("  \"").Append(level.ToString(CultureInfo.InvariantCulture)).Append("\": ")
-                .Append(made.ToJsonString()).Append(level < total ? ",\n" : "\n");
-            Console.WriteLine($"{level,4} {theme.Name,-14} {made["mapsize"]} {string.Join(' ', made["words"]!.AsArray().Select(w => w!.GetValue<string>()))}");
+                .Append(json.ToJsonString()).Append(level < made.Length ? ",\n" : "\n");
+            var name = json["theme"]?.GetValue<string>() ?? themes[(level - 1) / LevelsPerTheme].Name;
+            Console.WriteLine($"{level,5} {name,-24} {json["mapsize"]} {string.Join(' ', json["words"]!.AsArray().Select(w => w!.GetValue<string>()))}");
         }
         levels.Append("}\n");
 
@@ -65,6 +85,18 @@ internal static class Program
         public Dictionary<string, int> Used { get; } = [];
     }
 
+    /// <summary>
+    /// The challenge theme at index c (0 for theme 121): the words of two themes, named after both.
+    /// Theme a is paired with a + 7s for s = 1 .. 16, so no pair comes twice in the catalogue.
+    /// </summary>
+    internal static Theme ChallengeTheme(List<Theme> themes, int c)
+    {
+        var a = c % themes.Count;
+        var b = (a + 7 * (1 + c / themes.Count)) % themes.Count;
+        var words = themes[a].Words.Concat(themes[b].Words).Distinct().ToList();
+        return new Theme($"{themes[a].Name} & {themes[b].Name}", words);
+    }
+
     private static List<Theme> ReadThemes(string path)
     {
         var root = JsonNode.Parse(File.ReadAllText(path))!;
@@ -83,8 +115,17 @@ internal static class Program
         return dir?.FullName ?? throw new InvalidOperationException("run inside the repository");
     }
 
+    private static bool IsChallenge(int level) => level > PlainLevels;
+
+    // 0 at the first challenge level, 1 at the catalogue's last.
+    private static double ChallengeRise(int level) => (level - PlainLevels - 1) / (CatalogueThemes * LevelsPerTheme - PlainLevels - 1.0);
+
     internal static int WordCount(int level)
     {
+        if (IsChallenge(level))
+        {
+            return 12 + (int)Math.Round(2.5 * ChallengeRise(level)) + ((level - 1) % LevelsPerTheme == 4 ? 1 : 0);
+        }
         if (level <= 5)
         {
             return 2;
@@ -103,6 +144,10 @@ internal static class Program
 
     internal static (int lo, int hi) WordLengths(int level)
     {
+        if (IsChallenge(level))
+        {
+            return (4, 9);
+        }
         var hi = Math.Min(9, 4 + (level - 1) / 50);
         var lo = level <= 150 ? 3 : level <= 400 ? 4 : 5;
         return (lo, hi);
@@ -110,8 +155,9 @@ internal static class Program
 
     internal static (int cols, int rows) BoardSize(int level) => Sizes[Math.Min(Sizes.Length - 1, (level - 1) / 50)];
 
-    private static JsonObject MakeLevel(int level, Theme theme, Random rng)
+    private static JsonObject MakeLevel(int level, Theme theme, int seed)
     {
+        var rng = new Random(seed + level * 7919);
         var (cols, rows) = BoardSize(level);
         var k = WordCount(level);
         for (var attempt = 0; attempt < 4000; attempt++)
@@ -168,7 +214,11 @@ internal static class Program
         {
             return null;
         }
-        var picked = pool.OrderBy(w => theme.Used.GetValueOrDefault(w) + rng.NextDouble() * 0.9).Take(k).ToList();
+        // Challenge boards lean toward longer words the further the catalogue goes.
+        var target = IsChallenge(level) ? 6.5 + 1.0 * ChallengeRise(level) : 0;
+        var picked = pool
+            .OrderBy(w => theme.Used.GetValueOrDefault(w) + rng.NextDouble() * 0.9 + (target > 0 ? 0.6 * Math.Abs(w.Length - target) : 0))
+            .Take(k).ToList();
         var letters = picked.Sum(w => w.Length);
         if (letters > cols * rows * 0.8)
         {

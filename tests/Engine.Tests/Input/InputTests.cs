@@ -11,21 +11,63 @@ public sealed class InputTests : IDisposable
     public void Dispose() => Engine.Input.Reset();
 
     [Fact]
-    public void PressAndReleaseInsideOneFrameShowBothEdges()
+    public void APressAndReleaseInsideOneFrameShowInTwoFramesInOrder()
     {
         InputFeed.PressMouse(new Vector2(100, 200));
         InputFeed.ReleaseMouse();
         Engine.Input.BeginFrame();
         Assert.True(Engine.Input.GetMouseButtonDown(0));
-        Assert.True(Engine.Input.GetMouseButtonUp(0));
-        Assert.False(Engine.Input.GetMouseButton(0));
+        Assert.True(Engine.Input.GetMouseButton(0));
+        Assert.False(Engine.Input.GetMouseButtonUp(0));
         Assert.True(Engine.Input.anyKeyDown);
         Assert.Equal(new Vector3(100, 200, 0), Engine.Input.mousePosition);
 
         Engine.Input.BeginFrame();
         Assert.False(Engine.Input.GetMouseButtonDown(0));
-        Assert.False(Engine.Input.GetMouseButtonUp(0));
+        Assert.True(Engine.Input.GetMouseButtonUp(0));
+        Assert.False(Engine.Input.GetMouseButton(0));
         Assert.False(Engine.Input.anyKeyDown);
+
+        Engine.Input.BeginFrame();
+        Assert.False(Engine.Input.GetMouseButtonUp(0));
+    }
+
+    // Each row: the events fed before any frame, then what each following frame shows of button 0
+    // ("d" down, "h" held, "u" up, "-" nothing) with the pointer's x.
+    [Theory]
+    [InlineData("p10 m20 m30 r30", "d10 h30 u30")]
+    [InlineData("m5 p10 r10 p40 r40", "d10 u10 d40 u40")]
+    [InlineData("p10 r10 m50", "d10 u10 -50")]
+    [InlineData("p10 m20 c", "d10 h20 u20")]
+    public void EveryEdgeOfAFastGestureGetsItsOwnFrame(string fed, string frames)
+    {
+        foreach (var step in fed.Split(' '))
+        {
+            var x = step.Length > 1 ? float.Parse(step[1..], System.Globalization.CultureInfo.InvariantCulture) : 0;
+            switch (step[0])
+            {
+                case 'p':
+                    InputFeed.PressMouse(new Vector2(x, 0));
+                    break;
+                case 'r':
+                    InputFeed.ReleaseMouse(new Vector2(x, 0));
+                    break;
+                case 'm':
+                    InputFeed.MoveMouse(new Vector2(x, 0));
+                    break;
+                case 'c':
+                    InputFeed.CancelMouse();
+                    break;
+            }
+        }
+        var seen = new List<string>();
+        foreach (var _ in frames.Split(' '))
+        {
+            Engine.Input.BeginFrame();
+            var state = Engine.Input.GetMouseButtonDown(0) ? "d" : Engine.Input.GetMouseButtonUp(0) ? "u" : Engine.Input.GetMouseButton(0) ? "h" : "-";
+            seen.Add(state + Engine.Input.mousePosition.X.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.Equal(frames, string.Join(' ', seen));
     }
 
     [Fact]

@@ -54,8 +54,8 @@ public sealed class FrameWiringTests
         InputFeed.ReleaseMouse(new System.Numerics.Vector2(10, 20));
         host.Step();
         Assert.True(Engine.Input.GetMouseButtonDown(0));
-        Assert.True(Engine.Input.GetMouseButtonUp(0));
         host.Step();
         Assert.False(Engine.Input.GetMouseButtonDown(0));
+        Assert.True(Engine.Input.GetMouseButtonUp(0));
     }
 }

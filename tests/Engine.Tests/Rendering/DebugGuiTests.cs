@@ -145,6 +145,8 @@ public sealed class DebugGuiTests : IDisposable
             InputFeed.PressMouse(At(50, 210));
             InputFeed.ReleaseMouse(At(50, 210));
         });
+        // The tap's release shows a frame after its press.
+        Step();
         Assert.True(DebugGui.HasKeyboardFocus);
         Step(() =>
         {

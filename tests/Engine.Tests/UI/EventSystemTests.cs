@@ -131,6 +131,35 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void EventsThatArriveBetweenTwoFramesStillClickAndDrag()
+    {
+        foreach (var (n, x) in new[] { ("a", 0f), ("b", 200f), ("c", 400f) })
+        {
+            ImageBox(n, _canvas.transform, new Rect(x, 0, 100, 100)).sceneObject.AddComponent<EventLog>();
+        }
+        // A quick tap: press and release before the next frame.
+        Move(_host, 50, 50);
+        InputFeed.PressMouse(new Vector2(50, 50));
+        InputFeed.ReleaseMouse(new Vector2(50, 50));
+        _host.Step();
+        _host.Step();
+        Assert.Equal(["a:enter", "a:down0", "a:up0", "a:click0"], EventLog.Lines);
+
+        // A fast swipe: press, moves and release before the next frame; the last target is entered held.
+        EventLog.Lines.Clear();
+        InputFeed.PressMouse(new Vector2(50, 50));
+        InputFeed.MoveMouse(new Vector2(250, 50));
+        InputFeed.MoveMouse(new Vector2(450, 50));
+        InputFeed.ReleaseMouse(new Vector2(450, 50));
+        for (var i = 0; i < 3; i++)
+        {
+            _host.Step();
+        }
+        Assert.Equal(["a:down0", "a:exit", "c:enter", "a:up0"], EventLog.Lines);
+        Assert.True(EventLog.Lines.IndexOf("c:enter") < EventLog.Lines.IndexOf("a:up0"));
+    }
+
+    [Fact]
     public void APressTheWindowLosesComesUpWithoutAClick()
     {
         ImageBox("a", _canvas.transform, new Rect(0, 0, 100, 100)).sceneObject.AddComponent<EventLog>();

@@ -30,6 +30,42 @@ public sealed class WebRequestTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true, 11, false)]
+    [InlineData(false, 11, false)]
+    [InlineData(true, 10, true)]
+    [InlineData(false, 10, true)]
+    public void AnAnswerPastItsSizeCap_IsRefusedAsAFailure(bool declared, int length, bool fits)
+    {
+        _server.Handler = async (_, res) =>
+        {
+            res.StatusCode = 200;
+            res.SendChunked = !declared;
+            if (declared)
+            {
+                res.ContentLength64 = length;
+            }
+            await res.OutputStream.WriteAsync(new byte[length]);
+            res.Close();
+        };
+        var request = WebRequest.Get(_server.BaseUrl + "/big");
+        request.maxResponseBytes = 10;
+        request.Send();
+        Pump(request);
+        if (fits)
+        {
+            Assert.Equal(WebRequestResult.Success, request.result);
+            Assert.Equal(10, request.bytes.Length);
+        }
+        else
+        {
+            Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+            Assert.Equal(WebRequest.TooLargeError, request.error);
+            Assert.Empty(request.bytes);
+            Assert.Equal(200, request.responseCode);
+        }
+    }
+
     [Fact]
     public void FormPost_SendsFieldsInOrder_AndHandsTheAnswerBackOnTheDrainingThread()
     {

@@ -65,6 +65,11 @@ public sealed partial class GameTextsTests
                 }
                 foreach (Match call in LookUp().Matches(code))
                 {
+                    // Look-ups in the SDK's own table are checked against that table.
+                    if (code.AsSpan(0, call.Index).EndsWith("KV_LocalizationForKV.", StringComparison.Ordinal))
+                    {
+                        continue;
+                    }
                     foreach (Match lit in Literal().Matches(call.Groups["arg"].Value))
                     {
                         var key = lit.Groups["lit"].Value;

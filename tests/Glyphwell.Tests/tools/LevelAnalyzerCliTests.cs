@@ -69,6 +69,53 @@ public sealed class LevelAnalyzerCliTests : IDisposable
         Assert.StartsWith("{\"level\":2,", stdout);
     }
 
+    private const string Level2 = "\"2\": {\"queue\": \"CAT\", \"mapsize\": \"3*1\", \"words\": [\"CAT\"]}";
+
+    // Level 1 of each file is broken in one way; level 2 beside it is sound.
+    public static TheoryData<string, string> Malformed => new()
+    {
+        { "{\"1\": {}, \"1\": {}, " + Level2 + "}", "level 1 appears more than once" },
+        { "{\"1\": {\"queue\": \"CAT\", \"queue\": \"DOG\", \"mapsize\": \"3*1\", \"words\": [\"CAT\"]}, " + Level2 + "}", "level 1 has the key \"queue\" more than once" },
+        { "{\"1\": {\"queue\": \"\\ud800AT\", \"mapsize\": \"3*1\", \"words\": [\"CAT\"]}, " + Level2 + "}", "level 1 holds text that is not valid Unicode" },
+        { "{\"1\": {\"queue\": \"CAT\", \"mapsize\": \"3*1\", \"words\": [\"\\udc00AT\"]}, " + Level2 + "}", "level 1 holds text that is not valid Unicode" },
+        { "{\"\\ud800\": {}, " + Level2 + "}", "a level key is not valid Unicode" },
+        { "{\"1\": {\"queue\": \"CAT\", \"mapsize\": \"2147483647*2\", \"words\": [\"CAT\"]}, " + Level2 + "}", "level 1 has a \"mapsize\" of 2147483647*2, larger than the largest board, 9*13" },
+        { "{\"1\": {\"queue\": \"CAT\", \"mapsize\": \"46341*46341\", \"words\": [\"CAT\"]}, " + Level2 + "}", "level 1 has a \"mapsize\" of 46341*46341, larger than the largest board, 9*13" },
+        { "{\"1\": {\"queue\": \"CAT\", \"mapsize\": \"10*1\", \"words\": [\"CAT\"]}, " + Level2 + "}", "level 1 has a \"mapsize\" of 10*1, larger than the largest board, 9*13" },
+        { "{\"1\": {\"queue\": \"CAT\", \"mapsize\": \"3*14\", \"words\": [\"CAT\"]}, " + Level2 + "}", "level 1 has a \"mapsize\" of 3*14, larger than the largest board, 9*13" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void MalformedLevelGetsItsErrorLineAndTheOthersAreReported(string json, string error)
+    {
+        var (code, stdout, stderr) = Run(File(json), "--json");
+        Assert.Equal(1, code);
+        Assert.Contains("error: " + error, stderr);
+        Assert.Equal("{\"level\":2,\"matched\":true,\"stuck\":false,\"complete\":1,\"standard\":[{\"word\":\"CAT\",\"start\":\"0*0\",\"end\":\"2*0\"}]}\n", stdout);
+    }
+
+    [Fact]
+    public void TheLargestBoardIsStillALevel()
+    {
+        var queue = "CAT" + new string('-', (9 * 13) - 3);
+        var (code, stdout, _) = Run(File("{\"1\": {\"queue\": \"" + queue + "\", \"mapsize\": \"9*13\", \"words\": [\"CAT\"]}}"), "--json");
+        Assert.Equal(0, code);
+        Assert.StartsWith("{\"level\":1,\"matched\":true,", stdout);
+    }
+
+    [Fact]
+    public void AStuckSearchPastItsLimitIsReportedUndecided()
+    {
+        // Six alike words on a board of one letter: never stuck, but only every order would show it.
+        var json = "{\"1\": {\"queue\": \"" + new string('A', 18) + "\", \"mapsize\": \"3*6\", \"words\": [\"AAA\", \"AAA\", \"AAA\", \"AAA\", \"AAA\", \"AAA\"]}}";
+        var (code, stdout, _) = Run(File(json), "--json");
+        Assert.Equal(0, code);
+        Assert.StartsWith("{\"level\":1,\"matched\":true,\"stuck\":null,\"stuck_limit_reached\":true,\"complete\":10001,", stdout);
+        var (_, text, _) = Run(File(json));
+        Assert.Contains("stuck state undecided: the search stopped after 200000 word look-ups", text);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]

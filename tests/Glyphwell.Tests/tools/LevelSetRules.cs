@@ -81,6 +81,10 @@ internal static class LevelSetRules
         {
             Add("a stuck board can be reached");
         }
+        else if (num <= NeverStuckUpTo && analyzer.stuck_search_limit_reached)
+        {
+            Add("the stuck search stopped at its limit before it could tell");
+        }
         if (TutorialLevels.Contains(num) && (words.Length < 2 || standard == null || standard.word_solutions.Take(2).Any(p => p.is_null)))
         {
             Add("the two-word tutorial has no two words to teach");

@@ -23,7 +23,7 @@ public class ShippedLevelsTests
     [Fact]
     public void EveryShippedLevelPassesTheAnalyzer()
     {
-        var problems = LevelSetRules.AllProblems(Levels.Value, 600);
+        var problems = LevelSetRules.AllProblems(Levels.Value, 10000);
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(30)));
     }
 
@@ -34,25 +34,49 @@ public class ShippedLevelsTests
         var source = Read("tools", "level_generator", "themes.json")["themes"]!.AsArray();
         var levels = Levels.Value;
         Assert.Equal(120, themes.Count);
-        Assert.Equal(levels.Count, themes.Count * 5);
         for (var t = 0; t < themes.Count; t++)
         {
             Assert.Equal(source[t]!["name"]!.GetValue<string>(), themes[(t + 1).ToString()]!.GetValue<string>());
         }
+        var wordsOf = source.ToDictionary(t => t!["name"]!.GetValue<string>(), t => t!["words"]!.AsArray().Select(w => w!.GetValue<string>()).ToHashSet());
+        var challengeNames = new HashSet<string>();
         foreach (var (key, node) in levels)
         {
-            var theme = source[(int.Parse(key) - 1) / 5]!;
-            var allowed = theme["words"]!.AsArray().Select(w => w!.GetValue<string>()).ToHashSet();
+            var num = int.Parse(key);
             var level = new LevelStruct(node);
-            Assert.All(level.words!, w => Assert.True(allowed.Contains(w), $"level {key}: {w} is not a {theme["name"]} word"));
+            HashSet<string> allowed;
+            if (num <= 600)
+            {
+                Assert.Null(node!["theme"]);
+                allowed = wordsOf[source[(num - 1) / 5]!["name"]!.GetValue<string>()];
+            }
+            else
+            {
+                // A challenge theme is named after the two themes whose words it mixes.
+                var name = node!["theme"]?.GetValue<string>() ?? "";
+                var parts = name.Split(" & ");
+                Assert.True(parts.Length == 2 && parts.All(wordsOf.ContainsKey), $"level {key}: theme \"{name}\"");
+                allowed = [.. wordsOf[parts[0]], .. wordsOf[parts[1]]];
+                if (num % 5 == 1)
+                {
+                    Assert.True(challengeNames.Add(name), $"level {key}: theme \"{name}\" comes twice");
+                }
+                else
+                {
+                    Assert.Equal(levels[(num - 1).ToString()]!["theme"]!.GetValue<string>(), name);
+                }
+            }
+            Assert.All(level.words!, w => Assert.True(allowed.Contains(w), $"level {key}: {w} is not a word of its theme"));
         }
+        Assert.Equal(1880, challengeNames.Count);
         Assert.Empty(Read("res", "Data", "levels_daily.json"));
     }
 
     [Fact]
     public void DifficultyGrowsThroughTheSet()
     {
-        var levels = Levels.Value.Select(kv => new LevelStruct(kv.Value)).ToList();
+        var all = Levels.Value.Select(kv => new LevelStruct(kv.Value)).ToList();
+        var levels = all.Take(600).ToList();
         var cells = levels.Select(l => l.basic_map!.mtr_size.x * l.basic_map.mtr_size.y).ToList();
         for (var i = 1; i < cells.Count; i++)
         {
@@ -65,5 +89,19 @@ public class ShippedLevelsTests
             Assert.True(Mean(block, l => l.letter_count) > Mean(block - 100, l => l.letter_count));
         }
         Assert.Equal(["CAT", "DOG"], levels[0].words!);
+
+        // Challenge levels keep the largest board and rise gently from where the themes end.
+        var challenge = all.Skip(600).ToList();
+        Assert.All(challenge, l => Assert.Equal((9, 13), (l.basic_map!.mtr_size.x, l.basic_map.mtr_size.y)));
+        double Block(IEnumerable<LevelStruct> ls, Func<LevelStruct, double> f) => ls.Average(f);
+        Assert.True(Block(challenge.Take(500), l => l.words!.Length) >= Block(levels.TakeLast(100), l => l.words!.Length));
+        for (var from = 0; from + 2000 <= challenge.Count; from += 1000)
+        {
+            var earlier = challenge.Skip(from).Take(1000).ToList();
+            var later = challenge.Skip(from + 1000).Take(1000).ToList();
+            Assert.True(Block(later, l => l.words!.Length) >= Block(earlier, l => l.words!.Length), $"challenge block {from + 1000}");
+            Assert.True(Block(later, l => l.letter_count) >= Block(earlier, l => l.letter_count), $"challenge block {from + 1000}");
+        }
+        Assert.True(Block(challenge.TakeLast(1000), l => l.letter_count) > Block(challenge.Take(1000), l => l.letter_count));
     }
 }

@@ -146,12 +146,17 @@ public class ConfigTablesTests : StorageTest
     [InlineData("""{"Key":"x"}""")]
     [InlineData("""[{"Key":"x",""")]
     [InlineData("""[{"Key":"x","FilterTarget":"two"}]""")]
-    public void MalformedTableLogsAndAnswersEmptyUntilFixed(string json)
+    public void MalformedTableLogsOnceAndAnswersEmptyWithoutReadingItAgain(string json)
     {
         Table("ScoreRow", json);
         Assert.Equal("d", ScoreRow.GetString("x", null, "d"));
-        Assert.True(Logged(LogType.Error, "[Config] QoConfig ScoreRow load failed"));
+        // Even a table fixed on disk is not read again in this run: the failure is remembered.
         Table("ScoreRow", """[{"Key":"x","SingleValue":"ok"}]""");
+        Assert.Equal("d", ScoreRow.GetString("x", null, "d"));
+        Assert.Empty(ScoreRow.All);
+        Assert.Single(Lines, l => l.Type == LogType.Error && l.Message.Contains("[Config] QoConfig ScoreRow load failed", StringComparison.Ordinal));
+        // The next run reads the fixed table.
+        ScoreRow.Unload();
         Assert.Equal("ok", ScoreRow.GetString("x"));
     }
 

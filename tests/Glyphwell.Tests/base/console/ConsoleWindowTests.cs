@@ -54,6 +54,7 @@ public class ConsoleWindowTests : StorageTest
         Engine.InputFeed.PressMouse(new Vector2(centre.X, centre.Y));
         Engine.InputFeed.ReleaseMouse();
         _host.Step();
+        _host.Step();
     }
 
     [Fact]

@@ -48,6 +48,31 @@ public class CrashReportTests : StorageTest
     }
 
     [Fact]
+    public void TheReportFileStaysBounded_TheOlderPartKeptOnce()
+    {
+        var path = Path.Combine(DataDir, QoCrashReporter.FileName);
+        File.WriteAllText(path, new string('x', (int)QoCrashReporter.MaxFileBytes));
+        var reporter = QoCrashReporter.DefaultInstance;
+        for (var i = 0; i < 3; i++)
+        {
+            reporter.SetUserId("start " + i);
+        }
+        Assert.Equal(QoCrashReporter.MaxFileBytes, new FileInfo(path + ".1").Length);
+        Assert.DoesNotContain("xxx", Report, StringComparison.Ordinal);
+        Assert.Contains("user start 2", Report, StringComparison.Ordinal);
+
+        // Many starts later: never more than two files, each about the bound.
+        var line = new string('y', 1000);
+        for (var i = 0; i < (2 * QoCrashReporter.MaxFileBytes / 1000) + 10; i++)
+        {
+            reporter.SetCustomKey("k", line);
+        }
+        Assert.InRange(new FileInfo(path).Length, 1, QoCrashReporter.MaxFileBytes + 2000);
+        Assert.InRange(new FileInfo(path + ".1").Length, 1, QoCrashReporter.MaxFileBytes + 2000);
+        Assert.Equal([QoCrashReporter.FileName, QoCrashReporter.FileName + ".1"], Directory.GetFiles(DataDir, "crash_reports*").Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
     public void MissingDependenciesFailTheInit()
     {
         QoCrashReporter.DependencyStatus = QoCrashDependencyStatus.UnavailableMissing;

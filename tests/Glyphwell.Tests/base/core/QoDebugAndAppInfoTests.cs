@@ -35,7 +35,46 @@ public class QoDebugTests : StorageTest
         Assert.Equal(0, QoDebug.Instance.GetDebugFlagLong(DebugConfigKey.Test));
         QoDebug.Instance.ResetAll();
         Assert.Equal("{}", ReadPlain(FlagsFile));
-        Assert.False(File.Exists(FlagsFile + "_last"));
+        // Written safely: the version before the last save stays beside it, no temporary is left.
+        Assert.Equal("{\"TimeOffset\":5000000000}", ReadPlain(FlagsFile + "_last"));
+        Assert.False(File.Exists(FlagsFile + "_temp"));
+    }
+
+    public static TheoryData<string> KilledSaves => new() { "empty", "truncated", "temp left" };
+
+    [Theory]
+    [MemberData(nameof(KilledSaves))]
+    public void AKilledSave_LosesNoFlag(string damage)
+    {
+        QoDebug.Instance.SetDebugFlag(DebugConfigKey.Test, 1);
+        QoDebug.Instance.SetDebugFlag(DebugConfigKey.NetDown, 1);
+        var whole = File.ReadAllBytes(FlagsFile);
+        switch (damage)
+        {
+            case "empty":
+                File.WriteAllBytes(FlagsFile, []);
+                break;
+            case "truncated":
+                File.WriteAllBytes(FlagsFile, whole[..(whole.Length - 4)]);
+                break;
+            default:
+                // Killed before the move: only the temporary is cut short.
+                File.WriteAllBytes(FlagsFile + "_temp", whole[..5]);
+                break;
+        }
+        QoDebug.Instance.Load();
+        Assert.True(QoDebug.Instance.GetDebugFlagBool(DebugConfigKey.Test));
+        // A damaged file gives the flags as they stood one save earlier.
+        Assert.Equal(damage == "temp left", QoDebug.Instance.GetDebugFlagBool(DebugConfigKey.NetDown));
+        var fallbacks = Lines.Where(l => l.Type == LogType.Warning && l.Message.Contains("previous version", StringComparison.Ordinal)).ToList();
+        Assert.Equal(damage == "temp left" ? 0 : 1, fallbacks.Count);
+        Assert.DoesNotContain(fallbacks, l => l.Message.Contains("Test", StringComparison.Ordinal));
+
+        // The damaged file does not push the good copy out at the next save.
+        QoDebug.Instance.SetDebugFlag(DebugConfigKey.NetSlow, 2);
+        File.WriteAllBytes(FlagsFile, []);
+        QoDebug.Instance.Load();
+        Assert.True(QoDebug.Instance.GetDebugFlagBool(DebugConfigKey.Test));
     }
 
     [Fact]
@@ -134,6 +173,21 @@ public class QoAppBaseInfoTests : StorageTest
         Assert.True(Logged(LogType.Error, "[QoAppBaseInfo] AppInfoData is unreadable"));
         Assert.Equal("{\"Did\":", File.ReadAllText(InfoFile + ".bak.corrupt"));
         Assert.Equal("{\"Did\":", File.ReadAllText(InfoFile + "_last"));
+    }
+
+    [Fact]
+    public void ADamagedFile_ReadsThePreviousVersion_AndKeepsTheDeviceId()
+    {
+        var did = QoAppBaseInfo.Did;
+        // A later save of the same data leaves the good copy as the previous version.
+        Assert.True(QoAppBaseInfo.SaveAppInfoDatatoFile());
+        File.WriteAllText(InfoFile, "{\"Did\":");
+        QoAppBaseInfo.ResetCache();
+        QoDeviceInfo.DeviceUniqueIdentifier = string.Empty;
+        Assert.Equal(did, QoAppBaseInfo.Did);
+        Assert.True(Logged(LogType.Warning, "AppInfoData"));
+        Assert.False(Logged(LogType.Error, "[QoAppBaseInfo] AppInfoData is unreadable"));
+        Assert.DoesNotContain(Lines, l => l.Message.Contains(did, StringComparison.Ordinal));
     }
 
     [Theory]

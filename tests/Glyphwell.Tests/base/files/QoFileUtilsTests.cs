@@ -71,6 +71,15 @@ public class QoFileUtilsTests : StorageTest
     }
 
     [Fact]
+    public void TheFolderOfASafeWriteCanBeFlushed()
+    {
+        Assert.True(QoFileUtils.SaveTextFile(QoLocation.PersistentDataPath, "s", "one", isSafe: true));
+        Assert.True(QoFolderSync.SyncParent(DataFile("s")));
+        Assert.True(QoFolderSync.Sync(DataDir));
+        Assert.False(QoFolderSync.Sync(Path.Combine(DataDir, "no such folder")));
+    }
+
+    [Fact]
     public void FailedSafeWriteKeepsThePreviousFileAndSaysSo()
     {
         QoFileUtils.SaveTextFile(QoLocation.PersistentDataPath, "s", "old", isSafe: true);

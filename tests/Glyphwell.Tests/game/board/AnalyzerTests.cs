@@ -111,6 +111,18 @@ public class AnalyzerTests
     }
 
     [Fact]
+    public void StuckTestStopsPastItsLookupLimit()
+    {
+        var analyzer = new SingleLevelAnalyzer(Boards.Level(["AAA", "AAA", "AAA", "AAA", "AAA", "AAA"], "AAA", "AAA", "AAA", "AAA", "AAA", "AAA"));
+        Assert.False(analyzer.is_stuck_solution_exist);
+        Assert.True(analyzer.stuck_search_limit_reached);
+        // A small board is decided well within the limit.
+        var small = new SingleLevelAnalyzer(Boards.Level(Cross, "ABC", "AD"));
+        Assert.True(small.is_stuck_solution_exist);
+        Assert.False(small.stuck_search_limit_reached);
+    }
+
+    [Fact]
     public void StuckStatesStopPastTheirLimitOnceThreeSolutionsAreHeld()
     {
         // Two crossings side by side: many orders, many of them stranding a word.

@@ -99,6 +99,45 @@ public sealed class GameControllerTests : IDisposable
         Assert.Equal(["OnCharButtonClick/1", "OnCharButtonClick/3"], _f.Sounds); // the refused end still clicks
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASwipeRightAfterARightWord_SelectsFromItsOwnFirstTile(bool sameFrame)
+    {
+        Load(Level(Queue, "4*3", "CAT", "DOG"));
+        Swipe((0, 0), (1, 0), (2, 0));
+        // D fell onto (0, 0) but its tile still shows one row up: the player presses where it shows,
+        // at once or in the frame after the release.
+        InputFeed.ReleaseMouse();
+        if (!sameFrame)
+        {
+            _f.Host.Step();
+        }
+        InputFeed.PressMouse(At(0, 0));
+        _f.Host.Step();
+        _f.Host.Step();
+        Assert.Equal("D", _gc.pressed_string);
+        Swipe((0, 0), (1, 0), (2, 0));
+        Assert.Equal("DOG", _gc.pressed_string);
+        Release();
+        Assert.Empty(_gc.rest_word_list);
+    }
+
+    [Fact]
+    public void AFastSwipeDeliveredWithinOneFrame_SelectsItsRun()
+    {
+        Load(Level(Queue, "4*3", "CAT", "DOG"));
+        InputFeed.PressMouse(At(0, 0));
+        InputFeed.MoveMouse(At(1, 0));
+        InputFeed.MoveMouse(At(2, 0));
+        InputFeed.ReleaseMouse(At(2, 0));
+        for (var i = 0; i < 4; i++)
+        {
+            _f.Host.Step();
+        }
+        Assert.Equal(["DOG"], _gc.rest_word_list);
+    }
+
     [Fact]
     public void ARightWord_IsRemovedLikeTheSolver_WithFallsFirstAndColumnsLater()
     {
@@ -204,6 +243,22 @@ public sealed class GameControllerTests : IDisposable
         Assert.Equal([("ErrorWord", "Not AT")], _f.Messages.Select(m => (m.Kind, m.Text)));
         Assert.Equal(8, _gc.try_count);
         Assert.Equal(["AT"], _gc.pressed_record_sys.pressed_record);
+    }
+
+    [Fact]
+    public void ARestart_KeepsTheWrongWordRecord()
+    {
+        Load(Level(Queue, "4*3", "CAT", "DOG"));
+        for (var i = 0; i < 2; i++)
+        {
+            Swipe((1, 0), (2, 0));
+            Release();
+        }
+        _gc.ReloadLevel(0f);
+        _f.Host.StepSeconds(1.5f);
+        Swipe((1, 0), (2, 0));
+        Release();
+        Assert.Equal([("ErrorWord", "Not AT")], _f.Messages.Select(m => (m.Kind, m.Text)));
     }
 
     [Fact]

@@ -24,6 +24,50 @@ public sealed class PlayerDataTests : IDisposable
         Assert.True(KV_Data.GetBool(GameConst.EventRecorder, RecordKey.FirstGame, false));
     }
 
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("emptied")]
+    [InlineData("garbled")]
+    public void ALostEventRecorder_KeepsTheProgressThatApprecorderHolds(string damage)
+    {
+        _f.Restart(11);
+        // Both copies of the flags file, as a killed save or a bad disk may leave them.
+        foreach (var file in Directory.EnumerateFiles(_f.Env.DataDir, GameConst.EventRecorder + ".jsn*"))
+        {
+            switch (damage)
+            {
+                case "deleted":
+                    File.Delete(file);
+                    break;
+                case "emptied":
+                    File.WriteAllBytes(file, []);
+                    break;
+                default:
+                    File.WriteAllText(file, "{\"FirstRun\":tr");
+                    break;
+            }
+        }
+        KorvaleTestEnv.ResetAll();
+        var player = new Player(_f.LevelMgr);
+        player.InitData(false, null);
+        Assert.Equal(11, player.TopLevel);
+        Assert.Equal(11, ProgressFixture.StoredLevel);
+    }
+
+    [Fact]
+    public void AFreshInstall_StillRunsTheFirstRunSetUp()
+    {
+        foreach (var file in Directory.EnumerateFiles(_f.Env.DataDir, "*.jsn*"))
+        {
+            File.Delete(file);
+        }
+        KorvaleTestEnv.ResetAll();
+        var player = new Player(_f.LevelMgr);
+        player.InitData(false, null);
+        Assert.True(KV_Data.GetBool(GameConst.EventRecorder, RecordKey.FirstRun, false));
+        Assert.Equal(1, ProgressFixture.StoredLevel);
+    }
+
     [Fact]
     public void ConditionEventIsSetOnlyWhenTheConditionHoldsAndThenNotAskedAgain()
     {

@@ -111,19 +111,35 @@ public sealed class PlayerWinTests : IDisposable
     }
 
     [Fact]
-    public void LastLevelGrantsNoRewardAndProgressStopsThere()
+    public void TheLastLevelIsRecordedAsWon_WhileTheSelectionStaysOnIt()
     {
-        _f.Restart(ProgressFixture.LevelCount);
-        var info = Win(ProgressFixture.LevelCount);
+        var last = ProgressFixture.LevelCount;
+        _f.SignIn("me");
+        _f.Restart(last);
+        P.remoteRecoder.Level = last;
+        var info = Win(last);
 
         Assert.True(info.is_all_level_finished);
         Assert.True(info.is_new_level);
         Assert.False(info.has_main_level_reward);
         Assert.DoesNotContain(_f.Calls, c => c.StartsWith("hint"));
-        Assert.Equal(ProgressFixture.LevelCount, P.TopLevel);
-        Assert.Equal(ProgressFixture.LevelCount, ProgressFixture.StoredLevel);
-        Assert.Equal(ProgressFixture.LevelCount, P.SelectedLevel);
+        // Every level is won: the stored level is one past the last, the selection stays on the last.
+        Assert.Equal(last + 1, P.TopLevel);
+        Assert.Equal(last + 1, ProgressFixture.StoredLevel);
+        Assert.Equal(last, P.SelectedLevel);
+        Assert.Single(_f.Calls, c => c.StartsWith($"post me Level={last} "));
+
+        // Playing it again is a replay: no second stage event and no new post.
+        var again = Win(last);
+        Assert.False(again.is_new_level);
+        Assert.Equal(last + 1, ProgressFixture.StoredLevel);
+        Assert.Equal(last, P.SelectedLevel);
         Assert.Equal(["7_FinishGame"], KV_GTA.recorded.Where(e => e.name == "stage_unlock").Select(e => e.Get("v1")));
+        Assert.Single(_f.Calls, c => c.StartsWith("post"));
+
+        // A start after it keeps the whole progress.
+        _f.Restart(last + 1);
+        Assert.Equal(last + 1, P.TopLevel);
     }
 
     [Fact]

@@ -108,6 +108,36 @@ public sealed class KV_ApiTests : IDisposable
         Assert.Empty(_answers);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_oversized_answer_is_refused_as_a_failure_and_nothing_of_it_is_stored(bool declared)
+    {
+        // Ten megabytes of remote parameters, with or without a declared length.
+        var body = System.Text.Encoding.UTF8.GetBytes("{\"params\":{\"pad\":\"" + new string('x', 10 << 20) + "\"}}");
+        _server = new LoopbackServer(async (_, res) =>
+        {
+            res.StatusCode = 200;
+            res.SendChunked = !declared;
+            if (declared)
+            {
+                res.ContentLength64 = body.Length;
+            }
+            await res.OutputStream.WriteAsync(body);
+            res.Close();
+        });
+        KV_Const.SetBaseUrl(_server.BaseUrl);
+        KV_Api.Init(KV_Korvale.DoResponse);
+        KV_Api.RequestSend();
+        KorvaleTestEnv.StepUntil(_host, () => KV_Api.RequestFailedCount == 1);
+
+        Assert.False(KV_Api.SendingFlag);
+        Assert.Contains(_env.NativeLines, l => l.Type == LogType.Error
+            && l.Line == "[kv]:RequestSend failed. Response error:\n" + Engine.Web.WebRequest.TooLargeError);
+        Assert.Null(KV_Data.GetJsonNode(KV_Const.CATEG_APP_PARAMS, "pad"));
+        Assert.DoesNotContain(Directory.GetFiles(_env.DataDir), f => new FileInfo(f).Length > 1 << 20);
+    }
+
     [Fact]
     public void Without_a_server_address_every_request_fails_fast_on_its_own_failure_path()
     {

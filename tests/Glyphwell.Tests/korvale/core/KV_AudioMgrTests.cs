@@ -89,6 +89,21 @@ public sealed class KV_AudioMgrTests : IDisposable
     }
 
     [Fact]
+    public void Set_up_runs_once_and_a_held_silence_outlasts_later_sounds()
+    {
+        var sound = KV_AudioMgr.SoundSource!;
+        KV_AudioMgr.SetAudioMute("interstitial", true);
+        // Nothing finds the audio object by its name any more: sounds keep using the one set up.
+        KV_AudioMgr.Instance!.sceneObject.name = "renamed";
+        KV_AudioMgr.PlaySound("OnButtonClick");
+        KV_AudioMgr.Init();
+        Assert.Same(sound, KV_AudioMgr.SoundSource);
+        Assert.Single(EngineObject.FindObjectsOfType<KV_AudioMgr>());
+        Assert.True(KV_AudioMgr.SoundSource!.mute && KV_AudioMgr.MusicSource!.mute);
+        Assert.Equal(1, sound.source.oneShotCount);
+    }
+
+    [Fact]
     public void Sounds_load_once_and_overlap_and_a_missing_clip_plays_nothing()
     {
         KV_AudioMgr.PlaySound("OnButtonClick");

@@ -212,7 +212,27 @@ public sealed class KV_DataTests : IDisposable
         File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
 
         KorvaleTestEnv.ResetAll();
-        Assert.Equal(10, KV_Data.GetInt("apprecorder", "Level", 0));
+        var warnings = new List<string>();
+        void OnLog(Engine.LogEntry e)
+        {
+            if (e.Type == Engine.LogType.Warning)
+            {
+                warnings.Add(e.Message);
+            }
+        }
+        Engine.Log.MessageReceived += OnLog;
+        try
+        {
+            Assert.Equal(10, KV_Data.GetInt("apprecorder", "Level", 0));
+        }
+        finally
+        {
+            Engine.Log.MessageReceived -= OnLog;
+        }
+        // Said once, with no debug tag on, and without the content.
+        var fallback = Assert.Single(warnings, w => w.Contains("previous version", StringComparison.Ordinal));
+        Assert.Contains("apprecorder", fallback, StringComparison.Ordinal);
+        Assert.DoesNotContain("Level", fallback, StringComparison.Ordinal);
 
         // The next save must not make the damaged file the previous version.
         KV_Data.SetInt("apprecorder", "Level", 12, true);

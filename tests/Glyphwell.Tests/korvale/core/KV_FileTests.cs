@@ -1,5 +1,6 @@
 using Engine;
 using Korvale.Private;
+using Korvale.Public;
 
 namespace Glyphwell.Tests.korvale.core;
 
@@ -23,6 +24,16 @@ public sealed class KV_FileTests : IDisposable
         {
             _warnings.Add(e.Message);
         }
+    }
+
+    [Fact]
+    public void ACategoryNotWrittenYetReadsEmptyWithoutAWarning()
+    {
+        Assert.Equal("d", KV_Data.GetString("firstrun", "k", "d"));
+        Assert.Empty(_warnings);
+        Assert.False(KV_File.IsStored("/firstrun.jsn"));
+        KV_Data.SetString("firstrun", "k", "v", true);
+        Assert.True(KV_File.IsStored("/firstrun.jsn"));
     }
 
     [Fact]

@@ -228,6 +228,7 @@ public sealed class KV_KorvaleTests : IDisposable
     public void The_back_key_hides_the_support_page_while_it_shows()
     {
         Assert.False(KV_Korvale.OnAndroidBack());
+        var old = KV_Seams.InterstitialIsShowing;
         KV_Seams.InterstitialIsShowing = () => true;
         try
         {
@@ -235,7 +236,7 @@ public sealed class KV_KorvaleTests : IDisposable
         }
         finally
         {
-            KV_Seams.InterstitialIsShowing = () => false;
+            KV_Seams.InterstitialIsShowing = old;
         }
     }
 

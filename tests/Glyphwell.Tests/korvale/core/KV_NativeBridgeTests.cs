@@ -132,15 +132,21 @@ public sealed class KV_NativeBridgeTests : IDisposable
         KV_EventDispatcher.Instance.AddListener(KV_WebView.EVENT_WEBVIEW_HIDE, e => events.Add((e.type, e.data)));
         try
         {
+            // No web view yet: no page shows, so nothing is announced or counted.
+            int SupportViews() => KV_GTA.recorded.Count(e => e.name == "support_view");
+            var viewsBefore = SupportViews();
             KV_WebView.ShowSupport();
             Assert.False(KV_WebView.IsWebViewShown());
             Assert.Empty(_opened);
+            Assert.Empty(events);
+            Assert.Equal(viewsBefore, SupportViews());
 
             KV_WebView.Init();
             _host.Step();
             KV_WebView.ShowSupport();
             Assert.True(KV_WebView.IsWebViewShown());
             Assert.Equal(["https://sdk.example.test/sp/?rt=eyJ2Ijo%2B%2Fw%3D%3D"], _opened);
+            Assert.Equal(viewsBefore + 1, SupportViews());
 
             _host.Focus(false);
             _host.Step();
@@ -149,7 +155,7 @@ public sealed class KV_NativeBridgeTests : IDisposable
             _host.Step();
             Assert.False(KV_WebView.IsWebViewShown());
             Assert.Equal(
-                [("event_webview_show", "webview_category_support"), ("event_webview_show", "webview_category_support"), ("event_webview_hide", "webview_category_support")],
+                [("event_webview_show", "webview_category_support"), ("event_webview_hide", "webview_category_support")],
                 events);
 
             KV_WebView.ShowSupport();

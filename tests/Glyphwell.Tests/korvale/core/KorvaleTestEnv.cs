@@ -92,6 +92,10 @@ public sealed class KorvaleTestEnv : IDisposable
         KV_Api.ResetState();
         KV_BaseGameApp.ResetState();
         KV_Notification.Reset();
+        KV_NotificationHelper.Reset();
+        KV_Share.Reset();
+        KV_ShareHelper.Reset();
+        KV_Facebook.Reset();
         KV_AdsUtils.ResetState();
         KV_LogHelper.ResetState();
         KV_FPSInfo.ResetState();

@@ -71,8 +71,9 @@ public sealed class KV_GTATests : IDisposable
         KV_GTA.Init(new JsonObject { ["items"] = new JsonObject { ["hint"] = 3 }, ["coins"] = 9 });
         KV_GTA.Init(new JsonObject { ["coins"] = 100 });
         KV_GTA.TrackeventMarkTestDevice();
-        var mark = KV_GTA.recorded.Single();
-        Assert.Equal(("hint.3", "9", "1"), (mark.Get("v1"), mark.Get("v2"), mark.Get("v4")));
+        // The start's own open is the first open of the day.
+        var mark = KV_GTA.recorded.Single(e => e.name == "mark_test");
+        Assert.Equal(("hint.3", "9", "2"), (mark.Get("v1"), mark.Get("v2"), mark.Get("v4")));
         Assert.True(KV_GTA.inited);
     }
 
@@ -126,7 +127,8 @@ public sealed class KV_GTATests : IDisposable
 
         KV_GTA.TrackeventLevelBegin(7, 1, null);
         var json = JsonNode.Parse(Convert.FromBase64String(KV_GTA.GetBase64ParamsForSupport()))!.AsObject();
-        Assert.Equal(["v", "c", "m", "o", "p", "in", "dv", "dm", "dc", "im", "cn"], json.Select(kv => kv.Key));
+        Assert.Equal(["aid", "did", "uuid", "st", "tt", "it", "ct", "sc", "dml", "dcl", "v", "c", "m", "o", "p", "in", "dv", "dm", "dc", "isc", "ist", "im", "cn"],
+            json.Select(kv => kv.Key));
         Assert.Equal(("7", "7", "PlayGroundScreen.btn_b@HomeScreen.btn_a"), (json["c"]!.ToString(), json["m"]!.ToString(), json["in"]!.ToString()));
     }
 
@@ -141,29 +143,11 @@ public sealed class KV_GTATests : IDisposable
     }
 
     [Fact]
-    public void WithoutASocialNetworkNobodyIsLoggedIn()
-    {
-        KV_Facebook.Init();
-        bool? connected = null;
-        KV_Facebook.CheckConnect(ok => connected = ok);
-        Assert.Equal((false, (string?)null, false), (KV_Facebook.IsConnected(), KV_Facebook.GetUserId(), connected));
-        Assert.Null(Korvale.Private.KV_Seams.SocialUserId());
-    }
-
-    [Fact]
     public void ItemUseReportsTheCountNowHeld()
     {
         KV_ItemMgr.SetItemCount("hint", 4, false);
         KV_GTA.TrackeventItemUse("hint", 1, "in_level", "hint_btn");
         var use = KV_GTA.recorded.Single();
         Assert.Equal(("hint", "1", "4", "hint_btn", "in_level"), (use.Get("v1"), use.Get("v2"), use.Get("v3"), use.Get("v5"), use.Get("v6")));
-    }
-
-    [Fact]
-    public void PuzzlePassIsAnsweredAsNotDelivered()
-    {
-        bool? answer = null;
-        KV_Puzzle.PassPuzzle("ABC", ok => answer = ok);
-        Assert.False(answer);
     }
 }

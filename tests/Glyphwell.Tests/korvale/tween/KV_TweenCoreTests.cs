@@ -274,6 +274,43 @@ public sealed class KV_TweenCoreTests
     }
 
     [Fact]
+    public void Pause_AfterTheDelayRanOut_ResumeContinuesWithoutWaitingAgain()
+    {
+        using var env = new TweenTestEnv();
+        var (o, rec) = Target();
+        var (same, _) = Target("unpaused");
+        var args = new object[] { "x", 10, "time", 2, "delay", 0.5f, "easetype", "linear", "onstart", "Started", "oncomplete", "Done" };
+        KV_Tween.MoveTo(o, H(args));
+        env.Step(6);
+        // Paused at 1.5 s, a second into the move; an equal tween started now runs as it should go on.
+        Assert.Equal(1.5f, Time.time);
+        KV_Tween.Pause(o);
+        var atPause = o.transform.position.X;
+        KV_Tween.MoveTo(same, H(args));
+        var expected = new List<float>();
+        while (same.transform.position.X != atPause)
+        {
+            env.Step();
+        }
+        for (var i = 0; i < 6; i++)
+        {
+            env.Step();
+            expected.Add(same.transform.position.X);
+        }
+        Assert.Equal(atPause, o.transform.position.X);
+        KV_Tween.Resume(o);
+        var xs = new List<float>();
+        for (var i = 0; i < 6; i++)
+        {
+            env.Step();
+            xs.Add(o.transform.position.X);
+        }
+        Assert.Equal(expected, xs);
+        Assert.Equal(10f, xs[^1]);
+        Assert.Equal(["start", "complete"], rec.Names);
+    }
+
+    [Fact]
     public void Pause_ByType_PausesOnlyTheMatchingTweens()
     {
         using var env = new TweenTestEnv();

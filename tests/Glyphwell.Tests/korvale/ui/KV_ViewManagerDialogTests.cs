@@ -1,5 +1,6 @@
 using Engine;
 using Glyphwell.Tests.korvale.core;
+using Korvale.Private;
 using Korvale.Public;
 using KVUI.UIFrame;
 
@@ -258,13 +259,13 @@ public sealed class KV_ViewManagerDialogTests
     public void BackKey_GoesToTheSdkFirst_ThenTheTopDialog_ThenTheScreen_WithADebounce()
     {
         using var env = WithScreen();
-        var taken = true;
-        KV_UISeams.KorvaleOnAndroidBack = () => taken;
+        // A network interstitial on screen takes the key.
+        KV_AdsMgr.InterstitialIsShowing = true;
         env.Step(5);
         Back(env);
         Assert.Empty(env.Hooks());
 
-        taken = false;
+        KV_AdsMgr.InterstitialIsShowing = false;
         Back(env);
         Assert.Equal(["A.Back"], env.Hooks());
         // Again within 0.3 s: dropped.
@@ -279,6 +280,36 @@ public sealed class KV_ViewManagerDialogTests
         env.Step(6);
         // The dialog's default back closes it.
         Assert.Equal(0, env.Manager.GetDialogCount());
+    }
+
+    [Fact]
+    public void BackKey_WithTheSupportPageUp_ClosesThePageAndNotTheScreenBelow()
+    {
+        using var env = WithScreen();
+        var oldLauncher = Engine.Device.UrlOpener.Launcher;
+        var opened = new List<string>();
+        Engine.Device.UrlOpener.Launcher = opened.Add;
+        try
+        {
+            KV_Const.SetBaseUrl("https://sdk.example.test");
+            KV_WebView.Init();
+            env.Step(5);
+            KV_WebView.ShowSupport();
+            Assert.True(KV_WebView.IsWebViewShown());
+            Assert.Single(opened);
+
+            Back(env);
+            env.Step();
+            Assert.False(KV_WebView.IsWebViewShown());
+            Assert.Empty(env.Hooks());
+
+            Back(env);
+            Assert.Equal(["A.Back"], env.Hooks());
+        }
+        finally
+        {
+            Engine.Device.UrlOpener.Launcher = oldLauncher;
+        }
     }
 
     [Fact]

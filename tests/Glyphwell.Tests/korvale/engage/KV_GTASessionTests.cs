@@ -1,0 +1,114 @@
+using Glyphwell.Tests.korvale.core;
+using Korvale.Private;
+using Korvale.Public;
+
+namespace Glyphwell.Tests.korvale.engage;
+
+[Collection(KorvaleStateCollection.Name)]
+public sealed class KV_GTASessionTests : IDisposable
+{
+    private readonly GtaRun _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    private static List<KV_GTA.GtaEvent> Sessions => KV_GTA.recorded.Where(e => e.name is "install" or "open" or "close").ToList();
+
+    private static string Show(KV_GTA.GtaEvent e) => e.name + (e.name == "install" ? " " + e.Get("v1") : " v3=" + e.Get("v3") + (e.name == "open" ? " v4=" + e.Get("v4") : ""));
+
+    [Fact]
+    public void Launch_pause_resume_and_quit_send_their_events_and_write_both_files()
+    {
+        _run.Start();
+        Assert.Equal(["install 0", "open v3=0 v4=1"], Sessions.Select(Show));
+        var paramsFile = Path.Combine(_run.Env.DataDir, KV_GTA.paramsName);
+        var queueFile = Path.Combine(_run.CacheDir, KV_GTA_Uploader.logListFn);
+
+        _run.StepSeconds(12);
+        _run.Host.Pause();
+        Assert.Equal("close v3=12", Show(Sessions[^1]));
+        Assert.Equal("12", Sessions[^1].Get("v4"));
+        Assert.Contains("\"close\"", File.ReadAllText(queueFile), StringComparison.Ordinal);
+        Assert.Equal("1", KV_GTA.Str(_run.StoredParams()["close_count"]));
+
+        _run.Utc = _run.Utc.AddSeconds(300);
+        _run.Host.Resume();
+        Assert.Equal("open v3=1 v4=2", Show(Sessions[^1]));
+        Assert.Equal(0, KV_GTA.GetCurrPlaySeconds());
+
+        // A pause and then a quit without a resume: two closes, both counting from the session start.
+        _run.StepSeconds(5);
+        _run.Host.Pause();
+        _run.StepSeconds(1);
+        _run.Host.Quit();
+        Assert.Equal(["close v3=5", "close v3=6"], Sessions.TakeLast(2).Select(Show));
+        Assert.Equal("2", KV_GTA.Str(_run.StoredParams()["open_count"]));
+        Assert.Equal("3", KV_GTA.Str(_run.StoredParams()["close_count"]));
+    }
+
+    [Fact]
+    public void Two_ticks_in_the_last_seconds_of_the_utc_day_close_it_twice()
+    {
+        // Ticks land at 23:59:29.5, :39.5, :49.5, :59.5 and 00:00:09.5.
+        _run.Utc = new DateTime(2026, 3, 10, 23, 59, 19, 500, DateTimeKind.Utc);
+        _run.Start();
+        _run.StepSeconds(51);
+        var closes = KV_GTA.recorded.Where(e => e.name == "close").ToList();
+        Assert.Equal(2, closes.Count);
+        Assert.Equal(0, KV_GTA.GetTodayPlaySeconds());
+        Assert.Equal((23, 59, 59), KV_GTA.RolloverTarget);
+    }
+
+    [Theory]
+    [InlineData(10, 15, 30, 10, 16, 59)]
+    [InlineData(23, 59, 20, 0, 0, 59)]
+    [InlineData(7, 59, 0, 8, 0, 59)]
+    public void A_stored_test_close_moves_the_target_to_the_next_minute_and_fires_there(int h, int m, int s, int th, int tm, int ts)
+    {
+        _run.Utc = new DateTime(2026, 3, 10, h, m, s, DateTimeKind.Utc);
+        KV_Data.SetBool(KV_Const.CATEG_SYS, KV_GTA.TestCloseKey, true, true);
+        KV_GTA.RolloverTick();
+        Assert.Equal((th, tm, ts), KV_GTA.RolloverTarget);
+        Assert.False(KV_Data.GetBool(KV_Const.CATEG_SYS, KV_GTA.TestCloseKey, true));
+        Assert.DoesNotContain(KV_GTA.recorded, e => e.name == "close");
+
+        var target = new DateTime(2026, 3, 10, th, tm, ts, DateTimeKind.Utc);
+        if (target < _run.Utc)
+        {
+            target = target.AddDays(1);
+        }
+        _run.Utc = target.AddSeconds(-5);
+        KV_GTA.RolloverTick();
+        Assert.Single(KV_GTA.recorded, e => e.name == "close");
+        Assert.Equal((23, 59, 59), KV_GTA.RolloverTarget);
+    }
+
+    [Fact]
+    public void A_clock_jump_over_the_window_misses_it_and_a_jump_back_into_it_fires()
+    {
+        var fired = new List<string>();
+        void TickAt(int h, int m, int s)
+        {
+            _run.Utc = new DateTime(2026, 3, 10, h, m, s, DateTimeKind.Utc);
+            var before = KV_GTA.recorded.Count(e => e.name == "close");
+            KV_GTA.RolloverTick();
+            fired.Add(KV_GTA.recorded.Count(e => e.name == "close") > before ? "fire" : "-");
+        }
+        TickAt(23, 59, 40);
+        TickAt(0, 0, 5);
+        TickAt(23, 59, 48);
+        TickAt(23, 59, 55);
+        TickAt(0, 0, 1);
+        Assert.Equal(["-", "-", "-", "fire", "-"], fired);
+    }
+
+    [Fact]
+    public void Ticks_stand_still_while_the_game_time_is_stopped()
+    {
+        _run.Utc = new DateTime(2026, 3, 10, 23, 59, 20, DateTimeKind.Utc);
+        _run.Start();
+        _run.Host.SetTimeScale(0);
+        _run.StepSeconds(60);
+        _run.Host.SetTimeScale(1);
+        Assert.DoesNotContain(KV_GTA.recorded, e => e.name == "close");
+    }
+}

@@ -1,0 +1,288 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Tests.Web;
+using Glyphwell.Tests.korvale.core;
+using Korvale.Private;
+using Korvale.Public;
+
+namespace Glyphwell.Tests.korvale.engage;
+
+[Collection(KorvaleStateCollection.Name)]
+public sealed class KV_GTA_UploaderTests : IDisposable
+{
+    private readonly LoopbackServer _server;
+    private readonly GtaRun _run;
+    private readonly ConcurrentQueue<(string Path, JsonObject Body)> _posts = new();
+    private volatile int _status = 200;
+
+    public KV_GTA_UploaderTests()
+    {
+        _server = new LoopbackServer(async (req, res) =>
+        {
+            var form = WebUtility.UrlDecode(req.BodyText);
+            _posts.Enqueue((req.Path, JsonNode.Parse(form["data=".Length..])!.AsObject()));
+            await LoopbackServer.WriteAsync(res, _status, "ok");
+        });
+        _run = new GtaRun(serverUrl: _server.BaseUrl);
+        _run.Host.FrameDelta = 0.25f;
+    }
+
+    public void Dispose()
+    {
+        _run.Dispose();
+        _server.Dispose();
+    }
+
+    private List<(string Path, JsonObject Body)> Posts => [.. _posts];
+
+    private static IEnumerable<string> Names(JsonObject body) => body["events"]!.AsArray().Select(r => KV_GTA.Str(r!["e"]));
+
+    /// <summary>Starts with the launch's install and open posted and gone from the queue.</summary>
+    private void StartSettled()
+    {
+        _run.Start();
+        _run.StepUntil(() => KV_GTA_Uploader.LogListCount == 0 && KV_GTA_Uploader.RequestBusyList.Count == 0);
+        Assert.Equal(0, KV_GTA_Uploader.LogListCount);
+        _posts.Clear();
+    }
+
+    private static void Queue(int count, string prefix = "r")
+    {
+        for (var i = 0; i < count; i++)
+        {
+            KV_GTA.TrackeventSet(prefix + i);
+        }
+    }
+
+    [Fact]
+    public void A_queue_of_250_goes_out_as_100_100_and_50_one_batch_per_interval()
+    {
+        StartSettled();
+        Queue(250);
+        var sizes = new List<int>();
+        for (var step = 0; step < 3; step++)
+        {
+            var before = _posts.Count;
+            _run.StepSeconds(30);
+            _run.StepUntil(() => _posts.Count > before && KV_GTA_Uploader.RequestBusyList.Count == 0);
+            sizes.Add(Posts[^1].Body["events"]!.AsArray().Count);
+        }
+        Assert.Equal([100, 100, 50], sizes);
+        Assert.Equal(0, KV_GTA_Uploader.LogListCount);
+        var body = Posts[0].Body;
+        Assert.Equal(["aid", "did", "uuid", "st", "tt", "it", "ct", "sc", "dml", "dcl", "events", "cd"], body.Select(kv => kv.Key));
+        Assert.Equal(["r0", "r1"], body["events"]!.AsArray().Take(2).Select(r => KV_GTA.Str(r!["v1"])));
+        Assert.All(Posts, p => Assert.Equal("/t/", p.Path));
+    }
+
+    [Fact]
+    public void Failed_batches_back_off_30_90_150_seconds_and_a_success_resets_it()
+    {
+        StartSettled();
+        _status = 500;
+        Queue(3);
+        var attempts = new List<double>();
+        while (attempts.Count < 4 && Time.realtimeAsDouble < 900)
+        {
+            _run.Host.Step();
+            if (KV_GTA_Uploader.RequestBusyList.Count == 0)
+            {
+                continue;
+            }
+            // A batch just left: note when, wait for its answer.
+            attempts.Add(Time.realtimeAsDouble);
+            _run.StepUntil(() => KV_GTA_Uploader.RequestBusyList.Count == 0);
+            if (attempts.Count == 2)
+            {
+                _status = 200;
+            }
+            if (attempts.Count == 3)
+            {
+                Assert.Equal((0, 0), (KV_GTA_Uploader.RequestFailCount, KV_GTA_Uploader.LogListCount));
+                Queue(1);
+            }
+        }
+        var gaps = attempts.Zip(attempts.Skip(1), (a, b) => b - a).ToList();
+        Assert.Equal(3, gaps.Count);
+        Assert.All(gaps.Zip(new[] { 90.0, 150.0, 30.0 }), g => Assert.InRange(g.First, g.Second - 0.6, g.Second + 0.6));
+    }
+
+    [Fact]
+    public void The_351st_record_trims_the_queue_to_300_and_reports_51_dropped()
+    {
+        KV_Const.SetBaseUrl("");
+        _run.ServerUrl = "";
+        _run.Start();
+        var queued = KV_GTA_Uploader.LogListCount;
+        Queue(350 - queued);
+        Assert.Equal(350, KV_GTA_Uploader.LogListCount);
+        KV_GTA.TrackeventSet("last");
+        Assert.Equal(301, KV_GTA_Uploader.LogListCount);
+        var list = KV_GTA_Uploader.LogList;
+        Assert.Equal(("overflow", "51"), (KV_GTA.Str(list[^1]["e"]), KV_GTA.Str(list[^1]["v1"])));
+        Assert.Equal("last", KV_GTA.Str(list[^2]["v1"]));
+        Assert.Equal("r" + (51 - queued), KV_GTA.Str(list[0]["v1"]));
+    }
+
+    [Fact]
+    public void System_records_post_at_once_and_leave_the_queue_only_when_acknowledged()
+    {
+        _run.Start();
+        _run.StepUntil(() => _posts.Count >= 2 && KV_GTA_Uploader.RequestBusyList.Count == 0);
+        Assert.Equal(["install", "open"], Posts.SelectMany(p => Names(p.Body)));
+        Assert.Equal(0, KV_GTA_Uploader.LogListCount);
+
+        _status = 503;
+        _run.Host.Pause();
+        _run.StepUntil(() => _posts.Count >= 3 && KV_GTA_Uploader.RequestBusyList.Count == 0);
+        Assert.Equal(["close"], _run.QueuedNames);
+
+        // The timer sends what the failed post left behind.
+        _status = 200;
+        _run.Host.Resume();
+        _run.StepSeconds(31);
+        _run.StepUntil(() => KV_GTA_Uploader.LogListCount == 0 && KV_GTA_Uploader.RequestBusyList.Count == 0);
+        Assert.Equal(0, KV_GTA_Uploader.LogListCount);
+        Assert.Contains(Posts, p => Names(p.Body).SequenceEqual(["close", "open"]) || Names(p.Body).SequenceEqual(["close"]));
+    }
+
+    [Fact]
+    public void The_test_device_record_goes_to_the_debug_path_and_leaves_debug_off()
+    {
+        StartSettled();
+        KV_GTA.TrackeventMarkTestDevice();
+        _run.StepUntil(() => _posts.Count >= 1 && KV_GTA_Uploader.RequestBusyList.Count == 0);
+        var post = Assert.Single(Posts);
+        Assert.Equal(("/t2/", "mark_test"), (post.Path, Names(post.Body).Single()));
+        Assert.False(KV_GTA_Uploader.IsDebug);
+        Assert.Equal(0, KV_Data.GetInt(KV_Const.CATEG_SYS, KV_GTA_Uploader.DEBUG_GTA, 1));
+        Assert.EndsWith("/t/", KV_GTA_Uploader.RequestUrl, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Switched_off_analytics_queues_nothing_but_still_counts()
+    {
+        KV_Data.SetInt(KV_Const.CATEG_APP_PARAMS, "gta_disabled", 1, true);
+        _run.Start();
+        KV_GTA.TrackeventLevelBegin(3, 1, "A");
+        _run.StepSeconds(35);
+        Assert.Equal(0, KV_GTA_Uploader.LogListCount);
+        Assert.Empty(_posts);
+        Assert.Equal(1, KV_GTA.GetOpenCount());
+    }
+
+    [Theory]
+    [InlineData(304)]
+    [InlineData(404)]
+    [InlineData(500)]
+    public void Any_answer_outside_2xx_is_a_failure(int status)
+    {
+        StartSettled();
+        _status = status;
+        Queue(2);
+        _run.StepSeconds(30);
+        _run.StepUntil(() => _posts.Count > 0 && KV_GTA_Uploader.RequestBusyList.Count == 0);
+        Assert.Equal((2, 1), (KV_GTA_Uploader.LogListCount, KV_GTA_Uploader.RequestFailCount));
+    }
+
+    [Fact]
+    public void A_post_that_never_answers_times_out_and_its_records_go_again()
+    {
+        StartSettled();
+        var hang = new TaskCompletionSource();
+        var hung = 0;
+        _server.Handler = async (req, res) =>
+        {
+            if (Interlocked.Increment(ref hung) == 1)
+            {
+                await hang.Task.WaitAsync(TimeSpan.FromSeconds(30));
+                return;
+            }
+            var form = WebUtility.UrlDecode(req.BodyText);
+            _posts.Enqueue((req.Path, JsonNode.Parse(form["data=".Length..])!.AsObject()));
+            await LoopbackServer.WriteAsync(res, 200, "ok");
+        };
+        Queue(2);
+        _run.StepSeconds(30);
+        _run.StepUntil(() => hung == 1);
+        _run.StepSeconds(KV_GTA_Uploader.RequestTimeoutSec + 1);
+        Assert.Empty(KV_GTA_Uploader.RequestBusyList);
+        Assert.Equal(1, KV_GTA_Uploader.RequestFailCount);
+        _run.StepSeconds(90);
+        _run.StepUntil(() => KV_GTA_Uploader.LogListCount == 0);
+        Assert.Equal(0, KV_GTA_Uploader.LogListCount);
+        hang.SetResult();
+    }
+
+    [Fact]
+    public void Every_change_of_the_queue_reaches_disk_before_the_call_returns()
+    {
+        KV_Const.SetBaseUrl("");
+        _run.ServerUrl = "";
+        _run.Start();
+        Queue(5);
+        _run.Kill();
+        _run.Start();
+        Assert.Equal(["install", "open", "set", "set", "set", "set", "set", "open"], _run.QueuedNames);
+
+        // Acknowledged records are gone for good, also after a kill right after the answer.
+        _run.ServerUrl = _server.BaseUrl;
+        _run.Kill();
+        _run.Start();
+        _run.StepSeconds(30);
+        _run.StepUntil(() => KV_GTA_Uploader.LogListCount == 0 && KV_GTA_Uploader.RequestBusyList.Count == 0);
+        _run.Kill();
+        var sent = _posts.Count;
+        _run.Start();
+        _run.StepUntil(() => _posts.Count > sent && KV_GTA_Uploader.RequestBusyList.Count == 0);
+        Assert.Equal(["open"], Posts.Skip(sent).SelectMany(p => Names(p.Body)));
+    }
+
+    [Theory]
+    [InlineData("[{\"e\":\"set\",\"s\":\"x\"")]
+    [InlineData("{\"not\":\"a list\"}")]
+    [InlineData("\u0000\u0001garbage")]
+    public void A_corrupt_queue_file_gives_an_empty_queue_and_a_log_line(string content)
+    {
+        KV_Const.SetBaseUrl("");
+        _run.ServerUrl = "";
+        _run.Start();
+        Queue(3);
+        _run.Kill();
+        File.WriteAllText(Path.Combine(_run.CacheDir, KV_GTA_Uploader.logListFn), content);
+        _run.Start();
+        Assert.Equal(["open"], _run.QueuedNames);
+        Assert.Contains(_run.LogLines, l => l.Contains("queue file does not parse", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_torn_last_journal_line_is_skipped_and_the_rest_kept()
+    {
+        KV_Const.SetBaseUrl("");
+        _run.ServerUrl = "";
+        _run.Start();
+        Queue(2);
+        _run.Kill();
+        File.AppendAllText(Path.Combine(_run.CacheDir, KV_GTA_Uploader.JournalFn), "+{\"v\":\"7\",\"e\":\"se");
+        _run.Start();
+        Assert.Equal(["install", "open", "set", "set", "open"], _run.QueuedNames);
+        Assert.Contains(_run.LogLines, l => l.Contains("unreadable lines", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void No_device_id_reaches_a_log_line_in_debug_mode()
+    {
+        KV_Seams.BaseDeviceId = () => "secret-device-77";
+        _run.Env.EnableLogTags("all");
+        KV_Data.SetInt(KV_Const.CATEG_SYS, KV_GTA_Uploader.DEBUG_GTA, 1, true);
+        _run.Start();
+        Queue(2);
+        _run.StepSeconds(30);
+        _run.StepUntil(() => KV_GTA_Uploader.LogListCount == 0);
+        Assert.Contains(_run.LogLines, l => l.StartsWith("[gta]:network_upload_event", StringComparison.Ordinal));
+        Assert.DoesNotContain(_run.LogLines, l => l.Contains("secretdevice77", StringComparison.Ordinal) || l.Contains("secret-device-77", StringComparison.Ordinal));
+        Assert.Contains(Posts, p => KV_GTA.Str(p.Body["did"]) == "secretdevice77");
+    }
+}
