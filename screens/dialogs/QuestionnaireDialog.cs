@@ -70,11 +70,11 @@ public class QuestionnaireDialog : KV_DialogView
         }
         SetText(m_StartTitleText, Title(0));
         var reward = ParamsUtils.GetInt(ParamsUtils.QU_REWARD);
-        var form = reward < 2 ? "_Single" : "_Plural";
-        var n = reward.ToString(CultureInfo.InvariantCulture);
-        SetText(m_StartHintText, KV_Localization.GetText("QuStartHint" + form, new string?[] { n }));
-        SetText(m_RateInfoText, KV_Localization.GetText("QuRateInfo" + form, new string?[] { n }));
-        SetText(m_RateHintText, KV_Localization.GetText("QuRateHint" + form, new string?[] { n }));
+        var single = reward < 2;
+        var n = new string?[] { reward.ToString(CultureInfo.InvariantCulture) };
+        SetText(m_StartHintText, KV_Localization.GetText(single ? "QuStartHint_Single" : "QuStartHint_Plural", n));
+        SetText(m_RateInfoText, KV_Localization.GetText(single ? "QuRateInfo_Single" : "QuRateInfo_Plural", n));
+        SetText(m_RateHintText, KV_Localization.GetText(single ? "QuRateHint_Single" : "QuRateHint_Plural", n));
         RateHelper.HandleQuestionnaireBegin();
     }
 

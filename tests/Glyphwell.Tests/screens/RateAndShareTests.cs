@@ -199,14 +199,20 @@ public sealed class RateAndShareTests : IDisposable
     }
 
     [Fact]
-    public void DesktopShare_IsDeclinedSoNothingIsGranted()
+    public void DesktopShare_BooksItsRewardsOnlyWithTheSharingLayersAnswer()
     {
         var heard = new List<(bool, bool)>();
         ShareHelper.Share(ShareHelper.Platform.Facebook, true, (s, r) => heard.Add((s, r)));
         ShareHelper.ShareStage(ShareHelper.Platform.Twitter, 3, (s, r) => heard.Add((s, r)));
         ShareHelper.Share(ShareHelper.Platform.Twitter, false, (s, r) => heard.Add((s, r)));
-        Assert.Equal([(false, false), (true, false)], heard);
+        // Only the unrewarded share answers at once; the others wait for the sharing layer's answer.
+        Assert.Equal([(true, false)], heard);
         Assert.False(ShareHelper.IsShared(ShareHelper.Platform.Facebook));
+        _game.Seconds(0.5f);
+        Assert.Equal([(true, false), (true, true), (true, true)], heard);
+        Assert.True(ShareHelper.IsShared(ShareHelper.Platform.Facebook));
+        Assert.False(ShareHelper.IsShared(ShareHelper.Platform.Twitter));
+        Assert.Equal(3, ScreensGame.Events("share").Count);
     }
 
     [Fact]
