@@ -71,6 +71,10 @@ internal sealed class ShowcaseDriver : Behaviour
                 _script.Enqueue(() => KVUI.UIFrame.KV_ViewManager.main?.CloseAllDialog());
                 Wait(10);
             }
+            // The stuck board's tip bar, once it has faded in.
+            _script.Enqueue(() => GameScreens.Dispatch(GameController.EventGameStuck, null));
+            Wait(20);
+            _script.Enqueue(() => Shot("MentionBar.png"));
         }
         if (_script.Count > 0 && _frame % 3 == 0)
         {
