@@ -147,7 +147,13 @@ internal sealed class SolveDriver : Behaviour
         {
             return;
         }
-        for (var i = 0; i < 60; i++)
+        for (var i = 0; i < 30; i++)
+        {
+            _script.Enqueue(() => { });
+        }
+        // A fresh install greets the player first; the scripted player closes the welcome.
+        _script.Enqueue(() => KVUI.UIFrame.KV_ViewManager.main?.CloseAllDialog());
+        for (var i = 0; i < 30; i++)
         {
             _script.Enqueue(() => { });
         }
@@ -198,10 +204,10 @@ internal sealed class SolveDriver : Behaviour
         _script.Enqueue(() => { });
         _script.Enqueue(() => Shot("after.png"));
         // The level-won panel is up 0.5 s after the win and its stars burst half a second later.
-        Wait(20);
+        Wait(25);
         _script.Enqueue(() => Shot("won.png"));
         // A theme's last level goes on to the theme-complete screen; shoot it, then its flip.
-        Wait(50);
+        Wait(45);
         _script.Enqueue(() => Shot("theme.png"));
         _script.Enqueue(() =>
         {

@@ -45,6 +45,9 @@ public class PlayGroundScreen : KV_ScreenView
     /// <summary>Shows <see cref="win_sub_title_text"/> on the level-won panel.</summary>
     public Text? win_sub_title;
 
+    /// <summary>The level-won panel's count of the words found.</summary>
+    public Text? win_sub_words;
+
     public Player.LevelWinInfo win_info = new();
     public bool popup;
     public string win_sub_title_text = "";
@@ -257,6 +260,11 @@ public class PlayGroundScreen : KV_ScreenView
         if (win_sub_title != null)
         {
             win_sub_title.text = win_sub_title_text;
+        }
+        if (win_sub_words != null)
+        {
+            var words = gameController?.cur_level?.words?.Length ?? 0;
+            win_sub_words.text = words.ToString(CultureInfo.InvariantCulture) + (words == 1 ? " WORD FOUND" : " WORDS FOUND");
         }
         PlayClip("towinsublevel", () =>
         {

@@ -82,6 +82,7 @@ public static class PlayGroundScreenTemplate
         screen.MentionBar = MentionBarOf(root.transform);
         var (panel, title, marker) = WinSubPanel(root.transform);
         screen.win_sub_title = title;
+        screen.win_sub_words = panel.Find("WinSubWords")?.GetComponent<Text>();
 
         screen.gameController = gc;
         anim.top = top;
@@ -172,7 +173,8 @@ public static class PlayGroundScreenTemplate
             star.rectTransform.sizeDelta = i == 1 ? new Vector2(190, 190) : new Vector2(150, 150);
             star.At((i - 1) * 200, i == 1 ? 40 : 20);
         }
-        DialogKit.Label("WinSub2", rect, "LEVEL COMPLETE", 54, KV_UITemplates.SoftText, title: true).At(0, -180).tag = "simText";
+        DialogKit.Label("WinSub2", rect, "LEVEL COMPLETE", 58, Color.white, title: true).At(0, -150).tag = "simText";
+        DialogKit.Label("WinSubWords", rect, "", 44, KV_UITemplates.SoftText).At(0, -230);
         panel.sceneObject.SetActive(false);
         return (rect, title, marker);
     }

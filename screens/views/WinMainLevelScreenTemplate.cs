@@ -34,8 +34,8 @@ public static class WinMainLevelScreenTemplate
         // The picture and its name turn over together, so the name belongs to the special item.
         var special = SceneObject.CreateUI("UpperSpecial", root.transform).rectTransform!;
         special.sizeDelta = new Vector2(420, 420);
-        special.anchoredPosition = new Vector2(0, 260);
-        var glow = DialogKit.Panel("Glow", special, new Vector2(460, 460), new Color(1f, 0.79f, 0.29f, 0.18f));
+        special.anchoredPosition = new Vector2(0, 120);
+        var glow = DialogKit.Panel("Glow", special, new Vector2(460, 460), new Color(1f, 1f, 1f, 0.08f));
         glow.sprite = ShapeTextures.RoundedRect(128, 64f);
         glow.type = ImageType.Simple;
         glow.raycastTarget = false;
@@ -52,22 +52,14 @@ public static class WinMainLevelScreenTemplate
 
         var upper = SceneObject.CreateUI("UpperScale", root.transform).rectTransform!;
         anim.upper_scale = upper;
-        DialogKit.Label("WinMainLevel1", upper, "WELL DONE!", 88, KV_UITemplates.Gold, title: true).At(0, 690).tag = "simText";
-        for (var i = 0; i < 3; i++)
-        {
-            var star = SceneObject.CreateUI("Star" + i, upper).AddComponent<Image>();
-            star.sprite = DialogKit.YellowStar;
-            star.raycastTarget = false;
-            star.rectTransform.sizeDelta = i == 1 ? new Vector2(120, 120) : new Vector2(90, 90);
-            star.At((i - 1) * 130, i == 1 ? 570 : 555);
-        }
-        screen.bonues_text = DialogKit.Label("BonusText", upper, "", 54, Color.white, title: true, box: new Vector2(900, 90)).At(0, -150);
-        screen.share_gift_text = DialogKit.Label("ShareGiftText", upper, "", 44, KV_UITemplates.SoftText, box: new Vector2(900, 80)).At(0, -300);
-        var shareF = DialogKit.Pill("btn_MainShareF", upper, "SHARE", new Vector2(-215, -420), width: 400);
+        DialogKit.Label("WinMainLevel1", upper, "WELL DONE!", 88, KV_UITemplates.Gold, title: true).At(0, 480).tag = "simText";
+        screen.bonues_text = DialogKit.Label("BonusText", upper, "", 54, Color.white, title: true, box: new Vector2(900, 90)).At(0, -260);
+        screen.share_gift_text = DialogKit.Label("ShareGiftText", upper, "", 44, KV_UITemplates.SoftText, box: new Vector2(900, 80)).At(0, -370);
+        var shareF = DialogKit.Pill("btn_MainShareF", upper, "SHARE", new Vector2(-215, -470), width: 400);
         shareF.GetComponent<Image>()!.color = Color.Hex("#3B6FD8");
-        var shareT = DialogKit.Pill("btn_MainShareT", upper, "POST", new Vector2(215, -420), width: 400);
+        var shareT = DialogKit.Pill("btn_MainShareT", upper, "POST", new Vector2(215, -470), width: 400);
         shareT.GetComponent<Image>()!.color = Color.Hex("#2AA6E8");
-        DialogKit.Pill("btn_Continue", upper, "NEXT THEME", new Vector2(0, -640), width: 620);
+        DialogKit.Pill("btn_Continue", upper, "NEXT THEME", new Vector2(0, -650), width: 620);
         return root;
     }
 }
