@@ -324,6 +324,31 @@ public sealed class WinSequenceTests : IDisposable
     }
 
     [Fact]
+    public void ThemeShare_NamesTheWonThemeAndRewardsItOnce()
+    {
+        // The booking has already moved the selection on to theme 2.
+        GameApp.player.SetSelectedLevel(6);
+        var info = new Player.LevelWinInfo { selected_main_level = 1, selected_level = 5, is_new_level = true, is_main_level_finished = true };
+        ScreensGame.Mgr.GotoScreen(WinMainLevelScreen.ViewName, KV_EffectType.None, info);
+        _game.Seconds(1.5f);
+        var screen = ScreensGame.Mgr.GetCurrScreen()!;
+        var hints = HintMgr.hintCount;
+        _game.Click(screen, "btn_MainShareT");
+        _game.Step();
+        Assert.False(ScreensGame.Mgr.interactable);
+        _game.Seconds(0.5f);
+        Assert.True(GameApp.player.GetMeData(RateHelper.Category, "ShareIndex1", false));
+        Assert.False(GameApp.player.GetMeData(RateHelper.Category, "ShareIndex2", false));
+        Assert.Equal(hints, HintMgr.hintCount);
+        _game.Seconds(0.7f);
+        Assert.Equal(hints + 1, HintMgr.hintCount);
+        _game.Seconds(3f);
+        _game.Click(screen, "btn_MainShareF");
+        _game.Seconds(2f);
+        Assert.Equal(hints + 1, HintMgr.hintCount);
+    }
+
+    [Fact]
     public void ThemeScreen_OffersTheSurveyAtAListedTheme()
     {
         _game.Dispose();
