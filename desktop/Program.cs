@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR | --show DIR] | --demo grid]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR | --show DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels] [--social-login]";
 
     private static int Main(string[] args)
     {
@@ -15,6 +15,9 @@ internal static class Program
         var playLevel = 0;
         string? solveDir = null;
         string? showDir = null;
+        var socialLogin = false;
+        string? openView = null;
+        string? click = null;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
@@ -80,6 +83,27 @@ internal static class Program
                         return Fail("--show needs a folder for its screenshots");
                     }
                     break;
+                case "--social-login":
+                    socialLogin = true;
+                    break;
+                case "--open":
+                    var view = Next();
+                    if (string.IsNullOrWhiteSpace(view))
+                    {
+                        return Fail("--open needs a dialog or screen name");
+                    }
+                    openView = view;
+                    break;
+                case "--click":
+                    click = Next();
+                    if (string.IsNullOrWhiteSpace(click))
+                    {
+                        return Fail("--click needs a button name");
+                    }
+                    break;
+                case "--panels":
+                    scene = PanelsScene.Build;
+                    break;
                 case "--demo":
                     if (Next() != "grid")
                     {
@@ -95,12 +119,26 @@ internal static class Program
                     return Fail("Unknown option: " + arg);
             }
         }
+        if (openView != null)
+        {
+            scene = OpenViewScene.Build(openView, click);
+        }
         // Without a developer view the game opens on the player's level.
         if (showDir != null)
         {
             scene ??= PlayScene.Showcase(Math.Max(1, playLevel), showDir);
         }
         scene ??= playLevel > 0 || solveDir != null ? PlayScene.Build(playLevel, solveDir) : GameScene.Build;
+        if (socialLogin)
+        {
+            // Developer view: the social network's connect flow starts once the game is up.
+            var game = scene;
+            scene = () =>
+            {
+                game();
+                Korvale.Public.KV_Helper.PerformWithDelayRealtime(0.5f, () => Korvale.Public.KV_Facebook.Connect(null), 1);
+            };
+        }
         if (options.ScreenshotPath != null && options.Frames == 0)
         {
             // A screenshot needs an end: take it after one second of frames.

@@ -20,6 +20,8 @@ public static class GameScreens
         PlayGroundScreenTemplate.Register();
         GameDialogTemplates.Register();
         WinMainLevelScreenTemplate.Register();
+        DialogTemplates.Register();
+        SocialTemplates.Register();
         AppSeams.InitLanguage = KV_Localization.InitLanguage;
         AppSeams.ViewManagerInit = InitViewManager;
         AppSeams.CurrentDialogName = () => KV_ViewManager.main?.GetCurrDialogName();

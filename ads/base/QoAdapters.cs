@@ -64,6 +64,11 @@ public interface IAdAdapter : IAdapter
 
     void AdHideBanner(AdUnitConfigKey adKey);
 
+    /// <summary>Where the banner of the key lies on screen, in pixels.</summary>
+    Rect AdGetBannerLayout(AdUnitConfigKey adKey);
+
+    QoAdPosition AdGetBannerPosition(AdUnitConfigKey adKey);
+
     void AdLoad(AdUnitConfigKey adKey);
 
     void ShowDebugger();
@@ -89,6 +94,19 @@ public class AdFakeAdapter : FakeAdapter, IAdAdapter
 
     public void AdHideBanner(AdUnitConfigKey adKey)
     {
+    }
+
+    public Rect AdGetBannerLayout(AdUnitConfigKey adKey) => new(0, 0, Screen.width, 100);
+
+    public QoAdPosition AdGetBannerPosition(AdUnitConfigKey adKey)
+    {
+        var row = AdUnitConfig.GetItem(adKey, nameof(QoAdIntegrator.AdMediation));
+        if (row?.AdType == QoAdType.b)
+        {
+            return row.Position;
+        }
+        Log.Warning(adKey + " is Not a Banner Ad");
+        return QoAdPosition.None;
     }
 
     public void AdLoad(AdUnitConfigKey adKey)
@@ -117,6 +135,10 @@ public class AdUnavailableAdapter : IAdAdapter
     public void AdHideBanner(AdUnitConfigKey adKey)
     {
     }
+
+    public Rect AdGetBannerLayout(AdUnitConfigKey adKey) => new(0, 0, 0, 0);
+
+    public QoAdPosition AdGetBannerPosition(AdUnitConfigKey adKey) => QoAdPosition.None;
 
     public void AdLoad(AdUnitConfigKey adKey)
     {

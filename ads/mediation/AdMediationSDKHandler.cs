@@ -18,12 +18,27 @@ public sealed class AdMediationSDKHandler : SingletonNeedInit<AdMediationSDKHand
     private static readonly Dictionary<string, QoAdUnit> qoAdUnitDictionary = [];
 
     private Action<bool>? _initCallback;
+    private bool _showing;
+    private double _showingSince;
+    private QoAdUnit? _showingUnit;
 
     private AdMediationSDKHandler()
     {
     }
 
-    public bool Showing { get; private set; }
+    /// <summary>
+    /// A full-screen show is in progress. An SDK that never reports the end of a show would refuse
+    /// every later one until restart, so the show expires after <see cref="MaxBusyTime"/> seconds of
+    /// real time (a monotonic clock, unmoved by a changed wall clock).
+    /// </summary>
+    public bool Showing
+    {
+        get
+        {
+            ExpireShowing();
+            return _showing;
+        }
+    }
 
     public long ShowingBegin { get; private set; }
 
@@ -81,13 +96,19 @@ public sealed class AdMediationSDKHandler : SingletonNeedInit<AdMediationSDKHand
             QoTaskUtils.SafeInvoke(resultCallBack, new AdResultActionParam());
             return;
         }
-        Showing = true;
+        _showing = true;
+        _showingSince = Time.realtimeAsDouble;
+        _showingUnit = unit;
         ShowingBegin = QoTimeUtils.GetDateTimeUtcNowSec();
         unit.Show(
             record => QoTaskUtils.SafeInvoke(willShowCallBack, record),
             record =>
             {
-                Showing = false;
+                if (_showingUnit == unit)
+                {
+                    _showing = false;
+                    _showingUnit = null;
+                }
                 QoTaskUtils.SafeInvoke(resultCallBack, record);
             });
     }
@@ -95,6 +116,10 @@ public sealed class AdMediationSDKHandler : SingletonNeedInit<AdMediationSDKHand
     public void AdShowBanner(AdUnitConfigKey adKey) => BannerCall(adKey, u => u.ShowBanner());
 
     public void AdHideBanner(AdUnitConfigKey adKey) => BannerCall(adKey, u => u.HideBanner());
+
+    public Rect AdGetBannerLayout(AdUnitConfigKey adKey) => throw new NotImplementedException("banner layout is decided by the row's position");
+
+    public QoAdPosition AdGetBannerPosition(AdUnitConfigKey adKey) => throw new NotImplementedException("banner position is decided by the row's position");
 
     public void AdLoad(AdUnitConfigKey adKey) => UnitOrNull(adKey)?.Load(true);
 
@@ -130,6 +155,7 @@ public sealed class AdMediationSDKHandler : SingletonNeedInit<AdMediationSDKHand
     /// <summary>Every second: loads each auto-loaded full-screen unit that needs an ad.</summary>
     public void AutoLoadTimer()
     {
+        ExpireShowing();
         foreach (var row in AdUnitConfig.All)
         {
             if (row.SubKey != nameof(QoAdIntegrator.AdMediation) || !row.AutoLoad || row.AdType == QoAdType.b ||
@@ -151,6 +177,24 @@ public sealed class AdMediationSDKHandler : SingletonNeedInit<AdMediationSDKHand
         qoAdUnitDictionary.Clear();
         LocalMediationSdk.ResetForTests();
         ResetInitForTests();
+    }
+
+    // The unit of an expired show is answered and reset, so it can load again and its caller hears the end.
+    private void ExpireShowing()
+    {
+        if (!_showing || Time.realtimeAsDouble - _showingSince < MaxBusyTime)
+        {
+            return;
+        }
+        Log.Warning("Ad a full-screen show gave no answer for " + MaxBusyTime + " s; it counts as ended");
+        var unit = _showingUnit;
+        _showing = false;
+        _showingUnit = null;
+        if (unit != null)
+        {
+            unit.ResultCallBack();
+            unit.Reset();
+        }
     }
 
     private static QoAdUnit? NewUnit(AdUnitConfig row)
@@ -230,14 +274,15 @@ public sealed class AdMediationSDKHandler : SingletonNeedInit<AdMediationSDKHand
         }
     }
 
-    // An event for a unit id without a unit cannot be routed and is dropped.
-    private static void Route(string unitId, Action<QoAdUnit> handler)
+    // The main thread may be adding units while an event arrives, so the look-up runs there too,
+    // in arrival order. An event for a unit id without a unit cannot be routed and is dropped.
+    private static void Route(string unitId, Action<QoAdUnit> handler) => QoTaskUtils.ExecuteInMainThread(() =>
     {
         if (qoAdUnitDictionary.TryGetValue(unitId, out var unit))
         {
             handler(unit);
         }
-    }
+    });
 
     private static void LogInfo(string message)
     {

@@ -32,6 +32,10 @@ public abstract class QoAdUnit
 
     public int continuousLoadingErrors { get; protected set; }
 
+    // When the last load began on the monotonic clock: the waits below must not stall or
+    // shrink when the wall clock is set back or forward.
+    private double _loadBeginRealtime;
+
     protected AdResultActionParam callBackParam = new();
 
     protected Action<AdResultActionParam>? resultCallBackAction;
@@ -70,53 +74,42 @@ public abstract class QoAdUnit
         Load(false);
     }
 
+    // The event reactions run on the main thread: the wrapper posts them there in arrival order.
     public virtual void OnAdLoadedEvent(MediationAdInfo adInfo)
     {
-        var network = adInfo.NetworkName;
-        QoTaskUtils.ExecuteInMainThread(() =>
-        {
-            LogInfo("OnAdLoaded");
-            currentNetwork = network;
-            isLoading = false;
-            isLoaded = true;
-            continuousLoadingErrors = 0;
-        });
+        LogInfo("OnAdLoaded");
+        currentNetwork = adInfo.NetworkName;
+        isLoading = false;
+        isLoaded = true;
+        continuousLoadingErrors = 0;
     }
 
     public virtual void OnAdLoadFailedEvent(MediationErrorInfo errorInfo)
     {
-        var message = errorInfo.Message;
-        QoTaskUtils.ExecuteInMainThread(() =>
-        {
-            LogInfo("OnAdLoadFailedEvent [" + message + "]");
-            isLoading = false;
-            Reset();
-            continuousLoadingErrors++;
-        });
+        LogInfo("OnAdLoadFailedEvent [" + errorInfo.Message + "]");
+        isLoading = false;
+        Reset();
+        continuousLoadingErrors++;
     }
 
-    public virtual void OnAdDisplayedEvent(MediationAdInfo adInfo) => QoTaskUtils.ExecuteInMainThread(() => LogInfo("OnAdDisplayedEvent"));
+    public virtual void OnAdDisplayedEvent(MediationAdInfo adInfo) => LogInfo("OnAdDisplayedEvent");
 
-    public virtual void OnAdHiddenEvent(MediationAdInfo adInfo) => QoTaskUtils.ExecuteInMainThread(() =>
+    public virtual void OnAdHiddenEvent(MediationAdInfo adInfo)
     {
         LogInfo("OnAdHiddenEvent");
         isPlaying = false;
         callBackParam.ShowSuccess = false;
         ResultCallBack();
         Reset();
-    });
+    }
 
     public virtual void OnAdDisplayFailedEvent(MediationErrorInfo errorInfo, MediationAdInfo adInfo)
     {
-        var message = errorInfo.Message;
-        QoTaskUtils.ExecuteInMainThread(() =>
-        {
-            LogInfo("OnAdDisplayFailedEvent [" + message + "]");
-            isPlaying = false;
-            callBackParam.ShowSuccess = false;
-            ResultCallBack();
-            Reset();
-        });
+        LogInfo("OnAdDisplayFailedEvent [" + errorInfo.Message + "]");
+        isPlaying = false;
+        callBackParam.ShowSuccess = false;
+        ResultCallBack();
+        Reset();
     }
 
     public virtual void OnAdRevenuePaidEvent(MediationAdInfo adInfo)
@@ -159,9 +152,10 @@ public abstract class QoAdUnit
             return false;
         }
         var now = QoTimeUtils.GetDateTimeUtcNowSec();
+        var sinceBegin = (long)Math.Floor(Time.realtimeAsDouble - _loadBeginRealtime);
         if (isLoading)
         {
-            var elapsed = now - AdLoadBeginTimeStamp;
+            var elapsed = sinceBegin;
             var limit = Math.Max(AdUnitConfig.MaxLoadingSeconds, 300);
             if (elapsed < limit)
             {
@@ -169,13 +163,14 @@ public abstract class QoAdUnit
             }
             LogInfo("loading too long [" + elapsed + "]>[" + limit + "] so Reload");
         }
-        if (!notCardLoadInterval && continuousLoadingErrors > 0 && (1L << Math.Min(6, continuousLoadingErrors)) > now - AdLoadBeginTimeStamp)
+        if (!notCardLoadInterval && continuousLoadingErrors > 0 && (1L << Math.Min(6, continuousLoadingErrors)) > sinceBegin)
         {
             return false;
         }
         Reset();
         isLoading = true;
         AdLoadBeginTimeStamp = now;
+        _loadBeginRealtime = Time.realtimeAsDouble;
         QoTaskUtils.ExecuteInMainThread(() =>
         {
             AdUnitCreate();
@@ -297,19 +292,19 @@ public sealed class QoRewardAdUnit : QoAdUnit
 
     public override bool AdUnitIsLoaded() => LocalMediationSdk.IsRewardedAdReady(UnitId);
 
-    public override void OnAdReceivedRewardEvent(MediationReward reward, MediationAdInfo adInfo) => QoTaskUtils.ExecuteInMainThread(() =>
+    public override void OnAdReceivedRewardEvent(MediationReward reward, MediationAdInfo adInfo)
     {
         LogInfo("OnAdReceivedRewardEvent");
         callBackParam.RewardEarnSuccess = true;
         callBackParam.RewardEarnActionCalled = true;
-    });
+    }
 
-    public override void OnAdHiddenEvent(MediationAdInfo adInfo) => QoTaskUtils.ExecuteInMainThread(() =>
+    public override void OnAdHiddenEvent(MediationAdInfo adInfo)
     {
         LogInfo("OnAdHiddenEvent");
         callBackParam.ShowSuccess = true;
         QoTaskUtils.TaskStartCoroutine(WaitForReward());
-    });
+    }
 
     // The reward event may trail the hidden event; wait for it a while before reporting.
     private IEnumerator WaitForReward()
@@ -355,21 +350,17 @@ public sealed class QoBannerAdUnit : QoAdUnit
 
     public override void OnAdLoadedEvent(MediationAdInfo adInfo)
     {
-        var network = adInfo.NetworkName;
-        QoTaskUtils.ExecuteInMainThread(() =>
+        LogInfo("OnAdLoaded");
+        currentNetwork = adInfo.NetworkName;
+        isLoading = false;
+        isLoaded = true;
+        isPlaying = true;
+        continuousLoadingErrors = 0;
+        // A banner that loads while it should be hidden is hidden again.
+        if (hide)
         {
-            LogInfo("OnAdLoaded");
-            currentNetwork = network;
-            isLoading = false;
-            isLoaded = true;
-            isPlaying = true;
-            continuousLoadingErrors = 0;
-            // A banner that loads while it should be hidden is hidden again.
-            if (hide)
-            {
-                AdUnitHide();
-            }
-        });
+            AdUnitHide();
+        }
     }
 
     public override bool AdUnitIsEmpty() => !created;

@@ -127,6 +127,7 @@ public abstract class ConfigBase<TItem, TKey> : QoConfig
             // look-up would cost each one the whole file.
             Log.Error("[" + LOG_TAG + "] QoConfig " + type.Name + " load failed: " + e.Message);
             dictData = [];
+            RememberLoaded(Unload);
             return dictData;
         }
         var best = new Dictionary<string, (TItem Row, int Score)>();
@@ -150,6 +151,7 @@ public abstract class ConfigBase<TItem, TKey> : QoConfig
             data[pair.Key] = pair.Value.Row;
         }
         dictData = data;
+        RememberLoaded(Unload);
         return data;
     }
 }

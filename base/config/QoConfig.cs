@@ -25,6 +25,32 @@ public class QoConfig
 
     public static string MakePrimeKey(string key, string? subKey) => string.IsNullOrEmpty(subKey) ? key : key + "." + subKey;
 
+    private static readonly HashSet<Action> LoadedTables = [];
+
+    /// <summary>Keeps how to forget a table's loaded rows.</summary>
+    protected static void RememberLoaded(Action unload)
+    {
+        lock (LoadedTables)
+        {
+            LoadedTables.Add(unload);
+        }
+    }
+
+    /// <summary>Forgets every table's loaded rows (tests: the packaged resources were switched).</summary>
+    internal static void UnloadAllTables()
+    {
+        Action[] all;
+        lock (LoadedTables)
+        {
+            all = [.. LoadedTables];
+            LoadedTables.Clear();
+        }
+        foreach (var unload in all)
+        {
+            unload();
+        }
+    }
+
     /// <summary>Back to the state before <see cref="Init"/> (tests).</summary>
     internal static void ResetContext()
     {

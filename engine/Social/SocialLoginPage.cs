@@ -178,10 +178,24 @@ public sealed class SocialLoginPage : Behaviour
         dim.rectTransform.Stretch();
         dim.color = new Color(0.04f, 0.05f, 0.1f, 0.6f);
 
+        const float header = 150f;
+        const float label = 60f;
+        const float field = 130f;
+        const float button = 130f;
         var rows = accounts.Count;
-        var height = 170f + 150f + (rows > 0 ? 70f + (rows * (RowHeight + 20f)) : 0f) + 80f + 130f + 60f + 130f + 60f;
+        var height = header + 50f + 80f + 10f + label + 40f
+            + (rows > 0 ? label + 10f + (rows * (RowHeight + 20f)) : 0f)
+            + label + 10f + field + 50f + button + 50f;
+        var shadowed = new ShapeShadow(28f, 12f, 0.3f);
+        var pad = ShapeTextures.ShadowPadding(shadowed);
+        var shadow = SceneObject.CreateUI("Shadow", transform).AddComponent<Image>();
+        shadow.sprite = ShapeTextures.RoundedRect(96, 40f, Color.white, shadowed);
+        shadow.type = ImageType.Sliced;
+        shadow.raycastTarget = false;
+        shadow.rectTransform.sizeDelta = new Vector2(CardWidth + pad.X + pad.Z, height + pad.Y + pad.W);
+        shadow.rectTransform.anchoredPosition = new Vector2((pad.Z - pad.X) / 2f, (pad.W - pad.Y) / 2f);
         var card = SceneObject.CreateUI("Card", transform).AddComponent<Image>();
-        card.sprite = ShapeTextures.RoundedRect(96, 40f, Color.white, new ShapeShadow(28f, 12f, 0.3f));
+        card.sprite = ShapeTextures.RoundedRect(96, 40f, Color.white);
         card.type = ImageType.Sliced;
         card.rectTransform.sizeDelta = new Vector2(CardWidth, height);
         var top = height / 2f;
@@ -192,34 +206,34 @@ public sealed class SocialLoginPage : Behaviour
         band.type = ImageType.Sliced;
         band.color = Brand;
         band.raycastTarget = false;
-        band.rectTransform.sizeDelta = new Vector2(CardWidth, 150f);
-        band.rectTransform.anchoredPosition = new Vector2(0f, top - 75f);
+        band.rectTransform.sizeDelta = new Vector2(CardWidth, header);
+        band.rectTransform.anchoredPosition = new Vector2(0f, top - (header / 2f));
         // Squares off the band's lower corners.
         var bandFoot = SceneObject.CreateUI("HeaderFoot", card.transform).AddComponent<Image>();
         bandFoot.color = Brand;
         bandFoot.raycastTarget = false;
         bandFoot.rectTransform.sizeDelta = new Vector2(CardWidth, 50f);
-        bandFoot.rectTransform.anchoredPosition = new Vector2(0f, top - 125f);
+        bandFoot.rectTransform.anchoredPosition = new Vector2(0f, top - header + 25f);
         var brand = MakeText("Brand", card.transform, "Local Social", Assets.TitleFont(64), 64, Color.white, TextAnchor.MiddleCenter);
         brand.rectTransform.sizeDelta = new Vector2(inner, 100f);
-        brand.rectTransform.anchoredPosition = new Vector2(0f, top - 75f);
+        brand.rectTransform.anchoredPosition = new Vector2(0f, top - (header / 2f));
 
-        var y = top - 150f - 70f;
+        var y = top - header - 50f;
         var title = MakeText("Title", card.transform, "Log in to continue", Assets.TitleFont(56), 56, Ink, TextAnchor.MiddleCenter);
         title.rectTransform.sizeDelta = new Vector2(inner, 80f);
-        title.rectTransform.anchoredPosition = new Vector2(0f, y);
-        y -= 75f;
-        var note = MakeText("Note", card.transform, "The app will see your name, e-mail address and friend list.", Assets.DefaultFont(38), 38, Muted, TextAnchor.MiddleCenter);
-        note.rectTransform.sizeDelta = new Vector2(inner, 60f);
-        note.rectTransform.anchoredPosition = new Vector2(0f, y);
-        y -= 75f;
+        title.rectTransform.anchoredPosition = new Vector2(0f, y - 40f);
+        y -= 90f;
+        var note = MakeText("Note", card.transform, "The app will see your name, e-mail and friends.", Assets.DefaultFont(38), 38, Muted, TextAnchor.MiddleCenter);
+        note.rectTransform.sizeDelta = new Vector2(inner, label);
+        note.rectTransform.anchoredPosition = new Vector2(0f, y - (label / 2f));
+        y -= label + 40f;
 
         if (rows > 0)
         {
             var pick = MakeText("Pick", card.transform, "Continue as", Assets.DefaultFont(38), 38, Muted, TextAnchor.MiddleLeft);
-            pick.rectTransform.sizeDelta = new Vector2(inner, 60f);
-            pick.rectTransform.anchoredPosition = new Vector2(0f, y - 20f);
-            y -= 70f;
+            pick.rectTransform.sizeDelta = new Vector2(inner, label);
+            pick.rectTransform.anchoredPosition = new Vector2(0f, y - (label / 2f));
+            y -= label + 10f;
             for (var i = 0; i < rows; i++)
             {
                 var name = accounts[i];
@@ -237,34 +251,34 @@ public sealed class SocialLoginPage : Behaviour
                 avatar.rectTransform.anchoredPosition = new Vector2((-inner / 2f) + 70f, 0f);
                 var initial = MakeText("Initial", avatar.transform, name[..1].ToUpperInvariant(), Assets.TitleFont(48), 48, Color.white, TextAnchor.MiddleCenter);
                 initial.rectTransform.Stretch();
-                var label = MakeText("Name", row.transform, name, Assets.DefaultFont(46), 46, Ink, TextAnchor.MiddleLeft);
-                label.horizontalOverflow = HorizontalWrapMode.Overflow;
-                label.rectTransform.sizeDelta = new Vector2(inner - 170f, RowHeight);
-                label.rectTransform.anchoredPosition = new Vector2(45f, 0f);
+                var nameText = MakeText("Name", row.transform, name, Assets.DefaultFont(46), 46, Ink, TextAnchor.MiddleLeft);
+                nameText.horizontalOverflow = HorizontalWrapMode.Overflow;
+                nameText.rectTransform.sizeDelta = new Vector2(inner - 170f, RowHeight);
+                nameText.rectTransform.anchoredPosition = new Vector2(45f, 0f);
                 _targets.Add((row.rectTransform, () => Choose(name)));
                 y -= RowHeight + 20f;
             }
         }
 
         var or = MakeText("Or", card.transform, rows > 0 ? "or log in with another name" : "Your display name", Assets.DefaultFont(38), 38, Muted, TextAnchor.MiddleLeft);
-        or.rectTransform.sizeDelta = new Vector2(inner, 60f);
-        or.rectTransform.anchoredPosition = new Vector2(0f, y - 40f);
-        y -= 80f;
+        or.rectTransform.sizeDelta = new Vector2(inner, label);
+        or.rectTransform.anchoredPosition = new Vector2(0f, y - (label / 2f));
+        y -= label + 10f;
         var box = SceneObject.CreateUI("Field", card.transform).AddComponent<Image>();
         box.sprite = ShapeTextures.RoundedRect(96, 26f, Color.white);
         box.type = ImageType.Sliced;
         box.color = new Color(0.9f, 0.92f, 0.96f, 1f);
-        box.rectTransform.sizeDelta = new Vector2(inner, 130f);
-        box.rectTransform.anchoredPosition = new Vector2(0f, y - 65f);
+        box.rectTransform.sizeDelta = new Vector2(inner, field);
+        box.rectTransform.anchoredPosition = new Vector2(0f, y - (field / 2f));
         _field = MakeText("Text", box.transform, "", Assets.DefaultFont(46), 46, Muted, TextAnchor.MiddleLeft);
         _field.horizontalOverflow = HorizontalWrapMode.Overflow;
-        _field.rectTransform.sizeDelta = new Vector2(inner - 60f, 130f);
-        y -= 130f + 60f;
+        _field.rectTransform.sizeDelta = new Vector2(inner - 60f, field);
+        y -= field + 50f;
 
         var half = (inner - 30f) / 2f;
-        var cancel = Button("Cancel", card.transform, "Cancel", new Color(0.88f, 0.9f, 0.94f, 1f), Ink, new Vector2((-inner / 2f) + (half / 2f), y - 65f), half);
+        var cancel = Button("Cancel", card.transform, "Cancel", new Color(0.88f, 0.9f, 0.94f, 1f), Ink, new Vector2((-inner / 2f) + (half / 2f), y - (button / 2f)), half);
         _targets.Add((cancel.rectTransform, Cancel));
-        _loginButton = Button("LogIn", card.transform, "Log In", Brand, Color.white, new Vector2((inner / 2f) - (half / 2f), y - 65f), half);
+        _loginButton = Button("LogIn", card.transform, "Log In", Brand, Color.white, new Vector2((inner / 2f) - (half / 2f), y - (button / 2f)), half);
         _targets.Add((_loginButton.rectTransform, () => Choose(typed)));
         Refresh();
     }

@@ -346,7 +346,15 @@ public static class KV_Data
                 return;
             }
             var text = EnsureFilePart().ToJsonString(WriteOptions);
-            KV_File.WriteToFileSafe(persistentPath!, text, true, keepPrevious: !fileIsBad);
+            // A large category (a config answer's parameters) is scrambled and written off the frame.
+            if (text.Length >= KV_File.OffFrameChars)
+            {
+                KV_File.WriteToFileSafeOffFrame(persistentPath!, text, true, keepPrevious: !fileIsBad);
+            }
+            else
+            {
+                KV_File.WriteToFileSafe(persistentPath!, text, true, keepPrevious: !fileIsBad);
+            }
             fileIsBad = false;
         }
 

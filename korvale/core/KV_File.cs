@@ -82,6 +82,70 @@ public static class KV_File
     /// </summary>
     public static void WriteToFileSafe(string fileName, string dirName, string? data, bool encrypt, bool keepPrevious = true)
     {
+        WaitPending(CombinePath(fileName, dirName));
+        WriteSafeNow(fileName, dirName, data, encrypt, keepPrevious);
+    }
+
+    /// <summary>Texts from this many characters on are written by <see cref="WriteToFileSafeOffFrame"/>.</summary>
+    public const int OffFrameChars = 64 * 1024;
+
+    private static readonly object PendingLock = new();
+    private static readonly Dictionary<string, Task> Pending = [];
+
+    /// <summary>
+    /// The safe write done by a background writer, so a heavy store does not hold up the frame.
+    /// Writes to one file keep their order; reads and in-frame writes of that file wait for it, and
+    /// the SDK's quit notice waits for all. A file-system error is logged instead of thrown.
+    /// </summary>
+    public static void WriteToFileSafeOffFrame(string filePath, string? data, bool encrypt, bool keepPrevious = true)
+    {
+        var dir = GetInternalStoragePath();
+        var path = CombinePath(filePath, dir);
+        lock (PendingLock)
+        {
+            var before = Pending.TryGetValue(path, out var t) ? t : Task.CompletedTask;
+            Pending[path] = before.ContinueWith(_ => WriteInBackground(filePath, dir, data, encrypt, keepPrevious),
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Waits until every background write has reached the disk.</summary>
+    public static void FlushPendingWrites()
+    {
+        Task[] all;
+        lock (PendingLock)
+        {
+            all = [.. Pending.Values];
+            Pending.Clear();
+        }
+        Task.WaitAll(all);
+    }
+
+    private static void WaitPending(string path)
+    {
+        Task? pending;
+        lock (PendingLock)
+        {
+            Pending.TryGetValue(path, out pending);
+        }
+        pending?.Wait();
+    }
+
+    private static void WriteInBackground(string fileName, string dirName, string? data, bool encrypt, bool keepPrevious)
+    {
+        try
+        {
+            WriteSafeNow(fileName, dirName, data, encrypt, keepPrevious);
+        }
+        catch (Exception e)
+        {
+            // Nobody waits to catch it here; a failed write must not fault the later waits on this file.
+            Engine.Threading.MainThread.Post(() => Log.Error("KV_File: " + fileName + " was not saved: " + e.Message));
+        }
+    }
+
+    private static void WriteSafeNow(string fileName, string dirName, string? data, bool encrypt, bool keepPrevious)
+    {
         var path = CombinePath(fileName, dirName);
         var temp = path + "_temp";
         var bytes = Encode(data, encrypt);
@@ -117,6 +181,7 @@ public static class KV_File
     public static string? ReadFromFile(string fileName, string dirName)
     {
         var path = CombinePath(fileName, dirName);
+        WaitPending(path);
         if (!File.Exists(path))
         {
             Log.Warning(string.Format("ReadFromFile: {0} does not exist", path));
@@ -128,6 +193,7 @@ public static class KV_File
     /// <summary>The previous version a safe write kept of the file, or null when there is none.</summary>
     public static string? ReadPreviousVersion(string fileName, string dirName)
     {
+        WaitPending(CombinePath(fileName, dirName));
         var path = CombinePath(fileName, dirName) + "_last";
         return File.Exists(path) ? DealData(Decode(File.ReadAllBytes(path))) : null;
     }

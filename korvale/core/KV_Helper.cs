@@ -218,6 +218,8 @@ public sealed class KV_Helper : Behaviour
         {
             Safe(quit, "quit");
         }
+        // Stores still on their way to the disk are finished before the process ends.
+        KV_File.FlushPendingWrites();
     }
 
     protected override void Update()

@@ -684,7 +684,8 @@ public static partial class KV_GTA
         }
     }
 
-    private static void LogLevelAchieved(int level) => Log.Info("[" + logTag + "]:level achieved app event " + level);
+    // The social network's level-achieved app event.
+    private static void LogLevelAchieved(int level) => KV_Facebook.LogEventLevelEnd(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>Forgets all state as a new process would start (tests).</summary>
     internal static void Reset()

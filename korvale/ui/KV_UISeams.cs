@@ -7,8 +7,7 @@ namespace KVUI.UIFrame;
 /// <summary>
 /// What the view framework calls outside itself: analytics, sound, the banner and interstitial
 /// entry points, the SDK's own use of the back key and the platform's blur and off-screen
-/// rendering. Each points at the real service; tests put in their own. The banner and interstitial
-/// entry points answer as if there were no ads until the ad front is wired in.
+/// rendering. Each points at the real service; tests put in their own.
 /// </summary>
 public static class KV_UISeams
 {
@@ -22,13 +21,13 @@ public static class KV_UISeams
     public static Action<string> PlaySound { get; set; } = KV_AudioMgr.PlaySound;
 
     /// <summary>Shows the bottom banner: silent flag, ad tag.</summary>
-    public static Action<bool, string> ShowADBanner { get; set; } = (_, _) => { };
+    public static Action<bool, string> ShowADBanner { get; set; } = KV_AdsUtils.ShowADBanner;
 
     /// <summary>Hides the bottom banner: silent flag.</summary>
-    public static Action<bool> HideADBanner { get; set; } = _ => { };
+    public static Action<bool> HideADBanner { get; set; } = KV_AdsUtils.HideADBanner;
 
     /// <summary>Asks for an interstitial between two screens: from, to.</summary>
-    public static Action<string, string> ShowInterstitialOnScreen { get; set; } = (_, _) => { };
+    public static Action<string, string> ShowInterstitialOnScreen { get; set; } = KV_AdsUtils.ShowInterstitialOnScreen;
 
     /// <summary>The blur of what lies behind the UI; null while the platform offers none.</summary>
     public static Func<IKV_BlurEffect?> MainCameraBlur { get; set; } = () => KV_CameraBlur.main;
@@ -45,9 +44,9 @@ public static class KV_UISeams
         TrackEventFrom = KV_GTA.TrackeventSetEventFrom;
         TrackScreenEnter = KV_GTA.TrackeventScreenEnter;
         PlaySound = KV_AudioMgr.PlaySound;
-        ShowADBanner = (_, _) => { };
-        HideADBanner = _ => { };
-        ShowInterstitialOnScreen = (_, _) => { };
+        ShowADBanner = KV_AdsUtils.ShowADBanner;
+        HideADBanner = KV_AdsUtils.HideADBanner;
+        ShowInterstitialOnScreen = KV_AdsUtils.ShowInterstitialOnScreen;
         KV_CameraBlur.ResetMain();
         MainCameraBlur = () => KV_CameraBlur.main;
         RenderOffscreen = KV_OffscreenRender.Render;

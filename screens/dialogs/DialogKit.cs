@@ -5,173 +5,124 @@ using Engine.UI;
 using KVUI.UIFrame;
 
 /// <summary>
-/// The pieces the game's dialog templates are built from: a rounded navy card with a soft shadow,
-/// a title, body lines, pill buttons and a round close button, all on the 1080×1920 canvas.
+/// The pieces the game's dialog templates are built from, in the game's palette: a full-size root,
+/// a rounded navy card with a soft shadow, titles, body lines and pill buttons.
 /// </summary>
 public static class DialogKit
 {
-    public static readonly Color CardTop = Color.Hex("#24466F");
-    public static readonly Color Cream = Color.Hex("#FFF4DE");
-    public static readonly Color Ink = Color.Hex("#24324A");
+    public static readonly Color Card = Color.Hex("#1E3A5F");
+    public static readonly Color CardEdge = Color.Hex("#2E5482");
+    public static readonly Color Accent = Color.Hex("#FF8A3D");
     public static readonly Color Secondary = new(1f, 1f, 1f, 0.15f);
+    public static readonly Color SoftText = Color.Hex("#B8C7DD");
+    public static readonly Color Gold = Color.Hex("#FFC94A");
 
-    /// <summary>A dialog root that covers its parent, with a card of the given size in its middle.</summary>
-    public static (SceneObject Root, RectTransform Card) Dialog<T>(string name, Vector2 cardSize)
-        where T : KV_DialogView
+    /// <summary>A root the size of the canvas carrying the view component.</summary>
+    public static (SceneObject Root, T View) Root<T>(string name)
+        where T : Component
     {
         var root = SceneObject.CreateUI(name);
         root.rectTransform!.sizeDelta = new Vector2(1080, 1920);
-        root.AddComponent<T>();
-        var card = Panel("Card", root.transform, cardSize, KV_UITemplates.Navy, shadow: true);
-        return (root, card.rectTransform);
+        return (root, root.AddComponent<T>());
     }
 
-    /// <summary>A rounded panel (radius 32); with a shadow it floats over what is behind it.</summary>
-    public static Image Panel(string name, Transform parent, Vector2 size, Color color, bool shadow = false)
+    /// <summary>The rounded card in the middle of the dialog, with a lighter rim at the top.</summary>
+    public static RectTransform CardPanel(Transform parent, Vector2 size, float y = 0f)
     {
-        var o = SceneObject.CreateUI(name, parent);
-        o.rectTransform!.sizeDelta = size;
-        var image = o.AddComponent<Image>();
-        image.sprite = shadow ? ShapeTextures.RoundedRect(128, 128, 32, null, new ShapeShadow()) : ShapeTextures.RoundedRect(128, 32f);
+        var card = SceneObject.CreateUI("Card", parent);
+        var rect = card.rectTransform!;
+        rect.sizeDelta = size;
+        rect.anchoredPosition = new Vector2(0, y);
+        var image = card.AddComponent<Image>();
+        image.sprite = ShapeTextures.RoundedRect(128, 128, 32, null, new ShapeShadow());
         image.type = ImageType.Sliced;
-        image.color = color;
-        return image;
+        image.color = CardEdge;
+        var face = SceneObject.CreateUI("Face", card.transform);
+        var faceRect = face.rectTransform!;
+        faceRect.anchorMin = Vector2.Zero;
+        faceRect.anchorMax = Vector2.One;
+        faceRect.offsetMin = Vector2.Zero;
+        faceRect.offsetMax = new Vector2(0, -6);
+        var faceImage = face.AddComponent<Image>();
+        faceImage.sprite = ShapeTextures.RoundedRect(128, 128, 32);
+        faceImage.type = ImageType.Sliced;
+        faceImage.color = Card;
+        faceImage.raycastTarget = false;
+        return rect;
     }
 
-    public static Text Label(string name, Transform parent, string text, int size, Color color, bool title = false, Vector2? box = null)
+    public static Text Label(Transform parent, string name, string text, int size, Color color, Vector2 at, bool title = false, float width = 800f)
     {
         var o = SceneObject.CreateUI(name, parent);
+        o.rectTransform!.sizeDelta = new Vector2(width, size * 1.6f);
+        o.rectTransform.anchoredPosition = at;
         var t = o.AddComponent<Text>();
         t.font = title ? Assets.TitleFont(size) : Assets.DefaultFont(size);
         t.fontSize = size;
         t.color = color;
         t.text = text;
         t.alignment = TextAnchor.MiddleCenter;
+        t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        t.verticalOverflow = VerticalWrapMode.Overflow;
         t.raycastTarget = false;
-        if (box is { } b)
-        {
-            o.rectTransform!.sizeDelta = b;
-            t.horizontalOverflow = HorizontalWrapMode.Wrap;
-            t.verticalOverflow = VerticalWrapMode.Overflow;
-        }
-        else
-        {
-            t.horizontalOverflow = HorizontalWrapMode.Overflow;
-            t.verticalOverflow = VerticalWrapMode.Overflow;
-        }
         return t;
     }
 
-    /// <summary>A pill button named for its action; the accent pill is the dialog's main action.</summary>
-    public static KV_Button Pill(string name, Transform parent, string caption, Vector2 at, bool primary = true, float width = 520)
+    /// <summary>A pill button with a centred label (the label is the button's first text).</summary>
+    public static KV_Button Pill(Transform parent, string name, string caption, Vector2 at, Vector2 size, bool primary = false)
     {
         var o = SceneObject.CreateUI(name, parent);
-        o.rectTransform!.sizeDelta = new Vector2(width, 140);
+        o.rectTransform!.sizeDelta = size;
         o.rectTransform.anchoredPosition = at;
         var image = o.AddComponent<Image>();
         image.sprite = ShapeTextures.Pill(128);
         image.type = ImageType.Sliced;
-        image.color = primary ? KV_UITemplates.Accent : Secondary;
+        image.color = primary ? Accent : Secondary;
         o.AddComponent<CanvasGroup>();
         var button = o.AddComponent<KV_Button>();
-        Label("Label", o.transform, caption, 56, Color.white, title: true);
+        var label = Label(o.transform, "Label", caption, (int)Math.Min(52, size.Y * 0.4f), Color.white, Vector2.Zero, title: primary, width: size.X - 40);
+        label.rectTransform.anchorMin = Vector2.Zero;
+        label.rectTransform.anchorMax = Vector2.One;
+        label.rectTransform.sizeDelta = new Vector2(-40, 0);
         return button;
     }
 
-    /// <summary>The round close button at the card's top right corner.</summary>
-    public static KV_Button CloseButton(RectTransform card, string name = "btn_CloseDialog")
+    /// <summary>A round icon button (close, back).</summary>
+    public static KV_Button IconButton(Transform parent, string name, Sprite icon, Vector2 at, float size = 110f)
     {
-        var o = SceneObject.CreateUI(name, card);
-        var rect = o.rectTransform!;
-        rect.anchorMin = Vector2.One;
-        rect.anchorMax = Vector2.One;
-        rect.sizeDelta = new Vector2(110, 110);
-        rect.anchoredPosition = new Vector2(-70, -70);
+        var o = SceneObject.CreateUI(name, parent);
+        o.rectTransform!.sizeDelta = new Vector2(size, size);
+        o.rectTransform.anchoredPosition = at;
         var image = o.AddComponent<Image>();
-        image.sprite = ShapeTextures.RoundedRect(64, 32f);
+        image.sprite = ShapeTextures.Pill(128);
+        image.type = ImageType.Sliced;
         image.color = Secondary;
         o.AddComponent<CanvasGroup>();
         var button = o.AddComponent<KV_Button>();
-        var cross = Label("X", o.transform, "×", 80, Color.white);
-        cross.font = Assets.FallbackFont(80);
+        var glyph = SceneObject.CreateUI("Icon", o.transform).AddComponent<Image>();
+        glyph.sprite = icon;
+        glyph.rectTransform.sizeDelta = new Vector2(size * 0.62f, size * 0.62f);
+        glyph.raycastTarget = false;
         return button;
     }
 
-    /// <summary>Places a child at a y from the card's centre.</summary>
-    public static T At<T>(this T component, float x, float y)
-        where T : Component
+    /// <summary>A button with no face of its own over a text (the version line).</summary>
+    public static KV_Button TextButton(Transform parent, string name, Text label)
     {
-        ((RectTransform)component.transform).anchoredPosition = new Vector2(x, y);
-        return component;
+        var o = label.sceneObject;
+        o.name = name;
+        label.raycastTarget = true;
+        return o.AddComponent<KV_Button>();
     }
 
-    private static readonly Dictionary<string, Sprite> StarSprites = [];
-
-    /// <summary>A five-pointed star picture in one colour, made once per colour.</summary>
-    public static Sprite Star(string name, Color color)
+    public static Image Icon(Transform parent, string name, Sprite sprite, Vector2 at, float size, Color color)
     {
-        if (!StarSprites.TryGetValue(name, out var sprite))
-        {
-            sprite = Sprite.Whole(StarTexture(128, color, name));
-            StarSprites[name] = sprite;
-        }
-        return sprite;
-    }
-
-    /// <summary>The rating dialog's unlit star.</summary>
-    public static Sprite WhiteStar => Star("WhiteStar", new Color(1f, 1f, 1f, 0.35f));
-
-    /// <summary>The rating dialog's lit star.</summary>
-    public static Sprite YellowStar => Star("YellowStar", KV_UITemplates.Gold);
-
-    // An anti-aliased star: coverage of a polygon sampled 4×4 per pixel.
-    private static Texture StarTexture(int size, Color color, string name)
-    {
-        var points = new Vector2[10];
-        for (var i = 0; i < 10; i++)
-        {
-            var r = (i % 2 == 0 ? 0.48f : 0.2f) * size;
-            var a = (-MathF.PI / 2f) + (i * MathF.PI / 5f);
-            points[i] = new Vector2((size / 2f) + (r * MathF.Cos(a)), (size * 0.53f) + (r * MathF.Sin(a)));
-        }
-        var pixels = new byte[size * size * 4];
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var hits = 0;
-                for (var sy = 0; sy < 4; sy++)
-                {
-                    for (var sx = 0; sx < 4; sx++)
-                    {
-                        if (Inside(points, new Vector2(x + ((sx + 0.5f) / 4f), y + ((sy + 0.5f) / 4f))))
-                        {
-                            hits++;
-                        }
-                    }
-                }
-                // Rows run top-down in the picture, so the first point is the top one.
-                var i = ((y * size) + x) * 4;
-                pixels[i] = (byte)(color.r * 255);
-                pixels[i + 1] = (byte)(color.g * 255);
-                pixels[i + 2] = (byte)(color.b * 255);
-                pixels[i + 3] = (byte)(color.a * hits * 255 / 16);
-            }
-        }
-        return new Texture(size, size, pixels, name);
-    }
-
-    private static bool Inside(Vector2[] poly, Vector2 p)
-    {
-        var inside = false;
-        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
-        {
-            if ((poly[i].Y > p.Y) != (poly[j].Y > p.Y) &&
-                p.X < ((poly[j].X - poly[i].X) * (p.Y - poly[i].Y) / (poly[j].Y - poly[i].Y)) + poly[i].X)
-            {
-                inside = !inside;
-            }
-        }
-        return inside;
+        var image = SceneObject.CreateUI(name, parent).AddComponent<Image>();
+        image.sprite = sprite;
+        image.color = color;
+        image.rectTransform.sizeDelta = new Vector2(size, size);
+        image.rectTransform.anchoredPosition = at;
+        image.raycastTarget = false;
+        return image;
     }
 }

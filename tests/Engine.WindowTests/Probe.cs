@@ -32,13 +32,17 @@ public sealed class Probe : IHostClient
         {
             return ScrollProbe.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
         }
+        if (args.Length == 2 && args[0] == "banner")
+        {
+            return BannerProbe.Run(args[1]);
+        }
         if (args.Length == 2 && args[0] == "effects")
         {
             return EffectsProbe.Run(args[1]);
         }
         if (args.Length != 4 || args[0] != "probe")
         {
-            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png");
+            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | banner OUT.png");
             return 2;
         }
         return WindowHost.Run(new Probe(), new WindowHostOptions

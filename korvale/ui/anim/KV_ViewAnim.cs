@@ -31,7 +31,7 @@ public partial class KV_ViewAnim : Behaviour, IKV_ViewAnim, IKV_AnimClip
 {
     // At most this many variable substitutions in one expression: a value that leads back to itself would
     // otherwise never end.
-    private const int MaxSubstitutions = 64;
+    private const int MaxSubstitutions = 256;
 
     private static readonly string[] ExpressionParams = ["time", "x", "y", "z", "alpha", "value", "r", "g", "b", "a"];
     private static readonly Regex VarReference = new(@"@([A-Za-z0-9_]+)", RegexOptions.CultureInvariant);

@@ -107,16 +107,39 @@ public partial class KV_GridView
     /// <summary>Tells every live cell whether its item is selected.</summary>
     public void UpdateSelection()
     {
+        // Live cells are normally those of the items in view, whose indices are known; only a cell whose
+        // item moved since the last update needs its index looked up.
+        var told = 0;
+        foreach (var i in _inViewItemIndices)
+        {
+            if (i < _dataCollection.Count && inViewItemObjectDict.TryGetValue(_dataCollection[i], out var cell))
+            {
+                told++;
+                TellSelection(cell, i);
+            }
+        }
+        if (told == inViewItemObjectDict.Count)
+        {
+            return;
+        }
         foreach (var pair in inViewItemObjectDict)
         {
-            if (pair.Value == null)
-            {
-                continue;
-            }
             var i = ItemIndexOf(pair.Key);
-            var selected = i >= 0 && Array.IndexOf(_selectedIndices, i) >= 0;
-            pair.Value.sceneObject.SendMessage(selected ? itemSelectMethodName : itemDeselectMethodName);
+            if (_inViewItemIndices.BinarySearch(i) < 0 || _dataCollection[i] != pair.Key)
+            {
+                TellSelection(pair.Value, i);
+            }
         }
+    }
+
+    private void TellSelection(KV_GridItemViewBase? cell, int index)
+    {
+        if (cell == null)
+        {
+            return;
+        }
+        var selected = index >= 0 && Array.IndexOf(_selectedIndices, index) >= 0;
+        cell.sceneObject.SendMessage(selected ? itemSelectMethodName : itemDeselectMethodName);
     }
 
     public void ItemPointerDownHandler(PointerEventData data, GridItem? item)

@@ -706,7 +706,10 @@ public partial class KV_GridView : Behaviour
                     {
                         _inViewItemIndices.Add(i);
                     }
-                    itemPreferredSizeAll = new Vector2(((s.X + g.X) * lh) + left + right - g.X, ((s.Y + g.Y) * rows) + top + bottom - g.Y);
+                    // At the end of the list fewer rows than the spare-row count exist; a block sized for the
+                    // spare rows let a centred layout push the last rows down by half the missing ones.
+                    var shownRows = (int)MathF.Ceiling(_inViewItemIndices.Count / (float)lh);
+                    itemPreferredSizeAll = new Vector2(((s.X + g.X) * lh) + left + right - g.X, ((s.Y + g.Y) * shownRows) + top + bottom - g.Y);
                     break;
                 }
             default:
@@ -717,7 +720,8 @@ public partial class KV_GridView : Behaviour
                     {
                         _inViewItemIndices.Add(i);
                     }
-                    itemPreferredSizeAll = new Vector2(((s.X + g.X) * cols) + left + right - g.X, ((s.Y + g.Y) * lv) + top + bottom - g.Y);
+                    var shownCols = (int)MathF.Ceiling(_inViewItemIndices.Count / (float)lv);
+                    itemPreferredSizeAll = new Vector2(((s.X + g.X) * shownCols) + left + right - g.X, ((s.Y + g.Y) * lv) + top + bottom - g.Y);
                     break;
                 }
         }

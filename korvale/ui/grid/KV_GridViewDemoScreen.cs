@@ -29,19 +29,23 @@ public static class KV_GridViewDemoScreen
         bg.sprite = Sprite.Whole(ShapeTextures.VerticalGradient(KV_UITemplates.Navy, KV_UITemplates.DeepNavy));
         bg.raycastTarget = false;
 
-        var title = Label(root, "Title", "Grid view", Assets.TitleFont(104), 104, Color.white, new Vector2(900, 140), new Vector2(0, 830));
-        var sparks = SceneObject.CreateUI("Sparks", title.transform);
+        // The sparks sit behind the title, so that the letters stay readable while they fly.
+        var sparks = SceneObject.CreateUI("Sparks", root.transform);
+        sparks.rectTransform!.anchoredPosition = new Vector2(0, 830);
         var ps = sparks.AddComponent<Engine.UI.ParticleSystem>();
-        ps.sprite = KV_UIAssets.GetRoundRect(8, KV_UIAssets.SpriteEffect.None);
+        ps.sprite = ShapeTextures.RoundedRect(32, 16f);
         ps.colors = [Color.Hex("#FFD54F"), Color.Hex("#FFB300"), Color.Hex("#FF8A65"), Color.Hex("#FFF59D")];
-        ps.burstCount = 36;
-        ps.startSpeed = new Vector2(260, 620);
+        ps.burstCount = 40;
+        ps.startSpeed = new Vector2(320, 760);
+        ps.angle = 90f;
+        ps.spread = 150f;
         ps.startSize = 22;
         ps.endSize = 4;
         ps.duration = 0.6f;
-        ps.startLifetime = 1.4f;
-        ps.gravity = new Vector2(0, -700);
+        ps.startLifetime = 1.2f;
+        ps.gravity = new Vector2(0, -1100);
         sparks.SetActive(false);
+        Label(root, "Title", "Grid view", Assets.TitleFont(104), 104, Color.white, new Vector2(900, 140), new Vector2(0, 830));
         Label(root, "Subtitle", "100 items, the first 20 enabled · tap to select", Assets.DefaultFont(40), 40, KV_UITemplates.SoftText, new Vector2(984, 60), new Vector2(0, 740));
 
         var grid = SceneObject.CreateUI("GridView", root.transform);

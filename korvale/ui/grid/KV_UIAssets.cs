@@ -150,6 +150,10 @@ public static class KV_UIAssets
         var bg = root.AddComponent<Image>();
         bg.sprite = GetRoundRect(8, SpriteEffect.None);
         bg.type = ImageType.Sliced;
+        // The card's picture is small; lists size the cell by this instead.
+        var size = root.AddComponent<LayoutElement>();
+        size.minWidth = 160;
+        size.minHeight = 42;
 
         var icon = SceneObject.CreateUI("Icon", root.transform).AddComponent<Image>();
         var ir = icon.rectTransform;

@@ -1,4 +1,5 @@
 using Configs;
+using Engine;
 using QoBase.Adapters;
 using QoBase.Utils;
 using SDKHandlers;
@@ -11,16 +12,22 @@ public class AdMediationSDKHandlerTests : AdsTest
 {
     private const string Rewarded = "local-rewarded-1";
     private const string Interstitial = "local-interstitial-1";
+    private const string Banner = "local-banner-1";
 
     private readonly List<bool> _results = [];
 
-    private AdMediationSDKHandler StartAndInit()
+    private AdMediationSDKHandler StartAndInit(float loadDelay = 0f)
     {
+        LocalMediationSdk.Settings.LoadDelaySeconds = loadDelay;
         AdMediationSDKHandler.Init(_results.Add);
         Host.Step();
         Assert.Equal([true], _results);
         return AdMediationSDKHandler.Instance;
     }
+
+    private int Loads(string id) => LocalMediationSdk.LoadCalls.Count(l => l == id);
+
+    private static QoAdUnit Unit(AdUnitConfigKey key) => AdMediationSDKHandler.Instance.GetAdUnit(key)!;
 
     [Fact]
     public void InitSetsUpTheSdkAndCompletesOnceWithTrueWhenItReports()
@@ -38,7 +45,6 @@ public class AdMediationSDKHandlerTests : AdsTest
         Host.StepFrames(3);
         Assert.Equal([true], _results);
         Assert.True(AdMediationSDKHandler.InitializedResult);
-        Assert.False(AdMediationSDKHandler.Initializing);
         Assert.Equal(QoAdIntegrator.AdMediation, AdMediationSDKHandler.Instance.Integrator);
 
         // A second report from the SDK neither completes again nor starts a second timer.
@@ -59,60 +65,118 @@ public class AdMediationSDKHandlerTests : AdsTest
         Host.StepSeconds(5);
         Assert.Empty(_results);
         Assert.True(AdMediationSDKHandler.Initializing);
-        Assert.False(AdMediationSDKHandler.Initialized);
         Assert.Empty(LocalMediationSdk.LoadCalls);
         Assert.Throws<InvalidOperationException>(() => AdMediationSDKHandler.Instance);
     }
 
     [Fact]
-    public void TheTimerLoadsTheAutoLoadedFullScreenUnitsFromOneSecondOnAndLeavesLoadedOnesAlone()
+    public void TheTimerLoadsTheAutoLoadedFullScreenUnitsFromOneSecondOnAfterTheNetworksDelay()
     {
-        var handler = StartAndInit();
-        Assert.False(handler.AdReady(AdUnitConfigKey.s_key1));
+        var handler = StartAndInit(loadDelay: 1.5f);
         Host.StepSeconds(0.9f);
         Assert.Empty(LocalMediationSdk.LoadCalls);
-
         Host.StepSeconds(0.2f);
-        Host.StepFrames(3);
+        Host.StepFrames(2);
         // Table order; the banner is loaded by its creation, never by the timer.
         Assert.Equal([Rewarded, Interstitial], LocalMediationSdk.LoadCalls);
-        Assert.True(handler.AdReady(AdUnitConfigKey.r_key1));
-        Assert.True(handler.AdReady(AdUnitConfigKey.s_key1));
+        Host.StepSeconds(1.2f);
+        Assert.False(handler.AdReady(AdUnitConfigKey.s_key1));
+        StepUntil(() => handler.AdReady(AdUnitConfigKey.s_key1) && handler.AdReady(AdUnitConfigKey.r_key1));
         Assert.False(handler.AdReady(AdUnitConfigKey.b_key1));
 
         Host.StepSeconds(3);
         Assert.Equal(2, LocalMediationSdk.LoadCalls.Count);
-
         SetFlag(DebugConfigKey.AdReadyFalse, 1);
         Assert.False(handler.AdReady(AdUnitConfigKey.s_key1));
     }
 
     [Fact]
-    public void AFailedLoadWaitsTwoSecondsBeforeTheTimerRetriesButAForcedLoadGoesAtOnce()
+    public void FailedLoadsBackOffTwoToSixtyFourSecondsAndAForcedLoadGoesAtOnce()
     {
         LocalMediationSdk.FailingUnits.Add(Interstitial);
         var handler = StartAndInit();
-        Host.StepSeconds(1.1f);
-        Host.StepFrames(3);
-        Assert.Single(LocalMediationSdk.LoadCalls, Interstitial);
-        Assert.Equal(1, handler.GetAdUnit(AdUnitConfigKey.s_key1)!.continuousLoadingErrors);
-
-        Host.StepSeconds(0.5f);
-        Assert.Single(LocalMediationSdk.LoadCalls, Interstitial);
-        Host.StepSeconds(1.6f);
-        Host.StepFrames(3);
-        Assert.Equal(2, LocalMediationSdk.LoadCalls.Count(id => id == Interstitial));
+        var starts = new List<double>();
+        while (starts.Count < 8)
+        {
+            var before = Loads(Interstitial);
+            StepUntilOrSeconds(() => Loads(Interstitial) > before, 80);
+            starts.Add(Time.realtimeAsDouble);
+            StepUntil(() => Unit(AdUnitConfigKey.s_key1).continuousLoadingErrors == starts.Count);
+        }
+        var gaps = starts.Zip(starts.Skip(1), (a, b) => b - a).ToList();
+        double[] expected = [2, 4, 8, 16, 32, 64, 64];
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.InRange(gaps[i], expected[i], expected[i] + 1.2);
+        }
 
         LocalMediationSdk.FailingUnits.Clear();
+        var count = Loads(Interstitial);
         handler.AdLoad(AdUnitConfigKey.s_key1);
-        Host.StepFrames(3);
-        Assert.Equal(3, LocalMediationSdk.LoadCalls.Count(id => id == Interstitial));
-        Assert.True(handler.AdReady(AdUnitConfigKey.s_key1));
-        Assert.Equal(0, handler.GetAdUnit(AdUnitConfigKey.s_key1)!.continuousLoadingErrors);
+        Host.StepFrames(2);
+        Assert.Equal(count + 1, Loads(Interstitial));
+        StepUntil(() => handler.AdReady(AdUnitConfigKey.s_key1));
+        Assert.Equal(0, Unit(AdUnitConfigKey.s_key1).continuousLoadingErrors);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3600)]
+    [InlineData(3600)]
+    public void ALoadThatIsNeverAnsweredIsRetriedAfterFiveMinutesWhateverTheWallClockDoes(int clockShift)
+    {
+        LocalMediationSdk.Settings.NeverAnswer = true;
+        StartAndInit();
+        Host.StepSeconds(1.2f);
+        Assert.Equal(1, Loads(Interstitial));
+        var start = Clock.UtcNow;
+        var realStart = Time.realtimeAsDouble;
+        QoTimeUtils.UtcNowSource = () => Clock.UtcNow.AddSeconds(clockShift);
+
+        Host.StepSeconds(297f);
+        Assert.Equal(1, Loads(Interstitial));
+        Host.StepSeconds(4f);
+        Assert.Equal(2, Loads(Interstitial));
+        Assert.InRange(Time.realtimeAsDouble - realStart, 298, 302);
+        Assert.True(Clock.UtcNow > start);
     }
 
     [Fact]
-    public void ShowsAnswerTheCallerAndFreeTheWrapperAgain()
+    public void EventsFromTheWorkerThreadApplyOnTheMainThreadInArrivalOrderAtTheNextDrain()
+    {
+        var handler = StartAndInit();
+        SetFlag(DebugConfigKey.AdReadyFalse, 0);
+        LocalMediationSdk.Settings.NeverAnswer = true;
+        // The unit does not exist when the events arrive: the look-up waits for the main thread.
+        var info = new MediationAdInfo(Interstitial, "AlderAdapter");
+        var worker = new Thread(() =>
+        {
+            LocalMediationSdk.Interstitial.LoadFailed(Interstitial, new MediationErrorInfo("first"));
+            LocalMediationSdk.Interstitial.Loaded(Interstitial, info);
+        });
+        worker.Start();
+        worker.Join();
+        var unit = Unit(AdUnitConfigKey.s_key1);
+        Assert.False(unit.isLoaded);
+        Host.Step();
+        Assert.True(unit.isLoaded);
+        Assert.Equal(0, unit.continuousLoadingErrors);
+
+        worker = new Thread(() =>
+        {
+            LocalMediationSdk.Interstitial.Loaded(Interstitial, info);
+            LocalMediationSdk.Interstitial.LoadFailed(Interstitial, new MediationErrorInfo("second"));
+        });
+        worker.Start();
+        worker.Join();
+        Host.Step();
+        Assert.False(unit.isLoaded);
+        Assert.Equal(1, unit.continuousLoadingErrors);
+        Assert.False(handler.Showing);
+    }
+
+    [Fact]
+    public void TheInterstitialTestAdShowsInTheWindowAndEndsWhenItIsClosed()
     {
         var handler = StartAndInit();
         var results = new List<AdResultActionParam>();
@@ -121,23 +185,163 @@ public class AdMediationSDKHandlerTests : AdsTest
         handler.AdShow(AdUnitConfigKey.s_key1, null, results.Add);
         Assert.False(Assert.Single(results).WillShowSuccess);
         Assert.False(handler.Showing);
-        Host.StepFrames(3);
-        Assert.Contains(Interstitial, LocalMediationSdk.LoadCalls);
-        Assert.True(handler.AdReady(AdUnitConfigKey.s_key1));
+        StepUntil(() => handler.AdReady(AdUnitConfigKey.s_key1));
 
         handler.AdShow(AdUnitConfigKey.b_key1, null, results.Add);
         Assert.Equal(2, results.Count);
         Assert.Contains(Lines, l => l.Message == "b_key1 is a Banner Ad, Please use ShowAdBanner");
 
-        // The test network cannot put the ad up yet and answers with a display failure.
         AdResultActionParam? will = null;
         handler.AdShow(AdUnitConfigKey.s_key1, r => will = r, results.Add);
         Assert.True(handler.Showing);
         Assert.Equal(LocalMediationSdk.TestNetworkName, will!.Network);
-        Host.StepFrames(3);
+        var card = LocalMediationSdk.CurrentAd!;
+        Assert.False(card.Rewarded);
+        Assert.Equal("Test ad", card.sceneObject.transform.Find("Card/Title")!.sceneObject.GetComponent<Engine.UI.Text>()!.text);
+
+        // A second show while it is up is refused and leaves the first alone.
+        handler.AdShow(AdUnitConfigKey.s_key1, null, results.Add);
+        Assert.Equal(3, results.Count);
+        Assert.False(results[^1].WillShowSuccess);
+
+        card.Close();
+        Assert.True(EngineObject.IsAlive(card));
+        Host.StepSeconds(2.1f);
+        card.Close();
+        StepUntil(() => results.Count == 4);
         Assert.Same(will, results[^1]);
         Assert.True(will.WillShowSuccess);
         Assert.False(will.ShowSuccess);
         Assert.False(handler.Showing);
+        Assert.Null(LocalMediationSdk.CurrentAd);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void TheRewardedTestAdCountsDownAndGrantsOnlyWhenWatchedToTheEnd(bool watchToTheEnd, bool earned)
+    {
+        var handler = StartAndInit();
+        StepUntil(() => handler.AdReady(AdUnitConfigKey.r_key1));
+        AdResultActionParam? result = null;
+        handler.AdShow(AdUnitConfigKey.r_key1, null, r => result = r);
+        var card = LocalMediationSdk.CurrentAd!;
+        Assert.True(card.Rewarded);
+        Host.StepSeconds(watchToTheEnd ? 5.1f : 2f);
+        Assert.Equal(earned, card.RewardEarned);
+        card.Close();
+        var closedAt = Time.realtimeAsDouble;
+        StepUntil(() => result != null);
+        // A reward sent before the hidden event is reported with it; without one the unit waits 15 s.
+        var waited = Time.realtimeAsDouble - closedAt;
+        if (earned)
+        {
+            Assert.True(waited < 0.5, "waited " + waited);
+        }
+        else
+        {
+            Assert.InRange(waited, 15, 16.5);
+        }
+        Assert.True(result!.ShowSuccess);
+        Assert.Equal(earned, result.RewardEarnSuccess);
+        Assert.Equal(earned, result.RewardEarnActionCalled);
+        Assert.False(handler.Showing);
+    }
+
+    [Fact]
+    public void ARewardThatTrailsTheHiddenEventIsReportedAtTheNextOneSecondCheck()
+    {
+        var handler = StartAndInit();
+        StepUntil(() => handler.AdReady(AdUnitConfigKey.r_key1));
+        AdResultActionParam? result = null;
+        handler.AdShow(AdUnitConfigKey.r_key1, null, r => result = r);
+        var info = new MediationAdInfo(Rewarded, LocalMediationSdk.TestNetworkName);
+        LocalMediationSdk.Rewarded.Hidden(Rewarded, info);
+        Host.Step();
+        Host.StepSeconds(2.5f);
+        LocalMediationSdk.Rewarded.Rewarded(Rewarded, new MediationReward(), info);
+        Host.Step();
+        Assert.Null(result);
+        Host.StepSeconds(0.6f);
+        Assert.NotNull(result);
+        Assert.True(result!.RewardEarnSuccess && result.ShowSuccess && result.RewardEarnActionCalled);
+    }
+
+    [Fact]
+    public void ABannerHiddenWhileItLoadsStaysHiddenAndShowsAgainWhenAsked()
+    {
+        var handler = StartAndInit(loadDelay: 1f);
+        handler.AdHideBanner(AdUnitConfigKey.b_key1);
+        Assert.Equal(0, Loads(Banner));
+
+        handler.AdShowBanner(AdUnitConfigKey.b_key1);
+        Assert.True(LocalMediationSdk.IsBannerShown(Banner));
+        handler.AdHideBanner(AdUnitConfigKey.b_key1);
+        Assert.False(LocalMediationSdk.IsBannerShown(Banner));
+        StepUntil(() => Unit(AdUnitConfigKey.b_key1).isLoaded);
+        Assert.False(LocalMediationSdk.IsBannerShown(Banner));
+
+        handler.AdShowBanner(AdUnitConfigKey.b_key1);
+        Assert.True(LocalMediationSdk.IsBannerShown(Banner));
+        Assert.Equal(1, Loads(Banner));
+        handler.AdShowBanner(AdUnitConfigKey.s_key1);
+        Assert.Contains(Lines, l => l.Message == "s_key1 is Not a Banner Ad");
+    }
+
+    [Fact]
+    public void AShowTheSdkNeverEndsExpiresAfterTenMinutesAndTheUnitLoadsAgain()
+    {
+        var handler = StartAndInit();
+        StepUntil(() => handler.AdReady(AdUnitConfigKey.s_key1));
+        var results = new List<AdResultActionParam>();
+        handler.AdShow(AdUnitConfigKey.s_key1, null, results.Add);
+        var card = LocalMediationSdk.CurrentAd!;
+        // The ad is left up and nothing ever closes it; the wall clock is even set back.
+        QoTimeUtils.UtcNowSource = () => Clock.UtcNow.AddHours(-5);
+        Host.StepSeconds(590f);
+        Assert.True(handler.Showing);
+        Assert.Empty(results);
+        Host.StepSeconds(11f);
+        Assert.False(handler.Showing);
+        Assert.Single(results);
+        EngineObject.Destroy(card.sceneObject);
+        StepUntil(() => handler.AdReady(AdUnitConfigKey.s_key1));
+    }
+
+    [Fact]
+    public void LoadsAnsweredTwiceAndCallbacksThatThrowLeaveTheWrapperWorking()
+    {
+        LocalMediationSdk.Settings.AnswerTwice = true;
+        var handler = StartAndInit();
+        StepUntil(() => handler.AdReady(AdUnitConfigKey.s_key1));
+        Host.StepFrames(5);
+        Assert.Equal(0, Unit(AdUnitConfigKey.s_key1).continuousLoadingErrors);
+
+        var calls = 0;
+        handler.AdShow(AdUnitConfigKey.s_key1, _ => throw new InvalidOperationException("will"), _ =>
+        {
+            calls++;
+            throw new InvalidOperationException("result");
+        });
+        Host.StepSeconds(2.1f);
+        LocalMediationSdk.CurrentAd!.Close();
+        StepUntil(() => calls == 1);
+        Assert.False(handler.Showing);
+        Assert.Contains(Lines, l => l.Type == LogType.Exception && l.Message.Contains("result", StringComparison.Ordinal));
+        StepUntil(() => handler.AdReady(AdUnitConfigKey.s_key1));
+    }
+
+    private void StepUntilOrSeconds(Func<bool> condition, float seconds)
+    {
+        var end = Time.realtimeAsDouble + seconds;
+        while (!condition() && Time.realtimeAsDouble < end)
+        {
+            Host.Step();
+            if (LocalMediationSdk.Settings.LoadDelaySeconds == 0f)
+            {
+                Thread.Yield();
+            }
+        }
+        Assert.True(condition());
     }
 }

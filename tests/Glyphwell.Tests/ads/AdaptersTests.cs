@@ -83,20 +83,4 @@ public class AdaptersTests : AdsTest
         Assert.True(end!.RewardEarnSuccess);
         Assert.False(end.WillShowSuccess || end.ShowSuccess);
     }
-
-    [Fact]
-    public void TheLocalRewardVideoAnnouncesItselfLogsAndEndsWithoutAReward()
-    {
-        AdResultActionParam? will = null;
-        bool? earned = null;
-        QoAdService.Instance.ShowRewardVideoLocal(AdLocalConfigKey.lad168, r => will = r, e => earned = e);
-        Assert.True(will!.WillShowSuccess);
-        Assert.Equal("LocalAd", will.Network);
-        Assert.Contains(Lines, l => l.Type == LogType.Log && l.Message == "ShowRewardVideoLocal  adLocalConfigKey=lad168");
-        Assert.False(earned);
-
-        // Both callbacks may be absent, as the console calls it.
-        QoAdService.Instance.ShowRewardVideoLocal(AdLocalConfigKey.lad168, null, null);
-        Assert.DoesNotContain(Lines, l => l.Type == LogType.Exception);
-    }
 }

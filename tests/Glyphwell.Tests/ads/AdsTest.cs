@@ -26,14 +26,28 @@ public abstract class AdsTest : StorageTest
         QoDebug.Instance.Load();
         QoAdapters.ResetForTests();
         AdMediationSDKHandler.ResetForTests();
+        QoBase.Ad.QoAdService.Instance.ResetForTests();
     }
 
     protected HeadlessHost Host { get; }
+
+    /// <summary>Steps frames until the condition holds (events come from the test network's thread), at most ten real seconds.</summary>
+    protected void StepUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the condition did not come true");
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
 
     protected static void SetFlag(Configs.DebugConfigKey key, long value) => QoDebug.Instance.SetDebugFlag(key, value);
 
     public override void Dispose()
     {
+        QoBase.Ad.QoAdService.Instance.ResetForTests();
         AdMediationSDKHandler.ResetForTests();
         QoAdapters.ResetForTests();
         QoTaskUtils.ResetComponentForTests();

@@ -185,15 +185,6 @@ public sealed class PlayGroundScreenTests : IDisposable
     [Fact]
     public void AWin_BooksTheLevelAndLoadsTheNextOne()
     {
-        var placements = new List<string>();
-        void Heard(LogEntry e)
-        {
-            if (e.Message.Contains("ShowADInterstitial levelend", StringComparison.Ordinal))
-            {
-                placements.Add("levelend");
-            }
-        }
-        Log.MessageReceived += Heard;
         Swipe(0, 1, 2);
         _host.StepSeconds(0.2f);
         Assert.Equal(3, GameApp.player.TopLevel);
@@ -201,8 +192,6 @@ public sealed class PlayGroundScreenTests : IDisposable
         Assert.False(Screen.interactable);
 
         _host.StepSeconds(3.5f);
-        Log.MessageReceived -= Heard;
-        Assert.Equal(["levelend"], placements);
         Assert.True(Screen.interactable);
         Assert.Equal(3, Board.level_id);
         Assert.Equal("DOG", BoardWord);

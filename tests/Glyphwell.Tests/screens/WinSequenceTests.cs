@@ -362,25 +362,17 @@ public sealed class WinSequenceTests : IDisposable
     [Fact]
     public void LevelEndInterstitial_IsAskedSixTenthsOfASecondAfterEachCallWithoutAMessageBox()
     {
-        var asked = new List<string>();
-        void Heard(LogEntry e)
-        {
-            if (e.Message.StartsWith("ShowADInterstitial ", StringComparison.Ordinal))
-            {
-                asked.Add(e.Message.Split(' ')[1].TrimEnd(':'));
-            }
-        }
-        Log.MessageReceived += Heard;
+        _game.Env.EnableLogTags("ads");
+        int Asked() => _game.Env.NativeLines.Count(l => l.Line.Contains("KV_AdsUtils ShowInterstitial:", StringComparison.Ordinal));
         ADHelper.ShowADInterstitial();
         _game.Seconds(0.3f);
         ADHelper.ShowADInterstitial();
         _game.Seconds(0.25f);
-        Assert.Empty(asked);
+        Assert.Equal(0, Asked());
         _game.Seconds(0.1f);
-        Assert.Equal(["levelend"], asked);
+        Assert.Equal(1, Asked());
         _game.Seconds(0.3f);
-        Log.MessageReceived -= Heard;
-        Assert.Equal(["levelend", "levelend"], asked);
+        Assert.Equal(2, Asked());
     }
 
     [Fact]

@@ -242,6 +242,28 @@ public sealed class KV_DataTests : IDisposable
     }
 
     [Fact]
+    public void AHeavyStoreIsWrittenOffTheFrame_InOrder_AndLosesNothing()
+    {
+        var big = new string('p', KV_File.OffFrameChars);
+        var path = FilePath("remote");
+        // A folder in the way of the temporary file: the disk refuses the write.
+        Directory.CreateDirectory(path + "_temp");
+        KV_Data.SetJsonNode("remote", new JsonObject { ["pad"] = big, ["n"] = "1" }, true);
+        Assert.Equal("1", KV_Data.GetString("remote", "n", ""));
+        KV_File.FlushPendingWrites();
+        Directory.Delete(path + "_temp");
+
+        // Two heavy stores in a row reach the disk in their order.
+        KV_Data.SetJsonNode("remote", new JsonObject { ["pad"] = big, ["n"] = "2" }, true);
+        KV_Data.SetJsonNode("remote", new JsonObject { ["pad"] = big, ["n"] = "3" }, true);
+        KV_Data.SetInt("sys", "open_times", 4, true);
+        KorvaleTestEnv.ResetAll();
+        Assert.Equal("3", KV_Data.GetString("remote", "n", ""));
+        Assert.Equal(big, KV_Data.GetString("remote", "pad", ""));
+        Assert.Equal(4, KV_Data.GetInt("sys", "open_times", 0));
+    }
+
+    [Fact]
     public void EverySaveKeepsTheVersionBeforeIt()
     {
         for (var level = 1; level <= 4; level++)

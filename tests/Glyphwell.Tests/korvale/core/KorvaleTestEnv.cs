@@ -74,6 +74,9 @@ public sealed class KorvaleTestEnv : IDisposable
     /// <summary>As a new process would start: every cache and category read again from disk.</summary>
     public static void ResetAll()
     {
+        KV_File.FlushPendingWrites();
+        // Tables read from one test's resource folder must not answer for the next.
+        QoBase.Config.QoConfig.UnloadAllTables();
         KV_File.ResetCaches();
         KV_DebugForKV.Reset();
         KV_Data.Reset();

@@ -131,7 +131,8 @@ public sealed class KV_GTA_UploaderTests : IDisposable
     {
         _run.Start();
         _run.StepUntil(() => _posts.Count >= 2 && KV_GTA_Uploader.RequestBusyList.Count == 0);
-        Assert.Equal(["install", "open"], Posts.SelectMany(p => Names(p.Body)));
+        // Both go out at once, so they may reach the server in either order.
+        Assert.Equal(["install", "open"], Posts.SelectMany(p => Names(p.Body)).Order());
         Assert.Equal(0, KV_GTA_Uploader.LogListCount);
 
         _status = 503;

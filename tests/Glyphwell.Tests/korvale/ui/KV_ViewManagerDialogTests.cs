@@ -260,12 +260,19 @@ public sealed class KV_ViewManagerDialogTests
     {
         using var env = WithScreen();
         // A network interstitial on screen takes the key.
-        KV_AdsMgr.InterstitialIsShowing = true;
-        env.Step(5);
-        Back(env);
-        Assert.Empty(env.Hooks());
+        var showing = KV_Seams.InterstitialIsShowing;
+        KV_Seams.InterstitialIsShowing = () => true;
+        try
+        {
+            env.Step(5);
+            Back(env);
+            Assert.Empty(env.Hooks());
+        }
+        finally
+        {
+            KV_Seams.InterstitialIsShowing = showing;
+        }
 
-        KV_AdsMgr.InterstitialIsShowing = false;
         Back(env);
         Assert.Equal(["A.Back"], env.Hooks());
         // Again within 0.3 s: dropped.

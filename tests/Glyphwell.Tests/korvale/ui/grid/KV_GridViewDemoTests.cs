@@ -77,6 +77,36 @@ public sealed class KV_GridViewDemoTests
     }
 
     [Fact]
+    public void TappingACell_SelectsItAndLogsTheClick_AndTheRemoveButtonRemovesIt()
+    {
+        using var env = new GridTestEnv();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var demo = Demo(env);
+        var grid = demo.gridView!;
+        env.Step(2);
+        static System.Numerics.Vector2 Centre(Component c)
+        {
+            var p = c.transform.TransformPoint(System.Numerics.Vector3.Zero);
+            return new System.Numerics.Vector2(p.X, p.Y);
+        }
+
+        var cell = grid.ItemToView(grid.GetItem(4))!;
+        InputFeed.PressMouse(Centre(cell));
+        env.Step();
+        InputFeed.ReleaseMouse(Centre(cell));
+        env.Step();
+        Assert.Equal(4, grid.selectedIndex);
+        Assert.Contains(env.Lines, l => l.Message == "Item Click:{itemIndex:4, caption:Caption_4, interactable:True}");
+        var remove = demo.removeBtn!;
+        InputFeed.PressMouse(Centre(remove));
+        env.Step();
+        InputFeed.ReleaseMouse(Centre(remove));
+        env.Step();
+        Assert.Equal("Caption_5", grid.GetItem(4).caption);
+        Assert.Equal(-1, grid.selectedIndex);
+    }
+
+    [Fact]
     public void AnItemClick_IsLoggedWithTheItemsTextForm()
     {
         using var env = new GridTestEnv();

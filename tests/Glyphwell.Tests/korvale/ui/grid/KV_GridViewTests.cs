@@ -33,6 +33,9 @@ public sealed class KV_GridViewTests
         Assert.Equal(6, grid.inViewItemObjectDict.Count);
         Assert.Equal(new Vector2(400, 5190), grid.contentSize);
         Assert.IsType<VerticalLayoutGroup>(grid.layoutGroup);
+        env.Step();
+        Assert.Equal(new Vector2(160, 42), grid.ItemToView(grid.GetItem(1))!.GetComponent<RectTransform>()!.rect.size);
+        Assert.Equal(-52f, grid.ItemToView(grid.GetItem(1))!.GetComponent<RectTransform>()!.anchoredPosition.Y - grid.ItemToView(grid.GetItem(0))!.GetComponent<RectTransform>()!.anchoredPosition.Y, 2);
 
         GridTestEnv.ScrollDown(grid, 100);
         Assert.Equal([2, 3, 4, 5, 6, 7], grid.inViewItemIndices);
@@ -59,6 +62,22 @@ public sealed class KV_GridViewTests
         Assert.Equal(21, grid.inViewItemIndices.Count);
         Assert.Equal(new Vector2(0, -52), grid.itemPanel!.anchoredPosition);
         Assert.Equal([1, 1], grid.ItemLayoutIndexOf(4));
+    }
+
+    [Fact]
+    public void AtTheEndOfAGrid_TheLastRowsKeepTheirPlaces()
+    {
+        using var env = new GridTestEnv();
+        var grid = env.Grid(600, 300, lh: 3);
+        GridTestEnv.Fill(grid, 100);
+        env.Step(2);
+        GridTestEnv.ScrollDown(grid, grid.contentSize.Y - grid.viewportSize.Y);
+        env.Step(2);
+        // Rows 28 to 33: six rows, not the seven a full view holds.
+        Assert.Equal(84, grid.inViewItemIndices[0]);
+        Assert.Equal((6 * 52) - 10, grid.itemPreferredSizeAll.Y, 3);
+        var first = grid.ItemToView(grid.GetItem(84))!.GetComponent<RectTransform>()!;
+        Assert.Equal(-21f, first.anchoredPosition.Y, 2);
     }
 
     [Fact]

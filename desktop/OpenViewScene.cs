@@ -1,0 +1,64 @@
+using Engine;
+using KVUI.UIFrame;
+
+namespace Glyphwell.Desktop;
+
+/// <summary>
+/// The developer view that opens one view by name (--open NAME) over the game's scene once the
+/// first screen is up: a dialog when a dialog template of that name exists, else a screen.
+/// </summary>
+internal static class OpenViewScene
+{
+    public static Action Build(string name, string? click) => () =>
+    {
+        GameScene.Build();
+        var driver = new SceneObject("OpenViewDriver").AddComponent<OpenViewDriver>();
+        driver.viewName = name;
+        driver.clickButton = click;
+    };
+}
+
+internal sealed class OpenViewDriver : Behaviour
+{
+    public string viewName = "";
+    public string? clickButton;
+    private int _frames;
+
+    protected override void Update()
+    {
+        if (_frames == 80 && clickButton != null)
+        {
+            Click();
+        }
+        // Waits out the first screen's entry so the view opens over a settled screen.
+        if (++_frames != 20 || KV_ViewManager.main is not { } mgr)
+        {
+            return;
+        }
+        if (Templates.Exists("Prefabs/Dialogs/" + viewName))
+        {
+            mgr.PopupDialogByDef(viewName, null);
+        }
+        else if (Templates.Exists("Prefabs/Screens/" + viewName))
+        {
+            mgr.GotoScreenForward(viewName, null);
+        }
+        else
+        {
+            Log.Error("--open: no dialog or screen named " + viewName);
+        }
+    }
+
+    // A click on a button of the opened view, as the event system sends it (--click NAME).
+    private void Click()
+    {
+        var view = KV_ViewManager.main?.GetDialog(viewName) as KV_View ?? KV_ViewManager.main?.GetCurrScreen();
+        var button = view?.GetComponentsInChildren<KV_Button>(true).FirstOrDefault(b => b.name == clickButton);
+        if (button == null)
+        {
+            Log.Error("--click: no button named " + clickButton);
+            return;
+        }
+        button.OnPointerClick(new Engine.UI.PointerEventData(Engine.UI.EventSystem.current) { button = Engine.UI.PointerEventData.InputButton.Left });
+    }
+}

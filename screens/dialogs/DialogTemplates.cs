@@ -1,0 +1,249 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Rendering;
+using Engine.UI;
+using KVUI.UIFrame;
+
+/// <summary>Builds and registers the templates of the settings dialog, the small dialogs, the toast and the loading overlay.</summary>
+public static class DialogTemplates
+{
+    private const float ButtonWidth = 720f;
+    private const float ButtonHeight = 116f;
+
+    public static void Register()
+    {
+        Templates.Register("Prefabs/Dialogs/" + SettingDialog.ViewName, Setting);
+        Templates.Register("Prefabs/Dialogs/CheatDialog", Cheat);
+        Templates.Register("Prefabs/Dialogs/NewVersionDialog", NewVersion);
+        Templates.Register("Prefabs/Dialogs/OPTOUTSTEPSDialog", OptOutSteps);
+        Templates.Register("Prefabs/Dialogs/FBDialog", () => Prompt("FBDialog", "PLAY WITH FRIENDS",
+            "Connect to see how your friends are doing and invite them to play.",
+            ("btn_Connect", "Connect", FBHelper.ConnectFBAndDoStackedOperation)));
+        Templates.Register("Prefabs/Dialogs/FBFailedDialog", () => Prompt("FBFailedDialog", "NO CONNECTION",
+            "We could not connect you. Check your network and try again.",
+            ("btn_TryAgain", "Try again", FBHelper.TryAgain)));
+        Templates.Register("Prefabs/Dialogs/LogoutDialog", () => Prompt("LogoutDialog", "LOG OUT?",
+            "You can connect again at any time to see your friends.",
+            ("btn_DoLogout", "Log out", FBHelper.DisConnectFB)));
+        Templates.Register("Prefabs/Messages/HintMessage", Toast);
+        Templates.Register("Prefabs/Loadings/LoadingHud", Loading);
+    }
+
+    public static SceneObject Setting()
+    {
+        var (root, view) = DialogKit.Root<SettingDialog>(SettingDialog.ViewName);
+        var card = DialogKit.CardPanel(root.transform, new Vector2(880, 1400));
+        // The card fits its rows: the logout and cheat rows come and go.
+        var layout = card.sceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.padding = new RectOffset(0, 0, 56, 44);
+        layout.spacing = 26;
+        layout.childAlignment = TextAnchor.UpperCenter;
+        layout.childControlWidth = false;
+        layout.childControlHeight = false;
+        layout.childForceExpandWidth = false;
+        layout.childForceExpandHeight = false;
+        card.sceneObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        Ignore(card.Find("Face")!.sceneObject);
+
+        Fix(DialogKit.Label(card.transform, "Title", "SETTINGS", 76, Color.white, Vector2.Zero, title: true).sceneObject, 800, 110);
+        var close = DialogKit.IconButton(card.transform, "btn_OutSetting", GameIcons.Close, Vector2.Zero);
+        Ignore(close.sceneObject);
+        var closeRect = close.sceneObject.rectTransform!;
+        closeRect.anchorMin = closeRect.anchorMax = new Vector2(1, 1);
+        closeRect.anchoredPosition = new Vector2(-90, -90);
+
+        var size = new Vector2(ButtonWidth, ButtonHeight);
+        KV_Button Row(string name, string caption, bool primary = false)
+        {
+            var b = DialogKit.Pill(card.transform, name, caption, Vector2.Zero, size, primary);
+            Fix(b.sceneObject, size.X, size.Y);
+            return b;
+        }
+        var sound = Row("btn_Sound", "");
+        // The switch plays its own click, and only when it turns sound on.
+        sound.Audio = false;
+        var soundLabel = sound.sceneObject.GetComponentInChildren<Text>()!;
+        soundLabel.rectTransform.offsetMin = new Vector2(60, 0);
+        view.SoundText = soundLabel;
+        view.SoundOn = DialogKit.Icon(sound.transform, "SoundOn", GameIcons.SoundOn, new Vector2(-280, 0), 84, Color.Hex("#FED049")).sceneObject;
+        view.SoundOff = DialogKit.Icon(sound.transform, "SoundOff", GameIcons.SoundOff, new Vector2(-280, 0), 84, Color.Hex("#616474")).sceneObject;
+        Row("btn_HTPSetting", "How to play");
+        Row("btn_Invite", "Invite friends");
+        Row("btn_ToAppConfig", "Rate us", primary: true);
+        Row("btn_SendEmailConfig", "Support");
+        view.LogoutBtn = Row("btn_Logout", "Log out").sceneObject;
+        view.CheatBtn = Row("btn_CheatDialog", "Cheat codes").sceneObject;
+        // What the support code does is the template's own: it shows the device id to quote to support.
+        var supportCode = Row("btn_SupportCode", "Support code");
+        supportCode.OnBtnClick += () => Korvale.Public.KV_Utils.OpenAlertDialog("Support code", Korvale.Public.KV_Utils.GetDeviceId(), "OK", null);
+        view.supportCodeBtn = supportCode.sceneObject;
+
+        var links = SceneObject.CreateUI("Links", card.transform);
+        links.rectTransform!.sizeDelta = new Vector2(ButtonWidth, 110);
+        Fix(links, ButtonWidth, 110);
+        var small = new Vector2(340, 92);
+        view.Btn_Privacy = DialogKit.Pill(links.transform, "btn_PRIVACY", "Privacy policy", new Vector2(-180, -8), small);
+        view.Btn_Manager = DialogKit.Pill(links.transform, "btn_MANAGE", "Manage my data", new Vector2(180, -8), small);
+        var version = DialogKit.Label(card.transform, "Version", "VERSION:", 36, DialogKit.SoftText, Vector2.Zero);
+        Fix(version.sceneObject, 600, 50);
+        view.Version = version;
+        DialogKit.TextButton(card.transform, "btn_Cheat", version).Audio = false;
+        return root;
+    }
+
+    private static void Fix(SceneObject o, float width, float height)
+    {
+        var e = o.AddComponent<LayoutElement>();
+        e.preferredWidth = width;
+        e.preferredHeight = height;
+        o.rectTransform!.sizeDelta = new Vector2(width, height);
+    }
+
+    private static void Ignore(SceneObject o) => o.AddComponent<LayoutElement>().ignoreLayout = true;
+
+    public static SceneObject Cheat()
+    {
+        var (root, view) = DialogKit.Root<CheatDialog>("CheatDialog");
+        var card = DialogKit.CardPanel(root.transform, new Vector2(860, 620));
+        DialogKit.Label(card.transform, "Title", "CHEAT CODE", 64, Color.white, new Vector2(0, 220), title: true);
+        DialogKit.IconButton(card.transform, "btn_CloseDialog", GameIcons.Close, new Vector2(340, 220), 96);
+        var field = SceneObject.CreateUI("CheatInputField", card.transform);
+        field.rectTransform!.sizeDelta = new Vector2(700, 120);
+        field.rectTransform.anchoredPosition = new Vector2(0, 40);
+        var bg = field.AddComponent<Image>();
+        bg.sprite = ShapeTextures.RoundedRect(128, 128, 24);
+        bg.type = ImageType.Sliced;
+        bg.color = Color.Hex("#0F1E33");
+        var input = field.AddComponent<InputField>();
+        var text = DialogKit.Label(field.transform, "Text", "", 48, Color.white, Vector2.Zero, width: 660);
+        text.alignment = TextAnchor.MiddleLeft;
+        input.textComponent = text;
+        view.CheatInputField = input;
+        DialogKit.Pill(card.transform, "btn_DoCheat", "Run", new Vector2(0, -170), new Vector2(420, 116), primary: true);
+        return root;
+    }
+
+    public static SceneObject NewVersion()
+    {
+        var (root, _) = DialogKit.Root<NewVersionDialog>("NewVersionDialog");
+        var card = DialogKit.CardPanel(root.transform, new Vector2(860, 760));
+        DialogKit.Label(card.transform, "Title", "WHAT'S NEW", 68, Color.white, new Vector2(0, 290), title: true);
+        DialogKit.IconButton(card.transform, "btn_CloseDialog", GameIcons.Close, new Vector2(340, 290), 96);
+        DialogKit.Label(card.transform, "Body", "New puzzles and a fresh look. Thank you for playing!", 44, DialogKit.SoftText, new Vector2(0, 60), width: 720).rectTransform.sizeDelta = new Vector2(720, 220);
+        DialogKit.Pill(card.transform, "btn_Go", "Let's go", new Vector2(0, -240), new Vector2(460, 120), primary: true);
+        return root;
+    }
+
+    public static SceneObject OptOutSteps()
+    {
+        var (root, _) = DialogKit.Root<OPTOUTSTEPSDialog>("OPTOUTSTEPSDialog");
+        var card = DialogKit.CardPanel(root.transform, new Vector2(880, 1140));
+        DialogKit.Label(card.transform, "Title", "MANAGE MY DATA", 64, Color.white, new Vector2(0, 460), title: true);
+        var steps = "The game shows ads that may be chosen by your interests.\n\n"
+            + "1. Open your device's settings.\n2. Go to Privacy, then Ads.\n3. Turn on \"Opt out of ads personalisation\".\n\n"
+            + "You can also opt out on the industry pages below.";
+        DialogKit.Label(card.transform, "Steps", steps, 40, DialogKit.SoftText, new Vector2(0, 160), width: 760).rectTransform.sizeDelta = new Vector2(760, 560);
+        DialogKit.Pill(card.transform, "btn_OptOut1", "Opt-out page 1", new Vector2(-180, -260), new Vector2(340, 100));
+        DialogKit.Pill(card.transform, "btn_OptOut2", "Opt-out page 2", new Vector2(180, -260), new Vector2(340, 100));
+        DialogKit.Pill(card.transform, "btn_Refuse", "Done", new Vector2(0, -430), new Vector2(460, 120), primary: true);
+        return root;
+    }
+
+    /// <summary>A question card: title, body, a main action and a close cross.</summary>
+    public static SceneObject Prompt(string name, string title, string body, (string Button, string Caption, Action Action) main)
+    {
+        var (root, view) = DialogKit.Root<ActionDialog>(name);
+        var card = DialogKit.CardPanel(root.transform, new Vector2(860, 640));
+        DialogKit.Label(card.transform, "Title", title, 54, Color.white, new Vector2(0, 215), title: true, width: 600);
+        DialogKit.IconButton(card.transform, "btn_CloseDialog", GameIcons.Close, new Vector2(350, 235), 90);
+        DialogKit.Label(card.transform, "Body", body, 44, DialogKit.SoftText, new Vector2(0, 30), width: 720).rectTransform.sizeDelta = new Vector2(720, 200);
+        DialogKit.Pill(card.transform, main.Button, main.Caption, new Vector2(0, -190), new Vector2(480, 120), primary: true);
+        view.Bind(main.Button, main.Action);
+        return root;
+    }
+
+    /// <summary>The hint toast: a gold-edged bar that slides in from the left between the titles and the found words.</summary>
+    public static SceneObject Toast()
+    {
+        var root = SceneObject.CreateUI("HintMessage");
+        var view = root.AddComponent<HintMessage>();
+        var bar = SceneObject.CreateUI("MessageBar", root.transform);
+        var rect = bar.rectTransform!;
+        rect.anchorMin = new Vector2(0.5f, 1f);
+        rect.anchorMax = new Vector2(0.5f, 1f);
+        rect.sizeDelta = new Vector2(760, 140);
+        var edge = bar.AddComponent<Image>();
+        edge.sprite = ShapeTextures.Pill(128, null, new ShapeShadow());
+        edge.type = ImageType.Sliced;
+        edge.color = DialogKit.Gold;
+        edge.raycastTarget = false;
+        var face = SceneObject.CreateUI("Face", bar.transform);
+        face.rectTransform!.anchorMin = Vector2.Zero;
+        face.rectTransform.anchorMax = Vector2.One;
+        face.rectTransform.offsetMin = new Vector2(6, 8);
+        face.rectTransform.offsetMax = new Vector2(-6, -6);
+        var faceImage = face.AddComponent<Image>();
+        faceImage.sprite = ShapeTextures.Pill(128);
+        faceImage.type = ImageType.Sliced;
+        faceImage.color = DialogKit.Card;
+        faceImage.raycastTarget = false;
+        view.Message = DialogKit.Label(face.transform, "Message", "", 54, DialogKit.Gold, Vector2.Zero, title: true, width: 700);
+        var tween = bar.AddComponent<TweenPosition>();
+        tween.from = new Vector3(-1100, -340, 0);
+        tween.to = new Vector3(0, -340, 0);
+        tween.duration = 0.3f;
+        tween.ignoreTimeScale = false;
+        tween.enabled = false;
+        tween.animationCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
+        view.mEffect = tween;
+        view.MessageBar = bar;
+        return root;
+    }
+
+    /// <summary>The loading overlay: a veil that takes taps and a card with a turning gold ring.</summary>
+    public static SceneObject Loading()
+    {
+        var root = SceneObject.CreateUI("LoadingHud");
+        var view = root.AddComponent<LoadingHud>();
+        view.ignoreParentInteractable = true;
+        var veil = SceneObject.CreateUI("btn_StopLoading", root.transform);
+        KV_ViewUtil.TransformFullParent(veil.rectTransform!);
+        var veilImage = veil.AddComponent<Image>();
+        veilImage.color = new Color(0.06f, 0.12f, 0.2f, 0.6f);
+        var veilButton = veil.AddComponent<KV_Button>();
+        veilButton.Audio = false;
+        veilButton.IgnoreBtnLock = true;
+        veilButton.transition = Selectable.Transition.None;
+        var card = DialogKit.CardPanel(root.transform, new Vector2(320, 320));
+        card.GetComponent<Image>()!.raycastTarget = false;
+        var track = DialogKit.Icon(card.transform, "Track", Ring(0.999f), new Vector2(0, 20), 150, new Color(1, 1, 1, 0.12f));
+        track.raycastTarget = false;
+        var ring = DialogKit.Icon(card.transform, "Ring", Ring(0.3f), new Vector2(0, 20), 150, DialogKit.Gold);
+        view.Ring = ring.rectTransform;
+        var label = DialogKit.Label(card.transform, "loading_text", "Loading…", 36, DialogKit.SoftText, new Vector2(0, -110), width: 300);
+        label.tag = "simText";
+        return root;
+    }
+
+    // A ring (or an arc of it, the part given, starting at the top) of an anti-aliased stroke.
+    private static Sprite Ring(float part)
+    {
+        const int size = 128;
+        var pixels = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var p = new Vector2(x + 0.5f - (size / 2f), y + 0.5f - (size / 2f));
+                var d = MathF.Abs(p.Length() - 52f) - 9f;
+                var angle = (MathF.Atan2(p.X, -p.Y) + (2 * MathF.PI)) % (2 * MathF.PI);
+                var a = Math.Clamp(0.5f - d, 0f, 1f) * (angle <= part * 2 * MathF.PI ? 1f : 0f);
+                var i = ((y * size) + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)MathF.Round(a * 255f);
+            }
+        }
+        return new Sprite(new Texture(size, size, pixels, "ring"), new Rect(0, 0, size, size));
+    }
+}

@@ -1,0 +1,247 @@
+using Engine;
+using Engine.Device;
+using Engine.UI;
+using Korvale.Private;
+using Korvale.Public;
+using KVUI.UIFrame;
+using SDKHandlers;
+
+/// <summary>
+/// The settings dialog: sound, how-to-play, invitations, rating, support, logout, privacy and the
+/// opt-out steps, the version line, and the hidden developer unlock behind 30 taps on it.
+/// </summary>
+public class SettingDialog : KV_DialogView
+{
+    public const string ViewName = "SettingDialog";
+
+    /// <summary>Taps that unlock cheat mode, and the window they must fall in (seconds).</summary>
+    public const int CheatTaps = 30;
+
+    public const float CheatWindow = 15f;
+
+    /// <summary>Configured pages (category "appcfg"); an empty one opens nothing.</summary>
+    public const string PrivacyUrlKey = "privacy_url";
+
+    public SceneObject? CheatBtn;
+    public SceneObject? LogoutBtn;
+    public SceneObject? supportCodeBtn;
+    public string SoundTextOnColor;
+    public string SoundTextOffColor;
+    public Button? Btn_Privacy;
+    public Button? Btn_Manager;
+    public Text? Version;
+    public Text? SoundText;
+    public SceneObject? SoundOn;
+    public SceneObject? SoundOff;
+    public int cheatCount;
+    public float timer;
+
+    public static bool ifCheat;
+
+    public SettingDialog()
+    {
+        SoundTextOnColor = "#FED049";
+        SoundTextOffColor = "#616474";
+    }
+
+    public override void OnInit()
+    {
+        KV_ViewUtil.TransformFullParent(rectTransform);
+        base.OnInit();
+        CheatBtn?.SetActive(ifCheat);
+        supportCodeBtn?.SetActive(KV_Data.GetInt(KV_Const.CATEG_APP_PARAMS, "support_code_btn", 0) > 0);
+        RefreshSound();
+        LogoutBtn?.SetActive(FBHelper.FBConnector.CheckConnectedAndReach());
+        if (Version != null)
+        {
+            Version.text = "VERSION: " + KV_Data.GetString(KV_Const.CATEG_CFG, "ver_string", "");
+        }
+        FBHelper.onFBConnect += ShowLogout;
+        FBHelper.onFBDisconnect += HideLogout;
+    }
+
+    public override void OnLoad(object? args)
+    {
+        base.OnLoad(args);
+        // A dialog kept in the cache is stretched again by the dialog base on every load.
+        KV_ViewUtil.TransformFullParent(rectTransform);
+        CheatBtn?.SetActive(ifCheat);
+        RefreshSound();
+    }
+
+    public override void OnUnload()
+    {
+        FBHelper.onFBConnect -= ShowLogout;
+        FBHelper.onFBDisconnect -= HideLogout;
+        base.OnUnload();
+    }
+
+    public override void InitButton()
+    {
+        BtnActions.TryAdd("btn_OutSetting", BtnOutSetting);
+        BtnActions.TryAdd("btn_Cheat", BtnCheat);
+        BtnActions.TryAdd("btn_Sound", BtnSound);
+        BtnActions.TryAdd("btn_HTPSetting", BtnHowToPlay);
+        BtnActions.TryAdd("btn_Invite", BtnInvite);
+        BtnActions.TryAdd("btn_ToAppConfig", BtnToAppConfig);
+        BtnActions.TryAdd("btn_SendEmailConfig", BtnSupport);
+        BtnActions.TryAdd("btn_Logout", BtnLogout);
+        BtnActions.TryAdd("btn_CheatDialog", BtnCheatDialog);
+        BtnActions.TryAdd("btn_PRIVACY", OnBtnPrivacyClick);
+        BtnActions.TryAdd("btn_MANAGE", OnBtnManageMyData);
+        base.InitButton();
+    }
+
+    public void BtnOutSetting()
+    {
+        NormalClose();
+        KV_GTA.TrackeventSet("OutSetting");
+    }
+
+    public void BtnCheat() => DealCheat();
+
+    public void BtnSound()
+    {
+        KV_AudioMgr.soundMute = !KV_AudioMgr.soundMute;
+        if (!KV_AudioMgr.soundMute)
+        {
+            KV_AudioMgr.PlaySound("OnButtonClick");
+        }
+        RefreshSound();
+    }
+
+    public void BtnHowToPlay()
+    {
+        KV_GTA.TrackeventTutorialView("howtoplay", "btn_HTPSetting");
+        viewManager?.PopupDialogByDef("HowToPlayDialog", null);
+        KV_GTA.TrackeventSet("HowToPlay");
+    }
+
+    public void BtnInvite()
+    {
+        FBHelper.ShowInviteDlg();
+        KV_GTA.TrackeventSet("Invite");
+    }
+
+    public void BtnToAppConfig()
+    {
+        KV_Data.SetBool(KV_Const.CATEG_APP_RECORDER, RecordKey.HaveClickRate, true, true);
+        KV_Korvale.RateApp();
+        KV_GTA.TrackeventSet("ToAppConfig");
+    }
+
+    public void BtnSupport()
+    {
+        KV_WebView.ShowSupport();
+        KV_GTA.TrackeventSet("Support");
+    }
+
+    public void BtnLogout()
+    {
+        viewManager?.PopupDialogByDef("LogoutDialog", null);
+        KV_GTA.TrackeventSet("Logout");
+    }
+
+    public void BtnCheatDialog() => viewManager?.PopupDialogByDef("CheatDialog", null);
+
+    public void OnBtnPrivacyClick() => OpenConfiguredPage(PrivacyUrlKey);
+
+    public void OnBtnManageMyData()
+    {
+        viewManager?.PopupDialog("OPTOUTSTEPSDialog", KV_Tween.Hash("name", DIALOG_OPEN), null);
+        viewManager?.CloseDialog(viewName, GetEffectParam("HomeScreen", viewName, DIALOG_CLOSE));
+    }
+
+    /// <summary>One tap of the hidden unlock.</summary>
+    public void DealCheat()
+    {
+        if (ifCheat)
+        {
+            return;
+        }
+        var now = Time.time;
+        if (cheatCount == 0)
+        {
+            cheatCount = 1;
+            timer = now;
+        }
+        else if (now - timer >= 0f && now - timer <= CheatWindow)
+        {
+            cheatCount++;
+        }
+        else
+        {
+            // A late tap only ends the window; the next tap starts a new one.
+            cheatCount = 0;
+            return;
+        }
+        if (cheatCount >= CheatTaps)
+        {
+            ifCheat = true;
+            CheatBtn?.SetActive(true);
+            ShowConsole();
+        }
+    }
+
+    /// <summary>The label's "Setting1" format filled with ON or OFF in its colour, and the matching icon.</summary>
+    public void RefreshSound()
+    {
+        var on = !KV_AudioMgr.soundMute;
+        if (SoundText != null)
+        {
+            var state = " <color=\"" + (on ? SoundTextOnColor + "\">ON</color>" : SoundTextOffColor + "\">OFF</color>");
+            SoundText.text = FormatSetting1(state);
+        }
+        SoundOn?.SetActive(on);
+        SoundOff?.SetActive(!on);
+    }
+
+    /// <summary>Opens a page address from the configuration when it is a web or mail address.</summary>
+    public static bool OpenConfiguredPage(string key)
+    {
+        var url = KV_Data.GetString(KV_Const.CATEG_CFG, key, "");
+        if (!UrlOpener.TryNormalise(url, out var checkedUrl))
+        {
+            Log.Warning("[" + ViewName + "] no web or mail address configured for " + key);
+            return false;
+        }
+        return UrlOpener.Open(checkedUrl);
+    }
+
+    internal static void ResetCheat() => ifCheat = false;
+
+    private static string FormatSetting1(string state)
+    {
+        var format = KV_Localization.GetText("Setting1", "Unknow");
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, state);
+        }
+        catch (FormatException)
+        {
+            return format + state;
+        }
+    }
+
+    private static void ShowConsole()
+    {
+        // The console's start-up may have failed or not run: the unlock still holds, the console just stays shut.
+        if (!DebugConsoleSDKHandler.InitializedResult)
+        {
+            Log.Warning("[" + ViewName + "] the developer console is not ready; cheat mode is on without it");
+            return;
+        }
+        try
+        {
+            DebugConsoleSDKHandler.Instance.ShowConsole();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning("[" + ViewName + "] the developer console could not show: " + e.Message);
+        }
+    }
+
+    private void ShowLogout() => LogoutBtn?.SetActive(true);
+
+    private void HideLogout() => LogoutBtn?.SetActive(false);
+}

@@ -1,0 +1,309 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using KVUI.UIFrame;
+
+/// <summary>Builds and registers the how-to-play pages, the invitation list and the friends leaderboard.</summary>
+public static class SocialTemplates
+{
+    private static readonly Color TileFace = Color.Hex("#FFF4DE");
+    private static readonly Color TileEdge = Color.Hex("#D9C7A3");
+    private static readonly Color Letter = Color.Hex("#24324A");
+    private static readonly Color Selected = Color.Hex("#FFC94A");
+    private static readonly Color Hinted = Color.Hex("#8FE3B0");
+
+    public static void Register()
+    {
+        Templates.Register("Prefabs/Dialogs/HowToPlayDialog", HowToPlay);
+        Templates.Register("Prefabs/Dialogs/" + InviteDialog.ViewName, Invite);
+        Templates.Register("Prefabs/Screens/" + LeaderBoardScreen.ViewName, LeaderBoard);
+        Assets.RegisterSprite("GameSprite/LeaderBoardPrefab/lb_cup1", GameIcons.CupOf(Color.Hex("#FFD54F")));
+        Assets.RegisterSprite("GameSprite/LeaderBoardPrefab/lb_cup2", GameIcons.CupOf(Color.Hex("#CFD8E3")));
+        Assets.RegisterSprite("GameSprite/LeaderBoardPrefab/lb_cup3", GameIcons.CupOf(Color.Hex("#E0955A")));
+    }
+
+    public static SceneObject HowToPlay()
+    {
+        var (root, view) = DialogKit.Root<ActionDialog>("HowToPlayDialog");
+        var card = DialogKit.CardPanel(root.transform, new Vector2(900, 1320));
+        DialogKit.IconButton(card.transform, "btn_CloseDialog", GameIcons.Close, new Vector2(355, 575), 100);
+
+        var pagesObject = SceneObject.CreateUI("Pages", card.transform);
+        var viewport = pagesObject.rectTransform!;
+        viewport.sizeDelta = new Vector2(800, 620);
+        viewport.anchoredPosition = new Vector2(0, 170);
+        pagesObject.AddComponent<RectMask2D>();
+        var hit = pagesObject.AddComponent<Image>();
+        hit.color = new Color(1, 1, 1, 0.04f);
+        hit.sprite = ShapeTextures.RoundedRect(128, 128, 28);
+        hit.type = ImageType.Sliced;
+
+        var contentObject = SceneObject.CreateUI("Content", pagesObject.transform);
+        var content = contentObject.rectTransform!;
+        content.sizeDelta = new Vector2(2400, 620);
+        content.pivot = new Vector2(1f / 6f, 0.5f);
+        contentObject.AddComponent<SpringPosition>().enabled = false;
+        Page(content, 0, [" CAT", "DOGS", "BIRD"], (1, [0, 1, 2, 3]), Selected);
+        Page(content, 1, ["D  S", "B  D", "OIGR"], (-1, []), Selected, falling: true);
+        Page(content, 2, ["CAKE", "MILK", "TEAS"], (1, [0]), Hinted);
+
+        var icons = pagesObject.AddComponent<PageIconsAndText>();
+        icons.TextTpye = "HowToPlay";
+        icons.PageIconOn = ShapeTextures.Pill(48, DialogKit.Gold);
+        icons.PageIconOff = ShapeTextures.Pill(48, new Color(1, 1, 1, 0.3f));
+        icons.Title = DialogKit.Label(card.transform, "PageTitle", "", 64, Color.white, new Vector2(0, -220), title: true);
+        var body = DialogKit.Label(card.transform, "PageText", "", 42, DialogKit.SoftText, new Vector2(0, -330), width: 760);
+        body.rectTransform.sizeDelta = new Vector2(760, 150);
+        icons.Contenet = body;
+        icons.PageIcon = [Dot(card, -50), Dot(card, 0), Dot(card, 50)];
+
+        var scroll = pagesObject.AddComponent<P_ScrollCenterOnItem>();
+        scroll.content = content;
+        scroll.viewport = viewport;
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        scroll.Init();
+
+        DialogKit.Pill(card.transform, "btn_GotIt", "Got it", new Vector2(0, -540), new Vector2(460, 116), primary: true);
+        view.Bind("btn_GotIt", () => { });
+        return root;
+    }
+
+    public static SceneObject Invite()
+    {
+        var (root, view) = DialogKit.Root<InviteDialog>(InviteDialog.ViewName);
+        var card = DialogKit.CardPanel(root.transform, new Vector2(920, 1460));
+        DialogKit.Label(card.transform, "Title", "INVITE FRIENDS", 68, Color.white, new Vector2(0, 640), title: true);
+        DialogKit.IconButton(card.transform, "btn_CloseDialog", GameIcons.Close, new Vector2(365, 640), 100);
+        var (list, content) = ScrollList(card.transform, new Vector2(860, 1040), new Vector2(0, 40), sensitive: true);
+        view.rowParent = content;
+        view.rowTemplate = InviteRow(list);
+        DialogKit.Pill(card.transform, "btn_SelectAll", "Select all", new Vector2(-205, -600), new Vector2(380, 110));
+        var send = DialogKit.Pill(card.transform, "btn_SendInvite", "Send", new Vector2(205, -600), new Vector2(380, 110), primary: true);
+        view.sendButton = send.sceneObject.GetComponent<CanvasGroup>();
+        return root;
+    }
+
+    public static SceneObject LeaderBoard()
+    {
+        var root = SceneObject.CreateUI(LeaderBoardScreen.ViewName);
+        root.rectTransform!.sizeDelta = new Vector2(1080, 1920);
+        var view = root.AddComponent<LeaderBoardScreen>();
+        var background = SceneObject.CreateUI("Background", root.transform).AddComponent<Image>();
+        background.sprite = Sprite.Whole(ShapeTextures.VerticalGradient(KV_UITemplates.Navy, KV_UITemplates.DeepNavy, 256));
+        background.rectTransform.Stretch();
+        background.raycastTarget = false;
+        DialogKit.IconButton(root.transform, "btn_Back", Chevron, new Vector2(-440, 860), 110);
+        DialogKit.Label(root.transform, "Title", "FRIENDS", 84, Color.white, new Vector2(0, 860), title: true);
+        DialogKit.Label(root.transform, "Subtitle", "Who has reached the farthest?", 42, DialogKit.SoftText, new Vector2(0, 770));
+        var (list, content) = ScrollList(root.transform, new Vector2(984, 1560), new Vector2(0, -60), sensitive: false);
+        view.rowParent = content;
+        view.rowTemplate = LeaderRow(list);
+        return root;
+    }
+
+    public static Sprite Chevron => ShapeTexturesChevron.Value;
+
+    private static readonly Lazy<Sprite> ShapeTexturesChevron = new(() => GameIconsChevron());
+
+    private static Sprite GameIconsChevron()
+    {
+        const int size = 96;
+        var pixels = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var p = new Vector2((x + 0.5f) / size, (y + 0.5f) / size);
+                var d = Math.Min(Segment(p, new(0.6f, 0.24f), new(0.36f, 0.5f)), Segment(p, new(0.36f, 0.5f), new(0.6f, 0.76f))) - 0.06f;
+                var a = Math.Clamp(0.5f - (d * size), 0f, 1f);
+                var i = ((y * size) + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)MathF.Round(a * 255f);
+            }
+        }
+        return new Sprite(new Texture(size, size, pixels, "chevron"), new Rect(0, 0, size, size));
+    }
+
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var pa = p - a;
+        var ba = b - a;
+        var h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
+        return (pa - (ba * h)).Length();
+    }
+
+    private static (RectTransform List, RectTransform Content) ScrollList(Transform parent, Vector2 size, Vector2 at, bool sensitive)
+    {
+        var o = SceneObject.CreateUI("List", parent);
+        var rect = o.rectTransform!;
+        rect.sizeDelta = size;
+        rect.anchoredPosition = at;
+        o.AddComponent<RectMask2D>();
+        var hit = o.AddComponent<Image>();
+        hit.color = new Color(1, 1, 1, 0f);
+        var contentObject = SceneObject.CreateUI("Content", o.transform);
+        var content = contentObject.rectTransform!;
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = new Vector2(1, 1);
+        content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = new Vector2(0, 0);
+        var layout = contentObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = 18;
+        layout.padding = new RectOffset(0, 0, 8, 8);
+        layout.childAlignment = TextAnchor.UpperCenter;
+        layout.childControlWidth = false;
+        layout.childControlHeight = false;
+        layout.childForceExpandWidth = false;
+        layout.childForceExpandHeight = false;
+        contentObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        ScrollRect scroll = sensitive ? o.AddComponent<U_ScrollRectSensitivity>() : o.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = rect;
+        scroll.horizontal = false;
+        scroll.vertical = true;
+        scroll.movementType = ScrollRect.MovementType.Elastic;
+        return (rect, content);
+    }
+
+    private static SceneObject LeaderRow(Transform parent)
+    {
+        var o = SceneObject.CreateUI("LBRow", parent);
+        Fixed(o, new Vector2(960, 150));
+        var row = o.AddComponent<U_LBPrefab>();
+        var bg = o.AddComponent<Image>();
+        bg.sprite = ShapeTextures.RoundedRect(128, 128, 32);
+        bg.type = ImageType.Sliced;
+        bg.color = new Color(1, 1, 1, 0.08f);
+        row.rankText = DialogKit.Label(o.transform, "Rank", "", 52, DialogKit.Gold, new Vector2(-420, 0), title: true, width: 90);
+        row.cap = DialogKit.Icon(o.transform, "Cup", GameIcons.CupShape, new Vector2(-330, 0), 78, Color.white);
+        row.unknowperson = GameIcons.Person;
+        row.pic = Avatar(o.transform, new Vector2(-220, 0));
+        var name = DialogKit.Label(o.transform, "Name", "", 48, Color.white, new Vector2(70, 0), title: true, width: 420);
+        name.alignment = TextAnchor.MiddleLeft;
+        row.FBName = name;
+        var info = DialogKit.Label(o.transform, "Info", "", 38, DialogKit.SoftText, new Vector2(360, 0), width: 220);
+        info.alignment = TextAnchor.MiddleRight;
+        row.info = info;
+        row.Content = o;
+        o.SetActive(false);
+        return o;
+    }
+
+    private static SceneObject InviteRow(Transform parent)
+    {
+        var o = SceneObject.CreateUI("InviteRow", parent);
+        Fixed(o, new Vector2(840, 140));
+        var row = o.AddComponent<U_InvitePrefab>();
+        var bg = o.AddComponent<Image>();
+        bg.sprite = ShapeTextures.RoundedRect(128, 128, 32);
+        bg.type = ImageType.Sliced;
+        bg.color = new Color(1, 1, 1, 0.08f);
+        row.unknowperson = GameIcons.Person;
+        row.pic = Avatar(o.transform, new Vector2(-330, 0));
+        var name = DialogKit.Label(o.transform, "Name", "", 46, Color.white, new Vector2(10, 0), title: true, width: 460);
+        name.alignment = TextAnchor.MiddleLeft;
+        row.FBName = name;
+        var toggle = o.AddComponent<U_InviteToggle>();
+        toggle.Trigger = o.AddComponent<P_BasicEventTrigger>();
+        toggle.tog_selected = TickBox(true);
+        toggle.tog_unselected = TickBox(false);
+        toggle.mImage = DialogKit.Icon(o.transform, "Toggle", toggle.tog_unselected, new Vector2(340, 0), 84, Color.white);
+        row.selectToggle = toggle;
+        row.Content = o;
+        o.SetActive(false);
+        return o;
+    }
+
+    private static Image Avatar(Transform parent, Vector2 at)
+    {
+        var ring = DialogKit.Icon(parent, "AvatarRing", ShapeTextures.Pill(128), at, 112, new Color(1, 1, 1, 0.2f));
+        var pic = DialogKit.Icon(ring.transform, "Pic", GameIcons.Person, Vector2.Zero, 100, DialogKit.SoftText);
+        return pic;
+    }
+
+    // A rounded box: gold with a check mark when on, a pale outline face when off.
+    private static Sprite TickBox(bool on)
+    {
+        const int size = 96;
+        var check = GameIcons.Check.Texture.Pixels!;
+        var pixels = new byte[size * size * 4];
+        var gold = Selected.ToBytes();
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var p = new Vector2(x + 0.5f - (size / 2f), y + 0.5f - (size / 2f));
+                var d = ShapeTextures.RoundedBoxDistance(p, new Vector2(40, 40), 18);
+                var face = Math.Clamp(0.5f - d, 0f, 1f);
+                var i = ((y * size) + x) * 4;
+                if (on)
+                {
+                    var c = check[i + 3] / 255f;
+                    pixels[i] = (byte)MathF.Round((gold.R * (1 - c)) + (0x3A * c));
+                    pixels[i + 1] = (byte)MathF.Round((gold.G * (1 - c)) + (0x2A * c));
+                    pixels[i + 2] = (byte)MathF.Round(gold.B * (1 - c));
+                    pixels[i + 3] = (byte)MathF.Round(face * 255f);
+                }
+                else
+                {
+                    var rim = Math.Clamp(0.5f - MathF.Abs(d + 4f) + 3f, 0f, 1f);
+                    pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                    pixels[i + 3] = (byte)MathF.Round(Math.Max(face * 0.12f, rim * 0.7f) * 255f);
+                }
+            }
+        }
+        return new Sprite(new Texture(size, size, pixels, on ? "tick_on" : "tick_off"), new Rect(0, 0, size, size));
+    }
+
+    private static void Fixed(SceneObject o, Vector2 size)
+    {
+        o.rectTransform!.sizeDelta = size;
+        var e = o.AddComponent<LayoutElement>();
+        e.preferredWidth = size.X;
+        e.preferredHeight = size.Y;
+    }
+
+    private static Image Dot(RectTransform card, float x)
+    {
+        var dot = SceneObject.CreateUI("Dot", card.transform).AddComponent<Image>();
+        dot.rectTransform.sizeDelta = new Vector2(26, 26);
+        dot.rectTransform.anchoredPosition = new Vector2(x, -430);
+        dot.raycastTarget = false;
+        return dot;
+    }
+
+    // One page: a small board of letter tiles, some of them marked, and for the falling page arrows under the gaps.
+    private static void Page(RectTransform content, int index, string[] rows, (int Row, int[] Columns) marked, Color mark, bool falling = false)
+    {
+        var page = SceneObject.CreateUI(index.ToString(System.Globalization.CultureInfo.InvariantCulture), content.transform);
+        page.rectTransform!.sizeDelta = new Vector2(800, 620);
+        page.transform.localPosition = new Vector3(800 * index, 0, 0);
+        page.AddComponent<P_ScrollCenterItemInfo>();
+        const float tile = 130f;
+        var tileSprite = ShapeTextures.RoundedRect(128, 128, 24);
+        for (var r = 0; r < rows.Length; r++)
+        {
+            for (var c = 0; c < rows[r].Length; c++)
+            {
+                var ch = rows[r][c];
+                var at = new Vector2((c - 1.5f) * (tile + 16), (1 - r) * (tile + 20));
+                if (ch == ' ')
+                {
+                    if (falling)
+                    {
+                        DialogKit.Label(page.transform, "Arrow", "↓", 70, DialogKit.Gold, at, width: tile);
+                    }
+                    continue;
+                }
+                var on = r == marked.Row && marked.Columns.Contains(c);
+                var edge = DialogKit.Icon(page.transform, "Tile", tileSprite, at - new Vector2(0, 7), tile, on ? Color.Hex("#D9A43A") : TileEdge);
+                edge.type = ImageType.Sliced;
+                var face = DialogKit.Icon(page.transform, "Face", tileSprite, at, tile, on ? mark : TileFace);
+                face.type = ImageType.Sliced;
+                DialogKit.Label(face.transform, "Letter", ch.ToString(), 78, on && mark == Selected ? Color.Hex("#3A2A00") : Letter, Vector2.Zero, title: true, width: tile);
+            }
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using Engine;
+using Engine.UI;
+using Glyphwell.Tests.korvale.core;
+using Korvale.Public;
+using KVUI.UIFrame;
+
+namespace Glyphwell.Tests.korvale.ui.anim;
+
+[Collection(KorvaleStateCollection.Name)]
+public sealed class TimelineTransitionTests
+{
+    [Fact]
+    public void AScreenChangeNamingATimeline_PlaysTheArrivingScreensTimeline_ThenFinishes()
+    {
+        using var env = new UITestEnv();
+        Templates.Register("Prefabs/Screens/Timed", () =>
+        {
+            var o = SceneObject.CreateUI("Timed");
+            o.AddComponent<KV_ScreenView>();
+            SceneObject.CreateUI("Panel", o.transform).AddComponent<Image>();
+            o.AddComponent<KV_ViewAnim>().m_EffectAsset =
+                "<A><Timeline name=\"in\"><KeyPoint time=\"0\"><Element type=\"ScaleFrom\" target=\"Panel\" x=\"0.5\" y=\"0.5\" time=\"0.3\"/></KeyPoint></Timeline></A>";
+            return o;
+        });
+        env.Manager.GotoScreen("Timed", KV_Tween.Hash("enteranim", "in"), null);
+        env.Step(20);
+        var screen = env.Manager.GetCurrScreen()!;
+        Assert.Equal("Timed", screen.viewName);
+        var run = screen.GetComponent<KV_ViewAnim>()!.runningInfo;
+        Assert.NotNull(run);
+        Assert.True(run.completed);
+        Assert.DoesNotContain(env.Lines, l => l.Message.Contains("no found view animation", StringComparison.Ordinal));
+        Assert.Equal(1f, screen.transform.Find("Panel")!.localScale.X, 3);
+    }
+}

@@ -1,0 +1,161 @@
+using Engine;
+using Engine.Audio;
+using Glyphwell.Tests.korvale.core;
+using Korvale.Private;
+using Korvale.Public;
+using KVUI.UIFrame;
+
+namespace Glyphwell.Tests.screens;
+
+[Collection(KorvaleStateCollection.Name)]
+public sealed class SettingDialogTests : IDisposable
+{
+    private readonly ScreenGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    private SettingDialog OpenSettings() => _game.Open<SettingDialog>(SettingDialog.ViewName);
+
+    private void Tap(SettingDialog dialog) => korvale.ui.ClickHelper.Click(dialog, "btn_Cheat");
+
+    [Theory]
+    [InlineData(30, 0.4f, true)]
+    [InlineData(29, 0.4f, false)]
+    // The 29th tap comes 15.4 s after the first: it only ends the window, and the 30th starts a new one.
+    [InlineData(30, 0.55f, false)]
+    public void ThirtyTapsWithinFifteenSecondsUnlockCheatMode(int taps, float spacing, bool unlocked)
+    {
+        var dialog = OpenSettings();
+        Assert.False(dialog.CheatBtn!.activeSelf);
+        for (var i = 0; i < taps; i++)
+        {
+            Tap(dialog);
+            _game.Host.StepSeconds(spacing);
+        }
+        Assert.Equal(unlocked, SettingDialog.ifCheat);
+        Assert.Equal(unlocked, dialog.CheatBtn.activeSelf);
+    }
+
+    [Fact]
+    public void ALateTapResetsTheCountWithoutCountingItself_AndTheUnlockLastsForTheProcess()
+    {
+        var dialog = OpenSettings();
+        Tap(dialog);
+        _game.Host.StepSeconds(16f);
+        Tap(dialog);
+        Assert.Equal(0, dialog.cheatCount);
+        _game.Host.StepSeconds(0.4f);
+        for (var i = 0; i < 30; i++)
+        {
+            Tap(dialog);
+            _game.Host.StepSeconds(0.4f);
+        }
+        Assert.True(SettingDialog.ifCheat);
+        // The console never started here: the unlock goes on without it and says so.
+        Assert.Contains(_game.Lines, l => l.Type == LogType.Warning && l.Message.Contains("console is not ready", StringComparison.Ordinal));
+        Assert.DoesNotContain(_game.Lines, l => l.Type is LogType.Exception or LogType.Error);
+
+        _game.Click(dialog, "btn_OutSetting");
+        Assert.Null(_game.TopDialog);
+        Assert.True(OpenSettings().CheatBtn!.activeSelf);
+    }
+
+    [Fact]
+    public void SoundSwitch_ShowsOnAndOffInTheirColours_StoresTheMute_AndClicksOnlyWhenTurnedOn()
+    {
+        var dialog = OpenSettings();
+        int Starts() => _game.Audio.Events.Count(e => e.Kind == AudioEventKind.Start);
+        Assert.Equal("Sound <color=\"#FED049\">ON</color>", dialog.SoundText!.text);
+        Assert.True(dialog.SoundOn!.activeSelf);
+        Assert.False(dialog.SoundOff!.activeSelf);
+        // Only the switch's own sound counts: the board behind may play its own.
+        int Flip()
+        {
+            var before = Starts();
+            korvale.ui.ClickHelper.Click(dialog, "btn_Sound");
+            var played = Starts() - before;
+            _game.Host.StepSeconds(0.5f);
+            return played;
+        }
+
+        Assert.Equal(0, Flip());
+        Assert.Equal("Sound <color=\"#616474\">OFF</color>", dialog.SoundText.text);
+        Assert.False(dialog.SoundOn.activeSelf);
+        Assert.True(dialog.SoundOff.activeSelf);
+        Assert.True(KV_Data.GetBool(KV_Const.CATEG_APP_RECORDER, "sound", false));
+
+        Assert.Equal(1, Flip());
+        Assert.Equal("Sound <color=\"#FED049\">ON</color>", dialog.SoundText.text);
+        _game.Click(dialog, "btn_Sound");
+
+        // A new run reads the stored switch: still off.
+        KorvaleTestEnv.ResetAll();
+        Assert.True(KV_AudioMgr.soundMute);
+    }
+
+    [Fact]
+    public void RateStoresTheClickAndOpensTheStorePage_AndEveryButtonSendsItsSetEvent()
+    {
+        var dialog = OpenSettings();
+        _game.Click(dialog, "btn_ToAppConfig");
+        Assert.True(KV_Data.GetBool(KV_Const.CATEG_APP_RECORDER, "HaveClickRate", false));
+        Assert.Single(_game.Opened, u => u.Contains("com.glyphwell.words", StringComparison.Ordinal));
+
+        _game.Click(dialog, "btn_HTPSetting");
+        Assert.Contains(KV_GTA.recorded, e => e.name == "tour" && e.Get("v1") == "howtoplay" && e.Get("v2") == "btn_HTPSetting");
+        _game.Manager.CloseCurrDialog(KV_EffectType.None);
+        _game.Click(dialog, "btn_SendEmailConfig");
+        _game.Click(dialog, "btn_OutSetting");
+        Assert.Equal(["ToAppConfig", "HowToPlay", "Support", "OutSetting"], KV_GTA.recorded.Where(e => e.name == "set").Select(e => e.Get("v1")));
+        Assert.Null(_game.TopDialog);
+    }
+
+    [Fact]
+    public void ManageMyDataOpensTheOptOutStepsAndClosesSettings()
+    {
+        var dialog = OpenSettings();
+        _game.Click(dialog, "btn_MANAGE");
+        Assert.Equal("OPTOUTSTEPSDialog", _game.TopDialog);
+        Assert.Equal(1, _game.Manager.GetDialogCount());
+        var steps = (OPTOUTSTEPSDialog)_game.Manager.GetDialog("OPTOUTSTEPSDialog")!;
+        _game.Click(steps, "btn_Refuse");
+        Assert.Null(_game.TopDialog);
+    }
+
+    [Fact]
+    public void VersionLineAndLogoutFollowTheConfigAndTheLogin()
+    {
+        var dialog = OpenSettings();
+        Assert.Equal("VERSION: 1.0.0", dialog.Version!.text);
+        Assert.False(dialog.LogoutBtn!.activeSelf);
+        Assert.False(dialog.supportCodeBtn!.activeSelf);
+        ScreenGame.SignIn();
+        FBHelper.ConnectFBAndDoStackedOperation();
+        _game.Host.StepSeconds(0.5f);
+        Assert.True(dialog.LogoutBtn.activeSelf);
+        _game.Click(dialog, "btn_Logout");
+        Assert.Equal("LogoutDialog", _game.TopDialog);
+        _game.Click(_game.Manager.GetDialog("LogoutDialog")!, "btn_DoLogout");
+        Assert.False(dialog.LogoutBtn.activeSelf);
+        Assert.False(KV_Facebook.IsConnected());
+    }
+}
+
+/// <summary>Each case starts the game on its own configuration.</summary>
+[Collection(KorvaleStateCollection.Name)]
+public sealed class SettingDialogPageTests
+{
+    [Theory]
+    [InlineData("https://glyphwell.example/privacy", "https://glyphwell.example/privacy")]
+    [InlineData("mailto:privacy@glyphwell.example", "mailto:privacy@glyphwell.example")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("", null)]
+    public void PrivacyOpensOnlyAConfiguredWebOrMailAddress(string configured, string? opened)
+    {
+        using var game = new ScreenGame([(SettingDialog.PrivacyUrlKey, configured)]);
+        var dialog = game.Open<SettingDialog>(SettingDialog.ViewName);
+        game.Click(dialog, "btn_PRIVACY");
+        Assert.Equal(opened == null ? [] : [opened], game.Opened);
+    }
+}

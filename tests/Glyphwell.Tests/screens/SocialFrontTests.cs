@@ -1,0 +1,141 @@
+using Engine.Device;
+using Glyphwell.Tests.korvale.core;
+using Korvale.Public;
+using KVUI.UIFrame;
+
+namespace Glyphwell.Tests.screens;
+
+/// <summary>The social front: the loading overlay's cancel rule and the request carried over a login.</summary>
+[Collection(KorvaleStateCollection.Name)]
+public sealed class SocialFrontTests : IDisposable
+{
+    private readonly ScreenGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    private static LoadingHud Hud => (LoadingHud)KV_ViewManager.loadingInstance!;
+
+    private static bool HudShown => KV_ViewManager.loadingInstance is { } hud && hud.sceneObject.activeSelf;
+
+    [Theory]
+    [InlineData("btn_StopLoading")]
+    [InlineData("back")]
+    public void TheConnectOverlayIgnoresStopAndBackForEightSeconds_ThenEitherCancelsIt(string how)
+    {
+        KV_ViewManager.SetLoadingHud(true, 8f, false);
+        _game.Manager.interactable = false;
+        void Try()
+        {
+            if (how == "back")
+            {
+                Hud.ForAndroidBackStopLoading();
+            }
+            else
+            {
+                korvale.ui.ClickHelper.Click(Hud, how);
+            }
+        }
+        _game.Host.StepSeconds(7.9f);
+        Try();
+        Assert.True(HudShown);
+        Assert.False(Hud.IsCancelled());
+        _game.Host.StepSeconds(0.2f);
+        Try();
+        Assert.False(HudShown);
+        Assert.True(Hud.IsCancelled());
+        Assert.True(_game.Manager.interactable);
+    }
+
+    [Fact]
+    public void AnOverlayThatAllowsBackClosesAtOnce_AndANewLoadClearsTheCancel()
+    {
+        KV_ViewManager.SetLoadingHud(true, 8f, true);
+        Hud.ForAndroidBackStopLoading();
+        Assert.False(HudShown);
+        Assert.True(Hud.IsCancelled());
+        KV_ViewManager.SetLoadingHud(true, 0f, false);
+        Assert.False(Hud.IsCancelled());
+        _game.Host.StepSeconds(30f);
+        Hud.TimeoutStopLoading();
+        Assert.True(HudShown);
+    }
+
+    [Fact]
+    public void LoggedOutInvite_OffersTheLogin_ThenConnectingOpensTheInvitationsOnce()
+    {
+        FBHelper.ShowInviteDlg();
+        _game.Host.StepSeconds(1f);
+        Assert.Equal("FBDialog", _game.TopDialog);
+        Assert.Equal(FBHelper.OperationKind.Invite, FBHelper.stackedOperation!.kind);
+
+        ScreenGame.SignIn();
+        var connects = 0;
+        FBHelper.onFBConnect += () => connects++;
+        _game.Click(_game.Manager.GetDialog("FBDialog")!, "btn_Connect");
+        Assert.Equal(InviteDialog.ViewName, _game.TopDialog);
+        Assert.Equal(1, _game.Manager.GetDialogCount());
+        Assert.Null(FBHelper.stackedOperation);
+        Assert.Equal(1, connects);
+        Assert.False(HudShown);
+
+        // Nothing pending any more: another connect opens nothing more.
+        FBHelper.ConnectFBAndDoStackedOperation();
+        _game.Host.StepSeconds(1f);
+        Assert.Equal(1, _game.Manager.GetDialogCount());
+    }
+
+    [Fact]
+    public void AFailedConnectOffersTryAgainAndKeepsTheRequest_WhichTryAgainCarriesOut()
+    {
+        FBHelper.ShowLeaderBoard();
+        _game.Host.StepSeconds(1f);
+        DeviceProfile.Current.internetReachability = NetworkReachability.NotReachable;
+        _game.Click(_game.Manager.GetDialog("FBDialog")!, "btn_Connect");
+        Assert.Equal("FBFailedDialog", _game.TopDialog);
+        Assert.Equal(FBHelper.OperationKind.LeaderBoard, FBHelper.stackedOperation!.kind);
+        Assert.False(HudShown);
+        Assert.True(_game.Manager.interactable);
+
+        DeviceProfile.Current.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        ScreenGame.SignIn();
+        _game.Click(_game.Manager.GetDialog("FBFailedDialog")!, "btn_TryAgain", settle: 2f);
+        Assert.Equal(LeaderBoardScreen.ViewName, _game.Manager.GetCurrScreenName());
+        Assert.Null(FBHelper.stackedOperation);
+    }
+
+    [Fact]
+    public void ALoginThatAnswersNo_EndsQuietlyWithTheRequestKept()
+    {
+        FBHelper.ShowInviteDlg();
+        _game.Host.StepSeconds(1f);
+        _game.Click(_game.Manager.GetDialog("FBDialog")!, "btn_Connect");
+        Assert.True(HudShown);
+        Engine.Social.LocalSocialNetwork.LoginPage!.Cancel();
+        _game.Host.StepSeconds(1f);
+        Assert.Null(_game.TopDialog);
+        Assert.NotNull(FBHelper.stackedOperation);
+        Assert.False(HudShown);
+        Assert.True(_game.Manager.interactable);
+    }
+
+    [Fact]
+    public void LeaderBoardRanksThePlayerAndFriendsByLevel_WithCupsForTheFirstThree()
+    {
+        _game.Connected();
+        KV_Facebook.me!.property["Level"] = "7";
+        var levels = new Dictionary<string, string> { ["Maya Okafor"] = "3", ["Tomas Lindqvist"] = "12", ["Priya R. Nair"] = "x", ["Lucas Moreau"] = "9", ["Hana Sato"] = "1" };
+        foreach (var f in KV_Facebook.fbFriends!.Values)
+        {
+            f.property["Level"] = levels[f.name!];
+        }
+        FBHelper.ShowLeaderBoard();
+        _game.Host.StepSeconds(2f);
+        var screen = Assert.IsType<LeaderBoardScreen>(_game.Manager.GetCurrScreen());
+        Assert.Equal(["Tomas Lindqvi...", "Lucas Moreau", "You", "Maya Okafor", "Hana Sato", "Priya R. Nair"], screen.rows.Select(r => r.FBName!.text));
+        Assert.Equal(["1", "2", "3", "4", "5", "6"], screen.rows.Select(r => r.rankText!.text));
+        Assert.Equal([true, true, true, false, false, false], screen.rows.Select(r => r.cap!.sceneObject.activeSelf));
+        Assert.All(screen.rows, r => Assert.Equal("Score: 0", r.info!.text));
+        // No picture address: every row shows the placeholder face.
+        Assert.All(screen.rows, r => Assert.Same(GameIcons.Person, r.pic!.sprite));
+    }
+}
