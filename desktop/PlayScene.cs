@@ -22,6 +22,16 @@ internal static class PlayScene
         }
     };
 
+    /// <summary>Closes the top dialog as its close button would.</summary>
+    public static void CloseTopDialog()
+    {
+        var mgr = KVUI.UIFrame.KV_ViewManager.main;
+        if (mgr?.GetCurrDialogName() is { } name)
+        {
+            mgr.GetDialog(name)?.NormalClose();
+        }
+    }
+
     /// <summary>The dialog showcase (--show DIR): each of the game's dialogs opened over the play screen and shot.</summary>
     public static Action Showcase(int level, string shots) => () =>
     {
@@ -147,13 +157,14 @@ internal sealed class SolveDriver : Behaviour
         {
             return;
         }
-        for (var i = 0; i < 30; i++)
+        for (var i = 0; i < 8; i++)
         {
             _script.Enqueue(() => { });
         }
-        // A fresh install greets the player first; the scripted player closes the welcome.
-        _script.Enqueue(() => KVUI.UIFrame.KV_ViewManager.main?.CloseAllDialog());
-        for (var i = 0; i < 30; i++)
+        // A fresh install greets the player first; the scripted player closes the welcome as a
+        // player would, which starts level 1's tutorial.
+        _script.Enqueue(PlayScene.CloseTopDialog);
+        for (var i = 0; i < 52; i++)
         {
             _script.Enqueue(() => { });
         }
@@ -206,6 +217,8 @@ internal sealed class SolveDriver : Behaviour
         // The level-won panel is up 0.5 s after the win and its stars burst half a second later.
         Wait(25);
         _script.Enqueue(() => Shot("won.png"));
+        // The first win's gift dialog holds the panel until the player closes it.
+        _script.Enqueue(PlayScene.CloseTopDialog);
         // A theme's last level goes on to the theme-complete screen; shoot it, then its flip.
         Wait(45);
         _script.Enqueue(() => Shot("theme.png"));

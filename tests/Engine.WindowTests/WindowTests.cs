@@ -87,7 +87,7 @@ public sealed class HeadWindowTests
         try
         {
             var solved = Path.Combine(root, "solved.png");
-            var run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--play", "1", "--solve", shots, "--frames", "600", "--screenshot", solved], env);
+            var run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--play", "1", "--solve", shots, "--frames", "900", "--screenshot", solved], env);
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.Contains("level_end v1=1", run.Output);
             var before = WindowRunner.Load(Path.Combine(shots, "before.png"));
