@@ -110,6 +110,8 @@ public class FirstGameOverDialog : KV_DialogView
     public static SceneObject Build()
     {
         var (root, card) = GameDialogKit.Dialog<FirstGameOverDialog>(ViewName, new Vector2(900, 900));
+        // Above the middle, so the hint message that comes with the gift does not cover the button.
+        card.anchoredPosition = new Vector2(0, 260);
         var dialog = root.GetComponent<FirstGameOverDialog>()!;
         GameDialogKit.Label("FirstGameOver1", card, "FIRST WIN!", 84, KV_UITemplates.Gold, title: true).At(0, 320).tag = "simText";
         FirstTimeArt.Bulb(card, new Vector2(0, 110));
