@@ -5,7 +5,8 @@ namespace Glyphwell.Desktop;
 
 /// <summary>
 /// The developer view that opens one view by name (--open NAME) over the game's scene once the
-/// first screen is up: a dialog when a dialog template of that name exists, else a screen.
+/// first screen is up: a dialog when a dialog template of that name exists, else a screen, the loading
+/// overlay ("LoadingHud") or a toast ("HintMessage").
 /// </summary>
 internal static class OpenViewScene
 {
@@ -42,6 +43,15 @@ internal sealed class OpenViewDriver : Behaviour
         else if (Templates.Exists("Prefabs/Screens/" + viewName))
         {
             mgr.GotoScreenForward(viewName, null);
+        }
+        else if (viewName == "LoadingHud")
+        {
+            KV_ViewManager.SetLoadingHud(true, 8f, false);
+        }
+        else if (viewName.EndsWith("Message", StringComparison.Ordinal) && Templates.Exists("Prefabs/Messages/" + viewName))
+        {
+            // A toast of that kind with the hint reward's text.
+            KV_ViewManager.ShowMessage(viewName[..^"Message".Length], KV_Localization.GetText("PlusHintsPop_Plural", new[] { "3" }), null, null);
         }
         else
         {

@@ -90,7 +90,7 @@ internal static class PanelsScene
         var grid = o.AddComponent<Grid2D>();
         for (var i = 0; i < children; i++)
         {
-            var tile = Tile(o.transform, "Tile" + i, new Vector2((i - ((children - 1) / 2f)) * 56f, -200), face, 80);
+            var tile = Tile(o.transform, "Tile" + i, new Vector2(((i % 4) - 1.5f) * 100f, -60f - (i / 4 * 100f)), face, 80);
             tile.sceneObject.AddComponent<Tween2DPosition>().enabled = false;
         }
         return grid;

@@ -112,9 +112,6 @@ public static class Clock
     /// <summary>The device's local time zone (tests may set another).</summary>
     public static TimeZoneInfo LocalZone => _zone ?? TimeZoneInfo.Local;
 
-    /// <summary>The local time now, in <see cref="LocalZone"/>.</summary>
-    public static DateTime LocalNow => TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(UtcNow, DateTimeKind.Utc), LocalZone);
-
     /// <summary>Replaces the clock (null: the machine's clock).</summary>
     public static void SetSource(Func<DateTime>? source) => _source = source;
 

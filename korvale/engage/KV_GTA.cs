@@ -50,7 +50,9 @@ public static partial class KV_GTA
     public static IReadOnlyList<GtaEvent> recorded => _recorded;
 
     /// <summary>The social network's level-achieved app event, sent with the current analytics level.</summary>
-    public static Action<int> SendLevelAchievedAppEvent { get; set; } = LogLevelAchieved;
+    public static Action<int> SendLevelAchievedAppEvent { get; set; } = SendLevelAchievedToSocialNetwork;
+
+    private static void SendLevelAchievedToSocialNetwork(int level) => KV_Facebook.LogEventLevelEnd(Text(level));
 
     public static bool inited => initialized;
 
@@ -248,7 +250,8 @@ public static partial class KV_GTA
             _recorded.RemoveAt(0);
         }
         _recorded.Add(e);
-        Log.Info("[" + logTag + "]:" + e);
+        // An attribution's second value is the attribution service's device id: kept out of the log.
+        Log.Info("[" + logTag + "]:" + (name == "adjust" ? e with { values = values.Select(v => v.Key == "v2" ? new KeyValuePair<string, string>("v2", "***") : v).ToList() } : e));
     }
 
     /// <summary>The counters that one event moves.</summary>
@@ -684,9 +687,6 @@ public static partial class KV_GTA
         }
     }
 
-    // The social network's level-achieved app event.
-    private static void LogLevelAchieved(int level) => KV_Facebook.LogEventLevelEnd(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
-
     /// <summary>Forgets all state as a new process would start (tests).</summary>
     internal static void Reset()
     {
@@ -701,7 +701,7 @@ public static partial class KV_GTA
         initialized = false;
         paramsTrans = null;
         _recorded.Clear();
-        SendLevelAchievedAppEvent = LogLevelAchieved;
+        SendLevelAchievedAppEvent = SendLevelAchievedToSocialNetwork;
         ResetSession();
         KV_GTA_Uploader.Reset();
         KV_IAd.Reset();

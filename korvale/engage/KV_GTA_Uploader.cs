@@ -78,6 +78,8 @@ public static class KV_GTA_Uploader
 
     public static IReadOnlyList<string> RequestBusyList => requestBusyList;
 
+    internal static IReadOnlyList<Entry> Entries => logList;
+
     private static string CacheDir => Storage.TemporaryCachePath;
 
     // ---- start-up ----
@@ -186,7 +188,7 @@ public static class KV_GTA_Uploader
         }
         if (isDebug)
         {
-            KV_DebugForKV.Log(KV_GTA.logTag, "AddGtaLogList: " + logList.Count + "\nAdd log list: " + entry.text);
+            KV_DebugForKV.Log(KV_GTA.logTag, "AddGtaLogList: " + logList.Count + "\nAdd log list: " + ForLog(entry));
         }
         logListUpdateFlag = true;
         switch (KV_GTA.Str(rtParams["e"]))
@@ -387,10 +389,22 @@ public static class KV_GTA_Uploader
             {
                 sb.Append(',');
             }
-            sb.Append(events[i].text);
+            sb.Append(forLog ? ForLog(events[i]) : events[i].text);
         }
         sb.Append("],\"cd\":\"").Append(KV_GTA.GetUtcDtSec().ToString(CultureInfo.InvariantCulture)).Append("\"}");
         return sb.ToString();
+    }
+
+    // An attribution record's "v2" is the attribution service's device id; the log gets a mask.
+    private static string ForLog(Entry entry)
+    {
+        if (KV_GTA.Str(entry.record["e"]) != "adjust")
+        {
+            return entry.text;
+        }
+        var copy = entry.record.DeepClone().AsObject();
+        copy["v2"] = "***";
+        return copy.ToJsonString();
     }
 
     // Done, no error text and a 2xx status; a post that timed out is handed over unfinished.
@@ -422,13 +436,14 @@ public static class KV_GTA_Uploader
         string? text = null;
         try
         {
-            text = File.Exists(Path.Combine(CacheDir, logListFn)) ? KV_File.ReadFromFile(logListFn, CacheDir) : null;
+            // A file that is there but empty was cut short: it reads as "" and is reported below.
+            text = File.Exists(Path.Combine(CacheDir, logListFn)) ? KV_File.ReadFromFile(logListFn, CacheDir) ?? "" : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("[" + KV_GTA.logTag + "]:queue file unreadable: " + e.Message);
         }
-        if (!string.IsNullOrEmpty(text))
+        if (text != null)
         {
             if (KV_Utils.GetJsonArray(text, false) is JsonArray array)
             {
@@ -559,6 +574,8 @@ public static class KV_GTA_Uploader
         var text = sb.ToString();
         try
         {
+            // The system may clear its cache folder while the app runs.
+            Directory.CreateDirectory(CacheDir);
             KV_File.WriteToFileSafe(logListFn, CacheDir, text, false);
             var journal = Path.Combine(CacheDir, JournalFn);
             var temp = journal + "_temp";

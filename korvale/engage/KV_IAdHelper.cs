@@ -117,3 +117,13 @@ public static class KV_Adjust
 
     internal static void Reset() => initialized = false;
 }
+
+/// <summary>Holds nothing on this platform.</summary>
+public static class KV_iOS
+{
+}
+
+/// <summary>Holds nothing on this platform.</summary>
+public static class KV_WebGL
+{
+}

@@ -26,6 +26,10 @@ public static class DialogTemplates
         Templates.Register("Prefabs/Dialogs/LogoutDialog", () => Prompt("LogoutDialog", "LOG OUT?",
             "You can connect again at any time to see your friends.",
             ("btn_DoLogout", "Log out", FBHelper.DisConnectFB)));
+        Templates.Register("Prefabs/Dialogs/DailyFailedDialog", () => Prompt("DailyFailedDialog", "TODAY'S PUZZLE",
+            "Today's puzzle is not ready for you. Come back tomorrow for a new one!",
+            ("btn_Ok", "OK", () => { }
+        )));
         Templates.Register("Prefabs/Messages/HintMessage", Toast);
         Templates.Register("Prefabs/Loadings/LoadingHud", Loading);
     }
@@ -170,8 +174,6 @@ public static class DialogTemplates
         var view = root.AddComponent<HintMessage>();
         var bar = SceneObject.CreateUI("MessageBar", root.transform);
         var rect = bar.rectTransform!;
-        rect.anchorMin = new Vector2(0.5f, 1f);
-        rect.anchorMax = new Vector2(0.5f, 1f);
         rect.sizeDelta = new Vector2(760, 140);
         var edge = bar.AddComponent<Image>();
         edge.sprite = ShapeTextures.Pill(128, null, new ShapeShadow());
@@ -190,8 +192,9 @@ public static class DialogTemplates
         faceImage.raycastTarget = false;
         view.Message = DialogKit.Label(face.transform, "Message", "", 54, DialogKit.Gold, Vector2.Zero, title: true, width: 700);
         var tween = bar.AddComponent<TweenPosition>();
-        tween.from = new Vector3(-1100, -340, 0);
-        tween.to = new Vector3(0, -340, 0);
+        // Local positions from the screen's centre: between the level's titles and the found words.
+        tween.from = new Vector3(-1100, 600, 0);
+        tween.to = new Vector3(0, 600, 0);
         tween.duration = 0.3f;
         tween.ignoreTimeScale = false;
         tween.enabled = false;

@@ -1,3 +1,4 @@
+using Engine;
 using Korvale.Public;
 using KVUI.UIFrame;
 
@@ -35,7 +36,15 @@ public class NewVersionDialog : KV_DialogView
                 GoDailyPuzzle(mgr);
                 break;
             case GoItem.CreatePuzzle:
-                mgr?.GotoScreenForward("CreatePuzzleScreen", null);
+                // The puzzle maker has no screen in this build: say so rather than fail.
+                if (Templates.Exists("Prefabs/Screens/CreatePuzzleScreen"))
+                {
+                    mgr?.GotoScreenForward("CreatePuzzleScreen", null);
+                }
+                else
+                {
+                    Log.Warning("[NewVersionDialog] no CreatePuzzleScreen in this build");
+                }
                 break;
         }
     }

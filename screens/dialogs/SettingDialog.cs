@@ -67,6 +67,11 @@ public class SettingDialog : KV_DialogView
         KV_ViewUtil.TransformFullParent(rectTransform);
         CheatBtn?.SetActive(ifCheat);
         RefreshSound();
+        // A dialog kept in the cache loads again without its init: listen again (once).
+        FBHelper.onFBConnect -= ShowLogout;
+        FBHelper.onFBDisconnect -= HideLogout;
+        FBHelper.onFBConnect += ShowLogout;
+        FBHelper.onFBDisconnect += HideLogout;
     }
 
     public override void OnUnload()

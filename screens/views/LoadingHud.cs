@@ -78,6 +78,11 @@ public class LoadingHud : KV_HudView
     protected override void Update()
     {
         base.Update();
+        // The view manager hands the back key to screens and dialogs only; the overlay over them takes it itself.
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            OnAndroidBack();
+        }
         if (Ring != null)
         {
             Ring.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI * 2f * Time.unscaledDeltaTime);

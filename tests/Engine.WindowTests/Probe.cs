@@ -32,6 +32,10 @@ public sealed class Probe : IHostClient
         {
             return ScrollProbe.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
         }
+        if (args.Length == 1 && args[0] == "terminate")
+        {
+            return TerminateProbe.Run();
+        }
         if (args.Length == 2 && args[0] == "banner")
         {
             return BannerProbe.Run(args[1]);
@@ -42,7 +46,7 @@ public sealed class Probe : IHostClient
         }
         if (args.Length != 4 || args[0] != "probe")
         {
-            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | banner OUT.png");
+            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | banner OUT.png | terminate");
             return 2;
         }
         return WindowHost.Run(new Probe(), new WindowHostOptions

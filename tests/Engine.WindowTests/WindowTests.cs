@@ -125,6 +125,17 @@ public sealed class HeadWindowTests
     }
 
     [Fact]
+    public void ATerminateSignalEndsTheWindowWithAPauseAndAQuit()
+    {
+        var result = WindowRunner.RunDotnet(WindowRunner.ProbeDll, ["terminate"]);
+        Assert.True(result.ExitCode == 0, "exit code " + result.ExitCode + ": " + result.Output);
+        var lines = result.Output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        Assert.DoesNotContain("no quit after the signal", lines);
+        Assert.Equal("quit", lines.Last(l => l.StartsWith("pause", StringComparison.Ordinal) || l == "quit"));
+        Assert.Contains("pause True", lines);
+    }
+
+    [Fact]
     public void TheHeadRefusesToOpenAWindowWithoutADisplay()
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };

@@ -159,3 +159,40 @@ public sealed class SettingDialogPageTests
         Assert.Equal(opened == null ? [] : [opened], game.Opened);
     }
 }
+
+/// <summary>The cheat-code entry and the what's-new dialog.</summary>
+[Collection(KorvaleStateCollection.Name)]
+public sealed class SmallDialogTests : IDisposable
+{
+    private readonly ScreenGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void CheatDialogRunsTheTypedCodeAndEmptiesTheField()
+    {
+        var dialog = _game.Open<CheatDialog>("CheatDialog");
+        var before = HintMgr.hintCount;
+        dialog.CheatInputField!.text = "rich";
+        _game.Click(dialog, "btn_DoCheat");
+        Assert.Equal("", dialog.CheatInputField.text);
+        Assert.Equal(before + 999, HintMgr.hintCount);
+    }
+
+    [Theory]
+    [InlineData(NewVersionDialog.GoItem.None, null)]
+    [InlineData(NewVersionDialog.GoItem.DailyPuzzle, "DailyFailedDialog")]
+    [InlineData(NewVersionDialog.GoItem.CreatePuzzle, null)]
+    public void NewVersionGoClosesAndGoesOn(NewVersionDialog.GoItem go, string? next)
+    {
+        var dialog = _game.Open<NewVersionDialog>("NewVersionDialog");
+        dialog.m_GoItem = go;
+        _game.Click(dialog, "btn_Go");
+        Assert.Equal(next, _game.TopDialog);
+        Assert.Equal(PlayGroundScreen.ViewName, _game.Manager.GetCurrScreenName());
+        if (go == NewVersionDialog.GoItem.DailyPuzzle)
+        {
+            Assert.Contains(KV_GTA.recorded, e => e.name == "daily" && e.Get("v2") == "HomeScreen");
+        }
+    }
+}

@@ -137,5 +137,8 @@ public sealed class SocialFrontTests : IDisposable
         Assert.All(screen.rows, r => Assert.Equal("Score: 0", r.info!.text));
         // No picture address: every row shows the placeholder face.
         Assert.All(screen.rows, r => Assert.Same(GameIcons.Person, r.pic!.sprite));
+
+        _game.Click(screen, "btn_Back", settle: 2f);
+        Assert.Equal(PlayGroundScreen.ViewName, _game.Manager.GetCurrScreenName());
     }
 }

@@ -29,6 +29,7 @@ public sealed class ToastAndReminderTests : IDisposable
         }
         float At(float t) => timeline.First(p => MathF.Abs(p.At - t) < 0.01f).X;
         Assert.Equal(-1100f, At(0.5f));
+        Assert.Equal(600f, bar.localPosition.Y);
         Assert.Equal(0f, At(1f));
         Assert.Equal(0f, At(2.5f));
         Assert.True(At(2.75f) < 0f);

@@ -52,6 +52,26 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void ASwipeWithThePointerTurnsThePage()
+    {
+        var pages = HowToPlayPages();
+        var p = pages.transform.position;
+        var at = new Vector2(p.X, p.Y);
+        InputFeed.PressMouse(at);
+        _game.Host.Step();
+        for (var i = 1; i <= 6; i++)
+        {
+            InputFeed.MoveMouse(at - new Vector2(30 * i, 0));
+            _game.Host.Step();
+        }
+        InputFeed.ReleaseMouse(at - new Vector2(180, 0));
+        _game.Host.StepSeconds(1.5f);
+        Assert.Equal(1, pages.GetCurrIndex());
+        Assert.Equal(-800f, pages.content!.localPosition.X, 0.5f);
+        Assert.Equal("LETTERS FALL", pages.Icons!.Title!.text);
+    }
+
+    [Fact]
     public void OnEqualDistancesTheLowerPageWins()
     {
         var pages = HowToPlayPages();
@@ -190,6 +210,29 @@ public sealed class WidgetTests : IDisposable
     {
         var sprite = FriendPicture.Square(new Texture(w, h, new byte[w * h * 4]));
         Assert.Equal(new Rect(x, y, side, side), sprite.Rect);
+    }
+
+    [Theory]
+    [InlineData(200, 40, 20, 20)]
+    [InlineData(404, 0, 0, 0)]
+    public void ALeaderboardPictureIsCutSquare_AndAFailedOneShowsThePlaceholder(int status, int width, int height, int side)
+    {
+        var png = Png.Encode(new Texture(40, 20, new byte[40 * 20 * 4]));
+        using var server = new Engine.Tests.Web.LoopbackServer((_, res) => Engine.Tests.Web.LoopbackServer.WriteAsync(res, status, png, "image/png"));
+        var row = new SceneObject("Row").AddComponent<U_LBPrefab>();
+        row.pic = SceneObject.CreateUI("Pic").AddComponent<Image>();
+        row.unknowperson = GameIcons.Person;
+        row.Update(new FBFriend("x") { name = "Pic", picUrl = server.BaseUrl + "/pic.png" }, 4);
+        KorvaleTestEnv.StepUntil(_game.Host, () => row.pic.sprite != null);
+        if (status == 200)
+        {
+            Assert.Equal(new Rect(0, height - side, side, side), row.pic.sprite!.Rect);
+            Assert.Equal(width, row.pic.sprite.Texture.Width);
+        }
+        else
+        {
+            Assert.Same(GameIcons.Person, row.pic.sprite);
+        }
     }
 
     [Fact]

@@ -245,6 +245,7 @@ public sealed class KV_GTA_UploaderTests : IDisposable
     [InlineData("[{\"e\":\"set\",\"s\":\"x\"")]
     [InlineData("{\"not\":\"a list\"}")]
     [InlineData("\u0000\u0001garbage")]
+    [InlineData("")]
     public void A_corrupt_queue_file_gives_an_empty_queue_and_a_log_line(string content)
     {
         KV_Const.SetBaseUrl("");
@@ -256,6 +257,37 @@ public sealed class KV_GTA_UploaderTests : IDisposable
         _run.Start();
         Assert.Equal(["open"], _run.QueuedNames);
         Assert.Contains(_run.LogLines, l => l.Contains("queue file does not parse", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_kill_between_a_new_snapshot_and_its_new_journal_replays_nothing_twice()
+    {
+        KV_Const.SetBaseUrl("");
+        _run.ServerUrl = "";
+        _run.Start();
+        Queue(3);
+        var journal = Path.Combine(_run.CacheDir, KV_GTA_Uploader.JournalFn);
+        var old = File.ReadAllText(journal);
+        KV_GTA_Uploader.WriteGtaLogList();
+        // As if the process died after moving the snapshot into place, before starting the journal anew.
+        File.WriteAllText(journal, old);
+        _run.Kill();
+        _run.Start();
+        Assert.Equal(["install", "open", "set", "set", "set", "open"], _run.QueuedNames);
+    }
+
+    [Fact]
+    public void A_cache_folder_cleared_while_running_is_made_again_with_the_whole_queue()
+    {
+        KV_Const.SetBaseUrl("");
+        _run.ServerUrl = "";
+        _run.Start();
+        Queue(2);
+        Directory.Delete(_run.CacheDir, true);
+        Queue(1);
+        _run.Kill();
+        _run.Start();
+        Assert.Equal(["install", "open", "set", "set", "set", "open"], _run.QueuedNames);
     }
 
     [Fact]
