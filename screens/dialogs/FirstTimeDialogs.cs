@@ -32,7 +32,7 @@ public class FirstGameDialog : KV_DialogView
         GameDialogKit.Label("FirstGame2", card, "Swipe across the letters to spell the hidden words.", 50, Color.white, box: new Vector2(760, 150)).At(0, 230).tag = "simText";
         FirstTimeArt.Tiles(card, "CAT", new Vector2(0, 10), swipe: 3);
         GameDialogKit.Label("FirstGame3", card, "Find every word to win the level.", 44, KV_UITemplates.SoftText, box: new Vector2(760, 120)).At(0, -190).tag = "simText";
-        GameDialogKit.Pill("btn_CloseDialog", card, "GOT IT", new Vector2(0, -370)).sceneObject.GetComponentInChildren<Text>()!.name = "FirstGameOk";
+        GameDialogKit.Pill("btn_CloseDialog", card, "GOT IT", new Vector2(0, -370));
         return root;
     }
 }

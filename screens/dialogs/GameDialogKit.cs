@@ -5,8 +5,8 @@ using Engine.UI;
 using KVUI.UIFrame;
 
 /// <summary>
-/// The pieces the game's dialog templates are built from: a rounded navy card with a soft shadow,
-/// a title, body lines, pill buttons and a round close button, all on the 1080×1920 canvas.
+/// The play screen's dialogs' additions to <see cref="DialogKit"/>: a dialog with its card in one
+/// call, plain rounded panels, labels that size to a box or to their text, and the star pictures.
 /// </summary>
 public static class GameDialogKit
 {
@@ -15,15 +15,12 @@ public static class GameDialogKit
     public static readonly Color Ink = Color.Hex("#24324A");
     public static readonly Color Secondary = new(1f, 1f, 1f, 0.15f);
 
-    /// <summary>A dialog root that covers its parent, with a card of the given size in its middle.</summary>
+    /// <summary>A dialog root that covers its parent, with the shared dialog card of the given size in its middle.</summary>
     public static (SceneObject Root, RectTransform Card) Dialog<T>(string name, Vector2 cardSize)
         where T : KV_DialogView
     {
-        var root = SceneObject.CreateUI(name);
-        root.rectTransform!.sizeDelta = new Vector2(1080, 1920);
-        root.AddComponent<T>();
-        var card = Panel("Card", root.transform, cardSize, KV_UITemplates.Navy, shadow: true);
-        return (root, card.rectTransform);
+        var (root, _) = DialogKit.Root<T>(name);
+        return (root, DialogKit.CardPanel(root.transform, cardSize));
     }
 
     /// <summary>A rounded panel (radius 32); with a shadow it floats over what is behind it.</summary>
@@ -62,38 +59,17 @@ public static class GameDialogKit
         return t;
     }
 
-    /// <summary>A pill button named for its action; the accent pill is the dialog's main action.</summary>
-    public static KV_Button Pill(string name, Transform parent, string caption, Vector2 at, bool primary = true, float width = 520)
-    {
-        var o = SceneObject.CreateUI(name, parent);
-        o.rectTransform!.sizeDelta = new Vector2(width, 140);
-        o.rectTransform.anchoredPosition = at;
-        var image = o.AddComponent<Image>();
-        image.sprite = ShapeTextures.Pill(128);
-        image.type = ImageType.Sliced;
-        image.color = primary ? KV_UITemplates.Accent : Secondary;
-        o.AddComponent<CanvasGroup>();
-        var button = o.AddComponent<KV_Button>();
-        Label("Label", o.transform, caption, 56, Color.white, title: true);
-        return button;
-    }
+    /// <summary>The shared pill button, named for its action; the accent pill is the dialog's main action.</summary>
+    public static KV_Button Pill(string name, Transform parent, string caption, Vector2 at, bool primary = true, float width = 520) =>
+        DialogKit.Pill(parent, name, caption, at, new Vector2(width, 140), primary);
 
-    /// <summary>The round close button at the card's top right corner.</summary>
+    /// <summary>The shared round close button at the card's top right corner.</summary>
     public static KV_Button CloseButton(RectTransform card, string name = "btn_CloseDialog")
     {
-        var o = SceneObject.CreateUI(name, card);
-        var rect = o.rectTransform!;
+        var button = DialogKit.IconButton(card, name, GameIcons.Close, new Vector2(-70, -70));
+        var rect = (RectTransform)button.transform;
         rect.anchorMin = Vector2.One;
         rect.anchorMax = Vector2.One;
-        rect.sizeDelta = new Vector2(110, 110);
-        rect.anchoredPosition = new Vector2(-70, -70);
-        var image = o.AddComponent<Image>();
-        image.sprite = ShapeTextures.RoundedRect(64, 32f);
-        image.color = Secondary;
-        o.AddComponent<CanvasGroup>();
-        var button = o.AddComponent<KV_Button>();
-        var cross = Label("X", o.transform, "×", 80, Color.white);
-        cross.font = Assets.FallbackFont(80);
         return button;
     }
 
