@@ -9,8 +9,6 @@ internal static class GameScene
     {
         EngineLoop.ClearColor = Color.Hex("#0F1E33");
         GameScreens.Wire();
-        // No home screen to go back to yet: the back key on the board leaves the game.
-        PlayGroundScreen.LeaveBoard = Engine.Hosting.WindowHost.RequestQuit;
         var app = new SceneObject("GameApp");
         app.AddComponent<GameApp>();
         app.AddComponent<App.MyApp>();

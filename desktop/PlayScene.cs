@@ -16,6 +16,7 @@ internal static class PlayScene
     {
         GameScene.Build();
         GameScreens.StartLevel = level;
+        GameScreens.StartScreen = PlayGroundScreen.ViewName;
         if (solveShots != null)
         {
             new SceneObject("SolveDriver").AddComponent<SolveDriver>().solve_shots = solveShots;

@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR | --show DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels] [--social-login]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR | --show DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --screen NAME [--theme N] [--reached LEVEL] | --ad interstitial|rewarded|local|house] [--social-login]";
 
     private static int Main(string[] args)
     {
@@ -15,6 +15,9 @@ internal static class Program
         var playLevel = 0;
         string? solveDir = null;
         string? showDir = null;
+        string? screen = null;
+        var theme = 0;
+        var reached = 0;
         var socialLogin = false;
         string? openView = null;
         string? click = null;
@@ -83,6 +86,25 @@ internal static class Program
                         return Fail("--show needs a folder for its screenshots");
                     }
                     break;
+                case "--screen":
+                    screen = Next();
+                    if (string.IsNullOrWhiteSpace(screen))
+                    {
+                        return Fail("--screen needs a screen name, e.g. HomeScreen");
+                    }
+                    break;
+                case "--theme":
+                    if (!TryPositive(Next(), out theme))
+                    {
+                        return Fail("--theme needs a theme number");
+                    }
+                    break;
+                case "--reached":
+                    if (!TryPositive(Next(), out reached))
+                    {
+                        return Fail("--reached needs a level number");
+                    }
+                    break;
                 case "--social-login":
                     socialLogin = true;
                     break;
@@ -111,6 +133,14 @@ internal static class Program
                     }
                     scene = GridDemoScene.Build;
                     break;
+                case "--ad":
+                    var kind = Next();
+                    if (kind == null || !AdScene.Kinds.Contains(kind))
+                    {
+                        return Fail("--ad knows only: " + string.Join(", ", AdScene.Kinds));
+                    }
+                    scene = AdScene.Build(kind);
+                    break;
                 case "--help":
                 case "-h":
                     Console.WriteLine(Usage);
@@ -127,6 +157,10 @@ internal static class Program
         if (showDir != null)
         {
             scene ??= PlayScene.Showcase(Math.Max(1, playLevel), showDir);
+        }
+        if (screen != null)
+        {
+            scene ??= ScreenScene.Build(screen, theme, reached);
         }
         scene ??= playLevel > 0 || solveDir != null ? PlayScene.Build(playLevel, solveDir) : GameScene.Build;
         if (socialLogin)

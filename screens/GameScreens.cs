@@ -9,8 +9,11 @@ using KVUI.UIFrame;
 /// </summary>
 public static class GameScreens
 {
-    /// <summary>The first screen until the home screen exists.</summary>
-    public const string DefaultScreen = PlayGroundScreen.ViewName;
+    /// <summary>The view manager's first screen.</summary>
+    public const string DefaultScreen = HomeScreen.ViewName;
+
+    /// <summary>A screen to open on instead of the home screen (a developer's choice); null for none.</summary>
+    public static string? StartScreen { get; set; }
 
     /// <summary>A level to open on instead of the player's own (a developer's choice); 0 for none.</summary>
     public static int StartLevel { get; set; }
@@ -20,6 +23,11 @@ public static class GameScreens
         PlayGroundScreenTemplate.Register();
         GameDialogTemplates.Register();
         WinMainLevelScreenTemplate.Register();
+        HomeScreenTemplate.Register();
+        MainLevelScreenTemplate.Register();
+        SubLevelScreenTemplate.Register();
+        FinishGameScreenTemplate.Register();
+        PuzzleViewTemplates.Register();
         DialogTemplates.Register();
         SocialTemplates.Register();
         AppSeams.InitLanguage = KV_Localization.InitLanguage;
@@ -54,43 +62,46 @@ public static class GameScreens
     }
 
     /// <summary>
-    /// Starts the main view manager on the play screen; a scene without a view root gets one: two
+    /// Starts the main view manager on the home screen; a scene without a view root gets one: two
     /// canvases, the upper one drawn above the screens.
     /// </summary>
     public static void InitViewManager()
     {
         SelectTopLevel();
         var mgr = KV_ViewManager.main ?? BuildViewRoot();
-        if (string.IsNullOrEmpty(mgr.defaultViewName) || mgr.defaultViewName == "HomeScreen")
+        if (!string.IsNullOrEmpty(StartScreen))
+        {
+            mgr.defaultViewName = StartScreen;
+        }
+        else if (string.IsNullOrEmpty(mgr.defaultViewName))
         {
             mgr.defaultViewName = DefaultScreen;
         }
+        // The ribbons exist before the first screen's entry clip asks for them.
+        BuildBackdrop(mgr);
         mgr.Init();
-        BuildBackdropAndStars(mgr);
+        BuildStars(mgr);
     }
 
-    /// <summary>
-    /// The ribbon background behind every screen (its plain background first) and the star layer
-    /// above them, below the dialogs; a scene that brought its own keeps them.
-    /// </summary>
-    public static void BuildBackdropAndStars(KV_ViewManager mgr)
+    /// <summary>The ribbon background behind every screen; a scene that brought its own keeps it.</summary>
+    public static void BuildBackdrop(KV_ViewManager mgr)
     {
-        if (mgr.ScreenCanvas is not { } canvas)
-        {
-            return;
-        }
-        if (EngineObject.FindObjectOfType<RibbonBG>() == null)
+        if (mgr.ScreenCanvas is { } canvas && EngineObject.FindObjectOfType<RibbonBG>() == null)
         {
             RibbonBackdrop.Build(canvas.transform);
         }
-        if (EngineObject.FindObjectOfType<UIParticalSystem>() == null)
+    }
+
+    /// <summary>The star layer above the screens and below the dialogs; a scene that brought its own keeps it.</summary>
+    public static void BuildStars(KV_ViewManager mgr)
+    {
+        if (mgr.ScreenCanvas is { } canvas && EngineObject.FindObjectOfType<UIParticalSystem>() == null)
         {
-            var stars = SceneObject.CreateUI("UIParticalSystem", canvas.transform).AddComponent<UIParticalSystem>();
-            stars.SetBelowDialogLayer();
+            SceneObject.CreateUI("UIParticalSystem", canvas.transform).AddComponent<UIParticalSystem>().SetBelowDialogLayer();
         }
     }
 
-    /// <summary>Until the home screen chooses, the player carries on at the stored progress.</summary>
+    /// <summary>Until a screen chooses, the selection is the stored progress (or the developer's level).</summary>
     public static void SelectTopLevel()
     {
         var count = Math.Max(1, GameApp.levelMgr.GetLevelCount(LevelMgr.LEVEL_CATEG_NORMAL));

@@ -125,6 +125,15 @@ public sealed class LocalAdController : Behaviour
         }
     }
 
+    protected override void Update()
+    {
+        // A paused game stops the UI input; the close control still answers.
+        if (focus && AdPointer.UiInputOff && AdPointer.PressedOn(closeButton?.GetComponent<RectTransform>()))
+        {
+            OnClickCloseButton();
+        }
+    }
+
     private IEnumerator Countdown()
     {
         while (true)

@@ -22,6 +22,7 @@ public sealed class QoAdService : Singleton<QoAdService>
 
     private const string LogTag = "QoAdService";
 
+    private readonly Dictionary<AdUnitConfigKey, bool> _bannerWish = [];
     private bool _busy;
     private double _busySince;
     private int _showId;
@@ -190,13 +191,30 @@ public sealed class QoAdService : Singleton<QoAdService>
     public void ShowBanner(AdUnitConfigKey adKey)
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "ShowBanner  adKey={0}", adKey));
+        _bannerWish[adKey] = true;
         QoAdapters.Ad.Adapter.AdShowBanner(adKey);
     }
 
     public void HideBanner(AdUnitConfigKey adKey)
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "HideBanner  adKey={0}", adKey));
+        _bannerWish[adKey] = false;
         QoAdapters.Ad.Adapter.AdHideBanner(adKey);
+    }
+
+    /// <summary>
+    /// Shows again the banners last asked for. The first screen asks for its banner before the ad
+    /// network has started; without this the banner would wait for the next screen change.
+    /// </summary>
+    public void ReapplyBanners()
+    {
+        foreach (var (key, shown) in _bannerWish)
+        {
+            if (shown)
+            {
+                QoAdapters.Ad.Adapter.AdShowBanner(key);
+            }
+        }
     }
 
     public Rect GetBannerLayout(AdUnitConfigKey adKey)
@@ -223,6 +241,7 @@ public sealed class QoAdService : Singleton<QoAdService>
         _busy = false;
         _busySince = 0;
         _showId = 0;
+        _bannerWish.Clear();
         LastInterAdTimeStamp = 0;
         lastRewardAdTimeStamp = 0;
     }

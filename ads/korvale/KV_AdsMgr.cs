@@ -101,15 +101,23 @@ public static class KV_AdsMgr
             return;
         }
         InterstitialIsShowing = true;
+        // The ad covers the game the way the phone's full-screen ad does: the game stands still under it.
+        var paused = false;
         QoAdService.Instance.ShowInterScreen(AdUnitConfigKey.s_key1, result =>
         {
             KV_AdsUtils.RecordScreenAdShowed(null, result.Network, adTag);
             SetLastShowTime();
+            paused = true;
+            KV_AdsUtils.PauseGame("game");
         }, _ =>
         {
             showInterstitialCount++;
             InterstitialIsShowing = false;
             SetLastShowTime();
+            if (paused)
+            {
+                KV_AdsUtils.ResumeGame("game");
+            }
         });
     }
 
@@ -241,7 +249,7 @@ public class KV_BaseAds
         {
             return;
         }
-        KV_DebugForKV.Log("ads", "ad_debug close_inter_auto " + adProvider + " " + adTag);
+        KV_GTA.TrackeventAdDebug("close_inter_auto", adProvider, adTag);
         KV_DebugForKV.LogFormat("ads", "CloseInterstitialAutomatic {0} {1}", adProvider, adTag);
         OnInterstitialClosed();
     }

@@ -235,28 +235,28 @@ public static partial class KV_AdsUtils
     public static void RecordScreenAdShowed(JsonObject? adData, string? adProvider, string? adTag)
     {
         RecordAdShowed("screen", adData);
-        TrackAd("ad_view", "screen", adProvider, adTag);
+        KV_GTA.TrackeventAdView("screen", adProvider, adTag);
     }
 
     public static void RecordScreenAdClicked(JsonObject? adData, string? adProvider, string? adTag)
     {
         RecordAdClicked(adData);
-        TrackAd("ad_click", "screen", adProvider, adTag);
+        KV_GTA.TrackeventAdClick("screen", adProvider, adTag);
     }
 
     public static void RecordMessageAdShowed(JsonObject adData, string? adTag)
     {
         RecordAdShowed("message", adData);
-        TrackAd("ad_view", "message", Text(adData, "ad_method"), adTag);
+        KV_GTA.TrackeventAdView("message", Text(adData, "ad_method"), adTag);
     }
 
     public static void RecordMessageAdClicked(JsonObject adData, string? adTag)
     {
         RecordAdClicked(adData);
-        TrackAd("ad_click", "message", Text(adData, "ad_method"), adTag);
+        KV_GTA.TrackeventAdClick("message", Text(adData, "ad_method"), adTag);
     }
 
-    public static void RecordReardVideoAdShowed(string? adProvider, string? adTag) => TrackAd("ad_view", "reward_video", adProvider, adTag);
+    public static void RecordReardVideoAdShowed(string? adProvider, string? adTag) => KV_GTA.TrackeventAdView("reward_video", adProvider, adTag);
 
     /// <summary>Opens the server's click link of a house ad in the browser.</summary>
     public static void OpenAdUrl(JsonObject adData)
@@ -413,6 +413,11 @@ public static partial class KV_AdsUtils
     // The stored catalogue, or its previous version when the current one does not parse.
     private static JsonObject? ReadStoredCatalogue()
     {
+        // None stored yet (a first run): nothing to read, and nothing worth a warning.
+        if (!KV_File.IsStored(adsFilePath))
+        {
+            return null;
+        }
         var text = KV_File.ReadFromFile(adsFilePath);
         if (KV_Utils.GetJsonMap(text, false) is JsonObject current)
         {
@@ -494,10 +499,6 @@ public static partial class KV_AdsUtils
         record[field] = KV_Utils.GetUtcDtSec().ToString(CultureInfo.InvariantCulture);
         KV_Data.SetJsonNode(Sys, "screen_showed", showed, true);
     }
-
-    // The analytics ad builders are not in the analytics service yet; the events are logged under the tag.
-    private static void TrackAd(string eventName, string adType, string? adProvider, string? adTag) =>
-        KV_DebugForKV.Log(logTag, eventName + " " + adType + " " + (adProvider ?? "") + " " + (adTag ?? ""));
 
     private static string Text(JsonObject obj, string key) => obj[key] switch
     {

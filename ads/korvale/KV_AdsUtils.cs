@@ -317,12 +317,12 @@ public static partial class KV_AdsUtils
         adBannerButton = null;
         currentAdBannerButtonStyle = null;
         KV_AdsMgr.ResetState();
+        KV_RewardAds.ResetState();
         KV_ScreenAds.ResetState();
     }
 
-    // The social network, sharing and notifications keep no busy tags of their own yet; the
-    // support page is the one thing that can be in the way.
-    private static bool IsBusy() => KV_WebView.isWebViewShown;
+    // The support page, a social-network, share or notification round trip hold ads back.
+    private static bool IsBusy() => KV_WebView.isWebViewShown || KV_Facebook.IsBusying() || KV_Share.IsBusying() || KV_Notification.IsBusying();
 
     private static string LastTimeKey(string adType) => string.Format(CultureInfo.InvariantCulture, "last_ad_{0}_time", adType);
 

@@ -126,6 +126,23 @@ public sealed class KV_ScreenAdsView : Behaviour
         StartRoutine(CloseAnim());
     }
 
+    protected override void Update()
+    {
+        // The ad stops the game's UI input while it is up, so it reads its own taps.
+        if (!isAdShowed || adHiding || !QoBase.Ad.AdPointer.UiInputOff)
+        {
+            return;
+        }
+        if (QoBase.Ad.AdPointer.PressedOn(adImageCloseButton?.GetComponent<RectTransform>()))
+        {
+            OnAdCloseClick();
+        }
+        else if (QoBase.Ad.AdPointer.PressedOn(adImageButton?.GetComponent<RectTransform>()))
+        {
+            OnAdClick();
+        }
+    }
+
     public void HandleInterstitialLoaded() => KV_AdsUtils.RecordScreenAdShowed(adDataJson, adProvider, adTag);
 
     internal static void ResetState() => screenAdsView = null;

@@ -253,6 +253,7 @@ public sealed class AdMediationSDKHandler : SingletonNeedInit<AdMediationSDKHand
         }
         callback(true);
         AutoLoadTimerHandle = QoTaskUtils.WaitForSeconds(1f, AutoLoadTimer, 0);
+        QoBase.Ad.QoAdService.Instance.ReapplyBanners();
     }
 
     private static void Subscribe(MediationFormatEvents events, bool fullScreen, bool rewarded)

@@ -90,9 +90,14 @@ public sealed class MediationFormatEvents
     private static int Count(Delegate? d) => d?.GetInvocationList().Length ?? 0;
 }
 
-/// <summary>How the local test network behaves: its fill, its delays and the faults it can fake.</summary>
+/// <summary>
+/// How the local test network behaves: its fill, its delays and the faults it can fake. A
+/// developer sets them in "local_ad_network.json" in the data folder, read when the network starts.
+/// </summary>
 public sealed class LocalAdNetworkSettings
 {
+    public const string FileName = "local_ad_network.json";
+
     /// <summary>Share of loads that fill, 0 to 1; the rest fail with "no fill".</summary>
     public double FillRate { get; set; } = 1.0;
 
@@ -116,6 +121,31 @@ public sealed class LocalAdNetworkSettings
 
     /// <summary>Height of the banner strip in canvas units.</summary>
     public float BannerHeight { get; set; } = 150f;
+
+    /// <summary>The developer's settings file; null when there is none, the defaults when it does not read.</summary>
+    public static LocalAdNetworkSettings? Load()
+    {
+        var path = Path.Combine(Storage.PersistentDataPath, FileName);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        try
+        {
+            var read = System.Text.Json.JsonSerializer.Deserialize<LocalAdNetworkSettings>(File.ReadAllText(path), new System.Text.Json.JsonSerializerOptions { PropertyNameCaseInsensitive = true });
+            if (read != null)
+            {
+                read.FillRate = Math.Clamp(read.FillRate, 0.0, 1.0);
+                read.LoadDelaySeconds = Math.Max(0f, read.LoadDelaySeconds);
+                return read;
+            }
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        {
+            Log.Warning("[LocalMediationSdk] " + FileName + " does not read, the defaults hold: " + e.Message);
+        }
+        return new LocalAdNetworkSettings();
+    }
 }
 
 /// <summary>
@@ -137,7 +167,9 @@ public static class LocalMediationSdk
     private static BlockingCollection<Action>? workQueue;
     private static Thread? worker;
     private static int generation;
+    private static int inFlight;
     private static bool verbose;
+    private static bool settingsRead;
 
     public static MediationFormatEvents Interstitial { get; } = new();
 
@@ -170,6 +202,9 @@ public static class LocalMediationSdk
     /// <summary>The thread the events come from.</summary>
     public static int WorkerThreadId => worker?.ManagedThreadId ?? 0;
 
+    /// <summary>Whether every event handed to the worker thread has been sent.</summary>
+    public static bool WorkerIdle => Volatile.Read(ref inFlight) == 0;
+
     public static void SetSdkKey(string? sdkKey) => SdkKey = sdkKey ?? string.Empty;
 
     public static void SetUserId(string? userId) => UserId = userId ?? string.Empty;
@@ -180,6 +215,11 @@ public static class LocalMediationSdk
 
     public static void InitializeSdk()
     {
+        if (!settingsRead)
+        {
+            settingsRead = true;
+            Settings = LocalAdNetworkSettings.Load() ?? Settings;
+        }
         if (!ReportsInitialized)
         {
             return;
@@ -314,6 +354,7 @@ public static class LocalMediationSdk
         ReportsInitialized = true;
         verbose = false;
         Settings = new LocalAdNetworkSettings();
+        settingsRead = false;
         lock (Gate)
         {
             readyInterstitials.Clear();
@@ -425,11 +466,19 @@ public static class LocalMediationSdk
     private static void Deliver(int gen, Action raise)
     {
         EnsureWorker();
+        Interlocked.Increment(ref inFlight);
         workQueue!.Add(() =>
         {
-            if (gen == Volatile.Read(ref generation))
+            try
             {
-                raise();
+                if (gen == Volatile.Read(ref generation))
+                {
+                    raise();
+                }
+            }
+            finally
+            {
+                Interlocked.Decrement(ref inFlight);
             }
         });
     }

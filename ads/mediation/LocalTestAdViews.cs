@@ -20,12 +20,16 @@ public sealed class LocalTestAdView : Behaviour
     private bool _closed;
     private Text? _countdown;
     private SceneObject? _close;
+    private SceneObject? _card;
 
     public string UnitId { get; private set; } = "";
 
     public bool Rewarded { get; private set; }
 
     public bool RewardEarned { get; private set; }
+
+    /// <summary>The close control (tools and tests tap it).</summary>
+    public RectTransform? CloseControl => _close?.rectTransform;
 
     /// <summary>Whether the close control is offered: a rewarded ad at any time (early means no reward), an interstitial after its wait.</summary>
     public bool CanClose => Rewarded || _remaining <= 0f;
@@ -70,6 +74,22 @@ public sealed class LocalTestAdView : Behaviour
 
     protected override void Update()
     {
+        // The phone's back key closes a full-screen ad once it may be closed.
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            Close();
+        }
+        if (QoBase.Ad.AdPointer.UiInputOff)
+        {
+            if (QoBase.Ad.AdPointer.PressedOn(_close?.rectTransform))
+            {
+                Close();
+            }
+            else if (QoBase.Ad.AdPointer.PressedOn(_card?.rectTransform))
+            {
+                Click();
+            }
+        }
         if (_closed || _remaining <= 0f)
         {
             return;
@@ -125,6 +145,7 @@ public sealed class LocalTestAdView : Behaviour
         cardImage.color = Card;
         cardImage.rectTransform.sizeDelta = new Vector2(940f, 1500f);
         card.AddComponent<Button>().onClick.AddListener(Click);
+        _card = card;
 
         var title = Label("Title", card.transform, "Test ad", Assets.TitleFont(150), 150, Color.white);
         title.rectTransform.sizeDelta = new Vector2(860f, 200f);

@@ -2,9 +2,12 @@ using System.Globalization;
 using System.Reflection;
 using Configs;
 using Engine;
+using QoBase.Ad;
+using QoBase.Adapters;
 using QoBase.Config;
 using QoBase.QoExtensions;
 using QoBase.Utils;
+using SDKHandlers.AdMediationSDK;
 
 namespace SDKHandlers.DebugConsoleSDK;
 
@@ -180,6 +183,82 @@ public sealed class QoBaseBackdoorCommand : Singleton<QoBaseBackdoorCommand>
 
     [QoConsoleCommand("resource.text", "资源文字")]
     public void ResourceText(string name) => LogText(name, QoFileUtils.LoadTextFile(QoLocation.Resource, name)!);
+
+    [QoConsoleCommand("ad.debugger", "显示调试器")]
+    public void AdDebugger() => QoAdapters.Ad.Adapter.ShowDebugger();
+
+    [QoConsoleCommand("ad.unitready", "广告是否准备好")]
+    public void AdUnitReady(AdUnitConfigKey key) => Log.Info(string.Format(CultureInfo.InvariantCulture, "AdReady Return {0}", QoAdapters.Ad.Adapter.AdReady(key)));
+
+    [QoConsoleCommand("ad.unitshowbanner", "条形广告显示")]
+    public void AdUnitShowBanner(AdUnitConfigKey key, int callTimes = 1)
+    {
+        for (var i = 0; i < callTimes; i++)
+        {
+            QoAdapters.Ad.Adapter.AdShowBanner(key);
+        }
+    }
+
+    [QoConsoleCommand("ad.unithidebanner", "条形广告隐藏")]
+    public void AdUnitHideBanner(AdUnitConfigKey key, int callTimes = 1)
+    {
+        for (var i = 0; i < callTimes; i++)
+        {
+            QoAdapters.Ad.Adapter.AdHideBanner(key);
+        }
+    }
+
+    [QoConsoleCommand("ad.unitload", "广告读取")]
+    public void AdUnitLoad(AdUnitConfigKey key) => QoAdapters.Ad.Adapter.AdLoad(key);
+
+    [QoConsoleCommand("ad.unitinfo", "广告信息")]
+    public void AdUnitInfo(AdUnitConfigKey key, QoAdIntegrator integrator)
+    {
+        var row = AdUnitConfig.GetItem(key, integrator.ToString());
+        if (row == null)
+        {
+            Log.Info("null");
+            return;
+        }
+        LogObject(row);
+    }
+
+    [QoConsoleCommand("ad.unitshowlocal", "本地广告显示")]
+    public void AdUnitShowLocal(AdLocalConfigKey adLocalConfigKey) =>
+        QoAdService.Instance.ShowRewardVideoLocal(adLocalConfigKey, param => Log.Info(string.Format(CultureInfo.InvariantCulture, "ShowLocalAdPlayer play callback {0}", param)), null);
+
+    [QoConsoleCommand("ad.showLog", "广告log显示")]
+    public void AdShowLog(bool showLog = true)
+    {
+        QoDebug.Instance.SetDebugFlag(DebugConfigKey.ADLog, showLog ? 1 : 0);
+        LocalMediationSdk.SetVerboseLogging(showLog);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Verbose Logging Status: {0}", LocalMediationSdk.IsVerboseLoggingEnabled()));
+    }
+
+    [QoConsoleCommand("ad.unitshow", "广告显示")]
+    public void AdUnitShow(AdUnitConfigKey key, int callTimes = 1)
+    {
+        var adapter = QoAdapters.Ad.Adapter;
+        for (var i = 0; i < callTimes; i++)
+        {
+            if (!adapter.AdReady(key))
+            {
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "AdReady Return {0}", false));
+            }
+            adapter.AdShow(key, param =>
+            {
+                Log.Info("CallBack WillShowCallBack");
+                Log.Info("param.Network = " + param.Network);
+            }, param =>
+            {
+                Log.Info("CallBack ResultCallBack");
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "param.WillShowSuccess = {0}", param.WillShowSuccess));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "param.ShowSuccess = {0}", param.ShowSuccess));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "param.RewardEarn = {0}", param.RewardEarnSuccess));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "param.RewardEarnActionCalled = {0}", param.RewardEarnActionCalled));
+            });
+        }
+    }
 
     [QoConsoleCommand("gameobject", "游戏对象")]
     public void GameObject(string path = "/")

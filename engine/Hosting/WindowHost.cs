@@ -33,6 +33,7 @@ public sealed class WindowHostOptions
 public static class WindowHost
 {
     private static volatile bool _quitRequested;
+    private static volatile bool _minimizeRequested;
 
     /// <summary>The window in use while <see cref="Run"/> runs, else null.</summary>
     public static IWindowInfo? Current { get; private set; }
@@ -53,6 +54,17 @@ public static class WindowHost
 
     /// <summary>Asks the running window to quit after this frame (pause, then quit).</summary>
     public static void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Asks the running window to go to the background (the desktop's "move the app to the back"); false without a window.</summary>
+    public static bool RequestMinimize()
+    {
+        if (Current == null)
+        {
+            return false;
+        }
+        _minimizeRequested = true;
+        return true;
+    }
 
     /// <summary>Opens the window and runs the client until it closes; returns the process exit code.</summary>
     public static int Run(IHostClient client, WindowHostOptions options)
@@ -98,6 +110,11 @@ public static class WindowHost
                 if (RaylibWindow.CloseRequested || _quitRequested)
                 {
                     break;
+                }
+                if (_minimizeRequested)
+                {
+                    _minimizeRequested = false;
+                    RaylibWindow.Minimize();
                 }
                 if (info.TargetFrameRate != options.TargetFrameRate && !counted)
                 {

@@ -33,5 +33,7 @@ internal static class RaylibWindow
 
     public static void SetFps(int fps) => SetTargetFPS(fps);
 
+    public static void Minimize() => MinimizeWindow();
+
     public static void Close() => CloseWindow();
 }

@@ -95,12 +95,20 @@ public sealed class LevelMgr
 
     public static Texture? GetSmallThemeIcon(int mainLevel)
     {
+        // The folder is read once, at start-up: a row laid out while the list scrolls must not read files.
         if (mainLevel > LastPlainTheme)
         {
-            return LoadFolder(SmallIconFolder).FirstOrDefault();
+            return theme_small_icons.Length > 0 ? theme_small_icons[0] : null;
         }
         var name = Padded(mainLevel) + ".png";
-        return theme_small_icons.FirstOrDefault(t => t.Name == name);
+        foreach (var t in theme_small_icons)
+        {
+            if (t.Name == name)
+            {
+                return t;
+            }
+        }
+        return null;
     }
 
     public static Texture? GetLargeThemeIcon(int mainLevel) =>

@@ -112,9 +112,19 @@ public static class ProgressSeams
 
     // No decoder sits above the renderer seam: the picture carries its file name and the
     // renderer loads the pixels.
+    // The picture keeps its file name ("007.png"): the small theme pictures are looked up by it.
     private static Texture? PictureFromFile(string path)
     {
         var file = Resources.FindFile(path);
-        return file == null ? null : new Texture(0, 0, null, Path.GetFileName(file));
+        if (file == null)
+        {
+            return null;
+        }
+        var picture = Pictures.Decode(File.ReadAllBytes(file), Path.GetFileName(file));
+        if (picture == null)
+        {
+            Log.Warning("Not a picture: \"" + path + "\"");
+        }
+        return picture;
     }
 }

@@ -171,10 +171,10 @@ public static class KV_DesktopNative
         public Activity currentActivity { get; } = new();
     }
 
-    /// <summary>The running app: folders; the desktop keeps its window where it is.</summary>
+    /// <summary>The running app: folders; moving it to the back minimises the desktop window.</summary>
     public sealed class Activity
     {
-        public bool moveTaskToBack(bool nonRoot) => false;
+        public bool moveTaskToBack(bool nonRoot) => Engine.Hosting.WindowHost.RequestMinimize();
 
         public PackageManager getPackageManager() => new();
 

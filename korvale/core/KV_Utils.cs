@@ -164,7 +164,8 @@ public static class KV_Utils
             return;
         }
         var url = KV_Const.linkUrl + "?" + ArrayToUrlValuePair(pairs);
-        KV_DebugForKV.Log(logTag, "OpenAdUrl\n" + url);
+        // The query carries the device id: the log keeps only the path.
+        KV_DebugForKV.Log(logTag, "OpenAdUrl\n" + KV_Const.linkUrl + "?");
         KV_Seams.OpenUrl(url);
     }
 

@@ -611,6 +611,11 @@ public static partial class KV_GTA
     public static JsonObject ReadParamsInfo()
     {
         var dir = KV_File.GetInternalStoragePath();
+        // None stored yet (a first run): nothing to read, and nothing worth a warning.
+        if (!KV_File.IsStored(paramsName))
+        {
+            return new JsonObject();
+        }
         if (ParseObject(Safe(() => KV_File.ReadFromFile(paramsName, dir))) is { } current)
         {
             return current;

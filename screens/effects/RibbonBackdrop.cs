@@ -28,7 +28,7 @@ public static class RibbonBackdrop
         var holder = SceneObject.CreateUI("Ribbons", root.transform);
         holder.rectTransform!.Stretch();
         // White with round ends, tinted per ribbon.
-        var strip = ShapeTextures.RoundedRect(64, 256, 32f, Color.white);
+        var strip = ShapeTextures.RoundedRect(128, 256, 32f, Color.white);
         foreach (var hue in Hues)
         {
             var ribbon = SceneObject.CreateUI("Ribbon", holder.transform);

@@ -56,9 +56,6 @@ public class PlayGroundScreen : KV_ScreenView
 
     private static string[]? _win_sub_titles;
 
-    /// <summary>Leaving the board while there is no sub-level grid to go back to (the head sets it).</summary>
-    public static Action LeaveBoard { get; set; } = () => Log.Info("PlayGroundScreen: left the board");
-
     /// <summary>The area the board may fill; wide or tall boards shrink to fit it.</summary>
     public Vector2 boardArea = new(1080f - 96f, 1000f);
 
@@ -190,7 +187,7 @@ public class PlayGroundScreen : KV_ScreenView
         if (GameApp.Mode != GameMode.Normal)
         {
             SetDisable();
-            viewManager?.GotoScreen("HomeScreen", KV_EffectType.None, null);
+            viewManager?.GotoScreen(HomeScreen.ViewName, KV_EffectType.None, null);
             return;
         }
         KV_GTA.TrackeventLevelEnd(2, LetterCount, gameController.try_count, GameApp.player.SelectedLevel);
@@ -198,14 +195,7 @@ public class PlayGroundScreen : KV_ScreenView
         gameController.OnBackAnim();
         PlayClip("tosublevel", () =>
         {
-            if (Templates.Exists("Prefabs/Screens/SubLevelScreen"))
-            {
-                viewManager?.GotoScreen("SubLevelScreen", KV_EffectType.None, "fromplayground");
-            }
-            else
-            {
-                LeaveBoard();
-            }
+            viewManager?.GotoScreen(SubLevelScreen.ViewName, KV_EffectType.None, SubLevelScreenAnim.FromPlayGround);
         });
     }
 
@@ -315,7 +305,7 @@ public class PlayGroundScreen : KV_ScreenView
         }
         else
         {
-            viewManager?.GotoScreen("FinishGameScreen", KV_EffectType.None, "fromplaygroundscreen");
+            viewManager?.GotoScreen(FinishGameScreen.ViewName, KV_EffectType.None, "fromplaygroundscreen");
         }
     }
 

@@ -32,6 +32,8 @@ public static class PlayGroundScreenTemplate
         root.rectTransform!.sizeDelta = new Vector2(1080, Canvas);
         var screen = root.AddComponent<PlayGroundScreen>();
         var anim = root.AddComponent<PlayGroundScreenAnim>();
+        // The play screen keeps the bottom banner up.
+        screen.mADBannerMode = ADBannerMode.show;
         screen.boardArea = new Vector2(1080f - 96f, AreaTop - AreaBottom);
 
         var background = SceneObject.CreateUI("Background", root.transform).AddComponent<Image>();

@@ -79,6 +79,31 @@ public sealed class HeadWindowTests
     }
 
     [Fact]
+    public void AFreshStartOpensOnHome_WithTheRibbonsTheLogoTilesAndThePlayPill()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "glyphwell-home-" + Guid.NewGuid().ToString("N"));
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(root, "data"), ["XDG_CACHE_HOME"] = Path.Combine(root, "cache") };
+        try
+        {
+            var shot = Path.Combine(root, "home.png");
+            var run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--frames", "90", "--screenshot", shot], env);
+            Assert.True(run.ExitCode == 0, run.Output);
+            var home = WindowRunner.Load(shot);
+            WindowRunner.AssertColour(home, 12, 300, "#E0714A", 10);  // the first ribbon behind the logo
+            WindowRunner.AssertColour(home, 36, 165, "#FFF4DE", 10);  // a letter tile's face
+            WindowRunner.AssertColour(home, 150, 560, "#FF8A3D", 10); // the play pill
+            WindowRunner.AssertColour(home, 270, 900, "#16294A", 10); // the sheet below
+        }
+        finally
+        {
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
     public void AScriptedPlayerSolvesLevel1_AndAFreshStartOpensOnLevel2()
     {
         var root = Path.Combine(Path.GetTempPath(), "glyphwell-solve-" + Guid.NewGuid().ToString("N"));
@@ -98,9 +123,9 @@ public sealed class HeadWindowTests
             Assert.NotEqual(WindowRunner.Pixel(before, 115, 770), WindowRunner.Pixel(after, 115, 770));
 
             var restarted = Path.Combine(root, "restarted.png");
-            run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--frames", "120", "--screenshot", restarted], env);
+            run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--screen", "PlayGroundScreen", "--frames", "120", "--screenshot", restarted], env);
             Assert.True(run.ExitCode == 0, run.Output);
-            // The booked win survives: the game opens on the board that followed level 1.
+            // The booked win survives: the play screen opens on the board that followed level 1.
             var next = WindowRunner.Load(solved);
             var again = WindowRunner.Load(restarted);
             var differing = 0;

@@ -67,7 +67,8 @@ def tile(base, cx, cy, side, letter, face, edge, ink):
     d.text((cx - (rr - l) / 2 - l, cy - (b - t) / 2 - t), letter, font=f, fill=ink)
 
 
-def house_ad(name, title, tagline, letters, top, bottom, tile_face, tile_edge, ink, accent, w=900, h=1350):
+def house_ad(name, title, tagline, letters, top, bottom, tile_face, tile_edge, ink, accent, w=900, h=1350,
+             header="FROM THE MAKERS OF GLYPHWELL", button="Play free"):
     W, H = w * SS, h * SS
     img = Image.new("RGBA", (W, H), (0, 0, 0, 0))
     card = gradient(W, H, top, bottom)
@@ -80,7 +81,7 @@ def house_ad(name, title, tagline, letters, top, bottom, tile_face, tile_edge, i
     glow = glow.filter(ImageFilter.GaussianBlur(40 * SS))
     img.alpha_composite(glow)
     d = ImageDraw.Draw(img)
-    centred(d, W / 2, 70 * SS, "FROM THE MAKERS OF GLYPHWELL", ImageFont.truetype(BODY, 34 * SS), (255, 255, 255, 190))
+    centred(d, W / 2, 70 * SS, header, ImageFont.truetype(BODY, 34 * SS), (255, 255, 255, 190))
     side = min(150, int(760 / max(1, len(letters)) - 14)) * SS
     gap = 14 * SS
     total = len(letters) * side + (len(letters) - 1) * gap
@@ -100,8 +101,8 @@ def house_ad(name, title, tagline, letters, top, bottom, tile_face, tile_edge, i
     shadowed(img, [px0, py0, px0 + pw, py0 + ph], ph / 2, hexc(accent))
     d = ImageDraw.Draw(img)
     f = ImageFont.truetype(BODY, 58 * SS)
-    l, t, r, b = d.textbbox((0, 0), "Play free", font=f)
-    d.text((W / 2 - (r - l) / 2 - l, py0 + ph / 2 - (b - t) / 2 - t), "Play free", font=f, fill=(255, 255, 255, 255))
+    l, t, r, b = d.textbbox((0, 0), button, font=f)
+    d.text((W / 2 - (r - l) / 2 - l, py0 + ph / 2 - (b - t) / 2 - t), button, font=f, fill=(255, 255, 255, 255))
     out = img.resize((w, h), Image.LANCZOS)
     out.save(os.path.join(ROOT, "res", "AdsImages", name + ".png"), optimize=True)
 
@@ -134,7 +135,8 @@ def main():
     house_ad("lantern", "Lantern Logic", ["Light the path", "one clever move at a time"], "GLOW",
              "#5B3A8C", "#24163D", "#FFF1C9", "#E0C27A", "#3A2A00", "#FF7A6B")
     house_ad("lad168", "Glyphwell Plus", ["Thanks for watching!", "Your reward is on its way"], "HINT",
-             "#1E3A5F", "#0F1E33", "#FFC94A", "#D9A531", "#3A2A00", "#FF8A3D")
+             "#1E3A5F", "#0F1E33", "#FFC94A", "#D9A531", "#3A2A00", "#FF8A3D",
+             header="A WORD FROM GLYPHWELL", button="Keep playing")
     close_button()
 
 

@@ -197,6 +197,12 @@ public class AdMediationSDKHandlerTests : AdsTest
         Assert.Equal(LocalMediationSdk.TestNetworkName, will!.Network);
         var card = LocalMediationSdk.CurrentAd!;
         Assert.False(card.Rewarded);
+        // The card is drawn in the window in its grey-blue.
+        var recorder = new Engine.Rendering.RecordingRenderer();
+        Host.Renderer = recorder;
+        Host.Step();
+        Host.Renderer = null;
+        Assert.Contains(recorder.Quads, q => q.Tint == Color.Hex("#4A5A73"));
         Assert.Equal("Test ad", card.sceneObject.transform.Find("Card/Title")!.sceneObject.GetComponent<Engine.UI.Text>()!.text);
 
         // A second show while it is up is refused and leaves the first alone.
@@ -207,7 +213,9 @@ public class AdMediationSDKHandlerTests : AdsTest
         card.Close();
         Assert.True(EngineObject.IsAlive(card));
         Host.StepSeconds(2.1f);
-        card.Close();
+        // The back key closes it once it may be closed.
+        InputFeed.TapKey(KeyCode.Escape);
+        Host.StepFrames(2);
         StepUntil(() => results.Count == 4);
         Assert.Same(will, results[^1]);
         Assert.True(will.WillShowSuccess);
@@ -229,7 +237,10 @@ public class AdMediationSDKHandlerTests : AdsTest
         Assert.True(card.Rewarded);
         Host.StepSeconds(watchToTheEnd ? 5.1f : 2f);
         Assert.Equal(earned, card.RewardEarned);
-        card.Close();
+        // A tap on the close control ends it, also while the game's UI input is off.
+        InputFeed.PressMouse(QoBase.Ad.AdPointer.Centre(card.CloseControl!));
+        Host.Step();
+        InputFeed.ReleaseMouse();
         var closedAt = Time.realtimeAsDouble;
         StepUntil(() => result != null);
         // A reward sent before the hidden event is reported with it; without one the unit waits 15 s.
@@ -331,16 +342,31 @@ public class AdMediationSDKHandlerTests : AdsTest
         StepUntil(() => handler.AdReady(AdUnitConfigKey.s_key1));
     }
 
+    [Theory]
+    [InlineData("{\"FillRate\": 0, \"LoadDelaySeconds\": 0}", 0.0, 0f)]
+    [InlineData("{\"fillRate\": 3, \"loadDelaySeconds\": -2, \"neverAnswer\": true}", 1.0, 0f)]
+    [InlineData("{ not json", 1.0, 1f)]
+    public void TheNetworkReadsTheDevelopersSettingsFileWhenItStarts(string text, double fill, float delay)
+    {
+        File.WriteAllText(Path.Combine(DataDir, LocalAdNetworkSettings.FileName), text);
+        AdMediationSDKHandler.Init(_results.Add);
+        Assert.Equal(fill, LocalMediationSdk.Settings.FillRate);
+        Assert.Equal(delay, LocalMediationSdk.Settings.LoadDelaySeconds);
+        if (fill == 0.0)
+        {
+            Host.Step();
+            Host.StepSeconds(1.1f);
+            StepUntil(() => Unit(AdUnitConfigKey.s_key1).continuousLoadingErrors == 1);
+        }
+    }
+
     private void StepUntilOrSeconds(Func<bool> condition, float seconds)
     {
         var end = Time.realtimeAsDouble + seconds;
         while (!condition() && Time.realtimeAsDouble < end)
         {
+            WaitForNetworkThread();
             Host.Step();
-            if (LocalMediationSdk.Settings.LoadDelaySeconds == 0f)
-            {
-                Thread.Yield();
-            }
         }
         Assert.True(condition());
     }

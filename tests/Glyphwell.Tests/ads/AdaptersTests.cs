@@ -84,3 +84,16 @@ public class AdaptersTests : AdsTest
         Assert.False(end.WillShowSuccess || end.ShowSuccess);
     }
 }
+
+[Collection("BaseStorage")]
+public class UserMessagingPlatformTests : AdsTest
+{
+    [Fact]
+    public void WithoutTheNativeConsentClassTheAnswersAreNoConsentAndUnknown()
+    {
+        var consent = QoFrame.OuterPack.UserMessagingPlatform.UserMessagingPlatformManager.Instance;
+        Assert.False(consent.HasUserConsent());
+        Assert.Equal(QoFrame.OuterPack.UserMessagingPlatform.ConsentStatus.Unknow, consent.UserConsentStatus());
+        Assert.Equal(2, Lines.Count(l => l.Type == LogType.Error && l.Message.StartsWith("UserMessagingPlatformManager => ", StringComparison.Ordinal)));
+    }
+}

@@ -38,8 +38,18 @@ public abstract class AdsTest : StorageTest
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "the condition did not come true");
+            WaitForNetworkThread();
             Host.Step();
-            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Lets the test network's thread send what it holds, so it reaches the next frame's drain.</summary>
+    protected static void WaitForNetworkThread()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!SDKHandlers.AdMediationSDK.LocalMediationSdk.WorkerIdle && DateTime.UtcNow < deadline)
+        {
+            Thread.Yield();
         }
     }
 

@@ -21,11 +21,12 @@ public abstract class AdFrontTest : IDisposable
 
     protected AdFrontTest()
     {
+        // The tables load once per run: read them from the packaged resources before the
+        // environment points the resources at its own folder.
+        QoConfig.Init(0, 0);
+        _ = DebugConfig.All.Count + AdUnitConfig.All.Count + AdLocalConfig.All.Count + AdNetworkConfig.All.Count;
         Env = new KorvaleTestEnv();
         Host = KorvaleTestEnv.NewHost();
-        QoTaskUtils.ResetComponentForTests();
-        QoTaskUtils.Init();
-        QoConfig.Init(0, 0);
         QoAdapters.ResetForTests();
         QoAdService.Instance.ResetForTests();
         QoAdapters.Ad.SetAdapter(Adapter);
@@ -44,6 +45,10 @@ public abstract class AdFrontTest : IDisposable
 
     protected IEnumerable<string> AdsLines => Env.NativeLines.Where(l => l.Line.StartsWith("[ads]:", StringComparison.Ordinal)).Select(l => l.Line[6..]);
 
+    /// <summary>Whether analytics heard an ad event of the kind with the provider and tag.</summary>
+    protected static bool Tracked(string kind, string provider, string tag) =>
+        KV_GTA.recorded.Any(e => e.name.StartsWith(kind, StringComparison.Ordinal) && e.Get("v1") == provider && e.Get("v2") == tag);
+
     protected static void Param(string key, string value) => KV_Data.SetString(KV_Const.CATEG_APP_PARAMS, key, value, false);
 
     protected static int SysInt(string key) => KV_Data.GetInt(KV_Const.CATEG_SYS, key, -99);
@@ -55,7 +60,6 @@ public abstract class AdFrontTest : IDisposable
         KV_Seams.OpenUrl = _openUrl;
         QoAdService.Instance.ResetForTests();
         QoAdapters.ResetForTests();
-        QoTaskUtils.ResetComponentForTests();
         QoConfig.ResetContext();
         Time.timeScale = 1f;
         Env.Dispose();
@@ -104,6 +108,26 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
         Assert.Equal(0, KV_AdsUtils.AdTagShouldShow("ab", ""));
         Assert.Equal("ab_default", KV_AdsUtils.GetAdTagDefault("ab-x-y")[..10]);
         Assert.Equal("ab_default", KV_AdsUtils.GetAdTagDefault("ab-x"));
+    }
+
+    [Theory]
+    [InlineData("social")]
+    [InlineData("share")]
+    [InlineData("notify")]
+    public void ABusyTagHoldsEveryPlacementBackWithThree(string who)
+    {
+        Param("at_default", "1");
+        Action<bool> set = who switch
+        {
+            "social" => b => KV_Facebook.SetBusyingTag("login", b),
+            "share" => b => KV_Share.SetBusyingTag("share", b),
+            _ => b => KV_Notification.SetBusyingTag("permission", b),
+        };
+        set(true);
+        Assert.Equal(3, KV_AdsUtils.AdTagShouldShow("at", "x"));
+        Assert.Equal(3, KV_AdsUtils.AdTagShouldShow("as", "levelend"));
+        set(false);
+        Assert.Equal(0, KV_AdsUtils.AdTagShouldShow("at", "x"));
     }
 
     [Theory]
@@ -209,8 +233,11 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
         Assert.Equal(5, KV_AdsUtils.AdTagShouldShow("ams", "default"));
 
         Adapter.Shows[0].Will!(new AdResultActionParam { WillShowSuccess = true, Network = "Alder" });
-        Assert.Contains("ad_view screen Alder levelend", AdsLines);
+        Assert.True(Tracked("ad_view", "Alder", "levelend"));
+        // The game stands still under the ad and goes on when it closes.
+        Assert.Equal(0f, Time.timeScale);
         Adapter.Answer();
+        Assert.Equal(1f, Time.timeScale);
         Assert.False(KV_AdsMgr.InterstitialIsShowing);
         Assert.Equal(1, KV_AdsMgr.showInterstitialCount);
         Assert.Equal((int)KV_Utils.GetUtcDtSec(), Preferences.GetInt(KV_AdsMgr.LastInterstitialPreference, -1));
@@ -223,6 +250,19 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
         Host.StepSeconds(21f);
         KV_AdsUtils.ShowADInterstitial("levelend", null);
         Assert.Equal(2, Adapter.Shows.Count);
+    }
+
+    [Theory]
+    [InlineData("dpend", "1", 1)]
+    [InlineData("dpend", "0", 0)]
+    [InlineData("levelend", "1", 0)]
+    public void VideoEntriesServeOnlyTheDailyPuzzleEndWhenSwitchedOn(string tag, string dpAd, int shows)
+    {
+        Param("as_" + tag, "1");
+        Param("dp_ad", dpAd);
+        Catalogue("""{"screen":[{"adid":"v1","ad_method":"sav","priority":"2","loc":"*"}]}""");
+        KV_AdsUtils.ShowADInterstitial(tag, null);
+        Assert.Equal(shows, Adapter.Shows.Count);
     }
 
     [Fact]
@@ -413,7 +453,7 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
         Assert.Equal(("Crossvale", "Try it"), (alert.title, alert.message));
         Assert.Equal(["Later", "Play"], alert.labels);
         Assert.Equal(0f, Time.timeScale);
-        Assert.Contains("ad_view message mam default", AdsLines);
+        Assert.True(Tracked("ad_view", "mam", "default"));
         var turns = SysInt("ams_default_times");
         Assert.True(KV_AdsUtils.ShowMessageBox("default"));
         Assert.Equal(turns, SysInt("ams_default_times"));
@@ -423,7 +463,14 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
         Assert.Equal(0, KV_AdsUtils.AdAlertDialogCount);
         Assert.Equal(1f, Time.timeScale);
         Assert.Contains("&ta=2002&", Assert.Single(Opened));
-        Assert.Contains("ad_click message mam default", AdsLines);
+        Assert.True(Tracked("ad_click", "mam", "default"));
+
+        // The other button's install command has no app id: it only closes.
+        Assert.True(KV_AdsUtils.ShowMessageBox("default"));
+        KV_AlertPanel.Showing[^1].Press(0);
+        Host.StepFrames(2);
+        Assert.Single(Opened);
+        Assert.Equal(0, KV_AdsUtils.AdAlertDialogCount);
     }
 
     [Fact]
@@ -460,5 +507,19 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
         KV_AdsMgr.ResetOrientation();
         Assert.Equal(expected, Engine.Device.DeviceProfile.Current.orientation);
         profile.orientation = ScreenOrientation.Portrait;
+    }
+
+    [Fact]
+    public void ThePlaceholderButtonSitsAtTheBottomOfTheOverlayInItsStyle()
+    {
+        KV_AdsUtils.SetAdBannerButtonSytle(new KV_AdBannerButtonStyle { isShow = true, text = "Remove ads", textSize = 40 });
+        var button = SceneObject.Find("KV_Canvas/ADBannerButton")!;
+        Assert.True(button.activeSelf);
+        Assert.Equal(150f, button.rectTransform!.sizeDelta.Y);
+        Assert.Equal("Remove ads", button.transform.Find("Text")!.sceneObject.GetComponent<Engine.UI.Text>()!.text);
+        KV_AdsUtils.ShowADBannerButton(new KV_AdBannerButtonStyle { isShow = false });
+        Assert.False(button.activeSelf);
+        KV_AdsUtils.ShowADBannerButton();
+        Assert.True(button.activeSelf);
     }
 }

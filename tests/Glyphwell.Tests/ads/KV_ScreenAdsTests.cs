@@ -85,16 +85,34 @@ public sealed class KV_ScreenAdsTests : AdFrontTest
         Host.StepSeconds(0.2f);
         Assert.Equal(0.5f, mask.color.a, 0.001f);
         Assert.Equal(Vector3.One, View.adImageButton!.GetComponent<RectTransform>()!.localScale);
-        Assert.Contains("ad_view screen sas levelend", AdsLines);
+        Assert.True(Tracked("ad_view", "sas", "levelend"));
 
         Assert.True(KV_Korvale.OnAndroidBack());
         Assert.True(View.adHiding);
+        Assert.True(KV_Korvale.OnAndroidBack());
         View.OnAdCloseClick();
         Host.StepSeconds(0.35f);
         Assert.False(KV_ScreenAds.IsInterstitialShowed());
         Assert.False(View.sceneObject.activeSelf);
         Assert.Equal(1f, Time.timeScale);
         Assert.False(KV_Korvale.OnAndroidBack());
+    }
+
+    [Fact]
+    public void ATapOnTheCloseButtonClosesTheAdWhileTheGamesInputIsOff()
+    {
+        PackPicture("p.png", Png(900, 1350));
+        KV_ScreenAds.ShowInterstitial(Entry("p.png"), "levelend");
+        Host.StepSeconds(0.35f);
+        InputFeed.PressMouse(QoBase.Ad.AdPointer.Centre(View.adImageCloseButton!.GetComponent<RectTransform>()!));
+        Host.StepFrames(2);
+        InputFeed.ReleaseMouse();
+        Host.Step();
+        Assert.True(View.adHiding);
+        Assert.Empty(Opened);
+        Host.StepSeconds(0.35f);
+        Assert.False(KV_ScreenAds.IsInterstitialShowed());
+        Assert.Equal(1f, Time.timeScale);
     }
 
     [Fact]
@@ -105,9 +123,14 @@ public sealed class KV_ScreenAdsTests : AdFrontTest
         var first = View;
         KV_ScreenAds.ShowInterstitial(Entry("p.png"), "levelend");
         Assert.Same(first, View);
-        View.adImageButton!.onClick.Invoke();
+        Host.StepSeconds(0.35f);
+        // The game's UI input is off under the ad: the view reads its own taps.
+        InputFeed.PressMouse(QoBase.Ad.AdPointer.Centre(View.adImageButton!.GetComponent<RectTransform>()!) + new Vector2(0f, -200f));
+        Host.StepFrames(2);
+        InputFeed.ReleaseMouse();
+        Host.StepFrames(2);
         Assert.Single(Opened);
-        Assert.Contains("ad_click screen sas levelend", AdsLines);
+        Assert.True(Tracked("ad_click", "sas", "levelend"));
         Assert.True(KV_ScreenAds.IsInterstitialShowed());
 
         // Coming back from the link closes the ad.

@@ -39,6 +39,7 @@ public sealed class PlayGroundScreenTests : IDisposable
         ResetStatics();
         GameScreens.Wire();
         GameScreens.StartLevel = 2;
+        GameScreens.StartScreen = PlayGroundScreen.ViewName;
         PlaySeams.ShowMessage = (kind, text) => _toasts.Add((kind, text));
         _app = new SceneObject("GameApp").AddComponent<GameApp>();
         _host.StepSeconds(1.5f);
@@ -72,7 +73,7 @@ public sealed class PlayGroundScreenTests : IDisposable
         HintMgr.Reset();
         KV_GTA.Reset();
         GameScreens.StartLevel = 0;
-        PlayGroundScreen.LeaveBoard = () => { };
+        GameScreens.StartScreen = null;
         GameApp.Mode = GameMode.Normal;
     }
 
@@ -123,19 +124,19 @@ public sealed class PlayGroundScreenTests : IDisposable
     [Fact]
     public void BackKey_LeavesTheBoard()
     {
-        var left = 0;
-        PlayGroundScreen.LeaveBoard = () => left++;
+        var board = Board;
         InputFeed.PressKey(KeyCode.Escape);
         _host.Step();
         InputFeed.ReleaseKey(KeyCode.Escape);
         _host.Step();
-        Assert.Equal(0, left);
         // Left, not lost: the letters, the tries and the level go with it, and the tiles shrink away.
-        var end = KV_GTA.recorded[^1];
-        Assert.Equal(("level_end", "2", "3", "0", "2"), (end.name, end.Get("v1"), end.Get("v3"), end.Get("v7"), end.Get("v8")));
-        _host.StepSeconds(0.5f);
-        Assert.Equal(1, left);
-        Assert.All(Enumerable.Range(0, 3), x => Assert.Equal(Vector2.Zero, Board.GetExposedCharacterButton(x, 0)!.transform.localScale.AsVector2()));
+        var end = KV_GTA.recorded.Last(e => e.name == "level_end");
+        Assert.Equal(("2", "3", "0", "2"), (end.Get("v1"), end.Get("v3"), end.Get("v7"), end.Get("v8")));
+        _host.StepSeconds(0.2f);
+        Assert.All(board.character_buttons_pool.object_list, t => Assert.Equal(Vector2.Zero, t.transform.localScale.AsVector2()));
+        // Then back to the theme's level grid.
+        _host.StepSeconds(1f);
+        Assert.Equal(SubLevelScreen.ViewName, KV_ViewManager.main!.GetCurrScreenName());
     }
 
     [Fact]

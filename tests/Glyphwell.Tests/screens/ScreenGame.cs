@@ -112,7 +112,6 @@ internal sealed class ScreenGame : IDisposable
         FBHelper.Reset();
         SettingDialog.ResetCheat();
         GameScreens.StartLevel = 0;
-        PlayGroundScreen.LeaveBoard = () => { };
         GameApp.Mode = GameMode.Normal;
     }
 

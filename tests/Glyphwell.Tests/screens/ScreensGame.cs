@@ -35,6 +35,7 @@ public sealed class ScreensGame : IDisposable
         ResetStatics();
         GameScreens.Wire();
         GameScreens.StartLevel = startLevel;
+        GameScreens.StartScreen = PlayGroundScreen.ViewName;
         _app = new SceneObject("GameApp").AddComponent<GameApp>();
         GameApp.player._win_main_panel_test = false;
         GameApp.player._win_all_panel_test = false;
@@ -72,7 +73,7 @@ public sealed class ScreensGame : IDisposable
         HintMgr.Reset();
         KV_GTA.Reset();
         GameScreens.StartLevel = 0;
-        PlayGroundScreen.LeaveBoard = () => { };
+        GameScreens.StartScreen = null;
         GameApp.Mode = GameMode.Normal;
     }
 

@@ -180,16 +180,16 @@ public sealed class SmallDialogTests : IDisposable
     }
 
     [Theory]
-    [InlineData(NewVersionDialog.GoItem.None, null)]
-    [InlineData(NewVersionDialog.GoItem.DailyPuzzle, "DailyFailedDialog")]
-    [InlineData(NewVersionDialog.GoItem.CreatePuzzle, null)]
-    public void NewVersionGoClosesAndGoesOn(NewVersionDialog.GoItem go, string? next)
+    [InlineData(NewVersionDialog.GoItem.None, null, HomeScreen.ViewName)]
+    [InlineData(NewVersionDialog.GoItem.DailyPuzzle, "DailyFailedDialog", HomeScreen.ViewName)]
+    [InlineData(NewVersionDialog.GoItem.CreatePuzzle, null, CreatePuzzleScreen.ViewName)]
+    public void NewVersionGoClosesAndGoesOn(NewVersionDialog.GoItem go, string? next, string screen)
     {
         var dialog = _game.Open<NewVersionDialog>("NewVersionDialog");
         dialog.m_GoItem = go;
         _game.Click(dialog, "btn_Go");
         Assert.Equal(next, _game.TopDialog);
-        Assert.Equal(PlayGroundScreen.ViewName, _game.Manager.GetCurrScreenName());
+        Assert.Equal(screen, _game.Manager.GetCurrScreenName());
         if (go == NewVersionDialog.GoItem.DailyPuzzle)
         {
             Assert.Contains(KV_GTA.recorded, e => e.name == "daily" && e.Get("v2") == "HomeScreen");

@@ -139,6 +139,6 @@ public sealed class SocialFrontTests : IDisposable
         Assert.All(screen.rows, r => Assert.Same(GameIcons.Person, r.pic!.sprite));
 
         _game.Click(screen, "btn_Back", settle: 2f);
-        Assert.Equal(PlayGroundScreen.ViewName, _game.Manager.GetCurrScreenName());
+        Assert.Equal(HomeScreen.ViewName, _game.Manager.GetCurrScreenName());
     }
 }

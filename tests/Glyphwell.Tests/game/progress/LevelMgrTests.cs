@@ -94,8 +94,13 @@ public sealed class LevelCatalogueTests : IDisposable
     [Fact]
     public void ThemePicturesGoByPaddedNumber()
     {
-        _f.Env.WriteResource("GameSprite/theme_icons_150/045.png", "x");
-        _f.Env.WriteResource("GameSprite/theme_icons_150/007.png", "x");
+        var png = Engine.Rendering.Png.Encode(2, 2, new byte[16]);
+        foreach (var name in new[] { "045.png", "007.png" })
+        {
+            var file = Path.Combine(_f.Env.ResourceRoot, "GameSprite/theme_icons_150", name);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, png);
+        }
         var asked = new List<string>();
         var load = ProgressSeams.LoadPicture;
         ProgressSeams.LoadPicture = path =>
@@ -109,6 +114,12 @@ public sealed class LevelCatalogueTests : IDisposable
         Assert.Equal("045.png", LevelMgr.GetSmallThemeIcon(45)?.Name);
         Assert.Null(LevelMgr.GetSmallThemeIcon(8));
         Assert.Equal("007.png", LevelMgr.GetSmallThemeIcon(121)?.Name);
+        Assert.Equal(2, LevelMgr.GetSmallThemeIcon(7)!.Width);
+        // Rows laid out later read no files: the folder was read once.
+        asked.Clear();
+        LevelMgr.GetSmallThemeIcon(130);
+        LevelMgr.GetSmallThemeIcon(45);
+        Assert.Empty(asked);
 
         asked.Clear();
         Assert.Null(LevelMgr.GetLargeThemeIcon(7));

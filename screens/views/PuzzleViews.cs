@@ -1,0 +1,66 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using KVUI.UIFrame;
+using static ScreenParts;
+
+/// <summary>The screen for making a puzzle of one's own; this build explains it and leads back home.</summary>
+public class CreatePuzzleScreen : KV_ScreenView
+{
+    public const string ViewName = "CreatePuzzleScreen";
+
+    public override void OnLoad(object? args)
+    {
+        BtnActions.TryAdd("btn_Back", OnBack);
+        BtnActions.TryAdd("btn_AndroidBack", OnBack);
+        base.OnLoad(args);
+    }
+
+    public void OnBack() => viewManager?.GotoScreen(HomeScreen.ViewName, Korvale.Public.KV_Tween.Hash("name", SCREEN_BACK), null);
+}
+
+/// <summary>A small dialog with a title, a message and one button that closes it.</summary>
+public class InfoDialog : KV_DialogView
+{
+}
+
+/// <summary>The templates of the puzzle screen and the friends'-puzzle dialog.</summary>
+public static class PuzzleViewTemplates
+{
+    public static void Register()
+    {
+        Templates.Register("Prefabs/Screens/" + CreatePuzzleScreen.ViewName, BuildCreatePuzzle);
+        Templates.Register("Prefabs/Dialogs/FetchPuzzleDialog", () => BuildDialog("FetchPuzzleDialog", "FRIENDS' PUZZLES",
+            "Puzzles made by friends\ncannot be fetched in this version.", "OK"));
+    }
+
+    private static SceneObject BuildCreatePuzzle()
+    {
+        var root = Root<CreatePuzzleScreen>(CreatePuzzleScreen.ViewName);
+        Stretched("Background", root.transform, Engine.Rendering.Sprite.Whole(Engine.Rendering.ShapeTextures.VerticalGradient(
+            KV_UITemplates.Navy, KV_UITemplates.DeepNavy, 256)), Color.white);
+        Label("Title", root.transform, "CREATE A PUZZLE", 80, Color.white).rectTransform.anchoredPosition = new Vector2(0f, 760f);
+        var card = Rect("Card", root.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(Width - 96f, 760f));
+        Stretched("Face", card, PanelSprite, Cream, sliced: true);
+        var icon = Picture("Icon", card, Engine.Rendering.Assets.LoadSprite("GameSprite/ui/create"), Color.white);
+        icon.rectTransform.sizeDelta = new Vector2(200f, 200f);
+        icon.rectTransform.anchoredPosition = new Vector2(0f, 190f);
+        Label("Text", card, "Pick your own words, build a board\nand share its code with friends.", 48, Ink, title: false)
+            .rectTransform.anchoredPosition = new Vector2(0f, -40f);
+        Label("Soon", card, "Coming in a later version", 44, Accent).rectTransform.anchoredPosition = new Vector2(0f, -230f);
+        Pill("btn_Back", root.transform, "BACK", new Vector2(0f, -560f), new Vector2(480f, 160f), Accent, Color.white, 64);
+        return root;
+    }
+
+    private static SceneObject BuildDialog(string name, string title, string message, string button)
+    {
+        var root = SceneObject.CreateUI(name);
+        root.rectTransform!.sizeDelta = new Vector2(880f, 640f);
+        root.AddComponent<InfoDialog>();
+        Stretched("Card", root.transform, PanelSprite, Cream, sliced: true).raycastTarget = true;
+        Label("Title", root.transform, title, 68, Ink).rectTransform.anchoredPosition = new Vector2(0f, 220f);
+        Label("Message", root.transform, message, 46, Color.Hex("#4A5A74"), title: false).rectTransform.anchoredPosition = new Vector2(0f, 40f);
+        Pill("btn_CloseDialog", root.transform, button, new Vector2(0f, -200f), new Vector2(400f, 140f), Accent, Color.white, 60);
+        return root;
+    }
+}

@@ -1,0 +1,490 @@
+using System.Numerics;
+using System.Text;
+using Engine;
+using Engine.UI;
+using Glyphwell.Tests.korvale.core;
+using Korvale.Public;
+using KVUI.UIFrame;
+
+namespace Glyphwell.Tests.screens;
+
+/// <summary>
+/// The game started as the head starts it, on home, with twenty one-word levels (four themes):
+/// the screen flow with its clips, the theme list's pool and the open and closed looks, on the
+/// manual clock at 20 frames a second.
+/// </summary>
+[Collection(KorvaleStateCollection.Name)]
+public sealed class ScreenFlowTests : IDisposable
+{
+    private const int LevelCount = 20;
+    private readonly KorvaleTestEnv _env = new();
+    private readonly HeadlessHost _host;
+    private readonly GameApp _app;
+    private readonly List<string> _log = [];
+
+    public ScreenFlowTests()
+    {
+        var levels = new StringBuilder("{");
+        for (var i = 1; i <= LevelCount; i++)
+        {
+            levels.Append(i == 1 ? "" : ",").Append($"\"{i}\":{{\"queue\":\"CAT\",\"mapsize\":\"3*1\",\"words\":[\"CAT\"]}}");
+        }
+        _env.WriteResource("Data/levels.json", levels.Append('}').ToString());
+        _env.WriteResource("Data/levels_daily.json", "{}");
+        _env.WriteResource("Data/themes.json", "{\"1\":\"Animals\",\"2\":\"Fruit\",\"3\":\"Colors\",\"4\":\"Kitchen\"}");
+        _env.WriteResource("Data/en.json", "{\"SubLevel1\":\"LEVEL {0}\"}");
+        _env.WriteResource("Data/appcfg_google.json", "{\"aid\":\"1001\",\"ver\":\"25\"}");
+        _host = new HeadlessHost(1080, 1920) { FrameDelta = 0.05f };
+        ResetStatics();
+        Log.MessageReceived += OnLog;
+        GameScreens.Wire();
+        _app = new SceneObject("GameApp").AddComponent<GameApp>();
+        _host.StepSeconds(1f);
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= OnLog;
+        if (KV_ViewManager.main is { } mgr)
+        {
+            EngineObject.DestroyImmediate(mgr.sceneObject);
+        }
+        EngineObject.DestroyImmediate(_app.sceneObject);
+        ResetStatics();
+        _env.Dispose();
+    }
+
+    private void OnLog(LogEntry e) => _log.Add(e.Type + ": " + e.Message);
+
+    private static void ResetStatics()
+    {
+        KV_Tween.tweens.Clear();
+        KV_ViewManager.ResetStatics();
+        KV_ViewSettings.ResetInstance();
+        KV_UISeams.Reset();
+        KV_Localization.Reset();
+        AppSeams.Reset();
+        PlaySeams.Reset();
+        ProgressSeams.Reset();
+        ADHelper.Reset();
+        HintMgr.Reset();
+        KV_GTA.Reset();
+        GameScreens.StartLevel = 0;
+        GameScreens.StartScreen = null;
+        GameApp.Mode = GameMode.Normal;
+    }
+
+    private static KV_ViewManager Mgr => KV_ViewManager.main!;
+
+    private static string? Current => Mgr.GetCurrScreenName();
+
+    private static T Screen<T>()
+        where T : KV_ScreenView => Mgr.GetCurrScreen() as T ?? throw new InvalidOperationException("not on " + typeof(T).Name);
+
+    private static Player Player => GameApp.player;
+
+    private void Click(Component target)
+    {
+        // At the middle of the rectangle, whatever its pivot.
+        var r = (RectTransform)target.transform;
+        var at = r.position + new Vector3((0.5f - r.pivot.X) * r.rect.width, (0.5f - r.pivot.Y) * r.rect.height, 0f);
+        // The pointer comes to rest first, or the jump from its last place would start a drag of the list.
+        InputFeed.MoveMouse(new Vector2(at.X, at.Y));
+        _host.Step();
+        InputFeed.PressMouse(new Vector2(at.X, at.Y));
+        _host.Step();
+        InputFeed.ReleaseMouse();
+        _host.Step();
+    }
+
+    private void Click(string button) =>
+        Click(Mgr.GetCurrScreen()!.GetComponentsInChildren<KV_Button>(true).First(b => b.name == button));
+
+    private void Back()
+    {
+        InputFeed.TapKey(KeyCode.Escape);
+        _host.Step();
+    }
+
+    /// <summary>Steps until the screen is on display; the seconds it took.</summary>
+    private float Arrive(string screen, float within = 2f)
+    {
+        var start = Time.time;
+        while (Current != screen)
+        {
+            Assert.True(Time.time - start < within, "still on " + Current + ", not " + screen);
+            _host.Step();
+        }
+        return Time.time - start;
+    }
+
+    private void Settle() => _host.StepSeconds(1f);
+
+    private static RectTransform Rect(string path) => Mgr.GetCurrScreen()!.transform.Find(path) as RectTransform
+        ?? throw new InvalidOperationException("no " + path);
+
+    [Fact]
+    public void Flow_WalksFromHomeToThePlayScreenAndBack_WithEachExitClipAndEntryArgument()
+    {
+        Assert.Equal(HomeScreen.ViewName, Current);
+        Settle();
+
+        Click("btn_MainLevel");
+        // The exit clip (0.15 s) and a beat of 0.1 s, then the list unrolls from its top edge ("fromhome").
+        Assert.InRange(Arrive(MainLevelScreen.ViewName), 0.15f, 0.4f);
+        Assert.Equal(1f, Screen<MainLevelScreen>().GetComponent<MainLevelScreenAnim>()!.scrollrect!.pivot.Y);
+        Assert.False(RibbonBG.Instance.ribbons[0].sceneObject.activeSelf);
+        Assert.True(RibbonBG.Instance.basic_bg!.sceneObject.activeSelf);
+        Assert.Contains(_log, l => l.Contains("start_click v1=btn_MainLevel", StringComparison.Ordinal));
+        Settle();
+
+        Click(Screen<MainLevelScreen>().main_level_btns[0]);
+        Assert.InRange(Arrive(SubLevelScreen.ViewName), 0.25f, 0.45f);
+        Assert.Equal(1, Player.selectedMainLevel);
+        // "frommainlevel": the backdrop grows downwards from its top edge.
+        Assert.Equal(1f, Rect("Behind").pivot.Y);
+        Settle();
+        Assert.Equal(0.62f, RibbonBG.Instance.ribbons[0].anchorMin.Y, 3);
+
+        Click(Screen<SubLevelScreen>().all_sub_level_btns[0]);
+        Assert.InRange(Arrive(PlayGroundScreen.ViewName), 0.2f, 0.4f);
+        Assert.Equal(1, PlayGroundScreen.Active!.LoadedLevel);
+        Settle();
+        // A fresh install's welcome is up over level 1; back closes it first.
+        Assert.Equal(FirstGameDialog.ViewName, Mgr.GetCurrDialogName());
+        Back();
+        Settle();
+
+        Back();
+        Arrive(SubLevelScreen.ViewName);
+        // "fromplayground": the top bar comes down from above, the backdrop grows up from the bottom.
+        Assert.Equal(new Vector2(0f, 100f), Rect("Top").anchoredPosition);
+        Assert.Equal(0f, Rect("Behind").pivot.Y);
+        Settle();
+        Assert.Equal(Vector2.Zero, Rect("Top").anchoredPosition);
+
+        Back();
+        Assert.InRange(Arrive(SubLevelScreen.ViewName == Current ? MainLevelScreen.ViewName : Current!), 0.2f, 0.4f);
+        // "fromsublevel": the list unrolls from its lower edge.
+        Assert.Equal(0f, Screen<MainLevelScreen>().GetComponent<MainLevelScreenAnim>()!.scrollrect!.pivot.Y);
+        Settle();
+
+        Click("btn_Home");
+        Assert.InRange(Arrive(HomeScreen.ViewName), 0.25f, 0.45f);
+        // "frommainlevelscreen": the lower block starts above the screen's top and slides to its place.
+        Assert.Equal(2150f, Rect("Bottom").sizeDelta.Y);
+        Settle();
+        Assert.Equal(1200f, Rect("Bottom").sizeDelta.Y);
+        Assert.True(RibbonBG.Instance.ribbons[0].sceneObject.activeSelf);
+        Assert.Equal(0f, RibbonBG.Instance.ribbons[0].anchorMin.Y);
+    }
+
+    [Theory]
+    [InlineData(MainLevelScreen.ViewName, HomeScreen.ViewName)]
+    [InlineData(SubLevelScreen.ViewName, MainLevelScreen.ViewName)]
+    [InlineData(FinishGameScreen.ViewName, HomeScreen.ViewName)]
+    public void BackKey_WalksOneStepBackTowardsHome(string from, string to)
+    {
+        Mgr.GotoScreen(from, KV_EffectType.None, null);
+        Settle();
+        Back();
+        Arrive(to);
+    }
+
+    [Fact]
+    public void AllFinished_ContinuesHome_WithTheLowerStart()
+    {
+        Mgr.GotoScreen(FinishGameScreen.ViewName, KV_EffectType.None, "fromplaygroundscreen");
+        Assert.False(Mgr.GetCurrScreen()!.interactable);
+        Settle();
+        Assert.True(Mgr.GetCurrScreen()!.interactable);
+        Click("btn_Continue");
+        Assert.InRange(Arrive(HomeScreen.ViewName), 0.25f, 0.45f);
+        Assert.Equal(600f, Rect("Bottom").sizeDelta.Y);
+    }
+
+    [Fact]
+    public void HomeBack_LeavesTheScreenAsItIs()
+    {
+        Settle();
+        Back();
+        _host.StepSeconds(0.5f);
+        Assert.Equal(HomeScreen.ViewName, Current);
+    }
+
+    // Level 1 is a new player; level 13 is theme 3, sub-level 3.
+    [Theory]
+    [InlineData(1, 1, true, false, "1  5", 1f)]
+    [InlineData(1, 2, false, false, null, 0.5f)]
+    [InlineData(13, 1, true, true, null, 1f)]
+    [InlineData(13, 2, true, true, null, 1f)]
+    [InlineData(13, 3, true, false, "3  5", 1f)]
+    [InlineData(13, 4, false, false, null, 0.5f)]
+    public void ThemeRows_ShowOpenFinishedCurrentAndClosed(int reached, int theme, bool open, bool finishMark, string? count, float alpha)
+    {
+        Player.localRecoder.Level = reached;
+        var row = MainLevelScreenTemplate.MakeRow();
+        row.UpdateData(theme, null);
+        Assert.Equal(open, row.open);
+        Assert.Equal(finishMark, row.Finish!.sceneObject.activeSelf);
+        Assert.Equal(count != null, row.FinishCountText!.sceneObject.activeSelf);
+        if (count != null)
+        {
+            Assert.Equal(count, row.FinishCountText.text);
+        }
+        Assert.Equal(alpha, row.mCanvasGroup!.alpha);
+        Assert.Equal(open, row.mCanvasGroup.interactable && row.mCanvasGroup.blocksRaycasts);
+        Assert.Equal(LevelMgr.GetMainLevelNameInScroll(theme, true, 0), row.Name!.text);
+    }
+
+    [Theory]
+    [InlineData(1, 1, "open")]
+    [InlineData(1, 1, "open", 2, "closed", 3, "closed", 4, "closed", 5, "closed")]
+    [InlineData(13, 3, "arrow", 2, "arrow", 3, "open", 4, "closed", 5, "closed")]
+    [InlineData(13, 1, "arrow", 2, "arrow", 3, "arrow", 4, "arrow", 5, "arrow")]
+    public void SubLevelButtons_ShowArrowNewestAndClosed(int reached, int theme, string first, params object[] rest)
+    {
+        Player.localRecoder.Level = reached;
+        Player.selectedMainLevel = theme;
+        Mgr.GotoScreen(SubLevelScreen.ViewName, KV_EffectType.None, SubLevelScreenAnim.FromMainLevel);
+        var buttons = Screen<SubLevelScreen>().all_sub_level_btns;
+        var expected = new Dictionary<int, string> { [1] = first };
+        for (var i = 0; i + 1 < rest.Length; i += 2)
+        {
+            expected[(int)rest[i]] = (string)rest[i + 1];
+        }
+        foreach (var (sub, look) in expected)
+        {
+            var b = buttons[sub - 1];
+            Assert.Equal("LEVEL " + sub, b.LevelName!.text);
+            Assert.Equal(look != "closed", b.ifOpen);
+            Assert.Equal(look == "arrow", b.Arrow!.enabled);
+            Assert.Equal(look == "closed" ? 0.5f : 1f, b.mCanvasGroup!.alpha);
+        }
+    }
+
+    [Fact]
+    public void ClosedSubLevel_IgnoresClicks()
+    {
+        Player.selectedMainLevel = 1;
+        Mgr.GotoScreen(SubLevelScreen.ViewName, KV_EffectType.None, SubLevelScreenAnim.FromMainLevel);
+        Settle();
+        Click(Screen<SubLevelScreen>().all_sub_level_btns[3]);
+        _host.StepSeconds(0.5f);
+        Assert.Equal(SubLevelScreen.ViewName, Current);
+    }
+
+    [Fact]
+    public void ChallengeTheme_ShowsItsNumberAndTheChallengePicture_WithoutTheLowerCaption()
+    {
+        var picture = Engine.Rendering.Png.Encode(4, 4, new byte[64]);
+        var file = Path.Combine(_env.ResourceRoot, "GameSprite/theme_icons_350/121.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, picture);
+        Player.selectedMainLevel = 125;
+        Mgr.GotoScreen(SubLevelScreen.ViewName, KV_EffectType.None, SubLevelScreenAnim.FromMainLevel);
+        var screen = Screen<SubLevelScreen>();
+        Assert.Equal("CHALLENGE 5", screen.theme_text!.text);
+        Assert.Equal(4, screen.theme_pic!.sprite!.Texture.Width);
+        Assert.False(screen.middleLower!.activeSelf);
+    }
+
+    private MainLevelScreen OpenList(int reached)
+    {
+        Player.localRecoder.Level = reached;
+        Mgr.GotoScreen(MainLevelScreen.ViewName, KV_EffectType.None, MainLevelScreenAnim.FromHome);
+        Settle();
+        return Screen<MainLevelScreen>();
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(13, 2)]
+    [InlineData(1999 * 5, 1994)]
+    public void Pool_StartsAtThePlayersTheme_AndHidesRowsPastTheLastTheme(int reached, int start)
+    {
+        var list = OpenList(reached);
+        Assert.Equal(2001, list.cell_count);
+        Assert.Equal(2001, list.btn_cells.Length);
+        Assert.Equal(10, list.main_level_btns.Length);
+        Assert.Equal(start, list.last_anchor);
+        Assert.Equal(list.layout_spacing * start, list.scroll_rect!.content!.anchoredPosition.Y, 2);
+        for (var k = 0; k < 10; k++)
+        {
+            var row = list.main_level_btns[k];
+            var shown = start + k < 2000;
+            Assert.Equal(shown, row.sceneObject.activeSelf);
+            if (shown)
+            {
+                Assert.Equal(start + k + 1, row.MainLevel);
+                Assert.Same(list.btn_cells[start + k], row.transform.parent);
+            }
+        }
+        Assert.Equal(start + 9 > 2000, list.special_main_level!.activeSelf);
+        Assert.Same(list.btn_cells[2000], list.special_main_level.transform.parent);
+    }
+
+    [Fact]
+    public void Pool_LaysOutAgainOnlyWhileMovingAcrossAnIndex()
+    {
+        var list = OpenList(1);
+        var content = list.scroll_rect!.content!;
+        var first = list.main_level_btns[0];
+        first.Name!.text = "marked";
+
+        // At rest nothing is laid out, even past an index.
+        list.scroll_rect.movementType = ScrollRect.MovementType.Unrestricted;
+        list.scroll_rect.inertia = false;
+        content.anchoredPosition = new Vector2(content.anchoredPosition.X, list.layout_spacing * 50.5f);
+        _host.Step();
+        Assert.Equal("marked", first.Name.text);
+        Assert.Equal(0, list.last_anchor);
+
+        // Moving within one index keeps the rows.
+        content.anchoredPosition = new Vector2(content.anchoredPosition.X, list.layout_spacing * 0.4f);
+        list.scroll_rect.velocity = new Vector2(0f, 1f);
+        _host.Step();
+        Assert.Equal("marked", first.Name.text);
+
+        // Moving across one lays the rows out from the new index.
+        content.anchoredPosition = new Vector2(content.anchoredPosition.X, list.layout_spacing * 1997.2f);
+        list.scroll_rect.velocity = new Vector2(0f, 1f);
+        _host.Step();
+        Assert.Equal(1997, list.last_anchor);
+        Assert.Equal(1998, first.MainLevel);
+        Assert.Equal("CHALLENGE 1878", first.Name.text);
+        Assert.False(list.main_level_btns[3].sceneObject.activeSelf);
+        Assert.True(list.special_main_level!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(1, MainLevelScreen.ViewName, 0)]
+    [InlineData(0, SubLevelScreen.ViewName, 2)]
+    public void ThemeRowClick_OpensAnOpenTheme_AndAClosedOneNot(int row, string screen, int selected)
+    {
+        // Level 6 is theme 2: the list starts on it, theme 3 below is closed.
+        var list = OpenList(6);
+        Assert.Equal(2, list.main_level_btns[0].MainLevel);
+        Player.selectedMainLevel = 0;
+        Click(list.main_level_btns[row]);
+        _host.StepSeconds(0.6f);
+        Assert.Equal(screen, Current);
+        Assert.Equal(selected, Player.selectedMainLevel);
+    }
+
+    [Fact]
+    public void Home_LocksFor015s_ButNotForStart()
+    {
+        Mgr.GotoScreen(MainLevelScreen.ViewName, KV_EffectType.None, null);
+        Settle();
+        Mgr.GotoScreen(HomeScreen.ViewName, KV_EffectType.None, null);
+        var home = Screen<HomeScreen>();
+        Assert.False(home.interactable);
+        _host.StepSeconds(0.1f);
+        Assert.False(home.interactable);
+        _host.StepSeconds(0.1f);
+        Assert.True(home.interactable);
+
+        Mgr.GotoScreen(MainLevelScreen.ViewName, KV_EffectType.None, null);
+        Settle();
+        Mgr.GotoScreen(HomeScreen.ViewName, KV_EffectType.None, HomeScreenAnim.StartClip);
+        Assert.True(Screen<HomeScreen>().interactable);
+        Assert.Equal(1200f, Rect("Bottom").sizeDelta.Y);
+    }
+
+    [Fact]
+    public void PlayButton_PulsesFromTheTemplate_AndTakesItsIdlePulseBackOnlyAfterAPress()
+    {
+        Settle();
+        var home = Screen<HomeScreen>();
+        var pulse = home.scale!;
+        Assert.True(pulse.enabled);
+        Assert.Equal(UITweener.Style.Loop, pulse.style);
+        home.IdlePulse();
+        Assert.False(home.pressed);
+
+        var at = home.play_btn!.transform.position;
+        InputFeed.PressMouse(new Vector2(at.X, at.Y));
+        _host.Step();
+        Assert.True(home.pressed);
+        Assert.Equal(UITweener.Style.Once, pulse.style);
+        Assert.Equal(new Vector3(0.95f, 0.95f, 1f), pulse.to);
+        Assert.Equal(0.2f, pulse.duration);
+
+        // Leaving the button ends the press without a click.
+        InputFeed.MoveMouse(new Vector2(20f, 20f));
+        _host.Step();
+        InputFeed.ReleaseMouse();
+        _host.Step();
+        Assert.False(home.pressed);
+        Assert.Equal(UITweener.Style.Loop, pulse.style);
+        Assert.Equal(new Vector3(home.to, home.to, 1f), pulse.to);
+        Assert.Equal(home.dur, pulse.duration);
+        _host.StepSeconds(0.5f);
+        Assert.Equal(HomeScreen.ViewName, Current);
+    }
+
+    [Fact]
+    public void HintCount_FollowsTheHints()
+    {
+        Settle();
+        var home = Screen<HomeScreen>();
+        Assert.Equal(HintMgr.hintCount.ToString(System.Globalization.CultureInfo.InvariantCulture), home.HintCount!.text);
+        HintMgr.IncreaseHint(4, 0, null, 0f);
+        Assert.Equal(HintMgr.hintCount.ToString(System.Globalization.CultureInfo.InvariantCulture), home.HintCount.text);
+    }
+
+    [Fact]
+    public void DailyEntry_WithNoDailyLevel_OpensTheDailyFailedDialog_AndKeepsTheMode()
+    {
+        Settle();
+        Click("btn_DailyLevel");
+        _host.StepSeconds(0.6f);
+        Assert.Equal("DailyFailedDialog", Mgr.GetCurrDialogName());
+        // No reference date: today's daily number lies outside 1..350 (state 3).
+        Assert.Contains(_log, l => l.Contains("daily v1=3 v2=HomeScreen", StringComparison.Ordinal));
+        Assert.Equal(GameMode.Normal, GameApp.Mode);
+        Assert.Equal(HomeScreen.ViewName, Current);
+    }
+
+    [Fact]
+    public void DailyPlayScreen_GoesHomeOnBack()
+    {
+        GameApp.Mode = GameMode.Daily;
+        Mgr.GotoScreen(PlayGroundScreen.ViewName, KV_EffectType.None, null);
+        Settle();
+        Back();
+        Arrive(HomeScreen.ViewName);
+    }
+
+    [Fact]
+    public void ShopButton_OpensTheShop()
+    {
+        Settle();
+        Click("btn_Shop");
+        _host.StepSeconds(0.5f);
+        Assert.Equal(ShopDialog.ViewName, Mgr.GetCurrDialogName());
+    }
+
+    [Fact]
+    public void NewVersionCheck_RunsOncePerVersion()
+    {
+        Settle();
+        var home = Screen<HomeScreen>();
+        // A fresh install of version 25: the version before counts as 0, a tens step below.
+        home.OnNewVersionOnce();
+        Assert.True(KV_Data.GetBool("apprecorder", "VersionRun25", false));
+        Assert.False(Mgr.interactable);
+        _host.StepSeconds(1.05f);
+        Assert.Null(Mgr.GetCurrDialogName());
+        _host.StepSeconds(0.6f);
+        Assert.Equal("NewVersionDialog", Mgr.GetCurrDialogName());
+        Mgr.CloseDialog("NewVersionDialog", KV_EffectType.None);
+        _host.StepSeconds(0.6f);
+
+        home.OnNewVersionOnce();
+        Assert.True(Mgr.interactable);
+        _host.StepSeconds(1.5f);
+        Assert.Null(Mgr.GetCurrDialogName());
+    }
+}
