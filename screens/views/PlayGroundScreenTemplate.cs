@@ -70,7 +70,8 @@ public static class PlayGroundScreenTemplate
         gc.title_text_1 = title1;
         gc.title_text_2 = title2;
 
-        var bottom = (-Canvas / 2f) + 120;
+        // The bottom buttons hang from the screen's lower edge, so they rise with it above a banner.
+        const float bottom = 120f;
         // The hint is the primary action (the accent pill); restart and the out-of-hints face are secondary.
         var hint = MakeButton(root.transform, "btn_Hint", "Hint", new Vector2(200, bottom), Color.Hex("#FF8A3D"), Color.white);
         gc.hint_sys.hint_btn = hint.sceneObject;
@@ -184,7 +185,8 @@ public static class PlayGroundScreenTemplate
     private static KV_Button MakeButton(Transform parent, string name, string caption, Vector2 at, Color color, Color labelColor)
     {
         var o = SceneObject.CreateUI(name, parent);
-        o.rectTransform!.sizeDelta = new Vector2(340, 130);
+        o.rectTransform!.anchorMin = o.rectTransform.anchorMax = new Vector2(0.5f, 0f);
+        o.rectTransform.sizeDelta = new Vector2(340, 130);
         o.rectTransform.anchoredPosition = at;
         var image = o.AddComponent<Image>();
         image.sprite = ShapeTextures.Pill(128);
