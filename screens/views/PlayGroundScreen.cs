@@ -103,13 +103,6 @@ public class PlayGroundScreen : KV_ScreenView
         LoadSelectedLevel();
     }
 
-    /// <summary>Once the screen is in, its lower edge clears a banner that is up (the banner's wish is applied on entry).</summary>
-    public override void OnEnterEnd()
-    {
-        base.OnEnterEnd();
-        WaitForFramesDo(1, () => ADHelper.RectTransformFitAdBanner(ADBannerMode.careLess, rectTransform));
-    }
-
     public override void OnExitBegin()
     {
         UnhookHints();

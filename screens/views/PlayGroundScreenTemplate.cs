@@ -16,7 +16,9 @@ public static class PlayGroundScreenTemplate
     private const float Canvas = 1920f;
     private const float TopBar = 250f;
     private const float AreaTop = (Canvas / 2f) - (Canvas / 3f);
-    private const float AreaBottom = (-Canvas / 2f) + 220f;
+    // The play screen always asks for the bottom banner, so its strip stays free of controls.
+    private const float BannerStrip = 150f;
+    private const float AreaBottom = (-Canvas / 2f) + 220f + BannerStrip;
 
     /// <summary>The answer line's place in its holder; the board puts it back there too.</summary>
     public const float AnswerTextIn = -300f;
@@ -44,7 +46,7 @@ public static class PlayGroundScreenTemplate
         // The found words sit at (0, -300) of their holder, which keeps them above the board.
         var answerHolder = SceneObject.CreateUI("AnswerHolder", root.transform);
         answerHolder.rectTransform!.anchoredPosition = new Vector2(0, AreaTop + 400);
-        var answers = Label("Answers", answerHolder.transform, Assets.DefaultFont(40), 40, Color.Hex("#FFE7A8"));
+        var answers = Label("Answers", answerHolder.transform, Assets.TitleFont(52), 52, Color.Hex("#FFE9B8"));
         answers.rectTransform.anchoredPosition = new Vector2(0, AnswerTextIn);
 
         var gc = PlayBoard.Build(root.transform, new Vector2(0, (AreaTop + AreaBottom) / 2f));
@@ -58,6 +60,7 @@ public static class PlayGroundScreenTemplate
         plate.rectTransform.offsetMin = new Vector2(-20, -20);
         plate.rectTransform.offsetMax = new Vector2(20, 20);
         plate.rectTransform.SetAsFirstSibling();
+        gc.board_plate = plate.rectTransform;
         gc.answer_text = answers;
 
         var (top, content) = TopBarOf(root.transform);
@@ -70,8 +73,8 @@ public static class PlayGroundScreenTemplate
         gc.title_text_1 = title1;
         gc.title_text_2 = title2;
 
-        // The bottom buttons hang from the screen's lower edge, so they rise with it above a banner.
-        const float bottom = 120f;
+        // The bottom buttons hang from the screen's lower edge, above the banner's strip.
+        const float bottom = 120f + BannerStrip;
         // The hint is the primary action (the accent pill); restart and the out-of-hints face are secondary.
         var hint = MakeButton(root.transform, "btn_Hint", "Hint", new Vector2(200, bottom), Color.Hex("#FF8A3D"), Color.white);
         gc.hint_sys.hint_btn = hint.sceneObject;

@@ -112,15 +112,16 @@ public sealed class HeadWindowTests
         try
         {
             var solved = Path.Combine(root, "solved.png");
-            var run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--play", "1", "--solve", shots, "--frames", "900", "--screenshot", solved], env);
+            // The first win holds its level-won panel until the scripted player closes the gift dialog.
+            var run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--play", "1", "--solve", shots, "--frames", "1200", "--screenshot", solved], env);
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.Contains("level_end v1=1", run.Output);
             var before = WindowRunner.Load(Path.Combine(shots, "before.png"));
             var after = WindowRunner.Load(Path.Combine(shots, "after.png"));
             // Level 1 opens in the tutorial: the first word's tiles are lifted in the pressed colour (the board sits above the banner).
-            WindowRunner.AssertColour(before, 115, 733, "#FFC94A", 12);
-            // Once solved, the bottom row where the words stood is empty board.
-            Assert.NotEqual(WindowRunner.Pixel(before, 115, 733), WindowRunner.Pixel(after, 115, 733));
+            WindowRunner.AssertColour(before, 283, 545, "#FFC94A", 12);
+            // Once solved, the row where the words stood is empty board.
+            Assert.NotEqual(WindowRunner.Pixel(before, 283, 545), WindowRunner.Pixel(after, 283, 545));
 
             var restarted = Path.Combine(root, "restarted.png");
             run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--screen", "PlayGroundScreen", "--frames", "120", "--screenshot", restarted], env);
@@ -138,7 +139,7 @@ public sealed class HeadWindowTests
                 }
             }
             Assert.True(differing < 40, "pixels that differ between the next level and the restarted game: " + differing);
-            Assert.NotEqual(WindowRunner.Pixel(before, 127, 740), WindowRunner.Pixel(again, 127, 740));
+            Assert.NotEqual(WindowRunner.Pixel(before, 127, 777), WindowRunner.Pixel(again, 127, 777));
         }
         finally
         {
