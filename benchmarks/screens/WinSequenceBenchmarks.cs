@@ -35,6 +35,7 @@ public class WinSequenceBenchmarks
         KV_Tween.tweens.Clear();
         GameScreens.Wire();
         GameScreens.StartLevel = _level;
+        GameScreens.StartScreen = PlayGroundScreen.ViewName;
         new SceneObject("GameApp").AddComponent<GameApp>();
         _host.StepSeconds(2f);
         KV_ViewManager.main?.CloseAllDialog();
