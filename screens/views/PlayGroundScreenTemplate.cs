@@ -67,7 +67,13 @@ public static class PlayGroundScreenTemplate
         var title1 = Label("Theme", content, Assets.TitleFont(72), 72, Color.white);
         title1.rectTransform.anchoredPosition = new Vector2(0, -95);
         var title2 = Label("Level", content, Assets.DefaultFont(44), 44, KV_UITemplates.SoftText);
-        title2.rectTransform.anchoredPosition = new Vector2(0, -175);
+        title2.rectTransform.anchoredPosition = new Vector2(36, -175);
+        // The theme's picture leads the level line; the board sets it at its native 150 units, shown at half.
+        var icon = SceneObject.CreateUI("ThemeIcon", content).AddComponent<Image>();
+        icon.raycastTarget = false;
+        icon.rectTransform.anchoredPosition = new Vector2(-110, -175);
+        icon.rectTransform.localScale = new Vector3(0.5f, 0.5f, 1f);
+        gc.theme_iamge = icon;
         RoundButton(content, "btn_Back", "‹", new Vector2(48 + 60, -125), 110);
         RoundButton(content, "btn_Help", "?", new Vector2(-48 - 60, -125), 64, right: true);
         gc.title_text_1 = title1;
