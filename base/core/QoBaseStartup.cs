@@ -44,6 +44,7 @@ public static class QoBaseStartup
         var console = DebugConsoleSDKHandler.Instance;
         console.Code = QoBaseSettings.BuildConsoleCode(QoAppBaseInfo.Aid);
         console.AddProtectedCommandHandler(QoBaseBackdoorCommand.Instance);
+        console.AddProtectedCommandHandler(Korvale.Private.KV_AdjustBackdoorCommand.Instance);
         console.UnlockIfTesting();
         CrashReportSDKHandler.Init(ok =>
         {

@@ -65,6 +65,20 @@ public class ScreenBenchmarks
         }
     }
 
+    /// <summary>Opening the theme list: its 2001 cells and ten rows are made anew each time.</summary>
+    [Benchmark]
+    public int OpenThemeList()
+    {
+        var mgr = KV_ViewManager.main!;
+        mgr.GotoScreen(HomeScreen.ViewName, KV_EffectType.None, HomeScreenAnim.StartClip);
+        mgr.GotoScreen(MainLevelScreen.ViewName, KV_EffectType.None, MainLevelScreenAnim.FromHome);
+        _host.Step();
+        var list = (MainLevelScreen)mgr.GetCurrScreen()!;
+        _list = list;
+        _content = list.scroll_rect!.content!;
+        return list.btn_cells.Length;
+    }
+
     [Benchmark]
     public string? StartUpToFirstHomeFrame()
     {

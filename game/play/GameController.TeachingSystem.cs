@@ -76,8 +76,14 @@ public partial class GameController
             gc.SetViewEnabled(false);
             if (gc.mask_layer != null)
             {
-                gc.mask_layer.color = new Color(0, 0, 0, 0);
-                gc.mask_layer.sceneObject.SetActive(true);
+                // A restart during the tutorial keeps the dimming it has: clearing it would flash the screen.
+                if (!gc.mask_layer.sceneObject.activeSelf)
+                {
+                    gc.mask_layer.color = new Color(0, 0, 0, 0);
+                    gc.mask_layer.sceneObject.SetActive(true);
+                }
+                // The mask dims the whole screen, its buttons too: the board is drawn over them meanwhile.
+                gc.transform.SetAsLastSibling();
             }
             gc.OnFinishSelect(true);
             _is_teaching = true;

@@ -66,6 +66,12 @@ public partial class GameController : Behaviour, IHintBoard
     /// <summary>Counts board set-ups: a delayed action made under an earlier one is dropped.</summary>
     public int setup_serial;
 
+    /// <summary>The board plate's margin around the tiles.</summary>
+    public const float PlatePadding = 20f;
+
+    /// <summary>The plate behind the tiles, fitted to the cells a level's tiles fill.</summary>
+    public RectTransform? board_plate;
+
     /// <summary>The tiles' side relative to the cell; the rest is the gap between them.</summary>
     public float tile_share = 0.9f;
 
@@ -111,9 +117,18 @@ public partial class GameController : Behaviour, IHintBoard
             if (answer_text != null)
             {
                 answer_text.text = value;
+                FitAnswerText();
             }
         }
     }
+
+    /// <summary>The found words never read smaller than this, however many there are.</summary>
+    public const int AnswerTextMinSize = 30;
+
+    /// <summary>At most this many lines before the found words shrink instead.</summary>
+    public const int AnswerTextMaxLines = 3;
+
+    public int answer_text_size;
 
     /// <summary>The board's input switch: the view component on the controller's own object.</summary>
     public KV_View view => _view ??= sceneObject.GetComponent<KV_View>() ?? sceneObject.AddComponent<KV_View>();
@@ -235,6 +250,56 @@ public partial class GameController : Behaviour, IHintBoard
         }
     }
 
+    /// <summary>
+    /// Keeps the found words within the board's width: they wrap onto more lines, and a long list
+    /// shrinks its letters (never below the minimum) so it stays within a few lines.
+    /// </summary>
+    public void FitAnswerText()
+    {
+        var text = answer_text;
+        if (text == null)
+        {
+            return;
+        }
+        if (answer_text_size <= 0)
+        {
+            answer_text_size = text.fontSize;
+        }
+        var rt = text.rectTransform;
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        text.verticalOverflow = VerticalWrapMode.Overflow;
+        rt.sizeDelta = new Vector2(AnswerLineWidth(), rt.sizeDelta.Y);
+        var size = answer_text_size;
+        while (true)
+        {
+            text.fontSize = size;
+            var font = text.font;
+            var lineHeight = font == null || font.PixelSize <= 0 ? size : font.LineHeight * size / font.PixelSize * text.lineSpacing;
+            lineHeight = MathF.Max(1f, lineHeight);
+            var lines = (int)MathF.Round(text.preferredHeight / lineHeight);
+            if (lines <= AnswerTextMaxLines || size <= AnswerTextMinSize)
+            {
+                break;
+            }
+            size = Math.Max(AnswerTextMinSize, size - 2);
+        }
+        rt.sizeDelta = new Vector2(rt.sizeDelta.X, text.preferredHeight);
+    }
+
+    // The board's drawn width (its plate included) in the answer line's own frame.
+    private float AnswerLineWidth()
+    {
+        var grid = basic_grid;
+        if (grid == null)
+        {
+            return 900f;
+        }
+        var boardScale = MathF.Abs(transform.localScale.X);
+        var width = (grid.size.X + (2 * PlatePadding)) * (boardScale <= 0f ? 1f : boardScale);
+        // A narrow board still leaves room for a couple of words a line.
+        return MathF.Max(560f, width);
+    }
+
     public void ResetAnsertText()
     {
         answer_string = string.Empty;
@@ -282,6 +347,56 @@ public partial class GameController : Behaviour, IHintBoard
         {
             pressed_helper_grid.rect.sizeDelta = pressed_helper_grid.size;
         }
+        FitBoardToTiles();
+    }
+
+    /// <summary>
+    /// Centres the cells the level starts with on the board's origin and fits the plate around
+    /// them, so a small level stands in the middle of the board's area on a plate of its own size.
+    /// </summary>
+    public void FitBoardToTiles()
+    {
+        var grid = running_grid;
+        if (basic_grid == null || grid == null)
+        {
+            return;
+        }
+        var (lo, hi) = LetterBox(grid);
+        var size = basic_grid.size;
+        var (min, max) = PlateAnchors(grid, lo, hi);
+        // The box's centre, relative to the grid's pivot, moves onto the board's origin.
+        var centre = size * (((min + max) / 2f) - basic_grid.centerAnchor);
+        basic_grid.rect.anchoredPosition = -centre;
+        if (board_plate != null)
+        {
+            board_plate.anchorMin = min;
+            board_plate.anchorMax = max;
+            board_plate.offsetMin = new Vector2(-PlatePadding, -PlatePadding);
+            board_plate.offsetMax = new Vector2(PlatePadding, PlatePadding);
+        }
+    }
+
+    /// <summary>The lowest and highest column and row holding a letter; the whole grid when it is empty.</summary>
+    public static (Vec2 lo, Vec2 hi) LetterBox(CharMatrix grid)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (var x = 0; x < grid.mtr_size.x; x++)
+        {
+            for (var y = 0; y < grid.mtr_size.y; y++)
+            {
+                if (grid.mtr[x, y] == null_char)
+                {
+                    continue;
+                }
+                x0 = Math.Min(x0, x);
+                y0 = Math.Min(y0, y);
+                x1 = Math.Max(x1, x);
+                y1 = Math.Max(y1, y);
+            }
+        }
+        return x1 < 0
+            ? (new Vec2(0, 0), new Vec2(grid.mtr_size.x - 1, grid.mtr_size.y - 1))
+            : (new Vec2(x0, y0), new Vec2(x1, y1));
     }
 
     public void InitCharacterButtons()
@@ -442,6 +557,7 @@ public partial class GameController : Behaviour, IHintBoard
         {
             StopRoutine(right_answer_routine);
             ResetAllButtonsPosition();
+            FitPlateToLetters();
         }
         if (!is_pressing)
         {
@@ -812,6 +928,43 @@ public partial class GameController : Behaviour, IHintBoard
         {
             m.tween_object.OnMoveTween(m.target_position, 0f);
         }
+        // The plate closes in with the columns, so it never stands empty beside the letters.
+        if (board_plate != null && running_grid != null && !IsWin())
+        {
+            var (lo, hi) = LetterBox(running_grid);
+            var (fromMin, fromMax) = (board_plate.anchorMin, board_plate.anchorMax);
+            var (toMin, toMax) = PlateAnchors(running_grid, lo, hi);
+            var time = Math.Max(0.01f, GameTween.Instance.character_button_fall_time);
+            for (var t = 0f; t < time; t += Time.deltaTime)
+            {
+                var k = t / time;
+                k = k * k * (3f - (2f * k));
+                board_plate.anchorMin = Vector2.Lerp(fromMin, toMin, k);
+                board_plate.anchorMax = Vector2.Lerp(fromMax, toMax, k);
+                yield return null;
+            }
+            board_plate.anchorMin = toMin;
+            board_plate.anchorMax = toMax;
+        }
+    }
+
+    /// <summary>The plate at once around the letters standing now (a cut-short collapse leaves it between).</summary>
+    public void FitPlateToLetters()
+    {
+        var grid = running_grid;
+        if (board_plate == null || grid == null || IsWin())
+        {
+            return;
+        }
+        var (lo, hi) = LetterBox(grid);
+        (board_plate.anchorMin, board_plate.anchorMax) = PlateAnchors(grid, lo, hi);
+    }
+
+    private static (Vector2 min, Vector2 max) PlateAnchors(CharMatrix grid, Vec2 lo, Vec2 hi)
+    {
+        var cols = (float)grid.mtr_size.x;
+        var rows = (float)grid.mtr_size.y;
+        return (new Vector2(lo.x / cols, lo.y / rows), new Vector2((hi.x + 1) / cols, (hi.y + 1) / rows));
     }
 
     public bool IsWin() => _rest_word_list.Count == 0;

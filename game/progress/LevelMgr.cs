@@ -23,6 +23,9 @@ public sealed class LevelMgr
 
     private static readonly CultureInfo Culture = CultureInfo.InvariantCulture;
 
+    // "000.png" .. "120.png", made once: rows look their picture up while the theme list scrolls.
+    private static readonly string[] SmallIconNames = [.. Enumerable.Range(0, LastPlainTheme + 1).Select(n => Padded(n) + ".png")];
+
     /// <summary>Each level category's levels, by category name.</summary>
     public readonly Dictionary<string, LevelCatalogue> levelDict = [];
 
@@ -100,7 +103,7 @@ public sealed class LevelMgr
         {
             return theme_small_icons.Length > 0 ? theme_small_icons[0] : null;
         }
-        var name = Padded(mainLevel) + ".png";
+        var name = mainLevel >= 0 ? SmallIconNames[mainLevel] : Padded(mainLevel) + ".png";
         foreach (var t in theme_small_icons)
         {
             if (t.Name == name)

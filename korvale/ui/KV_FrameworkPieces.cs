@@ -40,8 +40,10 @@ public class KV_ToastMessage : KV_MessageView
         var bar = MessageBar;
         if (bar != null)
         {
+            // A short drop while it fades in: a long slide would cross the titles above it.
             var y = bar.transform.localPosition.Y;
-            KV_Tween.MoveFrom(bar, KV_Tween.Hash("y", y + 260f, "islocal", true, "time", slideTime, "easetype", KV_Tween.EaseType.easeOutBack)!);
+            KV_Tween.MoveFrom(bar, KV_Tween.Hash("y", y + 60f, "islocal", true, "time", slideTime, "easetype", KV_Tween.EaseType.easeOutBack)!);
+            KV_Tween.UGUIFadeFrom(sceneObject, KV_Tween.Hash("alpha", 0f, "time", slideTime, "easetype", KV_Tween.EaseType.easeOutSine)!);
         }
         var total = (slideTime * 2f) + delay;
         var elapsed = 0f;
@@ -140,7 +142,10 @@ public static class KV_UITemplates
         }
     }
 
-    /// <summary>A toast: a navy bar with a coloured edge at the top of the screen.</summary>
+    /// <summary>Where a toast's card stands below the top of the screen: under the level's titles, above the board.</summary>
+    public const float ToastTop = -360f;
+
+    /// <summary>A toast: a navy card with a coloured bottom edge below the screen's titles.</summary>
     public static SceneObject Toast(string name, Color edge)
     {
         var root = SceneObject.CreateUI(name);
@@ -149,31 +154,20 @@ public static class KV_UITemplates
         var barRect = bar.rectTransform!;
         barRect.anchorMin = new Vector2(0.5f, 1f);
         barRect.anchorMax = new Vector2(0.5f, 1f);
-        barRect.sizeDelta = new Vector2(900, 150);
-        barRect.anchoredPosition = new Vector2(0, -300);
-        var edgeImg = bar.AddComponent<Image>();
-        edgeImg.sprite = ShapeTextures.RoundedRect(128, 128, 40, null, new ShapeShadow());
-        edgeImg.type = ImageType.Sliced;
-        edgeImg.color = edge;
-        edgeImg.raycastTarget = false;
-        var face = SceneObject.CreateUI("Face", bar.transform);
-        var faceRect = face.rectTransform!;
-        faceRect.anchorMin = Vector2.Zero;
-        faceRect.anchorMax = Vector2.One;
-        faceRect.offsetMin = new Vector2(0, 8);
-        faceRect.offsetMax = Vector2.Zero;
-        var faceImg = face.AddComponent<Image>();
-        faceImg.sprite = ShapeTextures.RoundedRect(128, 128, 40);
-        faceImg.type = ImageType.Sliced;
-        faceImg.color = Navy;
-        faceImg.raycastTarget = false;
-        var textObj = SceneObject.CreateUI("Message", face.transform);
+        barRect.sizeDelta = new Vector2(900, 130);
+        barRect.anchoredPosition = new Vector2(0, ToastTop);
+        // One picture for face, edge and shadow, so the card fades as one.
+        var card = bar.AddComponent<Image>();
+        card.sprite = KV_ToastCard.Sprite(128, 40, Navy, edge, new Vector4(0, 8, 0, 0), new ShapeShadow(12f));
+        card.type = ImageType.Sliced;
+        card.raycastTarget = false;
+        var textObj = SceneObject.CreateUI("Message", bar.transform);
         KV_ViewUtil.TransformFullParent(textObj.rectTransform!);
-        textObj.rectTransform!.offsetMin = new Vector2(40, 0);
+        textObj.rectTransform!.offsetMin = new Vector2(40, 8);
         textObj.rectTransform.offsetMax = new Vector2(-40, 0);
         var text = textObj.AddComponent<Text>();
-        text.font = Assets.DefaultFont(52);
-        text.fontSize = 52;
+        text.font = Assets.DefaultFont(48);
+        text.fontSize = 48;
         text.color = Color.white;
         text.alignment = TextAnchor.MiddleCenter;
         text.raycastTarget = false;

@@ -174,22 +174,17 @@ public static class DialogTemplates
         var view = root.AddComponent<HintMessage>();
         var bar = SceneObject.CreateUI("MessageBar", root.transform);
         var rect = bar.rectTransform!;
-        rect.sizeDelta = new Vector2(760, 140);
-        var edge = bar.AddComponent<Image>();
-        edge.sprite = ShapeTextures.Pill(128, null, new ShapeShadow());
-        edge.type = ImageType.Sliced;
-        edge.color = DialogKit.Gold;
-        edge.raycastTarget = false;
+        rect.sizeDelta = new Vector2(760, 130);
+        // Face, gold rim and shadow in one picture, so the card fades as one.
+        var card = bar.AddComponent<Image>();
+        card.sprite = KV_ToastCard.Sprite(130, 64, DialogKit.Card, DialogKit.Gold, new Vector4(6, 8, 6, 6), new ShapeShadow(12f));
+        card.type = ImageType.Sliced;
+        card.raycastTarget = false;
         var face = SceneObject.CreateUI("Face", bar.transform);
         face.rectTransform!.anchorMin = Vector2.Zero;
         face.rectTransform.anchorMax = Vector2.One;
         face.rectTransform.offsetMin = new Vector2(6, 8);
         face.rectTransform.offsetMax = new Vector2(-6, -6);
-        var faceImage = face.AddComponent<Image>();
-        faceImage.sprite = ShapeTextures.Pill(128);
-        faceImage.type = ImageType.Sliced;
-        faceImage.color = DialogKit.Card;
-        faceImage.raycastTarget = false;
         view.Message = DialogKit.Label(face.transform, "Message", "", 54, DialogKit.Gold, Vector2.Zero, title: true, width: 700);
         var tween = bar.AddComponent<TweenPosition>();
         // Local positions from the screen's centre: between the level's titles and the found words.

@@ -51,7 +51,7 @@ public class SettingDialog : KV_DialogView
         CheatBtn?.SetActive(ifCheat);
         supportCodeBtn?.SetActive(KV_Data.GetInt(KV_Const.CATEG_APP_PARAMS, "support_code_btn", 0) > 0);
         RefreshSound();
-        LogoutBtn?.SetActive(FBHelper.FBConnector.CheckConnectedAndReach());
+        RefreshLogout(FBHelper.FBConnector.CheckConnectedAndReach());
         if (Version != null)
         {
             Version.text = "VERSION: " + KV_Data.GetString(KV_Const.CATEG_CFG, "ver_string", "");
@@ -246,7 +246,22 @@ public class SettingDialog : KV_DialogView
         }
     }
 
-    private void ShowLogout() => LogoutBtn?.SetActive(true);
+    private void ShowLogout() => RefreshLogout(true);
 
-    private void HideLogout() => LogoutBtn?.SetActive(false);
+    private void HideLogout() => RefreshLogout(false);
+
+    // The logout row names the player it logs out, so a login shows whose account is in use.
+    private void RefreshLogout(bool connected)
+    {
+        if (LogoutBtn == null)
+        {
+            return;
+        }
+        LogoutBtn.SetActive(connected);
+        if (connected && LogoutBtn.GetComponentInChildren<Text>(true) is { } caption)
+        {
+            var name = KV_Facebook.me?.name;
+            caption.text = string.IsNullOrEmpty(name) ? "Log out" : "Log out (" + U_LBPrefab.CutName(name) + ")";
+        }
+    }
 }

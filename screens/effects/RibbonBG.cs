@@ -30,6 +30,18 @@ public class RibbonBG : MonoSingleton<RibbonBG>
         SetFullScreen();
     }
 
+    protected override void OnEnable() => Engine.Rendering.DebugGui.Gui += OnDevGui;
+
+    protected override void OnDisable() => Engine.Rendering.DebugGui.Gui -= OnDevGui;
+
+    private void OnDevGui()
+    {
+        if (test)
+        {
+            DevButtons.Column(10f, 10f, ("test anim...", () => RibbonUpDownAnim(test_anim_target_to)));
+        }
+    }
+
     /// <summary>The ribbons are the object's child rectangles, in child order; the plain background is not one of them.</summary>
     public void LoadRibbons()
     {

@@ -35,6 +35,24 @@ public class UIParticalSystem : MonoSingleton<UIParticalSystem>
 
     private Routine? _emitting;
 
+    protected override void OnEnable() => Engine.Rendering.DebugGui.Gui += OnDevGui;
+
+    protected override void OnDisable() => Engine.Rendering.DebugGui.Gui -= OnDevGui;
+
+    private void OnDevGui()
+    {
+        if (!gui_test)
+        {
+            return;
+        }
+        DevButtons.Column(10f, 60f,
+            ("my position", () => Log.Info("UIParticalSystem position: " + transform.position)),
+            ("test brust", () => Brust(transform.position, single_point_count, 0f, init_speed, rotate_speed, acc_speed, life_time, 70, 90, delay_range, 0f,
+                false, Vector2.Zero)),
+            ("test emit start", () => StartEmit(transform.position, area_range)),
+            ("test emit end", EndEmit));
+    }
+
     /// <summary>The burst of the game's tables, as game play hands it over.</summary>
     public void Brust(Vector3 position, StarBurst b) =>
         Brust(position, b.Count, b.MinSpeed, b.MaxSpeed, b.RotateSpeed, b.Acceleration, b.LifeTime, b.MinSize, b.MaxSize, b.Delay, b.SlowDownTime,

@@ -35,6 +35,28 @@ public class UIPositionHelper : MonoSingleton<UIPositionHelper>
         }
     }
 
+    protected override void OnEnable() => Engine.Rendering.DebugGui.Gui += OnDevGui;
+
+    protected override void OnDisable() => Engine.Rendering.DebugGui.Gui -= OnDevGui;
+
+    private void OnDevGui()
+    {
+        if (!gui_test)
+        {
+            return;
+        }
+        DevButtons.Column(190f, 60f,
+            ("show ui width", () => Log.Info("ui width: " + ui_real_width)),
+            ("show ui height", () => Log.Info("ui height: " + ui_real_height)),
+            ("show rate", () => Log.Info("ui to world rate: " + ui_to_world_rate)),
+            ("show rate test", () =>
+            {
+                var scaler = Canvas?.sceneObject.GetComponent<CanvasScaler>();
+                Log.Info("scale factor: " + Canvas?.scaleFactor + ", match: " + scaler?.matchWidthOrHeight);
+            }
+        ));
+    }
+
     public static float World2UICanvas(float length) => length / ui_to_world_rate;
 
     public static float UICanvas2World(float length) => ui_to_world_rate * length;

@@ -104,6 +104,25 @@ public class HomeScreenAnim : SimpleViewAnim
     public void AudioOnCharButtonInit() =>
         KV_AudioMgr.PlaySoundByVeltro("OnCharButtonClick" + GameTween.Instance.test_char_init_audio.ToString(CultureInfo.InvariantCulture));
 
+    protected override void OnEnable() => Engine.Rendering.DebugGui.Gui += OnDevGui;
+
+    protected override void OnDisable() => Engine.Rendering.DebugGui.Gui -= OnDevGui;
+
+    private void OnDevGui()
+    {
+        if (!test_anim)
+        {
+            return;
+        }
+        DevButtons.Column(370f, 60f,
+            ("Show Size Delta", Show),
+            ("SizeDelta", () => ClipSteps.Height(bottom!, test_float)),
+            ("Anchor", () => RectTweenHelper.Tween(behind!, false, test_float, RectTweenType.AnchorMax, KV_Tween.EaseType.linear, -1f, 0f, null, null)),
+            ("Scale", () => ClipSteps.ScaleY(behind!, test_float)),
+            ("SetBehindAnchorUp", () => RectTweenHelper.SetPivotStayY(behind!, 1f)),
+            ("SetBehindAnchorDown", () => RectTweenHelper.SetPivotStayY(behind!, 0f)));
+    }
+
     /// <summary>Writes the animated sizes to the log (a developer aid).</summary>
     public void Show() =>
         Log.Info("HomeScreenAnim: bottom " + bottom?.sizeDelta + ", behind " + behind?.sizeDelta + ", logo_journey " + logo_journey?.sizeDelta);

@@ -34,7 +34,7 @@ public static class HomeScreenTemplate
         var behind = BottomBlock("Behind", root.transform, 1200f);
         anim.behind = behind;
         var play = Pill("btn_MainLevel", behind, "PLAY", new Vector2(0f, 0f), new Vector2(600f, 190f), Accent, Color.white, 92);
-        Place(play.sceneObject.rectTransform!, new Vector2(0f, 800f));
+        Place(play.sceneObject.rectTransform!, new Vector2(0f, 760f));
         screen.play_btn = play;
         var pulse = play.sceneObject.AddComponent<TweenScale>();
         screen.from = 1f;
@@ -50,7 +50,7 @@ public static class HomeScreenTemplate
         screen.scale = pulse;
 
         var tagline = Label("Tagline", behind, "find every word of each theme", 40, KV_UITemplatesSoft, title: false);
-        Place(tagline.rectTransform, new Vector2(0f, 630f));
+        Place(tagline.rectTransform, new Vector2(0f, 590f));
 
         (string Name, string Symbol, string Caption, string Icon)[] row =
         [
@@ -63,7 +63,7 @@ public static class HomeScreenTemplate
         for (var i = 0; i < row.Length; i++)
         {
             var b = Round(row[i].Name, behind, row[i].Symbol, row[i].Caption, Vector2.Zero, 150f, Glass, Color.white);
-            Place(b.sceneObject.rectTransform!, new Vector2((i - 2) * 195f, 380f));
+            Place(b.sceneObject.rectTransform!, new Vector2((i - 2) * 195f, 330f));
             SetIcon(b, Assets.LoadSprite("GameSprite/ui/" + row[i].Icon));
         }
 

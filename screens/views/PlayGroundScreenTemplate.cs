@@ -40,7 +40,7 @@ public static class PlayGroundScreenTemplate
         // The found words sit at (0, -300) of their holder, which keeps them above the board.
         var answerHolder = SceneObject.CreateUI("AnswerHolder", root.transform);
         answerHolder.rectTransform!.anchoredPosition = new Vector2(0, AreaTop + 400);
-        var answers = Label("Answers", answerHolder.transform, Assets.DefaultFont(40), 40, Color.Hex("#FFE7A8"));
+        var answers = Label("Answers", answerHolder.transform, Assets.TitleFont(52), 52, Color.Hex("#FFE9B8"));
 
         var gc = PlayBoard.Build(root.transform, new Vector2(0, (AreaTop + AreaBottom) / 2f));
         var plate = SceneObject.CreateUI("Plate", gc.basic_grid!.transform).AddComponent<Image>();
@@ -53,6 +53,7 @@ public static class PlayGroundScreenTemplate
         plate.rectTransform.offsetMin = new Vector2(-20, -20);
         plate.rectTransform.offsetMax = new Vector2(20, 20);
         plate.rectTransform.SetAsFirstSibling();
+        gc.board_plate = plate.rectTransform;
         gc.title_text_1 = title1;
         gc.title_text_2 = title2;
         gc.answer_text = answers;

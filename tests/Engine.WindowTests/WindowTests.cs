@@ -118,9 +118,9 @@ public sealed class HeadWindowTests
             var before = WindowRunner.Load(Path.Combine(shots, "before.png"));
             var after = WindowRunner.Load(Path.Combine(shots, "after.png"));
             // Level 1 opens in the tutorial: the first word's tiles are lifted in the pressed colour.
-            WindowRunner.AssertColour(before, 115, 770, "#FFC94A", 12);
-            // Once solved, the bottom row where the words stood is empty board.
-            Assert.NotEqual(WindowRunner.Pixel(before, 115, 770), WindowRunner.Pixel(after, 115, 770));
+            WindowRunner.AssertColour(before, 283, 570, "#FFC94A", 12);
+            // Once solved, the row where the words stood is empty board.
+            Assert.NotEqual(WindowRunner.Pixel(before, 283, 570), WindowRunner.Pixel(after, 283, 570));
 
             var restarted = Path.Combine(root, "restarted.png");
             run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--screen", "PlayGroundScreen", "--frames", "120", "--screenshot", restarted], env);

@@ -28,7 +28,7 @@ public sealed class BoardBuilder
         var grid = Empty();
         for (var i = words.Count - 1; i >= 0; i--)
         {
-            var next = Insert(grid, words[i]);
+            var next = Insert(grid, words[i], i == 0);
             if (next == null)
             {
                 return null;
@@ -51,7 +51,7 @@ public sealed class BoardBuilder
         return new CharMatrix(new Vec2(_cols, _rows), g);
     }
 
-    private CharMatrix? Insert(CharMatrix grid, string word)
+    private CharMatrix? Insert(CharMatrix grid, string word, bool last)
     {
         var (a, columns) = Columns(grid);
         var best = (CharMatrix?)null;
@@ -65,6 +65,11 @@ public sealed class BoardBuilder
                 continue;
             }
             var score = Score(cand) + _rng.NextDouble() * 0.15;
+            // The start board fills every column: an empty one leaves the tiles hugging a side.
+            if (last && EmptyColumns(cand) > 0)
+            {
+                score += 100;
+            }
             if (score < bestScore)
             {
                 bestScore = score;
@@ -203,6 +208,20 @@ public sealed class BoardBuilder
             }
         }
         return g;
+    }
+
+    /// <summary>The number of columns without a letter.</summary>
+    public static int EmptyColumns(CharMatrix g)
+    {
+        var empty = 0;
+        for (var x = 0; x < g.mtr_size.x; x++)
+        {
+            if (g.mtr[x, 0] == CharMatrix.null_char)
+            {
+                empty++;
+            }
+        }
+        return empty;
     }
 
     /// <summary>The first column holding letters and the columns of the block, bottom to top.</summary>

@@ -22,6 +22,7 @@ internal static class Program
     private const int CatalogueThemes = 2000;
     private const int PlainLevels = 600;
     private const int NeverStuckUpTo = 20;
+    private const int SameWordsBuilds = 40;
     private static readonly string[] FirstLevelWords = ["CAT", "DOG"];
 
     private static int Main(string[] args)
@@ -168,8 +169,13 @@ internal static class Program
                 continue;
             }
             var builder = new BoardBuilder(cols, rows, rng, level > NeverStuckUpTo);
+            // The same words get a few more builds before new words are picked for a full-width board.
             var grid = builder.Build(words);
-            if (grid == null)
+            for (var again = 0; again < SameWordsBuilds && grid != null && BoardBuilder.EmptyColumns(grid) > 0; again++)
+            {
+                grid = builder.Build(words);
+            }
+            if (grid == null || BoardBuilder.EmptyColumns(grid) > 0)
             {
                 continue;
             }

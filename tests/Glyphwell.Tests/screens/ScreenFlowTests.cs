@@ -191,12 +191,21 @@ public sealed class ScreenFlowTests : IDisposable
     public void AllFinished_ContinuesHome_WithTheLowerStart()
     {
         Mgr.GotoScreen(FinishGameScreen.ViewName, KV_EffectType.None, "fromplaygroundscreen");
-        Assert.False(Mgr.GetCurrScreen()!.interactable);
+        var screen = Mgr.GetCurrScreen()!;
+        var stars = UIParticalSystem.Instance;
+        // The star layer waits just behind the logo; 40 stars fly from it once the logo is in.
+        var logo = screen.GetComponent<FinishGameScreenAnim>()!.logo!;
+        Assert.Same(logo.parent, stars.transform.parent);
+        Assert.False(screen.interactable);
+        _host.StepSeconds(0.6f);
+        Assert.True(screen.interactable);
+        Assert.Equal(40, stars.pool.object_list.Count(s => !s.is_recyclable));
         Settle();
-        Assert.True(Mgr.GetCurrScreen()!.interactable);
         Click("btn_Continue");
         Assert.InRange(Arrive(HomeScreen.ViewName), 0.25f, 0.45f);
         Assert.Equal(600f, Rect("Bottom").sizeDelta.Y);
+        Assert.Same(Mgr.ScreenCanvas!.transform, stars.transform.parent);
+        Assert.Equal(Mgr.ScreenCanvas.transform.childCount - 1, stars.transform.GetSiblingIndex());
     }
 
     [Fact]
@@ -318,6 +327,27 @@ public sealed class ScreenFlowTests : IDisposable
         }
         Assert.Equal(start + 9 > 2000, list.special_main_level!.activeSelf);
         Assert.Same(list.btn_cells[2000], list.special_main_level.transform.parent);
+    }
+
+    [Fact]
+    public void AFlingOfTheList_CarriesThePooledRowsOnToLaterThemes()
+    {
+        var list = OpenList(1);
+        InputFeed.MoveMouse(new Vector2(540f, 500f));
+        _host.Step();
+        InputFeed.PressMouse(new Vector2(540f, 500f));
+        _host.Step();
+        for (var i = 1; i <= 6; i++)
+        {
+            InputFeed.MoveMouse(new Vector2(540f, 500f + (i * 150f)));
+            _host.Step();
+        }
+        InputFeed.ReleaseMouse();
+        _host.StepSeconds(2f);
+        Assert.True(list.last_anchor >= 4, "first index after the fling: " + list.last_anchor);
+        Assert.Equal(list.AnchorIndex(), list.last_anchor);
+        Assert.Equal(list.last_anchor + 1, list.main_level_btns[0].MainLevel);
+        Assert.Same(list.btn_cells[list.last_anchor], list.main_level_btns[0].transform.parent);
     }
 
     [Fact]

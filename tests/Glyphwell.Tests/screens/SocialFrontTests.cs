@@ -141,4 +141,33 @@ public sealed class SocialFrontTests : IDisposable
         _game.Click(screen, "btn_Back", settle: 2f);
         Assert.Equal(HomeScreen.ViewName, _game.Manager.GetCurrScreenName());
     }
+
+    [Fact]
+    public void FromSettings_TheLoginPageLogsThePlayerIn_InvitesGoToTheSeededFriends_AndSettingsNameThePlayer()
+    {
+        var settings = _game.Open<SettingDialog>(SettingDialog.ViewName);
+        _game.Click(settings, "btn_Invite");
+        Assert.Equal("FBDialog", _game.TopDialog);
+        _game.Click(_game.Manager.GetDialog("FBDialog")!, "btn_Connect");
+        var page = Engine.Social.LocalSocialNetwork.LoginPage;
+        Assert.NotNull(page);
+
+        page.Type("Mara Quinn");
+        page.Choose(page.typed);
+        _game.Host.StepSeconds(2f);
+        var invite = Assert.IsType<InviteDialog>(_game.Manager.GetDialog(InviteDialog.ViewName));
+        Assert.Equal("Mara Quinn", KV_Facebook.me!.name);
+        var invitable = KV_Facebook.fbInvitableFriends!.Values.Select(f => f.name).Order().ToList();
+        Assert.NotEmpty(invitable);
+        Assert.Equal(invitable, invite.rows.Select(r => r.FBName!.text).Order());
+
+        _game.Click(invite, "btn_SelectAll");
+        _game.Click(invite, "btn_SendInvite", settle: 2f);
+        var requests = Engine.Social.LocalSocialNetwork.Requests;
+        Assert.Equal(invitable.Count, requests.Count);
+        Assert.All(requests, r => Assert.Equal(KV_Facebook.me.fbId, r.From));
+
+        Assert.True(settings.LogoutBtn!.activeSelf);
+        Assert.Equal("Log out (Mara Quinn)", settings.LogoutBtn.GetComponentInChildren<Engine.UI.Text>()!.text);
+    }
 }

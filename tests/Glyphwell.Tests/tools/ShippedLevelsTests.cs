@@ -28,6 +28,22 @@ public class ShippedLevelsTests
     }
 
     [Fact]
+    public void EveryStartingBoardHasALetterInEachColumn()
+    {
+        var empty = new List<string>();
+        foreach (var (key, node) in Levels.Value)
+        {
+            var grid = new LevelStruct(node).basic_map!;
+            var columns = Enumerable.Range(0, grid.mtr_size.x).Where(x => grid.mtr[x, 0] == '-').ToList();
+            if (columns.Count > 0)
+            {
+                empty.Add($"level {key}: column {string.Join(", ", columns)} starts empty");
+            }
+        }
+        Assert.True(empty.Count == 0, string.Join("\n", empty.Take(30)));
+    }
+
+    [Fact]
     public void ThemesNameEveryFiveLevelsAndHoldTheirWords()
     {
         var themes = Read("res", "Data", "themes.json");

@@ -48,6 +48,7 @@ public class StartupTests : StorageTest
             Assert.Equal(["dispatcher:False", "ads:True:True"], steps);
             Assert.True(DebugConsoleSDKHandler.Instance.Unlocked);
             Assert.True(console.HasCommand("file"));
+            Assert.True(console.HasCommand("adjust.attribution"));
             Assert.False(CrashReportSDKHandler.Initialized);
             QoTaskUtils.RunMainThreadActions();
             Assert.True(CrashReportSDKHandler.InitializedResult);

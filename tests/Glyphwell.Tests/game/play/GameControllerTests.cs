@@ -465,4 +465,93 @@ public sealed class GameControllerTests : IDisposable
         });
         Assert.Equal(expected.mtr.Cast<char>().Count(ch => ch != GameController.null_char), _gc.using_character_buttons.Count);
     }
+
+    [Fact]
+    public void TheFoundWordsWrapAndShrinkWithinTheBoardsWidth_NeverBelowTheMinimum()
+    {
+        var text = SceneObject.CreateUI("Answers", _gc.transform.parent).AddComponent<Text>();
+        // Monospaced letters 0.7 of the size wide, lines 1.2 tall.
+        text.font = new FontAtlas("mono", 10, null, Enumerable.Range(32, 95).Select(c => new GlyphInfo(c, new Rect(0, 0, 7, 10), 0, 0, 7)), 8, 12);
+        text.fontSize = 52;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        _gc.answer_text = text;
+        Load(Level("CATDOG" + "------", "6*2", "CAT", "DOG"));
+        var board = (_gc.basic_grid!.size.X + (2 * GameController.PlatePadding)) * _gc.transform.localScale.X;
+
+        _gc.answer_string = "CAT ";
+        Assert.Equal(52, text.fontSize);
+        Assert.Equal(HorizontalWrapMode.Wrap, text.horizontalOverflow);
+        Assert.True(text.rectTransform.rect.width <= Math.Max(board, 560f) + 0.5f);
+        var oneLine = text.preferredHeight;
+
+        // Level 572's found words once ran off both edges on one line.
+        _gc.answer_string = "PEPPER CURRY CHILI PAPRIKA VANILLA SAFFRON CINNAMON CARDAMOM MUSTARD POPPY TURMERIC ";
+        Assert.True(text.fontSize < 52 || text.preferredHeight > oneLine * 1.5f);
+        Assert.True(text.preferredHeight <= oneLine * GameController.AnswerTextMaxLines * 1.05f);
+        Assert.Equal(text.preferredHeight, text.rectTransform.rect.height, 2);
+
+        _gc.answer_string = string.Concat(Enumerable.Repeat("CINNAMON ", 60));
+        Assert.Equal(GameController.AnswerTextMinSize, text.fontSize);
+        // A restart gives the line its own size back.
+        _gc.ReloadLevel(0.2f);
+        Assert.Equal(52, text.fontSize);
+    }
+
+    [Theory]
+    [InlineData("-CAT--" + "--D---" + "------", 1, 0, 3, 1)]
+    [InlineData("CATDOG" + "------" + "------", 0, 0, 5, 0)]
+    public void TheBoardCentresAndItsPlateFitsTheTilesTheLevelStartsWith(string queue, int x0, int y0, int x1, int y1)
+    {
+        var plate = SceneObject.CreateUI("Plate", _gc.basic_grid!.transform);
+        _gc.board_plate = plate.rectTransform;
+        Load(Level(queue, "6*3", "CAT", "DOG"));
+        Assert.Equal(new Vector2(x0 / 6f, y0 / 3f), plate.rectTransform!.anchorMin);
+        Assert.Equal(new Vector2((x1 + 1) / 6f, (y1 + 1) / 3f), plate.rectTransform.anchorMax);
+        // The middle of the starting box lies on the board's origin.
+        var mid = (_gc.CellWorld(x0, y0) + _gc.CellWorld(x1, y1)) / 2f;
+        Assert.Equal(_gc.transform.position.X, mid.X, 2);
+        Assert.Equal(_gc.transform.position.Y, mid.Y, 2);
+    }
+
+    [Fact]
+    public void ThePlateClosesInWithTheColumnsAfterAFoundWord()
+    {
+        var plate = SceneObject.CreateUI("Plate", _gc.basic_grid!.transform);
+        _gc.board_plate = plate.rectTransform;
+        Load(Level("CATDOG" + "-----G" + "------", "6*3", "CAT", "DOG", "G"));
+        Assert.Equal(new Vector2(0, 0), plate.rectTransform!.anchorMin);
+        Assert.Equal(new Vector2(1, 2 / 3f), plate.rectTransform.anchorMax);
+        Swipe((0, 0), (1, 0), (2, 0));
+        Release();
+        _f.Host.StepSeconds(2f);
+        // DOG stays on the right under its G: the plate narrows to those three columns.
+        Assert.Equal(new Vector2(3 / 6f, 0), plate.rectTransform.anchorMin);
+        Assert.Equal(new Vector2(1, 2 / 3f), plate.rectTransform.anchorMax);
+        // Taking the top letter lowers the plate to one row.
+        Swipe((5, 1));
+        Release();
+        _f.Host.StepSeconds(2f);
+        Assert.Equal(new Vector2(1, 1 / 3f), plate.rectTransform.anchorMax);
+    }
+
+    [Fact]
+    public void TheTutorialMaskDimsTheWholeScreen_AndARestartKeepsItDim()
+    {
+        SceneObject.CreateUI("btn_restart", _gc.transform.parent);
+        KV_Data.SetBool(GameConst.EventRecorder, RecordKey.FirstGame, true, true);
+        _gc.LoadNormalLevel(Level("CATOG-" + "--D---" + "------", "6*3", "CAT", "DOG"), 1, true);
+        _f.Host.StepSeconds(2f);
+        var mask = _gc.mask_layer!;
+        Assert.Equal(0.5f, mask.color.a, 2);
+        // Drawn after the screen's buttons, so the mask lies over them too.
+        var parent = _gc.transform.parent!;
+        Assert.Same(_gc.transform, parent.GetChild(parent.childCount - 1));
+
+        _gc.ReloadLevel(0.2f);
+        for (var i = 0; i < 30; i++)
+        {
+            _f.Host.Step();
+            Assert.True(mask.sceneObject.activeSelf && mask.color.a > 0.49f, "frame " + i + ": mask alpha " + mask.color.a);
+        }
+    }
 }

@@ -46,4 +46,23 @@ public sealed class KV_AttributionTests : IDisposable
         Assert.Equal(["tracker|camp|grp", "adid-secret-9", "net|cre", "grp", "camp", "click", "tracker", "tok1"], e.values.Select(v => v.Value));
         Assert.DoesNotContain(_run.LogLines, l => l.Contains("adid-secret-9", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_console_command_injects_an_attribution_once_the_service_has_a_token()
+    {
+        var console = new SDKHandlers.DebugConsoleSDK.QoDevConsole();
+        console.RegisterObjectHandler(KV_AdjustBackdoorCommand.Instance);
+        _run.Start();
+
+        Assert.True(console.Execute("adjust.attribution organic"));
+        Assert.Empty(Adjusts);
+        Assert.Contains(_run.LogLines, l => l.Contains("\"adj_id\" is empty", StringComparison.Ordinal));
+
+        _run.Env.WriteResource("Data/appcfg_google.json", """{"aid":"17","ver":"7","adj_id":"apptoken"}""");
+        KV_Data.AddOrReplaceResourceCategory(KV_Const.CATEG_CFG, "Data/appcfg_google");
+        Assert.True(console.Execute("adjust.attribution \"Search Ads\" spring words net cre"));
+        Assert.True(console.Execute("adjust.attribution \"Search Ads\" spring words"));
+        var e = Assert.Single(Adjusts);
+        Assert.Equal(["Search Ads|spring|words", "", "net|cre", "words", "spring", "", "Search Ads", ""], e.values.Select(v => v.Value));
+    }
 }

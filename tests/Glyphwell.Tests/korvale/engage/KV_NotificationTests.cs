@@ -135,6 +135,29 @@ public sealed class KV_NotificationTests : IDisposable
     }
 
     [Fact]
+    public void A_reminder_a_minute_ahead_shows_as_a_banner_while_the_game_runs_and_off_and_on_keeps_it()
+    {
+        _host.UtcStart = new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
+        StartOn();
+        var at = Clock.UtcNow.ToLocalTime().AddMinutes(1);
+        KV_Notification.AddNotification("Glyphwell", "Time to solve Daily Exercise!", "Glyphwell", "Time to solve Daily Exercise!", 99, 0, at.Hour, at.Minute, false, "");
+        _host.StepSeconds(30f);
+
+        KV_Notification.SetEnable(0, null);
+        Assert.Empty(_native.Scheduled);
+        KV_Notification.SetEnable(1, null);
+        Assert.Equal([99], _native.Scheduled.Select(s => s.Id));
+        _host.StepSeconds(28f);
+        Assert.Empty(NotificationBanner.Showing);
+
+        _host.StepSeconds(3f);
+        var banner = Assert.Single(NotificationBanner.Showing);
+        Assert.Equal((99, "Glyphwell", "Time to solve Daily Exercise!"), (banner.id, banner.title, banner.message));
+        Assert.Empty(_native.Scheduled);
+        Assert.True(KV_Notification.notificationDatas.ContainsKey(99));
+    }
+
+    [Fact]
     public void Removing_forgets_cancels_and_cleans_and_an_unknown_id_does_nothing()
     {
         StartOn();

@@ -41,6 +41,32 @@ public sealed class KV_FrameworkPiecesTests
     }
 
     [Fact]
+    public void AToastsCardIsOnePicture_FaceEdgeAndShadow_SoItFadesAsOne()
+    {
+        using var env = Env();
+        var toast = KV_UITemplates.Toast("ErrorWordMessage", KV_UITemplates.Coral);
+        // Stacked images let the lower one show through the upper while a canvas group fades them.
+        Assert.Single(toast.GetComponentsInChildren<Engine.UI.Image>());
+
+        var sprite = KV_ToastCard.Sprite(128, 40, KV_UITemplates.Navy, KV_UITemplates.Coral, new System.Numerics.Vector4(0, 8, 0, 0), new Engine.Rendering.ShapeShadow(12f));
+        var t = sprite.Texture;
+        (byte R, byte G, byte B, byte A) At(int x, int y)
+        {
+            var i = ((y * t.Width) + x) * 4;
+            return (t.Pixels![i], t.Pixels[i + 1], t.Pixels[i + 2], t.Pixels[i + 3]);
+        }
+        var pad = Engine.Rendering.ShapeTextures.ShadowPadding(new Engine.Rendering.ShapeShadow(12f));
+        var (cx, top, bottom) = (t.Width / 2, (int)pad.W, (int)pad.W + 127);
+        var face = KV_UITemplates.Navy.ToBytes();
+        var edge = KV_UITemplates.Coral.ToBytes();
+        Assert.Equal((face.R, face.G, face.B, (byte)255), At(cx, top + 64));
+        Assert.Equal((edge.R, edge.G, edge.B, (byte)255), At(cx, bottom - 3));
+        // Below the card only the soft shadow remains.
+        var shadow = At(cx, bottom + 6);
+        Assert.InRange(shadow.A, (byte)1, (byte)80);
+    }
+
+    [Fact]
     public void LoadingOverlay_ClosesItselfAfterItsCancelTime()
     {
         using var env = Env();
