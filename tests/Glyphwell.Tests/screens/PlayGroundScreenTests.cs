@@ -63,7 +63,6 @@ public sealed class PlayGroundScreenTests : IDisposable
         KV_ViewSettings.ResetInstance();
         KV_CameraBlur.ResetMain();
         KV_Localization.Reset();
-        AppSeams.Reset();
         PlaySeams.Reset();
         ProgressSeams.Reset();
         ADHelper.Reset();
@@ -115,7 +114,7 @@ public sealed class PlayGroundScreenTests : IDisposable
         Assert.Equal(2, Screen.LoadedLevel);
         Assert.Equal(2, Board.level_id);
         Assert.Equal("CAT", BoardWord);
-        Assert.Null(AppSeams.CurrentDialogName());
+        Assert.Null(KV_ViewManager.main?.GetCurrDialogName());
     }
 
     [Fact]

@@ -63,7 +63,6 @@ public sealed class ScreenFlowTests : IDisposable
         KV_ViewSettings.ResetInstance();
         KV_CameraBlur.ResetMain();
         KV_Localization.Reset();
-        AppSeams.Reset();
         PlaySeams.Reset();
         ProgressSeams.Reset();
         ADHelper.Reset();

@@ -97,7 +97,6 @@ internal sealed class ScreenGame : IDisposable
         KV_ViewSettings.ResetInstance();
         KV_CameraBlur.ResetMain();
         KV_Localization.Reset();
-        AppSeams.Reset();
         PlaySeams.Reset();
         ProgressSeams.Reset();
         ADHelper.Reset();
