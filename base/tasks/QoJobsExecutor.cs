@@ -10,7 +10,6 @@ public sealed class QoJobsExecutor
 {
     public const string LOG_TAG = "QoJobsExecutor";
 
-    private static readonly Stopwatch SinceStart = Stopwatch.StartNew();
 
     private readonly List<JobItem> jobs = [];
     private readonly QoTaskTimers _timers;
@@ -24,11 +23,9 @@ public sealed class QoJobsExecutor
 
     public delegate void JobAction(JobItem item, Action done);
 
-    /// <summary>Real seconds since start-up; the head may point it at the engine clock.</summary>
-    public static Func<float> RealTime { get; set; } = () => (float)SinceStart.Elapsed.TotalSeconds;
-
-    /// <summary>Writes a screenshot to a real path; the window host sets it.</summary>
-    public static Action<string>? ScreenShotTaker { get; set; }
+    /// <summary>Real seconds since start-up, from the engine's clock; tests may set their own.</summary>
+    // Stands for the device's real-time clock.
+    public static Func<float> RealTime { get; set; } = () => Time.realtimeSinceStartup;
 
     public string name { get; }
 
@@ -115,7 +112,7 @@ public sealed class QoJobsExecutor
             var tag = curIndex < jobs.Count ? jobs[curIndex].tag : string.Empty;
             var path = QoFileUtils.RealPath(QoLocation.PersistentDataPath, string.Format(CultureInfo.InvariantCulture, "TestScreenShots/{0}/{1}-{2}.png", name, curIndex, tag));
             QoFileUtils.EnsureFileParentDirectory(path);
-            ScreenShotTaker?.Invoke(path);
+            QoBaseHead.TakeScreenShot(path);
         }
         catch (ArgumentException e)
         {
