@@ -13,9 +13,6 @@ namespace App;
 /// </summary>
 public static class QoBaseStartup
 {
-    /// <summary>Starts the ad-mediation wrapper (step 8); tests may replace it.</summary>
-    public static Action? AdMediationStart { get; set; } = StartAdMediation;
-
     /// <summary>The device id given to crash reports; the SDK's device id once it exists.</summary>
     public static Func<string?> DeviceId { get; set; } = () => QoAppBaseInfo.Did;
 
@@ -58,13 +55,6 @@ public static class QoBaseStartup
                 CrashReportSDKHandler.SetDid(id);
             }
         });
-        if (AdMediationStart != null)
-        {
-            AdMediationStart();
-        }
-        else
-        {
-            Log.Warning("[MyApp] no ad-mediation wrapper to start");
-        }
+        StartAdMediation();
     }
 }
