@@ -13,9 +13,6 @@ namespace App;
 /// </summary>
 public static class QoBaseStartup
 {
-    /// <summary>The device id given to crash reports; the SDK's device id once it exists.</summary>
-    public static Func<string?> DeviceId { get; set; } = () => QoAppBaseInfo.Did;
-
     /// <summary>Starts the ad-mediation wrapper; once it is up it serves the Ad slot.</summary>
     public static void StartAdMediation() => AdMediationSDKHandler.Init(ok =>
     {
@@ -49,7 +46,8 @@ public static class QoBaseStartup
             {
                 return;
             }
-            var id = DeviceId();
+            // The SDK's device id is this same id (the head hands it over).
+            var id = QoAppBaseInfo.Did;
             if (!string.IsNullOrEmpty(id))
             {
                 CrashReportSDKHandler.SetDid(id);

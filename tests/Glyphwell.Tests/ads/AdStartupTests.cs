@@ -15,7 +15,6 @@ namespace Glyphwell.Tests.Ads;
 public class AdStartupTests : StorageTest
 {
     private readonly HeadlessHost _host = new();
-    private readonly Func<string?> _deviceId = QoBaseStartup.DeviceId;
     private readonly System.Globalization.CultureInfo _culture = System.Globalization.CultureInfo.CurrentCulture;
 
     public AdStartupTests()
@@ -32,7 +31,6 @@ public class AdStartupTests : StorageTest
         DebugConsoleSDKHandler.Console = new QoDevConsole();
         Reset();
         QoBaseHead.DisconnectForTests();
-        QoBaseStartup.DeviceId = _deviceId;
         QoConfig.ResetContext();
         System.Globalization.CultureInfo.CurrentCulture = _culture;
         System.Globalization.CultureInfo.DefaultThreadCurrentCulture = null;

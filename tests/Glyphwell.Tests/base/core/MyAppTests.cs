@@ -16,7 +16,6 @@ public class MyAppTests : StorageTest
 {
     private readonly HeadlessHost _host = new();
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
-    private readonly Func<string?> _deviceId = QoBaseStartup.DeviceId;
 
     public MyAppTests()
     {
@@ -32,7 +31,6 @@ public class MyAppTests : StorageTest
         DebugConsoleSDKHandler.Console = new QoDevConsole();
         Reset();
         QoBaseHead.DisconnectForTests();
-        QoBaseStartup.DeviceId = _deviceId;
         CultureInfo.CurrentCulture = _culture;
         CultureInfo.DefaultThreadCurrentCulture = null;
         CultureInfo.DefaultThreadCurrentUICulture = null;
