@@ -54,8 +54,14 @@ internal static class BoardScene
         LevelMgr.ConvertLevel(level, out var theme, out var sub);
         Title(root.transform, LevelMgr.GetMainLevelName(theme, true, level).ToUpperInvariant(), "LEVEL " + sub.ToString(CultureInfo.InvariantCulture));
 
-        var map = record.basic_map;
-        var board = SceneObject.CreateUI("Board", root.transform);
+        BuildBoard(root.transform, record);
+    }
+
+    /// <summary>The level's board (plate and tiles) under <paramref name="root"/>, in the board's area.</summary>
+    public static SceneObject BuildBoard(Transform root, LevelStruct record)
+    {
+        var map = record.basic_map!;
+        var board = SceneObject.CreateUI("Board", root);
         var grid = board.AddComponent<Grid2D>();
         grid.SetGrid2D(map.mtr_size.x, map.mtr_size.y);
         board.rectTransform!.sizeDelta = grid.size;
@@ -98,6 +104,7 @@ internal static class BoardScene
                 tile.SetTriggerPosition(at, true);
             }
         }
+        return board;
     }
 
     private static Transform Layer(string name, Transform board)

@@ -22,6 +22,106 @@ internal static class PlayScene
             new SceneObject("SolveDriver").AddComponent<SolveDriver>().solve_shots = solveShots;
         }
     };
+
+    /// <summary>Closes the top dialog as its close button would.</summary>
+    public static void CloseTopDialog()
+    {
+        var mgr = KVUI.UIFrame.KV_ViewManager.main;
+        if (mgr?.GetCurrDialogName() is { } name)
+        {
+            mgr.GetDialog(name)?.NormalClose();
+        }
+    }
+
+    /// <summary>The dialog showcase (--show DIR): each of the game's dialogs opened over the play screen and shot.</summary>
+    public static Action Showcase(int level, string shots) => () =>
+    {
+        GameScene.Build();
+        GameScreens.StartLevel = level;
+        new SceneObject("ShowcaseDriver").AddComponent<ShowcaseDriver>().shots = shots;
+    };
+}
+
+/// <summary>Opens the dialogs one after another and shoots each once it has settled.</summary>
+internal sealed class ShowcaseDriver : Behaviour
+{
+    public string? shots;
+    private int _frame;
+    private readonly Queue<Action> _script = new();
+
+    private static readonly string[] Dialogs =
+        ["FirstGameDialog", "ReverseNotifyDialog", "FirstGameOverDialog", "HelpDialog", "ShopDialog", "RateDialog", "RateAppDialog", "SendEmailDialog", "QuestionnaireDialog"];
+
+    protected override void Update()
+    {
+        _frame++;
+        if (_frame == 90)
+        {
+            KVUI.UIFrame.KV_ViewManager.main?.CloseAllDialog();
+            foreach (var name in Dialogs)
+            {
+                var n = name;
+                _script.Enqueue(() => KVUI.UIFrame.KV_ViewManager.main?.PopupDialog(n, KVUI.UIFrame.KV_EffectType.None, null));
+                Wait(10);
+                if (n == "RateDialog")
+                {
+                    _script.Enqueue(() => Press("btn_Star3"));
+                    _script.Enqueue(() => InputFeed.ReleaseMouse());
+                }
+                var shot = n + ".png";
+                if (n == "QuestionnaireDialog")
+                {
+                    var start = shot;
+                    _script.Enqueue(() => Shot(start));
+                    _script.Enqueue(() => Press("StartBtn"));
+                    _script.Enqueue(() => InputFeed.ReleaseMouse());
+                    Wait(10);
+                    shot = n + "_question.png";
+                }
+                _script.Enqueue(() => Shot(shot));
+                _script.Enqueue(() => KVUI.UIFrame.KV_ViewManager.main?.CloseAllDialog());
+                Wait(10);
+            }
+            // The stuck board's tip bar, once it has faded in.
+            _script.Enqueue(() => GameScreens.Dispatch(GameController.EventGameStuck, null));
+            Wait(20);
+            _script.Enqueue(() => Shot("MentionBar.png"));
+        }
+        if (_script.Count > 0 && _frame % 3 == 0)
+        {
+            _script.Dequeue()();
+        }
+    }
+
+    private void Wait(int steps)
+    {
+        for (var i = 0; i < steps; i++)
+        {
+            _script.Enqueue(() => { });
+        }
+    }
+
+    private static void Press(string button)
+    {
+        var mgr = KVUI.UIFrame.KV_ViewManager.main;
+        var name = mgr?.GetCurrDialogName();
+        if (name != null && mgr!.GetDialog(name) is { } dialog &&
+            dialog.GetComponentsInChildren<KVUI.UIFrame.KV_Button>(true).FirstOrDefault(b => b.name == button) is { } b)
+        {
+            var at = b.transform.position;
+            InputFeed.PressMouse(new Vector2(at.X, at.Y));
+        }
+    }
+
+    private void Shot(string name)
+    {
+        var dir = shots!;
+        WindowHost.Current?.RequestScreenshot(t =>
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(Path.Combine(dir, name), Png.Encode(t));
+        });
+    }
 }
 
 /// <summary>Plays the level on the play screen once it is on the board.</summary>
@@ -58,7 +158,14 @@ internal sealed class SolveDriver : Behaviour
         {
             return;
         }
-        for (var i = 0; i < 60; i++)
+        for (var i = 0; i < 8; i++)
+        {
+            _script.Enqueue(() => { });
+        }
+        // A fresh install greets the player first; the scripted player closes the welcome as a
+        // player would, which starts level 1's tutorial.
+        _script.Enqueue(PlayScene.CloseTopDialog);
+        for (var i = 0; i < 52; i++)
         {
             _script.Enqueue(() => { });
         }
@@ -108,6 +215,36 @@ internal sealed class SolveDriver : Behaviour
         }
         _script.Enqueue(() => { });
         _script.Enqueue(() => Shot("after.png"));
+        // The level-won panel is up 0.5 s after the win and its stars burst half a second later.
+        Wait(25);
+        _script.Enqueue(() => Shot("won.png"));
+        // The first win's gift dialog holds the panel until the player closes it.
+        _script.Enqueue(PlayScene.CloseTopDialog);
+        // A theme's last level goes on to the theme-complete screen; shoot it, then its flip.
+        Wait(45);
+        _script.Enqueue(() => Shot("theme.png"));
+        _script.Enqueue(() =>
+        {
+            if (KVUI.UIFrame.KV_ViewManager.main?.GetCurrScreen() is WinMainLevelScreen screen &&
+                screen.GetComponentsInChildren<KVUI.UIFrame.KV_Button>(true).FirstOrDefault(b => b.name == "btn_Continue") is { } next)
+            {
+                var at = next.transform.position;
+                InputFeed.PressMouse(new Vector2(at.X, at.Y));
+            }
+        });
+        _script.Enqueue(() => InputFeed.ReleaseMouse());
+        Wait(19);
+        _script.Enqueue(() => Shot("flip.png"));
+        Wait(10);
+        _script.Enqueue(() => Shot("flipped.png"));
+    }
+
+    private void Wait(int steps)
+    {
+        for (var i = 0; i < steps; i++)
+        {
+            _script.Enqueue(() => { });
+        }
     }
 
     private Vector2 At(Vec2 cell)

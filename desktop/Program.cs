@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --play N [--solve DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --screen NAME [--theme N] [--reached LEVEL] | --ad interstitial|rewarded|local|house] [--social-login]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --board-batches N,M,... | --play N [--solve DIR | --show DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --screen NAME [--theme N] [--reached LEVEL] | --ad interstitial|rewarded|local|house] [--social-login]";
 
     private static int Main(string[] args)
     {
@@ -14,6 +14,7 @@ internal static class Program
         Action? scene = null;
         var playLevel = 0;
         string? solveDir = null;
+        string? showDir = null;
         string? screen = null;
         var theme = 0;
         var reached = 0;
@@ -55,6 +56,23 @@ internal static class Program
                     }
                     options.Height = h;
                     break;
+                case "--board-batches":
+                    var list = (Next() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+                    var boards = new List<int>();
+                    foreach (var item in list)
+                    {
+                        if (!TryPositive(item, out var n))
+                        {
+                            return Fail("--board-batches needs level numbers separated by commas");
+                        }
+                        boards.Add(n);
+                    }
+                    if (boards.Count == 0)
+                    {
+                        return Fail("--board-batches needs level numbers separated by commas");
+                    }
+                    scene = BoardBatchesScene.Build(boards);
+                    break;
                 case "--title":
                     scene = TitleScene.Build;
                     break;
@@ -76,6 +94,13 @@ internal static class Program
                     if (string.IsNullOrWhiteSpace(solveDir))
                     {
                         return Fail("--solve needs a folder for its screenshots");
+                    }
+                    break;
+                case "--show":
+                    showDir = Next();
+                    if (string.IsNullOrWhiteSpace(showDir))
+                    {
+                        return Fail("--show needs a folder for its screenshots");
                     }
                     break;
                 case "--screen":
@@ -146,6 +171,10 @@ internal static class Program
             scene = OpenViewScene.Build(openView, click);
         }
         // Without a developer view the game opens on the player's level.
+        if (showDir != null)
+        {
+            scene ??= PlayScene.Showcase(Math.Max(1, playLevel), showDir);
+        }
         if (screen != null)
         {
             scene ??= ScreenScene.Build(screen, theme, reached);

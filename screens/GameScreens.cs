@@ -21,14 +21,13 @@ public static class GameScreens
     public static void Wire()
     {
         PlayGroundScreenTemplate.Register();
+        GameDialogTemplates.Register();
+        WinMainLevelScreenTemplate.Register();
         HomeScreenTemplate.Register();
         MainLevelScreenTemplate.Register();
         SubLevelScreenTemplate.Register();
         FinishGameScreenTemplate.Register();
         PuzzleViewTemplates.Register();
-        // Back on the board returns to the theme's level grid once the tiles have shrunk.
-        PlayGroundScreen.LeaveBoard = () => GameUtils.WaitForSecondsDo(RectTweenHelper.default_time + 0.1f,
-            () => KV_ViewManager.main?.GotoScreen(SubLevelScreen.ViewName, KV_EffectType.None, SubLevelScreenAnim.FromPlayGround));
         DialogTemplates.Register();
         SocialTemplates.Register();
         ProgressSeams.GetText = (key, def) => KV_Localization.GetText(key, def);
@@ -121,33 +120,15 @@ public static class GameScreens
         return mgr;
     }
 
-    /// <summary>
-    /// Opens a dialog through the view manager when its template exists. Until the dialogs come, a
-    /// first-time dialog counts as closed at once: its close event goes out, which starts the
-    /// tutorial as its closing would.
-    /// </summary>
+    /// <summary>Opens a dialog through the view manager when its template exists; others are only logged.</summary>
     public static void PopupDialog(string name, object? args)
     {
         var mgr = KV_ViewManager.main;
-        var closeEvent = name switch
-        {
-            "FirstGameDialog" => PlayGroundScreen.EventFirstGamePopupClose,
-            "ReverseNotifyDialog" => PlayGroundScreen.EventReverseNotifyClose,
-            _ => null,
-        };
         if (mgr != null && Templates.Exists("Prefabs/Dialogs/" + name))
         {
             mgr.PopupDialogByDef(name, args);
-            if (closeEvent != null && mgr.GetDialog(name) is { } dialog)
-            {
-                dialog.onClose.AddListener(_ => Dispatch(closeEvent, null));
-            }
             return;
         }
         Log.Info("PopupDialog: " + name);
-        if (closeEvent != null)
-        {
-            Dispatch(closeEvent, null);
-        }
     }
 }

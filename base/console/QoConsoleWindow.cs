@@ -52,7 +52,8 @@ public sealed class QoConsoleWindow : Behaviour
     private readonly List<(RectTransform Rect, Action Click)> _buttons = [];
 
     private QoDevConsole _console = null!;
-    private SceneObject _panel = null!;
+    // Built when the console first shows: most runs never open it.
+    private SceneObject? _panel;
     private Image _selection = null!;
     private SceneObject _detail = null!;
     private Text _detailText = null!;
@@ -103,7 +104,6 @@ public sealed class QoConsoleWindow : Behaviour
         DontDestroyOnLoad(root);
         var window = root.AddComponent<QoConsoleWindow>();
         window._console = console;
-        window.Build();
         return window;
     }
 
@@ -136,6 +136,10 @@ public sealed class QoConsoleWindow : Behaviour
         RunDevOptions();
         var consumed = ReadToggleKeys();
         ReadGesture();
+        if (_console.IsVisible && _panel == null)
+        {
+            Build();
+        }
         if (_console.IsVisible && !consumed)
         {
             ReadTyping();
@@ -150,7 +154,7 @@ public sealed class QoConsoleWindow : Behaviour
             }
         }
         // Shown or hidden by a key, a button, the wrapper or an error, possibly from another thread.
-        if (_panel.activeSelf != _console.IsVisible)
+        if (_panel != null && _panel.activeSelf != _console.IsVisible)
         {
             _panel.SetActive(_console.IsVisible);
             _dirty = true;
@@ -447,14 +451,15 @@ public sealed class QoConsoleWindow : Behaviour
         var font = Assets.DefaultFont(28);
         var bold = Assets.LoadFont(Assets.BodyBoldFontPath, 40) ?? font;
 
-        _panel = SceneObject.CreateUI("Panel", transform);
-        var panelRect = _panel.rectTransform!;
+        var panel = SceneObject.CreateUI("Panel", transform);
+        _panel = panel;
+        var panelRect = panel.rectTransform!;
         panelRect.anchorMin = new Vector2(0, 1);
         panelRect.anchorMax = new Vector2(1, 1);
         panelRect.pivot = new Vector2(0.5f, 1);
         panelRect.sizeDelta = new Vector2(-2 * Margin, PanelHeight);
         panelRect.anchoredPosition = new Vector2(0, -Margin);
-        var back = _panel.AddComponent<Image>();
+        var back = panel.AddComponent<Image>();
         back.sprite = ShapeTextures.RoundedRect(128, 32, Color.white);
         back.type = ImageType.Sliced;
         back.color = PanelColor;
@@ -535,7 +540,7 @@ public sealed class QoConsoleWindow : Behaviour
         _inputText.rectTransform.offsetMin = new Vector2(20, 0);
         _inputText.rectTransform.offsetMax = new Vector2(-20, 0);
 
-        _panel.SetActive(false);
+        panel.SetActive(false);
     }
 
     private static void Row(RectTransform rt, int index)

@@ -10,15 +10,18 @@ internal static class ShippedLevels
 {
     public static JsonObject Load() => JsonNode.Parse(Text())!.AsObject();
 
-    public static string Text()
+    public static string Text() => File.ReadAllText(Path());
+
+    public static string Path()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Glyphwell.slnx")))
+        while (dir != null && !File.Exists(System.IO.Path.Combine(dir.FullName, "Glyphwell.slnx")))
         {
             dir = dir.Parent;
         }
-        var path = dir == null ? Path.Combine(AppContext.BaseDirectory, "Resources", "Data", "levels.json") : Path.Combine(dir.FullName, "res", "Data", "levels.json");
-        return File.ReadAllText(path);
+        return dir == null
+            ? System.IO.Path.Combine(AppContext.BaseDirectory, "Resources", "Data", "levels.json")
+            : System.IO.Path.Combine(dir.FullName, "res", "Data", "levels.json");
     }
 }
 

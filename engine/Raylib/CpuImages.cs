@@ -44,11 +44,15 @@ internal static unsafe class CpuImages
         }
         var cps = codepoints.ToArray();
         Raylib_cs.GlyphInfo* glyphs;
+        // Glyphs such as brackets reach past the pixel size by design, and the library warns about each at
+        // every start: a first run stays quiet.
+        SetTraceLogLevel(TraceLogLevel.Error);
         fixed (byte* file = fontFile)
         fixed (int* cp = cps)
         {
             glyphs = LoadFontData(file, fontFile.Length, pixelSize, cp, cps.Length, FontType.Default);
         }
+        SetTraceLogLevel(TraceLogLevel.Warning);
         if (glyphs == null)
         {
             return null;

@@ -18,6 +18,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private const int GlDrawFramebuffer = 0x8CA9;
     private const int GlFramebuffer = 0x8D40;
     private const int GlColorBufferBit = 0x4000;
+    private const int JoinCooldownFrames = 60;
 
     private sealed class Gpu
     {
@@ -27,6 +28,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public int Height;
         public TextureAtlas.Slot? Slot;
         public WeakReference<Texture> Owner = null!;
+        public int LastFrame;
+        public int MovedFrame = int.MinValue / 2;
     }
 
     private sealed class TargetGpu
@@ -50,6 +53,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private bool _inFrame;
     private int _frames;
     private uint _lastTextureId = uint.MaxValue;
+    private TextureAtlas.Page? _lastPage;
     private RenderStats _stats;
     private Blur? _blur;
     private bool _premultiplied;
@@ -116,9 +120,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 return;
             }
+            gpu.LastFrame = _frames;
+            if (gpu.Slot is { } placed && _lastPage != null && placed.Page != _lastPage)
+            {
+                JoinPage(gpu, texture, _lastPage);
+            }
             id = gpu.Id;
             if (gpu.Slot is { } slot)
             {
+                _lastPage = slot.Page;
                 const float page = TextureAtlas.PageSize;
                 u0 = (slot.X + 1 + source.xMin) / page;
                 u1 = (slot.X + 1 + source.xMax) / page;
@@ -499,7 +509,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (gpu == null)
         {
             gpu = new Gpu { Width = texture.Width, Height = texture.Height, Owner = new WeakReference<Texture>(texture) };
-            if (TextureAtlas.Fits(texture.Width, texture.Height) && _atlas.Allocate(texture.Width, texture.Height) is { } slot)
+            if (TextureAtlas.Fits(texture.Width, texture.Height) && _atlas.Allocate(texture.Width, texture.Height, _lastPage) is { } slot)
             {
                 gpu.Slot = slot;
                 gpu.Id = slot.Page.Id;
@@ -541,6 +551,59 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         gpu.Version = texture.Version;
         return gpu;
+    }
+
+    /// <summary>
+    /// Moves an atlas picture onto the page of the picture drawn just before it, so that the two (a tile and
+    /// its letter, say) stop switching textures in every frame from now on. Pictures not drawn lately make
+    /// room when the page is full. Tried at most once a second per picture, so that a picture drawn next to
+    /// pictures of two pages does not move back and forth.
+    /// </summary>
+    private void JoinPage(Gpu gpu, Texture texture, TextureAtlas.Page page)
+    {
+        if (texture.Pixels == null || _frames - gpu.MovedFrame < JoinCooldownFrames)
+        {
+            return;
+        }
+        gpu.MovedFrame = _frames;
+        var fresh = TextureAtlas.AllocateOn(page, texture.Width, texture.Height);
+        if (fresh == null && EvictStale(page))
+        {
+            fresh = TextureAtlas.AllocateOn(page, texture.Width, texture.Height);
+        }
+        if (fresh is not { } slot)
+        {
+            return;
+        }
+        // Quads already batched may sample the old slot, and slots freed this frame may be the new one.
+        Flush();
+        _atlas.Upload(slot, texture.Width, texture.Height, texture.Pixels);
+        _atlas.Free(gpu.Slot!.Value);
+        gpu.Slot = slot;
+        gpu.Id = page.Id;
+        gpu.Version = texture.Version;
+    }
+
+    /// <summary>Frees the slots on a page of pictures not drawn this frame or the last; true when any was freed.</summary>
+    private bool EvictStale(TextureAtlas.Page page)
+    {
+        var any = false;
+        for (var i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            var gpu = _uploaded[i];
+            if (gpu.Slot is { } slot && slot.Page == page && gpu.LastFrame < _frames - 1)
+            {
+                Free(gpu);
+                _uploaded.RemoveAt(i);
+                if (gpu.Owner.TryGetTarget(out var t) && ReferenceEquals(t.Handle, gpu))
+                {
+                    // Uploaded again, wherever there is room, when it is drawn next.
+                    t.Handle = null;
+                }
+                any = true;
+            }
+        }
+        return any;
     }
 
     private void Free(Gpu gpu)

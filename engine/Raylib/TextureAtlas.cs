@@ -25,6 +25,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         public int ShelfY;
         public int ShelfHeight;
         public int CursorX;
+        public int Live;
         public readonly List<(int X, int Y, int W, int H)> Free = [];
     }
 
@@ -34,11 +35,18 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     public static bool Fits(int width, int height) => width <= MaxPicture && height <= MaxPicture;
 
-    /// <summary>A slot for a picture of the given size, or null when every page is full.</summary>
-    public Slot? Allocate(int width, int height)
+    /// <summary>
+    /// A slot for a picture of the given size, on <paramref name="preferred"/> when it has room (what is drawn
+    /// next to each other shares a page, so one batch), or null when every page is full.
+    /// </summary>
+    public Slot? Allocate(int width, int height, Page? preferred = null)
     {
         var w = width + 2;
         var h = height + 2;
+        if (preferred != null && TryPlace(preferred, w, h, out var near))
+        {
+            return near;
+        }
         foreach (var page in _pages)
         {
             if (TryPlace(page, w, h, out var slot))
@@ -63,7 +71,21 @@ internal sealed unsafe class TextureAtlas : IDisposable
         return TryPlace(fresh, w, h, out var s) ? s : null;
     }
 
-    public void Free(Slot slot) => slot.Page.Free.Add((slot.X, slot.Y, slot.W, slot.H));
+    /// <summary>A slot on <paramref name="page"/> only, or null when it has no room.</summary>
+    public static Slot? AllocateOn(Page page, int width, int height) =>
+        TryPlace(page, width + 2, height + 2, out var slot) ? slot : null;
+
+    public void Free(Slot slot)
+    {
+        var page = slot.Page;
+        page.Free.Add((slot.X, slot.Y, slot.W, slot.H));
+        if (--page.Live == 0)
+        {
+            // Nothing left on the page: start it over rather than keep its holes.
+            page.Free.Clear();
+            page.ShelfY = page.ShelfHeight = page.CursorX = 0;
+        }
+    }
 
     /// <summary>Writes RGBA8 pixels (rows top to bottom) into a slot, with the repeated edge around them.</summary>
     public void Upload(Slot slot, int width, int height, byte[] pixels)
@@ -109,6 +131,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
             if (w <= f.W && h <= f.H)
             {
                 page.Free.RemoveAt(i);
+                page.Live++;
                 slot = new Slot(page, f.X, f.Y, f.W, f.H);
                 return true;
             }
@@ -125,6 +148,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
             return false;
         }
         slot = new Slot(page, page.CursorX, page.ShelfY, w, h);
+        page.Live++;
         page.CursorX += w;
         page.ShelfHeight = Math.Max(page.ShelfHeight, h);
         return true;

@@ -92,7 +92,7 @@ public static class Assets
             }
         }
         var bytes = Resources.LoadBytes(key.Item1);
-        var font = bytes == null ? null : Pictures.RasterizeFont(bytes, pixelSize, null, LastSegment(key.Item1));
+        var font = bytes == null ? null : FontCache.LoadOrRasterize(bytes, pixelSize, Pictures.DefaultCodepoints, LastSegment(key.Item1));
         if (font == null)
         {
             Log.Warning("No font at \"" + key.Item1 + "\"");

@@ -107,6 +107,9 @@ public sealed class FontAtlas
     public float LineHeight { get; }
 
     public bool TryGetGlyph(int codepoint, out GlyphInfo glyph) => _glyphs.TryGetValue(codepoint, out glyph);
+
+    /// <summary>Every glyph the atlas holds.</summary>
+    public IEnumerable<GlyphInfo> Glyphs => _glyphs.Values;
 }
 
 /// <summary>Draws one frame of the canvas.</summary>

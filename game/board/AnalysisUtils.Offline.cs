@@ -52,7 +52,8 @@ public static partial class AnalysisUtils
             return false;
         }
         var budget = new SearchBudget(StuckSearchLookupLimit);
-        var found = HaveStuckSolutionRecursion(WordRecords(analyzer.levelstruct), new SolutionStruct(), grid, true, budget);
+        var words = WordRecords(analyzer.levelstruct);
+        var found = StuckSearch(new SearchSpace(grid, words.Count), words, new SolutionStruct(), 0, true, budget);
         analyzer.stuck_search_limit_reached = budget.Spent;
         return found;
     }
@@ -112,17 +113,29 @@ public static partial class AnalysisUtils
         }
     }
 
-    public static void GetLevelSolutions(SingleLevelAnalyzer analyzer)
+    /// <summary>
+    /// Complete solutions and stuck states; with <paramref name="keepStuckStates"/> off the stuck states are
+    /// only counted (toward the search's limit), which is all a report needs of them.
+    /// </summary>
+    public static void GetLevelSolutions(SingleLevelAnalyzer analyzer, bool keepStuckStates = true)
     {
-        var complete = new List<SolutionStruct>();
-        var stuck = new List<SolutionStruct>();
+        var results = new CompleteSearchResults(keepStuckStates ? [] : null);
         var grid = analyzer.levelstruct.basic_map;
         if (grid != null)
         {
-            GetLevelSolutionsRecursion(complete, stuck, WordRecords(analyzer.levelstruct), new SolutionStruct(), grid, true);
+            var words = WordRecords(analyzer.levelstruct);
+            if (words.Count >= SplitSearchMinWords)
+            {
+                CompleteSearchSplit(grid, words, results);
+            }
+            else
+            {
+                CompleteSearch(new SearchSpace(grid, words.Count), results, words, new SolutionStruct(), 0, true);
+            }
         }
+        var complete = results.Complete;
         analyzer.effective_solution = complete;
-        analyzer.stuck_solution = stuck;
+        analyzer.stuck_solution = results.Stuck ?? [];
         var standard = complete.FirstOrDefault(s => s.word_index_sequence.Select((n, i) => n == i).All(b => b));
         if (standard != null)
         {

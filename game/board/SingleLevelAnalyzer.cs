@@ -55,11 +55,12 @@ public class SingleLevelAnalyzer
 
     public bool is_stuck_solution_exist => AnalysisUtils.IsStuckSolutionExist(this);
 
-    public void GetLevelSolutions()
+    /// <summary>The complete solutions and stuck states (only counted, not kept, when <paramref name="keepStuckStates"/> is off).</summary>
+    public void GetLevelSolutions(bool keepStuckStates = true)
     {
         if (is_charactter_matched)
         {
-            AnalysisUtils.GetLevelSolutions(this);
+            AnalysisUtils.GetLevelSolutions(this, keepStuckStates);
         }
         else
         {

@@ -57,9 +57,4 @@ public class SolutionStruct : IDisposable
         }
         m_disposed = true;
     }
-
-    ~SolutionStruct()
-    {
-        Dispose(false);
-    }
 }

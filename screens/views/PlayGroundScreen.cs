@@ -6,8 +6,9 @@ using Korvale.Public;
 using KVUI.UIFrame;
 
 /// <summary>
-/// The play screen: holds the board controller, loads the selected level, restarts it, spends
-/// hints, and on a win books the progress and moves on to the next level.
+/// The play screen: holds the board controller, loads the selected level, spends hints, and runs
+/// the win sequence: the level-won panel, then the next level, the theme-complete screen or the
+/// all-finished screen. A stuck board shows the tip bar for a few seconds.
 /// </summary>
 public class PlayGroundScreen : KV_ScreenView
 {
@@ -18,20 +19,47 @@ public class PlayGroundScreen : KV_ScreenView
 
     public const string EventReverseNotifyClose = "ReverseNotifyClose";
 
+    /// <summary>The first-win gift dialog sends this as it closes; the level-won panel may then go.</summary>
+    public const string EventFirstGameOverPopupClose = "FirstGameOverPopupClose";
+
     /// <summary>Sent when an interstitial closes.</summary>
     public const string EventInterstitialHide = "adinterstitial_hide";
 
-    /// <summary>The wait between a booked win and the next level, so the last word's effects can play.</summary>
-    public const float NextLevelDelay = 1.5f;
+    public const string FlagFirstGameOverPopup = "FirstGameOverPopup";
+
+    /// <summary>From the win to the level-won panel, so the last word's effects are seen.</summary>
+    public const float WinPanelDelay = 0.5f;
+
+    /// <summary>From the gift dialog's close event to the panel's close.</summary>
+    public const float GiftCloseDelay = 1f;
+
+    public const float MentionFadeTime = 0.5f;
+    public const float MentionShowTime = 7f;
+    public const float MentionHideDelay = 0.6f;
 
     public GameController? gameController;
 
-    /// <summary>Leaving the board; until the home screen exists this leaves the game (the head sets it).</summary>
-    public static Action LeaveBoard { get; set; } = () => Log.Info("PlayGroundScreen: left the board");
+    /// <summary>The stuck tip bar; hidden in the template.</summary>
+    public SceneObject? MentionBar;
+
+    /// <summary>Shows <see cref="win_sub_title_text"/> on the level-won panel.</summary>
+    public Text? win_sub_title;
+
+    /// <summary>The level-won panel's count of the words found.</summary>
+    public Text? win_sub_words;
+
+    public Player.LevelWinInfo win_info = new();
+    public bool popup;
+    public string win_sub_title_text = "";
+    public bool win_sub_auto_close = true;
+    public bool win_sub_ready_close = true;
+
+    private static string[]? _win_sub_titles;
 
     /// <summary>The area the board may fill; wide or tall boards shrink to fit it.</summary>
     public Vector2 boardArea = new(1080f - 96f, 1000f);
 
+    private SimpleViewAnim? _anim;
     private bool _hintHooked;
 
     /// <summary>The play screen that is loaded, if any.</summary>
@@ -40,24 +68,45 @@ public class PlayGroundScreen : KV_ScreenView
     /// <summary>The level on the board, 0 before the first load.</summary>
     public int LoadedLevel { get; private set; }
 
-    public override void OnLoad(object? args)
+    public SimpleViewAnim? anim => _anim ??= GetComponent<SimpleViewAnim>();
+
+    public override void OnInit()
     {
-        BtnActions.TryAdd("btn_restart", OnRestart);
-        BtnActions.TryAdd("btn_hint", OnHint);
-        BtnActions.TryAdd("btn_AndroidBack", OnBack);
-        base.OnLoad(args);
-        Active = this;
-        Listen(GameController.EventNormalLevelWin, (KV_EmptyHandler)OnNormalLevelWin);
-        Listen(EventFirstGamePopupClose, (KV_EmptyHandler)OnFirstTimeDialogClosed);
-        Listen(EventReverseNotifyClose, (KV_EmptyHandler)OnFirstTimeDialogClosed);
-        Listen(EventInterstitialHide, (KV_EmptyHandler)OnInterstitialHidden);
+        base.OnInit();
+        gameController ??= GetComponent<GameController>();
         if (!_hintHooked)
         {
             _hintHooked = true;
             HintMgr.onHintIncrease += OnHintCountChanged;
             HintMgr.onHintDecrease += OnHintCountChanged;
         }
+    }
+
+    public override void OnLoad(object? args)
+    {
+        BtnActions.TryAdd("btn_Back", OnBack);
+        BtnActions.TryAdd("btn_AndroidBack", OnBack);
+        BtnActions.TryAdd("btn_Help", () => viewManager?.PopupDialogByDef(HelpDialog.ViewName, null));
+        BtnActions.TryAdd("btn_Hint", OnHint);
+        BtnActions.TryAdd("btn_MoreHint", OnMoreHint);
+        base.OnLoad(args);
+        Active = this;
+        Listen(GameController.EventNormalLevelWin, (KV_EmptyHandler)OnLevelWin);
+        Listen(GameController.EventDailyLevelWin, (KV_EmptyHandler)OnLevelWin);
+        Listen(GameController.EventCreateFetchLevelWin, (KV_EmptyHandler)OnLevelWin);
+        Listen(GameController.EventGameStuck, (KV_EmptyHandler)OnGameStuck);
+        Listen(EventFirstGamePopupClose, (KV_EmptyHandler)OnFirstTimeDialogClosed);
+        Listen(EventReverseNotifyClose, (KV_EmptyHandler)OnFirstTimeDialogClosed);
+        Listen(EventInterstitialHide, (KV_EmptyHandler)OnInterstitialHidden);
+        SetDisable();
+        PlayClip(args as string ?? "enter", SetEnable);
         LoadSelectedLevel();
+    }
+
+    public override void OnExitBegin()
+    {
+        UnhookHints();
+        base.OnExitBegin();
     }
 
     public override void OnUnload()
@@ -82,16 +131,11 @@ public class PlayGroundScreen : KV_ScreenView
         base.OnDestroy();
     }
 
-    /// <summary>Loads the player's selected level in the current mode (only the normal levels so far).</summary>
+    /// <summary>Loads the player's selected level; the daily and fetched modes load none here.</summary>
     public void LoadSelectedLevel()
     {
-        if (gameController == null)
+        if (gameController == null || GameApp.Mode != GameMode.Normal)
         {
-            return;
-        }
-        if (GameApp.Mode != GameMode.Normal)
-        {
-            Log.Warning("PlayGroundScreen: only normal levels can be played yet, not " + GameApp.Mode);
             return;
         }
         var player = GameApp.player;
@@ -107,53 +151,179 @@ public class PlayGroundScreen : KV_ScreenView
         FitBoard();
     }
 
-    public void OnRestart() => gameController?.ReloadLevel(0.2f);
+    public void BtnReload() => gameController?.ReloadLevel(0.2f);
 
-    /// <summary>Leaving the level (normal levels only): counted as left, not lost, before the tiles go.</summary>
+    public void BtnAddHint()
+    {
+        HintMgr.IncreaseHint(10, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN, "10", 0.017f);
+        gameController?.hint_sys.HintButtonUpdate();
+    }
+
+    public void OnHint() => gameController?.hint_sys.UseHint(true);
+
+    private void OnMoreHint()
+    {
+        if (gameController == null || gameController._rest_word_list.Count == 0)
+        {
+            return;
+        }
+        if (GameTween.Instance.normal_button_audio is { Length: > 0 } sound)
+        {
+            KV_AudioMgr.PlaySound(sound);
+        }
+        viewManager?.PopupDialogByDef(ShopDialog.ViewName, null);
+    }
+
+    /// <summary>
+    /// Leaving the level, counted as left rather than lost. A daily or fetched board has no grid to
+    /// go back to, so back leads home there instead of doing nothing.
+    /// </summary>
     public void OnBack()
     {
         if (gameController == null)
         {
             return;
         }
-        // A daily puzzle was opened from home: back goes home rather than nowhere.
-        if (GameApp.Mode == GameMode.Daily)
+        if (GameApp.Mode != GameMode.Normal)
         {
             SetDisable();
             viewManager?.GotoScreen(HomeScreen.ViewName, KV_EffectType.None, null);
             return;
         }
-        if (GameApp.Mode != GameMode.Normal)
-        {
-            return;
-        }
         KV_GTA.TrackeventLevelEnd(2, LetterCount, gameController.try_count, GameApp.player.SelectedLevel);
         SetDisable();
         gameController.OnBackAnim();
-        LeaveBoard();
+        PlayClip("tosublevel", () =>
+        {
+            viewManager?.GotoScreen(SubLevelScreen.ViewName, KV_EffectType.None, SubLevelScreenAnim.FromPlayGround);
+        });
     }
 
-    public void OnHint() => gameController?.hint_sys.UseHint(true);
-
-    /// <summary>A won level: input stays locked while the progress is booked and the next level comes in.</summary>
-    public void OnNormalLevelWin()
+    /// <summary>
+    /// Any win locks the screen. Only a normal level is booked here; a daily or fetched win is
+    /// booked where it is played and leaves the screen usable, so its back button leads home.
+    /// </summary>
+    public void OnLevelWin()
     {
-        if (gameController == null)
+        SetDisable();
+        win_info = new Player.LevelWinInfo();
+        if (GameApp.Mode != GameMode.Normal || gameController == null)
+        {
+            SetEnable();
+            return;
+        }
+        popup = false;
+        var player = GameApp.player;
+        win_info = player.HandleNormalLevelUp(gameController.try_count, 2f, LetterCount);
+        if (LeavesForThemeComplete)
+        {
+            UnhookHints();
+        }
+        if (win_info.selected_level == 1 && !KV_Data.GetBool(GameConst.EventRecorder, FlagFirstGameOverPopup, false))
+        {
+            player.ConditionEvent(FlagFirstGameOverPopup, () =>
+            {
+                popup = true;
+                var n = ParamsUtils.GetInt(ParamsUtils.L1_GIFT_HINTS);
+                HintMgr.IncreaseHint(n, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN, n.ToString(CultureInfo.InvariantCulture), 0.017f);
+                Listen(EventFirstGameOverPopupClose, (KV_EmptyHandler)OnGiftDialogClosed);
+                viewManager?.PopupDialogByDef(FirstGameOverDialog.ViewName, null);
+            });
+        }
+        WaitForSecondsDo(WinPanelDelay, OpenWinSubPanel);
+    }
+
+    /// <summary>True while the level-won panel's closing leads off this screen.</summary>
+    public bool ShouldExitView() =>
+        (win_info.is_new_level && win_info.is_main_level_finished) || win_info.is_all_level_finished ||
+        GameApp.player._win_main_panel_test || GameApp.player._win_all_panel_test;
+
+    private bool LeavesForThemeComplete => (win_info.is_new_level && win_info.is_main_level_finished) || GameApp.player._win_main_panel_test;
+
+    private void OpenWinSubPanel()
+    {
+        win_sub_ready_close = false;
+        win_sub_auto_close = !popup;
+        SetDisable();
+        var titles = _win_sub_titles ??= KV_Localization.GetText("WinSubLevel1", (string?)null).Split('>');
+        win_sub_title_text = titles[Random.Shared.Next(titles.Length)];
+        if (win_sub_title != null)
+        {
+            win_sub_title.text = win_sub_title_text;
+        }
+        if (win_sub_words != null)
+        {
+            var words = gameController?.cur_level?.words?.Length ?? 0;
+            win_sub_words.text = words.ToString(CultureInfo.InvariantCulture) + (words == 1 ? " WORD FOUND" : " WORDS FOUND");
+        }
+        PlayClip("towinsublevel", () =>
+        {
+            win_sub_ready_close = true;
+            if (win_sub_auto_close)
+            {
+                CloseWinSubPanel();
+            }
+        });
+    }
+
+    private void OnGiftDialogClosed() => WaitForSecondsDo(GiftCloseDelay, () =>
+    {
+        if (win_sub_ready_close)
+        {
+            CloseWinSubPanel();
+        }
+        else
+        {
+            win_sub_auto_close = true;
+        }
+    });
+
+    private void CloseWinSubPanel()
+    {
+        win_sub_ready_close = false;
+        PlayClip("closewinsublevel", OnWinSubPanelClosed);
+    }
+
+    private void OnWinSubPanelClosed()
+    {
+        SetEnable();
+        if (win_info.mode != (int)GameMode.Normal)
         {
             return;
         }
-        SetDisable();
-        var won = LoadedLevel;
-        GameApp.player.HandleNormalLevelUp(gameController.try_count, 2f, LetterCount);
-        var next = GameApp.player.SelectedLevel;
-        WaitForSecondsDo(NextLevelDelay, () =>
+        var player = GameApp.player;
+        if (!win_info.is_all_level_finished && !player._win_all_panel_test)
         {
-            SetEnable();
-            // On the last level the selection stays put; the board keeps the finished level.
-            if (next != won || !GameApp.player.IsAllLevelFinished)
+            if (LeavesForThemeComplete)
+            {
+                viewManager?.GotoScreen(WinMainLevelScreen.ViewName, KV_EffectType.None, win_info);
+            }
+            else
             {
                 LoadSelectedLevel();
             }
+        }
+        else
+        {
+            viewManager?.GotoScreen(FinishGameScreen.ViewName, KV_EffectType.None, "fromplaygroundscreen");
+        }
+    }
+
+    /// <summary>The tip bar, once per install (the board sends its event once): in, seven seconds, out.</summary>
+    public void OnGameStuck()
+    {
+        KV_GTA.TrackeventTutorialView("tipstoreset", "getstuck");
+        if (MentionBar == null)
+        {
+            return;
+        }
+        var bar = MentionBar;
+        bar.SetActive(true);
+        KV_Tween.UGUIFadeFrom(bar, KV_Tween.Hash("alpha", 0f, "time", MentionFadeTime, "easetype", KV_Tween.EaseType.linear)!);
+        WaitForSecondsDo(MentionShowTime, () =>
+        {
+            KV_Tween.UGUIFadeTo(bar, KV_Tween.Hash("alpha", 0f, "time", MentionFadeTime, "easetype", KV_Tween.EaseType.linear)!);
+            WaitForSecondsDo(MentionHideDelay, () => bar.SetActive(false));
         });
     }
 
@@ -168,6 +338,18 @@ public class PlayGroundScreen : KV_ScreenView
 
     // A release that came while the ad was up still ends its swipe.
     private void OnInterstitialHidden() => gameController?.OnFinishSelect(false);
+
+    private void PlayClip(string name, Action callback)
+    {
+        if (anim != null)
+        {
+            anim.PlayAnim(name, callback);
+        }
+        else
+        {
+            callback();
+        }
+    }
 
     private int LetterCount => gameController?.cur_level?.letter_count ?? 0;
 
@@ -189,4 +371,7 @@ public class PlayGroundScreen : KV_ScreenView
         var scale = Math.Min(1f, Math.Min(boardArea.X / size.X, boardArea.Y / size.Y));
         gameController.transform.localScale = new Vector3(scale, scale, 1f);
     }
+
+    /// <summary>Reads the panel titles again (tests, a language change).</summary>
+    internal static void ResetTitles() => _win_sub_titles = null;
 }

@@ -112,15 +112,16 @@ public sealed class HeadWindowTests
         try
         {
             var solved = Path.Combine(root, "solved.png");
-            var run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--play", "1", "--solve", shots, "--frames", "600", "--screenshot", solved], env);
+            // The first win holds its level-won panel until the scripted player closes the gift dialog.
+            var run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--play", "1", "--solve", shots, "--frames", "1200", "--screenshot", solved], env);
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.Contains("level_end v1=1", run.Output);
             var before = WindowRunner.Load(Path.Combine(shots, "before.png"));
             var after = WindowRunner.Load(Path.Combine(shots, "after.png"));
-            // Level 1 opens in the tutorial: the first word's tiles are lifted in the pressed colour.
-            WindowRunner.AssertColour(before, 283, 570, "#FFC94A", 12);
+            // Level 1 opens in the tutorial: the first word's tiles are lifted in the pressed colour (the board sits above the banner).
+            WindowRunner.AssertColour(before, 283, 545, "#FFC94A", 12);
             // Once solved, the row where the words stood is empty board.
-            Assert.NotEqual(WindowRunner.Pixel(before, 283, 570), WindowRunner.Pixel(after, 283, 570));
+            Assert.NotEqual(WindowRunner.Pixel(before, 283, 545), WindowRunner.Pixel(after, 283, 545));
 
             var restarted = Path.Combine(root, "restarted.png");
             run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--screen", "PlayGroundScreen", "--frames", "120", "--screenshot", restarted], env);

@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -58,7 +61,8 @@ public static class LevelFileAnalysis
         var stuck = analyzer.is_stuck_solution_exist;
         if (full)
         {
-            analyzer.GetLevelSolutions();
+            // The report counts complete solutions; stuck states only bound the search.
+            analyzer.GetLevelSolutions(keepStuckStates: false);
         }
         var standard = analyzer.standard_solution;
         if (standard == null && matched && ls.basic_map != null)
@@ -66,6 +70,17 @@ public static class LevelFileAnalysis
             standard = AnalysisUtils.GetStandardSolution(ls.basic_map, ls.words!);
         }
         return new LevelReport(levelNum, matched, stuck, analyzer.effective_solution.Count, standard, analyzer.stuck_search_limit_reached);
+    }
+
+    /// <summary>
+    /// Level indices, those likely to take longest first (more words, bigger boards): run across cores in this
+    /// order, the slow ones start early and none is left running alone at the end.
+    /// </summary>
+    public static int[] ByExpectedCost(IReadOnlyList<JsonNode> levels)
+    {
+        static long Cost(JsonNode n) => ((n["words"] as JsonArray)?.Count ?? 0) * 1000L + (n["queue"]?.GetValue<string>().Length ?? 0);
+        var costs = levels.Select(Cost).ToArray();
+        return [.. Enumerable.Range(0, levels.Count).OrderByDescending(i => costs[i]).ThenBy(i => i)];
     }
 
     public static string ToJsonLine(LevelReport r)
@@ -164,7 +179,7 @@ public static class LevelFileAnalysis
         }
     }
 
-    public const string Usage = "usage: level_analyzer LEVELFILE [--level N] [--json]";
+    public const string Usage = "usage: level_analyzer LEVELFILE [--level N] [--json] [--times]";
 
     /// <summary>Runs the command line: 0 when every level was reported, 1 after any error line, 2 for bad arguments.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -172,12 +187,16 @@ public static class LevelFileAnalysis
         string? file = null;
         int? only = null;
         var json = false;
+        var timed = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--json":
                     json = true;
+                    break;
+                case "--times":
+                    timed = true;
                     break;
                 case "--level" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n):
                     only = n;
@@ -273,13 +292,23 @@ public static class LevelFileAnalysis
         // The searches write their own lines to standard output; keep those off the report stream.
         var reports = new LevelReport?[levels.Count];
         var crashed = new string?[levels.Count];
+        var times = new double[levels.Count];
+        var wall = Stopwatch.StartNew();
         var saved = Console.Out;
+        var split = AnalysisUtils.SplitSearchMinWords;
         Console.SetOut(TextWriter.Synchronized(stderr));
         try
         {
-            Parallel.For(0, levels.Count, i =>
+            // Enough levels to keep every core busy: splitting one level's search would only add waiting.
+            if (levels.Count >= Environment.ProcessorCount)
+            {
+                AnalysisUtils.SplitSearchMinWords = int.MaxValue;
+            }
+            var order = ByExpectedCost(levels.ConvertAll(l => l.Node));
+            Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), i =>
             {
                 // One level the checks above let through must not take the others' reports with it.
+                var clock = Stopwatch.StartNew();
                 try
                 {
                     reports[i] = Analyze(levels[i].Num, levels[i].Node);
@@ -288,12 +317,15 @@ public static class LevelFileAnalysis
                 {
                     crashed[i] = $"error: level {levels[i].Num} could not be analysed: {e.Message}";
                 }
+                times[i] = clock.Elapsed.TotalMilliseconds;
             });
         }
         finally
         {
             Console.SetOut(saved);
+            AnalysisUtils.SplitSearchMinWords = split;
         }
+        wall.Stop();
         for (var i = 0; i < reports.Length; i++)
         {
             if (reports[i] is { } r)
@@ -306,6 +338,20 @@ public static class LevelFileAnalysis
                 failed = true;
             }
         }
+        if (timed && levels.Count > 0)
+        {
+            stderr.WriteLine(TimesLine(levels.ConvertAll(l => l.Num), times, wall.Elapsed.TotalSeconds));
+        }
         return failed ? 1 : 0;
+    }
+
+    /// <summary>The timing summary of --times: the whole run and the slowest levels.</summary>
+    public static string TimesLine(IReadOnlyList<int> levels, double[] ms, double seconds)
+    {
+        var sorted = ms.Order().ToArray();
+        var slowest = Enumerable.Range(0, levels.Count).OrderByDescending(i => ms[i]).Take(5)
+            .Select(i => string.Create(CultureInfo.InvariantCulture, $"{levels[i]} {ms[i]:F0} ms"));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"times: {levels.Count} levels in {seconds:F2} s on {Environment.ProcessorCount} cores ({(GCSettings.IsServerGC ? "server" : "workstation")} GC); per level median {sorted[sorted.Length / 2]:F1} ms, max {sorted[^1]:F1} ms, {ms.Count(t => t > 500)} over 500 ms; slowest {string.Join(", ", slowest)}");
     }
 }

@@ -31,4 +31,20 @@ public sealed class TextureAtlasTests
         Assert.Equal((freed.X, freed.Y), (again.X, again.Y));
         Assert.False(TextureAtlas.TryPlace(page, TextureAtlas.PageSize + 1, 4, out _));
     }
+
+    [Fact]
+    public void APageWhoseSlotsAreAllFreedStartsOver_AndOnlyThen()
+    {
+        using var atlas = new TextureAtlas();
+        var page = new TextureAtlas.Page();
+        var a = TextureAtlas.AllocateOn(page, 1000, 1000)!.Value;
+        var b = TextureAtlas.AllocateOn(page, 1000, 1000)!.Value;
+        Assert.Null(TextureAtlas.AllocateOn(page, 1500, 1500));
+        atlas.Free(a);
+        // One picture is still on the page: the freed slot is a hole, too small for the big one.
+        Assert.Null(TextureAtlas.AllocateOn(page, 1500, 1500));
+        atlas.Free(b);
+        var big = TextureAtlas.AllocateOn(page, 1500, 1500)!.Value;
+        Assert.Equal((0, 0), (big.X, big.Y));
+    }
 }

@@ -43,6 +43,9 @@ public sealed class PlayGroundScreenTests : IDisposable
         PlaySeams.ShowMessage = (kind, text) => _toasts.Add((kind, text));
         _app = new SceneObject("GameApp").AddComponent<GameApp>();
         _host.StepSeconds(1.5f);
+        // The first game's welcome opens on a fresh install; these tests play on without it.
+        KV_ViewManager.main?.CloseCurrDialog(KV_EffectType.None);
+        _host.StepSeconds(0.5f);
     }
 
     public void Dispose()
@@ -70,7 +73,6 @@ public sealed class PlayGroundScreenTests : IDisposable
         KV_GTA.Reset();
         GameScreens.StartLevel = 0;
         GameScreens.StartScreen = null;
-        PlayGroundScreen.LeaveBoard = () => { };
         GameApp.Mode = GameMode.Normal;
     }
 
@@ -115,23 +117,25 @@ public sealed class PlayGroundScreenTests : IDisposable
         Assert.Equal(2, Board.level_id);
         Assert.Equal("CAT", BoardWord);
         Assert.Null(KV_ViewManager.main?.GetCurrDialogName());
+        Assert.True(KV_Data.GetBool(GameConst.EventRecorder, "FirstGame", false));
     }
 
     [Fact]
     public void BackKey_LeavesTheBoard()
     {
-        var left = 0;
-        PlayGroundScreen.LeaveBoard = () => left++;
+        var board = Board;
         InputFeed.PressKey(KeyCode.Escape);
         _host.Step();
         InputFeed.ReleaseKey(KeyCode.Escape);
         _host.Step();
-        Assert.Equal(1, left);
         // Left, not lost: the letters, the tries and the level go with it, and the tiles shrink away.
-        var end = KV_GTA.recorded[^1];
-        Assert.Equal(("level_end", "2", "3", "0", "2"), (end.name, end.Get("v1"), end.Get("v3"), end.Get("v7"), end.Get("v8")));
-        _host.StepSeconds(0.5f);
-        Assert.All(Enumerable.Range(0, 3), x => Assert.Equal(Vector2.Zero, Board.GetExposedCharacterButton(x, 0)!.transform.localScale.AsVector2()));
+        var end = KV_GTA.recorded.Last(e => e.name == "level_end");
+        Assert.Equal(("2", "3", "0", "2"), (end.Get("v1"), end.Get("v3"), end.Get("v7"), end.Get("v8")));
+        _host.StepSeconds(0.2f);
+        Assert.All(board.character_buttons_pool.object_list, t => Assert.Equal(Vector2.Zero, t.transform.localScale.AsVector2()));
+        // Then back to the theme's level grid.
+        _host.StepSeconds(1f);
+        Assert.Equal(SubLevelScreen.ViewName, KV_ViewManager.main!.GetCurrScreenName());
     }
 
     [Fact]
@@ -173,7 +177,7 @@ public sealed class PlayGroundScreenTests : IDisposable
         HintMgr.IncreaseHint(2, 0, null, 0f);
         _host.Step();
         var before = HintMgr.hintCount;
-        Click("btn_hint");
+        Click("btn_Hint");
         _host.Step();
         Assert.Equal(before - 1, HintMgr.hintCount);
     }
@@ -181,31 +185,16 @@ public sealed class PlayGroundScreenTests : IDisposable
     [Fact]
     public void AWin_BooksTheLevelAndLoadsTheNextOne()
     {
-        var placements = new List<string>();
-        ADHelper.ShowInterstitial = placements.Add;
         Swipe(0, 1, 2);
         _host.StepSeconds(0.2f);
         Assert.Equal(3, GameApp.player.TopLevel);
         Assert.Equal(3, KV_Data.GetInt(GameConst.AppRecorder, RecordKey.Level, 0));
         Assert.False(Screen.interactable);
 
-        _host.StepSeconds(PlayGroundScreen.NextLevelDelay + 1.5f);
-        Assert.Equal(["levelend"], placements);
+        _host.StepSeconds(3.5f);
         Assert.True(Screen.interactable);
         Assert.Equal(3, Board.level_id);
         Assert.Equal("DOG", BoardWord);
-    }
-
-    [Fact]
-    public void AWinOnTheLastLevel_KeepsTheFinishedBoard()
-    {
-        GameApp.player.SetSelectedLevel(LevelCount);
-        Screen.LoadSelectedLevel();
-        _host.StepSeconds(1.5f);
-        Swipe(0, 1, 2);
-        _host.StepSeconds(PlayGroundScreen.NextLevelDelay + 1.5f);
-        Assert.Equal(LevelCount, GameApp.player.SelectedLevel);
-        Assert.Equal(LevelCount, Board.level_id);
     }
 
     [Fact]

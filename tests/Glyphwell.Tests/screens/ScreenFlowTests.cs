@@ -149,6 +149,10 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.InRange(Arrive(PlayGroundScreen.ViewName), 0.2f, 0.4f);
         Assert.Equal(1, PlayGroundScreen.Active!.LoadedLevel);
         Settle();
+        // A fresh install's welcome is up over level 1; back closes it first.
+        Assert.Equal(FirstGameDialog.ViewName, Mgr.GetCurrDialogName());
+        Back();
+        Settle();
 
         Back();
         Arrive(SubLevelScreen.ViewName);
@@ -483,13 +487,12 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
-    public void ShopButton_WhileTheShopIsNotBuilt_OpensNothingAndSaysSo()
+    public void ShopButton_OpensTheShop()
     {
         Settle();
         Click("btn_Shop");
         _host.StepSeconds(0.5f);
-        Assert.Null(Mgr.GetCurrDialogName());
-        Assert.Single(_log, l => l.Contains("ShopDialog is not in this build", StringComparison.Ordinal));
+        Assert.Equal(ShopDialog.ViewName, Mgr.GetCurrDialogName());
     }
 
     [Fact]

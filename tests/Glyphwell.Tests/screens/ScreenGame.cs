@@ -45,6 +45,8 @@ internal sealed class ScreenGame : IDisposable
         ResetStatics();
         GameScreens.Wire();
         _app = new SceneObject("GameApp").AddComponent<GameApp>();
+        // A fresh install's welcome would sit over the dialogs under test.
+        KV_Data.SetBool(GameConst.EventRecorder, "FirstGame", true, true);
         Host.StepSeconds(1.5f);
     }
 
@@ -109,7 +111,6 @@ internal sealed class ScreenGame : IDisposable
         FBHelper.Reset();
         SettingDialog.ResetCheat();
         GameScreens.StartLevel = 0;
-        PlayGroundScreen.LeaveBoard = () => { };
         GameApp.Mode = GameMode.Normal;
     }
 

@@ -37,7 +37,7 @@ public class ConsoleWindowTests : StorageTest
         base.Dispose();
     }
 
-    private bool PanelShown => _window.transform.Find("Panel")!.sceneObject.activeSelf;
+    private bool PanelShown => _window.transform.Find("Panel")?.sceneObject.activeSelf == true;
 
     private void Tap(KeyCode key)
     {
@@ -63,6 +63,8 @@ public class ConsoleWindowTests : StorageTest
         Tap(KeyCode.BackQuote);
         Tap(KeyCode.F1);
         Assert.False(PanelShown);
+        // Nothing of the window is built before it first shows.
+        Assert.Null(_window.transform.Find("Panel"));
 
         DebugConsoleSDKHandler.Instance.Unlock();
         Tap(KeyCode.BackQuote);

@@ -1,0 +1,479 @@
+namespace AnalysisCore;
+
+// The offline searches' working state: one board and one placement list per depth of the recursion, reused
+// from node to node, and one path object per placement, shared by every result that holds it. The searches
+// visit the same nodes in the same order as the word solver's own calls would, without allocating per node.
+public static partial class AnalysisUtils
+{
+    private sealed class SearchSpace
+    {
+        private const int DirectionCount = 4;
+        private const int Letters = 26;
+        private static readonly (int Dx, int Dy)[] Steps = [(1, 0), (-1, 0), (0, 1), (0, -1)];
+
+        private readonly int _cols;
+        private readonly int _rows;
+        private readonly int _longest;
+        private readonly char[][] _boards;
+        private readonly List<Vec2Path>[] _placements;
+        private readonly Vec2Path?[] _paths;
+
+        // Per depth, the board's cells grouped by letter ('A' to 'Z') in scan order: _cellsAt[d] holds them,
+        // letter L's run starts at _letterStart[d][L]; built on the depth's first look-up after its board changed.
+        private readonly int[][] _cellsAt;
+        private readonly int[][] _letterStart;
+        private readonly bool[] _indexed;
+
+        // Whether the start board already stands as removals leave boards (letters down, columns closed up):
+        // then a removal only has to settle the columns it touched.
+        private readonly bool _settledStart;
+
+        public SearchSpace(CharMatrix grid, int words, Vec2Path?[]? sharedPaths = null)
+        {
+            _cols = grid.mtr_size.x;
+            _rows = grid.mtr_size.y;
+            _longest = Math.Max(_cols, _rows);
+            var depths = words + 2;
+            _boards = new char[depths][];
+            _placements = new List<Vec2Path>[depths];
+            for (var d = 0; d < depths; d++)
+            {
+                _boards[d] = new char[_cols * _rows];
+                _placements[d] = [];
+            }
+            // A [column, row] array lies column by column, as the boards here do.
+            var first = _boards[0];
+            for (var x = 0; x < _cols; x++)
+            {
+                for (var y = 0; y < _rows; y++)
+                {
+                    first[(x * _rows) + y] = grid.mtr[x, y];
+                }
+            }
+            // Spaces of one search may share their paths: a path is only ever written once, with equal values.
+            _paths = sharedPaths ?? new Vec2Path?[_cols * _rows * DirectionCount * _longest];
+            var settled = (char[])first.Clone();
+            Settle(settled, 0, _cols - 1);
+            _settledStart = settled.AsSpan().SequenceEqual(first);
+            _cellsAt = new int[depths][];
+            _letterStart = new int[depths][];
+            _indexed = new bool[depths];
+            for (var d = 0; d < depths; d++)
+            {
+                _cellsAt[d] = new int[_cols * _rows];
+                _letterStart[d] = new int[Letters + 1];
+            }
+        }
+
+        /// <summary>
+        /// The placements of a word on the board of a depth, in the word solver's order: start cells by
+        /// column from the left and bottom to top, each tried right, left, up, down.
+        /// </summary>
+        public List<Vec2Path> Find(string word, int depth)
+        {
+            var found = _placements[depth];
+            found.Clear();
+            if (word.Length == 0)
+            {
+                return found;
+            }
+            var board = _boards[depth];
+            var first = word[0];
+            var reach = word.Length - 1;
+            int from, to;
+            int[]? cells;
+            var letter = first - 'A';
+            if (letter is >= 0 and < Letters)
+            {
+                if (!_indexed[depth])
+                {
+                    Index(depth);
+                }
+                cells = _cellsAt[depth];
+                from = _letterStart[depth][letter];
+                to = _letterStart[depth][letter + 1];
+            }
+            else
+            {
+                // Not a letter the index keeps: every cell is looked at.
+                cells = null;
+                from = 0;
+                to = board.Length;
+            }
+            for (var n = from; n < to; n++)
+            {
+                var cell = cells == null ? n : cells[n];
+                if (board[cell] != first)
+                {
+                    continue;
+                }
+                var x = cell / _rows;
+                var y = cell - (x * _rows);
+                for (var d = 0; d < DirectionCount; d++)
+                {
+                    var (dx, dy) = Steps[d];
+                    var endX = x + (dx * reach);
+                    var endY = y + (dy * reach);
+                    if (endX < 0 || endX >= _cols || endY < 0 || endY >= _rows)
+                    {
+                        continue;
+                    }
+                    var match = true;
+                    for (var i = 1; i < word.Length; i++)
+                    {
+                        if (board[((x + (dx * i)) * _rows) + y + (dy * i)] != word[i])
+                        {
+                            match = false;
+                            break;
+                        }
+                    }
+                    if (match)
+                    {
+                        found.Add(Path(x, y, d, reach, endX, endY));
+                    }
+                }
+            }
+            return found;
+        }
+
+        /// <summary>The board of the next depth: this depth's with the path's word removed, as <see cref="RemoveWord(Vec2Path, CharMatrix)"/> removes it.</summary>
+        public void RemoveInto(int depth, Vec2Path path)
+        {
+            var m = _boards[depth + 1];
+            _indexed[depth + 1] = false;
+            Array.Copy(_boards[depth], m, m.Length);
+            var rows = _rows;
+            var (x0, y0) = (path.start_position!.x, path.start_position.y);
+            var (x1, y1) = (path.end_position!.x, path.end_position.y);
+            var (dx, dy) = (Math.Sign(x1 - x0), Math.Sign(y1 - y0));
+            var steps = Math.Max(Math.Abs(x1 - x0), Math.Abs(y1 - y0));
+            for (var i = 0; i <= steps; i++)
+            {
+                m[((x0 + (dx * i)) * rows) + y0 + (dy * i)] = nullchar;
+            }
+            if (depth > 0 || _settledStart)
+            {
+                // Every other column already stands settled and stays as it is.
+                Settle(m, Math.Min(x0, x1), Math.Max(x0, x1));
+            }
+            else
+            {
+                Settle(m, 0, _cols - 1);
+            }
+        }
+
+        /// <summary>Lets the letters of columns <paramref name="first"/> to <paramref name="last"/> fall, then closes empty columns toward the middle.</summary>
+        private void Settle(char[] m, int first, int last)
+        {
+            var rows = _rows;
+            var emptied = false;
+            for (var x = first; x <= last; x++)
+            {
+                var column = x * rows;
+                var write = 0;
+                for (var y = 0; y < rows; y++)
+                {
+                    var c = m[column + y];
+                    if (c != nullchar)
+                    {
+                        if (write != y)
+                        {
+                            m[column + write] = c;
+                            m[column + y] = nullchar;
+                        }
+                        write++;
+                    }
+                }
+                emptied |= m[column] == nullchar;
+            }
+            if (_cols <= 1 || !emptied)
+            {
+                return;
+            }
+            var mid = _cols / 2;
+            for (var c = mid; c >= 1; c--)
+            {
+                if (m[c * rows] == nullchar)
+                {
+                    for (var k = c - 1; k >= 0; k--)
+                    {
+                        if (m[k * rows] != nullchar)
+                        {
+                            MoveColumn(m, k, c);
+                            break;
+                        }
+                    }
+                }
+            }
+            for (var c = mid; c <= _cols - 2; c++)
+            {
+                if (m[c * rows] == nullchar)
+                {
+                    for (var k = c + 1; k < _cols; k++)
+                    {
+                        if (m[k * rows] != nullchar)
+                        {
+                            MoveColumn(m, k, c);
+                            break;
+                        }
+                    }
+                }
+            }
+        }
+
+        private void Index(int depth)
+        {
+            var board = _boards[depth];
+            var start = _letterStart[depth];
+            var cells = _cellsAt[depth];
+            Array.Clear(start);
+            foreach (var c in board)
+            {
+                var l = c - 'A';
+                if (l is >= 0 and < Letters)
+                {
+                    start[l + 1]++;
+                }
+            }
+            for (var l = 1; l <= Letters; l++)
+            {
+                start[l] += start[l - 1];
+            }
+            Span<int> next = stackalloc int[Letters];
+            start.AsSpan(0, Letters).CopyTo(next);
+            for (var i = 0; i < board.Length; i++)
+            {
+                var l = board[i] - 'A';
+                if (l is >= 0 and < Letters)
+                {
+                    cells[next[l]++] = i;
+                }
+            }
+            _indexed[depth] = true;
+        }
+
+        private void MoveColumn(char[] m, int source, int target)
+        {
+            Array.Copy(m, source * _rows, m, target * _rows, _rows);
+            Array.Fill(m, nullchar, source * _rows, _rows);
+        }
+
+        private Vec2Path Path(int x, int y, int direction, int reach, int endX, int endY)
+        {
+            var key = (((((x * _rows) + y) * DirectionCount) + direction) * _longest) + reach;
+            return _paths[key] ??= new Vec2Path(new Vec2(x, y), new Vec2(endX, endY));
+        }
+
+        public Vec2Path?[] Paths => _paths;
+    }
+
+    private static bool StuckSearch(SearchSpace space, List<WordStruct> remaining, SolutionStruct solution, int depth, bool entrance, SearchBudget budget)
+    {
+        if (remaining.Count == 0)
+        {
+            return false;
+        }
+        var anyPlaced = false;
+        for (var p = 0; p < remaining.Count; p++)
+        {
+            if (!budget.Take())
+            {
+                return false;
+            }
+            var ws = remaining[p];
+            var placements = space.Find(ws.word, depth);
+            anyPlaced |= placements.Count > 0;
+            for (var k = 0; k < placements.Count; k++)
+            {
+                var path = placements[k];
+                solution.word_solutions.Add(path);
+                solution.word_sequence.Add(ws.word);
+                solution.word_index_sequence.Add(ws.id);
+                remaining.RemoveAt(p);
+                space.RemoveInto(depth, path);
+                if (StuckSearch(space, remaining, solution, depth + 1, false, budget))
+                {
+                    return true;
+                }
+                remaining.Insert(p, ws);
+                TakeBackLast(solution, true);
+                if (budget.Spent)
+                {
+                    return false;
+                }
+            }
+        }
+        // A start board on which nothing can be placed does not count as stuck.
+        return !anyPlaced && !entrance;
+    }
+
+    /// <summary>What the complete search has found so far; stuck states are only counted unless kept.</summary>
+    private sealed class CompleteSearchResults(List<SolutionStruct>? stuck)
+    {
+        public readonly List<SolutionStruct> Complete = [];
+        public readonly List<SolutionStruct>? Stuck = stuck;
+        public int StuckCount;
+
+        /// <summary>For a part searched on its own: the stuck count when each complete solution was found.</summary>
+        public List<int>? StuckBefore;
+
+        /// <summary>Set once a part's results are known not to be needed.</summary>
+        public volatile bool Abandoned;
+
+        public bool LimitReached => Abandoned || Reached(Complete.Count, StuckCount);
+
+        public static bool Reached(int complete, int stuck) =>
+            complete > CompleteSolutionLimit || (complete > StuckLimitMinComplete && stuck > StuckStateLimit);
+    }
+
+    /// <summary>
+    /// Levels with at least this many words search their first moves on several cores; worth it while cores
+    /// stand idle (one level alone), not when other levels keep every core busy.
+    /// </summary>
+    public static int SplitSearchMinWords = 13;
+
+    /// <summary>
+    /// The complete search with each first move's part searched on its own core, then joined in order as the
+    /// one search would have found them: parts are searched as if they came first (their limits can only
+    /// come later than in the one search), and the join stops at the very event where the one search stopped.
+    /// </summary>
+    private static void CompleteSearchSplit(CharMatrix grid, List<WordStruct> words, CompleteSearchResults results)
+    {
+        var first = new SearchSpace(grid, words.Count);
+        var moves = new List<(int Word, Vec2Path Path)>();
+        for (var p = 0; p < words.Count; p++)
+        {
+            foreach (var path in first.Find(words[p].word, 0))
+            {
+                moves.Add((p, path));
+            }
+        }
+        var parts = new CompleteSearchResults[moves.Count];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            parts[i] = new CompleteSearchResults(results.Stuck == null ? null : []) { StuckBefore = [] };
+        }
+        var done = new bool[moves.Count];
+        var joined = 0;
+        var stopped = false;
+        var gate = new object();
+        Parallel.For(0, moves.Count, i =>
+        {
+            var part = parts[i];
+            if (!part.Abandoned)
+            {
+                var (p, path) = moves[i];
+                var space = new SearchSpace(grid, words.Count, first.Paths);
+                var remaining = new List<WordStruct>(words);
+                remaining.RemoveAt(p);
+                var solution = new SolutionStruct();
+                solution.word_solutions.Add(path);
+                solution.word_sequence.Add(words[p].word);
+                solution.word_index_sequence.Add(words[p].id);
+                space.RemoveInto(0, path);
+                CompleteSearch(space, part, remaining, solution, 1, false);
+            }
+            lock (gate)
+            {
+                done[i] = true;
+                // Join every finished part in order; past the stop, the parts still running are not needed.
+                while (!stopped && joined < moves.Count && done[joined])
+                {
+                    stopped = Join(results, parts[joined]);
+                    parts[joined] = null!;
+                    joined++;
+                }
+                if (stopped)
+                {
+                    for (var k = joined; k < parts.Length; k++)
+                    {
+                        if (parts[k] != null)
+                        {
+                            parts[k].Abandoned = true;
+                        }
+                    }
+                }
+            }
+        });
+    }
+
+    // Adds a part's events in their order until the limit is reached; true when it was.
+    private static bool Join(CompleteSearchResults into, CompleteSearchResults part)
+    {
+        if (into.LimitReached)
+        {
+            return true;
+        }
+        var stuckTaken = 0;
+        bool TakeStuckUpTo(int count)
+        {
+            while (stuckTaken < count)
+            {
+                into.StuckCount++;
+                into.Stuck?.Add(part.Stuck![stuckTaken]);
+                stuckTaken++;
+                if (into.LimitReached)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+        for (var j = 0; j < part.Complete.Count; j++)
+        {
+            if (TakeStuckUpTo(part.StuckBefore![j]))
+            {
+                return true;
+            }
+            into.Complete.Add(part.Complete[j]);
+            if (into.LimitReached)
+            {
+                return true;
+            }
+        }
+        return TakeStuckUpTo(part.StuckCount);
+    }
+
+    private static void CompleteSearch(SearchSpace space, CompleteSearchResults results, List<WordStruct> remaining, SolutionStruct solution, int depth, bool entrance)
+    {
+        if (results.LimitReached)
+        {
+            return;
+        }
+        if (remaining.Count == 0)
+        {
+            results.StuckBefore?.Add(results.StuckCount);
+            results.Complete.Add(new SolutionStruct(solution));
+            return;
+        }
+        var anyPlaced = false;
+        for (var p = 0; p < remaining.Count; p++)
+        {
+            var ws = remaining[p];
+            var placements = space.Find(ws.word, depth);
+            anyPlaced |= placements.Count > 0;
+            for (var k = 0; k < placements.Count; k++)
+            {
+                var path = placements[k];
+                solution.word_solutions.Add(path);
+                solution.word_sequence.Add(ws.word);
+                solution.word_index_sequence.Add(ws.id);
+                remaining.RemoveAt(p);
+                space.RemoveInto(depth, path);
+                CompleteSearch(space, results, remaining, solution, depth + 1, false);
+                remaining.Insert(p, ws);
+                TakeBackLast(solution, true);
+                // Past a limit every further node returns at once and this one has placed a word: nothing more is found.
+                if (results.LimitReached)
+                {
+                    return;
+                }
+            }
+        }
+        if (!anyPlaced && !entrance)
+        {
+            results.StuckCount++;
+            results.Stuck?.Add(new SolutionStruct(solution));
+        }
+    }
+}

@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using KVUI.UIFrame;
+
+/// <summary>The welcome of the first level: how a word is swiped. The tutorial starts as it closes.</summary>
+public class FirstGameDialog : KV_DialogView
+{
+    public const string ViewName = "FirstGameDialog";
+
+    public override void OnInit()
+    {
+        base.OnInit();
+        KV_ViewUtil.TransformFullParent(rectTransform);
+    }
+
+    public override void NormalClose()
+    {
+        if (!_closing)
+        {
+            viewManager?.Dispatch(PlayGroundScreen.EventFirstGamePopupClose, null);
+        }
+        base.NormalClose();
+    }
+
+    public static SceneObject Build()
+    {
+        var (root, card) = GameDialogKit.Dialog<FirstGameDialog>(ViewName, new Vector2(900, 1020));
+        GameDialogKit.Label("FirstGame1", card, "WELCOME!", 84, KV_UITemplates.Gold, title: true).At(0, 380).tag = "simText";
+        GameDialogKit.Label("FirstGame2", card, "Swipe across the letters to spell the hidden words.", 50, Color.white, box: new Vector2(760, 150)).At(0, 230).tag = "simText";
+        FirstTimeArt.Tiles(card, "CAT", new Vector2(0, 10), swipe: 3);
+        GameDialogKit.Label("FirstGame3", card, "Find every word to win the level.", 44, KV_UITemplates.SoftText, box: new Vector2(760, 120)).At(0, -190).tag = "simText";
+        GameDialogKit.Pill("btn_CloseDialog", card, "GOT IT", new Vector2(0, -370));
+        return root;
+    }
+}
+
+/// <summary>Level 11's notice that words also read backwards; its tutorial starts shortly after it closes.</summary>
+public class ReverseNotifyDialog : KV_DialogView
+{
+    public const string ViewName = "ReverseNotifyDialog";
+
+    public const float CloseEventDelay = 0.2f;
+
+    public override void OnInit()
+    {
+        base.OnInit();
+        KV_ViewUtil.TransformFullParent(rectTransform);
+    }
+
+    public override void NormalClose()
+    {
+        if (!_closing)
+        {
+            var mgr = viewManager;
+            GameUtils.WaitForSecondsDo(CloseEventDelay, () => mgr?.Dispatch(PlayGroundScreen.EventReverseNotifyClose, null));
+        }
+        base.NormalClose();
+    }
+
+    public static SceneObject Build()
+    {
+        var (root, card) = GameDialogKit.Dialog<ReverseNotifyDialog>(ViewName, new Vector2(900, 1020));
+        GameDialogKit.Label("ReverseNotify1", card, "NEW TWIST!", 84, KV_UITemplates.Gold, title: true).At(0, 380).tag = "simText";
+        GameDialogKit.Label("ReverseNotify2", card, "From now on words can also run backwards.", 50, Color.white, box: new Vector2(760, 150)).At(0, 230).tag = "simText";
+        FirstTimeArt.Tiles(card, "TAC", new Vector2(0, 10), swipe: 3, backwards: true);
+        GameDialogKit.Label("ReverseNotify3", card, "Swipe from the last letter to the first.", 44, KV_UITemplates.SoftText, box: new Vector2(760, 120)).At(0, -190).tag = "simText";
+        GameDialogKit.Pill("btn_CloseDialog", card, "GOT IT", new Vector2(0, -370));
+        return root;
+    }
+}
+
+/// <summary>The gift of the first won level: its hint count in the text; the level-won panel waits for it.</summary>
+public class FirstGameOverDialog : KV_DialogView
+{
+    public const string ViewName = "FirstGameOverDialog";
+
+    public const float CloseEventDelay = 0.25f;
+
+    public Text? first_game_over;
+
+    public override void OnInit()
+    {
+        base.OnInit();
+        KV_ViewUtil.TransformFullParent(rectTransform);
+    }
+
+    public override void OnLoad(object? args)
+    {
+        base.OnLoad(args);
+        var n = ParamsUtils.GetInt("l1_gift_hints");
+        if (first_game_over != null)
+        {
+            first_game_over.text = KV_Localization.GetText(n < 2 ? "FirstGameOverPopup2_Single" : "FirstGameOverPopup2_Plural", new string?[] { n.ToString(CultureInfo.InvariantCulture) });
+        }
+    }
+
+    public override void NormalClose()
+    {
+        if (!_closing)
+        {
+            var mgr = viewManager;
+            GameUtils.WaitForSecondsDo(CloseEventDelay, () => mgr?.Dispatch(PlayGroundScreen.EventFirstGameOverPopupClose, null));
+        }
+        base.NormalClose();
+    }
+
+    public static SceneObject Build()
+    {
+        var (root, card) = GameDialogKit.Dialog<FirstGameOverDialog>(ViewName, new Vector2(900, 900));
+        // Above the middle, so the hint message that comes with the gift does not cover the button.
+        card.anchoredPosition = new Vector2(0, 260);
+        var dialog = root.GetComponent<FirstGameOverDialog>()!;
+        GameDialogKit.Label("FirstGameOver1", card, "FIRST WIN!", 84, KV_UITemplates.Gold, title: true).At(0, 320).tag = "simText";
+        FirstTimeArt.Bulb(card, new Vector2(0, 110));
+        dialog.first_game_over = GameDialogKit.Label("first_game_over", card, "", 50, Color.white, box: new Vector2(760, 160)).At(0, -100);
+        GameDialogKit.Pill("btn_CloseDialog", card, "THANKS!", new Vector2(0, -310));
+        return root;
+    }
+}
+
+/// <summary>Small pictures drawn from shapes for the first-time and help dialogs.</summary>
+public static class FirstTimeArt
+{
+    public static readonly Color TileFace = Color.Hex("#FFF4DE");
+    public static readonly Color TileEdge = Color.Hex("#D9C7A3");
+    public static readonly Color Letter = Color.Hex("#24324A");
+    public static readonly Color Picked = Color.Hex("#FFC94A");
+
+    /// <summary>A row of letter tiles; the first <paramref name="swipe"/> are picked, joined by a swipe line with its arrow head.</summary>
+    public static void Tiles(Transform parent, string letters, Vector2 centre, int swipe, bool backwards = false, float side = 150)
+    {
+        var gap = side * 0.2f;
+        var width = (letters.Length * side) + ((letters.Length - 1) * gap);
+        var holder = SceneObject.CreateUI("Tiles", parent).rectTransform!;
+        holder.anchoredPosition = centre;
+        var first = (-width / 2f) + (side / 2f);
+        for (var i = 0; i < letters.Length; i++)
+        {
+            var picked = i < swipe;
+            var x = first + (i * (side + gap));
+            var edge = GameDialogKit.Panel("Edge" + i, holder, new Vector2(side, side), TileEdge).At(x, -8);
+            edge.sprite = ShapeTextures.RoundedRect(128, 128 * 0.18f, null, new ShapeShadow());
+            edge.raycastTarget = false;
+            var face = GameDialogKit.Panel("Tile" + i, holder, new Vector2(side, side), picked ? Picked : TileFace).At(x, 0);
+            face.sprite = ShapeTextures.RoundedRect(128, 128 * 0.18f);
+            face.raycastTarget = false;
+            GameDialogKit.Label("Letter", face.transform, letters[i].ToString(), (int)(side * 0.6f), Letter, title: true);
+        }
+        if (swipe > 1)
+        {
+            // The swipe's trace over the picked tiles, with a dot where the finger starts.
+            var length = (swipe - 1) * (side + gap);
+            var line = GameDialogKit.Panel("Swipe", holder, new Vector2(length + 30, 30), new Color(1f, 0.54f, 0.24f, 0.85f));
+            line.sprite = ShapeTextures.Pill(64);
+            line.raycastTarget = false;
+            line.At(first + (length / 2f), -side * 0.32f);
+            var dot = GameDialogKit.Panel("Start", holder, new Vector2(56, 56), KV_UITemplates.Accent);
+            dot.sprite = ShapeTextures.Pill(64);
+            dot.raycastTarget = false;
+            dot.At(backwards ? first + length : first, -side * 0.32f);
+        }
+    }
+
+    /// <summary>A glowing gold bulb: the hint's sign.</summary>
+    public static void Bulb(Transform parent, Vector2 centre)
+    {
+        var glow = GameDialogKit.Panel("Glow", parent, new Vector2(230, 230), new Color(1f, 1f, 1f, 0.1f)).At(centre.X, centre.Y);
+        glow.sprite = ShapeTextures.RoundedRect(128, 64f);
+        glow.type = ImageType.Simple;
+        glow.raycastTarget = false;
+        var bulb = GameDialogKit.Panel("Bulb", parent, new Vector2(150, 150), KV_UITemplates.Gold).At(centre.X, centre.Y + 10);
+        bulb.sprite = ShapeTextures.RoundedRect(128, 64f);
+        bulb.type = ImageType.Simple;
+        bulb.raycastTarget = false;
+        var cap = GameDialogKit.Panel("Cap", parent, new Vector2(70, 40), Color.Hex("#B8C7DD")).At(centre.X, centre.Y - 80);
+        cap.raycastTarget = false;
+    }
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Korvale.Public;
+using KVUI.UIFrame;
+
+/// <summary>Five stars: five lead on to the store page, fewer to the support page.</summary>
+public class RateDialog : KV_DialogView
+{
+    public const string ViewName = "RateDialog";
+
+    /// <summary>The lit stars stay on show this long before the dialog hands over.</summary>
+    public const float ChoiceDelay = 0.25f;
+
+    public Image[] RateStar = [];
+    public Sprite? WhiteStar;
+    public Sprite? YellowStar;
+    public int selectedLevel;
+
+    public override void OnInit()
+    {
+        base.OnInit();
+        KV_ViewUtil.TransformFullParent(rectTransform);
+        LightStars(0);
+    }
+
+    public override void OnLoad(object? args)
+    {
+        base.OnLoad(args);
+        KV_Data.SetInt(RateHelper.Category, RateHelper.KeyRateBPopTime, PopTime + 1, true);
+    }
+
+    public override void InitButton()
+    {
+        for (var k = 1; k <= 5; k++)
+        {
+            var stars = k;
+            BtnActions.TryAdd("btn_Star" + k.ToString(System.Globalization.CultureInfo.InvariantCulture), () => ChooseStars(stars));
+        }
+        base.InitButton();
+    }
+
+    public override void OnBtnCloseDialogClick()
+    {
+        KV_GTA.TrackeventRateStar(selectedLevel, PopTime, "btn_x");
+        base.OnBtnCloseDialogClick();
+    }
+
+    public override void OnAndroidBackClick()
+    {
+        KV_GTA.TrackeventRateStar(selectedLevel, PopTime, "btn_back");
+        base.OnAndroidBackClick();
+    }
+
+    public void ChooseStars(int k)
+    {
+        LightStars(k);
+        selectedLevel = k;
+        var mgr = viewManager;
+        WaitForSecondsDo(ChoiceDelay, () =>
+        {
+            mgr?.CloseCurrDialog(KV_EffectType.None);
+            KV_GTA.TrackeventRateStar(k, PopTime, null);
+            mgr?.PopupDialogByDef(k == 5 ? RateAppDialog.ViewName : SendEmailDialog.ViewName, null);
+        });
+    }
+
+    private static int PopTime => KV_Data.GetInt(RateHelper.Category, RateHelper.KeyRateBPopTime, 0);
+
+    private void LightStars(int k)
+    {
+        for (var i = 0; i < RateStar.Length; i++)
+        {
+            RateStar[i].sprite = i < k ? YellowStar : WhiteStar;
+        }
+    }
+
+    public static SceneObject Build()
+    {
+        var (root, card) = GameDialogKit.Dialog<RateDialog>(ViewName, new Vector2(940, 760));
+        var dialog = root.GetComponent<RateDialog>()!;
+        dialog.WhiteStar = GameDialogKit.WhiteStar;
+        dialog.YellowStar = GameDialogKit.YellowStar;
+        GameDialogKit.Label("Rate1", card, "ENJOYING THE GAME?", 64, Color.white, title: true).At(0, 230).tag = "simText";
+        GameDialogKit.Label("Rate2", card, "Tap a star to rate the game.", 46, KV_UITemplates.SoftText).At(0, 140).tag = "simText";
+        var stars = new Image[5];
+        for (var i = 0; i < 5; i++)
+        {
+            var o = SceneObject.CreateUI("btn_Star" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), card);
+            o.rectTransform!.sizeDelta = new Vector2(150, 150);
+            o.rectTransform.anchoredPosition = new Vector2((i - 2) * 165, -40);
+            stars[i] = o.AddComponent<Image>();
+            stars[i].sprite = GameDialogKit.WhiteStar;
+            o.AddComponent<KV_Button>();
+        }
+        dialog.RateStar = stars;
+        GameDialogKit.Label("Rate3", card, "Your stars help us make it better.", 40, KV_UITemplates.SoftText).At(0, -240).tag = "simText";
+        GameDialogKit.CloseButton(card);
+        return root;
+    }
+}
+
+/// <summary>After five stars: on to the store's rating page.</summary>
+public class RateAppDialog : KV_DialogView
+{
+    public const string ViewName = "RateAppDialog";
+
+    public override void OnInit()
+    {
+        base.OnInit();
+        KV_ViewUtil.TransformFullParent(rectTransform);
+        KV_GTA.TrackeventRateStar2(viewName, "enter_screen");
+    }
+
+    public override void InitButton()
+    {
+        BtnActions.TryAdd("btn_ToAppWin", ToApp);
+        base.InitButton();
+    }
+
+    public override void OnBtnCloseDialogClick()
+    {
+        KV_GTA.TrackeventRateStar2(viewName, "btn_x");
+        base.OnBtnCloseDialogClick();
+    }
+
+    public override void OnAndroidBackClick()
+    {
+        KV_GTA.TrackeventRateStar2(viewName, "btn_back");
+        base.OnAndroidBackClick();
+    }
+
+    private void ToApp()
+    {
+        viewManager?.CloseCurrDialogByDef();
+        RateHelper.HandleRateBtnClicked("btn_ToAppWin");
+        KV_GTA.TrackeventRateStar2(viewName, "btn_rate");
+    }
+
+    public static SceneObject Build()
+    {
+        var (root, card) = GameDialogKit.Dialog<RateAppDialog>(ViewName, new Vector2(900, 800));
+        GameDialogKit.Label("RateApp1", card, "THANK YOU!", 80, KV_UITemplates.Gold, title: true).At(0, 270).tag = "simText";
+        for (var i = 0; i < 5; i++)
+        {
+            var star = SceneObject.CreateUI("Star" + i, card).AddComponent<Image>();
+            star.sprite = GameDialogKit.YellowStar;
+            star.raycastTarget = false;
+            star.rectTransform.sizeDelta = new Vector2(100, 100);
+            star.At((i - 2) * 115, 140);
+        }
+        GameDialogKit.Label("RateApp2", card, "Would you share your stars on the store? It takes a moment and means a lot.", 46, Color.white, box: new Vector2(760, 180)).At(0, -30).tag = "simText";
+        GameDialogKit.Pill("btn_ToAppWin", card, "RATE NOW", new Vector2(0, -250));
+        GameDialogKit.CloseButton(card);
+        return root;
+    }
+}
+
+/// <summary>After one to four stars: on to the support page to tell what could be better.</summary>
+public class SendEmailDialog : KV_DialogView
+{
+    public const string ViewName = "SendEmailDialog";
+
+    public override void OnInit()
+    {
+        base.OnInit();
+        KV_ViewUtil.TransformFullParent(rectTransform);
+        KV_GTA.TrackeventRateStar2(viewName, "enter_screen");
+    }
+
+    public override void InitButton()
+    {
+        BtnActions.TryAdd("btn_SendEmailWin", ToSupport);
+        base.InitButton();
+    }
+
+    public override void OnBtnCloseDialogClick()
+    {
+        KV_GTA.TrackeventRateStar2(viewName, "btn_x");
+        base.OnBtnCloseDialogClick();
+    }
+
+    public override void OnAndroidBackClick()
+    {
+        KV_GTA.TrackeventRateStar2(viewName, "btn_back");
+        base.OnAndroidBackClick();
+    }
+
+    private void ToSupport()
+    {
+        viewManager?.CloseCurrDialog(KV_EffectType.None);
+        RateHelper.HandleEmailBtnClickedWithRate();
+        KV_GTA.TrackeventRateStar2(viewName, "btn_SendEmailWin");
+    }
+
+    public static SceneObject Build()
+    {
+        var (root, card) = GameDialogKit.Dialog<SendEmailDialog>(ViewName, new Vector2(900, 760));
+        GameDialogKit.Label("SendEmail1", card, "TELL US MORE", 80, Color.white, title: true).At(0, 250).tag = "simText";
+        GameDialogKit.Label("SendEmail2", card, "What would make the game better for you? We read every message.", 46, KV_UITemplates.SoftText, box: new Vector2(760, 200)).At(0, 50).tag = "simText";
+        GameDialogKit.Pill("btn_SendEmailWin", card, "WRITE TO US", new Vector2(0, -220));
+        GameDialogKit.CloseButton(card);
+        return root;
+    }
+}
