@@ -23,10 +23,6 @@ public sealed class QoJobsExecutor
 
     public delegate void JobAction(JobItem item, Action done);
 
-    /// <summary>Real seconds since start-up, from the engine's clock; tests may set their own.</summary>
-    // Stands for the device's real-time clock.
-    public static Func<float> RealTime { get; set; } = () => Time.realtimeSinceStartup;
-
     public string name { get; }
 
     public bool outputLog { get; }
@@ -156,7 +152,7 @@ public sealed class QoJobsExecutor
         {
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[" + LOG_TAG + "] running {0}  - {1} ", job.index, job.tag));
         }
-        job.timeBegin = RealTime();
+        job.timeBegin = Time.realtimeSinceStartup;
         var done = false;
         void Done()
         {
@@ -166,7 +162,7 @@ public sealed class QoJobsExecutor
                 return;
             }
             done = true;
-            job.timeSpanMs = (int)((RealTime() - job.timeBegin) * 1000);
+            job.timeSpanMs = (int)((Time.realtimeSinceStartup - job.timeBegin) * 1000);
             NextJob();
         }
         var action = job.action ?? DefaultJobAction;
