@@ -30,10 +30,6 @@ public static class GameScreens
         PuzzleViewTemplates.Register();
         DialogTemplates.Register();
         SocialTemplates.Register();
-        AppSeams.InitLanguage = KV_Localization.InitLanguage;
-        AppSeams.ViewManagerInit = InitViewManager;
-        AppSeams.CurrentDialogName = () => KV_ViewManager.main?.GetCurrDialogName();
-        AppSeams.AdHelperInit = ADHelper.Init;
         ProgressSeams.GetText = (key, def) => KV_Localization.GetText(key, def);
         ProgressSeams.ShowADInterstitial = ADHelper.ShowADInterstitial;
         PlaySeams.PlaySound = KV_AudioMgr.PlaySound;
@@ -41,7 +37,6 @@ public static class GameScreens
         PlaySeams.PopupDialog = PopupDialog;
         PlaySeams.Burst = (at, burst) => UIParticalSystem.Instance.Brust(at, burst);
         PlaySeams.Dispatch = Dispatch;
-        AppSeams.SocialInit = () => KV_Facebook.Init(null);
         ProgressSeams.FacebookCheckConnect = KV_Facebook.CheckConnect;
         ProgressSeams.FacebookGetUserId = KV_Facebook.GetUserId;
         ProgressSeams.FacebookIsConnected = KV_Facebook.IsConnected;

@@ -22,7 +22,6 @@ public sealed class MyApp : Behaviour
         }
         _created = true;
         QoBaseHead.Connect();
-        QoBaseStartup.DeviceId = KV_Utils.GetDeviceId;
         SDKHandlers.DebugConsoleSDK.QoConsoleWindow.Open();
         QoBaseStartup.Created();
     }

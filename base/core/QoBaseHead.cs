@@ -7,7 +7,7 @@ using Korvale.Private;
 namespace QoBase.Utils;
 
 /// <summary>
-/// Points the base library's device, clock, network and screenshot hooks at the engine, and the
+/// Copies the engine's device facts into the base library's device info, and points the
 /// SDK's base-library hook at the device id. The start-up component calls it before anything else.
 /// </summary>
 public static class QoBaseHead
@@ -17,11 +17,11 @@ public static class QoBaseHead
     public static void Connect()
     {
         var saved = (QoDeviceInfo.Platform, QoDeviceInfo.DeviceUniqueIdentifier, QoDeviceInfo.DeviceModel, QoDeviceInfo.ScreenWidth, QoDeviceInfo.ScreenHeight, QoDeviceInfo.Dpi, QoDeviceInfo.AppVersion, QoDeviceInfo.AppIdentifier);
-        var hooks = (QoNetUtils.PlatformReachable, QoTimeUtils.UtcNowSource, QoJobsExecutor.RealTime, QoJobsExecutor.ScreenShotTaker, KV_Seams.BaseDeviceId);
+        var deviceIdHook = KV_Seams.BaseDeviceId;
         _undo ??= () =>
         {
             (QoDeviceInfo.Platform, QoDeviceInfo.DeviceUniqueIdentifier, QoDeviceInfo.DeviceModel, QoDeviceInfo.ScreenWidth, QoDeviceInfo.ScreenHeight, QoDeviceInfo.Dpi, QoDeviceInfo.AppVersion, QoDeviceInfo.AppIdentifier) = saved;
-            (QoNetUtils.PlatformReachable, QoTimeUtils.UtcNowSource, QoJobsExecutor.RealTime, QoJobsExecutor.ScreenShotTaker, KV_Seams.BaseDeviceId) = hooks;
+            KV_Seams.BaseDeviceId = deviceIdHook;
         };
         var profile = DeviceProfile.Current;
         QoDeviceInfo.Platform = profile.platform switch
@@ -38,10 +38,6 @@ public static class QoBaseHead
         QoDeviceInfo.AppVersion = profile.appVersion;
         QoDeviceInfo.AppIdentifier = profile.appIdentifier;
 
-        QoNetUtils.PlatformReachable = () => DeviceProfile.Current.internetReachability != NetworkReachability.NotReachable;
-        QoTimeUtils.UtcNowSource = () => Clock.UtcNow;
-        QoJobsExecutor.RealTime = () => Time.realtimeSinceStartup;
-        QoJobsExecutor.ScreenShotTaker = TakeScreenShot;
         KV_Seams.BaseDeviceId = () => QoAppBaseInfo.Did;
     }
 

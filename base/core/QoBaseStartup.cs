@@ -13,12 +13,6 @@ namespace App;
 /// </summary>
 public static class QoBaseStartup
 {
-    /// <summary>Starts the ad-mediation wrapper (step 8); tests may replace it.</summary>
-    public static Action? AdMediationStart { get; set; } = StartAdMediation;
-
-    /// <summary>The device id given to crash reports; the SDK's device id once it exists.</summary>
-    public static Func<string?> DeviceId { get; set; } = () => QoAppBaseInfo.Did;
-
     /// <summary>Starts the ad-mediation wrapper; once it is up it serves the Ad slot.</summary>
     public static void StartAdMediation() => AdMediationSDKHandler.Init(ok =>
     {
@@ -52,19 +46,13 @@ public static class QoBaseStartup
             {
                 return;
             }
-            var id = DeviceId();
+            // The SDK's device id is this same id (the head hands it over).
+            var id = QoAppBaseInfo.Did;
             if (!string.IsNullOrEmpty(id))
             {
                 CrashReportSDKHandler.SetDid(id);
             }
         });
-        if (AdMediationStart != null)
-        {
-            AdMediationStart();
-        }
-        else
-        {
-            Log.Warning("[MyApp] no ad-mediation wrapper to start");
-        }
+        StartAdMediation();
     }
 }

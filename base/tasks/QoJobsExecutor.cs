@@ -10,7 +10,6 @@ public sealed class QoJobsExecutor
 {
     public const string LOG_TAG = "QoJobsExecutor";
 
-    private static readonly Stopwatch SinceStart = Stopwatch.StartNew();
 
     private readonly List<JobItem> jobs = [];
     private readonly QoTaskTimers _timers;
@@ -23,12 +22,6 @@ public sealed class QoJobsExecutor
     }
 
     public delegate void JobAction(JobItem item, Action done);
-
-    /// <summary>Real seconds since start-up; the head may point it at the engine clock.</summary>
-    public static Func<float> RealTime { get; set; } = () => (float)SinceStart.Elapsed.TotalSeconds;
-
-    /// <summary>Writes a screenshot to a real path; the window host sets it.</summary>
-    public static Action<string>? ScreenShotTaker { get; set; }
 
     public string name { get; }
 
@@ -115,7 +108,7 @@ public sealed class QoJobsExecutor
             var tag = curIndex < jobs.Count ? jobs[curIndex].tag : string.Empty;
             var path = QoFileUtils.RealPath(QoLocation.PersistentDataPath, string.Format(CultureInfo.InvariantCulture, "TestScreenShots/{0}/{1}-{2}.png", name, curIndex, tag));
             QoFileUtils.EnsureFileParentDirectory(path);
-            ScreenShotTaker?.Invoke(path);
+            QoBaseHead.TakeScreenShot(path);
         }
         catch (ArgumentException e)
         {
@@ -159,7 +152,7 @@ public sealed class QoJobsExecutor
         {
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[" + LOG_TAG + "] running {0}  - {1} ", job.index, job.tag));
         }
-        job.timeBegin = RealTime();
+        job.timeBegin = Time.realtimeSinceStartup;
         var done = false;
         void Done()
         {
@@ -169,7 +162,7 @@ public sealed class QoJobsExecutor
                 return;
             }
             done = true;
-            job.timeSpanMs = (int)((RealTime() - job.timeBegin) * 1000);
+            job.timeSpanMs = (int)((Time.realtimeSinceStartup - job.timeBegin) * 1000);
             NextJob();
         }
         var action = job.action ?? DefaultJobAction;

@@ -1,5 +1,6 @@
 using System.Net;
 using Configs;
+using Engine.Device;
 
 namespace QoBase.Utils;
 
@@ -27,10 +28,9 @@ public static class QoNetUtils
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    /// <summary>Whether the device reaches the internet; the head sets it from the platform.</summary>
-    public static Func<bool> PlatformReachable { get; set; } = () => true;
-
-    public static bool GetNetworkReachable() => !QoDebug.Instance.GetDebugFlagBool(DebugConfigKey.NetDown) && PlatformReachable();
+    /// <summary>Whether the device reaches the internet, as the platform reports it, unless the debug flag holds the net down.</summary>
+    public static bool GetNetworkReachable() =>
+        !QoDebug.Instance.GetDebugFlagBool(DebugConfigKey.NetDown) && DeviceProfile.Current.internetReachability != NetworkReachability.NotReachable;
 
     public static void WebRequestGet(string url, int timeoutSeconds, Action<QoWebRequest?>? callback) =>
         Request(url, null, timeoutSeconds, callback);

@@ -21,8 +21,9 @@ public static class QoTimeUtils
 
     public static readonly GregorianCalendar gregorianCalendar = new();
 
-    /// <summary>Where "now" comes from; the head points it at the engine clock, tests at a fixed time.</summary>
-    public static Func<DateTime> UtcNowSource { get; set; } = () => DateTime.UtcNow;
+    /// <summary>Where "now" comes from: the engine's clock; tests may fix a time of their own.</summary>
+    // Stands for the device's UTC clock.
+    public static Func<DateTime> UtcNowSource { get; set; } = () => Engine.Clock.UtcNow;
 
     public static TimeSpan TimeOffset
     {

@@ -18,7 +18,8 @@ public static class QoProfiler
 
     public static bool EnabledAll { get; set; }
 
-    /// <summary>Real seconds since start-up, unaffected by the time scale; the head may point it at the engine clock.</summary>
+    /// <summary>Real seconds since start-up, unaffected by the time scale; tests may set their own.</summary>
+    // Stands for the machine's monotonic clock, which times spans within a frame finer than the engine's frame clock.
     public static Func<double> Clock { get; set; } = () => SinceStart.Elapsed.TotalSeconds;
 
     public static Dictionary<string, List<QoProfilerCase>> Data => _data ??= [];

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Korvale.Public;
+using KVUI.UIFrame;
 
 /// <summary>
 /// The game's application object: the first one of the process holds the level mode, the level
@@ -60,8 +61,8 @@ public class GameApp : KV_BaseGameApp
         KV_Data.AddResourceCategory(GameConst.CATEG_GAME_PARAMS, "Data/gameparams");
         KV_Korvale.Init();
         HintMgr.Init();
-        AppSeams.InitLanguage();
-        AppSeams.AdHelperInit();
+        KV_Localization.InitLanguage();
+        ADHelper.Init();
         levelMgr.Init();
     }
 
@@ -79,9 +80,9 @@ public class GameApp : KV_BaseGameApp
             return;
         }
         _firstFrameDone = true;
-        AppSeams.SocialInit();
+        KV_Facebook.Init(null);
         player.InitData(false, null);
-        AppSeams.ViewManagerInit();
+        GameScreens.InitViewManager();
     }
 
     public override void OnVersionUpdate()
@@ -95,7 +96,7 @@ public class GameApp : KV_BaseGameApp
 
     public override void OnADBannerButtonClick()
     {
-        if (string.IsNullOrEmpty(AppSeams.CurrentDialogName()))
+        if (string.IsNullOrEmpty(KV_ViewManager.main?.GetCurrDialogName()))
         {
             PlaySeams.PlaySound("OnButtonClick");
             PlaySeams.PopupDialog("ShopDialog", null);

@@ -66,7 +66,7 @@ public static class GameCheat
         {
             KV_Utils.OpenAlertDialog("Backdoor", code + " success.", "OK", null);
         }
-        AppSeams.MarkTestDevice();
+        KV_GTA.TrackeventMarkTestDevice();
     }
 
     /// <summary>"gotolevel" N: true when N lies between the reached level and the level count.</summary>

@@ -261,6 +261,9 @@ public sealed class KV_AudioMgr : Behaviour
     /// <summary>Forgets the object, the cache and the switches (tests: a new run).</summary>
     internal static void ResetState()
     {
+        // A voice left playing would go on sounding on the next device.
+        musicSource?.Stop();
+        soundSource?.Stop();
         instance = null;
         musicSource = null;
         soundSource = null;

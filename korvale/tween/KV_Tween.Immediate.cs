@@ -11,7 +11,8 @@ namespace Korvale.Public;
 /// </summary>
 public partial class KV_Tween
 {
-    /// <summary>Receives debug line segments (from, to, colour); there is no scene view to draw them in by default.</summary>
+    /// <summary>Receives debug line segments (from, to, colour); none by default.</summary>
+    // Stands for a developer tool's scene view outside the program, where these lines would show.
     public static Action<Vector3, Vector3, Color>? DebugLine { get; set; }
 
     // ---- Plain approach steps ----

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
 using Engine.UI;
 
 namespace Korvale.Public;
 
 /// <summary>
-/// What tweens need of engine parts that the platform layer does not have yet: physics bodies,
-/// renderers with material colours, lights and audio sources. A component that implements one of
-/// these interfaces is found on its object as that part.
+/// What tweens need of engine parts: physics bodies, renderers with material colours, lights and
+/// audio sources. A component that implements one of these interfaces is found on its object as
+/// that part; the engine's own audio source is one through <see cref="KV_TweenAudioSource"/>.
 /// </summary>
 public partial class KV_Tween
 {
@@ -50,8 +51,8 @@ public partial class KV_Tween
         void Play();
     }
 
-    /// <summary>Adds an audio source to an object for a stab tween (play on awake off); null when the platform has none.</summary>
-    public static Func<SceneObject, IAudioSource?> AddAudioSource { get; set; } = _ => null;
+    /// <summary>Adds the engine's audio source to an object for a stab tween.</summary>
+    internal static IAudioSource AddAudioSource(SceneObject o) => o.AddComponent<KV_TweenAudioSource>();
 
     // ---- Canvas groups ----
 
@@ -63,4 +64,32 @@ public partial class KV_Tween
     internal static float GetGroupAlpha(CanvasGroup group) => group.alpha;
 
     internal static void SetGroupAlpha(CanvasGroup group, float alpha) => group.alpha = alpha;
+}
+
+/// <summary>The engine's audio source on the same object, as a tween's audio source.</summary>
+public sealed class KV_TweenAudioSource : Behaviour, KV_Tween.IAudioSource
+{
+    private AudioSourceComponent Source => GetComponent<AudioSourceComponent>() ?? AddComponent<AudioSourceComponent>();
+
+    public float volume
+    {
+        get => Source.volume;
+        set => Source.volume = value;
+    }
+
+    public float pitch
+    {
+        get => Source.pitch;
+        set => Source.pitch = value;
+    }
+
+    public object? clip
+    {
+        get => Source.clip;
+        set => Source.clip = value as AudioClip;
+    }
+
+    public float clipLength => Source.clip?.length ?? 0f;
+
+    public void Play() => Source.Play();
 }

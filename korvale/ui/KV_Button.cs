@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Korvale.Public;
 
 namespace KVUI.UIFrame;
 
@@ -94,7 +95,7 @@ public class KV_Button : Button
             return;
         }
         var view = mView;
-        KV_UISeams.TrackEventFrom(name, view != null ? view.name : "");
+        KV_GTA.TrackeventSetEventFrom(name, view != null ? view.name : "");
         // A button outside any view has no view to lock.
         if (!IgnoreBtnLock && view != null)
         {
@@ -102,7 +103,7 @@ public class KV_Button : Button
         }
         if (Audio)
         {
-            KV_UISeams.PlaySound("OnButtonClick");
+            KV_AudioMgr.PlaySound("OnButtonClick");
         }
         SelectedButton = null;
         OnBtnClick?.Invoke();

@@ -130,3 +130,17 @@ public static class KV_OffscreenRender
         }
     }
 }
+
+/// <summary>The camera blur the blur overlay drives: a switch and a radius (0 = none, 1 = full).</summary>
+public interface IKV_BlurEffect
+{
+    bool enabled { get; set; }
+
+    float radius { get; set; }
+}
+
+/// <summary>The material that draws the blurred picture, tinted by its colour property "Tint".</summary>
+public interface IKV_BlurMaterial
+{
+    void SetColor(string property, Engine.Color color);
+}

@@ -142,10 +142,10 @@ public class KV_UIView : KV_View
         {
             return;
         }
-        KV_UISeams.TrackEventFrom("btn_AndroidBack", viewName);
+        KV_GTA.TrackeventSetEventFrom("btn_AndroidBack", viewName);
         if (m_PlayAndroidBackAudio)
         {
-            KV_UISeams.PlaySound("OnButtonClick");
+            KV_AudioMgr.PlaySound("OnButtonClick");
         }
         btnAndroidBack();
         lastAndroidBackTime = Time.time;

@@ -401,9 +401,9 @@ public partial class KV_ViewManager : KV_View
             screen.OnEnterBegin();
             SetEnable();
             screen.OnEnterEnd();
-            KV_UISeams.TrackScreenEnter(screen.viewName);
+            KV_GTA.TrackeventScreenEnter(screen.viewName);
             UpdateADBanner(screen);
-            KV_UISeams.ShowInterstitialOnScreen(from, screen.viewName);
+            KV_AdsUtils.ShowInterstitialOnScreen(from, screen.viewName);
             return;
         }
         var next = LoadScreen(viewName, 0f);
@@ -477,9 +477,9 @@ public partial class KV_ViewManager : KV_View
         SetEnable();
         _currentScreenView = next;
         next.OnEnterEnd();
-        KV_UISeams.TrackScreenEnter(next.viewName);
+        KV_GTA.TrackeventScreenEnter(next.viewName);
         UpdateADBannerByEnter(next);
-        KV_UISeams.ShowInterstitialOnScreen(from, next.viewName);
+        KV_AdsUtils.ShowInterstitialOnScreen(from, next.viewName);
         _nextScreenView = null;
     }
 
@@ -498,10 +498,10 @@ public partial class KV_ViewManager : KV_View
         switch ((view as KV_UIView)?.GetAdBannerMode())
         {
             case ADBannerMode.show:
-                KV_UISeams.ShowADBanner(false, "default");
+                KV_AdsUtils.ShowADBanner(false, "default");
                 break;
             case ADBannerMode.hide:
-                KV_UISeams.HideADBanner(false);
+                KV_AdsUtils.HideADBanner(false);
                 break;
         }
     }
@@ -510,7 +510,7 @@ public partial class KV_ViewManager : KV_View
     {
         if ((nextView as KV_UIView)?.GetAdBannerMode() == ADBannerMode.hide)
         {
-            KV_UISeams.HideADBanner(false);
+            KV_AdsUtils.HideADBanner(false);
         }
     }
 
@@ -518,7 +518,7 @@ public partial class KV_ViewManager : KV_View
     {
         if ((currView as KV_UIView)?.GetAdBannerMode() == ADBannerMode.show)
         {
-            KV_UISeams.ShowADBanner(false, "default");
+            KV_AdsUtils.ShowADBanner(false, "default");
         }
     }
 

@@ -78,7 +78,7 @@ public sealed class BlurZoomOutOverlay : ModalOverlay
     protected override System.Collections.IEnumerator? Start()
     {
         defColor = modalOverlayDef.color;
-        blurEffect = KV_UISeams.MainCameraBlur();
+        blurEffect = KV_CameraBlur.main;
         // Draws the blurred picture of what lies behind; without a blur it only catches the pointer.
         var img = AddComponent<KV_BlurImage>();
         img.color = blurEffect != null ? Color.white : new Color(1f, 1f, 1f, 0f);

@@ -16,7 +16,7 @@ public enum TextureFormat
 /// <summary>
 /// Renders a UI object off-screen, under a canvas of its own, into a picture of a requested size.
 /// The canvas draws into its own target texture, never into the window; the drawing and read-back go
-/// through <see cref="KV_UISeams.RenderOffscreen"/>.
+/// through <see cref="KV_OffscreenRender.Render"/>.
 /// </summary>
 public sealed class ScreenshotCapturer : Behaviour
 {
@@ -101,7 +101,7 @@ public sealed class ScreenshotCapturer : Behaviour
             yield return WaitForEndOfFrame.Instance;
         }
 
-        var picture = KV_UISeams.RenderOffscreen(canvas.sceneObject, w, h);
+        var picture = KV_OffscreenRender.Render(canvas.sceneObject, w, h);
 
         if (instantiateTarget)
         {

@@ -15,8 +15,6 @@ namespace Glyphwell.Tests.Ads;
 public class AdStartupTests : StorageTest
 {
     private readonly HeadlessHost _host = new();
-    private readonly Func<string?> _deviceId = QoBaseStartup.DeviceId;
-    private readonly Action? _adStart = QoBaseStartup.AdMediationStart;
     private readonly System.Globalization.CultureInfo _culture = System.Globalization.CultureInfo.CurrentCulture;
 
     public AdStartupTests()
@@ -25,7 +23,6 @@ public class AdStartupTests : StorageTest
         QoConfig.ResetContext();
         QoAppBaseInfo.ResetCache();
         QoDebug.Instance.Load();
-        QoBaseStartup.AdMediationStart = QoBaseStartup.StartAdMediation;
     }
 
     public override void Dispose()
@@ -34,8 +31,6 @@ public class AdStartupTests : StorageTest
         DebugConsoleSDKHandler.Console = new QoDevConsole();
         Reset();
         QoBaseHead.DisconnectForTests();
-        QoBaseStartup.DeviceId = _deviceId;
-        QoBaseStartup.AdMediationStart = _adStart;
         QoConfig.ResetContext();
         System.Globalization.CultureInfo.CurrentCulture = _culture;
         System.Globalization.CultureInfo.DefaultThreadCurrentCulture = null;

@@ -14,6 +14,8 @@ public sealed class ClipTests : IDisposable
     public ClipTests()
     {
         _f.Host.FrameDelta = 0.05f;
+        // The app's first frame starts the view manager, which finds no home screen among these templates.
+        _f.Host.Step();
         KV_Tween.tweens.Clear();
         Log.MessageReceived += OnLog;
     }

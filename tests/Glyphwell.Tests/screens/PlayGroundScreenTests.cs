@@ -64,9 +64,8 @@ public sealed class PlayGroundScreenTests : IDisposable
         KV_Tween.tweens.Clear();
         KV_ViewManager.ResetStatics();
         KV_ViewSettings.ResetInstance();
-        KV_UISeams.Reset();
+        KV_CameraBlur.ResetMain();
         KV_Localization.Reset();
-        AppSeams.Reset();
         PlaySeams.Reset();
         ProgressSeams.Reset();
         ADHelper.Reset();
@@ -117,7 +116,7 @@ public sealed class PlayGroundScreenTests : IDisposable
         Assert.Equal(2, Screen.LoadedLevel);
         Assert.Equal(2, Board.level_id);
         Assert.Equal("CAT", BoardWord);
-        Assert.Null(AppSeams.CurrentDialogName());
+        Assert.Null(KV_ViewManager.main?.GetCurrDialogName());
         Assert.True(KV_Data.GetBool(GameConst.EventRecorder, "FirstGame", false));
     }
 

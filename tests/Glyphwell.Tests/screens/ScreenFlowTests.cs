@@ -61,9 +61,8 @@ public sealed class ScreenFlowTests : IDisposable
         KV_Tween.tweens.Clear();
         KV_ViewManager.ResetStatics();
         KV_ViewSettings.ResetInstance();
-        KV_UISeams.Reset();
+        KV_CameraBlur.ResetMain();
         KV_Localization.Reset();
-        AppSeams.Reset();
         PlaySeams.Reset();
         ProgressSeams.Reset();
         ADHelper.Reset();

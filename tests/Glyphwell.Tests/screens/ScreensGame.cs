@@ -62,9 +62,8 @@ public sealed class ScreensGame : IDisposable
         KV_Tween.tweens.Clear();
         KV_ViewManager.ResetStatics();
         KV_ViewSettings.ResetInstance();
-        KV_UISeams.Reset();
+        KV_CameraBlur.ResetMain();
         KV_Localization.Reset();
-        AppSeams.Reset();
         PlaySeams.Reset();
         ProgressSeams.Reset();
         ADHelper.Reset();

@@ -16,7 +16,6 @@ public class MyAppTests : StorageTest
 {
     private readonly HeadlessHost _host = new();
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
-    private readonly Func<string?> _deviceId = QoBaseStartup.DeviceId;
 
     public MyAppTests()
     {
@@ -32,8 +31,6 @@ public class MyAppTests : StorageTest
         DebugConsoleSDKHandler.Console = new QoDevConsole();
         Reset();
         QoBaseHead.DisconnectForTests();
-        QoBaseStartup.DeviceId = _deviceId;
-        QoBaseStartup.AdMediationStart = null;
         CultureInfo.CurrentCulture = _culture;
         CultureInfo.DefaultThreadCurrentCulture = null;
         CultureInfo.DefaultThreadCurrentUICulture = null;
@@ -47,6 +44,8 @@ public class MyAppTests : StorageTest
         DebugConsoleSDKHandler.ResetInitForTests();
         CrashReportSDKHandler.ResetInitForTests();
         QoCrashReporter.StopForTests();
+        AdMediationSDKHandler.ResetForTests();
+        global::QoBase.Adapters.QoAdapters.ResetForTests();
     }
 
     [Fact]
@@ -54,8 +53,7 @@ public class MyAppTests : StorageTest
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
         QoDebug.Instance.SetDebugFlag(DebugConfigKey.Test, 1);
-        var steps = new List<string>();
-        QoBaseStartup.AdMediationStart = () => steps.Add("ads:" + QoTaskUtils.InitializedResult + QoConfig._Inited + DebugConsoleSDKHandler.InitializedResult + CrashReportSDKHandler.Initializing);
+        int AdStarts() => Lines.Count(l => l.Message.Contains("AdMediationSDKHandler Init Started", StringComparison.Ordinal));
 
         SceneManager.LoadScene("First", () => new SceneObject("app").AddComponent<MyApp>());
         Assert.Equal("en-US", CultureInfo.CurrentCulture.Name);
@@ -65,7 +63,10 @@ public class MyAppTests : StorageTest
         Assert.NotNull(EngineObject.FindObjectOfType<QoConsoleWindow>());
 
         _host.Step();
-        Assert.Equal(["ads:TrueTrueTrueTrue"], steps);
+        // The ad mediation starts last, with the services before it up or coming up.
+        Assert.Equal(1, AdStarts());
+        Assert.True(QoTaskUtils.InitializedResult && QoConfig._Inited && DebugConsoleSDKHandler.InitializedResult);
+        Assert.True(CrashReportSDKHandler.Initializing || CrashReportSDKHandler.Initialized);
         Assert.True(DebugConsoleSDKHandler.Instance.Unlocked);
         Assert.True(QoTaskUtils.IsInMainThread());
 
@@ -78,7 +79,7 @@ public class MyAppTests : StorageTest
         // A later scene with its own MyApp does not start the services again.
         SceneManager.LoadScene("Second", () => new SceneObject("app").AddComponent<MyApp>());
         _host.StepFrames(2);
-        Assert.Single(steps);
+        Assert.Equal(1, AdStarts());
         Assert.DoesNotContain(Lines, l => l.Type == LogType.Exception);
         Assert.Single(EngineObject.FindObjectsOfType<QoConsoleWindow>());
     }

@@ -35,7 +35,6 @@ public class StartupTests : StorageTest
             var console = new QoDevConsole();
             DebugConsoleSDKHandler.Console = console;
             var steps = new List<string>();
-            QoBaseStartup.AdMediationStart = () => steps.Add("ads:" + QoConfig._Inited + ":" + DebugConsoleSDKHandler.InitializedResult);
 
             QoBaseStartup.Created();
             Assert.Equal("en-US", CultureInfo.CurrentCulture.Name);
@@ -45,7 +44,10 @@ public class StartupTests : StorageTest
                 QoTaskUtils.RecordMainThread();
             });
 
-            Assert.Equal(["dispatcher:False", "ads:True:True"], steps);
+            Assert.Equal(["dispatcher:False"], steps);
+            // The ad mediation starts last, after the settings and the console.
+            Assert.True(AdMediationSDKHandler.Initializing || AdMediationSDKHandler.Initialized);
+            Assert.True(QoConfig._Inited && DebugConsoleSDKHandler.InitializedResult);
             Assert.True(DebugConsoleSDKHandler.Instance.Unlocked);
             Assert.True(console.HasCommand("file"));
             Assert.True(console.HasCommand("adjust.attribution"));
@@ -60,7 +62,8 @@ public class StartupTests : StorageTest
             CultureInfo.CurrentCulture = culture;
             CultureInfo.DefaultThreadCurrentCulture = null;
             CultureInfo.DefaultThreadCurrentUICulture = null;
-            QoBaseStartup.AdMediationStart = null;
+            AdMediationSDKHandler.ResetForTests();
+            global::QoBase.Adapters.QoAdapters.ResetForTests();
         }
     }
 }

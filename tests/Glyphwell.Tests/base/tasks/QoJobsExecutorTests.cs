@@ -6,19 +6,8 @@ namespace Glyphwell.Tests.Base.Tasks;
 [Collection("BaseStorage")]
 public class QoJobsExecutorTests : StorageTest
 {
-    private static readonly Func<float> RealClock = QoJobsExecutor.RealTime;
-    private float _now;
-
-    public QoJobsExecutorTests()
-    {
-        QoJobsExecutor.RealTime = () => _now;
-    }
-
-    public override void Dispose()
-    {
-        QoJobsExecutor.RealTime = RealClock;
-        base.Dispose();
-    }
+    // The engine's real-time clock, a quarter second a frame.
+    private readonly HeadlessHost _host = new() { FrameDelta = 0.25f };
 
     [Fact]
     public void JobsRunInOrderWithTimingsAndProgress()
@@ -44,7 +33,7 @@ public class QoJobsExecutorTests : StorageTest
 
         ex.Run(0, () => finished++);
         Assert.Equal(["a", "b7"], log);
-        _now = 0.25f;
+        _host.Step();
         pending!();
         pending();
         Assert.Equal(["a", "b7", "i", "complete"], log);

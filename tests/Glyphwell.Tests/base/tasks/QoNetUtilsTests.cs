@@ -106,10 +106,22 @@ public sealed class QoNetUtilsTests : StorageTest
     [Fact]
     public void NetDownSendsNothing()
     {
-        QoDebug.Instance.SetDebugFlag(DebugConfigKey.NetDown, 1);
-        Assert.False(QoNetUtils.GetNetworkReachable());
-        Assert.Null(Await(cb => QoNetUtils.WebRequestGet(_base + "ok", 5, cb)));
-        QoDebug.Instance.ResetAll();
-        Assert.True(QoNetUtils.GetNetworkReachable());
+        var device = Engine.Device.DeviceProfile.Current;
+        Engine.Device.DeviceProfile.Current = new Engine.Device.DeviceProfile { internetReachability = Engine.Device.NetworkReachability.ReachableViaLocalAreaNetwork };
+        try
+        {
+            QoDebug.Instance.SetDebugFlag(DebugConfigKey.NetDown, 1);
+            Assert.False(QoNetUtils.GetNetworkReachable());
+            Assert.Null(Await(cb => QoNetUtils.WebRequestGet(_base + "ok", 5, cb)));
+            QoDebug.Instance.ResetAll();
+            Assert.True(QoNetUtils.GetNetworkReachable());
+            // The platform's answer counts too.
+            Engine.Device.DeviceProfile.Current.internetReachability = Engine.Device.NetworkReachability.NotReachable;
+            Assert.False(QoNetUtils.GetNetworkReachable());
+        }
+        finally
+        {
+            Engine.Device.DeviceProfile.Current = device;
+        }
     }
 }

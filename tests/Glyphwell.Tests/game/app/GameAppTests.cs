@@ -1,38 +1,54 @@
+using Engine;
+using Engine.Social;
 using Glyphwell.Tests.game.play;
 using Korvale.Private;
 using Korvale.Public;
+using KVUI.UIFrame;
 
 namespace Glyphwell.Tests.game.app;
 
 [Collection(Glyphwell.Tests.korvale.core.KorvaleStateCollection.Name)]
 public sealed class GameAppTests : IDisposable
 {
-    private readonly List<string> _steps = [];
-
-    public void Dispose() => AppSeams.Reset();
+    public void Dispose()
+    {
+        GameScreens.StartScreen = null;
+        KV_GTA.Reset();
+    }
 
     [Fact]
     public void StartUp_RunsInItsOrder_AndTheFirstFrameLoadsLocalProgressBeforeTheFirstScreen()
     {
-        // The seams are read while the app object wakes, so they are set before the fixture makes it.
         var icons = LevelMgr.theme_small_icons = new Engine.Rendering.Texture[1];
-        AppSeams.InitLanguage = () => _steps.Add("language gameparams=" + KV_Data.GetString(GameConst.CATEG_GAME_PARAMS, "req_rate_packs", "-"));
-        AppSeams.AdHelperInit = () => _steps.Add("ads catalogue loaded=" + !ReferenceEquals(icons, LevelMgr.theme_small_icons));
-        AppSeams.SocialInit = () => _steps.Add("social level=" + GameApp.player.TopLevel);
-        AppSeams.ViewManagerInit = () => _steps.Add("views level=" + GameApp.player.TopLevel);
         GameApp.player.localRecoder.Level = 1;
+        var firstScreenSaw = new List<int>();
         using var f = new PlayFixture(env =>
         {
             env.WriteResource("Data/gameparams.json", "{\"req_rate_packs\": \"9\"}");
+            env.WriteResource("Data/" + KV_Localization.Language + ".json", "{\"probe\": \"Hello\"}");
             KV_Data.SetInt(GameConst.AppRecorder, RecordKey.Level, 7, true);
             KV_Data.SetBool(GameConst.EventRecorder, RecordKey.FirstRun, true, true);
+            GameScreens.StartScreen = "FirstScreen";
+            Templates.Register("Prefabs/Screens/FirstScreen", () =>
+            {
+                var o = SceneObject.CreateUI("FirstScreen");
+                o.AddComponent<ProbeScreen>().onLoad = () => firstScreenSaw.Add(GameApp.player.TopLevel);
+                return o;
+            });
         });
-        Assert.Equal(["language gameparams=9", "ads catalogue loaded=False"], _steps);
+        // Created: game parameters, texts and the level catalogue; nothing of the first frame yet.
+        Assert.Equal("9", KV_Data.GetString(GameConst.CATEG_GAME_PARAMS, "req_rate_packs", "-"));
+        Assert.Equal("Hello", KV_Data.GetString(KV_Localization.Language, "probe", "-"));
         Assert.NotSame(icons, LevelMgr.theme_small_icons);
+        Assert.False(LocalSocialNetwork.IsInitialized);
+        Assert.Equal(1, GameApp.player.TopLevel);
+        Assert.Empty(firstScreenSaw);
 
         f.Host.Step();
         f.Host.Step();
-        Assert.Equal(["language gameparams=9", "ads catalogue loaded=False", "social level=1", "views level=7"], _steps);
+        Assert.True(LocalSocialNetwork.IsInitialized);
+        Assert.Equal([7], firstScreenSaw);
+        Assert.Equal("FirstScreen", KV_ViewManager.main!.GetCurrScreenName());
     }
 
     [Fact]
@@ -65,17 +81,43 @@ public sealed class GameAppTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, true)]
-    [InlineData("", true)]
-    [InlineData("SettingDialog", false)]
-    public void BannerPlaceholder_OpensTheShopOnlyWithoutAnOpenDialog(string? openDialog, bool opens)
+    [InlineData(false, false, true)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    public void BannerPlaceholder_OpensTheShopOnlyWithoutAnOpenDialog(bool viewsStarted, bool dialogOpen, bool opens)
     {
-        using var f = new PlayFixture();
+        using var f = new PlayFixture(_ =>
+        {
+            GameScreens.StartScreen = "FirstScreen";
+            Templates.Register("Prefabs/Screens/FirstScreen", () => SceneObject.CreateUI("FirstScreen").AddComponent<ProbeScreen>().sceneObject);
+            Templates.Register("Prefabs/Dialogs/SettingDialog", () => SceneObject.CreateUI("SettingDialog").AddComponent<KV_DialogView>().sceneObject);
+        });
+        if (viewsStarted)
+        {
+            f.Host.StepFrames(2);
+        }
+        if (dialogOpen)
+        {
+            KV_ViewManager.main!.PopupDialog("SettingDialog", KV_EffectType.None, null);
+            f.Host.Step();
+        }
         var popups = new List<string>();
         PlaySeams.PopupDialog = (name, _) => popups.Add(name);
-        AppSeams.CurrentDialogName = () => openDialog;
         f.App.OnADBannerButtonClick();
         Assert.Equal(opens ? ["ShopDialog"] : [], popups);
         Assert.Equal(opens ? ["OnButtonClick"] : [], f.Sounds);
+    }
+}
+
+/// <summary>A first screen that reports when it loads.</summary>
+public sealed class ProbeScreen : KV_ScreenView
+{
+    [NonSerialized]
+    public Action? onLoad;
+
+    public override void OnLoad(object? args)
+    {
+        base.OnLoad(args);
+        onLoad?.Invoke();
     }
 }

@@ -78,12 +78,11 @@ public sealed class GameCheatTests : IDisposable
     [InlineData("nonsense", true, null, 0)]
     public void Outcome_AlertsWithTheLowerCasedCodeAndMarksATestDevice(string code, bool showAlert, string? message, int marks)
     {
-        var marked = 0;
-        AppSeams.MarkTestDevice = () => marked++;
+        KV_GTA.Reset();
         try
         {
             GameCheat.ExecuteCheatCode(code, showAlert);
-            Assert.Equal(marks, marked);
+            Assert.Equal(marks, KV_GTA.recorded.Count(e => e.name == "mark_test"));
             if (message == null)
             {
                 Assert.Empty(KV_AlertPanel.Showing);
@@ -95,7 +94,6 @@ public sealed class GameCheatTests : IDisposable
         }
         finally
         {
-            AppSeams.Reset();
             GameApp.player._win_main_panel_test = GameApp.player._rate_test = false;
         }
     }

@@ -84,6 +84,7 @@ public sealed class KorvaleTestEnv : IDisposable
         KV_ItemMgr.Reset();
         KV_LocalizationForKV.Reset();
         KVUI.UIFrame.KV_Localization.Reset();
+        KVUI.UIFrame.KV_ViewManager.ResetStatics();
         KV_Helper.ResetState();
         KV_Android.ResetState();
         KV_DialogHelper.ResetState();

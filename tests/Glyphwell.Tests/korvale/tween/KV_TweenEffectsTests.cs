@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
 using Engine.UI;
 using Glyphwell.Tests.korvale.core;
 using Korvale.Public;
@@ -238,20 +239,31 @@ public sealed class KV_TweenEffectsTests
     public void Stab_PlaysOnceAfterTheDelay_AndLastsTheClipOverPitch()
     {
         using var env = new TweenTestEnv();
-        var o = new SceneObject("o");
-        Source? added = null;
-        KV_Tween.AddAudioSource = so => added = so.AddComponent<Source>();
-        var tw = KV_Tween.Stab(o, H("audioclip", 2f, "pitch", 2f, "delay", 0.5));
-        env.Step(2);
-        Assert.Null(added);
-        env.Step();
-        Assert.Equal(1, added!.Plays);
-        Assert.Equal(1f, tw.time);
-        env.Step(4);
-        Assert.True(tw.isRunning);
-        env.Step();
-        Assert.Empty(KV_Tween.tweens);
-        Assert.Equal(1, added.Plays);
+        var device = new RecordingAudioBackend();
+        AudioDevice.Use(device);
+        try
+        {
+            var o = new SceneObject("o");
+            // Two seconds of silence at 100 samples a second.
+            var clip = new AudioClip("stab", new short[200], 1, 100);
+            int Plays() => device.Events.Count(e => e.Kind == AudioEventKind.Start && e.Clip == "stab");
+            var tw = KV_Tween.Stab(o, H("audioclip", clip, "pitch", 2f, "delay", 0.5));
+            env.Step(2);
+            Assert.Equal(0, Plays());
+            env.Step();
+            Assert.Equal(1, Plays());
+            Assert.Same(clip, o.GetComponent<AudioSourceComponent>()!.clip);
+            Assert.Equal(1f, tw.time);
+            env.Step(4);
+            Assert.True(tw.isRunning);
+            env.Step();
+            Assert.Empty(KV_Tween.tweens);
+            Assert.Equal(1, Plays());
+        }
+        finally
+        {
+            AudioDevice.Close();
+        }
     }
 
     [Fact]

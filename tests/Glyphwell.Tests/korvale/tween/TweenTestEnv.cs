@@ -35,7 +35,6 @@ public sealed class TweenTestEnv : IDisposable
     {
         Log.MessageReceived -= OnLog;
         KV_Tween.tweens.Clear();
-        KV_Tween.AddAudioSource = _ => null;
         KV_Tween.DebugLine = null;
     }
 

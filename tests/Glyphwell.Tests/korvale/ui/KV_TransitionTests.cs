@@ -241,29 +241,29 @@ public sealed class KV_TransitionTests
     [Fact]
     public void BlurOverlay_ShrinksTheScreenAndDrivesTheBlur_ThenRestores()
     {
-        var blur = new FakeBlur();
+        var blur = new FakeBlurMaterial();
         using var env = new UITestEnv(configure: m =>
         {
             m.m_ModalOverlayDef.type = ModalOverlayType.BlurZoomOut;
             m.m_ModalOverlayDef.material = blur;
         });
-        KV_UISeams.MainCameraBlur = () => blur;
+        var camera = KV_CameraBlur.main;
         env.Manager.GotoScreen("A", KV_EffectType.None, null);
         env.Manager.PopupDialog("D1", KV_EffectType.None, null);
         var overlay = (BlurZoomOutOverlay)env.Manager.dlgList[0].overlay!;
         env.Step();
-        Assert.True(blur.enabled);
+        Assert.True(camera.enabled);
         Assert.Equal(("Tint", new Color(0, 0, 0, 1)), blur.tint);
         Assert.NotNull(overlay.transform.Find("overlayImg"));
         var layer = env.Manager.GetLayer("screen")!;
         env.Step(10);
-        Assert.Equal(1f, blur.radius, 3);
+        Assert.Equal(1f, camera.radius, 3);
         Assert.Equal(0.7f, overlay.childImg!.color.a, 3);
         Assert.Equal(0.95f, layer.localScale.X, 3);
 
         env.Manager.CloseCurrDialog(KV_EffectType.None);
         Assert.Equal(1f, layer.localScale.X);
-        Assert.False(blur.enabled);
+        Assert.False(camera.enabled);
         env.Step();
         Assert.False(EngineObject.IsAlive(overlay));
     }
@@ -271,9 +271,8 @@ public sealed class KV_TransitionTests
     [Fact]
     public void BlurOverlay_AnimatedClose()
     {
-        var blur = new FakeBlur();
         using var env = new UITestEnv(configure: m => m.m_ModalOverlayDef.type = ModalOverlayType.BlurZoomOut);
-        KV_UISeams.MainCameraBlur = () => blur;
+        var blur = KV_CameraBlur.main;
         env.Manager.GotoScreen("A", KV_EffectType.None, null);
         env.Manager.PopupDialog("D1", KV_EffectType.None, null);
         env.Step(10);
@@ -287,15 +286,11 @@ public sealed class KV_TransitionTests
     }
 }
 
-public sealed class FakeBlur : IKV_BlurEffect, IKV_BlurMaterial
+public sealed class FakeBlurMaterial : IKV_BlurMaterial
 {
     public (string, Color) tint;
 
     public void SetColor(string property, Color color) => tint = (property, color);
-
-    public bool enabled { get; set; }
-
-    public float radius { get; set; }
 }
 
 public sealed class FakeAnim : Behaviour, IKV_ViewAnim

@@ -278,8 +278,8 @@ public sealed class KV_ViewManagerDialogTests
         // Again within 0.3 s: dropped.
         Back(env);
         Assert.Equal(["A.Back"], env.Hooks());
-        Assert.Contains("from:A.btn_AndroidBack", env.Calls);
-        Assert.Contains("sound:OnButtonClick", env.Calls);
+        Assert.StartsWith("A.btn_AndroidBack", KV_GTA.TrackeventGetEventFrom(), StringComparison.Ordinal);
+        Assert.Equal(["Audios/OnButtonClick"], env.SoundsPlayed);
 
         env.Manager.PopupDialog("D1", KV_EffectType.None, null);
         env.Step(5);

@@ -14,11 +14,13 @@ public sealed class KV_ViewManagerScreenTests
         using var env = new UITestEnv();
         env.Manager.GotoScreen("A", KV_EffectType.None, null);
         env.Calls.Clear();
+        env.CountAdAsks("as_A_o", "as_B_i");
         env.Manager.GotoScreen("B", KV_EffectType.None, "args");
         Assert.Equal(
             ["A.OnExitBegin", "A.OnExitEnd", "A.OnUnload", "A.OnUninit", "B.OnInit", "B.OnLoad", "B.OnEnterBegin", "B.OnEnterEnd"],
             env.Hooks());
-        Assert.Equal(["enter:B", "inter:A>B"], env.Calls.Where(c => !c.Contains('@')));
+        Assert.Equal(["A", "B"], env.ScreensEntered);
+        Assert.Equal((1, 1), (env.AdAsks("as_A_o"), env.AdAsks("as_B_i")));
         Assert.Equal("B", env.Manager.GetCurrScreenName());
         Assert.True(env.Manager.interactable);
         Assert.Equal(1f, env.Manager.GetCurrScreen()!.alpha);
@@ -30,6 +32,7 @@ public sealed class KV_ViewManagerScreenTests
         using var env = new UITestEnv();
         env.Manager.GotoScreen("A", KV_EffectType.None, null);
         env.Calls.Clear();
+        env.CountAdAsks("as_A_o", "as_B_i");
         var start = env.Frame;
         env.Manager.GotoScreenForward("B", null);
         var b = env.Manager.GetLayer("screen")!.GetChild(1).sceneObject.GetComponent<RecScreen>()!;
@@ -55,7 +58,8 @@ public sealed class KV_ViewManagerScreenTests
         Assert.Equal(
             ["B.OnInit", "B.OnLoad", "B.OnEnterBegin", "A.OnExitBegin", "A.OnExitEnd", "A.OnUnload", "A.OnUninit", "B.OnEnterEnd"],
             env.Hooks());
-        Assert.Equal(["enter:B", "inter:A>B"], env.Calls.Where(c => !c.Contains('@')));
+        Assert.Equal(["A", "B"], env.ScreensEntered);
+        Assert.Equal((1, 1), (env.AdAsks("as_A_o"), env.AdAsks("as_B_i")));
         Assert.True(env.Manager.interactable);
         Assert.Equal("B", env.Manager.GetCurrScreenName());
         Assert.Equal(0f, b.transform.localPosition.X, 2);
@@ -65,10 +69,12 @@ public sealed class KV_ViewManagerScreenTests
     public void FirstScreenWithEffect_NoExitHooks_FinishesOneFrameAfterTheTransition()
     {
         using var env = new UITestEnv();
+        env.CountAdAsks("as_A_i");
         env.Manager.GotoScreen("A", KV_Tween.Hash("effect", KV_EffectType.FadeIn, "time", 0.3f), null);
         env.Step(20);
         Assert.Equal(["A.OnInit", "A.OnLoad", "A.OnEnterBegin", "A.OnEnterEnd"], env.Hooks());
-        Assert.Contains("inter:>A", env.Calls);
+        Assert.Equal(["A"], env.ScreensEntered);
+        Assert.Equal(1, env.AdAsks("as_A_i"));
     }
 
     [Fact]
@@ -199,7 +205,8 @@ public sealed class KV_ViewManagerScreenTests
             o.AddComponent<KV_ScreenView>().mADBannerMode = ADBannerMode.show;
             return o;
         });
+        env.CountAdAsks("ab_default");
         env.Manager.GotoScreen("Banner", KV_EffectType.None, null);
-        Assert.Contains("banner:show", env.Calls);
+        Assert.Equal(1, env.AdAsks("ab_default"));
     }
 }

@@ -30,7 +30,9 @@ public sealed class KV_ViewTests
         env.Step();
         ClickHelper.Click(a, "btn_Other");
         Assert.Equal((1, 0), (a.okClicks, other));
-        Assert.Equal(["from:A.btn_Ok", "sound:OnButtonClick"], env.Calls);
+        Assert.Equal("A.btn_Ok", KV_GTA.TrackeventGetEventFrom());
+        Assert.Equal(["Audios/OnButtonClick"], env.SoundsPlayed);
+        Assert.Empty(env.Calls);
         env.Step(3);
         Assert.True(a.interactable);
         ClickHelper.Click(a, "btn_Other");
@@ -50,7 +52,7 @@ public sealed class KV_ViewTests
         ClickHelper.Click(a, "btn_Ok");
         Assert.Equal(2, a.okClicks);
         Assert.True(a.interactable);
-        Assert.DoesNotContain("sound:OnButtonClick", env.Calls);
+        Assert.Empty(env.SoundsPlayed);
     }
 
     [Fact]
@@ -68,6 +70,8 @@ public sealed class KV_ViewTests
         ClickHelper.Click(a, "btn_Ok");
         Assert.Equal((1, 0), (toolkit, a.okClicks));
         Assert.Empty(env.Calls);
+        Assert.Equal("", KV_GTA.TrackeventGetEventFrom());
+        Assert.Empty(env.SoundsPlayed);
 
         ok.interactable = true;
         ClickHelper.Click(a, "btn_Ok", PointerEventData.InputButton.Right);
@@ -86,7 +90,7 @@ public sealed class KV_ViewTests
         b.OnPointerClick(new PointerEventData(EventSystem.current));
         Assert.Equal(1, clicks);
         Assert.Null(b.mView);
-        Assert.Equal("from:.btn_Free", env.Calls[0]);
+        Assert.Equal(".btn_Free", KV_GTA.TrackeventGetEventFrom());
     }
 
     [Fact]

@@ -9,25 +9,21 @@ namespace Glyphwell.Tests.korvale.ui;
 [Collection(KorvaleStateCollection.Name)]
 public sealed class ScreenshotCapturerTests
 {
-    private static (ScreenshotCapturer Cap, List<int> Renders) Capturer(UITestEnv env)
+    /// <summary>A capturer drawing through the headless host's recording renderer.</summary>
+    private static ScreenshotCapturer Capturer(UITestEnv env)
     {
-        var renders = new List<int>();
-        KV_UISeams.RenderOffscreen = (canvas, w, h) =>
-        {
-            renders.Add(env.Frame);
-            return new Texture(w, h, new byte[w * h * 4]);
-        };
+        env.Host.Renderer = new RecordingRenderer();
         var cap = new SceneObject("cap").AddComponent<ScreenshotCapturer>();
         new SceneObject("old").transform.SetParent(cap.transform);
         cap.Init();
-        return (cap, renders);
+        return cap;
     }
 
     [Fact]
     public void Init_ReplacesTheChildren_WithAnInactiveCameraAndCanvas()
     {
         using var env = new UITestEnv();
-        var (cap, _) = Capturer(env);
+        var cap = Capturer(env);
         Assert.Equal(["Camera", "Canvas"], cap.transform.Select(t => t.name));
         Assert.All(cap.transform, t => Assert.False(t.sceneObject.activeSelf));
         Assert.Equal(new Vector3(-10000, 0, 0), cap.camera!.transform.localPosition);
@@ -38,16 +34,22 @@ public sealed class ScreenshotCapturerTests
     public void CaptureOfTheTarget_PutsItBack_AndWaitsOneEndOfFrameAtTheSameSize()
     {
         using var env = new UITestEnv();
-        var (cap, renders) = Capturer(env);
+        var cap = Capturer(env);
+        var renders = new List<int>();
         var home = SceneObject.CreateUI("home");
         var target = SceneObject.CreateUI("target", home.transform);
         target.transform.localPosition = new Vector3(5, 6, 0);
         target.transform.localScale = new Vector3(2, 2, 1);
         target.SetActive(false);
         var pictures = new List<Texture>();
+        void Rendered(Texture picture)
+        {
+            pictures.Add(picture);
+            renders.Add(env.Frame);
+        }
 
         var start = env.Frame;
-        cap.CaptureGameObject(target, new Vector2(64.7f, 32), false, pictures.Add);
+        cap.CaptureGameObject(target, new Vector2(64.7f, 32), false, Rendered);
         Assert.Same(cap.canvas!.transform, target.transform.parent);
         env.Step(3);
         Assert.Equal((64, 32), (pictures[0].Width, pictures[0].Height));
@@ -57,7 +59,7 @@ public sealed class ScreenshotCapturerTests
         Assert.False(cap.canvas.sceneObject.activeSelf);
 
         start = env.Frame;
-        cap.CaptureGameObject(target, new Vector2(64, 32), false, pictures.Add);
+        cap.CaptureGameObject(target, new Vector2(64, 32), false, Rendered);
         env.Step(2);
         Assert.Equal(start + 1, renders[1]);
     }
@@ -66,7 +68,7 @@ public sealed class ScreenshotCapturerTests
     public void CaptureOfACopy_LeavesNothingUnderTheCanvas()
     {
         using var env = new UITestEnv();
-        var (cap, _) = Capturer(env);
+        var cap = Capturer(env);
         var target = SceneObject.CreateUI("target");
         var pictures = new List<Texture>();
         cap.CaptureGameObject(target, new Vector2(8, 8), true, pictures.Add);

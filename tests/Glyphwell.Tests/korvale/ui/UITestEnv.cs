@@ -1,6 +1,8 @@
 using Engine;
+using Engine.Audio;
 using Engine.UI;
 using Glyphwell.Tests.korvale.core;
+using Korvale.Private;
 using Korvale.Public;
 using KVUI.UIFrame;
 
@@ -8,7 +10,8 @@ namespace Glyphwell.Tests.korvale.ui;
 
 /// <summary>
 /// A fresh headless engine (a tenth of a second a frame unless a test says otherwise) with a view
-/// manager tagged "viewroot" over two canvases, a clean data store, and a shared record of hooks.
+/// manager tagged "viewroot" over two canvases, a clean data store, a shared record of hooks, and
+/// the real analytics and sound services (on a recording audio device, with the click sound in place).
 /// </summary>
 public sealed class UITestEnv : IDisposable
 {
@@ -21,17 +24,17 @@ public sealed class UITestEnv : IDisposable
         KV_ViewManager.ResetStatics();
         KV_ViewSettings.ResetInstance();
         ScreenshotCapturer.ResetInstance();
-        KV_UISeams.Reset();
+        KV_CameraBlur.ResetMain();
+        KV_GTA.Reset();
         KV_Localization.Reset();
         KV_Button.SelectedButton = null;
         _kv.WriteResource("Data/en.json", "{\"hello\":\"Hello\",\"fmt\":\"{0} and {1}\"}");
+        Directory.CreateDirectory(Path.Combine(Resources.Root, "Audios"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Resources", "Audios", "OnButtonClick.wav"), Path.Combine(Resources.Root, "Audios", "OnButtonClick.wav"), true);
+        AudioDevice.Use(Audio);
+        // Voices an earlier test left playing start again on the new device: not this test's sounds.
+        Audio.Events.Clear();
         Log.MessageReceived += OnLog;
-        KV_UISeams.TrackEventFrom = (b, v) => Calls.Add("from:" + v + "." + b);
-        KV_UISeams.TrackScreenEnter = s => Calls.Add("enter:" + s);
-        KV_UISeams.PlaySound = s => Calls.Add("sound:" + s);
-        KV_UISeams.ShowADBanner = (_, tag) => Calls.Add("banner:show");
-        KV_UISeams.HideADBanner = _ => Calls.Add("banner:hide");
-        KV_UISeams.ShowInterstitialOnScreen = (f, t) => Calls.Add("inter:" + f + ">" + t);
         RegisterTemplates();
 
         var root = new SceneObject("ViewRoot") { tag = "ViewRoot" };
@@ -53,10 +56,35 @@ public sealed class UITestEnv : IDisposable
 
     public KV_ViewManager Manager { get; }
 
-    /// <summary>Hooks and outward calls in order: "A.OnLoad@3", "enter:A", ...</summary>
+    /// <summary>The views' hooks in order: "A.OnLoad@3", ...</summary>
     public List<string> Calls { get; } = [];
 
+    /// <summary>The silent device the sound service plays on.</summary>
+    public RecordingAudioBackend Audio { get; } = new();
+
+    /// <summary>The clips started on the audio device, in order ("Audios/OnButtonClick").</summary>
+    public List<string> SoundsPlayed => [.. Audio.Events.Where(e => e.Kind == AudioEventKind.Start).Select(e => e.Clip)];
+
+    /// <summary>The screens analytics saw come on display, in order.</summary>
+    public List<string> ScreensEntered => [.. KV_GTA.recorded.Where(e => e.name == "screen_enter").Select(e => e.Get("v1"))];
+
     public List<LogEntry> Lines { get; } = [];
+
+    /// <summary>
+    /// Turns the ad placements on (one ad every thousand asks, so none is shown) and ends the skip
+    /// window: the ad rule then counts each ask in the data store.
+    /// </summary>
+    public void CountAdAsks(params string[] placements)
+    {
+        foreach (var p in placements)
+        {
+            KV_Data.SetInt(KV_Const.CATEG_APP_PARAMS, p, 1000, false);
+        }
+        KV_AdsUtils.SkipInterstitial(0);
+    }
+
+    /// <summary>How often the ad rule was asked for a placement counted by <see cref="CountAdAsks"/>: "as_B_i", "ab_default".</summary>
+    public int AdAsks(string placement) => KV_Data.GetInt(KV_Const.CATEG_SYS, placement + "_times", 1) - 1;
 
     public IEnumerable<string> Errors => Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
 
@@ -119,7 +147,9 @@ public sealed class UITestEnv : IDisposable
     {
         Log.MessageReceived -= OnLog;
         KV_Tween.tweens.Clear();
-        KV_UISeams.Reset();
+        AudioDevice.Close();
+        KV_GTA.Reset();
+        KV_CameraBlur.ResetMain();
         KV_ViewManager.ResetStatics();
         KV_ViewSettings.ResetInstance();
         KV_Localization.Reset();

@@ -9,30 +9,15 @@ using KVUI.UIFrame;
 
 namespace Glyphwell.Tests.korvale.ui;
 
-/// <summary>The framework's outside calls with their defaults in place: the real sound, analytics, blur and capture.</summary>
+/// <summary>What the view framework calls outside itself: the real sound, analytics, blur and capture.</summary>
 [Collection(KorvaleStateCollection.Name)]
-public sealed class KV_UISeamsWiringTests : IDisposable
+public sealed class KV_UIServicesTests : IDisposable
 {
-    private readonly RecordingAudioBackend _audio = new();
-    private readonly UITestEnv _env;
+    private readonly UITestEnv _env = new();
 
-    public KV_UISeamsWiringTests()
-    {
-        _env = new UITestEnv();
-        KV_UISeams.Reset();
-        KV_GTA.Reset();
-        AudioDevice.Use(_audio);
-        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources", "Audios", "OnButtonClick.wav");
-        Directory.CreateDirectory(Path.Combine(Resources.Root, "Audios"));
-        File.Copy(shipped, Path.Combine(Resources.Root, "Audios", "OnButtonClick.wav"), true);
-    }
+    private RecordingAudioBackend _audio => _env.Audio;
 
-    public void Dispose()
-    {
-        AudioDevice.Close();
-        KV_GTA.Reset();
-        _env.Dispose();
-    }
+    public void Dispose() => _env.Dispose();
 
     private RecScreen OpenScreen(string name)
     {
