@@ -101,22 +101,14 @@ public class RateDialog : KV_DialogView
     }
 }
 
-/// <summary>After five stars: on to the store's rating page.</summary>
-public class RateAppDialog : KV_DialogView
+/// <summary>The two follow-ups of the star prompt: each reports its opening, its close and the back key.</summary>
+public abstract class RateFollowUpDialog : KV_DialogView
 {
-    public const string ViewName = "RateAppDialog";
-
     public override void OnInit()
     {
         base.OnInit();
         KV_ViewUtil.TransformFullParent(rectTransform);
         KV_GTA.TrackeventRateStar2(viewName, "enter_screen");
-    }
-
-    public override void InitButton()
-    {
-        BtnActions.TryAdd("btn_ToAppWin", ToApp);
-        base.InitButton();
     }
 
     public override void OnBtnCloseDialogClick()
@@ -129,6 +121,18 @@ public class RateAppDialog : KV_DialogView
     {
         KV_GTA.TrackeventRateStar2(viewName, "btn_back");
         base.OnAndroidBackClick();
+    }
+}
+
+/// <summary>After five stars: on to the store's rating page.</summary>
+public class RateAppDialog : RateFollowUpDialog
+{
+    public const string ViewName = "RateAppDialog";
+
+    public override void InitButton()
+    {
+        BtnActions.TryAdd("btn_ToAppWin", ToApp);
+        base.InitButton();
     }
 
     private void ToApp()
@@ -158,33 +162,14 @@ public class RateAppDialog : KV_DialogView
 }
 
 /// <summary>After one to four stars: on to the support page to tell what could be better.</summary>
-public class SendEmailDialog : KV_DialogView
+public class SendEmailDialog : RateFollowUpDialog
 {
     public const string ViewName = "SendEmailDialog";
-
-    public override void OnInit()
-    {
-        base.OnInit();
-        KV_ViewUtil.TransformFullParent(rectTransform);
-        KV_GTA.TrackeventRateStar2(viewName, "enter_screen");
-    }
 
     public override void InitButton()
     {
         BtnActions.TryAdd("btn_SendEmailWin", ToSupport);
         base.InitButton();
-    }
-
-    public override void OnBtnCloseDialogClick()
-    {
-        KV_GTA.TrackeventRateStar2(viewName, "btn_x");
-        base.OnBtnCloseDialogClick();
-    }
-
-    public override void OnAndroidBackClick()
-    {
-        KV_GTA.TrackeventRateStar2(viewName, "btn_back");
-        base.OnAndroidBackClick();
     }
 
     private void ToSupport()
