@@ -23,6 +23,7 @@ public sealed class KV_AlertPanel : Behaviour
     private readonly Vector3[] _corners = new Vector3[4];
     private Action<int>? _onChoice;
     private Canvas? _canvas;
+    private int? _backCode;
 
     /// <summary>The alerts on screen, oldest first.</summary>
     public static IReadOnlyList<KV_AlertPanel> Showing
@@ -43,9 +44,10 @@ public sealed class KV_AlertPanel : Behaviour
 
     /// <summary>
     /// Shows an alert; buttons are (label, code) from left to right. onChoice hears the code of the
-    /// pressed button after the alert has closed.
+    /// pressed button after the alert has closed. With a back code the back key closes the alert with
+    /// that code, as a phone's cancellable dialog; without one the back key does nothing while it is up.
     /// </summary>
-    public static KV_AlertPanel Show(string name, string? title, string? message, IReadOnlyList<(string Label, int Code)> buttons, Action<int>? onChoice)
+    public static KV_AlertPanel Show(string name, string? title, string? message, IReadOnlyList<(string Label, int Code)> buttons, Action<int>? onChoice, int? backCode = null)
     {
         var root = SceneObject.CreateUI(name);
         EngineObject.DontDestroyOnLoad(root);
@@ -55,6 +57,7 @@ public sealed class KV_AlertPanel : Behaviour
         var panel = root.AddComponent<KV_AlertPanel>();
         panel._canvas = canvas;
         panel._onChoice = onChoice;
+        panel._backCode = backCode;
         panel.title = title ?? "";
         panel.message = message ?? "";
         panel.labels = buttons.Select(b => b.Label).ToList();
@@ -68,6 +71,24 @@ public sealed class KV_AlertPanel : Behaviour
     {
         Open.Clear();
         KV_ToastView.ResetState();
+    }
+
+    /// <summary>
+    /// The back key while an alert is up: the top alert takes it (closing with its back code, if it has
+    /// one), so it never reaches the screen below. False when no alert is up.
+    /// </summary>
+    public static bool TakeBackKey()
+    {
+        var showing = Showing;
+        if (showing.Count == 0)
+        {
+            return false;
+        }
+        if (showing[^1]._backCode is int code)
+        {
+            showing[^1].Choose(code);
+        }
+        return true;
     }
 
     /// <summary>Presses a button as a click on it would (tools and tests).</summary>

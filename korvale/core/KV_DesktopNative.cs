@@ -54,8 +54,9 @@ public static class KV_DesktopNative
         {
             var id = ++_nextId;
             var text = id.ToString(CultureInfo.InvariantCulture);
+            // The back key cancels a native dialog: its answer is the negative one.
             KV_AlertPanel.Show("KV_NativeAlert_" + text, title, message, buttons, code =>
-                NativeHost.SendMessage(receiver, code switch { 1 => "OnPositive", 2 => "OnNeutral", _ => "OnNegative" }, text));
+                NativeHost.SendMessage(receiver, code switch { 1 => "OnPositive", 2 => "OnNeutral", _ => "OnNegative" }, text), backCode: 0);
             return id;
         }
     }

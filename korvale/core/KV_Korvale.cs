@@ -194,6 +194,10 @@ public static class KV_Korvale
     /// <summary>The back key as the SDK uses it; true when the SDK took it.</summary>
     public static bool OnAndroidBack()
     {
+        if (KV_AlertPanel.TakeBackKey())
+        {
+            return true;
+        }
         if (KV_WebView.IsWebViewShown())
         {
             KV_WebView.HideSupport();

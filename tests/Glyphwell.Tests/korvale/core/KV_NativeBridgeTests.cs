@@ -56,6 +56,25 @@ public sealed class KV_NativeBridgeTests : IDisposable
         Assert.Empty(KV_DialogHelper.PendingIds);
     }
 
+    [Fact]
+    public void The_back_key_cancels_a_native_alert_and_goes_no_further()
+    {
+        var ran = new List<string>();
+        KV_Utils.OpenAlertDialog("Try Crossvale", "A new word game.", "Get it", "No thanks", () => ran.Add("ok"), () => ran.Add("cancel"));
+        Assert.True(KV_Korvale.OnAndroidBack());
+        _host.StepFrames(2);
+        Assert.Equal(["cancel"], ran);
+        Assert.Empty(KV_AlertPanel.Showing);
+        Assert.False(KV_Korvale.OnAndroidBack());
+
+        // An alert without a back answer still keeps the key from the screen below.
+        KV_AlertPanel.Show("Styled", "T", "M", [("A", 0), ("B", 1)], code => ran.Add("styled " + code));
+        Assert.True(KV_Korvale.OnAndroidBack());
+        Assert.Single(KV_AlertPanel.Showing);
+        KV_AlertPanel.Showing[0].Press(1);
+        Assert.Equal(["cancel", "styled 1"], ran);
+    }
+
     [Theory]
     [InlineData(2, "OnNeutral", "")]
     [InlineData(2, "OnPositive", "ok")]
