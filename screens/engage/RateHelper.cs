@@ -31,6 +31,22 @@ public static class RateHelper
         }
     }
 
+    /// <summary>
+    /// After a completed theme (or, on the all-finished screen, the theme count): the survey when it is
+    /// due, else the star prompt when that is; either then locks the whole view manager for 1 s.
+    /// </summary>
+    public static void OpenDuePrompt(KVUI.UIFrame.KV_ViewManager? manager, int mainlevel)
+    {
+        string? dialog = RequireShowQuestionnaire(mainlevel) ? QuestionnaireDialog.ViewName
+            : RequireShowRate(mainlevel) ? RateDialog.ViewName
+            : null;
+        if (dialog != null)
+        {
+            manager?.PopupDialogByDef(dialog, null);
+            manager?.SetDisable(1f);
+        }
+    }
+
     /// <summary>Comma-separated theme numbers; a piece that is not a number counts as theme 0.</summary>
     public static List<int> ParsePacks(string? text) =>
         (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)

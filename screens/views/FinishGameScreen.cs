@@ -1,4 +1,3 @@
-using Engine;
 using KVUI.UIFrame;
 
 /// <summary>The screen after the very last level: a trophy, a star burst, and the way back home.</summary>
@@ -12,12 +11,18 @@ public class FinishGameScreen : KV_ScreenView
     {
         BtnActions.TryAdd("btn_Continue", OnContinue);
         BtnActions.TryAdd("btn_AndroidBack", OnContinue);
-        BtnActions.TryAdd("btn_ShareF", () => Log.Info("FinishGameScreen: sharing is not in this build"));
-        BtnActions.TryAdd("btn_ShareT", () => Log.Info("FinishGameScreen: sharing is not in this build"));
+        // A finished share changes nothing here: no reward, no callback work.
+        BtnActions.TryAdd("btn_ShareF", () => ShareHelper.Share(ShareHelper.Platform.Facebook, false, null));
+        BtnActions.TryAdd("btn_ShareT", () => ShareHelper.Share(ShareHelper.Platform.Twitter, false, null));
         base.OnLoad(args);
         KV_ViewUtil.TransformFullParent(rectTransform);
         SetDisable();
-        Anim.PlayAnim(FinishGameScreenAnim.Enter, SetEnable);
+        Anim.PlayAnim(FinishGameScreenAnim.Enter, () =>
+        {
+            SetEnable();
+            // The prompts are asked with the theme count, as written, though no pack list holds it.
+            RateHelper.OpenDuePrompt(viewManager, LevelMgr.GetThemeCount());
+        });
     }
 
     public void OnContinue()

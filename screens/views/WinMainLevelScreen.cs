@@ -74,16 +74,7 @@ public class WinMainLevelScreen : KV_ScreenView
         PlayClip("enter", () =>
         {
             SetEnable();
-            if (RateHelper.RequireShowQuestionnaire(theme))
-            {
-                viewManager?.PopupDialogByDef(QuestionnaireDialog.ViewName, null);
-                viewManager?.SetDisable(1f);
-            }
-            else if (RateHelper.RequireShowRate(theme))
-            {
-                viewManager?.PopupDialogByDef(RateDialog.ViewName, null);
-                viewManager?.SetDisable(1f);
-            }
+            RateHelper.OpenDuePrompt(viewManager, theme);
         });
     }
 

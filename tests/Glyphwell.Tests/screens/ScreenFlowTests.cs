@@ -211,6 +211,19 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.Equal(Mgr.ScreenCanvas.transform.childCount - 1, stars.transform.GetSiblingIndex());
     }
 
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, RateDialog.ViewName)]
+    public void AllFinished_AsksThePromptsWithTheThemeCount(bool rateTest, string? dialog)
+    {
+        // No pack list holds the theme count, so only the one-shot rate test opens a prompt here.
+        GameApp.player._rate_test = rateTest;
+        Mgr.GotoScreen(FinishGameScreen.ViewName, KV_EffectType.None, "fromplaygroundscreen");
+        _host.StepSeconds(1f);
+        Assert.Equal(dialog, Mgr.GetCurrDialogName());
+        Assert.False(GameApp.player._rate_test);
+    }
+
     [Fact]
     public void HomeBack_LeavesTheScreenAsItIs()
     {
