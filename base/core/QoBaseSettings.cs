@@ -8,8 +8,8 @@ namespace QoBase.Utils;
 
 /// <summary>
 /// Secrets of the build, read once at start-up from the environment or from "base_settings.json"
-/// beside the program: the console secret (from which the console access code is made) and the
-/// scramble key of the base library's files. Neither value is ever logged or shown.
+/// beside the program (the build ships one): the console secret (from which the console access code
+/// is made) and the scramble key of the base library's files. Neither value is ever logged or shown.
 /// </summary>
 public static class QoBaseSettings
 {
@@ -17,9 +17,8 @@ public static class QoBaseSettings
     public const string ConsoleSecretVariable = "GLYPHWELL_CONSOLE_SECRET";
     public const string ScrambleKeyVariable = "GLYPHWELL_SCRAMBLE_KEY";
 
-    private const string DefaultConsoleSecret = "glyphwell-dev-console";
-
-    private static string _consoleSecret = DefaultConsoleSecret;
+    // No secret in the code: without a setting the console cannot be unlocked.
+    private static string? _consoleSecret;
 
     /// <summary>Folder searched for the settings file (the program's folder unless a test moves it).</summary>
     public static string Folder { get; set; } = AppContext.BaseDirectory;
@@ -40,7 +39,11 @@ public static class QoBaseSettings
         {
             Log.Error("[QoBaseSettings] " + FileName + " is unreadable; using the defaults");
         }
-        _consoleSecret = Pick(ConsoleSecretVariable, file, "ConsoleSecret") ?? DefaultConsoleSecret;
+        _consoleSecret = Pick(ConsoleSecretVariable, file, "ConsoleSecret");
+        if (_consoleSecret == null)
+        {
+            Log.Error("[QoBaseSettings] no console secret is set (" + ConsoleSecretVariable + " or ConsoleSecret in " + FileName + "): the developer console stays locked");
+        }
 
         var keyHex = Pick(ScrambleKeyVariable, file, "ScrambleKey");
         byte[]? key = null;
@@ -62,9 +65,13 @@ public static class QoBaseSettings
         QoEncryptUtils.UseKey(key);
     }
 
-    /// <summary>The six-digit console access code of this app id, made from the console secret.</summary>
+    /// <summary>The six-digit console access code of this app id, made from the console secret; empty (matching nothing) without one.</summary>
     public static string BuildConsoleCode(int aid)
     {
+        if (_consoleSecret == null)
+        {
+            return "";
+        }
         var mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(_consoleSecret), Encoding.UTF8.GetBytes(aid.ToString(CultureInfo.InvariantCulture)));
         var n = BitConverter.ToUInt32(mac, 0) % 1_000_000;
         return n.ToString("D6", CultureInfo.InvariantCulture);

@@ -89,6 +89,14 @@ public class ConsoleTests : StorageTest
         Assert.NotEqual(_code, QoBaseSettings.BuildConsoleCode(QoAppBaseInfo.Aid + 1));
     }
 
+    [Fact]
+    public void AnEmptyCodeUnlocksNothing()
+    {
+        _handler.Code = "";
+        _handler.unlockcode("");
+        Assert.False(_handler.Unlocked);
+    }
+
     private void Unlock() => _console.Execute("unlock " + _code);
 
     [Theory]
@@ -226,6 +234,18 @@ public class SettingsTests : StorageTest
         Environment.SetEnvironmentVariable(QoBaseSettings.ConsoleSecretVariable, "from-env");
         QoBaseSettings.Load();
         Assert.NotEqual(fileCode, QoBaseSettings.BuildConsoleCode(168));
+    }
+
+    [Fact]
+    public void WithoutAConsoleSecretTheCodeIsEmptySoNoCodeUnlocks()
+    {
+        // The build ships its settings beside the program.
+        QoBaseSettings.Load();
+        Assert.NotEqual("", QoBaseSettings.BuildConsoleCode(168));
+        QoBaseSettings.Folder = Root;
+        QoBaseSettings.Load();
+        Assert.Equal("", QoBaseSettings.BuildConsoleCode(168));
+        Assert.True(Logged(LogType.Error, "no console secret is set"));
     }
 
     [Fact]
