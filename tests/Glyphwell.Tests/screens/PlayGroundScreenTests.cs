@@ -36,7 +36,7 @@ public sealed class PlayGroundScreenTests : IDisposable
         _env.WriteResource("Data/gameparams.json", "{\"req_rate_packs\":\"9\"}");
         _env.WriteResource("Data/en.json", "{\"ErrorWordMessage\":\"Not {0}\"}");
         _host = new HeadlessHost(1080, 1920) { FrameDelta = 0.05f };
-        ResetStatics();
+        GameStatics.Reset();
         GameScreens.Wire();
         GameScreens.StartLevel = 2;
         GameScreens.StartScreen = PlayGroundScreen.ViewName;
@@ -55,26 +55,10 @@ public sealed class PlayGroundScreenTests : IDisposable
             EngineObject.DestroyImmediate(mgr.sceneObject);
         }
         EngineObject.DestroyImmediate(_app.sceneObject);
-        ResetStatics();
+        GameStatics.Reset();
         _env.Dispose();
     }
 
-    private static void ResetStatics()
-    {
-        KV_Tween.tweens.Clear();
-        KV_ViewManager.ResetStatics();
-        KV_ViewSettings.ResetInstance();
-        KV_CameraBlur.ResetMain();
-        KV_Localization.Reset();
-        PlaySeams.Reset();
-        ProgressSeams.Reset();
-        ADHelper.Reset();
-        HintMgr.Reset();
-        KV_GTA.Reset();
-        GameScreens.StartLevel = 0;
-        GameScreens.StartScreen = null;
-        GameApp.Mode = GameMode.Normal;
-    }
 
     private static PlayGroundScreen Screen => PlayGroundScreen.Active ?? throw new InvalidOperationException("no play screen");
 

@@ -35,7 +35,7 @@ public sealed class ScreenFlowTests : IDisposable
         _env.WriteResource("Data/en.json", "{\"SubLevel1\":\"LEVEL {0}\"}");
         _env.WriteResource("Data/appcfg_google.json", "{\"aid\":\"1001\",\"ver\":\"25\"}");
         _host = new HeadlessHost(1080, 1920) { FrameDelta = 0.05f };
-        ResetStatics();
+        GameStatics.Reset();
         Log.MessageReceived += OnLog;
         GameScreens.Wire();
         _app = new SceneObject("GameApp").AddComponent<GameApp>();
@@ -50,28 +50,12 @@ public sealed class ScreenFlowTests : IDisposable
             EngineObject.DestroyImmediate(mgr.sceneObject);
         }
         EngineObject.DestroyImmediate(_app.sceneObject);
-        ResetStatics();
+        GameStatics.Reset();
         _env.Dispose();
     }
 
     private void OnLog(LogEntry e) => _log.Add(e.Type + ": " + e.Message);
 
-    private static void ResetStatics()
-    {
-        KV_Tween.tweens.Clear();
-        KV_ViewManager.ResetStatics();
-        KV_ViewSettings.ResetInstance();
-        KV_CameraBlur.ResetMain();
-        KV_Localization.Reset();
-        PlaySeams.Reset();
-        ProgressSeams.Reset();
-        ADHelper.Reset();
-        HintMgr.Reset();
-        KV_GTA.Reset();
-        GameScreens.StartLevel = 0;
-        GameScreens.StartScreen = null;
-        GameApp.Mode = GameMode.Normal;
-    }
 
     private static KV_ViewManager Mgr => KV_ViewManager.main!;
 

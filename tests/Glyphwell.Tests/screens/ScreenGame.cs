@@ -42,7 +42,7 @@ internal sealed class ScreenGame : IDisposable
         AudioDevice.Use(Audio);
         Log.MessageReceived += Lines.Add;
         Host = new HeadlessHost(1080, 1920) { FrameDelta = 0.05f };
-        ResetStatics();
+        GameStatics.Reset();
         GameScreens.Wire();
         _app = new SceneObject("GameApp").AddComponent<GameApp>();
         // A fresh install's welcome would sit over the dialogs under test.
@@ -92,27 +92,6 @@ internal sealed class ScreenGame : IDisposable
         Assert.True(KV_Facebook.IsConnectedAndUpdate());
     }
 
-    public static void ResetStatics()
-    {
-        KV_Tween.tweens.Clear();
-        KV_ViewManager.ResetStatics();
-        KV_ViewSettings.ResetInstance();
-        KV_CameraBlur.ResetMain();
-        KV_Localization.Reset();
-        PlaySeams.Reset();
-        ProgressSeams.Reset();
-        ADHelper.Reset();
-        HintMgr.Reset();
-        KV_GTA.Reset();
-        KV_Facebook.Reset();
-        Engine.Social.LocalSocialNetwork.Reset();
-        KV_Notification.Reset();
-        KV_Button.SelectedButton = null;
-        FBHelper.Reset();
-        SettingDialog.ResetCheat();
-        GameScreens.StartLevel = 0;
-        GameApp.Mode = GameMode.Normal;
-    }
 
     public void Dispose()
     {
@@ -121,7 +100,7 @@ internal sealed class ScreenGame : IDisposable
             EngineObject.DestroyImmediate(mgr.sceneObject);
         }
         EngineObject.DestroyImmediate(_app.sceneObject);
-        ResetStatics();
+        GameStatics.Reset();
         Log.MessageReceived -= Lines.Add;
         AudioDevice.Close();
         UrlOpener.Launcher = _oldLauncher;

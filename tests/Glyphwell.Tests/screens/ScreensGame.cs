@@ -32,7 +32,7 @@ public sealed class ScreensGame : IDisposable
         var texts = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Data", "en.json"));
         Env.WriteResource("Data/en.json", texts);
         Host = new HeadlessHost(1080, 1920) { FrameDelta = 0.05f };
-        ResetStatics();
+        GameStatics.Reset();
         GameScreens.Wire();
         GameScreens.StartLevel = startLevel;
         GameScreens.StartScreen = PlayGroundScreen.ViewName;
@@ -53,28 +53,10 @@ public sealed class ScreensGame : IDisposable
             EngineObject.DestroyImmediate(mgr.sceneObject);
         }
         EngineObject.DestroyImmediate(_app.sceneObject);
-        ResetStatics();
+        GameStatics.Reset();
         Env.Dispose();
     }
 
-    public static void ResetStatics()
-    {
-        KV_Tween.tweens.Clear();
-        KV_ViewManager.ResetStatics();
-        KV_ViewSettings.ResetInstance();
-        KV_CameraBlur.ResetMain();
-        KV_Localization.Reset();
-        PlaySeams.Reset();
-        ProgressSeams.Reset();
-        ADHelper.Reset();
-        RateHelper.Reset();
-        BundleTextureLoader.ResetStatics();
-        HintMgr.Reset();
-        KV_GTA.Reset();
-        GameScreens.StartLevel = 0;
-        GameScreens.StartScreen = null;
-        GameApp.Mode = GameMode.Normal;
-    }
 
     public static KV_ViewManager Mgr => KV_ViewManager.main ?? throw new InvalidOperationException("no view manager");
 

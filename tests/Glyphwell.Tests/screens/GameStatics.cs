@@ -1,0 +1,33 @@
+using Korvale.Public;
+using KVUI.UIFrame;
+
+namespace Glyphwell.Tests.screens;
+
+/// <summary>Every process-wide state the game's screens and their services keep, back to a fresh start.</summary>
+internal static class GameStatics
+{
+    public static void Reset()
+    {
+        KV_Tween.tweens.Clear();
+        KV_ViewManager.ResetStatics();
+        KV_ViewSettings.ResetInstance();
+        KV_CameraBlur.ResetMain();
+        KV_Localization.Reset();
+        PlaySeams.Reset();
+        ProgressSeams.Reset();
+        ADHelper.Reset();
+        RateHelper.Reset();
+        BundleTextureLoader.ResetStatics();
+        HintMgr.Reset();
+        KV_GTA.Reset();
+        KV_Facebook.Reset();
+        Engine.Social.LocalSocialNetwork.Reset();
+        KV_Notification.Reset();
+        KV_Button.SelectedButton = null;
+        FBHelper.Reset();
+        SettingDialog.ResetCheat();
+        GameScreens.StartLevel = 0;
+        GameScreens.StartScreen = null;
+        GameApp.Mode = GameMode.Normal;
+    }
+}
