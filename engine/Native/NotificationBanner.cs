@@ -16,7 +16,6 @@ public sealed class NotificationBanner : Behaviour
     private const float CardHeight = 230f;
 
     private static readonly List<NotificationBanner> Open = [];
-    private readonly Vector3[] _corners = new Vector3[4];
     private RectTransform? _card;
     private CanvasGroup? _group;
     private Canvas? _canvas;
@@ -96,13 +95,7 @@ public sealed class NotificationBanner : Behaviour
 
     private static float EaseOut(float x) => 1f - ((1f - x) * (1f - x));
 
-    private bool Hit(Vector3 point)
-    {
-        _card!.GetWorldCorners(_corners);
-        var scale = _canvas != null ? _canvas.scaleFactor : 1f;
-        var p = point * scale;
-        return p.X >= _corners[0].X && p.X <= _corners[2].X && p.Y >= _corners[0].Y && p.Y <= _corners[2].Y;
-    }
+    private bool Hit(Vector3 point) => _card!.ContainsWorldPoint(point * (_canvas != null ? _canvas.scaleFactor : 1f));
 
     private void Build()
     {

@@ -21,7 +21,6 @@ public sealed class SocialLoginPage : Behaviour
     private static readonly Color Muted = new(0.42f, 0.45f, 0.52f, 1f);
 
     private readonly List<(RectTransform Rect, Action Press)> _targets = [];
-    private readonly Vector3[] _corners = new Vector3[4];
     private Action<string?>? _onChosen;
     private Canvas? _canvas;
     private Text? _field;
@@ -82,9 +81,8 @@ public sealed class SocialLoginPage : Behaviour
     /// <summary>Centre of the n-th click target in canvas units: the account rows, then Cancel, then Log In.</summary>
     public Vector2 TargetCentre(int index)
     {
-        _targets[index].Rect.GetWorldCorners(_corners);
-        var scale = _canvas != null ? _canvas.scaleFactor : 1f;
-        return new Vector2(_corners[0].X + _corners[2].X, _corners[0].Y + _corners[2].Y) / (2f * scale);
+        var centre = _targets[index].Rect.WorldCentre() / (_canvas != null ? _canvas.scaleFactor : 1f);
+        return new Vector2(centre.X, centre.Y);
     }
 
     protected internal override void Update()
@@ -127,8 +125,7 @@ public sealed class SocialLoginPage : Behaviour
         Input.ConsumeMouseButton(0);
         foreach (var (rect, press) in _targets)
         {
-            rect.GetWorldCorners(_corners);
-            if (p.X >= _corners[0].X && p.X <= _corners[2].X && p.Y >= _corners[0].Y && p.Y <= _corners[2].Y)
+            if (rect.ContainsWorldPoint(p))
             {
                 press();
                 return;

@@ -169,6 +169,27 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>Whether a world point lies between the bottom-left and top-right world corners (an unrotated rectangle).</summary>
+    public bool ContainsWorldPoint(Vector3 point)
+    {
+        var (min, max) = WorldMinMax();
+        return point.X >= min.X && point.X <= max.X && point.Y >= min.Y && point.Y <= max.Y;
+    }
+
+    /// <summary>The middle of the bottom-left and top-right world corners.</summary>
+    public Vector3 WorldCentre()
+    {
+        var (min, max) = WorldMinMax();
+        return (min + max) / 2f;
+    }
+
+    private (Vector3 Min, Vector3 Max) WorldMinMax()
+    {
+        var r = rect;
+        var m = localToWorldMatrix;
+        return (Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m), Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m));
+    }
+
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {
         var i = (int)axis;

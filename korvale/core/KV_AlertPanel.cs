@@ -20,7 +20,6 @@ public sealed class KV_AlertPanel : Behaviour
     private static int _order;
 
     private readonly List<(RectTransform Rect, int Code)> _buttons = [];
-    private readonly Vector3[] _corners = new Vector3[4];
     private Action<int>? _onChoice;
     private Canvas? _canvas;
     private int? _backCode;
@@ -103,9 +102,8 @@ public sealed class KV_AlertPanel : Behaviour
     /// <summary>Centre of a button in canvas units (where a click lands on it).</summary>
     public Vector2 ButtonCentre(int index)
     {
-        _buttons[index].Rect.GetWorldCorners(_corners);
-        var scale = _canvas != null ? _canvas.scaleFactor : 1f;
-        return new Vector2(_corners[0].X + _corners[2].X, _corners[0].Y + _corners[2].Y) / (2f * scale);
+        var centre = _buttons[index].Rect.WorldCentre() / (_canvas != null ? _canvas.scaleFactor : 1f);
+        return new Vector2(centre.X, centre.Y);
     }
 
     protected override void Update()
@@ -118,8 +116,7 @@ public sealed class KV_AlertPanel : Behaviour
         var p = Input.mousePosition * scale;
         foreach (var (rect, code) in _buttons)
         {
-            rect.GetWorldCorners(_corners);
-            if (p.X >= _corners[0].X && p.X <= _corners[2].X && p.Y >= _corners[0].Y && p.Y <= _corners[2].Y)
+            if (rect.ContainsWorldPoint(p))
             {
                 Choose(code);
                 return;

@@ -18,7 +18,6 @@ public sealed class KV_LogHelper : Behaviour
     private static KV_LogHelper? instance;
     private static List<string> debugLogs = [];
 
-    private readonly Vector3[] _corners = new Vector3[4];
     private Canvas? _canvas;
     private RectTransform? _toggle;
     private RectTransform? _clear;
@@ -104,11 +103,11 @@ public sealed class KV_LogHelper : Behaviour
             return;
         }
         var p = Input.mousePosition * _canvas.scaleFactor;
-        if (_toggle != null && Hit(_toggle, p))
+        if (_toggle != null && _toggle.ContainsWorldPoint(p))
         {
             Toggle();
         }
-        else if (_clear != null && Hit(_clear, p))
+        else if (_clear != null && _clear.ContainsWorldPoint(p))
         {
             Clear();
         }
@@ -128,12 +127,6 @@ public sealed class KV_LogHelper : Behaviour
         {
             _list.text = string.Join("\n", debugLogs);
         }
-    }
-
-    private bool Hit(RectTransform rect, Vector3 p)
-    {
-        rect.GetWorldCorners(_corners);
-        return p.X >= _corners[0].X && p.X <= _corners[2].X && p.Y >= _corners[0].Y && p.Y <= _corners[2].Y;
     }
 
     private (RectTransform, Text) Button(string name, float x, float w, float h, FontAtlas? font)
