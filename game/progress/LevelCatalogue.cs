@@ -12,6 +12,7 @@ public sealed class LevelCatalogue
     private readonly string _text;
     private readonly Dictionary<string, (int start, int length)> _spans;
     private readonly Dictionary<string, JsonNode?> _parsed = [];
+    private int _added;
 
     private LevelCatalogue(string text, Dictionary<string, (int, int)> spans)
     {
@@ -37,7 +38,7 @@ public sealed class LevelCatalogue
         return new LevelCatalogue(text, spans);
     }
 
-    public int Count => _spans.Count + _parsed.Keys.Count(k => !_spans.ContainsKey(k));
+    public int Count => _spans.Count + _added;
 
     /// <summary>The level's object, or null when the file lacks it or its object does not parse.</summary>
     public JsonNode? this[string key]
@@ -64,7 +65,14 @@ public sealed class LevelCatalogue
             _parsed[key] = node;
             return node;
         }
-        set => _parsed[key] = value;
+        set
+        {
+            if (!_spans.ContainsKey(key) && !_parsed.ContainsKey(key))
+            {
+                _added++;
+            }
+            _parsed[key] = value;
+        }
     }
 
     // One pass over the top-level object: each key's value is skipped by its brackets, strings and escapes
