@@ -4,6 +4,7 @@ using Engine;
 using Engine.Rendering;
 using Korvale.Private;
 using Korvale.Public;
+using KVUI.UIFrame;
 
 /// <summary>
 /// The level and theme catalogue: the level files, theme names and pictures, the level
@@ -91,7 +92,7 @@ public sealed class LevelMgr
 
     public static string GetSpecialMainLevelName(string tag, int mainLevel)
     {
-        var names = KV_Data.GetJsonNode(ProgressSeams.CurrentLanguage(), "MainLevelName" + tag) as JsonArray;
+        var names = KV_Data.GetJsonNode(KV_Localization.Language, "MainLevelName" + tag) as JsonArray;
         var index = mainLevel - 1;
         return names != null && index >= 0 && index < names.Count ? names[index]?.ToString() ?? "" : "";
     }
@@ -115,7 +116,7 @@ public sealed class LevelMgr
     }
 
     public static Texture? GetLargeThemeIcon(int mainLevel) =>
-        ProgressSeams.LoadPicture(LargeIconFolder + (mainLevel > LastPlainTheme ? "121" : Padded(mainLevel)));
+        LoadPicture(LargeIconFolder + (mainLevel > LastPlainTheme ? "121" : Padded(mainLevel)));
 
     public static void ScoreGetByLevel(int finishedLevels, out int score) => score = 0;
 
@@ -148,7 +149,7 @@ public sealed class LevelMgr
     }
 
     /// <summary>Whole calendar days from the reference date to today.</summary>
-    public int CurrentDailyLevel => (ProgressSeams.Now().Date - referenceTime.Date).Days;
+    public int CurrentDailyLevel => (Clock.LocalNow.Date - referenceTime.Date).Days;
 
     public bool IsReasonableDailyLevel
     {
@@ -175,8 +176,7 @@ public sealed class LevelMgr
     private static string ChallengeName(int level)
     {
         // Challenge themes carry their name in their level object.
-        var catalogue = ProgressSeams.AppLevelMgr();
-        var info = catalogue?.levelDict.GetValueOrDefault(LEVEL_CATEG_NORMAL)?[level.ToString(Culture)];
+        var info = GameApp.levelMgr.levelDict.GetValueOrDefault(LEVEL_CATEG_NORMAL)?[level.ToString(Culture)];
         return info?["theme"]?.ToString() ?? "";
     }
 
@@ -190,5 +190,22 @@ public sealed class LevelMgr
     private static string Padded(int mainLevel) => mainLevel.ToString(Culture).PadLeft(3, '0');
 
     private static Texture[] LoadFolder(string folder) =>
-        Resources.List(folder).Select(ProgressSeams.LoadPicture).OfType<Texture>().ToArray();
+        Resources.List(folder).Select(LoadPicture).OfType<Texture>().ToArray();
+
+    // No decoder sits above the renderer seam: the picture carries its file name ("007.png", by
+    // which the small theme pictures are looked up) and the renderer loads the pixels.
+    private static Texture? LoadPicture(string path)
+    {
+        var file = Resources.FindFile(path);
+        if (file == null)
+        {
+            return null;
+        }
+        var picture = Pictures.Decode(File.ReadAllBytes(file), Path.GetFileName(file));
+        if (picture == null)
+        {
+            Log.Warning("Not a picture: \"" + path + "\"");
+        }
+        return picture;
+    }
 }
