@@ -126,13 +126,15 @@ public sealed class CharButtonTests : IDisposable
             Assert.InRange(s.rotate_speed, -360, 359);
             Assert.InRange(s.sceneObject.rectTransform!.sizeDelta.X, 50f, 64f);
             Assert.Equal(new Vector3(300, 400, 0), s.transform.position);
+            Assert.InRange(s.velocity.Length(), 0f, 400f);
         });
 
         _f.Host.StepSeconds(0.2f);
         Assert.InRange(tile.transform.localScale.X, 0.001f, 0.99f);
+        _f.Host.StepSeconds(0.15f);
         Assert.Equal(CharButton.State.EliminateTween, tile.state);
         tile.SetUnexposed();
-        _f.Host.StepSeconds(0.3f);
+        _f.Host.StepSeconds(0.1f);
         Assert.Equal(Vector3.Zero, tile.transform.localScale);
         Assert.Equal(CharButton.State.Free, tile.state);
         Assert.True(tile.is_recyclable);

@@ -173,6 +173,24 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAServerAddress_CloudReadsFailAndWritesReportAFailedSync()
+    {
+        _f.SignIn();
+        Korvale.Private.KV_Const.SetBaseUrl(null);
+        bool? read = null;
+        P.GetRemoteRecoder(ok => read = ok);
+        _f.StepUntil(() => read != null);
+        Assert.False(read);
+        Assert.Equal(1, P.remoteRecoder.Level);
+
+        P.remoteRecoder.Level = 4;
+        P.PostRecoderToRemote();
+        var end = _f.Gta.Single(e => e.name == "sync_up_end");
+        Assert.Equal(("levelend", "0"), (end.Get("v1"), end.Get("v3")));
+        Assert.DoesNotContain(_f.Server.Received, r => r.Path == "/fb2/");
+    }
+
+    [Fact]
     public void InitDataWithRemoteLoadsLocalThenCallsBack()
     {
         var u1 = _f.SignIn();
