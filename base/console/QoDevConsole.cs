@@ -146,6 +146,26 @@ public class QoDevConsole : IQoDevConsole
         }
     }
 
+    /// <summary>Back to a new console: no commands, no history, hidden, not keeping the log (tests).</summary>
+    internal void ResetForTests()
+    {
+        StopCapture();
+        _commands.Clear();
+        lock (_history)
+        {
+            _history.Clear();
+        }
+        DroppedCount = 0;
+        StartTime = DateTime.Now;
+        OpenCloseKeys = string.Empty;
+        AutoOpenOnError = false;
+        Gesture = QoConsoleGesture.None;
+        IsVisible = false;
+        Clipboard = null;
+        ClipboardSink = null;
+        MailSink = null;
+    }
+
     public void ClearHistory()
     {
         lock (_history)
