@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Device;
 using Engine.Web;
 using Korvale.Private;
 
@@ -84,7 +85,7 @@ public static class KV_Api
             ["t"] = Text(KV_Utils.GetTargetType()),
             ["dv"] = Text(KV_Utils.GetDeviceType()),
             ["ot"] = Text(KV_Utils.GetOrientationType()),
-            ["m"] = KV_Seams.DeviceModel(),
+            ["m"] = DeviceProfile.Current.deviceModel,
             ["ln"] = KV_Utils.GetLanguage(),
             ["ai"] = Text(KV_Data.GetInt(KV_Const.CATEG_APP_PARAMS, "timestamp_" + version, 0)),
             ["as"] = Text(int.TryParse(KV_Seams.AdsGetData("timestamp_" + version), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ads) ? ads : 0),

@@ -105,7 +105,7 @@ public static class KV_Backdoor
         }
         else if (mainCmd == "resolution")
         {
-            var (w, h, dpi) = KV_Seams.Screen();
+            var (w, h, dpi) = (DeviceProfile.Current.screenWidth, DeviceProfile.Current.screenHeight, DeviceProfile.Current.dpi);
             title = "Resolution";
             var sb = new StringBuilder(string.Format(CultureInfo.InvariantCulture, "screen: {0}x{1} dpi:{2}", w, h, dpi));
             if (KV_Utils.GetCanvasRoot() is { } root)

@@ -154,7 +154,7 @@ public static class KV_Korvale
         var body = string.Format(
             "\n\n\n\n\n\n******************************\nPlease write in English.\nVersion: {0}\nDevice: {1}\nOperating System: {2}\n******************************",
             KV_Data.GetString(Cfg, "ver_string", ""),
-            KV_Seams.DeviceModel(),
+            Engine.Device.DeviceProfile.Current.deviceModel,
             Engine.Device.DeviceProfile.Current.operatingSystem);
         var address = KV_Data.GetString(KV_Const.CATEG_APP_PARAMS, "support_mail", "");
         if (!IsMailAddress(address))
@@ -171,10 +171,10 @@ public static class KV_Korvale
             return;
         }
         var url = string.Format("mailto:{0}?subject={1}&body={2}", address, Escape(subject), Escape(body));
-        KV_Seams.OpenUrl(url);
+        Engine.Device.UrlOpener.Open(url);
     }
 
-    public static void RateApp() => KV_Seams.OpenUrl(GetRateLink());
+    public static void RateApp() => Engine.Device.UrlOpener.Open(GetRateLink());
 
     public static string GetRateLink()
     {
@@ -356,7 +356,7 @@ public static class KV_Korvale
         var largest = 0f;
         while (progress < detectDuration)
         {
-            var h = KV_Seams.KeyboardHeightPixels();
+            var h = TouchScreenKeyboard.area.height;
             progress += Time.unscaledDeltaTime;
             if (h > largest)
             {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Device;
 using Korvale.Private;
 
 namespace Korvale.Public;
@@ -175,7 +176,7 @@ public static partial class KV_GTA
             appInstallInfo = "update";
         }
         p["st"] = Text(KV_Utils.GetTargetType());
-        var model = Safe(() => KV_Seams.DeviceModel()) ?? "";
+        var model = Safe(() => DeviceProfile.Current.deviceModel) ?? "";
         p["sys_ver"] = model + " " + System.Runtime.InteropServices.RuntimeInformation.OSDescription;
         p["did"] = (Safe(KV_Utils.GetDeviceId) ?? "").Replace("-", "", StringComparison.Ordinal);
         p["uuid"] = Safe(KV_Utils.GetDeviceUuid) ?? "";
@@ -582,7 +583,7 @@ public static partial class KV_GTA
     {
         var o = ShareParams();
         o["dv"] = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
-        o["dm"] = Safe(() => KV_Seams.DeviceModel()) ?? "";
+        o["dm"] = Safe(() => DeviceProfile.Current.deviceModel) ?? "";
         o["dc"] = Text(Safe(KV_Utils.GetDeviceType));
         o["isc"] = Str(Params()[IscKey] ??= "0");
         o["ist"] = Str(Params()[IstKey] ??= "0");

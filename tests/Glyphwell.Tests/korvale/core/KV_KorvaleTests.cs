@@ -13,11 +13,9 @@ public sealed class KV_KorvaleTests : IDisposable
     private readonly KorvaleTestEnv _env = new();
     private readonly HeadlessHost _host = KorvaleTestEnv.NewHost();
     private readonly List<string> _steps = [];
-    private readonly List<string> _opened = [];
     private readonly Action _oldAds = KV_Seams.AdsInit;
     private readonly Action _oldNotify = KV_Seams.NotificationInit;
     private readonly Action<JsonObject> _oldGta = KV_Seams.GtaInit;
-    private readonly Action<string> _oldOpen = KV_Seams.OpenUrl;
 
     public KV_KorvaleTests()
     {
@@ -26,7 +24,6 @@ public sealed class KV_KorvaleTests : IDisposable
         KV_Seams.AdsInit = () => _steps.Add("ads kv_cur_ver=" + KV_Data.GetInt(Sys, "kv_cur_ver", 0));
         KV_Seams.NotificationInit = () => _steps.Add("notify open_times=" + KV_Data.GetInt(Sys, "open_times", 0));
         KV_Seams.GtaInit = o => _steps.Add("gta open_times=" + KV_Data.GetInt(Sys, "open_times", 0));
-        KV_Seams.OpenUrl = _opened.Add;
     }
 
     public void Dispose()
@@ -34,7 +31,6 @@ public sealed class KV_KorvaleTests : IDisposable
         KV_Seams.AdsInit = _oldAds;
         KV_Seams.NotificationInit = _oldNotify;
         KV_Seams.GtaInit = _oldGta;
-        KV_Seams.OpenUrl = _oldOpen;
         _env.Dispose();
     }
 
@@ -172,7 +168,7 @@ public sealed class KV_KorvaleTests : IDisposable
         KV_Const.SetBaseUrl("https://sdk.example.test");
         dialog.Press(1);
         _host.Step();
-        Assert.StartsWith("https://sdk.example.test/l/?d=", Assert.Single(_opened));
+        Assert.StartsWith("https://sdk.example.test/l/?d=", Assert.Single(_env.Opened));
     }
 
     [Theory]
@@ -184,10 +180,28 @@ public sealed class KV_KorvaleTests : IDisposable
     {
         KV_Data.SetString("appparams", "support_mail", serverAddress, true);
         KV_Korvale.SendSupportMail();
-        var url = Assert.Single(_opened);
+        var url = Assert.Single(_env.Opened);
         Assert.StartsWith(expectedStart, url);
         Assert.Contains("Version%3A%201.0.5", url);
         Assert.DoesNotContain("+", url);
+    }
+
+    [Fact]
+    public void Keyboard_height_is_reported_while_it_grows_until_the_detection_ends()
+    {
+        var heard = new List<float>();
+        TouchScreenKeyboard.area = new Rect(0, 0, 1080, 600);
+        KV_Korvale.GetKeyboardHeight(heard.Add, 0.5f);
+        _host.Step();
+        TouchScreenKeyboard.area = new Rect(0, 0, 1080, 500);
+        _host.Step();
+        TouchScreenKeyboard.area = new Rect(0, 0, 1080, 800);
+        _host.Step();
+        _host.StepSeconds(1f);
+        TouchScreenKeyboard.area = new Rect(0, 0, 1080, 900);
+        _host.StepFrames(3);
+        // Pixels plus the phone's extra 170, in canvas units; a screen without a canvas counts as its own height.
+        Assert.Equal([770f, 970f], heard.Select(h => MathF.Round(h, 2)));
     }
 
     [Fact]
@@ -195,7 +209,7 @@ public sealed class KV_KorvaleTests : IDisposable
     {
         Assert.Equal("https://play.google.com/store/apps/details?id=com.glyphwell.words", KV_Korvale.GetRateLink());
         KV_Korvale.RateApp();
-        Assert.Equal([KV_Korvale.GetRateLink()], _opened);
+        Assert.Equal([KV_Korvale.GetRateLink()], _env.Opened);
     }
 
     [Fact]
