@@ -138,6 +138,20 @@ public sealed class KV_GTAStateTests : IDisposable
     }
 
     [Fact]
+    public void A_first_start_records_the_device_id_the_base_library_settles_even_before_its_start_up_ran()
+    {
+        _run.Start();
+        var did = KV_GTA.Str(KV_GTA.GetBaseParams()["did"]);
+        Assert.StartsWith("X", did);
+        Assert.Equal(QoBase.Utils.QoAppBaseInfo.Did, did);
+
+        // The id is stored: the next process records the same one.
+        _run.Kill();
+        _run.Start();
+        Assert.Equal(did, KV_GTA.Str(KV_GTA.GetBaseParams()["did"]));
+    }
+
+    [Fact]
     public void Base_parameters_fill_their_defaults_and_then_the_device_facts()
     {
         var empty = KV_GTA.GetBaseParams();
