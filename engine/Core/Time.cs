@@ -101,7 +101,7 @@ public static class Time
     }
 }
 
-/// <summary>The UTC clock the system reads; tests replace its source.</summary>
+/// <summary>The device's clocks the system reads, wall and monotonic; tests replace their sources.</summary>
 public static class Clock
 {
     private static readonly System.Diagnostics.Stopwatch SinceStart = System.Diagnostics.Stopwatch.StartNew();

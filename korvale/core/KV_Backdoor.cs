@@ -105,9 +105,9 @@ public static class KV_Backdoor
         }
         else if (mainCmd == "resolution")
         {
-            var (w, h, dpi) = (DeviceProfile.Current.screenWidth, DeviceProfile.Current.screenHeight, DeviceProfile.Current.dpi);
+            var device = DeviceProfile.Current;
             title = "Resolution";
-            var sb = new StringBuilder(string.Format(CultureInfo.InvariantCulture, "screen: {0}x{1} dpi:{2}", w, h, dpi));
+            var sb = new StringBuilder(string.Format(CultureInfo.InvariantCulture, "screen: {0}x{1} dpi:{2}", device.screenWidth, device.screenHeight, device.dpi));
             if (KV_Utils.GetCanvasRoot() is { } root)
             {
                 var r = root.rectTransform.rect;

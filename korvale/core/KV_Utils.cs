@@ -95,8 +95,8 @@ public static class KV_Utils
 
     public static string GetDevice()
     {
-        var (w, h, dpi) = (DeviceProfile.Current.screenWidth, DeviceProfile.Current.screenHeight, DeviceProfile.Current.dpi);
-        return w / dpi > 5f || h / dpi > 5f ? "tablet" : "mobile";
+        var device = DeviceProfile.Current;
+        return device.screenWidth / device.dpi > 5f || device.screenHeight / device.dpi > 5f ? "tablet" : "mobile";
     }
 
     public static int GetDeviceType() => GetDevice() switch
@@ -111,7 +111,7 @@ public static class KV_Utils
     {
         if (string.IsNullOrEmpty(deviceId))
         {
-            deviceId = QoAppBaseInfo.Did ?? "";
+            deviceId = QoAppBaseInfo.Did;
         }
         return deviceId;
     }
