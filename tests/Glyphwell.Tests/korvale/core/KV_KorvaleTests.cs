@@ -245,7 +245,7 @@ public sealed class KV_KorvaleTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_hides_the_support_page_while_it_shows()
+    public void The_back_key_is_taken_while_a_network_interstitial_shows()
     {
         Assert.False(KV_Korvale.OnAndroidBack());
         using var ad = new Glyphwell.Tests.Ads.HeldInterstitial();
