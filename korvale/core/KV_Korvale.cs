@@ -57,9 +57,9 @@ public static class KV_Korvale
         }
         CheckKorvaleVersion();
         KV_Api.Init(DoResponse);
-        KV_Seams.AdsInit();
+        KV_AdsUtils.Init();
         KV_WebView.Init();
-        KV_Seams.NotificationInit();
+        KV_Notification.Init();
         ApplicationStart();
         KV_Helper.AddOnSystem(onSystemCall);
         KV_ItemMgr.InitGTAWithItemInfo();
@@ -106,7 +106,7 @@ public static class KV_Korvale
                 copy["timestamp_" + version] = TextOf(stamp);
             }
             copy.Remove("timestamp");
-            KV_Seams.AdsSetData(copy);
+            KV_AdsUtils.SetAdsData(copy);
         }
         if (answer["params"] is JsonObject parameters && !parameters.ContainsKey("nc"))
         {
@@ -203,12 +203,12 @@ public static class KV_Korvale
             KV_WebView.HideSupport();
             return true;
         }
-        if (KV_Seams.ScreenAdsIsShowing())
+        if (KV_ScreenAds.IsInterstitialShowed())
         {
-            KV_Seams.ScreenAdsHide();
+            KV_ScreenAds.HideInterstitial();
             return true;
         }
-        return KV_Seams.InterstitialIsShowing();
+        return KV_AdsMgr.InterstitialIsShowing;
     }
 
     /// <summary>Reports the on-screen keyboard's height in canvas units while it grows.</summary>

@@ -50,11 +50,6 @@ public static partial class KV_GTA
     /// <summary>The latest events tracked in this process, oldest first.</summary>
     public static IReadOnlyList<GtaEvent> recorded => _recorded;
 
-    /// <summary>The social network's level-achieved app event, sent with the current analytics level.</summary>
-    public static Action<int> SendLevelAchievedAppEvent { get; set; } = SendLevelAchievedToSocialNetwork;
-
-    private static void SendLevelAchievedToSocialNetwork(int level) => KV_Facebook.LogEventLevelEnd(Text(level));
-
     public static bool inited => initialized;
 
     /// <summary>The current analytics level ("cur_level").</summary>
@@ -232,7 +227,7 @@ public static partial class KV_GTA
             if (Str(eventJson["event_name"]) == "level_end" && Int(eventJson["v1"]) == 1)
             {
                 var level = TrackeventGetCurLevel();
-                Guard(() => SendLevelAchievedAppEvent(level));
+                Guard(() => KV_Facebook.LogEventLevelEnd(Text(level)));
             }
         }
         catch (Exception e)
@@ -707,7 +702,6 @@ public static partial class KV_GTA
         initialized = false;
         paramsTrans = null;
         _recorded.Clear();
-        SendLevelAchievedAppEvent = SendLevelAchievedToSocialNetwork;
         ResetSession();
         KV_GTA_Uploader.Reset();
         KV_IAd.Reset();

@@ -37,6 +37,7 @@ public sealed class KorvaleTestEnv : IDisposable
         // A headless host from an earlier test leaves its manual clock behind.
         Clock.Reset();
         ResetAll();
+        ResetServices();
     }
 
     public string Root { get; }
@@ -137,6 +138,16 @@ public sealed class KorvaleTestEnv : IDisposable
         KV_AudioMgr.ResetState();
     }
 
+    /// <summary>
+    /// Analytics' records and the local social network's store kept in memory: forgotten between
+    /// tests, but kept across <see cref="ResetAll"/> so a test can read what a restart left.
+    /// </summary>
+    private static void ResetServices()
+    {
+        KV_GTA.Reset();
+        Engine.Social.LocalSocialNetwork.Reset();
+    }
+
     public void Dispose()
     {
         foreach (var name in _nativeClasses)
@@ -148,6 +159,7 @@ public sealed class KorvaleTestEnv : IDisposable
         QoDeviceInfo.DeviceUniqueIdentifier = string.Empty;
         Resources.Root = _oldResources;
         ResetAll();
+        ResetServices();
         try
         {
             Directory.Delete(Root, true);
