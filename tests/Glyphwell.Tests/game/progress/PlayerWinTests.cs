@@ -66,7 +66,7 @@ public sealed class PlayerWinTests : IDisposable
         Assert.Equal(9, ProgressFixture.StoredLevel);
         Assert.Equal(6, P.SelectedLevel);
         Assert.Equal(["level_end"], GtaNames);
-        Assert.Equal(["gta level_end"], _f.Calls);
+        Assert.Single(Engine.Social.LocalSocialNetwork.Events, e => e.Name == "fb_mobile_level_achieved");
         Assert.Equal(0, ProgressFixture.AdAsks);
         _f.StepPastTheInterstitial();
         Assert.Equal(1, ProgressFixture.AdAsks);
@@ -89,7 +89,9 @@ public sealed class PlayerWinTests : IDisposable
         // The hint reward, the level end with its social app event, the theme's unlock under its
         // name, the cloud post once the level is saved, and the interstitial after its delay.
         Assert.Equal(["item_got", "level_end", "stage_unlock", "sync_up_begin"], GtaNames);
-        Assert.Equal(["gta level_end"], _f.Calls);
+        // The won level also reaches the social network as its level event, with analytics' current level.
+        var achieved = Assert.Single(Engine.Social.LocalSocialNetwork.Events, e => e.Name == "fb_mobile_level_achieved");
+        Assert.Equal(KV_GTA.currentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), achieved.Params["fb_level"]);
         var got = _f.Gta[0];
         Assert.Equal(("hint", "1", "3"), (got.Get("v1"), got.Get("v2"), got.Get("v3")));
         var end = _f.Gta[1];

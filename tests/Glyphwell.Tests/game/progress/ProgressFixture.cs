@@ -48,7 +48,6 @@ public sealed class ProgressFixture : IDisposable
         // The first frame: social network, local progress and the first screen; then a clean record.
         Play.Host.Step();
         StartServices();
-        KV_GTA.SendLevelAchievedAppEvent = level => Calls.Add("gta " + KV_GTA.recorded[^1].name);
 
         LevelMgr = GameApp.levelMgr;
         LevelMgr.referenceTime = default;
@@ -68,9 +67,6 @@ public sealed class ProgressFixture : IDisposable
     public LevelMgr LevelMgr { get; }
 
     public Player Player { get; private set; }
-
-    /// <summary>The level-achieved social app events, each after the analytics event it goes with ("gta level_end").</summary>
-    public List<string> Calls { get; } = [];
 
     /// <summary>The analytics events recorded since the fixture (or the last restart or sign-in) was ready.</summary>
     public List<KV_GTA.GtaEvent> Gta => [.. KV_GTA.recorded.Skip(_gtaMark)];
