@@ -62,14 +62,14 @@ public static class LevelFileAnalysis
         if (full)
         {
             // The report counts complete solutions; stuck states only bound the search.
-            analyzer.GetLevelSolutions(keepStuckStates: false);
+            analyzer.GetLevelSolutions(keepStuckStates: false, keepCompleteSolutions: false);
         }
         var standard = analyzer.standard_solution;
         if (standard == null && matched && ls.basic_map != null)
         {
             standard = AnalysisUtils.GetStandardSolution(ls.basic_map, ls.words!);
         }
-        return new LevelReport(levelNum, matched, stuck, analyzer.effective_solution.Count, standard, analyzer.stuck_search_limit_reached);
+        return new LevelReport(levelNum, matched, stuck, analyzer.effective_solution_count, standard, analyzer.stuck_search_limit_reached);
     }
 
     /// <summary>
