@@ -391,10 +391,11 @@ public static partial class AnalysisUtils
     }
 
     /// <summary>
-    /// Levels with at least this many words search their first moves on several cores; worth it while cores
-    /// stand idle (one level alone), not when other levels keep every core busy.
+    /// Levels with at least this many words search their first moves on several cores. Off: with boards seen
+    /// again counted rather than walked, one level takes milliseconds, and parts searched apart would each walk
+    /// the boards they share (a 14-word level alone took 80 ms split against 15 ms in one search).
     /// </summary>
-    public static int SplitSearchMinWords = 13;
+    public static int SplitSearchMinWords = int.MaxValue;
 
     /// <summary>
     /// The complete search with each first move's part searched on its own core, then joined in order as the

@@ -295,15 +295,9 @@ public static class LevelFileAnalysis
         var times = new double[levels.Count];
         var wall = Stopwatch.StartNew();
         var saved = Console.Out;
-        var split = AnalysisUtils.SplitSearchMinWords;
         Console.SetOut(TextWriter.Synchronized(stderr));
         try
         {
-            // Enough levels to keep every core busy: splitting one level's search would only add waiting.
-            if (levels.Count >= Environment.ProcessorCount)
-            {
-                AnalysisUtils.SplitSearchMinWords = int.MaxValue;
-            }
             var order = ByExpectedCost(levels.ConvertAll(l => l.Node));
             Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), i =>
             {
@@ -323,7 +317,6 @@ public static class LevelFileAnalysis
         finally
         {
             Console.SetOut(saved);
-            AnalysisUtils.SplitSearchMinWords = split;
         }
         wall.Stop();
         for (var i = 0; i < reports.Length; i++)
