@@ -273,14 +273,16 @@ public static class LevelFileAnalysis
                 failed = true;
                 continue;
             }
-            var problem = Malformed(value) ?? Problem(JsonNode.Parse(value.GetRawText()));
+            var problem = Malformed(value);
+            var node = problem == null ? JsonNode.Parse(value.GetRawText()) : null;
+            problem ??= Problem(node);
             if (problem != null)
             {
                 stderr.WriteLine($"error: level {num} {problem}");
                 failed = true;
                 continue;
             }
-            levels.Add((num, JsonNode.Parse(value.GetRawText())!));
+            levels.Add((num, node!));
         }
         if (only != null && levels.Count == 0 && !failed)
         {
