@@ -14,7 +14,7 @@ public static partial class AnalysisUtils
     private sealed class BoardMemo
     {
         // Past this many kept cells new boards are no longer kept: the search goes on, walking them.
-        private const int MaxCells = 1 << 22;
+        private const int MaxCells = 1 << 20;
 
         [ThreadStatic]
         private static BoardMemo? s_idle;
