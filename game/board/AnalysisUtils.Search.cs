@@ -18,6 +18,12 @@ public static partial class AnalysisUtils
         private readonly List<Vec2Path>[] _placements;
         private readonly Vec2Path?[] _paths;
 
+        [ThreadStatic]
+        private static Vec2Path?[]? s_paths;
+
+        [ThreadStatic]
+        private static int s_pathsCols, s_pathsRows;
+
         // Per depth, the board's cells grouped by letter ('A' to 'Z') in scan order: _cellsAt[d] holds them,
         // letter L's run starts at _letterStart[d][L]; built on the depth's first look-up after its board changed.
         private readonly int[][] _cellsAt;
@@ -51,7 +57,13 @@ public static partial class AnalysisUtils
                 }
             }
             // Spaces of one search may share their paths: a path is only ever written once, with equal values.
+            // A path stands only for its cells, so later searches on this thread over boards of the same size keep them.
+            if (sharedPaths == null && (s_pathsCols, s_pathsRows) == (_cols, _rows) && s_paths != null)
+            {
+                sharedPaths = s_paths;
+            }
             _paths = sharedPaths ?? new Vec2Path?[_cols * _rows * DirectionCount * _longest];
+            (s_paths, s_pathsCols, s_pathsRows) = (_paths, _cols, _rows);
             var settled = (char[])first.Clone();
             Settle(settled, 0, _cols - 1);
             _settledStart = settled.AsSpan().SequenceEqual(first);
