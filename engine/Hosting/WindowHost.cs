@@ -81,6 +81,10 @@ public static class WindowHost
             return 2;
         }
         var counted = options.Frames > 0;
+        // What start-up compiles is recorded in the cache folder; the next start compiles it on spare cores
+        // ahead of need instead of on the main thread.
+        System.Runtime.ProfileOptimization.SetProfileRoot(Storage.TemporaryCachePath);
+        System.Runtime.ProfileOptimization.StartProfile("startup.jit");
         _quitRequested = false;
         // A terminate signal ends the app as the close button does: pause, then quit, after this frame.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
