@@ -92,6 +92,8 @@ public static class WindowHost
             context.Cancel = true;
             RequestQuit();
         });
+        // The fonts the first screen needed last time are read while the window opens.
+        Assets.PrefetchStartFonts();
         RaylibWindow.Open(options.Width, options.Height, options.Title, options.Resizable, counted ? 0 : options.TargetFrameRate);
         if (!RaylibWindow.IsReady)
         {
@@ -147,6 +149,10 @@ public static class WindowHost
                 client.Draw(renderer);
                 DebugGui.RunPass(renderer, renderer.Letterbox);
                 renderer.EndFrame();
+                if (frame == 1)
+                {
+                    Assets.RememberStartFonts();
+                }
                 if (last)
                 {
                     if (options.ScreenshotPath != null)
