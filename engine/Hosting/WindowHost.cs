@@ -23,6 +23,9 @@ public sealed class WindowHostOptions
     public float FixedDeltaSeconds { get; set; } = 1f / 60f;
 
     public Color BarColor { get; set; } = Color.Hex("#0A0F18");
+
+    /// <summary>Logs every frame that takes the main thread more than a 60 Hz frame of CPU time, and the worst one.</summary>
+    public bool LogSlowFrames { get; set; }
 }
 
 /// <summary>
@@ -111,8 +114,10 @@ public static class WindowHost
         {
             client.Start();
             var life = new Lifecycle(client);
+            var slow = options.LogSlowFrames ? new SlowFrames() : null;
             for (var frame = 1; ; frame++)
             {
+                slow?.Begin();
                 if (RaylibWindow.CloseRequested || _quitRequested)
                 {
                     break;
@@ -149,6 +154,7 @@ public static class WindowHost
                 client.Draw(renderer);
                 DebugGui.RunPass(renderer, renderer.Letterbox);
                 renderer.EndFrame();
+                slow?.End(frame);
                 if (frame == 1)
                 {
                     Assets.RememberStartFonts();
@@ -163,6 +169,7 @@ public static class WindowHost
                 }
             }
             life.Quit();
+            slow?.Report();
         }
         finally
         {
@@ -194,6 +201,56 @@ public static class WindowHost
             Log.Error("Could not write the screenshot: " + e.Message);
             return false;
         }
+    }
+
+    /// <summary>Main-thread CPU time per frame (wall time where the system cannot tell a thread's own time).</summary>
+    private sealed class SlowFrames
+    {
+        private const double Budget = 1000.0 / 60.0;
+        private double _start;
+        private int _count;
+        private int _worstFrame;
+        private double _worst;
+
+        public void Begin() => _start = Now();
+
+        public void End(int frame)
+        {
+            var ms = Now() - _start;
+            if (ms <= Budget)
+            {
+                return;
+            }
+            _count++;
+            if (ms > _worst)
+            {
+                (_worst, _worstFrame) = (ms, frame);
+            }
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Slow frame {frame}: {ms:F1} ms"));
+        }
+
+        public void Report() => Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Slow frames: {_count}, worst frame {_worstFrame}: {_worst:F1} ms"));
+
+        private static double Now()
+        {
+            if (OperatingSystem.IsLinux() && ThreadCpuTime(3, out var t) == 0)
+            {
+                return (t.Seconds * 1000.0) + (t.Nanoseconds / 1e6);
+            }
+            return System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        }
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        // CLOCK_THREAD_CPUTIME_ID is 3 on Linux.
+        [DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ThreadCpuTime(int clock, out TimeSpec time);
     }
 
     private sealed class WindowInfo(RaylibRenderer renderer) : IWindowInfo
