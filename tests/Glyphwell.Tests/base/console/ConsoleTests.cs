@@ -10,7 +10,7 @@ namespace Glyphwell.Tests.Base.Console;
 [Collection("BaseStorage")]
 public class ConsoleTests : StorageTest
 {
-    private readonly QoDevConsole _console = new();
+    private readonly QoDevConsole _console = DebugConsoleSDKHandler.Console;
     private readonly DebugConsoleSDKHandler _handler = DebugConsoleSDKHandler.GetInstance();
     private readonly string _code;
 
@@ -19,7 +19,7 @@ public class ConsoleTests : StorageTest
         QoDebug.Instance.Load();
         QoConfig.Init(0, 0);
         QoBaseSettings.Load();
-        DebugConsoleSDKHandler.Console = _console;
+        _console.ResetForTests();
         _handler.ResetForTests();
         _handler.DoInit(_ => { });
         _code = QoBaseSettings.BuildConsoleCode(QoAppBaseInfo.Aid);
@@ -30,7 +30,7 @@ public class ConsoleTests : StorageTest
     public override void Dispose()
     {
         _handler.ResetForTests();
-        DebugConsoleSDKHandler.Console = new QoDevConsole();
+        DebugConsoleSDKHandler.Console.ResetForTests();
         base.Dispose();
     }
 
@@ -68,8 +68,8 @@ public class ConsoleTests : StorageTest
         // A later start: the saved flag unlocks without the code.
         QoDebug.Instance.Load();
         _handler.ResetForTests();
-        var next = new QoDevConsole();
-        DebugConsoleSDKHandler.Console = next;
+        var next = DebugConsoleSDKHandler.Console;
+        next.ResetForTests();
         _handler.DoInit(_ => { });
         _handler.AddProtectedCommandHandler(QoBaseBackdoorCommand.Instance);
         _handler.ShowConsole();
