@@ -4,12 +4,15 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Pictures made in code, kept in the cache folder so that each is drawn once per machine rather than pixel by
-/// pixel at every start. An entry is keyed by what describes the picture and by the build of the code that draws
-/// it, so a changed drawing is never served stale; a missing, short or unreadable entry is drawn again.
+/// pixel at every start. An entry is keyed by what describes the picture and kept in a folder of the build of the
+/// code that draws it, so a changed drawing is never served stale and an earlier build's pictures are removed; a
+/// missing, short or unreadable entry is drawn again.
 /// </summary>
 public static class PictureCache
 {
     private const uint Magic = 0x43505747; // "GWPC"
+
+    private static readonly Dictionary<(string Root, System.Reflection.Assembly Drawer), string> Folders = [];
 
     /// <summary>
     /// The pixels that <paramref name="make"/> returns for <paramref name="key"/>, read from the cache when it
@@ -72,13 +75,44 @@ public static class PictureCache
     private static string PathFor(Type drawer, string kind, ReadOnlySpan<byte> key)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(drawer.Assembly.ManifestModule.ModuleVersionId.ToByteArray());
         hash.AppendData(System.Text.Encoding.UTF8.GetBytes(kind));
         hash.AppendData(key);
         var id = Convert.ToHexString(hash.GetHashAndReset(), 0, 12).ToLowerInvariant();
-        var folder = Path.Combine(Storage.TemporaryCachePath, "pictures");
-        Directory.CreateDirectory(folder);
-        var safe = string.Concat(kind.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
-        return Path.Combine(folder, safe + "-" + id + ".px");
+        return Path.Combine(FolderFor(drawer.Assembly), Safe(kind) + "-" + id + ".px");
     }
+
+    // One folder per build of the drawing code; the folders of its earlier builds are removed once a run.
+    private static string FolderFor(System.Reflection.Assembly drawer)
+    {
+        var root = Path.Combine(Storage.TemporaryCachePath, "pictures");
+        lock (Folders)
+        {
+            if (Folders.TryGetValue((root, drawer), out var known) && Directory.Exists(known))
+            {
+                return known;
+            }
+            var name = Safe(drawer.GetName().Name ?? "code");
+            var build = drawer.ManifestModule.ModuleVersionId.ToString("N")[..12];
+            var folder = Path.Combine(root, name + "-" + build);
+            Directory.CreateDirectory(folder);
+            foreach (var old in Directory.GetDirectories(root, name + "-*"))
+            {
+                if (Path.GetFileName(old).Length == name.Length + 13 && !string.Equals(old, folder, StringComparison.Ordinal))
+                {
+                    try
+                    {
+                        Directory.Delete(old, recursive: true);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        // Another run of that build may be reading it; the next start tries again.
+                    }
+                }
+            }
+            Folders[(root, drawer)] = folder;
+            return folder;
+        }
+    }
+
+    private static string Safe(string text) => string.Concat(text.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
 }

@@ -16,7 +16,7 @@ public sealed class PictureCacheTests : IDisposable
         Directory.Delete(_root, true);
     }
 
-    private string[] Entries => Directory.GetFiles(Path.Combine(_root, "pictures"));
+    private string[] Entries => Directory.GetFiles(Path.Combine(_root, "pictures"), "*.px", SearchOption.AllDirectories);
 
     [Fact]
     public void ACodeMadeShapeIsDrawnOnceAndThenReadBackExactly()
@@ -66,5 +66,21 @@ public sealed class PictureCacheTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "pictures"), "a file where the folder would be");
         var pixels = PictureCache.GetOrMake(typeof(PictureCacheTests), "probe", [9], 4, () => [1, 2, 3, 4]);
         Assert.Equal([1, 2, 3, 4], pixels);
+    }
+
+    [Fact]
+    public void AnEarlierBuildsPicturesAreRemovedAndOtherCodesKept()
+    {
+        var earlier = Path.Combine(_root, "pictures", "Engine_Tests-0123456789ab");
+        var other = Path.Combine(_root, "pictures", "Glyphwell-0123456789ab");
+        foreach (var folder in new[] { earlier, other })
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, "probe-x.px"), [1]);
+        }
+        PictureCache.GetOrMake(typeof(PictureCacheTests), "probe", [7], 4, () => [1, 2, 3, 4]);
+        Assert.False(Directory.Exists(earlier));
+        Assert.True(File.Exists(Path.Combine(other, "probe-x.px")));
+        Assert.Equal(2, Entries.Length);
     }
 }
