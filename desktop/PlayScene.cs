@@ -86,6 +86,9 @@ internal sealed class ShowcaseDriver : Behaviour
             _script.Enqueue(() => GameScreens.Dispatch(GameController.EventGameStuck, null));
             Wait(20);
             _script.Enqueue(() => Shot("MentionBar.png"));
+            // Done once the last shot is written.
+            Wait(2);
+            _script.Enqueue(WindowHost.RequestQuit);
         }
         if (_script.Count > 0 && _frame % 3 == 0)
         {
@@ -156,6 +159,8 @@ internal sealed class SolveDriver : Behaviour
         var solution = AnalysisUtils.GetStandardSolution(level.basic_map!.Clone(), level.words!);
         if (solution == null)
         {
+            Log.Error("The level on the board has no solution to play");
+            WindowHost.RequestQuit();
             return;
         }
         for (var i = 0; i < 8; i++)
@@ -237,6 +242,9 @@ internal sealed class SolveDriver : Behaviour
         _script.Enqueue(() => Shot("flip.png"));
         Wait(10);
         _script.Enqueue(() => Shot("flipped.png"));
+        // Done once the last shot is written.
+        Wait(2);
+        _script.Enqueue(WindowHost.RequestQuit);
     }
 
     private void Wait(int steps)

@@ -59,9 +59,9 @@ public sealed class KV_GTATests : IDisposable
         KV_GTA.TrackeventLevelEnd(1, 1, 1, 7);
         Assert.Equal(["7"], Sent());
 
-        // A social store the network cannot read fails the app event; that never reaches the caller.
-        Directory.CreateDirectory(Path.GetDirectoryName(LocalSocialNetwork.StoreFile)!);
-        File.WriteAllText(LocalSocialNetwork.StoreFile, """{"events":[],"events":[]}""");
+        // A social store the network cannot write fails the app event; that never reaches the caller.
+        File.Delete(LocalSocialNetwork.StoreFile);
+        Directory.CreateDirectory(LocalSocialNetwork.StoreFile);
         LocalSocialNetwork.Reset();
         KV_GTA.TrackeventLevelEnd(1, 1, 1, 7);
         Assert.Equal(3, KV_GTA.recorded.Count(e => e.name == "level_end"));
