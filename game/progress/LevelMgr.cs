@@ -30,7 +30,27 @@ public sealed class LevelMgr
     /// <summary>Each level category's levels, by category name.</summary>
     public readonly Dictionary<string, LevelCatalogue> levelDict = [];
 
-    public static Texture[] theme_small_icons = [];
+    private static Texture[] _smallIcons = [];
+    private static Task<Texture[]>? _smallIconsLoading;
+
+    /// <summary>The small theme pictures, decoded on another thread from start-up on; the first use waits for them.</summary>
+    public static Texture[] theme_small_icons
+    {
+        get
+        {
+            if (_smallIconsLoading is { } loading)
+            {
+                _smallIconsLoading = null;
+                _smallIcons = loading.GetAwaiter().GetResult();
+            }
+            return _smallIcons;
+        }
+        set
+        {
+            _smallIconsLoading = null;
+            _smallIcons = value;
+        }
+    }
 
     /// <summary>The date daily levels are counted from; never set, so no daily level is reasonable.</summary>
     public static DateTime referenceTime;
@@ -45,7 +65,8 @@ public sealed class LevelMgr
         KV_Data.AddResourceCategory(LEVEL_CATEG_DAILY, "Data/levels_daily");
         levelDict[LEVEL_CATEG_NORMAL] = ReadLevels(LEVEL_CATEG_NORMAL);
         levelDict[LEVEL_CATEG_DAILY] = ReadLevels(LEVEL_CATEG_DAILY);
-        theme_small_icons = LoadFolder(SmallIconFolder);
+        // The first screen shows none of them; they are ready long before the theme list opens.
+        _smallIconsLoading = Task.Run(() => LoadFolder(SmallIconFolder));
     }
 
     /// <summary>The level's object, or null when the file lacks it.</summary>
@@ -99,7 +120,7 @@ public sealed class LevelMgr
 
     public static Texture? GetSmallThemeIcon(int mainLevel)
     {
-        // The folder is read once, at start-up: a row laid out while the list scrolls must not read files.
+        // The folder is read once, from start-up on: a row laid out while the list scrolls must not read files.
         if (mainLevel > LastPlainTheme)
         {
             return theme_small_icons.Length > 0 ? theme_small_icons[0] : null;
