@@ -21,7 +21,6 @@ public sealed class MyApp : Behaviour
             return;
         }
         _created = true;
-        QoBaseHead.Connect();
         SDKHandlers.DebugConsoleSDK.QoConsoleWindow.Open();
         QoBaseStartup.Created();
     }

@@ -1,3 +1,5 @@
+using Engine.Device;
+
 namespace QoBase.Utils;
 
 public enum QoPlatform
@@ -8,27 +10,31 @@ public enum QoPlatform
 }
 
 /// <summary>
-/// The device and app facts the base library reads. The head fills them from the device profile;
-/// the defaults describe the desktop phone, whose platform device id is empty on purpose so that
-/// the app makes its own id.
+/// The device and app facts the base library reads, straight from the device profile. The desktop
+/// phone's platform device id is empty on purpose, so that the app makes its own id.
 /// </summary>
 public static class QoDeviceInfo
 {
-    public static QoPlatform Platform { get; set; } = QoPlatform.Android;
+    public static QoPlatform Platform => DeviceProfile.Current.platform switch
+    {
+        DevicePlatform.Android => QoPlatform.Android,
+        DevicePlatform.IPhonePlayer => QoPlatform.IPhonePlayer,
+        _ => QoPlatform.Other,
+    };
 
-    public static string DeviceUniqueIdentifier { get; set; } = string.Empty;
+    public static string DeviceUniqueIdentifier => DeviceProfile.Current.deviceUniqueIdentifier;
 
-    public static string DeviceModel { get; set; } = "Desktop";
+    public static string DeviceModel => DeviceProfile.Current.deviceModel;
 
-    public static int ScreenWidth { get; set; } = 1080;
+    public static int ScreenWidth => DeviceProfile.Current.screenWidth;
 
-    public static int ScreenHeight { get; set; } = 1920;
+    public static int ScreenHeight => DeviceProfile.Current.screenHeight;
 
-    public static float Dpi { get; set; } = 420;
+    public static float Dpi => DeviceProfile.Current.dpi;
 
-    public static string AppVersion { get; set; } = "1.0.0";
+    public static string AppVersion => DeviceProfile.Current.appVersion;
 
-    public static string AppIdentifier { get; set; } = "app.glyphwell";
+    public static string AppIdentifier => DeviceProfile.Current.appIdentifier;
 
     /// <summary>Address of the app store the build targets.</summary>
     public static string StoreAddress { get; set; } = "https://play.google.com";

@@ -29,7 +29,6 @@ public class AdStartupTests : StorageTest
     {
         DebugConsoleSDKHandler.Console.ResetForTests();
         Reset();
-        QoBaseHead.DisconnectForTests();
         QoConfig.ResetContext();
         System.Globalization.CultureInfo.CurrentCulture = _culture;
         System.Globalization.CultureInfo.DefaultThreadCurrentCulture = null;

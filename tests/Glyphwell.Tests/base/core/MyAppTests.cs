@@ -29,7 +29,6 @@ public class MyAppTests : StorageTest
     {
         DebugConsoleSDKHandler.Console.ResetForTests();
         Reset();
-        QoBaseHead.DisconnectForTests();
         CultureInfo.CurrentCulture = _culture;
         CultureInfo.DefaultThreadCurrentCulture = null;
         CultureInfo.DefaultThreadCurrentUICulture = null;
@@ -84,12 +83,11 @@ public class MyAppTests : StorageTest
     }
 
     [Fact]
-    public void TheHeadFillsTheDeviceFacts()
+    public void TheBaseLibraryReadsTheDeviceFacts()
     {
         Engine.Device.DeviceProfile.Current = new Engine.Device.DeviceProfile { deviceModel = "Pad Model", screenWidth = 2048, screenHeight = 1536, dpi = 264, internetReachability = Engine.Device.NetworkReachability.NotReachable };
         try
         {
-            QoBaseHead.Connect();
             Assert.Equal("Pad Model", QoAppBaseInfo.DeviceModel);
             Assert.Equal(2, QoAppBaseInfo.DeviceType);
             Assert.False(QoNetUtils.GetNetworkReachable());

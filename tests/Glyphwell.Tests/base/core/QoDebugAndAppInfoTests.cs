@@ -122,13 +122,13 @@ public class QoAppBaseInfoTests : StorageTest
     public QoAppBaseInfoTests()
     {
         QoAppBaseInfo.ResetCache();
-        QoDeviceInfo.DeviceUniqueIdentifier = string.Empty;
+        Engine.Device.DeviceProfile.Current.deviceUniqueIdentifier = string.Empty;
     }
 
     public override void Dispose()
     {
         QoAppBaseInfo.ResetCache();
-        QoDeviceInfo.DeviceUniqueIdentifier = string.Empty;
+        Engine.Device.DeviceProfile.Current.deviceUniqueIdentifier = string.Empty;
         base.Dispose();
     }
 
@@ -141,7 +141,7 @@ public class QoAppBaseInfoTests : StorageTest
         Assert.False(File.Exists(InfoFile + "_temp"));
 
         QoAppBaseInfo.ResetCache();
-        QoDeviceInfo.DeviceUniqueIdentifier = "platform-id";
+        Engine.Device.DeviceProfile.Current.deviceUniqueIdentifier = "platform-id";
         Assert.Equal(did, QoAppBaseInfo.Did);
     }
 
@@ -150,7 +150,7 @@ public class QoAppBaseInfoTests : StorageTest
     {
         QoFileUtils.SaveJsonFile(QoLocation.PersistentDataPath, "AppInfoData", new QoAppBaseInfo.AppInfoData { Did = "kept" }, isEncrypt: true);
         var before = File.GetLastWriteTimeUtc(InfoFile);
-        QoDeviceInfo.DeviceUniqueIdentifier = "other";
+        Engine.Device.DeviceProfile.Current.deviceUniqueIdentifier = "other";
         Assert.Equal("kept", QoAppBaseInfo.Did);
         Assert.Equal(before, File.GetLastWriteTimeUtc(InfoFile));
         Assert.False(File.Exists(InfoFile + "_last"));
@@ -159,7 +159,7 @@ public class QoAppBaseInfoTests : StorageTest
     [Fact]
     public void PlatformIdIsUsedWhenPresent()
     {
-        QoDeviceInfo.DeviceUniqueIdentifier = "abc";
+        Engine.Device.DeviceProfile.Current.deviceUniqueIdentifier = "abc";
         Assert.Equal("abc", QoAppBaseInfo.Did);
         Assert.Equal("abc", QoAppBaseInfo.Uuid);
     }
@@ -183,7 +183,7 @@ public class QoAppBaseInfoTests : StorageTest
         Assert.True(QoAppBaseInfo.SaveAppInfoDatatoFile());
         File.WriteAllText(InfoFile, "{\"Did\":");
         QoAppBaseInfo.ResetCache();
-        QoDeviceInfo.DeviceUniqueIdentifier = string.Empty;
+        Engine.Device.DeviceProfile.Current.deviceUniqueIdentifier = string.Empty;
         Assert.Equal(did, QoAppBaseInfo.Did);
         Assert.True(Logged(LogType.Warning, "AppInfoData"));
         Assert.False(Logged(LogType.Error, "[QoAppBaseInfo] AppInfoData is unreadable"));

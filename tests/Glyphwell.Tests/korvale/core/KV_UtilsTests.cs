@@ -94,7 +94,7 @@ public sealed class KV_UtilsTests : IDisposable
         KorvaleTestEnv.UseDeviceId("abc");
         Assert.Equal("abc", KV_Utils.GetDeviceId());
         // The base library forgets its id and the device reports another: the SDK keeps the first.
-        QoBase.Utils.QoDeviceInfo.DeviceUniqueIdentifier = "later";
+        Engine.Device.DeviceProfile.Current.deviceUniqueIdentifier = "later";
         QoBase.Utils.QoAppBaseInfo.ResetCache();
         File.Delete(Path.Combine(_env.DataDir, QoBase.Utils.QoAppBaseInfo.FILE_NAME));
         Assert.Equal("abc", KV_Utils.GetDeviceId());

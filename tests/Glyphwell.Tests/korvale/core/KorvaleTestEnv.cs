@@ -64,7 +64,7 @@ public sealed class KorvaleTestEnv : IDisposable
     /// <summary>The device's own identifier, as the base library reads it, for an install without a stored id.</summary>
     public static void UseDeviceId(string id)
     {
-        QoDeviceInfo.DeviceUniqueIdentifier = id;
+        Engine.Device.DeviceProfile.Current.deviceUniqueIdentifier = id;
         QoAppBaseInfo.ResetCache();
         KV_Utils.Reset();
     }
@@ -156,7 +156,7 @@ public sealed class KorvaleTestEnv : IDisposable
         }
         UrlOpener.Launcher = _oldLauncher;
         DeviceProfile.Current = _oldDevice;
-        QoDeviceInfo.DeviceUniqueIdentifier = string.Empty;
+        DeviceProfile.Current.deviceUniqueIdentifier = string.Empty;
         Resources.Root = _oldResources;
         ResetAll();
         ResetServices();

@@ -159,8 +159,8 @@ public sealed class KV_GTAStateTests : IDisposable
         Assert.Equal((" ", " ", "0", ""), (KV_GTA.Str(empty["sc"]), KV_GTA.Str(empty["dml"]), KV_GTA.Str(empty["dcl"]), KV_GTA.Str(empty["aid"])));
         Assert.Equal(KV_GTA.GetUtcDtSec().ToString(System.Globalization.CultureInfo.InvariantCulture), KV_GTA.Str(empty["it"]));
 
-        KorvaleTestEnv.UseDeviceId("ab-cd-12");
         Engine.Device.DeviceProfile.Current = new Engine.Device.DeviceProfile { deviceModel = "Pixel 9" };
+        KorvaleTestEnv.UseDeviceId("ab-cd-12");
         _run.Start();
         var b = KV_GTA.GetBaseParams();
         Assert.Equal(("17", "abcd12", "2", "Pixel 9", "1"), (KV_GTA.Str(b["aid"]), KV_GTA.Str(b["did"]), KV_GTA.Str(b["st"]), KV_GTA.Str(b["dml"]), KV_GTA.Str(b["dcl"])));
