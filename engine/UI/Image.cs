@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -98,6 +99,41 @@ public class Image : Graphic
             r = FitAspect(r, sprite.Size.X / sprite.Size.Y, rectTransform.pivot);
         }
         DrawLocalQuad(renderer, sprite.Texture, sprite.Rect, r, tint);
+    }
+
+    /// <summary>
+    /// Whether this draws opaque pixels over the whole of <paramref name="area"/> (canvas units): a plain or
+    /// sliced picture with no see-through pixel, or a plain colour, at full alpha, upright and reaching past
+    /// every edge of the area.
+    /// </summary>
+    internal bool CoversOpaque(Rect area, float alphaFactor)
+    {
+        if (type == ImageType.Filled || preserveAspect || (type == ImageType.Sliced && !fillCenter))
+        {
+            return false;
+        }
+        var tint = color;
+        if (HasCrossFade)
+        {
+            tint *= crossFadeColor;
+        }
+        if (tint.a * alphaFactor < 1f)
+        {
+            return false;
+        }
+        var r = rectTransform.rect;
+        var m = rectTransform.localToWorldMatrix;
+        var bl = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0f), m);
+        var tr = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0f), m);
+        var tl = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0f), m);
+        var upright = tl.X == bl.X && tl.Y == tr.Y;
+        if (!upright || Math.Min(bl.X, tr.X) > area.xMin || Math.Max(bl.X, tr.X) < area.xMax
+            || Math.Min(bl.Y, tr.Y) > area.yMin || Math.Max(bl.Y, tr.Y) < area.yMax)
+        {
+            return false;
+        }
+        // Last, as it may build the texture's opacity table.
+        return sprite == null || sprite.Texture.IsOpaque(sprite.Rect);
     }
 
     /// <summary>The sprite's size; for a sliced sprite only its borders, since the middle stretches.</summary>
