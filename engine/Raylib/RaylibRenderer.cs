@@ -20,10 +20,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private const int GlColorBufferBit = 0x4000;
     private const int JoinCooldownFrames = 60;
 
-    // Quads of opaque pixels at least this big (window pixels) are drawn without blending: the result is the
-    // same and the GL writes them without reading what lies under them. Smaller ones stay in the blended
-    // batch, since each switch costs a draw call.
-    private const float OpaqueMinPixels = 128 * 128;
+    // Quads of opaque pixels covering at least this share of the canvas are drawn without blending: the result
+    // is the same and the GL writes them without reading what lies under them. Smaller ones stay in the
+    // blended batch, since each switch costs a draw call (measured: a switch for every ribbon of the home
+    // screen's backdrop cost more than it saved).
+    private const float OpaqueMinShare = 1f / 8f;
 
     private sealed class Gpu
     {
@@ -110,7 +111,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var br = _box.CanvasToWindow(corners.BottomRight);
         var tr = _box.CanvasToWindow(corners.TopRight);
         var pixels = QuadPixels(tl, bl, br, tr);
-        var opaque = tint.a >= 1f && pixels >= OpaqueMinPixels && (texture == null || (texture.Handle is not TargetGpu && texture.IsOpaque(source)));
+        var opaque = tint.a >= 1f && pixels >= OpaqueMinShare * _box.ViewportWidth * _box.ViewportHeight && (texture == null || (texture.Handle is not TargetGpu && texture.IsOpaque(source)));
         if (texture == null)
         {
             id = Rlgl.GetTextureIdDefault();
