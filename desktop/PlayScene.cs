@@ -12,14 +12,17 @@ namespace Glyphwell.Desktop;
 /// </summary>
 internal static class PlayScene
 {
-    public static Action Build(int level, string? solveShots) => () =>
+    /// <param name="quitWhenDone">Quit after the last shot (when no frame count ends the run instead).</param>
+    public static Action Build(int level, string? solveShots, bool quitWhenDone) => () =>
     {
         GameScene.Build();
         GameScreens.StartLevel = level;
         GameScreens.StartScreen = PlayGroundScreen.ViewName;
         if (solveShots != null)
         {
-            new SceneObject("SolveDriver").AddComponent<SolveDriver>().solve_shots = solveShots;
+            var driver = new SceneObject("SolveDriver").AddComponent<SolveDriver>();
+            driver.solve_shots = solveShots;
+            driver.quit_when_done = quitWhenDone;
         }
     };
 
@@ -34,11 +37,13 @@ internal static class PlayScene
     }
 
     /// <summary>The dialog showcase (--show DIR): each of the game's dialogs opened over the play screen and shot.</summary>
-    public static Action Showcase(int level, string shots) => () =>
+    public static Action Showcase(int level, string shots, bool quitWhenDone) => () =>
     {
         GameScene.Build();
         GameScreens.StartLevel = level;
-        new SceneObject("ShowcaseDriver").AddComponent<ShowcaseDriver>().shots = shots;
+        var driver = new SceneObject("ShowcaseDriver").AddComponent<ShowcaseDriver>();
+        driver.shots = shots;
+        driver.quit_when_done = quitWhenDone;
     };
 }
 
@@ -46,6 +51,7 @@ internal static class PlayScene
 internal sealed class ShowcaseDriver : Behaviour
 {
     public string? shots;
+    public bool quit_when_done;
     private int _frame;
     private readonly Queue<Action> _script = new();
 
@@ -86,10 +92,21 @@ internal sealed class ShowcaseDriver : Behaviour
             _script.Enqueue(() => GameScreens.Dispatch(GameController.EventGameStuck, null));
             Wait(20);
             _script.Enqueue(() => Shot("MentionBar.png"));
+            QuitWhenDone();
         }
         if (_script.Count > 0 && _frame % 3 == 0)
         {
             _script.Dequeue()();
+        }
+    }
+
+    // Once the last shot is written.
+    private void QuitWhenDone()
+    {
+        if (quit_when_done)
+        {
+            Wait(2);
+            _script.Enqueue(WindowHost.RequestQuit);
         }
     }
 
@@ -128,6 +145,7 @@ internal sealed class ShowcaseDriver : Behaviour
 internal sealed class SolveDriver : Behaviour
 {
     public string? solve_shots;
+    public bool quit_when_done;
     private GameController? gc;
     private int _frame;
     private bool _scripted;
@@ -156,6 +174,8 @@ internal sealed class SolveDriver : Behaviour
         var solution = AnalysisUtils.GetStandardSolution(level.basic_map!.Clone(), level.words!);
         if (solution == null)
         {
+            Log.Error("The level on the board has no solution to play");
+            QuitWhenDone();
             return;
         }
         for (var i = 0; i < 8; i++)
@@ -237,6 +257,17 @@ internal sealed class SolveDriver : Behaviour
         _script.Enqueue(() => Shot("flip.png"));
         Wait(10);
         _script.Enqueue(() => Shot("flipped.png"));
+        QuitWhenDone();
+    }
+
+    // Once the last shot is written.
+    private void QuitWhenDone()
+    {
+        if (quit_when_done)
+        {
+            Wait(2);
+            _script.Enqueue(WindowHost.RequestQuit);
+        }
     }
 
     private void Wait(int steps)

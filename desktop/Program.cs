@@ -173,13 +173,13 @@ internal static class Program
         // Without a developer view the game opens on the player's level.
         if (showDir != null)
         {
-            scene ??= PlayScene.Showcase(Math.Max(1, playLevel), showDir);
+            scene ??= PlayScene.Showcase(Math.Max(1, playLevel), showDir, options.Frames == 0);
         }
         if (screen != null)
         {
             scene ??= ScreenScene.Build(screen, theme, reached);
         }
-        scene ??= playLevel > 0 || solveDir != null ? PlayScene.Build(playLevel, solveDir) : GameScene.Build;
+        scene ??= playLevel > 0 || solveDir != null ? PlayScene.Build(playLevel, solveDir, options.Frames == 0) : GameScene.Build;
         if (socialLogin)
         {
             // Developer view: the social network's connect flow starts once the game is up.

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Device;
 using Korvale.Private;
 
 namespace Korvale.Public;
@@ -266,7 +267,7 @@ public static partial class KV_AdsUtils
             new("d", KV_Utils.GetDeviceId()),
             new("ad", Text(adData, "adid")),
             new("t", KV_Utils.GetTargetType().ToString(CultureInfo.InvariantCulture)),
-            new("m", KV_Seams.DeviceModel()),
+            new("m", DeviceProfile.Current.deviceModel),
             new("dv", KV_Utils.GetDeviceType().ToString(CultureInfo.InvariantCulture)),
             new("fa", KV_Data.GetString(KV_Const.CATEG_CFG, "aid", "")),
             new("ta", Text(adData, "aid")),
@@ -280,7 +281,7 @@ public static partial class KV_AdsUtils
         var url = KV_Const.linkUrl + "?" + KV_Utils.ArrayToUrlValuePair(pairs);
         // The query carries the device id: the log keeps only the path.
         KV_DebugForKV.Log(logTag, "OpenAdUrl\n" + KV_Const.linkUrl + "?");
-        KV_Seams.OpenUrl(url);
+        UrlOpener.Open(url);
     }
 
     /// <summary>Offers a message-box house ad; true when one is up or was opened.</summary>

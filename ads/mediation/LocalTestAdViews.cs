@@ -19,6 +19,7 @@ public sealed class LocalTestAdView : Behaviour
     private float _remaining;
     private bool _closed;
     private Text? _countdown;
+    private SceneObject? _pill;
     private SceneObject? _close;
     private SceneObject? _card;
 
@@ -119,6 +120,8 @@ public sealed class LocalTestAdView : Behaviour
             _countdown.text = Rewarded
                 ? (seconds > 0 ? "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) : "Reward earned")
                 : (seconds > 0 ? "Close in " + seconds.ToString(CultureInfo.InvariantCulture) : "");
+            // An empty pill under the card's title looks broken once there is nothing to count.
+            _pill?.SetActive(_countdown.text.Length > 0);
         }
         _close?.SetActive(CanClose);
     }
@@ -162,6 +165,7 @@ public sealed class LocalTestAdView : Behaviour
         pill.type = ImageType.Sliced;
         pill.color = new Color(1f, 1f, 1f, 0.15f);
         pill.raycastTarget = false;
+        _pill = pill.sceneObject;
         pill.rectTransform.sizeDelta = new Vector2(520f, 120f);
         pill.rectTransform.anchoredPosition = new Vector2(0f, -260f);
         _countdown = Label("Countdown", pill.transform, "", Assets.DefaultFont(56), 56, Color.white);

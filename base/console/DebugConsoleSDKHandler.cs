@@ -23,8 +23,8 @@ public sealed class DebugConsoleSDKHandler : SingletonNeedInit<DebugConsoleSDKHa
     {
     }
 
-    /// <summary>The console in the window; a plain command console until the window's one is set.</summary>
-    public static IQoDevConsole Console { get; set; } = new QoDevConsole();
+    /// <summary>The developer console the wrapper configures; the window draws it once opened.</summary>
+    public static QoDevConsole Console { get; } = new();
 
     /// <summary>The access code; write-only so that no dump of the object shows it.</summary>
     public string Code

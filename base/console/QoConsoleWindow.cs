@@ -79,8 +79,8 @@ public sealed class QoConsoleWindow : Behaviour
     public string TypedLine => _line;
 
     /// <summary>
-    /// Makes the console, starts keeping the log, hands it to the console wrapper with the clipboard
-    /// and mail hooks, and puts its window on a kept top canvas. Once per process.
+    /// Starts the wrapper's console keeping the log, gives it the clipboard and mail hooks, and puts
+    /// its window on a kept top canvas. Once per process.
     /// </summary>
     public static QoConsoleWindow Open()
     {
@@ -89,13 +89,10 @@ public sealed class QoConsoleWindow : Behaviour
         {
             return existing;
         }
-        var console = new QoDevConsole
-        {
-            ClipboardSink = text => Engine.Device.Clipboard.text = text,
-            MailSink = WriteMail,
-        };
+        var console = DebugConsoleSDKHandler.Console;
+        console.ClipboardSink = text => Engine.Device.Clipboard.text = text;
+        console.MailSink = WriteMail;
         console.StartCapture();
-        DebugConsoleSDKHandler.Console = console;
 
         var root = SceneObject.CreateUI(ObjectName);
         var canvas = root.AddComponent<Canvas>();

@@ -29,39 +29,12 @@ public enum QoConsoleGesture
     TwoFingerSwipeDown,
 }
 
-/// <summary>What the base library needs of the developer console; the window's console implements it.</summary>
-public interface IQoDevConsole
-{
-    /// <summary>Characters whose keys open and close the console; empty: no key does.</summary>
-    string OpenCloseKeys { get; set; }
-
-    bool AutoOpenOnError { get; set; }
-
-    QoConsoleGesture Gesture { get; set; }
-
-    bool IsVisible { get; }
-
-    void RegisterObjectHandler(object handler);
-
-    void Show();
-
-    void Hide();
-
-    void SetClipboard(string text);
-
-    void SendMail(string subject, string message, string attachmentPath, string mimeType);
-
-    DateTime StartTime { get; }
-
-    IReadOnlyList<QoConsoleLogItem> History { get; }
-}
-
 /// <summary>
 /// The console's command side: command sets registered from objects, one command per marked
 /// operation, typed arguments with defaults, and a command line runner. The window's console
 /// draws the log and hands typed lines to <see cref="Execute"/>.
 /// </summary>
-public class QoDevConsole : IQoDevConsole
+public class QoDevConsole
 {
     private readonly Dictionary<string, (object Target, MethodInfo Method, string Help)> _commands = new(StringComparer.Ordinal);
     private readonly List<QoConsoleLogItem> _history = [];
@@ -97,6 +70,7 @@ public class QoDevConsole : IQoDevConsole
         }
     }
 
+    /// <summary>Characters whose keys open and close the console; empty: no key does.</summary>
     public string OpenCloseKeys { get; set; } = string.Empty;
 
     public bool AutoOpenOnError { get; set; }
@@ -144,6 +118,26 @@ public class QoDevConsole : IQoDevConsole
             _history.RemoveRange(0, HistoryTrim);
             DroppedCount += HistoryTrim;
         }
+    }
+
+    /// <summary>Back to a new console: no commands, no history, hidden, not keeping the log (tests).</summary>
+    internal void ResetForTests()
+    {
+        StopCapture();
+        _commands.Clear();
+        lock (_history)
+        {
+            _history.Clear();
+        }
+        DroppedCount = 0;
+        StartTime = DateTime.Now;
+        OpenCloseKeys = string.Empty;
+        AutoOpenOnError = false;
+        Gesture = QoConsoleGesture.None;
+        IsVisible = false;
+        Clipboard = null;
+        ClipboardSink = null;
+        MailSink = null;
     }
 
     public void ClearHistory()

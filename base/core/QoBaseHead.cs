@@ -2,13 +2,12 @@ using Engine;
 using Engine.Device;
 using Engine.Hosting;
 using Engine.Rendering;
-using Korvale.Private;
 
 namespace QoBase.Utils;
 
 /// <summary>
-/// Copies the engine's device facts into the base library's device info, and points the
-/// SDK's base-library hook at the device id. The start-up component calls it before anything else.
+/// Copies the engine's device facts into the base library's device info. The start-up component
+/// calls it before anything else.
 /// </summary>
 public static class QoBaseHead
 {
@@ -17,11 +16,9 @@ public static class QoBaseHead
     public static void Connect()
     {
         var saved = (QoDeviceInfo.Platform, QoDeviceInfo.DeviceUniqueIdentifier, QoDeviceInfo.DeviceModel, QoDeviceInfo.ScreenWidth, QoDeviceInfo.ScreenHeight, QoDeviceInfo.Dpi, QoDeviceInfo.AppVersion, QoDeviceInfo.AppIdentifier);
-        var deviceIdHook = KV_Seams.BaseDeviceId;
         _undo ??= () =>
         {
             (QoDeviceInfo.Platform, QoDeviceInfo.DeviceUniqueIdentifier, QoDeviceInfo.DeviceModel, QoDeviceInfo.ScreenWidth, QoDeviceInfo.ScreenHeight, QoDeviceInfo.Dpi, QoDeviceInfo.AppVersion, QoDeviceInfo.AppIdentifier) = saved;
-            KV_Seams.BaseDeviceId = deviceIdHook;
         };
         var profile = DeviceProfile.Current;
         QoDeviceInfo.Platform = profile.platform switch
@@ -37,8 +34,6 @@ public static class QoBaseHead
         QoDeviceInfo.Dpi = profile.dpi;
         QoDeviceInfo.AppVersion = profile.appVersion;
         QoDeviceInfo.AppIdentifier = profile.appIdentifier;
-
-        KV_Seams.BaseDeviceId = () => QoAppBaseInfo.Did;
     }
 
     /// <summary>Puts back what the first <see cref="Connect"/> replaced (tests).</summary>

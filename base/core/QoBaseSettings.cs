@@ -58,9 +58,13 @@ public static class QoBaseSettings
             }
             if (key is not { Length: QoEncryptUtils.KeyLength })
             {
-                Log.Error("[QoBaseSettings] the scramble key setting must be " + (QoEncryptUtils.KeyLength * 2) + " hexadecimal digits; using the default");
+                Log.Error("[QoBaseSettings] the scramble key setting must be " + (QoEncryptUtils.KeyLength * 2) + " hexadecimal digits");
                 key = null;
             }
+        }
+        if (key == null)
+        {
+            Log.Error("[QoBaseSettings] no scramble key is set (" + ScrambleKeyVariable + " or ScrambleKey in " + FileName + "): the base library's scrambled files can be neither read nor written");
         }
         QoEncryptUtils.UseKey(key);
     }

@@ -12,32 +12,45 @@ public static class QoEncryptUtils
 
     public static readonly byte[] encryptHeader = Encoding.ASCII.GetBytes("!!Zephrin!!");
 
-    // The build's default key; start-up may replace it from the settings (QoBaseSettings).
-    private static readonly byte[] DefaultKey =
-    [
-        0x5A, 0x13, 0xC7, 0x2E, 0x91, 0x48, 0xB6, 0x0D, 0x7F, 0xE2, 0x35, 0x9C, 0x64, 0x1B, 0xD8,
-        0xA3, 0x4E, 0x07, 0xF1, 0x6C, 0x28, 0xBD, 0x93, 0x56, 0x0A, 0xE9, 0x71, 0x3F, 0xC4, 0x8B,
-        0x12, 0x67, 0xDA, 0x2C, 0xB0, 0x45, 0x9E, 0x03, 0x78, 0xF6, 0x51, 0xAD, 0x1E, 0x84, 0x39,
-    ];
+    // The key is a setting of the build (QoBaseSettings), never a value in the code. Without one,
+    // scrambled files can be neither read nor written, so nothing stored is overwritten by mistake.
+    private static byte[]? _key;
+    private static bool _keySet;
 
-    private static byte[] _key = DefaultKey;
+    /// <summary>The key in use (a copy); null when no key is set.</summary>
+    public static byte[]? encryptKey
+    {
+        get
+        {
+            EnsureSettings();
+            return _key == null ? null : (byte[])_key.Clone();
+        }
+    }
 
-    /// <summary>The key in use (a copy).</summary>
-    public static byte[] encryptKey => (byte[])_key.Clone();
-
-    /// <summary>Replaces the key; files scrambled with another key no longer read back.</summary>
+    /// <summary>Replaces the key (null: none); files scrambled with another key no longer read back.</summary>
     public static void UseKey(byte[]? key)
     {
-        if (key == null)
-        {
-            _key = DefaultKey;
-            return;
-        }
-        if (key.Length != KeyLength)
+        if (key != null && key.Length != KeyLength)
         {
             throw new ArgumentException("The scramble key must be " + KeyLength + " bytes");
         }
-        _key = (byte[])key.Clone();
+        _key = key == null ? null : (byte[])key.Clone();
+        _keySet = true;
+    }
+
+    private static void EnsureSettings()
+    {
+        if (!_keySet)
+        {
+            QoBaseSettings.Load();
+        }
+    }
+
+    private static byte[] Key()
+    {
+        EnsureSettings();
+        return _key ?? throw new InvalidOperationException(
+            "No scramble key is set (" + QoBaseSettings.ScrambleKeyVariable + " or ScrambleKey in " + QoBaseSettings.FileName + ")");
     }
 
     public static bool IsEncrypt(byte[]? data)
@@ -58,7 +71,7 @@ public static class QoEncryptUtils
 
     public static byte[] EncryptBytes(byte[] data)
     {
-        var key = _key;
+        var key = Key();
         var result = new byte[encryptHeader.Length + data.Length];
         encryptHeader.CopyTo(result, 0);
         for (var i = 0; i < data.Length; i++)
@@ -70,7 +83,7 @@ public static class QoEncryptUtils
 
     public static byte[] DecryptBytes(byte[] data)
     {
-        var key = _key;
+        var key = Key();
         var result = new byte[data.Length - encryptHeader.Length];
         for (var i = 0; i < result.Length; i++)
         {

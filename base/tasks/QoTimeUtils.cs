@@ -21,19 +21,15 @@ public static class QoTimeUtils
 
     public static readonly GregorianCalendar gregorianCalendar = new();
 
-    /// <summary>Where "now" comes from: the engine's clock; tests may fix a time of their own.</summary>
-    // Stands for the device's UTC clock.
-    public static Func<DateTime> UtcNowSource { get; set; } = () => Engine.Clock.UtcNow;
-
     public static TimeSpan TimeOffset
     {
         get => TimeSpan.FromSeconds(QoDebug.Instance.GetDebugFlagLong(DebugConfigKey.TimeOffset));
         set => QoDebug.Instance.SetDebugFlag(DebugConfigKey.TimeOffset, value.Ticks / TICKS_PER_SECOND);
     }
 
-    public static DateTime GetDateTimeNow() => DateTime.SpecifyKind(UtcNowSource(), DateTimeKind.Utc).ToLocalTime() + TimeOffset;
+    public static DateTime GetDateTimeNow() => DateTime.SpecifyKind(Engine.Clock.UtcNow, DateTimeKind.Utc).ToLocalTime() + TimeOffset;
 
-    public static DateTime GetDateTimeUtcNow() => DateTime.SpecifyKind(UtcNowSource() + TimeOffset, DateTimeKind.Utc);
+    public static DateTime GetDateTimeUtcNow() => DateTime.SpecifyKind(Engine.Clock.UtcNow + TimeOffset, DateTimeKind.Utc);
 
     public static long GetUtcTicks() => GetDateTimeUtcNow().Ticks;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using QoBase.QoExtensions;
@@ -11,16 +10,11 @@ namespace QoBase.Utils;
 /// </summary>
 public static class QoProfiler
 {
-    private static readonly Stopwatch SinceStart = Stopwatch.StartNew();
     private static Dictionary<string, List<QoProfilerCase>>? _data;
     private static Dictionary<string, bool>? _enabledFlags;
     private static Dictionary<string, QoProfilerCase>? _currentCases;
 
     public static bool EnabledAll { get; set; }
-
-    /// <summary>Real seconds since start-up, unaffected by the time scale; tests may set their own.</summary>
-    // Stands for the machine's monotonic clock, which times spans within a frame finer than the engine's frame clock.
-    public static Func<double> Clock { get; set; } = () => SinceStart.Elapsed.TotalSeconds;
 
     public static Dictionary<string, List<QoProfilerCase>> Data => _data ??= [];
 
@@ -159,7 +153,7 @@ public static class QoProfiler
             return _elapsed;
         }
 
-        public double GetTime() => Clock();
+        public double GetTime() => Engine.Clock.MonotonicSeconds;
 
         public void SetMeasure(string key, double measure) => _measures[key] = measure;
 

@@ -101,13 +101,21 @@ public static class Time
     }
 }
 
-/// <summary>The UTC clock the system reads; tests replace its source.</summary>
+/// <summary>The device's clocks the system reads, wall and monotonic; tests replace their sources.</summary>
 public static class Clock
 {
+    private static readonly System.Diagnostics.Stopwatch SinceStart = System.Diagnostics.Stopwatch.StartNew();
     private static Func<DateTime>? _source;
+    private static Func<double>? _monotonic;
     private static TimeZoneInfo? _zone;
 
     public static DateTime UtcNow => _source?.Invoke() ?? DateTime.UtcNow;
+
+    /// <summary>
+    /// Seconds of the machine's monotonic clock since the process started: never jumps with the
+    /// wall clock and times spans within a frame, finer than the frame clock (tests may set another).
+    /// </summary>
+    public static double MonotonicSeconds => _monotonic?.Invoke() ?? SinceStart.Elapsed.TotalSeconds;
 
     /// <summary>The device's local time zone (tests may set another).</summary>
     public static TimeZoneInfo LocalZone => _zone ?? TimeZoneInfo.Local;
@@ -115,12 +123,16 @@ public static class Clock
     /// <summary>Replaces the clock (null: the machine's clock).</summary>
     public static void SetSource(Func<DateTime>? source) => _source = source;
 
+    /// <summary>Replaces the monotonic clock (null: the machine's).</summary>
+    public static void SetMonotonicSource(Func<double>? source) => _monotonic = source;
+
     /// <summary>Replaces the local time zone (null: the machine's).</summary>
     public static void SetLocalZone(TimeZoneInfo? zone) => _zone = zone;
 
     public static void Reset()
     {
         _source = null;
+        _monotonic = null;
         _zone = null;
     }
 }

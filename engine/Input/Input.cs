@@ -129,6 +129,7 @@ public static class Input
     public static void Reset()
     {
         InputFeed.Clear();
+        TouchScreenKeyboard.area = default;
         Array.Clear(MouseHeld);
         Array.Clear(MouseTaken);
         Array.Clear(KeyHeld);

@@ -36,6 +36,12 @@ public sealed class TouchScreenKeyboard
         _readFrame = Time.frameCount;
     }
 
+    /// <summary>
+    /// The part of the screen the keyboard covers, in pixels. The desktop's keyboard is the physical
+    /// one and covers nothing; tests may set a phone's.
+    /// </summary>
+    public static Rect area { get; set; }
+
     /// <summary>Whether the keyboard hides its own input line (the field shows the text instead).</summary>
     public static bool hideInput { get; set; }
 

@@ -268,6 +268,7 @@ public static class EngineLoop
         Selectable.ResetAll();
         LayoutPass.Reset();
         Clock.Reset();
+        DebugDraw.Reset();
         Preferences.ResetMemory();
         Input.Reset();
         MainThread.Attach();

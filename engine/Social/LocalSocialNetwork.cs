@@ -326,9 +326,12 @@ public static class LocalSocialNetwork
             {
                 try
                 {
-                    _store = JsonNode.Parse(File.ReadAllText(StoreFile)) as JsonObject;
+                    var stored = JsonNode.Parse(File.ReadAllText(StoreFile)) as JsonObject;
+                    // An object's members are read on first use; a duplicate name only throws then.
+                    _ = stored?["accounts"];
+                    _store = stored;
                 }
-                catch (Exception e) when (e is JsonException or IOException)
+                catch (Exception e) when (e is JsonException or IOException or ArgumentException)
                 {
                     // A damaged store is kept aside rather than overwritten.
                     Log.Warning("social: the store could not be read, starting a new one: " + e.Message);

@@ -41,6 +41,21 @@ public static partial class AnalysisUtils
             _left--;
             return true;
         }
+
+        public long Left => _left;
+
+        /// <summary>Takes as many look-ups as a search already walked made; when fewer are left, the budget is spent as that search would have spent it.</summary>
+        public bool Take(long count)
+        {
+            if (_left >= count)
+            {
+                _left -= count;
+                return true;
+            }
+            _left = 0;
+            Spent = true;
+            return false;
+        }
     }
 
     public static bool IsStuckSolutionExist(SingleLevelAnalyzer analyzer)
@@ -53,7 +68,16 @@ public static partial class AnalysisUtils
         }
         var budget = new SearchBudget(StuckSearchLookupLimit);
         var words = WordRecords(analyzer.levelstruct);
-        var found = StuckSearch(new SearchSpace(grid, words.Count), words, new SolutionStruct(), 0, true, budget);
+        var space = new SearchSpace(grid, words.Count);
+        bool found;
+        try
+        {
+            found = StuckSearch(space, words, new SolutionStruct(), 0, true, budget, AllWords(words.Count));
+        }
+        finally
+        {
+            space.Release();
+        }
         analyzer.stuck_search_limit_reached = budget.Spent;
         return found;
     }
@@ -114,12 +138,13 @@ public static partial class AnalysisUtils
     }
 
     /// <summary>
-    /// Complete solutions and stuck states; with <paramref name="keepStuckStates"/> off the stuck states are
-    /// only counted (toward the search's limit), which is all a report needs of them.
+    /// Complete solutions and stuck states; with <paramref name="keepStuckStates"/> off the stuck states are only
+    /// counted (toward the search's limit), and with <paramref name="keepCompleteSolutions"/> off the complete
+    /// solutions too (<see cref="SingleLevelAnalyzer.effective_solution_count"/>), which is all a report needs.
     /// </summary>
-    public static void GetLevelSolutions(SingleLevelAnalyzer analyzer, bool keepStuckStates = true)
+    public static void GetLevelSolutions(SingleLevelAnalyzer analyzer, bool keepStuckStates = true, bool keepCompleteSolutions = true)
     {
-        var results = new CompleteSearchResults(keepStuckStates ? [] : null);
+        var results = new CompleteSearchResults(keepCompleteSolutions ? [] : null, keepStuckStates ? [] : null);
         var grid = analyzer.levelstruct.basic_map;
         if (grid != null)
         {
@@ -130,16 +155,23 @@ public static partial class AnalysisUtils
             }
             else
             {
-                CompleteSearch(new SearchSpace(grid, words.Count), results, words, new SolutionStruct(), 0, true);
+                var space = new SearchSpace(grid, words.Count);
+                try
+                {
+                    CompleteSearch(space, results, words, new SolutionStruct(), 0, true, AllWords(words.Count), true);
+                }
+                finally
+                {
+                    space.Release();
+                }
             }
         }
-        var complete = results.Complete;
-        analyzer.effective_solution = complete;
+        analyzer.effective_solution = results.Complete ?? [];
+        analyzer.effective_solution_count = results.CompleteCount;
         analyzer.stuck_solution = results.Stuck ?? [];
-        var standard = complete.FirstOrDefault(s => s.word_index_sequence.Select((n, i) => n == i).All(b => b));
-        if (standard != null)
+        if (results.Standard != null)
         {
-            analyzer.standard_solution = new SolutionStruct(standard);
+            analyzer.standard_solution = results.Standard;
         }
     }
 
@@ -202,6 +234,7 @@ public static partial class AnalysisUtils
             stuck.AddRange(s);
         }
         analyzer.effective_solution = complete;
+        analyzer.effective_solution_count = complete.Count;
         Console.WriteLine("总效解数量： " + complete.Count.ToString(CultureInfo.InvariantCulture));
         if (complete.Count > 0)
         {

@@ -18,6 +18,12 @@ public static partial class AnalysisUtils
         private readonly List<Vec2Path>[] _placements;
         private readonly Vec2Path?[] _paths;
 
+        [ThreadStatic]
+        private static Vec2Path?[]? s_paths;
+
+        [ThreadStatic]
+        private static int s_pathsCols, s_pathsRows;
+
         // Per depth, the board's cells grouped by letter ('A' to 'Z') in scan order: _cellsAt[d] holds them,
         // letter L's run starts at _letterStart[d][L]; built on the depth's first look-up after its board changed.
         private readonly int[][] _cellsAt;
@@ -51,10 +57,17 @@ public static partial class AnalysisUtils
                 }
             }
             // Spaces of one search may share their paths: a path is only ever written once, with equal values.
+            // A path stands only for its cells, so later searches on this thread over boards of the same size keep them.
+            if (sharedPaths == null && (s_pathsCols, s_pathsRows) == (_cols, _rows) && s_paths != null)
+            {
+                sharedPaths = s_paths;
+            }
             _paths = sharedPaths ?? new Vec2Path?[_cols * _rows * DirectionCount * _longest];
+            (s_paths, s_pathsCols, s_pathsRows) = (_paths, _cols, _rows);
             var settled = (char[])first.Clone();
             Settle(settled, 0, _cols - 1);
             _settledStart = settled.AsSpan().SequenceEqual(first);
+            Remembers = words < 64;
             _cellsAt = new int[depths][];
             _letterStart = new int[depths][];
             _indexed = new bool[depths];
@@ -265,14 +278,64 @@ public static partial class AnalysisUtils
         }
 
         public Vec2Path?[] Paths => _paths;
+
+        /// <summary>Whether the words left fit the bits that key remembered boards.</summary>
+        public bool Remembers { get; }
+
+        // Boards already searched to the end, kept while a search runs; taken at the first use.
+        private BoardMemo? _memo;
+
+        /// <summary>A hash of a depth's board and the words left.</summary>
+        public ulong StateHash(int depth, ulong left) => BoardMemo.Hash(_boards[depth], left);
+
+        /// <summary>What the search found below a board seen before, or false when it is new.</summary>
+        public bool TryRecall(int depth, ulong left, ulong hash, out Below below) =>
+            (_memo ??= BoardMemo.Rent()).TryRecall(_boards[depth], left, hash, out below);
+
+        /// <summary>Keeps what the search found below a board.</summary>
+        public void Remember(int depth, ulong left, ulong hash, Below below) =>
+            (_memo ??= BoardMemo.Rent()).Remember(_boards[depth], left, hash, below);
+
+        /// <summary>Gives the remembered boards back for the next search on this thread; the search has ended.</summary>
+        public void Release()
+        {
+            _memo?.Return();
+            _memo = null;
+        }
     }
 
-    private static bool StuckSearch(SearchSpace space, List<WordStruct> remaining, SolutionStruct solution, int depth, bool entrance, SearchBudget budget)
+    /// <summary>
+    /// What one search found below a board: a count (look-ups for the stuck test, stuck states for the complete
+    /// search) and the complete solutions it added, as a run of the results with the stuck count before their run.
+    /// </summary>
+    private readonly record struct Below(long Count, int First = 0, int Completes = 0, long CountBefore = 0);
+
+    private static long AddCounts(long a, long b) => long.MaxValue - a > b ? a + b : long.MaxValue;
+
+    // The words left as bits of their ids; past 64 words boards are not remembered.
+    private static ulong AllWords(int count) => count >= 64 ? 0 : (1UL << count) - 1;
+
+    private static ulong Without(ulong left, int id) => id is >= 0 and < 64 ? left & ~(1UL << id) : left;
+
+    private static bool StuckSearch(SearchSpace space, List<WordStruct> remaining, SolutionStruct solution, int depth, bool entrance, SearchBudget budget, ulong left)
     {
         if (remaining.Count == 0)
         {
             return false;
         }
+        // A board seen before with the same words left found no stuck state: it takes the same look-ups again.
+        var remember = space.Remembers && !entrance;
+        var hash = 0UL;
+        if (remember)
+        {
+            hash = space.StateHash(depth, left);
+            if (space.TryRecall(depth, left, hash, out var below))
+            {
+                budget.Take(below.Count);
+                return false;
+            }
+        }
+        var before = budget.Left;
         var anyPlaced = false;
         for (var p = 0; p < remaining.Count; p++)
         {
@@ -291,7 +354,7 @@ public static partial class AnalysisUtils
                 solution.word_index_sequence.Add(ws.id);
                 remaining.RemoveAt(p);
                 space.RemoveInto(depth, path);
-                if (StuckSearch(space, remaining, solution, depth + 1, false, budget))
+                if (StuckSearch(space, remaining, solution, depth + 1, false, budget, Without(left, ws.id)))
                 {
                     return true;
                 }
@@ -304,33 +367,47 @@ public static partial class AnalysisUtils
             }
         }
         // A start board on which nothing can be placed does not count as stuck.
-        return !anyPlaced && !entrance;
+        var stuck = !anyPlaced && !entrance;
+        if (remember && !stuck)
+        {
+            space.Remember(depth, left, hash, new Below(before - budget.Left));
+        }
+        return stuck;
     }
 
-    /// <summary>What the complete search has found so far; stuck states are only counted unless kept.</summary>
-    private sealed class CompleteSearchResults(List<SolutionStruct>? stuck)
+    /// <summary>
+    /// What the complete search has found so far; complete solutions and stuck states are only counted unless
+    /// kept. The standard solution is the first complete one that takes the words in their given order.
+    /// </summary>
+    private sealed class CompleteSearchResults(List<SolutionStruct>? complete, List<SolutionStruct>? stuck)
     {
-        public readonly List<SolutionStruct> Complete = [];
+        public readonly List<SolutionStruct>? Complete = complete;
+        public int CompleteCount;
         public readonly List<SolutionStruct>? Stuck = stuck;
-        public int StuckCount;
+        public long StuckCount;
+        public SolutionStruct? Standard;
+
+        /// <summary>Which complete solution, counted from 0, the standard one is.</summary>
+        public int StandardAt = -1;
 
         /// <summary>For a part searched on its own: the stuck count when each complete solution was found.</summary>
-        public List<int>? StuckBefore;
+        public List<long>? StuckBefore;
 
         /// <summary>Set once a part's results are known not to be needed.</summary>
         public volatile bool Abandoned;
 
-        public bool LimitReached => Abandoned || Reached(Complete.Count, StuckCount);
+        public bool LimitReached => Abandoned || Reached(CompleteCount, StuckCount);
 
-        public static bool Reached(int complete, int stuck) =>
+        public static bool Reached(int complete, long stuck) =>
             complete > CompleteSolutionLimit || (complete > StuckLimitMinComplete && stuck > StuckStateLimit);
     }
 
     /// <summary>
-    /// Levels with at least this many words search their first moves on several cores; worth it while cores
-    /// stand idle (one level alone), not when other levels keep every core busy.
+    /// Levels with at least this many words search their first moves on several cores. Off: with boards seen
+    /// again counted rather than walked, one level takes milliseconds, and parts searched apart would each walk
+    /// the boards they share (a 14-word level alone took 80 ms split against 15 ms in one search).
     /// </summary>
-    public static int SplitSearchMinWords = 13;
+    public static int SplitSearchMinWords = int.MaxValue;
 
     /// <summary>
     /// The complete search with each first move's part searched on its own core, then joined in order as the
@@ -351,7 +428,7 @@ public static partial class AnalysisUtils
         var parts = new CompleteSearchResults[moves.Count];
         for (var i = 0; i < parts.Length; i++)
         {
-            parts[i] = new CompleteSearchResults(results.Stuck == null ? null : []) { StuckBefore = [] };
+            parts[i] = new CompleteSearchResults(results.Complete == null ? null : [], results.Stuck == null ? null : []) { StuckBefore = [] };
         }
         var done = new bool[moves.Count];
         var joined = 0;
@@ -371,7 +448,14 @@ public static partial class AnalysisUtils
                 solution.word_sequence.Add(words[p].word);
                 solution.word_index_sequence.Add(words[p].id);
                 space.RemoveInto(0, path);
-                CompleteSearch(space, part, remaining, solution, 1, false);
+                try
+                {
+                    CompleteSearch(space, part, remaining, solution, 1, false, Without(AllWords(words.Count), words[p].id), words[p].id == 0);
+                }
+                finally
+                {
+                    space.Release();
+                }
             }
             lock (gate)
             {
@@ -404,13 +488,20 @@ public static partial class AnalysisUtils
         {
             return true;
         }
-        var stuckTaken = 0;
-        bool TakeStuckUpTo(int count)
+        var stuckTaken = 0L;
+        bool TakeStuckUpTo(long count)
         {
+            if (part.Stuck == null)
+            {
+                // Only counted: the limit is reached within the run exactly when it is reached at its end.
+                into.StuckCount = AddCounts(into.StuckCount, count - stuckTaken);
+                stuckTaken = count;
+                return into.LimitReached;
+            }
             while (stuckTaken < count)
             {
                 into.StuckCount++;
-                into.Stuck?.Add(part.Stuck![stuckTaken]);
+                into.Stuck?.Add(part.Stuck[(int)stuckTaken]);
                 stuckTaken++;
                 if (into.LimitReached)
                 {
@@ -419,13 +510,18 @@ public static partial class AnalysisUtils
             }
             return false;
         }
-        for (var j = 0; j < part.Complete.Count; j++)
+        for (var j = 0; j < part.CompleteCount; j++)
         {
             if (TakeStuckUpTo(part.StuckBefore![j]))
             {
                 return true;
             }
-            into.Complete.Add(part.Complete[j]);
+            if (j == part.StandardAt && into.Standard == null)
+            {
+                (into.Standard, into.StandardAt) = (part.Standard, into.CompleteCount);
+            }
+            into.Complete?.Add(part.Complete![j]);
+            into.CompleteCount++;
             if (into.LimitReached)
             {
                 return true;
@@ -434,7 +530,8 @@ public static partial class AnalysisUtils
         return TakeStuckUpTo(part.StuckCount);
     }
 
-    private static void CompleteSearch(SearchSpace space, CompleteSearchResults results, List<WordStruct> remaining, SolutionStruct solution, int depth, bool entrance)
+    private static void CompleteSearch(SearchSpace space, CompleteSearchResults results, List<WordStruct> remaining, SolutionStruct solution,
+        int depth, bool entrance, ulong left, bool inOrder)
     {
         if (results.LimitReached)
         {
@@ -443,9 +540,46 @@ public static partial class AnalysisUtils
         if (remaining.Count == 0)
         {
             results.StuckBefore?.Add(results.StuckCount);
-            results.Complete.Add(new SolutionStruct(solution));
+            if (inOrder && results.Standard == null)
+            {
+                (results.Standard, results.StandardAt) = (new SolutionStruct(solution), results.CompleteCount);
+            }
+            results.Complete?.Add(new SolutionStruct(solution));
+            results.CompleteCount++;
             return;
         }
+        // Only counted stuck states can be recalled. A board seen before leads to as many stuck states again and
+        // to the same complete solutions, each after this node's own first moves; when the limit falls among them
+        // the board is walked again to stop where it stops. Boards reached with the words taken in their order
+        // are walked until the standard solution is found, which only they can hold.
+        var remember = results.Stuck == null && space.Remembers && !entrance;
+        var hash = 0UL;
+        if (remember)
+        {
+            hash = space.StateHash(depth, left);
+            if (!(inOrder && results.Standard == null) && space.TryRecall(depth, left, hash, out var below))
+            {
+                var stuckAfter = AddCounts(results.StuckCount, below.Count);
+                if (below.Completes == 0)
+                {
+                    results.StuckCount = stuckAfter;
+                    return;
+                }
+                if (stuckAfter < long.MaxValue && !CompleteSearchResults.Reached(results.CompleteCount + below.Completes, stuckAfter))
+                {
+                    for (var j = below.First; j < below.First + below.Completes; j++)
+                    {
+                        results.StuckBefore?.Add(results.StuckCount + (results.StuckBefore[j] - below.CountBefore));
+                        results.Complete?.Add(WithTail(solution, results.Complete[j], depth));
+                        results.CompleteCount++;
+                    }
+                    results.StuckCount = stuckAfter;
+                    return;
+                }
+                remember = false;
+            }
+        }
+        var (completeBefore, stuckBefore) = (results.CompleteCount, results.StuckCount);
         var anyPlaced = false;
         for (var p = 0; p < remaining.Count; p++)
         {
@@ -460,7 +594,7 @@ public static partial class AnalysisUtils
                 solution.word_index_sequence.Add(ws.id);
                 remaining.RemoveAt(p);
                 space.RemoveInto(depth, path);
-                CompleteSearch(space, results, remaining, solution, depth + 1, false);
+                CompleteSearch(space, results, remaining, solution, depth + 1, false, Without(left, ws.id), inOrder && ws.id == depth);
                 remaining.Insert(p, ws);
                 TakeBackLast(solution, true);
                 // Past a limit every further node returns at once and this one has placed a word: nothing more is found.
@@ -475,5 +609,30 @@ public static partial class AnalysisUtils
             results.StuckCount++;
             results.Stuck?.Add(new SolutionStruct(solution));
         }
+        // Below this board the search ran to the end, its counts exact.
+        if (!remember || results.LimitReached || results.StuckCount == long.MaxValue)
+        {
+            return;
+        }
+        var found = results.CompleteCount - completeBefore;
+        space.Remember(depth, left, hash, found == 0
+            ? new Below(results.StuckCount - stuckBefore)
+            : new Below(results.StuckCount - stuckBefore, completeBefore, found, stuckBefore));
+    }
+
+    /// <summary>A solution's first <paramref name="depth"/> moves followed by another solution's moves past them.</summary>
+    private static SolutionStruct WithTail(SolutionStruct head, SolutionStruct other, int depth)
+    {
+        var joined = new SolutionStruct();
+        var count = other.word_solutions.Count;
+        joined.word_index_sequence.Capacity = joined.word_sequence.Capacity = joined.word_solutions.Capacity = count;
+        for (var i = 0; i < count; i++)
+        {
+            var from = i < depth ? head : other;
+            joined.word_index_sequence.Add(from.word_index_sequence[i]);
+            joined.word_sequence.Add(from.word_sequence[i]);
+            joined.word_solutions.Add(from.word_solutions[i]);
+        }
+        return joined;
     }
 }

@@ -7,6 +7,9 @@ public class SingleLevelAnalyzer
     private readonly LevelStruct _levelstruct;
     public SolutionStruct? standard_solution;
     public List<SolutionStruct> effective_solution = [];
+
+    /// <summary>How many complete solutions the last search found, kept or only counted.</summary>
+    public int effective_solution_count;
     public List<SolutionStruct> stuck_solution = [];
 
     /// <summary>Set when the last stuck test ran out of look-ups: its false then means "none found", not "none".</summary>
@@ -55,12 +58,12 @@ public class SingleLevelAnalyzer
 
     public bool is_stuck_solution_exist => AnalysisUtils.IsStuckSolutionExist(this);
 
-    /// <summary>The complete solutions and stuck states (only counted, not kept, when <paramref name="keepStuckStates"/> is off).</summary>
-    public void GetLevelSolutions(bool keepStuckStates = true)
+    /// <summary>The complete solutions and stuck states; either is only counted, not kept, when its switch is off.</summary>
+    public void GetLevelSolutions(bool keepStuckStates = true, bool keepCompleteSolutions = true)
     {
         if (is_charactter_matched)
         {
-            AnalysisUtils.GetLevelSolutions(this, keepStuckStates);
+            AnalysisUtils.GetLevelSolutions(this, keepStuckStates, keepCompleteSolutions);
         }
         else
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Device;
 using Engine.Web;
 using Korvale.Private;
 
@@ -84,10 +85,10 @@ public static class KV_Api
             ["t"] = Text(KV_Utils.GetTargetType()),
             ["dv"] = Text(KV_Utils.GetDeviceType()),
             ["ot"] = Text(KV_Utils.GetOrientationType()),
-            ["m"] = KV_Seams.DeviceModel(),
+            ["m"] = DeviceProfile.Current.deviceModel,
             ["ln"] = KV_Utils.GetLanguage(),
             ["ai"] = Text(KV_Data.GetInt(KV_Const.CATEG_APP_PARAMS, "timestamp_" + version, 0)),
-            ["as"] = Text(int.TryParse(KV_Seams.AdsGetData("timestamp_" + version), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ads) ? ads : 0),
+            ["as"] = Text(int.TryParse(KV_AdsUtils.GetAdsData("timestamp_" + version), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ads) ? ads : 0),
             ["ps"] = "0",
             ["ml"] = "0",
             ["lc"] = "0",
@@ -173,14 +174,14 @@ public static class KV_Api
 
     private static void LeaderBoards(string key, Action<List<FBFriend>?>? callback, bool addZero, int? localrecord)
     {
-        if (!KV_Seams.SocialIsConnected())
+        if (!KV_Facebook.IsConnected())
         {
             return;
         }
         var newer = localrecord.HasValue;
         var timeKey = string.Format("{0}_dt", key);
-        var friends = KV_Seams.SocialFriends();
-        var me = KV_Seams.SocialMe() ?? new FBFriend(KV_Seams.SocialUserId() ?? "");
+        var friends = (IReadOnlyDictionary<string, FBFriend>?)KV_Facebook.fbFriends ?? new Dictionary<string, FBFriend>();
+        var me = KV_Facebook.me ?? new FBFriend(KV_Facebook.GetUserId() ?? "");
         var ids = string.Join(",", friends.Keys) + "," + me.fbId;
         if (newer)
         {
@@ -309,11 +310,11 @@ public static class KV_Api
 
     private static void Write(string name, Dictionary<string, string> form, string? syncTag, string? syncData)
     {
-        KV_Seams.GtaSyncUpBegin(syncTag ?? "", syncData ?? "");
+        KV_GTA.TrackeventSyncUpBegin(syncTag ?? "", syncData ?? "");
         if (KV_Const.baseUrl.Length == 0)
         {
             KV_DebugForKV.LogError(logTag, name + " failed. Response code: " + NoServer);
-            KV_Seams.GtaSyncUpEnd(syncTag ?? "", syncData ?? "", false);
+            KV_GTA.TrackeventSyncUpEnd(syncTag ?? "", syncData ?? "", false);
             return;
         }
         KV_Helper.NetworkHelper(KV_Const.fbUrl, form, request =>
@@ -328,11 +329,11 @@ public static class KV_Api
                 {
                     KV_DebugForKV.Log(logTag, "SetLargeFBData: " + request.text);
                 }
-                KV_Seams.GtaSyncUpEnd(syncTag ?? "", syncData ?? "", true);
+                KV_GTA.TrackeventSyncUpEnd(syncTag ?? "", syncData ?? "", true);
                 return;
             }
             KV_DebugForKV.LogError(logTag, name + " failed. Response code: " + request.error);
-            KV_Seams.GtaSyncUpEnd(syncTag ?? "", syncData ?? "", false);
+            KV_GTA.TrackeventSyncUpEnd(syncTag ?? "", syncData ?? "", false);
         });
     }
 

@@ -101,7 +101,7 @@ public sealed class KV_AudioMgr : Behaviour
         set
         {
             Init();
-            SetMute(ref _musicMute, value, MusicKey, musicSource, "music", KV_EventType.MusicMuteChange);
+            SetMute(ref _musicMute, value, MusicKey, musicSource, KV_GTA.TrackeventSetMusicOn, KV_GTA.TrackeventSetMusicOff, KV_EventType.MusicMuteChange);
         }
     }
 
@@ -115,12 +115,12 @@ public sealed class KV_AudioMgr : Behaviour
         set
         {
             Init();
-            SetMute(ref _soundMute, value, SoundKey, soundSource, "sound", KV_EventType.SoundMuteChange);
+            SetMute(ref _soundMute, value, SoundKey, soundSource, KV_GTA.TrackeventSetSoundOn, KV_GTA.TrackeventSetSoundOff, KV_EventType.SoundMuteChange);
         }
     }
 
     /// <summary>A changed mute is kept in the data store, applied to its source, tracked and announced.</summary>
-    private static void SetMute(ref bool mute, bool value, string key, AudioSourceComponent? source, string track, KV_EventType changed)
+    private static void SetMute(ref bool mute, bool value, string key, AudioSourceComponent? source, Action trackOn, Action trackOff, KV_EventType changed)
     {
         if (value == mute)
         {
@@ -132,7 +132,7 @@ public sealed class KV_AudioMgr : Behaviour
         {
             source.mute = value;
         }
-        KV_Seams.TrackSetting(value ? track + "_off" : track + "_on");
+        (value ? trackOff : trackOn)();
         KV_EventDispatcher.Instance.Dispatch(changed, value);
     }
 

@@ -105,15 +105,15 @@ public static class KV_Backdoor
         }
         else if (mainCmd == "resolution")
         {
-            var (w, h, dpi) = KV_Seams.Screen();
+            var device = DeviceProfile.Current;
             title = "Resolution";
-            var sb = new StringBuilder(string.Format(CultureInfo.InvariantCulture, "screen: {0}x{1} dpi:{2}", w, h, dpi));
+            var sb = new StringBuilder(string.Format(CultureInfo.InvariantCulture, "screen: {0}x{1} dpi:{2}", device.screenWidth, device.screenHeight, device.dpi));
             if (KV_Utils.GetCanvasRoot() is { } root)
             {
                 var r = root.rectTransform.rect;
                 sb.Append(string.Format(CultureInfo.InvariantCulture, "\ncanvas: {0}x{1}", r.width, r.height));
             }
-            sb.Append("\nsmartBannerHeight: ").Append(KV_Seams.AdsBannerHeight().ToString(CultureInfo.InvariantCulture));
+            sb.Append("\nsmartBannerHeight: ").Append(KV_AdsUtils.GetADBannerHeight().ToString(CultureInfo.InvariantCulture));
             message = sb.ToString();
         }
         else if (mainCmd == "did")
@@ -129,7 +129,7 @@ public static class KV_Backdoor
         }
         else if (mainCmd == "fbuid")
         {
-            var id = KV_Seams.SocialUserId();
+            var id = KV_Facebook.GetUserId();
             KV_DebugForKV.Log(logTag, "fbuid: " + id);
             title = "fbuId";
             message = string.IsNullOrEmpty(id) ? "Can't get fbuId" : id;
@@ -144,7 +144,7 @@ public static class KV_Backdoor
         }
         else if (mainCmd == "debuggta")
         {
-            KV_Seams.GtaUploaderSetDebug(n is null or not 0);
+            KV_GTA_Uploader.SetDebug(n is null or not 0);
         }
         else if (mainCmd == "showfps")
         {
@@ -222,7 +222,7 @@ public static class KV_Backdoor
         KV_Utils.OpenAlertDialog(title ?? "", shown, "Copy", "OK", () => KV_Utils.CopyToClipboard(shown), null);
         if (markTest)
         {
-            KV_Seams.GtaMarkTestDevice();
+            KV_GTA.TrackeventMarkTestDevice();
         }
         KV_DebugForKV.Log(logTag, "KV_Backdoor handle cmd: True");
         return true;

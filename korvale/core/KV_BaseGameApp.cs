@@ -46,7 +46,7 @@ public class KV_BaseGameApp : Behaviour
 
     public static void OnADBannerButtonClickInter()
     {
-        if (GetInstance() is { } app && !KV_Seams.AdsIsBannerShowing())
+        if (GetInstance() is { } app && !KV_AdsUtils.IsADBannerAlreadyShow())
         {
             app.OnADBannerButtonClick();
         }

@@ -88,7 +88,7 @@ public static class KV_DebugForKV
     {
         if (string.IsNullOrEmpty(internalStoragePath))
         {
-            var native = KV_Seams.InternalFilesDir();
+            var native = KV_Android.NativeFolder(false);
             internalStoragePath = string.IsNullOrEmpty(native) ? Storage.PersistentDataPath : native;
         }
         return internalStoragePath;
@@ -134,11 +134,6 @@ public static class KV_DebugForKV
                 return;
             }
             var line = string.Format("[{0}]:{1}", logTag, message);
-            if (KV_Seams.NativeLog is { } sink)
-            {
-                sink(type, NativeLogTag, line);
-                return;
-            }
             if (KV_Android.InEditor)
             {
                 return;

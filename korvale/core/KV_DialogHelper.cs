@@ -110,11 +110,11 @@ public static class KV_WebView
             KV_DebugForKV.LogWarning("kv", "ShowSupport: no server address");
             return;
         }
-        var rt = KV_Seams.GtaBase64ParamsForSupport() ?? "";
+        var rt = KV_GTA.GetBase64ParamsForSupport();
         // Announced only when a page shows: a show without one would never be followed by a hide.
         if (Load(KV_Const.baseUrl + "/sp/?rt=" + Uri.EscapeDataString(rt)))
         {
-            KV_Seams.GtaSupportView();
+            KV_GTA.TrackeventSupportView();
             KV_EventDispatcher.Instance.Dispatch(EVENT_WEBVIEW_SHOW, webviewCategory);
         }
     }
@@ -159,7 +159,7 @@ public static class KV_WebView
     internal static void OnClose()
     {
         isWebViewShown = false;
-        KV_Seams.GtaSupportClose();
+        KV_GTA.TrackeventSupportClose();
         KV_EventDispatcher.Instance.Dispatch(EVENT_WEBVIEW_HIDE, webviewCategory);
     }
 

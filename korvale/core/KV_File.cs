@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine;
+using Korvale.Public;
 
 namespace Korvale.Private;
 
@@ -49,7 +50,7 @@ public static class KV_File
     {
         if (string.IsNullOrEmpty(internalStoragePath))
         {
-            var native = KV_Seams.InternalFilesDir();
+            var native = KV_Android.NativeFolder(false);
             internalStoragePath = string.IsNullOrEmpty(native) ? Storage.PersistentDataPath : native;
         }
         return internalStoragePath;
@@ -59,7 +60,7 @@ public static class KV_File
     {
         if (string.IsNullOrEmpty(externalStoragePath))
         {
-            var native = KV_Seams.ExternalFilesDir();
+            var native = KV_Android.NativeFolder(true);
             externalStoragePath = string.IsNullOrEmpty(native) ? Storage.PersistentDataPath : native;
         }
         return externalStoragePath;

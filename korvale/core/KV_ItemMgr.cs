@@ -84,7 +84,7 @@ public static class KV_ItemMgr
         if (taken)
         {
             SetItemCount(itemId, held - count, true);
-            KV_Seams.TrackItemUse(itemId, count, levelStatus ?? "", itemUseTag ?? "");
+            KV_GTA.TrackeventItemUse(itemId, count, levelStatus ?? "", itemUseTag ?? "");
         }
         callback?.Invoke(taken);
     }
@@ -99,7 +99,7 @@ public static class KV_ItemMgr
         // Summed in 64 bits: a count that would pass the largest integer stays at it.
         var total = (long)count + GetItemCount(itemId);
         SetItemCount(itemId, (int)Math.Min(total, int.MaxValue), true);
-        KV_Seams.TrackItemGot(itemId, count, source);
+        KV_GTA.TrackeventItemGot(itemId, count, source);
         KV_EventDispatcher.Instance.Dispatch(EVENT_RECEIVE_ITEM, new JsonObject
         {
             ["item_id"] = itemId,
@@ -162,7 +162,7 @@ public static class KV_ItemMgr
         {
             items[id] = GetItemCount(id);
         }
-        KV_Seams.GtaInit(new JsonObject { ["items"] = items });
+        KV_GTA.Init(new JsonObject { ["items"] = items });
     }
 
     /// <summary>Forgets the goods table; the next use reads it again (tests).</summary>

@@ -57,9 +57,9 @@ public static class KV_Korvale
         }
         CheckKorvaleVersion();
         KV_Api.Init(DoResponse);
-        KV_Seams.AdsInit();
+        KV_AdsUtils.Init();
         KV_WebView.Init();
-        KV_Seams.NotificationInit();
+        KV_Notification.Init();
         ApplicationStart();
         KV_Helper.AddOnSystem(onSystemCall);
         KV_ItemMgr.InitGTAWithItemInfo();
@@ -106,7 +106,7 @@ public static class KV_Korvale
                 copy["timestamp_" + version] = TextOf(stamp);
             }
             copy.Remove("timestamp");
-            KV_Seams.AdsSetData(copy);
+            KV_AdsUtils.SetAdsData(copy);
         }
         if (answer["params"] is JsonObject parameters && !parameters.ContainsKey("nc"))
         {
@@ -154,7 +154,7 @@ public static class KV_Korvale
         var body = string.Format(
             "\n\n\n\n\n\n******************************\nPlease write in English.\nVersion: {0}\nDevice: {1}\nOperating System: {2}\n******************************",
             KV_Data.GetString(Cfg, "ver_string", ""),
-            KV_Seams.DeviceModel(),
+            Engine.Device.DeviceProfile.Current.deviceModel,
             Engine.Device.DeviceProfile.Current.operatingSystem);
         var address = KV_Data.GetString(KV_Const.CATEG_APP_PARAMS, "support_mail", "");
         if (!IsMailAddress(address))
@@ -171,10 +171,10 @@ public static class KV_Korvale
             return;
         }
         var url = string.Format("mailto:{0}?subject={1}&body={2}", address, Escape(subject), Escape(body));
-        KV_Seams.OpenUrl(url);
+        Engine.Device.UrlOpener.Open(url);
     }
 
-    public static void RateApp() => KV_Seams.OpenUrl(GetRateLink());
+    public static void RateApp() => Engine.Device.UrlOpener.Open(GetRateLink());
 
     public static string GetRateLink()
     {
@@ -203,12 +203,12 @@ public static class KV_Korvale
             KV_WebView.HideSupport();
             return true;
         }
-        if (KV_Seams.ScreenAdsIsShowing())
+        if (KV_ScreenAds.IsInterstitialShowed())
         {
-            KV_Seams.ScreenAdsHide();
+            KV_ScreenAds.HideInterstitial();
             return true;
         }
-        return KV_Seams.InterstitialIsShowing();
+        return KV_AdsMgr.InterstitialIsShowing;
     }
 
     /// <summary>Reports the on-screen keyboard's height in canvas units while it grows.</summary>
@@ -356,7 +356,7 @@ public static class KV_Korvale
         var largest = 0f;
         while (progress < detectDuration)
         {
-            var h = KV_Seams.KeyboardHeightPixels();
+            var h = TouchScreenKeyboard.area.height;
             progress += Time.unscaledDeltaTime;
             if (h > largest)
             {

@@ -4,8 +4,10 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Device;
 using Engine.UI;
 using Korvale.Private;
+using QoBase.Utils;
 
 namespace Korvale.Public;
 
@@ -93,8 +95,8 @@ public static class KV_Utils
 
     public static string GetDevice()
     {
-        var (w, h, dpi) = KV_Seams.Screen();
-        return w / dpi > 5f || h / dpi > 5f ? "tablet" : "mobile";
+        var device = DeviceProfile.Current;
+        return device.screenWidth / device.dpi > 5f || device.screenHeight / device.dpi > 5f ? "tablet" : "mobile";
     }
 
     public static int GetDeviceType() => GetDevice() switch
@@ -109,7 +111,7 @@ public static class KV_Utils
     {
         if (string.IsNullOrEmpty(deviceId))
         {
-            deviceId = KV_Seams.BaseDeviceId() ?? "";
+            deviceId = QoAppBaseInfo.Did;
         }
         return deviceId;
     }
@@ -118,24 +120,24 @@ public static class KV_Utils
     {
         if (string.IsNullOrEmpty(deviceUuid))
         {
-            deviceUuid = KV_Seams.AdvertisingId() ?? "";
+            deviceUuid = KV_Android.GetDeviceUuid() ?? "";
         }
         return deviceUuid;
     }
 
-    public static string GetCountryCode() => KV_Seams.CountryCode();
+    public static string GetCountryCode() => KV_Android.GetCountryCode();
 
     /// <summary>The first two letters of the system language's name ("En" for English).</summary>
     public static string GetLanguage()
     {
-        var name = KV_Seams.SystemLanguageName() ?? "";
+        var name = DeviceProfile.Current.systemLanguage is { Length: > 0 } language ? language : "English";
         return name.Length <= 2 ? name : name[..2];
     }
 
     public static int GetOrientationType()
     {
-        var (w, h, _) = KV_Seams.Screen();
-        return w < h ? 1 : 2;
+        var profile = DeviceProfile.Current;
+        return profile.screenWidth < profile.screenHeight ? 1 : 2;
     }
 
     /// <summary>Opens the server's click-landing link for a house-ad entry ("adid", "aid", "ad_method").</summary>
@@ -151,7 +153,7 @@ public static class KV_Utils
             new("d", GetDeviceId()),
             new("ad", data["adid"]),
             new("t", "2"),
-            new("m", KV_Seams.DeviceModel()),
+            new("m", DeviceProfile.Current.deviceModel),
             new("dv", GetDeviceType().ToString(CultureInfo.InvariantCulture)),
             new("fa", KV_Data.GetString(KV_Const.CATEG_CFG, "aid", "")),
             new("ta", data["aid"]),
@@ -166,7 +168,7 @@ public static class KV_Utils
         var url = KV_Const.linkUrl + "?" + ArrayToUrlValuePair(pairs);
         // The query carries the device id: the log keeps only the path.
         KV_DebugForKV.Log(logTag, "OpenAdUrl\n" + KV_Const.linkUrl + "?");
-        KV_Seams.OpenUrl(url);
+        UrlOpener.Open(url);
     }
 
     /// <summary>Pairs as key=value, URL-escaped, joined by "&amp;", in the given order.</summary>

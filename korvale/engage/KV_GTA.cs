@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Device;
 using Korvale.Private;
 
 namespace Korvale.Public;
@@ -48,11 +49,6 @@ public static partial class KV_GTA
 
     /// <summary>The latest events tracked in this process, oldest first.</summary>
     public static IReadOnlyList<GtaEvent> recorded => _recorded;
-
-    /// <summary>The social network's level-achieved app event, sent with the current analytics level.</summary>
-    public static Action<int> SendLevelAchievedAppEvent { get; set; } = SendLevelAchievedToSocialNetwork;
-
-    private static void SendLevelAchievedToSocialNetwork(int level) => KV_Facebook.LogEventLevelEnd(Text(level));
 
     public static bool inited => initialized;
 
@@ -175,7 +171,7 @@ public static partial class KV_GTA
             appInstallInfo = "update";
         }
         p["st"] = Text(KV_Utils.GetTargetType());
-        var model = Safe(() => KV_Seams.DeviceModel()) ?? "";
+        var model = Safe(() => DeviceProfile.Current.deviceModel) ?? "";
         p["sys_ver"] = model + " " + System.Runtime.InteropServices.RuntimeInformation.OSDescription;
         p["did"] = (Safe(KV_Utils.GetDeviceId) ?? "").Replace("-", "", StringComparison.Ordinal);
         p["uuid"] = Safe(KV_Utils.GetDeviceUuid) ?? "";
@@ -231,7 +227,7 @@ public static partial class KV_GTA
             if (Str(eventJson["event_name"]) == "level_end" && Int(eventJson["v1"]) == 1)
             {
                 var level = TrackeventGetCurLevel();
-                Guard(() => SendLevelAchievedAppEvent(level));
+                Guard(() => KV_Facebook.LogEventLevelEnd(Text(level)));
             }
         }
         catch (Exception e)
@@ -582,7 +578,7 @@ public static partial class KV_GTA
     {
         var o = ShareParams();
         o["dv"] = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
-        o["dm"] = Safe(() => KV_Seams.DeviceModel()) ?? "";
+        o["dm"] = Safe(() => DeviceProfile.Current.deviceModel) ?? "";
         o["dc"] = Text(Safe(KV_Utils.GetDeviceType));
         o["isc"] = Str(Params()[IscKey] ??= "0");
         o["ist"] = Str(Params()[IstKey] ??= "0");
@@ -706,7 +702,6 @@ public static partial class KV_GTA
         initialized = false;
         paramsTrans = null;
         _recorded.Clear();
-        SendLevelAchievedAppEvent = SendLevelAchievedToSocialNetwork;
         ResetSession();
         KV_GTA_Uploader.Reset();
         KV_IAd.Reset();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Device;
 using Engine.Web;
 using Korvale.Private;
 
@@ -138,7 +139,7 @@ public static class KV_Puzzle
     private static JsonObject Body() => new()
     {
         ["target"] = 2,
-        ["device_model"] = KV_Seams.DeviceModel() ?? "",
+        ["device_model"] = DeviceProfile.Current.deviceModel ?? "",
         ["device_type"] = KV_Utils.GetDeviceType(),
         ["did"] = (KV_Utils.GetDeviceId() ?? "").Replace("-", "", StringComparison.Ordinal),
         ["aid"] = KV_Data.GetString(KV_Const.CATEG_CFG, "aid", ""),

@@ -11,10 +11,6 @@ namespace Korvale.Public;
 /// </summary>
 public partial class KV_Tween
 {
-    /// <summary>Receives debug line segments (from, to, colour); none by default.</summary>
-    // Stands for a developer tool's scene view outside the program, where these lines would show.
-    public static Action<Vector3, Vector3, Color>? DebugLine { get; set; }
-
     // ---- Plain approach steps ----
 
     public static float FloatUpdate(float currentValue, float targetValue, float speed) =>
@@ -286,7 +282,7 @@ public partial class KV_Tween
         {
             if (method == "gizmos")
             {
-                DebugLine?.Invoke(line[i], line[i + 1], color);
+                DebugDraw.Line(line[i], line[i + 1], color);
             }
             else if (method == "handles")
             {
@@ -314,7 +310,7 @@ public partial class KV_Tween
             var cur = Interp(pts, (float)i / steps);
             if (method == "gizmos")
             {
-                DebugLine?.Invoke(cur, prev, color);
+                DebugDraw.Line(cur, prev, color);
             }
             else if (method == "handles")
             {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Device;
 using Engine.UI;
-using Korvale.Private;
 
 namespace KVUI.UIFrame;
 
@@ -9,14 +9,11 @@ namespace KVUI.UIFrame;
 public class KV_SA : Behaviour
 {
     /// <summary>Reference height over the screen's height in pixels.</summary>
-    public static readonly float screenAdaptValue = 1920f / Math.Max(1, KV_Seams.Screen().Height);
-
-    /// <summary>The y of the screen's safe area (its lower edge above the screen's bottom), in pixels.</summary>
-    public static Func<float> SafeAreaY { get; set; } = () => 0f;
+    public static readonly float screenAdaptValue = 1920f / Math.Max(1, DeviceProfile.Current.screenHeight);
 
     public static float DpToPx(int dp)
     {
-        var dpi = KV_Seams.Screen().Dpi;
+        var dpi = DeviceProfile.Current.dpi;
         var factor = dpi switch
         {
             >= 0 and < 120 => 0.75f,
@@ -31,19 +28,20 @@ public class KV_SA : Behaviour
 
     public static bool IsPad()
     {
-        var (w, h, dpi) = KV_Seams.Screen();
+        var (w, h, dpi) = DeviceScreen();
         return MathF.Sqrt((w * w) + (h * h)) / dpi >= 7f;
     }
 
     public static float GetBannerHeightPixel()
     {
-        var (w, h, _) = KV_Seams.Screen();
+        var (w, h, _) = DeviceScreen();
         return DpToPx(50) / MathF.Min(w / 1080f, h / 1920f);
     }
 
     public static void SafeArea(RectTransform rect)
     {
-        var y = SafeAreaY();
+        // The y of the device's safe area: its lower edge above the screen's bottom, in pixels.
+        var y = DeviceProfile.Current.safeArea.y;
         var top = screenAdaptValue * y;
         if (y != 0f)
         {
@@ -51,6 +49,13 @@ public class KV_SA : Behaviour
         }
         rect.offsetMax = new Vector2(0f, -top);
         rect.offsetMin = new Vector2(rect.offsetMin.X, GetBannerHeightPixel() * 0.25f);
+    }
+
+    /// <summary>The screen's width and height in pixels and its density.</summary>
+    internal static (int Width, int Height, float Dpi) DeviceScreen()
+    {
+        var device = DeviceProfile.Current;
+        return (device.screenWidth, device.screenHeight, device.dpi);
     }
 }
 
@@ -68,13 +73,13 @@ public class KV_SafeArea : Behaviour
 
     public static Rect GetSafeArea(bool alsoAndroid)
     {
-        var (w, h, _) = KV_Seams.Screen();
+        var (w, h, _) = KV_SA.DeviceScreen();
         return new Rect(0, 0, w, h);
     }
 
     public static void ApplySafeArea(Rect area, RectTransform panel)
     {
-        var (w, h, _) = KV_Seams.Screen();
+        var (w, h, _) = KV_SA.DeviceScreen();
         panel.anchorMin = new Vector2(area.x / w, area.y / h);
         panel.anchorMax = new Vector2((area.x + area.width) / w, (area.y + area.height) / h);
     }

@@ -62,14 +62,14 @@ public static class LevelFileAnalysis
         if (full)
         {
             // The report counts complete solutions; stuck states only bound the search.
-            analyzer.GetLevelSolutions(keepStuckStates: false);
+            analyzer.GetLevelSolutions(keepStuckStates: false, keepCompleteSolutions: false);
         }
         var standard = analyzer.standard_solution;
         if (standard == null && matched && ls.basic_map != null)
         {
             standard = AnalysisUtils.GetStandardSolution(ls.basic_map, ls.words!);
         }
-        return new LevelReport(levelNum, matched, stuck, analyzer.effective_solution.Count, standard, analyzer.stuck_search_limit_reached);
+        return new LevelReport(levelNum, matched, stuck, analyzer.effective_solution_count, standard, analyzer.stuck_search_limit_reached);
     }
 
     /// <summary>
@@ -273,14 +273,16 @@ public static class LevelFileAnalysis
                 failed = true;
                 continue;
             }
-            var problem = Malformed(value) ?? Problem(JsonNode.Parse(value.GetRawText()));
+            var problem = Malformed(value);
+            var node = problem == null ? JsonNode.Parse(value.GetRawText()) : null;
+            problem ??= Problem(node);
             if (problem != null)
             {
                 stderr.WriteLine($"error: level {num} {problem}");
                 failed = true;
                 continue;
             }
-            levels.Add((num, JsonNode.Parse(value.GetRawText())!));
+            levels.Add((num, node!));
         }
         if (only != null && levels.Count == 0 && !failed)
         {
@@ -295,15 +297,9 @@ public static class LevelFileAnalysis
         var times = new double[levels.Count];
         var wall = Stopwatch.StartNew();
         var saved = Console.Out;
-        var split = AnalysisUtils.SplitSearchMinWords;
         Console.SetOut(TextWriter.Synchronized(stderr));
         try
         {
-            // Enough levels to keep every core busy: splitting one level's search would only add waiting.
-            if (levels.Count >= Environment.ProcessorCount)
-            {
-                AnalysisUtils.SplitSearchMinWords = int.MaxValue;
-            }
             var order = ByExpectedCost(levels.ConvertAll(l => l.Node));
             Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), i =>
             {
@@ -323,7 +319,6 @@ public static class LevelFileAnalysis
         finally
         {
             Console.SetOut(saved);
-            AnalysisUtils.SplitSearchMinWords = split;
         }
         wall.Stop();
         for (var i = 0; i < reports.Length; i++)

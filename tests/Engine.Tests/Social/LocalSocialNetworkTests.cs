@@ -160,13 +160,16 @@ public sealed class LocalSocialNetworkTests : IDisposable
         Assert.Contains("https://x.example/l", File.ReadAllText(LocalSocialNetwork.StoreFile));
     }
 
-    [Fact]
-    public void A_damaged_store_is_kept_aside_and_a_new_one_starts_from_the_example()
+    [Theory]
+    [InlineData("{broken")]
+    [InlineData("""{"accounts":{},"accounts":{}}""")]
+    public void A_damaged_store_is_kept_aside_and_a_new_one_starts_from_the_example(string damaged)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(LocalSocialNetwork.StoreFile)!);
-        File.WriteAllText(LocalSocialNetwork.StoreFile, "{broken");
+        File.WriteAllText(LocalSocialNetwork.StoreFile, damaged);
         LocalSocialNetwork.LogInAs("Ann Lee");
-        Assert.True(File.Exists(LocalSocialNetwork.StoreFile + ".damaged"));
+        Assert.True(LocalSocialNetwork.IsLoggedIn);
+        Assert.Equal(damaged, File.ReadAllText(LocalSocialNetwork.StoreFile + ".damaged"));
         Assert.Equal(0, LocalSocialNetwork.LoadFriends());
         Assert.Equal(0, LocalSocialNetwork.LoadFriends(Path.Combine(_root, "missing.json")));
     }

@@ -11,13 +11,13 @@ namespace Glyphwell.Tests.Ads;
 [Collection("BaseStorage")]
 public class AdConsoleCommandsTests : AdsTest
 {
-    private readonly QoDevConsole _console = new();
+    private readonly QoDevConsole _console = DebugConsoleSDKHandler.Console;
     private readonly DebugConsoleSDKHandler _handler = DebugConsoleSDKHandler.GetInstance();
 
     public AdConsoleCommandsTests()
     {
         QoBaseSettings.Load();
-        DebugConsoleSDKHandler.Console = _console;
+        _console.ResetForTests();
         _handler.ResetForTests();
         _handler.DoInit(_ => { });
         _handler.AddProtectedCommandHandler(QoBaseBackdoorCommand.Instance);
@@ -37,7 +37,7 @@ public class AdConsoleCommandsTests : AdsTest
     public override void Dispose()
     {
         _handler.ResetForTests();
-        DebugConsoleSDKHandler.Console = new QoDevConsole();
+        DebugConsoleSDKHandler.Console.ResetForTests();
         base.Dispose();
     }
 

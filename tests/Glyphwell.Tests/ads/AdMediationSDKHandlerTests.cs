@@ -131,14 +131,14 @@ public class AdMediationSDKHandlerTests : AdsTest
         Assert.Equal(1, Loads(Interstitial));
         var start = Clock.UtcNow;
         var realStart = Time.realtimeAsDouble;
-        QoTimeUtils.UtcNowSource = () => Clock.UtcNow.AddSeconds(clockShift);
+        Host.UtcStart = Host.UtcStart.AddSeconds(clockShift);
 
         Host.StepSeconds(297f);
         Assert.Equal(1, Loads(Interstitial));
         Host.StepSeconds(4f);
         Assert.Equal(2, Loads(Interstitial));
         Assert.InRange(Time.realtimeAsDouble - realStart, 298, 302);
-        Assert.True(Clock.UtcNow > start);
+        Assert.True(Clock.UtcNow > start.AddSeconds(clockShift));
     }
 
     [Fact]
@@ -308,7 +308,7 @@ public class AdMediationSDKHandlerTests : AdsTest
         handler.AdShow(AdUnitConfigKey.s_key1, null, results.Add);
         var card = LocalMediationSdk.CurrentAd!;
         // The ad is left up and nothing ever closes it; the wall clock is even set back.
-        QoTimeUtils.UtcNowSource = () => Clock.UtcNow.AddHours(-5);
+        Host.UtcStart = Host.UtcStart.AddHours(-5);
         Host.StepSeconds(590f);
         Assert.True(handler.Showing);
         Assert.Empty(results);

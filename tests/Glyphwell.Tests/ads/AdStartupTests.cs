@@ -27,8 +27,7 @@ public class AdStartupTests : StorageTest
 
     public override void Dispose()
     {
-        (DebugConsoleSDKHandler.Console as QoDevConsole)?.StopCapture();
-        DebugConsoleSDKHandler.Console = new QoDevConsole();
+        DebugConsoleSDKHandler.Console.ResetForTests();
         Reset();
         QoBaseHead.DisconnectForTests();
         QoConfig.ResetContext();

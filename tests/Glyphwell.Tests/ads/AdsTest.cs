@@ -13,12 +13,9 @@ namespace Glyphwell.Tests.Ads;
 /// </summary>
 public abstract class AdsTest : StorageTest
 {
-    private readonly Func<DateTime> _utcNow = QoTimeUtils.UtcNowSource;
-
     protected AdsTest()
     {
         Host = new HeadlessHost();
-        QoTimeUtils.UtcNowSource = () => Clock.UtcNow;
         QoTaskUtils.ResetComponentForTests();
         QoTaskUtils.Init();
         QoConfig.Init(0, 0);
@@ -63,7 +60,6 @@ public abstract class AdsTest : StorageTest
         QoTaskUtils.ResetComponentForTests();
         QoConfig.ResetContext();
         QoAppBaseInfo.ResetCache();
-        QoTimeUtils.UtcNowSource = _utcNow;
         base.Dispose();
         QoDebug.Instance.Load();
     }

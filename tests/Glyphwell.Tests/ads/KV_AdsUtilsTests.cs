@@ -17,8 +17,6 @@ namespace Glyphwell.Tests.Ads;
 /// <summary>A fresh install for the ad front: the SDK's state, the ad service and a scripted adapter.</summary>
 public abstract class AdFrontTest : IDisposable
 {
-    private readonly Action<string> _openUrl = KV_Seams.OpenUrl;
-
     protected AdFrontTest()
     {
         // The tables load once per run: read them from the packaged resources before the
@@ -31,7 +29,6 @@ public abstract class AdFrontTest : IDisposable
         QoAdService.Instance.ResetForTests();
         QoAdapters.Ad.SetAdapter(Adapter);
         KV_AlertPanel.ResetState();
-        KV_Seams.OpenUrl = Opened.Add;
         Env.EnableLogTags("ads");
     }
 
@@ -41,7 +38,7 @@ public abstract class AdFrontTest : IDisposable
 
     protected ScriptedAdAdapter Adapter { get; } = new();
 
-    protected List<string> Opened { get; } = [];
+    protected List<string> Opened => Env.Opened;
 
     protected IEnumerable<string> AdsLines => Env.NativeLines.Where(l => l.Line.StartsWith("[ads]:", StringComparison.Ordinal)).Select(l => l.Line[6..]);
 
@@ -57,7 +54,6 @@ public abstract class AdFrontTest : IDisposable
 
     public virtual void Dispose()
     {
-        KV_Seams.OpenUrl = _openUrl;
         QoAdService.Instance.ResetForTests();
         QoAdapters.ResetForTests();
         QoConfig.ResetContext();

@@ -74,7 +74,7 @@ public class QoAdServiceTests : AdsTest
     public void AnInterstitialHoldsTheServiceAndItsEndStampsCallsBackThenFrees()
     {
         QoAdapters.Ad.SetAdapter(_adapter);
-        QoTimeUtils.UtcNowSource = () => new DateTime(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc);
+        Clock.SetSource(() => new DateTime(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc));
         var order = new List<string>();
         AdResultActionParam? got = null;
         Action<AdResultActionParam> will = _ => order.Add("will");
@@ -111,7 +111,7 @@ public class QoAdServiceTests : AdsTest
         var results = new List<AdResultActionParam>();
         Service.ShowInterScreen(AdUnitConfigKey.s_key1, null, results.Add);
         // The wall clock jumps back an hour; the hold is measured on the monotonic clock.
-        QoTimeUtils.UtcNowSource = () => Clock.UtcNow.AddHours(-1);
+        Host.UtcStart = Host.UtcStart.AddHours(-1);
         Host.StepSeconds(599f);
         Assert.True(Service.Busy);
         Host.StepSeconds(1.1f);

@@ -10,10 +10,6 @@ namespace Glyphwell.Tests.screens;
 public sealed class RateAndShareTests : IDisposable
 {
     private readonly ScreensGame _game = new(gameParams: "{}");
-    private readonly List<string> _opened = [];
-
-    public RateAndShareTests() => KV_Seams.OpenUrl = _opened.Add;
-
     public void Dispose() => _game.Dispose();
 
     private static void Store(string key) => KV_Data.SetBool(RateHelper.Category, key, true, true);
@@ -97,7 +93,7 @@ public sealed class RateAndShareTests : IDisposable
         _game.Click(rate, "btn_ToAppWin");
         _game.Seconds(1f);
         Assert.True(KV_Data.GetBool(RateHelper.Category, RateHelper.KeyHaveClickRate, false));
-        Assert.Equal(KV_Korvale.GetRateLink(), Assert.Single(_opened));
+        Assert.Equal(KV_Korvale.GetRateLink(), Assert.Single(_game.Env.Opened));
         Assert.Equal("btn_rate", ScreensGame.Events("rate_star2")[^1].Get("v3"));
 
         var mail = _game.Open<SendEmailDialog>(SendEmailDialog.ViewName);

@@ -10,7 +10,7 @@ namespace Glyphwell.Tests.Base.Console;
 [Collection("BaseStorage")]
 public class ConsoleTests : StorageTest
 {
-    private readonly QoDevConsole _console = new();
+    private readonly QoDevConsole _console = DebugConsoleSDKHandler.Console;
     private readonly DebugConsoleSDKHandler _handler = DebugConsoleSDKHandler.GetInstance();
     private readonly string _code;
 
@@ -19,7 +19,7 @@ public class ConsoleTests : StorageTest
         QoDebug.Instance.Load();
         QoConfig.Init(0, 0);
         QoBaseSettings.Load();
-        DebugConsoleSDKHandler.Console = _console;
+        _console.ResetForTests();
         _handler.ResetForTests();
         _handler.DoInit(_ => { });
         _code = QoBaseSettings.BuildConsoleCode(QoAppBaseInfo.Aid);
@@ -30,7 +30,7 @@ public class ConsoleTests : StorageTest
     public override void Dispose()
     {
         _handler.ResetForTests();
-        DebugConsoleSDKHandler.Console = new QoDevConsole();
+        DebugConsoleSDKHandler.Console.ResetForTests();
         base.Dispose();
     }
 
@@ -68,8 +68,8 @@ public class ConsoleTests : StorageTest
         // A later start: the saved flag unlocks without the code.
         QoDebug.Instance.Load();
         _handler.ResetForTests();
-        var next = new QoDevConsole();
-        DebugConsoleSDKHandler.Console = next;
+        var next = DebugConsoleSDKHandler.Console;
+        next.ResetForTests();
         _handler.DoInit(_ => { });
         _handler.AddProtectedCommandHandler(QoBaseBackdoorCommand.Instance);
         _handler.ShowConsole();
@@ -248,18 +248,36 @@ public class SettingsTests : StorageTest
         Assert.True(Logged(LogType.Error, "no console secret is set"));
     }
 
+    // Files scrambled by earlier builds must keep reading back: the shipped key is theirs.
+    private const string ShippedKey = "5A13C72E9148B60D7FE2359C641BD8A34E07F16C28BD93560AE9713FC48B1267DA2CB0459E0378F651AD1E8439";
+
     [Fact]
     public void ScrambleKeySetting()
     {
-        var defaultKey = QoEncryptUtils.encryptKey;
+        Assert.Equal(Convert.FromHexString(ShippedKey), QoEncryptUtils.encryptKey);
         var key = Enumerable.Range(1, 45).Select(i => (byte)i).ToArray();
         Environment.SetEnvironmentVariable(QoBaseSettings.ScrambleKeyVariable, Convert.ToHexString(key));
         QoBaseSettings.Load();
         Assert.Equal(key, QoEncryptUtils.encryptKey);
         Environment.SetEnvironmentVariable(QoBaseSettings.ScrambleKeyVariable, "abcd");
         QoBaseSettings.Load();
-        Assert.Equal(defaultKey, QoEncryptUtils.encryptKey);
+        Assert.Null(QoEncryptUtils.encryptKey);
         Assert.True(Logged(LogType.Error, "the scramble key setting must be 90 hexadecimal digits"));
         Assert.DoesNotContain(Lines, l => l.Message.Contains("abcd", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutAScrambleKeyScrambledFilesAreNeitherReadNorOverwritten()
+    {
+        Assert.True(QoFileUtils.SaveTextFile(QoLocation.PersistentDataPath, "s", "kept", isEncrypt: true));
+        var path = Path.Combine(DataDir, "s");
+        var stored = File.ReadAllBytes(path);
+        QoBaseSettings.Folder = Root;
+        QoBaseSettings.Load();
+        Assert.True(Logged(LogType.Error, "no scramble key is set"));
+        Assert.Null(QoFileUtils.LoadTextFile(QoLocation.PersistentDataPath, "s", NoExistsOption.ReturnNull));
+        Assert.False(QoFileUtils.SaveTextFile(QoLocation.PersistentDataPath, "s", "new", isEncrypt: true));
+        Assert.Equal(stored, File.ReadAllBytes(path));
+        Assert.True(QoFileUtils.SaveTextFile(QoLocation.PersistentDataPath, "p", "plain"));
     }
 }

@@ -31,7 +31,7 @@ public class ConsoleWindowTests : StorageTest
     public override void Dispose()
     {
         _window.Console.StopCapture();
-        DebugConsoleSDKHandler.Console = new QoDevConsole();
+        DebugConsoleSDKHandler.Console.ResetForTests();
         DebugConsoleSDKHandler.ResetInitForTests();
         QoTaskUtils.ResetComponentForTests();
         base.Dispose();

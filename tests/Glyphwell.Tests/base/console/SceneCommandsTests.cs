@@ -12,7 +12,7 @@ namespace Glyphwell.Tests.Base.Console;
 public class SceneCommandsTests : StorageTest
 {
     private readonly HeadlessHost _host = new();
-    private readonly QoDevConsole _console = new();
+    private readonly QoDevConsole _console = DebugConsoleSDKHandler.Console;
     private readonly DebugConsoleSDKHandler _handler = DebugConsoleSDKHandler.GetInstance();
     private readonly SceneObject _menu;
     private readonly SceneObject _item0;
@@ -24,7 +24,7 @@ public class SceneCommandsTests : StorageTest
         QoDebug.Instance.Load();
         QoConfig.Init(0, 0);
         QoBaseSettings.Load();
-        DebugConsoleSDKHandler.Console = _console;
+        _console.ResetForTests();
         _handler.ResetForTests();
         _handler.DoInit(_ => { });
         _handler.AddProtectedCommandHandler(QoBaseBackdoorCommand.Instance);
@@ -43,7 +43,7 @@ public class SceneCommandsTests : StorageTest
     public override void Dispose()
     {
         _handler.ResetForTests();
-        DebugConsoleSDKHandler.Console = new QoDevConsole();
+        DebugConsoleSDKHandler.Console.ResetForTests();
         QoTaskUtils.ResetComponentForTests();
         Time.timeScale = 1;
         base.Dispose();

@@ -27,8 +27,7 @@ public class MyAppTests : StorageTest
 
     public override void Dispose()
     {
-        (DebugConsoleSDKHandler.Console as QoDevConsole)?.StopCapture();
-        DebugConsoleSDKHandler.Console = new QoDevConsole();
+        DebugConsoleSDKHandler.Console.ResetForTests();
         Reset();
         QoBaseHead.DisconnectForTests();
         CultureInfo.CurrentCulture = _culture;
@@ -59,7 +58,7 @@ public class MyAppTests : StorageTest
         Assert.Equal("en-US", CultureInfo.CurrentCulture.Name);
         Assert.False(QoTaskUtils.Initializing || QoTaskUtils.Initialized);
         Assert.False(QoConfig._Inited);
-        Assert.IsType<QoDevConsole>(DebugConsoleSDKHandler.Console);
+        Assert.Same(DebugConsoleSDKHandler.Console, EngineObject.FindObjectOfType<QoConsoleWindow>()!.Console);
         Assert.NotNull(EngineObject.FindObjectOfType<QoConsoleWindow>());
 
         _host.Step();

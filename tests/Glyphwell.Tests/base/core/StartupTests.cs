@@ -14,7 +14,7 @@ public class StartupTests : StorageTest
     public override void Dispose()
     {
         QoCrashReporter.StopForTests();
-        DebugConsoleSDKHandler.Console = new QoDevConsole();
+        DebugConsoleSDKHandler.Console.ResetForTests();
         QoTaskUtils.ResetForTests();
         QoAppBaseInfo.ResetCache();
         base.Dispose();
@@ -32,8 +32,8 @@ public class StartupTests : StorageTest
             QoAppBaseInfo.ResetCache();
             QoDebug.Instance.Load();
             QoDebug.Instance.SetDebugFlag(DebugConfigKey.Test, 1);
-            var console = new QoDevConsole();
-            DebugConsoleSDKHandler.Console = console;
+            var console = DebugConsoleSDKHandler.Console;
+            console.ResetForTests();
             var steps = new List<string>();
 
             QoBaseStartup.Created();

@@ -14,7 +14,7 @@ public class QoFileUtilsTests : StorageTest
     [Fact]
     public void ScrambledFormatByteForByte()
     {
-        var key = QoEncryptUtils.encryptKey;
+        var key = QoEncryptUtils.encryptKey!;
         Assert.Equal(45, key.Length);
         var plain = Enumerable.Range(0, 100).Select(i => (byte)i).ToArray();
         var scrambled = QoEncryptUtils.EncryptBytes(plain);
@@ -45,7 +45,7 @@ public class QoFileUtilsTests : StorageTest
     public void PlainFileThatBeginsWithTheHeaderIsUnscrambled()
     {
         File.WriteAllBytes(DataFile("f"), [.. Header, 1, 2]);
-        var key = QoEncryptUtils.encryptKey;
+        var key = QoEncryptUtils.encryptKey!;
         Assert.Equal(new byte[] { (byte)(1 ^ key[0]), (byte)(2 ^ key[1]) }, QoFileUtils.LoadBytesFile(QoLocation.PersistentDataPath, "f"));
     }
 

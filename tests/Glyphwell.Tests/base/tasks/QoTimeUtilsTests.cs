@@ -10,12 +10,12 @@ public class QoTimeUtilsTests : StorageTest
     public QoTimeUtilsTests()
     {
         QoDebug.Instance.Load();
-        QoTimeUtils.UtcNowSource = () => Now;
+        Engine.Clock.SetSource(() => Now);
     }
 
     public override void Dispose()
     {
-        QoTimeUtils.UtcNowSource = () => DateTime.UtcNow;
+        Engine.Clock.SetSource(null);
         base.Dispose();
     }
 

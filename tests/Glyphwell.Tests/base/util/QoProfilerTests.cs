@@ -6,12 +6,11 @@ namespace Glyphwell.Tests.Base.Util;
 [Collection("BaseStorage")]
 public class QoProfilerTests : StorageTest
 {
-    private static readonly Func<double> RealClock = QoProfiler.Clock;
     private double _now;
 
     public QoProfilerTests()
     {
-        QoProfiler.Clock = () => _now;
+        Clock.SetMonotonicSource(() => _now);
         QoProfiler.EnabledAll = false;
         QoProfiler.EnabledFlags.Clear();
         QoProfiler.ClearAll();
@@ -19,7 +18,7 @@ public class QoProfilerTests : StorageTest
 
     public override void Dispose()
     {
-        QoProfiler.Clock = RealClock;
+        Clock.SetMonotonicSource(null);
         QoProfiler.ClearAll();
         QoProfiler.EnabledFlags.Clear();
         QoProfiler.EnabledAll = false;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Korvale.Private;
 using Korvale.Public;
@@ -8,28 +9,26 @@ public sealed class HintMgrTests : IDisposable
 {
     private readonly PlayFixture _f = new();
     private readonly List<string> _events = [];
-    private readonly List<(int Count, int Source)> _got = [];
 
     public HintMgrTests()
     {
         HintMgr.onHintIncrease += n => _events.Add("+" + n);
         HintMgr.onHintDecrease += n => _events.Add("-" + n);
-        KV_Seams.TrackItemGot = (_, n, source) => _got.Add((n, source));
         ProgressSeams.GetText = (key, _) => key == "PlusHintsPop_Single" ? "{0} hint" : "{0} hints";
     }
 
-    public void Dispose()
-    {
-        KV_Seams.TrackItemGot = (_, _, _) => { };
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
+
+    /// <summary>The hints analytics recorded as received: count and source.</summary>
+    private static List<(int Count, int Source)> Got => KV_GTA.recorded.Where(e => e.name == "item_got" && e.Get("v1") == GameConst.HintItemID)
+        .Select(e => (int.Parse(e.Get("v2"), CultureInfo.InvariantCulture), int.Parse(e.Get("v3"), CultureInfo.InvariantCulture))).ToList();
 
     [Fact]
     public void IncreaseHint_BooksGivenHintsAndShowsItsMessageAfterTheDelay()
     {
         HintMgr.IncreaseHint(3, KV_ItemMgr.GET_ITEM_REWARD_AD, "3_0", 0.5f);
         Assert.Equal(3, HintMgr.hintCount);
-        Assert.Equal([(3, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN)], _got);
+        Assert.Equal([(3, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN)], Got);
         Assert.Equal(["+3"], _events);
         Assert.Empty(_f.Messages);
         _f.Host.StepSeconds(0.45f);

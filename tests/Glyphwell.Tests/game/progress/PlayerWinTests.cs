@@ -83,6 +83,9 @@ public sealed class PlayerWinTests : IDisposable
             ["hint 1 1_0 2", "gta level_end", "text MainLevelN2", "post me Level=5 levelend stored=6", "ad"],
             _f.Calls);
         Assert.Equal(["level_end", "stage_unlock"], GtaNames);
+        // The won level also reaches the social network as its level event, with analytics' current level.
+        var achieved = Assert.Single(Engine.Social.LocalSocialNetwork.Events, e => e.Name == "fb_mobile_level_achieved");
+        Assert.Equal(KV_GTA.currentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), achieved.Params["fb_level"]);
         var end = KV_GTA.recorded[0];
         Assert.Equal(("1", "33", "7", "5"), (end.Get("v1"), end.Get("v3"), end.Get("v7"), end.Get("v8")));
         var unlock = KV_GTA.recorded[1];

@@ -39,7 +39,8 @@ public sealed class ProgressFixture : IDisposable
             Calls.Add("text " + key);
             return Texts.TryGetValue(key, out var t) ? t : def ?? "";
         };
-        KV_GTA.SendLevelAchievedAppEvent = level => Calls.Add("gta " + KV_GTA.recorded[^1].name);
+        // A passed level as analytics logs it, in order with the other outward calls.
+        Engine.Log.MessageReceived += OnLog;
 
         LevelMgr = new LevelMgr();
         ProgressSeams.AppLevelMgr = () => LevelMgr;
@@ -88,8 +89,17 @@ public sealed class ProgressFixture : IDisposable
         Player.InitData(false, null);
     }
 
+    private void OnLog(Engine.LogEntry e)
+    {
+        if (e.Message.StartsWith("[gta]:level_end v1=1 ", StringComparison.Ordinal))
+        {
+            Calls.Add("gta level_end");
+        }
+    }
+
     public void Dispose()
     {
+        Engine.Log.MessageReceived -= OnLog;
         KV_GTA.Reset();
         ProgressSeams.Reset();
         LevelMgr.referenceTime = default;

@@ -43,20 +43,12 @@ public sealed class ProgressSeamsTests : IDisposable
     public void CloudSeamsReachTheServerClient()
     {
         // No server is set up: the read answers null at once and the writes report a failed sync.
-        var synced = new List<string>();
-        Korvale.Private.KV_Seams.GtaSyncUpEnd = (tag, _, ok) => synced.Add(tag + " " + ok);
-        try
-        {
-            string? answer = "unset";
-            ProgressSeams.GetFBData(["u1"], ["Level"], a => answer = a);
-            ProgressSeams.SetLargeFBData("u1", new Dictionary<string, int> { ["Level"] = 3 }, "lvl", "");
-            ProgressSeams.SetFBData("u1", new Dictionary<string, string> { ["Name"] = "x" }, "name", "");
-            Assert.Null(answer);
-            Assert.Equal(["lvl False", "name False"], synced);
-        }
-        finally
-        {
-            Korvale.Private.KV_Seams.GtaSyncUpEnd = Korvale.Public.KV_GTA.TrackeventSyncUpEnd;
-        }
+        string? answer = "unset";
+        ProgressSeams.GetFBData(["u1"], ["Level"], a => answer = a);
+        ProgressSeams.SetLargeFBData("u1", new Dictionary<string, int> { ["Level"] = 3 }, "lvl", "");
+        ProgressSeams.SetFBData("u1", new Dictionary<string, string> { ["Name"] = "x" }, "name", "");
+        Assert.Null(answer);
+        var synced = Korvale.Public.KV_GTA.recorded.Where(e => e.name == "sync_up_end").Select(e => e.Get("v1") + " " + e.Get("v3"));
+        Assert.Equal(["lvl 0", "name 0"], synced);
     }
 }

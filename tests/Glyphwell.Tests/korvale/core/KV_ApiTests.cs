@@ -1,5 +1,6 @@
 using System.Net;
 using Engine;
+using Engine.Social;
 using Engine.Tests.Web;
 using Korvale.Private;
 using Korvale.Public;
@@ -12,7 +13,6 @@ public sealed class KV_ApiTests : IDisposable
     private readonly KorvaleTestEnv _env = new();
     private readonly HeadlessHost _host = KorvaleTestEnv.NewHost();
     private readonly List<string> _answers = [];
-    private readonly List<(string Tag, string Data, bool? Ok)> _syncs = [];
     private LoopbackServer? _server;
 
     public KV_ApiTests()
@@ -22,17 +22,17 @@ public sealed class KV_ApiTests : IDisposable
         _env.WriteResource("Data/appcfg_google.json", """{"aid":"1001","ver":"7"}""");
         KV_Data.AddResourceCategory(KV_Const.CATEG_CFG, "Data/appcfg_google");
         KV_Api.Init(_answers.Add);
-        KV_Seams.GtaSyncUpBegin = (t, d) => _syncs.Add((t, d, null));
-        KV_Seams.GtaSyncUpEnd = (t, d, ok) => _syncs.Add((t, d, ok));
     }
+
+    /// <summary>The cloud syncs analytics recorded: tag, data, and for an end whether it succeeded.</summary>
+    private static List<(string Tag, string Data, bool? Ok)> Syncs => KV_GTA.recorded.Where(e => e.name is "sync_up_begin" or "sync_up_end")
+        .Select(e => (e.Get("v1"), e.Get("v2"), e.name == "sync_up_end" ? e.Get("v3") == "1" : (bool?)null)).ToList();
 
     public void Dispose()
     {
         _server?.Dispose();
         KV_Const.SetBaseUrl(null);
         KV_Api.ResetState();
-        KV_Seams.GtaSyncUpBegin = (_, _) => { };
-        KV_Seams.GtaSyncUpEnd = (_, _, _) => { };
         _env.Dispose();
     }
 
@@ -148,7 +148,7 @@ public sealed class KV_ApiTests : IDisposable
         KV_Api.GetFBData(["u1"], ["Level"], r => read = r);
         Assert.Null(read);
         KV_Api.SetFBData("u1", new Dictionary<string, string> { ["Level"] = "3" }, "lvl", "3");
-        Assert.Equal([("lvl", "3", null), ("lvl", "3", (bool?)false)], _syncs);
+        Assert.Equal([("lvl", "3", null), ("lvl", "3", (bool?)false)], Syncs);
     }
 
     [Fact]
@@ -189,40 +189,35 @@ public sealed class KV_ApiTests : IDisposable
     {
         Serve(200, "ok");
         KV_Api.SetFBData("u1", new Dictionary<string, string> { ["Level"] = "12", ["Stars"] = "30" }, "level", "12");
-        KorvaleTestEnv.StepUntil(_host, () => _syncs.Count == 2);
+        KorvaleTestEnv.StepUntil(_host, () => Syncs.Count == 2);
         KV_Api.SetLargeFBData("u1", new Dictionary<string, int> { ["Level"] = 5 }, "big", "5");
-        KorvaleTestEnv.StepUntil(_host, () => _syncs.Count == 4);
+        KorvaleTestEnv.StepUntil(_host, () => Syncs.Count == 4);
 
         var bodies = _server!.Received.Select(r => r.BodyText).ToList();
         Assert.Equal("fbu=u1&aid=1001&a=set&n=Level&v=12&n1=Stars&v1=30", bodies[0]);
         Assert.Equal("fbu=u1&aid=1001&a=set&n=Level&v=5&t=large", bodies[1]);
-        Assert.Equal([("level", "12", null), ("level", "12", (bool?)true), ("big", "5", null), ("big", "5", (bool?)true)], _syncs);
+        Assert.Equal([("level", "12", null), ("level", "12", (bool?)true), ("big", "5", null), ("big", "5", (bool?)true)], Syncs);
     }
 
     [Fact]
     public void New_leaderboards_rank_by_value_then_by_latest_time_with_the_player_included()
     {
-        var me = new FBFriend("me");
-        var friends = new Dictionary<string, FBFriend> { ["f1"] = new("f1"), ["f2"] = new("f2"), ["f3"] = new("f3") };
-        KV_Seams.SocialIsConnected = () => true;
-        KV_Seams.SocialMe = () => me;
-        KV_Seams.SocialFriends = () => friends;
-        try
-        {
-            Serve(200, """{"response":{"f1":{"Level":"9","Level_dt":"100"},"f2":{"Level":"9","Level_dt":"200"},"f3":{"Level":"0"},"me":{"Level":"20"},"zz":{"Level":"99"}}}""");
-            List<FBFriend>? board = null;
-            KV_Api.GetNewLeaderBoards("Level", r => board = r, false, 4);
-            KorvaleTestEnv.StepUntil(_host, () => board != null);
-            Assert.Equal(["me", "f2", "f1"], board!.Select(f => f.fbId));
-            Assert.Equal("20", me.property["Level"]);
-            Assert.Equal("fbu=f1%2Cf2%2Cf3%2Cme&aid=1001&n=Level&d=1&a=get", _server!.Received.Single().BodyText);
-        }
-        finally
-        {
-            KV_Seams.SocialIsConnected = () => false;
-            KV_Seams.SocialMe = () => null;
-            KV_Seams.SocialFriends = () => new Dictionary<string, FBFriend>();
-        }
+        // Logged out, nobody is asked for.
+        KV_Api.GetNewLeaderBoards("Level", _ => throw new InvalidOperationException("no board while logged out"), false, 4);
+
+        // The player and three friends who play, in the local social network.
+        _env.WriteResource("Social/friends_example.json", """{"accounts":[{"id":"f1","name":"Ann One","uses_app":true},{"id":"f2","name":"Bo Two","uses_app":true},{"id":"f3","name":"Cy Three","uses_app":true}]}""");
+        var me = LocalSocialNetwork.LogInAs("Me Player");
+        KV_Facebook.Init();
+        KorvaleTestEnv.StepUntil(_host, () => KV_Facebook.IsConnectedAndUpdate());
+
+        Serve(200, """{"response":{"f1":{"Level":"9","Level_dt":"100"},"f2":{"Level":"9","Level_dt":"200"},"f3":{"Level":"0"},"ME":{"Level":"20"},"zz":{"Level":"99"}}}""".Replace("ME", me, StringComparison.Ordinal));
+        List<FBFriend>? board = null;
+        KV_Api.GetNewLeaderBoards("Level", r => board = r, false, 4);
+        KorvaleTestEnv.StepUntil(_host, () => board != null);
+        Assert.Equal([me, "f2", "f1"], board!.Select(f => f.fbId));
+        Assert.Equal("20", KV_Facebook.me!.property["Level"]);
+        Assert.Equal($"fbu=f1%2Cf2%2Cf3%2C{me}&aid=1001&n=Level&d=1&a=get", _server!.Received.Single().BodyText);
     }
 
     private void Serve(int status, string body)

@@ -11,13 +11,11 @@ public sealed class KV_AudioMgrTests : IDisposable
     private readonly KorvaleTestEnv _env = new();
     private readonly HeadlessHost _host = KorvaleTestEnv.NewHost();
     private readonly RecordingAudioBackend _audio = new();
-    private readonly List<string> _settings = [];
     private readonly List<(object? Type, object? Data)> _events = [];
 
     public KV_AudioMgrTests()
     {
         AudioDevice.Use(_audio);
-        KV_Seams.TrackSetting = _settings.Add;
         KV_EventDispatcher.Instance.AddListener(KV_EventType.SoundMuteChange, OnEvent);
         KV_EventDispatcher.Instance.AddListener(KV_EventType.MusicMuteChange, OnEvent);
         var shipped = Path.Combine(AppContext.BaseDirectory, "Resources", "Audios", "OnButtonClick.wav");
@@ -28,7 +26,6 @@ public sealed class KV_AudioMgrTests : IDisposable
     public void Dispose()
     {
         KV_EventDispatcher.Instance.RemoveListenerOfObject(this);
-        KV_Seams.TrackSetting = _ => { };
         AudioDevice.Close();
         KV_AudioMgr.ResetState();
         _env.Dispose();
@@ -59,7 +56,7 @@ public sealed class KV_AudioMgrTests : IDisposable
         KV_AudioMgr.soundMute = true;
         KV_AudioMgr.soundMute = true;
         KV_AudioMgr.musicMute = false;
-        Assert.Equal(["sound_off", "music_on"], _settings);
+        Assert.Equal(["sound_off", "music_on"], KV_GTA.recorded.Where(e => e.name == "set").Select(e => e.Get("v1")));
         Assert.Equal([(KV_EventType.SoundMuteChange, true), (KV_EventType.MusicMuteChange, false)], _events);
         Assert.True(KV_AudioMgr.SoundSource!.mute);
 

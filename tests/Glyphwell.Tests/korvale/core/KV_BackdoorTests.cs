@@ -10,17 +10,14 @@ public sealed class KV_BackdoorTests : IDisposable
 {
     private readonly KorvaleTestEnv _env = new();
     private readonly HeadlessHost _host = KorvaleTestEnv.NewHost();
-    private int _marks;
 
-    public KV_BackdoorTests()
-    {
-        _env.EnableLogTags("backdoor");
-        KV_Seams.GtaMarkTestDevice = () => _marks++;
-    }
+    public KV_BackdoorTests() => _env.EnableLogTags("backdoor");
+
+    /// <summary>How often analytics recorded this device as a test device.</summary>
+    private static int Marks => KV_GTA.recorded.Count(e => e.name == "mark_test");
 
     public void Dispose()
     {
-        KV_Seams.GtaMarkTestDevice = () => { };
         DeviceProfile.Current = new DeviceProfile();
         Time.targetFrameRate = -1;
         _env.Dispose();
@@ -69,7 +66,7 @@ public sealed class KV_BackdoorTests : IDisposable
         var dialog = Assert.Single(KV_AlertPanel.Showing);
         Assert.Equal(("KV_Backdoor", "showfps: True"), (dialog.title, dialog.message));
         Assert.Equal(["OK", "Copy"], dialog.labels);
-        Assert.Equal(1, _marks);
+        Assert.Equal(1, Marks);
         Assert.Contains(_env.NativeLines, l => l.Line == "[backdoor]:KV_Backdoor handle cmd: True");
 
         dialog.Press(1);
@@ -85,7 +82,7 @@ public sealed class KV_BackdoorTests : IDisposable
     {
         Assert.True(KV_Backdoor.DealCommand("did"));
         Assert.Equal("DeviceId", Assert.Single(KV_AlertPanel.Showing).title);
-        Assert.Equal(0, _marks);
+        Assert.Equal(0, Marks);
 
         Assert.False(KV_Backdoor.DealCommand("nosuchword 1"));
         Assert.Single(KV_AlertPanel.Showing);

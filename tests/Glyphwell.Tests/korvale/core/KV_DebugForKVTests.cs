@@ -61,13 +61,31 @@ public sealed class KV_DebugForKVTests : IDisposable
     }
 
     [Fact]
-    public void NoNativeLogDropsLinesQuietly()
+    public void LinesGoToTheNativeLogByType()
     {
         _env.EnableLogTags("all");
-        KV_Seams.NativeLog = null;
+        KV_DebugForKV.Log("kv", "a");
+        KV_DebugForKV.LogWarning("kv", "b");
+        KV_DebugForKV.LogErrorFormat("kv", "{0}!", "c");
+        Assert.Equal(
+            [(LogType.Log, "Veltro", "[kv]:a"), (LogType.Warning, "Veltro", "[kv]:b"), (LogType.Error, "Veltro", "[kv]:c!")],
+            _env.NativeLines);
+    }
+
+    [Fact]
+    public void ABrokenOrMissingNativeLogDropsLinesQuietly()
+    {
+        _env.EnableLogTags("all");
+        _env.UseNative(KV_DebugForKV.veltroLogClassName, new BrokenLog());
         KV_DebugForKV.Log("kv", "x");
-        KV_Seams.NativeLog = (_, _, _) => throw new InvalidOperationException("native side down");
-        KV_DebugForKV.Log("kv", "x");
+        Engine.Device.DeviceProfile.Current = new Engine.Device.DeviceProfile { platform = Engine.Device.DevicePlatform.Editor };
+        _env.CaptureNativeLog();
+        KV_DebugForKV.Log("kv", "y");
         Assert.Empty(_env.NativeLines);
+    }
+
+    public sealed class BrokenLog
+    {
+        public void Log(string tag, string line) => throw new InvalidOperationException("native side down");
     }
 }

@@ -90,19 +90,31 @@ public sealed class KV_FileTests : IDisposable
     [Fact]
     public void NativeFoldersWinOverThePersistentFolder()
     {
-        var old = KV_Seams.InternalFilesDir;
         var native = Path.Combine(_env.Root, "native");
-        Directory.CreateDirectory(native);
-        KV_Seams.InternalFilesDir = () => native;
-        try
-        {
-            KV_File.ResetCaches();
-            Assert.Equal(native, KV_File.GetInternalStoragePath());
-            Assert.Equal(Path.GetFullPath(Path.Combine(Storage.PersistentDataPath, "external")), KV_File.GetExternalStoragePath());
-        }
-        finally
-        {
-            KV_Seams.InternalFilesDir = old;
-        }
+        _env.UseNative(KV_Android.playerClassName, new PhonePlayer(native, ""));
+        KV_File.ResetCaches();
+        Assert.Equal(native, KV_File.GetInternalStoragePath());
+        // The phone reports no external folder: the persistent folder stands in.
+        Assert.Equal(Storage.PersistentDataPath, KV_File.GetExternalStoragePath());
+    }
+
+    /// <summary>The phone's player class with an activity that reports the given folders ("" for none).</summary>
+    public sealed class PhonePlayer(string filesDir, string externalDir)
+    {
+        public PhoneActivity currentActivity { get; } = new(filesDir, externalDir);
+    }
+
+    public sealed class PhoneActivity(string filesDir, string externalDir)
+    {
+        public PhoneActivity getApplicationContext() => this;
+
+        public PhoneFolder getFilesDir() => new(filesDir);
+
+        public PhoneFolder getExternalFilesDir(string? type) => new(externalDir);
+    }
+
+    public sealed class PhoneFolder(string path)
+    {
+        public string getAbsolutePath() => path;
     }
 }

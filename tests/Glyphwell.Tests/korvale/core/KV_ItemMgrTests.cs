@@ -8,10 +8,6 @@ namespace Glyphwell.Tests.korvale.core;
 public sealed class KV_ItemMgrTests : IDisposable
 {
     private readonly KorvaleTestEnv _env = new();
-    private readonly List<string> _analytics = [];
-    private readonly Action<string, int, string, string> _oldUse = KV_Seams.TrackItemUse;
-    private readonly Action<string, int, int> _oldGot = KV_Seams.TrackItemGot;
-    private readonly Action<JsonObject> _oldInit = KV_Seams.GtaInit;
 
     public KV_ItemMgrTests()
     {
@@ -23,18 +19,14 @@ public sealed class KV_ItemMgrTests : IDisposable
               "gem_free": {"source_item": "coin", "source_count": "0", "dest_item": "gem", "dest_count": "1x"}
             }
             """);
-        KV_Seams.TrackItemUse = (id, n, status, tag) => _analytics.Add($"item_use {id} {n} {status} {tag}");
-        KV_Seams.TrackItemGot = (id, n, src) => _analytics.Add($"item_got {id} {n} {src}");
-        KV_Seams.GtaInit = o => _analytics.Add("init " + o.ToJsonString());
     }
 
-    public void Dispose()
-    {
-        KV_Seams.TrackItemUse = _oldUse;
-        KV_Seams.TrackItemGot = _oldGot;
-        KV_Seams.GtaInit = _oldInit;
-        _env.Dispose();
-    }
+    public void Dispose() => _env.Dispose();
+
+    /// <summary>The item events analytics recorded: id, count, then level status and tag or the source.</summary>
+    private static List<string> Analytics => KV_GTA.recorded.Where(e => e.name is "item_use" or "item_got")
+        .Select(e => e.name == "item_use" ? $"item_use {e.Get("v1")} {e.Get("v2")} {e.Get("v6")} {e.Get("v5")}" : $"item_got {e.Get("v1")} {e.Get("v2")} {e.Get("v3")}")
+        .ToList();
 
     [Fact]
     public void GoodsTableIsReadWithTextOrNumberValues()
@@ -69,7 +61,7 @@ public sealed class KV_ItemMgrTests : IDisposable
         KV_ItemMgr.ConsumeItem("hint", 1, t => taken = t, "playing", "hint_btn");
         Assert.True(taken);
         Assert.Equal("2", KV_Data.GetString("kv_item_recorder", "hint", ""));
-        Assert.Equal(["item_use hint 1 playing hint_btn"], _analytics);
+        Assert.Equal(["item_use hint 1 playing hint_btn"], Analytics);
 
         // Once stored, the remote default no longer matters (and the store was saved at once).
         KV_Data.SetJsonNode("appparams", new JsonObject { ["iap_vd_hint"] = "9" }, true);
@@ -87,7 +79,7 @@ public sealed class KV_ItemMgrTests : IDisposable
         KV_ItemMgr.ConsumeItem("hint", -3, answers.Add, "", "");
         Assert.Equal([false], answers);
         Assert.Equal(1, KV_ItemMgr.GetItemCount("hint"));
-        Assert.Empty(_analytics);
+        Assert.Empty(Analytics);
     }
 
     [Fact]
@@ -104,7 +96,7 @@ public sealed class KV_ItemMgrTests : IDisposable
             KV_ItemMgr.ReceiveItem("hint", 0, answers.Add, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN);
             Assert.Equal([true], answers);
             Assert.Equal(7, KV_ItemMgr.GetItemCount("hint"));
-            Assert.Equal(["item_got hint 3 3"], _analytics);
+            Assert.Equal(["item_got hint 3 3"], Analytics);
             var data = Assert.IsType<JsonObject>(Assert.Single(events).data);
             Assert.Equal("{\"item_id\":\"hint\",\"item_count\":3,\"item_source\":3}", data.ToJsonString());
         }
@@ -140,7 +132,7 @@ public sealed class KV_ItemMgrTests : IDisposable
         Assert.Equal(hintsAfter, KV_ItemMgr.GetItemCount("hint"));
         if (expectedAnswer == 0 && goodsId != "gem_free")
         {
-            Assert.Contains(_analytics, a => a.EndsWith(" 4", StringComparison.Ordinal) && a.StartsWith("item_got hint", StringComparison.Ordinal));
+            Assert.Contains(Analytics, a => a.EndsWith(" 4", StringComparison.Ordinal) && a.StartsWith("item_got hint", StringComparison.Ordinal));
         }
         // A destination count of 0 adds nothing and sends no event.
         Assert.Equal(0, KV_Data.GetInt("kv_item_recorder", "gem", 0));
@@ -163,7 +155,9 @@ public sealed class KV_ItemMgrTests : IDisposable
     {
         KV_ItemMgr.SetItemCount("gem", 2, false);
         KV_ItemMgr.InitGTAWithItemInfo();
-        Assert.Equal(["init {\"items\":{\"hint\":3,\"gem\":2}}"], _analytics);
+        Assert.True(KV_GTA.inited);
+        Assert.Equal("hint.3,gem.2", KV_GTA.GetItems());
+        Assert.Equal("hint.3,gem.2", KV_GTA.recorded.Single(e => e.name == "open").Get("v1"));
     }
 
     [Fact]

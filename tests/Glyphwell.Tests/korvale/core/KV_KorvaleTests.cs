@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Engine;
+using Engine.Native;
 using Korvale.Private;
 using Korvale.Public;
 
@@ -12,29 +13,15 @@ public sealed class KV_KorvaleTests : IDisposable
     private const string Sys = "sys";
     private readonly KorvaleTestEnv _env = new();
     private readonly HeadlessHost _host = KorvaleTestEnv.NewHost();
-    private readonly List<string> _steps = [];
-    private readonly List<string> _opened = [];
-    private readonly Action _oldAds = KV_Seams.AdsInit;
-    private readonly Action _oldNotify = KV_Seams.NotificationInit;
-    private readonly Action<JsonObject> _oldGta = KV_Seams.GtaInit;
-    private readonly Action<string> _oldOpen = KV_Seams.OpenUrl;
 
     public KV_KorvaleTests()
     {
         _env.WriteResource("Data/appcfg_google.json", """{"aid":"1001","ver":"5","ver_string":"1.0.5","target_display_name":"Glyphwell","target_package_id":"com.glyphwell.words","support_mail":"help@studio.test"}""");
         _env.WriteResource("Data/goods.json", "{}");
-        KV_Seams.AdsInit = () => _steps.Add("ads kv_cur_ver=" + KV_Data.GetInt(Sys, "kv_cur_ver", 0));
-        KV_Seams.NotificationInit = () => _steps.Add("notify open_times=" + KV_Data.GetInt(Sys, "open_times", 0));
-        KV_Seams.GtaInit = o => _steps.Add("gta open_times=" + KV_Data.GetInt(Sys, "open_times", 0));
-        KV_Seams.OpenUrl = _opened.Add;
     }
 
     public void Dispose()
     {
-        KV_Seams.AdsInit = _oldAds;
-        KV_Seams.NotificationInit = _oldNotify;
-        KV_Seams.GtaInit = _oldGta;
-        KV_Seams.OpenUrl = _oldOpen;
         _env.Dispose();
     }
 
@@ -42,8 +29,38 @@ public sealed class KV_KorvaleTests : IDisposable
     public void First_install_runs_the_start_in_order_and_is_no_update()
     {
         var app = new SceneObject("GameApp").AddComponent<CountingApp>();
-        KV_Korvale.Init();
-        Assert.Equal(["ads kv_cur_ver=100", "notify open_times=0", "gta open_times=1"], _steps);
+        // The start's order as the services show it: notifications cleared on the phone, then analytics' first records.
+        var trace = new List<string>();
+        void OnNative(NativeCall c)
+        {
+            if (c.Method == "CleanAllNotifications")
+            {
+                trace.Add("notifications cleared");
+            }
+        }
+        void OnLog(LogEntry e)
+        {
+            if (e.Message.StartsWith("[gta]:", StringComparison.Ordinal))
+            {
+                trace.Add("gta " + e.Message[6..].Split(' ')[0]);
+            }
+        }
+        NativeHost.Called += OnNative;
+        Log.MessageReceived += OnLog;
+        try
+        {
+            KV_Korvale.Init();
+        }
+        finally
+        {
+            NativeHost.Called -= OnNative;
+            Log.MessageReceived -= OnLog;
+        }
+        Assert.Equal(["notifications cleared", "gta install", "gta open"], trace);
+        // The ad front started (its day count) and analytics opened the first session of the day.
+        Assert.NotEqual("", KV_Data.GetString(Sys, "kv_last_open_date", ""));
+        Assert.True(KV_GTA.inited);
+        Assert.Equal("1", KV_GTA.recorded.Single(e => e.name == "open").Get("v4"));
         Assert.False(KV_Korvale.IsJustUpdated() || KV_Korvale.IsKVJustUpdated());
         Assert.Equal(0, app.VersionUpdates);
         Assert.Equal(5, KV_Data.GetInt(Sys, "cur_ver", 0));
@@ -123,19 +140,18 @@ public sealed class KV_KorvaleTests : IDisposable
     [Fact]
     public void An_answer_stores_ids_catalogue_and_parameters_and_nc_parts_keep_the_stored_copy()
     {
-        KV_Seams.AdsInit = _oldAds;
         KV_Korvale.Init();
         KV_Korvale.DoResponse("""{"aids":"a1,a2","ads":{"timestamp":77,"list":[]},"params":{"timestamp":"12","au_interval":"9"},"action":"x"}""");
         Assert.Equal("a1,a2", KV_Data.GetString(Sys, "aids", ""));
-        Assert.Equal("77", KV_Seams.AdsGetData("timestamp_5"));
-        Assert.Equal("", KV_Seams.AdsGetData("timestamp"));
+        Assert.Equal("77", KV_AdsUtils.GetAdsData("timestamp_5"));
+        Assert.Equal("", KV_AdsUtils.GetAdsData("timestamp"));
         Assert.Equal(("12", "12", 9), (KV_Data.GetString("appparams", "timestamp", ""), KV_Data.GetString("appparams", "timestamp_5", ""), KV_Data.GetInt("appparams", "au_interval", 0)));
         Assert.Equal("77", KV_Api.GetBaseParam()["as"]);
         Assert.Equal("12", KV_Api.GetBaseParam()["ai"]);
 
         KV_Korvale.DoResponse("""{"params":{"nc":1},"ads":{"nc":1}}""");
         Assert.Equal(9, KV_Data.GetInt("appparams", "au_interval", 0));
-        Assert.Equal("77", KV_Seams.AdsGetData("timestamp_5"));
+        Assert.Equal("77", KV_AdsUtils.GetAdsData("timestamp_5"));
 
         KV_Korvale.DoResponse("""{"params":{"au_interval":"3"}}""");
         Assert.Equal(3, KV_Data.GetInt("appparams", "au_interval", 0));
@@ -144,7 +160,7 @@ public sealed class KV_KorvaleTests : IDisposable
         KorvaleTestEnv.ResetAll();
         Assert.Equal(3, KV_Data.GetInt("appparams", "au_interval", 0));
         KV_AdsUtils.Init();
-        Assert.Equal("77", KV_Seams.AdsGetData("timestamp_5"));
+        Assert.Equal("77", KV_AdsUtils.GetAdsData("timestamp_5"));
     }
 
     [Fact]
@@ -172,7 +188,7 @@ public sealed class KV_KorvaleTests : IDisposable
         KV_Const.SetBaseUrl("https://sdk.example.test");
         dialog.Press(1);
         _host.Step();
-        Assert.StartsWith("https://sdk.example.test/l/?d=", Assert.Single(_opened));
+        Assert.StartsWith("https://sdk.example.test/l/?d=", Assert.Single(_env.Opened));
     }
 
     [Theory]
@@ -184,10 +200,28 @@ public sealed class KV_KorvaleTests : IDisposable
     {
         KV_Data.SetString("appparams", "support_mail", serverAddress, true);
         KV_Korvale.SendSupportMail();
-        var url = Assert.Single(_opened);
+        var url = Assert.Single(_env.Opened);
         Assert.StartsWith(expectedStart, url);
         Assert.Contains("Version%3A%201.0.5", url);
         Assert.DoesNotContain("+", url);
+    }
+
+    [Fact]
+    public void Keyboard_height_is_reported_while_it_grows_until_the_detection_ends()
+    {
+        var heard = new List<float>();
+        TouchScreenKeyboard.area = new Rect(0, 0, 1080, 600);
+        KV_Korvale.GetKeyboardHeight(heard.Add, 0.5f);
+        _host.Step();
+        TouchScreenKeyboard.area = new Rect(0, 0, 1080, 500);
+        _host.Step();
+        TouchScreenKeyboard.area = new Rect(0, 0, 1080, 800);
+        _host.Step();
+        _host.StepSeconds(1f);
+        TouchScreenKeyboard.area = new Rect(0, 0, 1080, 900);
+        _host.StepFrames(3);
+        // Pixels plus the phone's extra 170, in canvas units; a screen without a canvas counts as its own height.
+        Assert.Equal([770f, 970f], heard.Select(h => MathF.Round(h, 2)));
     }
 
     [Fact]
@@ -195,7 +229,7 @@ public sealed class KV_KorvaleTests : IDisposable
     {
         Assert.Equal("https://play.google.com/store/apps/details?id=com.glyphwell.words", KV_Korvale.GetRateLink());
         KV_Korvale.RateApp();
-        Assert.Equal([KV_Korvale.GetRateLink()], _opened);
+        Assert.Equal([KV_Korvale.GetRateLink()], _env.Opened);
     }
 
     [Fact]
@@ -225,19 +259,13 @@ public sealed class KV_KorvaleTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_hides_the_support_page_while_it_shows()
+    public void The_back_key_is_taken_while_a_network_interstitial_shows()
     {
         Assert.False(KV_Korvale.OnAndroidBack());
-        var old = KV_Seams.InterstitialIsShowing;
-        KV_Seams.InterstitialIsShowing = () => true;
-        try
-        {
-            Assert.True(KV_Korvale.OnAndroidBack());
-        }
-        finally
-        {
-            KV_Seams.InterstitialIsShowing = old;
-        }
+        using var ad = new Glyphwell.Tests.Ads.HeldInterstitial();
+        Assert.True(KV_Korvale.OnAndroidBack());
+        ad.Close();
+        Assert.False(KV_Korvale.OnAndroidBack());
     }
 
     private sealed class CountingApp : KV_BaseGameApp

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.Device;
 using Engine.Native;
@@ -145,7 +146,8 @@ public sealed class KV_NativeBridgeTests : IDisposable
     public void Support_page_opens_with_an_escaped_parameter_and_closes_when_the_player_returns()
     {
         KV_Const.SetBaseUrl("https://sdk.example.test");
-        KV_Seams.GtaBase64ParamsForSupport = () => "eyJ2Ijo+/w==";
+        // A model whose text turns into the Base64 characters that need escaping in a query.
+        DeviceProfile.Current = new DeviceProfile { deviceModel = "Tester ??? ~~~" };
         var events = new List<(object?, object?)>();
         KV_EventDispatcher.Instance.AddListener(KV_WebView.EVENT_WEBVIEW_SHOW, e => events.Add((e.type, e.data)));
         KV_EventDispatcher.Instance.AddListener(KV_WebView.EVENT_WEBVIEW_HIDE, e => events.Add((e.type, e.data)));
@@ -164,7 +166,16 @@ public sealed class KV_NativeBridgeTests : IDisposable
             _host.Step();
             KV_WebView.ShowSupport();
             Assert.True(KV_WebView.IsWebViewShown());
-            Assert.Equal(["https://sdk.example.test/sp/?rt=eyJ2Ijo%2B%2Fw%3D%3D"], _opened);
+            var url = Assert.Single(_opened);
+            Assert.StartsWith("https://sdk.example.test/sp/?rt=", url, StringComparison.Ordinal);
+            var rt = url["https://sdk.example.test/sp/?rt=".Length..];
+            Assert.Contains("%2B", rt, StringComparison.Ordinal);
+            Assert.Contains("%2F", rt, StringComparison.Ordinal);
+            Assert.DoesNotMatch("[+/=]", rt);
+            // The page gets analytics' own support parameters.
+            var sent = JsonNode.Parse(Convert.FromBase64String(Uri.UnescapeDataString(rt)))!;
+            Assert.Equal("Tester ??? ~~~", (string?)sent["dm"]);
+            Assert.Equal(KV_GTA.GetItems(), (string?)sent["im"]);
             Assert.Equal(viewsBefore + 1, SupportViews());
 
             _host.Focus(false);
@@ -186,7 +197,6 @@ public sealed class KV_NativeBridgeTests : IDisposable
         finally
         {
             KV_Const.SetBaseUrl(null);
-            KV_Seams.GtaBase64ParamsForSupport = () => "";
             KV_EventDispatcher.Instance.RemoveListenerOfObject(this);
         }
     }

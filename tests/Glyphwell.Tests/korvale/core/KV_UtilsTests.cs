@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Engine.Device;
 using Korvale.Private;
 using Korvale.Public;
 
@@ -8,13 +9,9 @@ namespace Glyphwell.Tests.korvale.core;
 public sealed class KV_UtilsTests : IDisposable
 {
     private readonly KorvaleTestEnv _env = new();
-    private readonly Func<(int, int, float)> _oldScreen = KV_Seams.Screen;
-    private readonly Action<string> _oldOpen = KV_Seams.OpenUrl;
 
     public void Dispose()
     {
-        KV_Seams.Screen = _oldScreen;
-        KV_Seams.OpenUrl = _oldOpen;
         KV_Const.SetBaseUrl(null);
         _env.Dispose();
     }
@@ -78,7 +75,7 @@ public sealed class KV_UtilsTests : IDisposable
     [InlineData(1080, 1920, 0f, "tablet", 2, 1)]
     public void DeviceClassAndOrientationFollowTheScreen(int w, int h, float dpi, string device, int type, int orientation)
     {
-        KV_Seams.Screen = () => (w, h, dpi);
+        DeviceProfile.Current = new DeviceProfile { screenWidth = w, screenHeight = h, dpi = dpi };
         Assert.Equal(device, KV_Utils.GetDevice());
         Assert.Equal(type, KV_Utils.GetDeviceType());
         Assert.Equal(orientation, KV_Utils.GetOrientationType());
@@ -92,21 +89,35 @@ public sealed class KV_UtilsTests : IDisposable
     }
 
     [Fact]
-    public void IdsAreCachedOnlyOnceNonEmpty()
+    public void TheDeviceIdIsTheBaseLibrarysAndIsKeptOnceRead()
     {
-        var answers = new Queue<string?>(["", "abc", "later"]);
-        var old = KV_Seams.BaseDeviceId;
-        KV_Seams.BaseDeviceId = () => answers.Dequeue();
-        try
-        {
-            Assert.Equal("", KV_Utils.GetDeviceId());
-            Assert.Equal("abc", KV_Utils.GetDeviceId());
-            Assert.Equal("abc", KV_Utils.GetDeviceId());
-        }
-        finally
-        {
-            KV_Seams.BaseDeviceId = old;
-        }
+        KorvaleTestEnv.UseDeviceId("abc");
+        Assert.Equal("abc", KV_Utils.GetDeviceId());
+        // The base library forgets its id and the device reports another: the SDK keeps the first.
+        QoBase.Utils.QoDeviceInfo.DeviceUniqueIdentifier = "later";
+        QoBase.Utils.QoAppBaseInfo.ResetCache();
+        File.Delete(Path.Combine(_env.DataDir, QoBase.Utils.QoAppBaseInfo.FILE_NAME));
+        Assert.Equal("abc", KV_Utils.GetDeviceId());
+        Assert.Equal("later", QoBase.Utils.QoAppBaseInfo.Did);
+    }
+
+    [Fact]
+    public void TheAdvertisingIdIsAskedAgainUntilTheNativeSideAnswersOne()
+    {
+        var info = new AdvertisingInfo("", "abc", "later");
+        _env.UseNative(KV_Android.nativeInfoClassName, info);
+        Assert.Equal("", KV_Utils.GetDeviceUuid());
+        Assert.Equal("abc", KV_Utils.GetDeviceUuid());
+        Assert.Equal("abc", KV_Utils.GetDeviceUuid());
+        Assert.Equal(2, info.Asked);
+    }
+
+    /// <summary>A phone whose advertising id becomes known only after a while.</summary>
+    public sealed class AdvertisingInfo(params string[] answers)
+    {
+        public int Asked { get; private set; }
+
+        public string GetGoogleAdvertiseID() => answers[Asked++];
     }
 
     [Theory]
@@ -125,8 +136,7 @@ public sealed class KV_UtilsTests : IDisposable
     [Fact]
     public void AdLinkGoesToTheLandingPathOnlyWithAServer()
     {
-        var opened = new List<string>();
-        KV_Seams.OpenUrl = opened.Add;
+        var opened = _env.Opened;
         var ad = new Dictionary<string, string> { ["adid"] = "7", ["aid"] = "12", ["ad_method"] = "sas" };
         KV_Utils.OpenAdUrl(ad);
         Assert.Empty(opened);

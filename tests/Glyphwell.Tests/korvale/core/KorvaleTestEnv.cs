@@ -1,6 +1,9 @@
 using Engine;
+using Engine.Device;
+using Engine.Native;
 using Korvale.Private;
 using Korvale.Public;
+using QoBase.Utils;
 
 namespace Glyphwell.Tests.korvale.core;
 
@@ -13,11 +16,14 @@ public sealed class KorvaleStateCollection
 
 /// <summary>
 /// A fresh install for one test: storage and resources in a temporary folder, every SDK cache
-/// forgotten, and the tagged log captured.
+/// forgotten, the phone's tagged log class captured and the links the system would open kept.
 /// </summary>
 public sealed class KorvaleTestEnv : IDisposable
 {
     private readonly string _oldResources = Resources.Root;
+    private readonly Action<string> _oldLauncher = UrlOpener.Launcher;
+    private readonly DeviceProfile _oldDevice = DeviceProfile.Current;
+    private readonly List<string> _nativeClasses = [];
 
     public KorvaleTestEnv()
     {
@@ -26,10 +32,12 @@ public sealed class KorvaleTestEnv : IDisposable
         ResourceRoot = Path.Combine(Root, "res");
         Directory.CreateDirectory(Path.Combine(ResourceRoot, "Data"));
         Resources.Root = ResourceRoot;
-        KV_Seams.NativeLog = (type, tag, line) => NativeLines.Add((type, tag, line));
+        CaptureNativeLog();
+        UrlOpener.Launcher = Opened.Add;
         // A headless host from an earlier test leaves its manual clock behind.
         Clock.Reset();
         ResetAll();
+        ResetServices();
     }
 
     public string Root { get; }
@@ -39,6 +47,27 @@ public sealed class KorvaleTestEnv : IDisposable
     public string DataDir => Storage.PersistentDataPath;
 
     public List<(LogType Type, string Tag, string Line)> NativeLines { get; } = [];
+
+    /// <summary>The links handed to the system's opener, after its checks.</summary>
+    public List<string> Opened { get; } = [];
+
+    /// <summary>Puts the capture of <see cref="NativeLines"/> in place of the phone's log class (again after the native host was emptied).</summary>
+    public void CaptureNativeLog() => UseNative(KV_DebugForKV.veltroLogClassName, new NativeLogCapture(NativeLines));
+
+    /// <summary>Puts a phone-side class of the test's own in place of the desktop's until the test ends.</summary>
+    public void UseNative(string className, object statics)
+    {
+        NativeHost.Register(className, statics);
+        _nativeClasses.Add(className);
+    }
+
+    /// <summary>The device's own identifier, as the base library reads it, for an install without a stored id.</summary>
+    public static void UseDeviceId(string id)
+    {
+        QoDeviceInfo.DeviceUniqueIdentifier = id;
+        QoAppBaseInfo.ResetCache();
+        KV_Utils.Reset();
+    }
 
     public void WriteResource(string relPath, string text)
     {
@@ -81,6 +110,7 @@ public sealed class KorvaleTestEnv : IDisposable
         KV_DebugForKV.Reset();
         KV_Data.Reset();
         KV_Utils.Reset();
+        QoAppBaseInfo.ResetCache();
         KV_ItemMgr.Reset();
         KV_LocalizationForKV.Reset();
         KVUI.UIFrame.KV_Localization.Reset();
@@ -108,11 +138,28 @@ public sealed class KorvaleTestEnv : IDisposable
         KV_AudioMgr.ResetState();
     }
 
+    /// <summary>
+    /// Analytics' records and the local social network's store kept in memory: forgotten between
+    /// tests, but kept across <see cref="ResetAll"/> so a test can read what a restart left.
+    /// </summary>
+    private static void ResetServices()
+    {
+        KV_GTA.Reset();
+        Engine.Social.LocalSocialNetwork.Reset();
+    }
+
     public void Dispose()
     {
-        KV_Seams.NativeLog = null;
+        foreach (var name in _nativeClasses)
+        {
+            NativeHost.Unregister(name);
+        }
+        UrlOpener.Launcher = _oldLauncher;
+        DeviceProfile.Current = _oldDevice;
+        QoDeviceInfo.DeviceUniqueIdentifier = string.Empty;
         Resources.Root = _oldResources;
         ResetAll();
+        ResetServices();
         try
         {
             Directory.Delete(Root, true);
@@ -121,4 +168,14 @@ public sealed class KorvaleTestEnv : IDisposable
         {
         }
     }
+}
+
+/// <summary>The phone's tagged log class: keeps every line it is sent.</summary>
+public sealed class NativeLogCapture(List<(LogType Type, string Tag, string Line)> lines)
+{
+    public void Log(string tag, string line) => lines.Add((LogType.Log, tag, line));
+
+    public void LogWarning(string tag, string line) => lines.Add((LogType.Warning, tag, line));
+
+    public void LogError(string tag, string line) => lines.Add((LogType.Error, tag, line));
 }

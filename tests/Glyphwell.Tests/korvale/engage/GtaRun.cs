@@ -85,7 +85,6 @@ internal sealed class GtaRun : IDisposable
     {
         Log.MessageReceived -= OnLog;
         KV_GTA.Reset();
-        KV_Seams.BaseDeviceId = () => "";
         Env.Dispose();
         Clock.Reset();
     }

@@ -92,7 +92,7 @@ public sealed class KV_FacebookTests : IDisposable
         Assert.Equal(1, LocalSocialNetwork.Activations);
         Assert.True(KV_Facebook.IsConnectedAndUpdate());
         Assert.NotEqual("", KV_Data.GetString(KV_Const.CATEG_SYS, KV_Facebook.KEY_LAST_UPDATE_FBFRIEND, ""));
-        Assert.Equal(KV_Facebook.me.fbId, KV_Seams.SocialUserId());
+        Assert.Equal(KV_Facebook.me.fbId, KV_Facebook.GetUserId());
     }
 
     [Fact]

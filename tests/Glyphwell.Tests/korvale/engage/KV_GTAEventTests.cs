@@ -20,7 +20,7 @@ public sealed class KV_GTAEventTests : IDisposable
     [Fact]
     public void A_record_carries_the_state_keys_then_the_event_and_a_checksum_worked_from_its_values()
     {
-        KV_Seams.BaseDeviceId = () => "A-B";
+        KorvaleTestEnv.UseDeviceId("A-B");
         _run.Utc = new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
         _run.Start();
         KV_GTA.TrackeventSetMusicOn();

@@ -138,6 +138,20 @@ public sealed class KV_GTAStateTests : IDisposable
     }
 
     [Fact]
+    public void A_first_start_records_the_device_id_the_base_library_settles_even_before_its_start_up_ran()
+    {
+        _run.Start();
+        var did = KV_GTA.Str(KV_GTA.GetBaseParams()["did"]);
+        Assert.StartsWith("X", did);
+        Assert.Equal(QoBase.Utils.QoAppBaseInfo.Did, did);
+
+        // The id is stored: the next process records the same one.
+        _run.Kill();
+        _run.Start();
+        Assert.Equal(did, KV_GTA.Str(KV_GTA.GetBaseParams()["did"]));
+    }
+
+    [Fact]
     public void Base_parameters_fill_their_defaults_and_then_the_device_facts()
     {
         var empty = KV_GTA.GetBaseParams();
@@ -145,19 +159,12 @@ public sealed class KV_GTAStateTests : IDisposable
         Assert.Equal((" ", " ", "0", ""), (KV_GTA.Str(empty["sc"]), KV_GTA.Str(empty["dml"]), KV_GTA.Str(empty["dcl"]), KV_GTA.Str(empty["aid"])));
         Assert.Equal(KV_GTA.GetUtcDtSec().ToString(System.Globalization.CultureInfo.InvariantCulture), KV_GTA.Str(empty["it"]));
 
-        KV_Seams.BaseDeviceId = () => "ab-cd-12";
-        KV_Seams.DeviceModel = () => "Pixel 9";
-        try
-        {
-            _run.Start();
-            var b = KV_GTA.GetBaseParams();
-            Assert.Equal(("17", "abcd12", "2", "Pixel 9", "1"), (KV_GTA.Str(b["aid"]), KV_GTA.Str(b["did"]), KV_GTA.Str(b["st"]), KV_GTA.Str(b["dml"]), KV_GTA.Str(b["dcl"])));
-            Assert.Equal("\"Pixel 9\"", KV_GTA.GetModel());
-        }
-        finally
-        {
-            KV_Seams.DeviceModel = () => Engine.Device.DeviceProfile.Current.deviceModel;
-        }
+        KorvaleTestEnv.UseDeviceId("ab-cd-12");
+        Engine.Device.DeviceProfile.Current = new Engine.Device.DeviceProfile { deviceModel = "Pixel 9" };
+        _run.Start();
+        var b = KV_GTA.GetBaseParams();
+        Assert.Equal(("17", "abcd12", "2", "Pixel 9", "1"), (KV_GTA.Str(b["aid"]), KV_GTA.Str(b["did"]), KV_GTA.Str(b["st"]), KV_GTA.Str(b["dml"]), KV_GTA.Str(b["dcl"])));
+        Assert.Equal("\"Pixel 9\"", KV_GTA.GetModel());
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Social;
 using Glyphwell.Tests.korvale.core;
 using Korvale.Private;
 using Korvale.Public;
@@ -52,15 +53,16 @@ public sealed class KV_GTATests : IDisposable
     [Fact]
     public void PassedLevelSendsTheLevelAchievedAppEventWithTheCurrentLevel()
     {
-        var sent = new List<int>();
-        KV_GTA.SendLevelAchievedAppEvent = sent.Add;
+        static List<string> Sent() => LocalSocialNetwork.Events.Where(e => e.Name == "fb_mobile_level_achieved").Select(e => e.Params["fb_level"]).ToList();
         KV_GTA.TrackeventLevelBegin(7, 1, "a");
         KV_GTA.TrackeventLevelEnd(0, 1, 1, 7);
         KV_GTA.TrackeventLevelEnd(1, 1, 1, 7);
-        Assert.Equal([7], sent);
+        Assert.Equal(["7"], Sent());
 
-        // A failing social side never reaches the caller.
-        KV_GTA.SendLevelAchievedAppEvent = _ => throw new InvalidOperationException("offline");
+        // A social store the network cannot write fails the app event; that never reaches the caller.
+        File.Delete(LocalSocialNetwork.StoreFile);
+        Directory.CreateDirectory(LocalSocialNetwork.StoreFile);
+        LocalSocialNetwork.Reset();
         KV_GTA.TrackeventLevelEnd(1, 1, 1, 7);
         Assert.Equal(3, KV_GTA.recorded.Count(e => e.name == "level_end"));
     }

@@ -307,7 +307,7 @@ public sealed class KV_GTA_UploaderTests : IDisposable
     [Fact]
     public void No_device_id_reaches_a_log_line_in_debug_mode()
     {
-        KV_Seams.BaseDeviceId = () => "secret-device-77";
+        KorvaleTestEnv.UseDeviceId("secret-device-77");
         _run.Env.EnableLogTags("all");
         KV_Data.SetInt(KV_Const.CATEG_SYS, KV_GTA_Uploader.DEBUG_GTA, 1, true);
         _run.Start();

@@ -21,7 +21,7 @@ public sealed class KV_PuzzleTests : IDisposable
         KV_GTA.Reset();
         _env.EnableLogTags("all");
         _env.WriteResource("Data/appcfg_google.json", """{"aid":"1001","ver":"7"}""");
-        KV_Seams.BaseDeviceId = () => "ab-cd-ef";
+        KorvaleTestEnv.UseDeviceId("ab-cd-ef");
         KV_Data.Reset();
         _host.Step();
     }
@@ -29,7 +29,6 @@ public sealed class KV_PuzzleTests : IDisposable
     public void Dispose()
     {
         _server?.Dispose();
-        KV_Seams.BaseDeviceId = () => "";
         KV_GTA.Reset();
         _env.Dispose();
     }

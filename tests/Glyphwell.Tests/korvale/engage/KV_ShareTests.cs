@@ -22,6 +22,7 @@ public sealed class KV_ShareTests : IDisposable
     public KV_ShareTests()
     {
         NativeHost.Reset();
+        _env.CaptureNativeLog();
         NativeHost.Called += _calls.Add;
         UrlOpener.Launcher = _opened.Add;
         Clipboard.Backend = new MemoryClipboard();
@@ -121,7 +122,7 @@ public sealed class KV_ShareTests : IDisposable
         KorvaleTestEnv.StepUntil(_host, () => heard.Count > 0);
         Assert.Equal([0], heard);
         Assert.Equal(["RequestExternalPermission", "ShareFromExternal"], _calls.Where(c => c.ClassName == KV_Share.nativeShareClassName).Select(c => c.Method));
-        var saved = (string)_calls.Last().Args[2]!;
+        var saved = (string)_calls.Last(c => c.ClassName == KV_Share.nativeShareClassName).Args[2]!;
         Assert.StartsWith(KV_File.GetExternalStoragePath(), saved);
         Assert.Matches(@"images[\\/]share_image_\d+\.png$", saved);
         var copy = Assert.Single(Directory.GetFiles(Path.Combine(DesktopShare.SharesFolder, "images")));

@@ -117,7 +117,8 @@ public sealed class KV_TweenImmediateTests
     {
         using var env = new TweenTestEnv();
         var segments = 0;
-        KV_Tween.DebugLine = (_, _, _) => segments++;
+        // The debug lines go to the engine's line drawer, which a developer view would listen to.
+        DebugDraw.LineDrawn += (_, _, _) => segments++;
         Vector3[] three = [new(0, 0, 0), new(1, 1, 0), new(2, 0, 0)];
         KV_Tween.DrawPath(three);
         Assert.Equal(60, segments);

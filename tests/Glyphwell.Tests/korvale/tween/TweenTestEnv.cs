@@ -35,7 +35,6 @@ public sealed class TweenTestEnv : IDisposable
     {
         Log.MessageReceived -= OnLog;
         KV_Tween.tweens.Clear();
-        KV_Tween.DebugLine = null;
     }
 
     /// <summary>A scene object that records the messages sent to it.</summary>

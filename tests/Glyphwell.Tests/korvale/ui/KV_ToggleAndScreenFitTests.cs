@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Device;
 using Engine.UI;
 using Glyphwell.Tests.korvale.core;
 using Korvale.Private;
@@ -135,39 +136,39 @@ public sealed class KV_ToggleAndScreenFitTests
     [InlineData(-1f, 200f)]
     public void DpToPx_ByDensityBucket(float dpi, float px)
     {
-        var old = KV_Seams.Screen;
-        KV_Seams.Screen = () => (1080, 1920, dpi);
+        var old = DeviceProfile.Current;
+        DeviceProfile.Current = new DeviceProfile { dpi = dpi };
         try
         {
             Assert.Equal(px, KV_SA.DpToPx(50));
         }
         finally
         {
-            KV_Seams.Screen = old;
+            DeviceProfile.Current = old;
         }
     }
 
     [Fact]
     public void PadBannerAndSafeArea()
     {
-        var old = KV_Seams.Screen;
-        var oldY = KV_SA.SafeAreaY;
+        var old = DeviceProfile.Current;
         try
         {
-            KV_Seams.Screen = () => (1080, 1920, 160f);
+            DeviceProfile.Current = new DeviceProfile { dpi = 160f };
             Assert.True(KV_SA.IsPad());
-            KV_Seams.Screen = () => (1080, 1920, 420f);
+            DeviceProfile.Current = new DeviceProfile { dpi = 420f };
             Assert.False(KV_SA.IsPad());
-            KV_Seams.Screen = () => (540, 960, 320f);
+            var phone = new DeviceProfile { screenWidth = 540, screenHeight = 960, dpi = 320f, safeArea = new Rect(0, 0, 540, 960) };
+            DeviceProfile.Current = phone;
             Assert.Equal(300f, KV_SA.GetBannerHeightPixel());
 
             using var env = new UITestEnv();
             var rect = SceneObject.CreateUI("sa").rectTransform!;
-            KV_SA.SafeAreaY = () => 0f;
             KV_SA.SafeArea(rect);
             Assert.Equal(Vector2.Zero, rect.offsetMax);
             Assert.Equal(75f, rect.offsetMin.Y);
-            KV_SA.SafeAreaY = () => 40f;
+            // A notch: the safe area starts 40 pixels up.
+            phone.safeArea = new Rect(0, 40, 540, 880);
             KV_SA.SafeArea(rect);
             Assert.Equal((-(KV_SA.screenAdaptValue * 40f)) - 10f, rect.offsetMax.Y, 3);
 
@@ -177,8 +178,7 @@ public sealed class KV_ToggleAndScreenFitTests
         }
         finally
         {
-            KV_Seams.Screen = old;
-            KV_SA.SafeAreaY = oldY;
+            DeviceProfile.Current = old;
         }
     }
 }

@@ -260,17 +260,11 @@ public sealed class KV_ViewManagerDialogTests
     {
         using var env = WithScreen();
         // A network interstitial on screen takes the key.
-        var showing = KV_Seams.InterstitialIsShowing;
-        KV_Seams.InterstitialIsShowing = () => true;
-        try
+        using (new Glyphwell.Tests.Ads.HeldInterstitial())
         {
             env.Step(5);
             Back(env);
             Assert.Empty(env.Hooks());
-        }
-        finally
-        {
-            KV_Seams.InterstitialIsShowing = showing;
         }
 
         Back(env);
