@@ -197,18 +197,37 @@ internal static class CanvasDraw
         {
             return;
         }
+        // One look at the components for what DrawNode asks of them: own canvas, groups, clips.
         var comps = o.components;
-        if (!isDrawRoot && StartsOwnCanvas(comps))
+        float groups = 1f;
+        bool ignoreParents = false, hidesOwn = false, clips = false, images = false;
+        for (var i = 0; i < comps.Count; i++)
         {
-            return;
+            var c = comps[i];
+            if (c is Image)
+            {
+                images = true;
+            }
+            else if (c is Behaviour { enableCalled: true } b)
+            {
+                if (b is Canvas { overrideSorting: true } && !isDrawRoot)
+                {
+                    return;
+                }
+                if (b is ICanvasAlpha g)
+                {
+                    groups *= g.alpha;
+                    ignoreParents |= g.ignoreParentGroups;
+                }
+                if (b is IDrawClip clip)
+                {
+                    clips = true;
+                    hidesOwn |= !clip.DrawsOwnGraphic;
+                }
+            }
         }
-        var own = alpha;
-        if (GroupAlpha(o, ref own))
-        {
-            own = 1f;
-            GroupAlpha(o, ref own);
-        }
-        if (!HidesOwnGraphics(o))
+        var own = ignoreParents ? groups : alpha * groups;
+        if (images && !hidesOwn)
         {
             for (var i = 0; i < comps.Count; i++)
             {
@@ -218,13 +237,10 @@ internal static class CanvasDraw
                 }
             }
         }
-        for (var i = 0; i < comps.Count; i++)
+        if (clips)
         {
             // What draws inside a clip covers at most the clip: not looked into.
-            if (comps[i] is IDrawClip && comps[i] is Behaviour { enableCalled: true })
-            {
-                return;
-            }
+            return;
         }
         var kids = o.transform.children;
         for (var i = 0; i < kids.Count; i++)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -121,14 +120,18 @@ public class Image : Graphic
         {
             return false;
         }
-        var r = rectTransform.rect;
         var m = rectTransform.localToWorldMatrix;
-        var bl = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0f), m);
-        var tr = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0f), m);
-        var tl = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0f), m);
-        var upright = tl.X == bl.X && tl.Y == tr.Y;
-        if (!upright || Math.Min(bl.X, tr.X) > area.xMin || Math.Max(bl.X, tr.X) < area.xMax
-            || Math.Min(bl.Y, tr.Y) > area.yMin || Math.Max(bl.Y, tr.Y) < area.yMax)
+        if (m.M12 != 0f || m.M21 != 0f)
+        {
+            // Turned or skewed.
+            return false;
+        }
+        var r = rectTransform.rect;
+        var x0 = (r.xMin * m.M11) + m.M41;
+        var x1 = (r.xMax * m.M11) + m.M41;
+        var y0 = (r.yMin * m.M22) + m.M42;
+        var y1 = (r.yMax * m.M22) + m.M42;
+        if (Math.Min(x0, x1) > area.xMin || Math.Max(x0, x1) < area.xMax || Math.Min(y0, y1) > area.yMin || Math.Max(y0, y1) < area.yMax)
         {
             return false;
         }

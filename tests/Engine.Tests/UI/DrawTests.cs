@@ -314,7 +314,7 @@ public sealed class DrawTests
                 background.rectTransform.offsetMax = new Vector2(-1, 0);
                 break;
             case "turned":
-                background.rectTransform.localEulerAngles = new Vector3(0, 0, 180);
+                background.rectTransform.localEulerAngles = new Vector3(0, 0, 30);
                 break;
             case "filled":
                 background.type = ImageType.Filled;
