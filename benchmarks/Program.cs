@@ -16,6 +16,10 @@ internal static class Program
         {
             return StartupRun.Run(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "first-opens")
+        {
+            return FirstOpenRun.Run(args[1..]);
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -97,7 +97,7 @@ internal static class StartupRun
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
-    private static string FindRoot()
+    internal static string FindRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Glyphwell.slnx")))

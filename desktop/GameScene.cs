@@ -8,7 +8,7 @@ internal static class GameScene
     public static void Build()
     {
         EngineLoop.ClearColor = Color.Hex("#0F1E33");
-        GameScreens.Wire();
+        GameScreens.RegisterTemplates();
         var app = new SceneObject("GameApp");
         app.AddComponent<GameApp>();
         app.AddComponent<App.MyApp>();

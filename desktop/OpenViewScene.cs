@@ -5,8 +5,8 @@ namespace Glyphwell.Desktop;
 
 /// <summary>
 /// The developer view that opens one view by name (--open NAME) over the game's scene once the
-/// first screen is up: a dialog when a dialog template of that name exists, else a screen, the loading
-/// overlay ("LoadingHud") or a toast ("HintMessage").
+/// first screen is up: a dialog when a dialog template of that name exists, else a screen, the developer
+/// console ("QoConsoleWindow"), the loading overlay ("LoadingHud") or a toast ("HintMessage").
 /// </summary>
 internal static class OpenViewScene
 {
@@ -43,6 +43,10 @@ internal sealed class OpenViewDriver : Behaviour
         else if (Templates.Exists("Prefabs/Screens/" + viewName))
         {
             mgr.GotoScreenForward(viewName, null);
+        }
+        else if (viewName == SDKHandlers.DebugConsoleSDK.QoConsoleWindow.ObjectName)
+        {
+            SDKHandlers.DebugConsoleSDKHandler.Instance.ShowConsole();
         }
         else if (viewName == "LoadingHud")
         {

@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --board-batches N,M,... | --play N [--solve DIR | --show DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --screen NAME [--theme N] [--reached LEVEL] | --ad interstitial|rewarded|local|house] [--social-login]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --board-batches N,M,... | --play N [--solve DIR | --show DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --screen NAME [--theme N] [--reached LEVEL] | --ad interstitial|rewarded|local|house] [--social-login] [--frame-times]";
 
     private static int Main(string[] args)
     {
@@ -124,6 +124,9 @@ internal static class Program
                     break;
                 case "--social-login":
                     socialLogin = true;
+                    break;
+                case "--frame-times":
+                    options.LogSlowFrames = true;
                     break;
                 case "--open":
                     var view = Next();

@@ -4,8 +4,8 @@ using Korvale.Public;
 using KVUI.UIFrame;
 
 /// <summary>
-/// Connects the app object's and game play's outward calls to the view framework and registers the
-/// screens' templates. Call once before the app object wakes.
+/// The game's screens on the view framework: their templates, registered once before the app
+/// object wakes, and the view manager's start on the first frame.
 /// </summary>
 public static class GameScreens
 {
@@ -18,7 +18,7 @@ public static class GameScreens
     /// <summary>A level to open on instead of the player's own (a developer's choice); 0 for none.</summary>
     public static int StartLevel { get; set; }
 
-    public static void Wire()
+    public static void RegisterTemplates()
     {
         PlayGroundScreenTemplate.Register();
         GameDialogTemplates.Register();
@@ -30,17 +30,6 @@ public static class GameScreens
         PuzzleViewTemplates.Register();
         DialogTemplates.Register();
         SocialTemplates.Register();
-        ProgressSeams.GetText = (key, def) => KV_Localization.GetText(key, def);
-        ProgressSeams.ShowADInterstitial = ADHelper.ShowADInterstitial;
-        PlaySeams.PlaySound = KV_AudioMgr.PlaySound;
-        PlaySeams.ShowMessage = (kind, text) => KV_ViewManager.ShowMessage(kind, text, null, null);
-        PlaySeams.PopupDialog = PopupDialog;
-        PlaySeams.Burst = (at, burst) => UIParticalSystem.Instance.Brust(at, burst);
-        PlaySeams.Dispatch = Dispatch;
-        ProgressSeams.FacebookCheckConnect = KV_Facebook.CheckConnect;
-        ProgressSeams.FacebookGetUserId = KV_Facebook.GetUserId;
-        ProgressSeams.FacebookIsConnected = KV_Facebook.IsConnected;
-        ProgressSeams.FacebookMeId = () => KV_Facebook.me?.fbId;
     }
 
     /// <summary>View events go through the main view manager, which hands them to the event bus.</summary>
@@ -118,17 +107,5 @@ public static class GameScreens
         mgr.m_UpperCanvas = upper;
         mgr.defaultViewName = DefaultScreen;
         return mgr;
-    }
-
-    /// <summary>Opens a dialog through the view manager when its template exists; others are only logged.</summary>
-    public static void PopupDialog(string name, object? args)
-    {
-        var mgr = KV_ViewManager.main;
-        if (mgr != null && Templates.Exists("Prefabs/Dialogs/" + name))
-        {
-            mgr.PopupDialogByDef(name, args);
-            return;
-        }
-        Log.Info("PopupDialog: " + name);
     }
 }

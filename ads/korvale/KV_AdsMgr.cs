@@ -63,7 +63,7 @@ public static class KV_AdsMgr
     /// <summary>A first start on a new local day counts its interstitials from 0.</summary>
     public static void CheckTodayOpen()
     {
-        var today = DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var today = Clock.LocalNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var last = KV_Data.GetString(Sys, "kv_last_open_date", "");
         if (last.Length == 0 || last != today)
         {

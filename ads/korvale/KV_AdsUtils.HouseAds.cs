@@ -81,7 +81,7 @@ public static partial class KV_AdsUtils
     /// <summary>Drops the entries that are out of date, for an installed app, rewarded where none may be, or not a task.</summary>
     public static JsonArray FilterAdData(JsonArray adData, string category)
     {
-        var now = DateTime.Now;
+        var now = Clock.LocalNow;
         for (var i = adData.Count - 1; i >= 0; i--)
         {
             if (adData[i] is not JsonObject entry || !InDates(entry, now))

@@ -2,8 +2,9 @@ namespace Engine.Audio;
 
 /// <summary>
 /// The process's sound output and the clock of every audio source. The host opens the device at
-/// start (<see cref="OpenDefault"/>) and calls <see cref="Update"/> once a frame with the real
-/// (unscaled) frame time. Without a sound card the device is silent and everything else still works.
+/// start (<see cref="OpenDefault"/>, or <see cref="OpenDefaultInBackground"/> to keep the probe off the first
+/// frame) and calls <see cref="Update"/> once a frame with the real (unscaled) frame time. Without a sound card
+/// the device is silent and everything else still works.
 /// </summary>
 public static class AudioDevice
 {
@@ -11,11 +12,20 @@ public static class AudioDevice
     private static IAudioBackend _backend = new SilentAudioBackend();
     private static float _masterVolume = 1f;
     private static bool _paused;
+    private static Task<IAudioBackend?>? _opening;
 
-    public static IAudioBackend Backend => _backend;
+    /// <summary>The backend in use; while the device is still being opened in the background, waits for it.</summary>
+    public static IAudioBackend Backend
+    {
+        get
+        {
+            Settle(wait: true);
+            return _backend;
+        }
+    }
 
     /// <summary>Whether sound really reaches a device.</summary>
-    public static bool IsAudible => _backend.IsAudible;
+    public static bool IsAudible => Backend.IsAudible;
 
     /// <summary>Volume of everything, 0..1.</summary>
     public static float MasterVolume
@@ -52,7 +62,32 @@ public static class AudioDevice
     /// <summary>Opens the real device, or stays silent (with a log line) when the machine has none.</summary>
     public static void OpenDefault()
     {
-        var real = Engine.Raylib.RaylibAudio.TryOpen();
+        Settle(wait: true);
+        Adopt(Engine.Raylib.RaylibAudio.TryOpen());
+    }
+
+    /// <summary>
+    /// Opens the real device on another thread. The first call that needs the device (a sound starting, a
+    /// pause) waits for it; a frame takes it over once it is ready without waiting.
+    /// </summary>
+    public static void OpenDefaultInBackground()
+    {
+        Settle(wait: true);
+        _opening = Task.Run(IAudioBackend? () => Engine.Raylib.RaylibAudio.TryOpen());
+    }
+
+    private static void Settle(bool wait)
+    {
+        if (_opening is not { } opening || (!wait && !opening.IsCompleted))
+        {
+            return;
+        }
+        _opening = null;
+        Adopt(opening.GetAwaiter().GetResult());
+    }
+
+    private static void Adopt(IAudioBackend? real)
+    {
         if (real == null)
         {
             Log.Info("Audio: no sound device, running silent");
@@ -66,6 +101,8 @@ public static class AudioDevice
     public static void Use(IAudioBackend backend)
     {
         ArgumentNullException.ThrowIfNull(backend);
+        // A device still opening is taken first, so that it is closed below rather than left open.
+        Settle(wait: true);
         var old = _backend;
         _backend = backend;
         if (!ReferenceEquals(old, backend))
@@ -85,6 +122,7 @@ public static class AudioDevice
     /// <summary>Advances every source by the real frame time.</summary>
     public static void Update(float unscaledDeltaTime)
     {
+        Settle(wait: false);
         if (Paused || unscaledDeltaTime <= 0f)
         {
             return;

@@ -129,6 +129,9 @@ public static class Clock
     /// <summary>Replaces the local time zone (null: the machine's).</summary>
     public static void SetLocalZone(TimeZoneInfo? zone) => _zone = zone;
 
+    /// <summary>The device's local time: the clock's now in its local time zone.</summary>
+    public static DateTime LocalNow => TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(UtcNow, DateTimeKind.Utc), LocalZone);
+
     public static void Reset()
     {
         _source = null;

@@ -31,7 +31,7 @@ public sealed class EngineClient : IHostClient
     {
         EngineLoop.Reset();
         EngineLoop.SetScreenSize((int)CanvasSize.X, (int)CanvasSize.Y);
-        AudioDevice.OpenDefault();
+        AudioDevice.OpenDefaultInBackground();
         _loadFirstScene();
     }
 

@@ -23,6 +23,9 @@ public sealed class WindowHostOptions
     public float FixedDeltaSeconds { get; set; } = 1f / 60f;
 
     public Color BarColor { get; set; } = Color.Hex("#0A0F18");
+
+    /// <summary>Logs every frame that takes the main thread more than a 60 Hz frame of CPU time, and the worst one.</summary>
+    public bool LogSlowFrames { get; set; }
 }
 
 /// <summary>
@@ -81,6 +84,10 @@ public static class WindowHost
             return 2;
         }
         var counted = options.Frames > 0;
+        // What start-up compiles is recorded in the cache folder; the next start compiles it on spare cores
+        // ahead of need instead of on the main thread.
+        System.Runtime.ProfileOptimization.SetProfileRoot(Storage.TemporaryCachePath);
+        System.Runtime.ProfileOptimization.StartProfile("startup.jit");
         _quitRequested = false;
         // A terminate signal ends the app as the close button does: pause, then quit, after this frame.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
@@ -88,6 +95,8 @@ public static class WindowHost
             context.Cancel = true;
             RequestQuit();
         });
+        // The fonts the first screen needed last time are read while the window opens.
+        Assets.PrefetchStartFonts();
         RaylibWindow.Open(options.Width, options.Height, options.Title, options.Resizable, counted ? 0 : options.TargetFrameRate);
         if (!RaylibWindow.IsReady)
         {
@@ -105,8 +114,10 @@ public static class WindowHost
         {
             client.Start();
             var life = new Lifecycle(client);
+            var slow = options.LogSlowFrames ? new SlowFrames() : null;
             for (var frame = 1; ; frame++)
             {
+                slow?.Begin();
                 if (RaylibWindow.CloseRequested || _quitRequested)
                 {
                     break;
@@ -143,6 +154,11 @@ public static class WindowHost
                 client.Draw(renderer);
                 DebugGui.RunPass(renderer, renderer.Letterbox);
                 renderer.EndFrame();
+                slow?.End(frame);
+                if (frame == 1)
+                {
+                    Assets.RememberStartFonts();
+                }
                 if (last)
                 {
                     if (options.ScreenshotPath != null)
@@ -153,6 +169,7 @@ public static class WindowHost
                 }
             }
             life.Quit();
+            slow?.Report();
         }
         finally
         {
@@ -184,6 +201,56 @@ public static class WindowHost
             Log.Error("Could not write the screenshot: " + e.Message);
             return false;
         }
+    }
+
+    /// <summary>Main-thread CPU time per frame (wall time where the system cannot tell a thread's own time).</summary>
+    private sealed class SlowFrames
+    {
+        private const double Budget = 1000.0 / 60.0;
+        private double _start;
+        private int _count;
+        private int _worstFrame;
+        private double _worst;
+
+        public void Begin() => _start = Now();
+
+        public void End(int frame)
+        {
+            var ms = Now() - _start;
+            if (ms <= Budget)
+            {
+                return;
+            }
+            _count++;
+            if (ms > _worst)
+            {
+                (_worst, _worstFrame) = (ms, frame);
+            }
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Slow frame {frame}: {ms:F1} ms"));
+        }
+
+        public void Report() => Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Slow frames: {_count}, worst frame {_worstFrame}: {_worst:F1} ms"));
+
+        private static double Now()
+        {
+            if (OperatingSystem.IsLinux() && ThreadCpuTime(3, out var t) == 0)
+            {
+                return (t.Seconds * 1000.0) + (t.Nanoseconds / 1e6);
+            }
+            return System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        }
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        // CLOCK_THREAD_CPUTIME_ID is 3 on Linux.
+        [DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ThreadCpuTime(int clock, out TimeSpec time);
     }
 
     private sealed class WindowInfo(RaylibRenderer renderer) : IWindowInfo

@@ -46,13 +46,19 @@ internal static unsafe class CpuImages
         Raylib_cs.GlyphInfo* glyphs;
         // Glyphs such as brackets reach past the pixel size by design, and the library warns about each at
         // every start: a first run stays quiet.
-        SetTraceLogLevel(TraceLogLevel.Error);
-        fixed (byte* file = fontFile)
-        fixed (int* cp = cps)
+        QuietLog.Begin();
+        try
         {
-            glyphs = LoadFontData(file, fontFile.Length, pixelSize, cp, cps.Length, FontType.Default);
+            fixed (byte* file = fontFile)
+            fixed (int* cp = cps)
+            {
+                glyphs = LoadFontData(file, fontFile.Length, pixelSize, cp, cps.Length, FontType.Default);
+            }
         }
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        finally
+        {
+            QuietLog.End();
+        }
         if (glyphs == null)
         {
             return null;

@@ -32,9 +32,15 @@ public sealed unsafe class RaylibAudio : IAudioBackend
             // A machine without a sound card is normal (a server, a CI box): the probe stays quiet and the
             // caller says in one line that sound is off.
             var quietSoundSystem = QuietSoundSystem(true);
-            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
-            RL.InitAudioDevice();
-            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            QuietLog.Begin();
+            try
+            {
+                RL.InitAudioDevice();
+            }
+            finally
+            {
+                QuietLog.End();
+            }
             var ready = RL.IsAudioDeviceReady();
             if (quietSoundSystem && ready)
             {

@@ -14,7 +14,8 @@ public static class Assets
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Sprite> Registered = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(string, int), FontAtlas?> Fonts = [];
+    private static readonly Dictionary<(string, int), Lazy<FontAtlas?>> Fonts = [];
+    private const string StartFontsFile = "start-fonts.txt";
 
     /// <summary>The sprite behind a resource path, or null (logged once) when there is no such picture.</summary>
     public static Sprite? LoadSprite(string resourcePath)
@@ -84,24 +85,94 @@ public static class Assets
     public static FontAtlas? LoadFont(string resourcePath, int pixelSize)
     {
         var key = (Normalize(resourcePath), pixelSize);
+        Lazy<FontAtlas?>? entry;
         lock (Gate)
         {
-            if (Fonts.TryGetValue(key, out var cached))
+            if (!Fonts.TryGetValue(key, out entry))
             {
-                return cached;
+                // One load per font: a caller that finds it being read on another thread waits for that read.
+                entry = new Lazy<FontAtlas?>(() => ReadFont(key.Item1, pixelSize), LazyThreadSafetyMode.ExecutionAndPublication);
+                Fonts[key] = entry;
             }
         }
-        var bytes = Resources.LoadBytes(key.Item1);
-        var font = bytes == null ? null : FontCache.LoadOrRasterize(bytes, pixelSize, Pictures.DefaultCodepoints, LastSegment(key.Item1));
+        return entry.Value;
+    }
+
+    private static FontAtlas? ReadFont(string path, int pixelSize)
+    {
+        var bytes = Resources.LoadBytes(path);
+        var font = bytes == null ? null : FontCache.LoadOrRasterize(bytes, pixelSize, Pictures.DefaultCodepoints, LastSegment(path));
         if (font == null)
         {
-            Log.Warning("No font at \"" + key.Item1 + "\"");
-        }
-        lock (Gate)
-        {
-            Fonts[key] = font;
+            Log.Warning("No font at \"" + path + "\"");
         }
         return font;
+    }
+
+    /// <summary>
+    /// Keeps the list of fonts loaded so far in the cache folder (the host calls it once the first frame is
+    /// drawn), for <see cref="PrefetchStartFonts"/> at the next start.
+    /// </summary>
+    public static void RememberStartFonts()
+    {
+        List<string> lines;
+        lock (Gate)
+        {
+            lines = [.. Fonts.Where(f => f.Value.IsValueCreated && f.Value.Value != null).Select(f => f.Key.Item2 + " " + f.Key.Item1).Order(StringComparer.Ordinal)];
+        }
+        try
+        {
+            var path = Path.Combine(Storage.TemporaryCachePath, StartFontsFile);
+            if (File.Exists(path) && File.ReadAllLines(path).SequenceEqual(lines))
+            {
+                return;
+            }
+            var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            File.WriteAllLines(temp, lines);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not keep the start-up font list in the cache: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Starts reading, on another thread, the fonts the last start had loaded by its first frame, so that the
+    /// first screen finds them ready; a font asked for meanwhile waits for its read rather than reading twice.
+    /// </summary>
+    public static Task PrefetchStartFonts()
+    {
+        string[] lines;
+        try
+        {
+            var path = Path.Combine(Storage.TemporaryCachePath, StartFontsFile);
+            lines = File.Exists(path) ? File.ReadAllLines(path) : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Task.CompletedTask;
+        }
+        var fonts = new List<(string Path, int Size)>();
+        foreach (var line in lines)
+        {
+            var space = line.IndexOf(' ');
+            if (space > 0 && int.TryParse(line.AsSpan(0, space), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var size) && size is > 0 and <= 1024)
+            {
+                fonts.Add((line[(space + 1)..], size));
+            }
+        }
+        return fonts.Count == 0 ? Task.CompletedTask : Task.Run(() =>
+        {
+            foreach (var (path, size) in fonts)
+            {
+                // A font gone since (another build) is not read; the list is written anew after this start.
+                if (Resources.Exists(path))
+                {
+                    LoadFont(path, size);
+                }
+            }
+        });
     }
 
     /// <summary>The body font at a pixel size, falling back to the fall-back font.</summary>

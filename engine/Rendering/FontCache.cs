@@ -138,17 +138,19 @@ internal static class FontCache
                 var rect = new Rect(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
                 glyphs[i] = new GlyphInfo(cp, rect, r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
             }
-            var coverage = r.ReadBytes(width * height);
-            if (coverage.Length != width * height || r.BaseStream.Position != data.Length)
+            var start = (int)r.BaseStream.Position;
+            if (data.Length - start != width * height)
             {
                 return null;
             }
-            var pixels = new byte[width * height * 4];
+            var coverage = data.AsSpan(start);
+            var pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
+            // White with the coverage as alpha, written a whole pixel at a time.
+            var rgba = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
+            var (white, shift) = BitConverter.IsLittleEndian ? (0x00FFFFFFu, 24) : (0xFFFFFF00u, 0);
             for (var i = 0; i < coverage.Length; i++)
             {
-                var p = i * 4;
-                pixels[p] = pixels[p + 1] = pixels[p + 2] = 255;
-                pixels[p + 3] = coverage[i];
+                rgba[i] = white | ((uint)coverage[i] << shift);
             }
             return new FontAtlas(name, pixelSize, new Texture(width, height, pixels, name + "@" + pixelSize), glyphs, ascent, lineHeight);
         }

@@ -30,8 +30,19 @@ public static class ShapeTextures
         var pad = ShadowPadding(shadow);
         var tw = width + (int)(pad.X + pad.Z);
         var th = height + (int)(pad.Y + pad.W);
-        var pixels = new byte[tw * th * 4];
         var c = color ?? Color.white;
+        Span<float> key = [width, height, radius, c.r, c.g, c.b, c.a, shadow is null ? 0f : 1f, shadow?.Blur ?? 0f, shadow?.OffsetDown ?? 0f, shadow?.Alpha ?? 0f];
+        var pixels = PictureCache.GetOrMake(typeof(ShapeTextures), "RoundedRect", System.Runtime.InteropServices.MemoryMarshal.AsBytes(key), tw * th * 4,
+            () => Draw(width, height, radius, c, shadow, pad, tw, th));
+        var texture = new Texture(tw, th, pixels, "RoundedRect");
+        var corner = MathF.Ceiling(radius);
+        var border = new Vector4(corner + pad.X, corner + pad.Y, corner + pad.Z, corner + pad.W);
+        return new Sprite(texture, new Rect(0, 0, tw, th), border, null, "RoundedRect");
+    }
+
+    private static byte[] Draw(int width, int height, float radius, Color c, ShapeShadow? shadow, Vector4 pad, int tw, int th)
+    {
+        var pixels = new byte[tw * th * 4];
         var (cr, cg, cb, _) = c.ToBytes();
         var face = new Vector2(width / 2f, height / 2f);
         // Face centre in texture pixels (y down); the bottom padding sits at the end of the rows.
@@ -64,10 +75,7 @@ public static class ShapeTextures
                 pixels[i + 3] = (byte)MathF.Round(Math.Clamp(outA, 0f, 1f) * 255f);
             }
         }
-        var texture = new Texture(tw, th, pixels, "RoundedRect");
-        var corner = MathF.Ceiling(radius);
-        var border = new Vector4(corner + pad.X, corner + pad.Y, corner + pad.Z, corner + pad.W);
-        return new Sprite(texture, new Rect(0, 0, tw, th), border, null, "RoundedRect");
+        return pixels;
     }
 
     /// <summary>

@@ -57,7 +57,6 @@ public class GameApp : KV_BaseGameApp
         Instance = this;
         Input.multiTouchEnabled = false;
         StartRoutine(SetFrameRateLater());
-        ProgressSeams.AppLevelMgr = () => levelMgr;
         KV_Data.AddResourceCategory(GameConst.CATEG_GAME_PARAMS, "Data/gameparams");
         KV_Korvale.Init();
         HintMgr.Init();
@@ -98,8 +97,8 @@ public class GameApp : KV_BaseGameApp
     {
         if (string.IsNullOrEmpty(KV_ViewManager.main?.GetCurrDialogName()))
         {
-            PlaySeams.PlaySound("OnButtonClick");
-            PlaySeams.PopupDialog("ShopDialog", null);
+            KV_AudioMgr.PlaySound("OnButtonClick");
+            KV_ViewManager.main?.PopupDialogByDef("ShopDialog", null);
         }
     }
 

@@ -2,7 +2,7 @@ using System.Collections;
 using Engine;
 
 /// <summary>
-/// Small game services: the day difference and the puzzle-code numbers. The delayed actions
+/// Small game services: filled game texts, the day difference and the puzzle-code numbers. The delayed actions
 /// (seconds, frames) run as routines on the app object and live with it.
 /// </summary>
 public static class GameUtils
@@ -37,6 +37,23 @@ public static class GameUtils
     {
         yield return new WaitForFrames(frames);
         action();
+    }
+
+    /// <summary>
+    /// A game text filled with values; a text with more placeholders than values (the look-up's
+    /// placeholder for a missing key among them) is shown as it stands rather than failing.
+    /// </summary>
+    public static string FormatText(string text, params object?[] args)
+    {
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, text, args);
+        }
+        catch (FormatException e)
+        {
+            Log.Error("Game text format failed for \"" + text + "\": " + e.Message);
+            return text;
+        }
     }
 
     /// <summary>Whole calendar days from start to end; negative when end is the earlier day.</summary>

@@ -103,11 +103,11 @@ public class CharButton : MonoRecyclableObject
     {
         if (tween_pos != null)
         {
-            TileAnimation.Animator.Complete(tween_pos);
+            KV_Tween.SetTweenComplete(tween_pos);
         }
         if (tween_scale != null)
         {
-            TileAnimation.Animator.Complete(tween_scale);
+            KV_Tween.SetTweenComplete(tween_scale);
         }
     }
 
@@ -166,7 +166,12 @@ public class CharButton : MonoRecyclableObject
         var tuning = GameTween.Instance;
         SetLetterColor(tuning.CharacterButtonPressedColor);
         var scale = tuning.character_button_tohint_scale;
-        TileAnimation.Animator.ScaleFrom(this, new Vector2(scale, scale), tuning.character_button_tohint_dur, tuning.character_button_tohint_anim);
+        var args = KV_Tween.Hash("x", scale, "y", scale, "time", tuning.character_button_tohint_dur)!;
+        if (tuning.character_button_tohint_anim != null)
+        {
+            args["customcurve"] = tuning.character_button_tohint_anim;
+        }
+        KV_Tween.ScaleFrom(sceneObject, args);
     }
 
     public void OnCancelHinted(bool recover_char_color)
@@ -182,7 +187,7 @@ public class CharButton : MonoRecyclableObject
 
     /// <summary>A collapse move to a local target; the controller orders the moves, so the delay is not used.</summary>
     public void OnMoveTween(Vector3 target, float delay) =>
-        tween_pos = TileAnimation.Animator.MoveTo(this, target, GameTween.Instance.character_button_fall_time, true, null, 0f, null);
+        tween_pos = KV_Tween.MoveTo(sceneObject, KV_Tween.Hash("position", target, "time", GameTween.Instance.character_button_fall_time, "islocal", true)!);
 
     /// <summary>The drop-in: the touch area waits at the target while the tile falls from <paramref name="from"/>.</summary>
     public void TweenOnInit(Vector3 from, Vector3 target, float delay, bool audio)
@@ -194,7 +199,16 @@ public class CharButton : MonoRecyclableObject
         }
         transform.position = from;
         var tuning = GameTween.Instance;
-        tween_pos = TileAnimation.Animator.MoveTo(this, target, tuning.character_button_init_dur, false, tuning.character_button_init_curve, delay, audio ? nameof(AudioOnCharButtonInit) : null);
+        var args = KV_Tween.Hash("position", target, "time", tuning.character_button_init_dur, "islocal", false, "delay", delay)!;
+        if (tuning.character_button_init_curve != null)
+        {
+            args["customcurve"] = tuning.character_button_init_curve;
+        }
+        if (audio)
+        {
+            args["oncomplete"] = nameof(AudioOnCharButtonInit);
+        }
+        tween_pos = KV_Tween.MoveTo(sceneObject, args);
     }
 
     public void SetTriggerPosition(Vector3 position, bool local)
@@ -221,8 +235,8 @@ public class CharButton : MonoRecyclableObject
             _trigger_area.sceneObject.SetActive(false);
         }
         var at = transform.position;
-        tween_scale = TileAnimation.Animator.ScaleTo(this, Vector3.Zero, EliminateTime, nameof(OnEliminateTweenFinish));
-        PlaySeams.Burst(at, EliminateBurst);
+        tween_scale = KV_Tween.ScaleTo(sceneObject, KV_Tween.Hash("scale", Vector3.Zero, "time", EliminateTime, "oncomplete", nameof(OnEliminateTweenFinish))!);
+        UIParticalSystem.Instance.Brust(at, EliminateBurst);
     }
 
     public void OnEliminateTweenFinish()
@@ -233,7 +247,7 @@ public class CharButton : MonoRecyclableObject
     }
 
     public void AudioOnCharButtonInit() =>
-        PlaySeams.PlaySound("OnCharButtonClick" + GameTween.Instance.test_char_init_audio.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        KV_AudioMgr.PlaySound("OnCharButtonClick" + GameTween.Instance.test_char_init_audio.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>Spins the tile about the axis facing the viewer for dur seconds, then squares it.</summary>
     public IEnumerator Rotate(float dur)

@@ -50,6 +50,17 @@ public static class TileSprites
 
     private static Sprite Make(Color face, Color edge)
     {
+        var pad = Padding;
+        var w = Side + (int)(pad.X + pad.Z);
+        var h = Side + (int)(pad.Y + pad.W);
+        Span<float> key = [Side, Band, CornerShare, face.r, face.g, face.b, face.a, edge.r, edge.g, edge.b, edge.a, Shadow.Blur, Shadow.OffsetDown, Shadow.Alpha];
+        var pixels = PictureCache.GetOrMake(typeof(TileSprites), "Tile", System.Runtime.InteropServices.MemoryMarshal.AsBytes(key), w * h * 4, () => Draw(face, edge));
+        var texture = new Texture(w, h, pixels, "Tile");
+        return new Sprite(texture, new Rect(0, 0, w, h), default, null, "Tile");
+    }
+
+    private static byte[] Draw(Color face, Color edge)
+    {
         var radius = Side * CornerShare;
         var under = ShapeTextures.RoundedRect(Side, Side, radius, edge, Shadow);
         var top = ShapeTextures.RoundedRect(Side, Side - Band, radius, face);
@@ -66,8 +77,7 @@ public static class TileSprites
                 BlendOver(src, s, dst, d);
             }
         }
-        var texture = new Texture(w, under.Texture.Height, dst, "Tile");
-        return new Sprite(texture, new Rect(0, 0, w, under.Texture.Height), default, null, "Tile");
+        return dst;
     }
 
     // Straight-alpha "over".

@@ -2,6 +2,8 @@ using System.Globalization;
 using AnalysisCore;
 using Engine;
 using Engine.UI;
+using Korvale.Public;
+using KVUI.UIFrame;
 
 /// <summary>
 /// What the hint system reads of its board: the level, the words and grid left to solve, the
@@ -89,7 +91,7 @@ public partial class GameController
             var sound = GameTween.Instance.normal_button_audio;
             if (!string.IsNullOrEmpty(sound))
             {
-                PlaySeams.PlaySound(sound);
+                KV_AudioMgr.PlaySound(sound);
             }
             HintButtonUpdate();
         }
@@ -131,7 +133,7 @@ public partial class GameController
             var count = HintMgr.hintCount;
             if (hint_count_text != null)
             {
-                hint_count_text.text = ProgressSeams.GetText("Hint", null) + "  " + (count > 0 ? count.ToString(CultureInfo.InvariantCulture) : "");
+                hint_count_text.text = KV_Localization.GetText("Hint", (string?)null) + "  " + (count > 0 ? count.ToString(CultureInfo.InvariantCulture) : "");
             }
             button_look = look;
             // The more-hints button stands in for the hint button, never beside it.

@@ -188,7 +188,7 @@ public partial class GameController : Behaviour, IHintBoard
         SetTitleText();
         try_count = 0;
         var words = cur_level?.words ?? [];
-        PlaySeams.TrackLevelBegin(levelID, cur_level?.letter_count ?? 0, string.Join(",", words));
+        KV_GTA.TrackeventLevelBegin(levelID, cur_level?.letter_count ?? 0, string.Join(",", words));
         ReloadLevel(0.3f);
     }
 
@@ -730,7 +730,7 @@ public partial class GameController : Behaviour, IHintBoard
 
     public static string ClickStepSound(int step) => "OnCharButtonClick/" + ((step % 8) + 1).ToString(CultureInfo.InvariantCulture);
 
-    private static void PlayClickStep(int step) => PlaySeams.PlaySound(ClickStepSound(step));
+    private static void PlayClickStep(int step) => KV_AudioMgr.PlaySoundByVeltro(ClickStepSound(step));
 
     public void OnFinishSelect(bool force)
     {
@@ -764,8 +764,8 @@ public partial class GameController : Behaviour, IHintBoard
 
     public static void ShowErrorWordMessage(string word)
     {
-        var text = ProgressSeams.GetText("ErrorWordMessage", null);
-        PlaySeams.ShowMessage("ErrorWord", ProgressSeams.FormatText(text, word));
+        var text = KV_Localization.GetText("ErrorWordMessage", (string?)null);
+        KV_ViewManager.ShowMessage("ErrorWord", GameUtils.FormatText(text, word), null, null);
     }
 
     public bool IsRightAnswer()
@@ -778,7 +778,7 @@ public partial class GameController : Behaviour, IHintBoard
 
     public void OnRightAnswer()
     {
-        PlaySeams.PlaySound("OnRightAnswer");
+        KV_AudioMgr.PlaySound("OnRightAnswer");
         _rest_word_list.Remove(pressed_string);
         answer_string = answer_string + pressed_string + " ";
         var grid = running_grid!;
@@ -980,7 +980,7 @@ public partial class GameController : Behaviour, IHintBoard
         };
         if (key != null)
         {
-            PlaySeams.Dispatch(key, null);
+            KV_ViewManager.main?.Dispatch(key, null);
         }
     }
 
@@ -1007,7 +1007,7 @@ public partial class GameController : Behaviour, IHintBoard
         {
             return false;
         }
-        PlaySeams.Dispatch(EventGameStuck, null);
+        KV_ViewManager.main?.Dispatch(EventGameStuck, null);
         return true;
     }
 
@@ -1026,7 +1026,7 @@ public partial class GameController : Behaviour, IHintBoard
         }
     }
 
-    public void EventFirstGame() => PlaySeams.PopupDialog("FirstGameDialog", null);
+    public void EventFirstGame() => KV_ViewManager.main?.PopupDialogByDef("FirstGameDialog", null);
 
     public bool EventReverseNotify()
     {
@@ -1034,7 +1034,7 @@ public partial class GameController : Behaviour, IHintBoard
         {
             return false;
         }
-        PlaySeams.PopupDialog("ReverseNotifyDialog", null);
+        KV_ViewManager.main?.PopupDialogByDef("ReverseNotifyDialog", null);
         return true;
     }
 
@@ -1049,8 +1049,8 @@ public partial class GameController : Behaviour, IHintBoard
         {
             return false;
         }
-        PlaySeams.TrackTutorialView("howtoswipe", "autoswipe");
-        PlaySeams.PopupDialog("SwipeDialog", null);
+        KV_GTA.TrackeventTutorialView("howtoswipe", "autoswipe");
+        KV_ViewManager.main?.PopupDialogByDef("SwipeDialog", null);
         return true;
     }
 
@@ -1060,7 +1060,7 @@ public partial class GameController : Behaviour, IHintBoard
         {
             return false;
         }
-        PlaySeams.PopupDialog("SizeMentionDialog", null);
+        KV_ViewManager.main?.PopupDialogByDef("SizeMentionDialog", null);
         return true;
     }
 

@@ -32,7 +32,14 @@ public static class HandPicture
     // Seams drawn where two parts meet inside the hand: the folded fingers and the thumb over the palm.
     private static readonly (P, P)[] Seams = [(P.Index, P.Middle), (P.Middle, P.Ring), (P.Ring, P.Pinky), (P.Thumb, P.Palm)];
 
+    // Drawn once per machine: the cache keeps it for every later start.
     private static Sprite Draw()
+    {
+        var pixels = PictureCache.GetOrMake(typeof(HandPicture), "TutorialHand", [Size], Size * Size * 4, DrawPixels);
+        return new Sprite(new Texture(Size, Size, pixels, "TutorialHand"), new Rect(0, 0, Size, Size), default, FingertipPivot, "TutorialHand");
+    }
+
+    private static byte[] DrawPixels()
     {
         var pixels = new byte[Size * Size * 4];
         Span<float> d = stackalloc float[(int)P.Count];
@@ -75,7 +82,7 @@ public static class HandPicture
                 pixels[i + 3] = (byte)MathF.Round(Math.Clamp(alpha, 0f, 1f) * 255f);
             }
         }
-        return new Sprite(new Texture(Size, Size, pixels, "TutorialHand"), new Rect(0, 0, Size, Size), default, FingertipPivot, "TutorialHand");
+        return pixels;
     }
 
     private static void Parts(Vector2 p, Span<float> d)

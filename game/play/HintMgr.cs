@@ -1,5 +1,6 @@
 using System.Globalization;
 using Korvale.Public;
+using KVUI.UIFrame;
 
 /// <summary>
 /// The player's hints, kept as the SDK item "hint": their count, adding and spending them, the
@@ -15,7 +16,7 @@ public static class HintMgr
 
     public static int hintCount => KV_ItemMgr.GetItemCount(GameConst.HintItemID);
 
-    /// <summary>Listens for item receipts; progress's hint rewards come through here from now on.</summary>
+    /// <summary>Listens for item receipts.</summary>
     public static void Init()
     {
         var bus = KV_EventDispatcher.Instance;
@@ -23,7 +24,6 @@ public static class HintMgr
         {
             bus.AddListener(KV_ItemMgr.EVENT_RECEIVE_ITEM, OnReceiveItem);
         }
-        ProgressSeams.IncreaseHint = (count, alert, delay) => IncreaseHint(count, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN, alert, delay);
     }
 
     /// <summary>Adds hints (always booked as given); a non-empty alert shows the "Hint" message after the delay.</summary>
@@ -38,7 +38,7 @@ public static class HintMgr
         if (!string.IsNullOrEmpty(alertArgs))
         {
             var text = GetHintMsg(count);
-            GameUtils.WaitForSecondsDo(Math.Max(alertDelay, MinAlertDelay), () => PlaySeams.ShowMessage("Hint", text));
+            GameUtils.WaitForSecondsDo(Math.Max(alertDelay, MinAlertDelay), () => KV_ViewManager.ShowMessage("Hint", text, null, null));
         }
     }
 
@@ -56,7 +56,7 @@ public static class HintMgr
     }
 
     public static string GetHintMsg(int count) =>
-        ProgressSeams.FormatText(ProgressSeams.GetText(count < 2 ? "PlusHintsPop_Single" : "PlusHintsPop_Plural", null), count);
+        GameUtils.FormatText(KV_Localization.GetText(count < 2 ? "PlusHintsPop_Single" : "PlusHintsPop_Plural", (string?)null), count);
 
     // Every receipt the game makes (given, exchanged, rewarded video) already tells the player
     // itself, so a receipt raises no message and no event of its own here.

@@ -4,6 +4,7 @@ using Engine;
 using Engine.Rendering;
 using Korvale.Private;
 using Korvale.Public;
+using KVUI.UIFrame;
 
 /// <summary>
 /// The level and theme catalogue: the level files, theme names and pictures, the level
@@ -29,7 +30,27 @@ public sealed class LevelMgr
     /// <summary>Each level category's levels, by category name.</summary>
     public readonly Dictionary<string, LevelCatalogue> levelDict = [];
 
-    public static Texture[] theme_small_icons = [];
+    private static Texture[] _smallIcons = [];
+    private static Task<Texture[]>? _smallIconsLoading;
+
+    /// <summary>The small theme pictures, decoded on another thread from start-up on; the first use waits for them.</summary>
+    public static Texture[] theme_small_icons
+    {
+        get
+        {
+            if (_smallIconsLoading is { } loading)
+            {
+                _smallIconsLoading = null;
+                _smallIcons = loading.GetAwaiter().GetResult();
+            }
+            return _smallIcons;
+        }
+        set
+        {
+            _smallIconsLoading = null;
+            _smallIcons = value;
+        }
+    }
 
     /// <summary>The date daily levels are counted from; never set, so no daily level is reasonable.</summary>
     public static DateTime referenceTime;
@@ -44,7 +65,8 @@ public sealed class LevelMgr
         KV_Data.AddResourceCategory(LEVEL_CATEG_DAILY, "Data/levels_daily");
         levelDict[LEVEL_CATEG_NORMAL] = ReadLevels(LEVEL_CATEG_NORMAL);
         levelDict[LEVEL_CATEG_DAILY] = ReadLevels(LEVEL_CATEG_DAILY);
-        theme_small_icons = LoadFolder(SmallIconFolder);
+        // The first screen shows none of them; they are ready long before the theme list opens.
+        _smallIconsLoading = Task.Run(() => LoadFolder(SmallIconFolder));
     }
 
     /// <summary>The level's object, or null when the file lacks it.</summary>
@@ -91,14 +113,14 @@ public sealed class LevelMgr
 
     public static string GetSpecialMainLevelName(string tag, int mainLevel)
     {
-        var names = KV_Data.GetJsonNode(ProgressSeams.CurrentLanguage(), "MainLevelName" + tag) as JsonArray;
+        var names = KV_Data.GetJsonNode(KV_Localization.Language, "MainLevelName" + tag) as JsonArray;
         var index = mainLevel - 1;
         return names != null && index >= 0 && index < names.Count ? names[index]?.ToString() ?? "" : "";
     }
 
     public static Texture? GetSmallThemeIcon(int mainLevel)
     {
-        // The folder is read once, at start-up: a row laid out while the list scrolls must not read files.
+        // The folder is read once, from start-up on: a row laid out while the list scrolls must not read files.
         if (mainLevel > LastPlainTheme)
         {
             return theme_small_icons.Length > 0 ? theme_small_icons[0] : null;
@@ -115,7 +137,7 @@ public sealed class LevelMgr
     }
 
     public static Texture? GetLargeThemeIcon(int mainLevel) =>
-        ProgressSeams.LoadPicture(LargeIconFolder + (mainLevel > LastPlainTheme ? "121" : Padded(mainLevel)));
+        LoadPicture(LargeIconFolder + (mainLevel > LastPlainTheme ? "121" : Padded(mainLevel)));
 
     public static void ScoreGetByLevel(int finishedLevels, out int score) => score = 0;
 
@@ -148,7 +170,7 @@ public sealed class LevelMgr
     }
 
     /// <summary>Whole calendar days from the reference date to today.</summary>
-    public int CurrentDailyLevel => (ProgressSeams.Now().Date - referenceTime.Date).Days;
+    public int CurrentDailyLevel => (Clock.LocalNow.Date - referenceTime.Date).Days;
 
     public bool IsReasonableDailyLevel
     {
@@ -175,8 +197,7 @@ public sealed class LevelMgr
     private static string ChallengeName(int level)
     {
         // Challenge themes carry their name in their level object.
-        var catalogue = ProgressSeams.AppLevelMgr();
-        var info = catalogue?.levelDict.GetValueOrDefault(LEVEL_CATEG_NORMAL)?[level.ToString(Culture)];
+        var info = GameApp.levelMgr.levelDict.GetValueOrDefault(LEVEL_CATEG_NORMAL)?[level.ToString(Culture)];
         return info?["theme"]?.ToString() ?? "";
     }
 
@@ -190,5 +211,22 @@ public sealed class LevelMgr
     private static string Padded(int mainLevel) => mainLevel.ToString(Culture).PadLeft(3, '0');
 
     private static Texture[] LoadFolder(string folder) =>
-        Resources.List(folder).Select(ProgressSeams.LoadPicture).OfType<Texture>().ToArray();
+        Resources.List(folder).Select(LoadPicture).OfType<Texture>().ToArray();
+
+    // No decoder sits above the renderer seam: the picture carries its file name ("007.png", by
+    // which the small theme pictures are looked up) and the renderer loads the pixels.
+    private static Texture? LoadPicture(string path)
+    {
+        var file = Resources.FindFile(path);
+        if (file == null)
+        {
+            return null;
+        }
+        var picture = Pictures.Decode(File.ReadAllBytes(file), Path.GetFileName(file));
+        if (picture == null)
+        {
+            Log.Warning("Not a picture: \"" + path + "\"");
+        }
+        return picture;
+    }
 }

@@ -5,6 +5,7 @@ using AnalysisCore;
 using Engine;
 using Korvale.Private;
 using Korvale.Public;
+using KVUI.UIFrame;
 
 /// <summary>
 /// The player's progress: the reached normal level, the daily marks, the level selected for
@@ -115,7 +116,7 @@ public sealed class Player
 
     public int SelectedLevel => selectedMainLevel * 5 + selectedSubLevel - 5;
 
-    public string SelectMainLevelName => ProgressSeams.GetText("MainLevelN" + selectedMainLevel.ToString(Culture), null);
+    public string SelectMainLevelName => KV_Localization.GetText("MainLevelN" + selectedMainLevel.ToString(Culture), (string?)null);
 
     public bool IsNewLevel => SelectedLevel >= localRecoder.Level;
 
@@ -138,9 +139,9 @@ public sealed class Player
     /// <summary>The puzzle code as a number; -1 when it holds a foreign symbol, 0 when there is none.</summary>
     public int fetchedPuzzleID_Base10 => GameUtils.Base32To10(_fetchedPuzzleID ?? "");
 
-    public string? fbId => ProgressSeams.FacebookMeId();
+    public string? fbId => KV_Facebook.me?.fbId;
 
-    public bool IsFBConnected => ProgressSeams.FacebookIsConnected();
+    public bool IsFBConnected => KV_Facebook.IsConnected();
 
     public void SetSelectedLevel(int level) => LevelMgr.ConvertLevel(level, out selectedMainLevel, out selectedSubLevel);
 
@@ -176,7 +177,7 @@ public sealed class Player
 
     public void GetRemoteRecoder(Action<bool>? callback)
     {
-        ProgressSeams.FacebookCheckConnect(connected =>
+        KV_Facebook.CheckConnect(connected =>
         {
             if (!connected)
             {
@@ -184,7 +185,7 @@ public sealed class Player
                 return;
             }
             var id = fbId ?? "";
-            ProgressSeams.GetFBData([id], [CloudLevel], answer =>
+            KV_Api.GetFBData([id], [CloudLevel], answer =>
             {
                 var root = ParseAnswer(answer);
                 if (root == null)
@@ -209,12 +210,12 @@ public sealed class Player
     /// <summary>Posts the count of finished levels for the signed-in social user; nothing without one.</summary>
     public void PostRecoderToRemote()
     {
-        var id = ProgressSeams.FacebookGetUserId();
+        var id = KV_Facebook.GetUserId();
         if (string.IsNullOrEmpty(id))
         {
             return;
         }
-        ProgressSeams.SetLargeFBData(id, new Dictionary<string, int> { [CloudLevel] = remoteRecoder.Level - 1 }, SyncTag, "");
+        KV_Api.SetLargeFBData(id, new Dictionary<string, int> { [CloudLevel] = remoteRecoder.Level - 1 }, SyncTag, "");
     }
 
     public void IncreaseLevel(int count, bool saveNow)
@@ -262,17 +263,17 @@ public sealed class Player
         {
             info.has_main_level_reward = true;
             var n = ParamsUtils.GetInt(ParamsUtils.LEVELUP_REWARD);
-            ProgressSeams.IncreaseHint(n, n.ToString(Culture) + "_0", packRewardAlertDelay);
+            HintMgr.IncreaseHint(n, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN, n.ToString(Culture) + "_0", packRewardAlertDelay);
         }
         KV_GTA.TrackeventLevelEnd(1, difficult, tryPressCount, SelectedLevel);
         if (info.is_new_level && info.is_main_level_finished)
         {
             var k = (TopMainLevel + 1).ToString(Culture);
-            var stageId = k + "_" + ProgressSeams.GetText("MainLevelN" + k, "FinishGame");
+            var stageId = k + "_" + KV_Localization.GetText("MainLevelN" + k, "FinishGame");
             KV_GTA.TrackeventStageUnlock(stageId, "0", "2");
         }
         IncreaseLevel(1, true);
-        ProgressSeams.ShowADInterstitial();
+        ADHelper.ShowADInterstitial();
         _lastLevelWinInfo = info;
         return info;
     }
@@ -304,11 +305,11 @@ public sealed class Player
         if (isRewardDailyLevel(dailyLevel))
         {
             var n = ParamsUtils.GetInt(ParamsUtils.DP_REWARD_HINT);
-            ProgressSeams.IncreaseHint(n, n.ToString(Culture) + "_0", 0.017f);
+            HintMgr.IncreaseHint(n, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN, n.ToString(Culture) + "_0", 0.017f);
         }
         SaveDailyTopFinishedLevel(dailyLevel);
         KV_GTA.TrackeventLevelEnd(1, difficult, tryPressCount, 0);
-        ProgressSeams.ShowADInterstitial();
+        ADHelper.ShowADInterstitial();
         _lastLevelWinInfo = info;
         return info;
     }
@@ -318,7 +319,7 @@ public sealed class Player
         var info = new LevelWinInfo { mode = ModeFetched };
         KV_GTA.TrackeventLevelEnd(1, difficult, tryPressCount, 0);
         KV_Puzzle.PassPuzzle(fetchedPuzzleID, null);
-        ProgressSeams.ShowADInterstitial();
+        ADHelper.ShowADInterstitial();
         _lastLevelWinInfo = info;
         return info;
     }
@@ -452,7 +453,7 @@ public sealed class Player
     {
         var field = category + "_" + key;
         var id = fbId ?? "";
-        ProgressSeams.GetFBData([id], [field], answer =>
+        KV_Api.GetFBData([id], [field], answer =>
         {
             if (answer == null)
             {
@@ -465,7 +466,7 @@ public sealed class Player
             {
                 var text = defaultValue is bool b ? (b ? "1" : "0") : Convert.ToString(defaultValue, Culture) ?? "";
                 UpdateRemoteCache(field, text);
-                ProgressSeams.SetFBData(id, new Dictionary<string, string> { [field] = text }, SyncTag, "");
+                KV_Api.SetFBData(id, new Dictionary<string, string> { [field] = text }, SyncTag, "");
                 callback(true, defaultValue);
                 return;
             }

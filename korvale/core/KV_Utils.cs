@@ -52,7 +52,7 @@ public static class KV_Utils
     }
 
     /// <summary>UTC seconds of the start of today in local time.</summary>
-    public static long GetTodayFirstUtcSec() => GetUtcDtSec() - (long)DateTime.Now.TimeOfDay.TotalSeconds;
+    public static long GetTodayFirstUtcSec() => GetUtcDtSec() - (long)Clock.LocalNow.TimeOfDay.TotalSeconds;
 
     public static DateTime GetReadableTime(long unixEpochTime) => Epoch.AddSeconds(unixEpochTime);
 

@@ -138,7 +138,7 @@ public class TestDateNotification : DevPanel
     public void AddNotification()
     {
         var id = GameApp.levelMgr.CurrentDailyLevel;
-        var hour = DateTime.Now.Hour;
+        var hour = Clock.LocalNow.Hour;
         Log.Info("[TestDateNotification] id: " + id.ToString(CultureInfo.InvariantCulture) + " hour: " + hour.ToString(CultureInfo.InvariantCulture));
         if (hour < 20)
         {

@@ -129,6 +129,20 @@ public static class FirstTimeArt
     public static readonly Color Letter = Color.Hex("#24324A");
     public static readonly Color Picked = Color.Hex("#FFC94A");
 
+    // One picture of each shape for every tile, line and bulb: a dialog of many tiles uploads each once.
+    private static Sprite? _tileEdge;
+    private static Sprite? _tileFace;
+    private static Sprite? _pill;
+    private static Sprite? _round;
+
+    private static Sprite TileEdgeSprite => _tileEdge ??= ShapeTextures.RoundedRect(128, 128 * 0.18f, null, new ShapeShadow());
+
+    private static Sprite TileFaceSprite => _tileFace ??= ShapeTextures.RoundedRect(128, 128 * 0.18f);
+
+    private static Sprite PillSprite => _pill ??= ShapeTextures.Pill(64);
+
+    private static Sprite RoundSprite => _round ??= ShapeTextures.RoundedRect(128, 64f);
+
     /// <summary>A row of letter tiles; the first <paramref name="swipe"/> are picked, joined by a swipe line with its arrow head.</summary>
     public static void Tiles(Transform parent, string letters, Vector2 centre, int swipe, bool backwards = false, float side = 150)
     {
@@ -142,10 +156,10 @@ public static class FirstTimeArt
             var picked = i < swipe;
             var x = first + (i * (side + gap));
             var edge = GameDialogKit.Panel("Edge" + i, holder, new Vector2(side, side), TileEdge).At(x, -8);
-            edge.sprite = ShapeTextures.RoundedRect(128, 128 * 0.18f, null, new ShapeShadow());
+            edge.sprite = TileEdgeSprite;
             edge.raycastTarget = false;
             var face = GameDialogKit.Panel("Tile" + i, holder, new Vector2(side, side), picked ? Picked : TileFace).At(x, 0);
-            face.sprite = ShapeTextures.RoundedRect(128, 128 * 0.18f);
+            face.sprite = TileFaceSprite;
             face.raycastTarget = false;
             GameDialogKit.Label("Letter", face.transform, letters[i].ToString(), (int)(side * 0.6f), Letter, title: true);
         }
@@ -154,11 +168,11 @@ public static class FirstTimeArt
             // The swipe's trace over the picked tiles, with a dot where the finger starts.
             var length = (swipe - 1) * (side + gap);
             var line = GameDialogKit.Panel("Swipe", holder, new Vector2(length + 30, 30), new Color(1f, 0.54f, 0.24f, 0.85f));
-            line.sprite = ShapeTextures.Pill(64);
+            line.sprite = PillSprite;
             line.raycastTarget = false;
             line.At(first + (length / 2f), -side * 0.32f);
             var dot = GameDialogKit.Panel("Start", holder, new Vector2(56, 56), KV_UITemplates.Accent);
-            dot.sprite = ShapeTextures.Pill(64);
+            dot.sprite = PillSprite;
             dot.raycastTarget = false;
             dot.At(backwards ? first + length : first, -side * 0.32f);
         }
@@ -168,11 +182,11 @@ public static class FirstTimeArt
     public static void Bulb(Transform parent, Vector2 centre)
     {
         var glow = GameDialogKit.Panel("Glow", parent, new Vector2(230, 230), new Color(1f, 1f, 1f, 0.1f)).At(centre.X, centre.Y);
-        glow.sprite = ShapeTextures.RoundedRect(128, 64f);
+        glow.sprite = RoundSprite;
         glow.type = ImageType.Simple;
         glow.raycastTarget = false;
         var bulb = GameDialogKit.Panel("Bulb", parent, new Vector2(150, 150), KV_UITemplates.Gold).At(centre.X, centre.Y + 10);
-        bulb.sprite = ShapeTextures.RoundedRect(128, 64f);
+        bulb.sprite = RoundSprite;
         bulb.type = ImageType.Simple;
         bulb.raycastTarget = false;
         var cap = GameDialogKit.Panel("Cap", parent, new Vector2(70, 40), Color.Hex("#B8C7DD")).At(centre.X, centre.Y - 80);

@@ -58,7 +58,7 @@ public class SubLevelBtn : Behaviour
         }
         if (LevelName != null)
         {
-            LevelName.text = ProgressSeams.FormatText(KV_Localization.GetText("SubLevel1", (string?)null), subLevel);
+            LevelName.text = GameUtils.FormatText(KV_Localization.GetText("SubLevel1", (string?)null), subLevel);
         }
         SetOpen(ifOpen);
     }

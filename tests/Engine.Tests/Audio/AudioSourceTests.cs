@@ -171,4 +171,32 @@ public sealed class AudioSourceTests : IDisposable
         Assert.False(src.isPlaying);
         Assert.True(sw.ElapsedMilliseconds < 10_000, "opening the sound device hung");
     }
+    [Fact]
+    public void DefaultDeviceOpenedInTheBackground_IsWaitedForByTheFirstSound()
+    {
+        using var log = new Engine.Tests.Support.LogCapture();
+        AudioDevice.OpenDefaultInBackground();
+        var src = Source(AudioTestKit.Clip("x", 0.1f));
+        src.Play();
+        Frames(2);
+        // The sound went to the opened device (real or, without a sound card, silent), not the one before it.
+        Assert.IsNotType<RecordingAudioBackend>(AudioDevice.Backend);
+        Assert.Empty(_rec.Events);
+        Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Warning or LogType.Error or LogType.Exception);
+        Assert.True(log.Lines.Count(l => l.Message.Contains("no sound device", StringComparison.Ordinal)) <= 1);
+    }
+
+    [Fact]
+    public void ABackendChosenWhileTheDeviceOpens_IsNotReplacedWhenTheDeviceIsReady()
+    {
+        AudioDevice.OpenDefaultInBackground();
+        var chosen = new RecordingAudioBackend();
+        AudioDevice.Use(chosen);
+        Thread.Sleep(50);
+        Frames(3);
+        Assert.Same(chosen, AudioDevice.Backend);
+        var src = Source(AudioTestKit.Clip("y", 1f));
+        src.Play();
+        Assert.Equal([AudioEventKind.Start], chosen.Events.Select(e => e.Kind));
+    }
 }

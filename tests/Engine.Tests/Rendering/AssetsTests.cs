@@ -59,4 +59,44 @@ public sealed class AssetsTests : IDisposable
         // No body font in this resource folder and no fall-back font either.
         Assert.Null(Assets.DefaultFont(32));
     }
+    [Fact]
+    public async Task TheFontsOfOneStartAreReadAheadAtTheNext()
+    {
+        var cache = Storage.TemporaryCachePath;
+        Storage.TemporaryCachePath = Path.Combine(_root, "cache");
+        try
+        {
+            using var log = new Engine.Tests.Support.LogCapture();
+            Assets.TitleFont(30);
+            Assets.TitleFont(44);
+            Assert.Null(Assets.DefaultFont(20));
+            Assets.RememberStartFonts();
+            var list = Path.Combine(Storage.TemporaryCachePath, "start-fonts.txt");
+            // Only fonts that loaded are listed; a line for a font gone since and a garbled one are passed over.
+            Assert.Equal(["30 Fonts/LeagueSpartan-Bold", "44 Fonts/LeagueSpartan-Bold"], File.ReadAllLines(list));
+            File.AppendAllLines(list, ["12 Fonts/Gone", "x Fonts/LeagueSpartan-Bold", "-4 Fonts/LeagueSpartan-Bold", ""]);
+
+            log.Lines.Clear();
+            Assets.Clear();
+            await Assets.PrefetchStartFonts().WaitAsync(TimeSpan.FromSeconds(30));
+            // Read ahead: asking for them now reads nothing, so an emptied font cache stays empty.
+            Directory.Delete(Path.Combine(Storage.TemporaryCachePath, "fonts"), true);
+            Assert.NotNull(Assets.TitleFont(30));
+            Assert.NotNull(Assets.TitleFont(44));
+            Assert.False(Directory.Exists(Path.Combine(Storage.TemporaryCachePath, "fonts")));
+            Assert.DoesNotContain(log.Lines, l => l.Type != LogType.Log);
+        }
+        finally
+        {
+            Storage.TemporaryCachePath = cache;
+        }
+    }
+
+    [Fact]
+    public async Task AFontAskedForOnSeveralThreadsAtOnceIsReadOnce()
+    {
+        var fonts = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => Assets.TitleFont(36))));
+        Assert.NotNull(fonts[0]);
+        Assert.All(fonts, f => Assert.Same(fonts[0], f));
+    }
 }

@@ -59,4 +59,22 @@ public sealed class TimeTests
         Clock.SetSource(() => fixedNow);
         Assert.Equal(fixedNow, Clock.UtcNow);
     }
+
+    [Theory]
+    [InlineData(0, "2030-05-01 23:30")]
+    [InlineData(9, "2030-05-02 08:30")] // the local day is already the next one
+    [InlineData(-5, "2030-05-01 18:30")]
+    public void TheLocalTimeIsTheClocksNowInTheDevicesZone(int offsetHours, string expected)
+    {
+        try
+        {
+            Clock.SetSource(() => new DateTime(2030, 5, 1, 23, 30, 0, DateTimeKind.Utc));
+            Clock.SetLocalZone(TimeZoneInfo.CreateCustomTimeZone("test", TimeSpan.FromHours(offsetHours), "test", "test"));
+            Assert.Equal(expected, Clock.LocalNow.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        finally
+        {
+            Clock.SetLocalZone(null);
+        }
+    }
 }

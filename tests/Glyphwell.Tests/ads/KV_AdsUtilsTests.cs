@@ -294,11 +294,11 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
     [InlineData("today", 3, 3)]
     public void TheDayCountStartsAgainOnANewLocalDay(string stored, int count, int expected)
     {
-        KV_Data.SetString(KV_Const.CATEG_SYS, "kv_last_open_date", stored == "today" ? DateTime.Now.ToString("yyyy-MM-dd") : stored, false);
+        KV_Data.SetString(KV_Const.CATEG_SYS, "kv_last_open_date", stored == "today" ? Clock.LocalNow.ToString("yyyy-MM-dd") : stored, false);
         KV_AdsMgr.showInterstitialCount = count;
         KV_AdsMgr.CheckTodayOpen();
         Assert.Equal(expected, KV_AdsMgr.showInterstitialCount);
-        Assert.Equal(DateTime.Now.ToString("yyyy-MM-dd"), KV_Data.GetString(KV_Const.CATEG_SYS, "kv_last_open_date", ""));
+        Assert.Equal(Clock.LocalNow.ToString("yyyy-MM-dd"), KV_Data.GetString(KV_Const.CATEG_SYS, "kv_last_open_date", ""));
     }
 
     [Fact]
@@ -347,7 +347,7 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
     [Fact]
     public void TheFiltersDropStaleInstalledRewardedAndNonTaskEntries()
     {
-        var now = DateTime.Now;
+        var now = Clock.LocalNow;
         string D(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss");
         KV_Data.SetString(KV_Const.CATEG_SYS, "aids", "7,9", false);
         var entries = new JsonArray

@@ -154,13 +154,13 @@ public sealed class DevPanelTests : IDisposable
     public void DateNotificationPanel_SchedulesAReminderADayAt20UntilDay349()
     {
         var reference = LevelMgr.referenceTime;
-        LevelMgr.referenceTime = DateTime.Now.Date.AddDays(-340);
+        LevelMgr.referenceTime = Engine.Clock.LocalNow.Date.AddDays(-340);
         try
         {
             var panel = Panel<TestDateNotification>();
             panel.AddNotification();
             var ids = KV_Notification.notificationDatas.Keys.Order().ToList();
-            Assert.Equal(DateTime.Now.Hour < 20 ? Enumerable.Range(340, 10) : Enumerable.Range(341, 9), ids);
+            Assert.Equal(Engine.Clock.LocalNow.Hour < 20 ? Enumerable.Range(340, 10) : Enumerable.Range(341, 9), ids);
             Assert.All(KV_Notification.notificationDatas.Values, n =>
             {
                 Assert.Equal((20, 0, n.notificationId - 340, "Glyphwell", "Glyphwell"), (n.hour, n.minute, n.afterDays, n.androidTitle, n.androidTicker));

@@ -13,8 +13,6 @@ internal static class GameStatics
         KV_ViewSettings.ResetInstance();
         KV_CameraBlur.ResetMain();
         KV_Localization.Reset();
-        PlaySeams.Reset();
-        ProgressSeams.Reset();
         ADHelper.Reset();
         RateHelper.Reset();
         BundleTextureLoader.ResetStatics();

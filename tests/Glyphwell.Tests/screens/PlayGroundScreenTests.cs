@@ -19,7 +19,6 @@ public sealed class PlayGroundScreenTests : IDisposable
     private readonly KorvaleTestEnv _env = new();
     private readonly HeadlessHost _host;
     private readonly GameApp _app;
-    private readonly List<(string Kind, string Text)> _toasts = [];
 
     public PlayGroundScreenTests()
     {
@@ -37,10 +36,9 @@ public sealed class PlayGroundScreenTests : IDisposable
         _env.WriteResource("Data/en.json", "{\"ErrorWordMessage\":\"Not {0}\"}");
         _host = new HeadlessHost(1080, 1920) { FrameDelta = 0.05f };
         GameStatics.Reset();
-        GameScreens.Wire();
+        GameScreens.RegisterTemplates();
         GameScreens.StartLevel = 2;
         GameScreens.StartScreen = PlayGroundScreen.ViewName;
-        PlaySeams.ShowMessage = (kind, text) => _toasts.Add((kind, text));
         _app = new SceneObject("GameApp").AddComponent<GameApp>();
         _host.StepSeconds(1.5f);
         // The first game's welcome opens on a fresh install; these tests play on without it.
@@ -152,7 +150,9 @@ public sealed class PlayGroundScreenTests : IDisposable
         {
             Swipe(0, 1);
         }
-        Assert.Contains(("ErrorWord", "Not CA"), _toasts);
+        var toast = Assert.IsType<KV_ToastMessage>(Assert.Single(KV_ViewManager.main!.msgViewList));
+        Assert.StartsWith("ErrorWordMessage", toast.viewName, StringComparison.Ordinal);
+        Assert.Equal("Not CA", toast.Message!.text);
     }
 
     [Fact]
@@ -185,7 +185,7 @@ public sealed class PlayGroundScreenTests : IDisposable
     public void StarBurst_FliesAboveTheScreensAndReusesItsStars()
     {
         var at = new Vector3(100, 200, 0);
-        PlaySeams.Burst(at, CharButton.EliminateBurst with { Delay = 0f });
+        UIParticalSystem.Instance.Brust(at, CharButton.EliminateBurst with { Delay = 0f });
         var stars = UIParticalSystem.Instance.pool.object_list.ToList();
         Assert.Equal(4, stars.Count);
         Assert.All(stars, s => Assert.Same(UIParticalSystem.Instance.transform, s.transform.parent));

@@ -37,7 +37,7 @@ public sealed class ScreenFlowTests : IDisposable
         _host = new HeadlessHost(1080, 1920) { FrameDelta = 0.05f };
         GameStatics.Reset();
         Log.MessageReceived += OnLog;
-        GameScreens.Wire();
+        GameScreens.RegisterTemplates();
         _app = new SceneObject("GameApp").AddComponent<GameApp>();
         _host.StepSeconds(1f);
     }

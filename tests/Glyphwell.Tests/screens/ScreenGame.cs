@@ -43,7 +43,7 @@ internal sealed class ScreenGame : IDisposable
         Log.MessageReceived += Lines.Add;
         Host = new HeadlessHost(1080, 1920) { FrameDelta = 0.05f };
         GameStatics.Reset();
-        GameScreens.Wire();
+        GameScreens.RegisterTemplates();
         _app = new SceneObject("GameApp").AddComponent<GameApp>();
         // A fresh install's welcome would sit over the dialogs under test.
         KV_Data.SetBool(GameConst.EventRecorder, "FirstGame", true, true);

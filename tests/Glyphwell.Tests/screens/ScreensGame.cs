@@ -33,7 +33,7 @@ public sealed class ScreensGame : IDisposable
         Env.WriteResource("Data/en.json", texts);
         Host = new HeadlessHost(1080, 1920) { FrameDelta = 0.05f };
         GameStatics.Reset();
-        GameScreens.Wire();
+        GameScreens.RegisterTemplates();
         GameScreens.StartLevel = startLevel;
         GameScreens.StartScreen = PlayGroundScreen.ViewName;
         _app = new SceneObject("GameApp").AddComponent<GameApp>();

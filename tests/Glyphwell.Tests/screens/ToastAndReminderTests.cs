@@ -75,15 +75,17 @@ public sealed class ToastAndReminderTests : IDisposable
         var messages = new JsonArray("Only one");
         var reference = LevelMgr.referenceTime;
         LevelMgr.referenceTime = new DateTime(2016, 2, 24);
-        ProgressSeams.Now = () => new DateTime(2026, 12, 27);
+        Engine.Clock.SetLocalZone(TimeZoneInfo.Utc);
+        Engine.Clock.SetSource(() => new DateTime(2026, 12, 27, 0, 0, 0, DateTimeKind.Utc));
         NotificationMgr.ModifyDailyNotificationOnRun(messages);
         Assert.Empty(KV_Notification.notificationDatas);
 
-        ProgressSeams.Now = () => new DateTime(2016, 3, 5);
+        Engine.Clock.SetSource(() => new DateTime(2016, 3, 5, 0, 0, 0, DateTimeKind.Utc));
         NotificationMgr.ModifyDailyNotificationOnRun(messages);
         NotificationMgr.ModifyDailyNotificationOnRun(messages);
         var n = Assert.Single(KV_Notification.notificationDatas).Value;
         Assert.Equal((99, 0, "Only one"), (n.notificationId, n.afterDays, n.androidMessage));
         LevelMgr.referenceTime = reference;
+        Engine.Clock.Reset();
     }
 }

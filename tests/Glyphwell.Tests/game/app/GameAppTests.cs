@@ -81,16 +81,17 @@ public sealed class GameAppTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, false, true)]
-    [InlineData(true, false, true)]
-    [InlineData(true, true, false)]
-    public void BannerPlaceholder_OpensTheShopOnlyWithoutAnOpenDialog(bool viewsStarted, bool dialogOpen, bool opens)
+    [InlineData(false, false, true, false)] // before the first frame no view manager is there to open it
+    [InlineData(true, false, true, true)]
+    [InlineData(true, true, false, false)]
+    public void BannerPlaceholder_OpensTheShopOnlyWithoutAnOpenDialog(bool viewsStarted, bool dialogOpen, bool clicks, bool opens)
     {
         using var f = new PlayFixture(_ =>
         {
             GameScreens.StartScreen = "FirstScreen";
             Templates.Register("Prefabs/Screens/FirstScreen", () => SceneObject.CreateUI("FirstScreen").AddComponent<ProbeScreen>().sceneObject);
             Templates.Register("Prefabs/Dialogs/SettingDialog", () => SceneObject.CreateUI("SettingDialog").AddComponent<KV_DialogView>().sceneObject);
+            Templates.Register("Prefabs/Dialogs/ShopDialog", () => SceneObject.CreateUI("ShopDialog").AddComponent<KV_DialogView>().sceneObject);
         });
         if (viewsStarted)
         {
@@ -101,11 +102,10 @@ public sealed class GameAppTests : IDisposable
             KV_ViewManager.main!.PopupDialog("SettingDialog", KV_EffectType.None, null);
             f.Host.Step();
         }
-        var popups = new List<string>();
-        PlaySeams.PopupDialog = (name, _) => popups.Add(name);
+        var before = KV_ViewManager.main?.dlgList.Count ?? 0;
         f.App.OnADBannerButtonClick();
-        Assert.Equal(opens ? ["ShopDialog"] : [], popups);
-        Assert.Equal(opens ? ["OnButtonClick"] : [], f.Sounds);
+        Assert.Equal(opens ? ["ShopDialog"] : [], KV_ViewManager.main?.dlgList.Skip(before).Select(d => d.key) ?? []);
+        Assert.Equal(clicks ? ["OnButtonClick"] : [], f.Sounds);
     }
 }
 

@@ -71,7 +71,6 @@ public sealed class SceneTests : IDisposable
         Assert.Same(_f.App, GameApp.Instance);
         Assert.Equal(GameMode.Normal, GameApp.Mode);
         Assert.Same(GameApp.levelMgr, GameApp.player.levelMgr);
-        Assert.Same(GameApp.levelMgr, ProgressSeams.AppLevelMgr());
 
         var second = new SceneObject("GameApp 2");
         second.AddComponent<GameApp>();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
 using Korvale.Public;
 
 namespace Glyphwell.Tests.game.play;
@@ -108,12 +107,8 @@ public sealed class CharButtonTests : IDisposable
     }
 
     [Fact]
-    public void Elimination_TakesNoMorePointerEventsAndEndsFreeRecyclableAndHidden()
+    public void Elimination_TakesNoMorePointerEventsShrinksInItsTimeAndEndsFreeRecyclableAndHidden()
     {
-        var animator = new RecordingAnimator();
-        TileAnimation.Animator = animator;
-        var bursts = new List<(Vector3, StarBurst)>();
-        PlaySeams.Burst = (at, burst) => bursts.Add((at, burst));
         var tile = NewTile();
         tile.transform.position = new Vector3(300, 400, 0);
 
@@ -121,13 +116,26 @@ public sealed class CharButtonTests : IDisposable
         Assert.Equal(CharButton.State.EliminateTween, tile.state);
         Assert.False(tile.can_reuse);
         Assert.False(tile.trigger_area!.sceneObject.activeSelf);
-        Assert.Equal("ScaleTo 0 0.4 OnEliminateTweenFinish", animator.Calls[^1]);
-        var (at, burst) = Assert.Single(bursts);
-        Assert.Equal(new Vector3(300, 400, 0), at);
-        Assert.Equal((4, 0f, 400f, 360, 0.6f, 50, 65), (burst.Count, burst.MinSpeed, burst.MaxSpeed, burst.RotateSpeed, burst.LifeTime, burst.MinSize, burst.MaxSize));
+        // Four stars fly from where the tile stood, sized and timed as the burst says.
+        var stars = UIParticalSystem.Instance.pool.object_list;
+        Assert.Equal(4, stars.Count);
+        Assert.All(stars, s =>
+        {
+            Assert.Equal(0.6f, s.life_time);
+            Assert.Equal(200f, s.acc_speed);
+            Assert.InRange(s.rotate_speed, -360, 359);
+            Assert.InRange(s.sceneObject.rectTransform!.sizeDelta.X, 50f, 64f);
+            Assert.Equal(new Vector3(300, 400, 0), s.transform.position);
+            Assert.InRange(s.velocity.Length(), 0f, 400f);
+        });
 
+        _f.Host.StepSeconds(0.2f);
+        Assert.InRange(tile.transform.localScale.X, 0.001f, 0.99f);
+        _f.Host.StepSeconds(0.15f);
+        Assert.Equal(CharButton.State.EliminateTween, tile.state);
         tile.SetUnexposed();
-        tile.OnEliminateTweenFinish();
+        _f.Host.StepSeconds(0.1f);
+        Assert.Equal(Vector3.Zero, tile.transform.localScale);
         Assert.Equal(CharButton.State.Free, tile.state);
         Assert.True(tile.is_recyclable);
         Assert.False(tile.sceneObject.activeSelf);
@@ -141,10 +149,12 @@ public sealed class CharButtonTests : IDisposable
     }
 
     [Fact]
-    public void ImmediateElimination_FinishesInTheSameCall()
+    public void CompletingTheRunningTweens_FinishesAnEliminationInTheSameCall()
     {
         var tile = NewTile();
         tile.OnEliminateTween();
+        _f.Host.Step();
+        tile.SetTweenComplete();
         Assert.Equal(CharButton.State.Free, tile.state);
         Assert.True(tile.is_recyclable);
         Assert.False(tile.sceneObject.activeSelf);
@@ -162,23 +172,40 @@ public sealed class CharButtonTests : IDisposable
     }
 
     [Fact]
-    public void DropIn_PutsTheTouchAreaOnTheTargetAndMovesTheTileFromAbove()
+    public void DropIn_PutsTheTouchAreaOnTheTargetAndMovesTheTileFromAboveAfterItsDelay()
     {
-        var animator = new RecordingAnimator();
-        TileAnimation.Animator = animator;
         var tile = NewTile();
         var from = new Vector3(10, 2000, 0);
         var target = new Vector3(10, 100, 0);
         tile.TweenOnInit(from, target, 0.25f, true);
         Assert.Equal(target, tile.trigger_area!.transform.position);
         Assert.Equal(from, tile.transform.position);
-        Assert.Equal("MoveTo 10,100 world 0.3 delay 0.25 AudioOnCharButtonInit", animator.Calls[^1]);
-
-        tile.OnMoveTween(new Vector3(5, 6, 0), 9f);
-        Assert.Equal("MoveTo 5,6 local 0.6 delay 0 -", animator.Calls[^1]);
-
-        tile.SendMessage("AudioOnCharButtonInit");
+        _f.Host.StepSeconds(0.2f);
+        Assert.Equal(from, tile.transform.position);
+        Assert.Empty(_f.Sounds);
+        // The fall takes the scene's drop-in time and lands with its sound.
+        _f.Host.StepSeconds(0.1f + GameTween.Instance.character_button_init_dur);
+        Assert.Equal(target.Y, tile.transform.position.Y, 1);
         Assert.Equal(["OnCharButtonClick0"], _f.Sounds);
+
+        // A collapse move goes to a local target in the fall time, without delay or sound.
+        var local = tile.transform.localPosition + new Vector3(5, 6, 0);
+        tile.OnMoveTween(local, 9f);
+        _f.Host.StepSeconds(GameTween.Instance.character_button_fall_time + 0.05f);
+        Assert.Equal(local.X, tile.transform.localPosition.X, 1);
+        Assert.Equal(local.Y, tile.transform.localPosition.Y, 1);
+        Assert.Single(_f.Sounds);
+    }
+
+    [Fact]
+    public void AHintedTile_PopsFromItsHintScaleBackToItsSize()
+    {
+        var tile = NewTile();
+        tile.OnHinted();
+        var tuning = GameTween.Instance;
+        Assert.Equal(tuning.character_button_tohint_scale, tile.transform.localScale.X, 3);
+        _f.Host.StepSeconds(tuning.character_button_tohint_dur + 0.05f);
+        Assert.Equal(Vector3.One, tile.transform.localScale);
     }
 
     [Fact]
@@ -190,28 +217,5 @@ public sealed class CharButtonTests : IDisposable
         Assert.NotEqual(Quaternion.Identity, tile.transform.localRotation);
         _f.Host.StepSeconds(0.3f);
         Assert.Equal(Quaternion.Identity, tile.transform.localRotation);
-    }
-
-    private sealed class RecordingAnimator : ITileAnimator
-    {
-        public List<string> Calls { get; } = [];
-
-        public KV_Tween? MoveTo(CharButton tile, Vector3 target, float time, bool isLocal, AnimationCurve? curve, float delay, string? onComplete)
-        {
-            Calls.Add(FormattableString.Invariant($"MoveTo {target.X},{target.Y} {(isLocal ? "local" : "world")} {time} delay {delay} {onComplete ?? "-"}"));
-            return null;
-        }
-
-        public KV_Tween? ScaleTo(CharButton tile, Vector3 scale, float time, string? onComplete)
-        {
-            Calls.Add(FormattableString.Invariant($"ScaleTo {scale.X} {time} {onComplete}"));
-            return null;
-        }
-
-        public void ScaleFrom(CharButton tile, Vector2 scale, float time, AnimationCurve? curve) =>
-            Calls.Add(FormattableString.Invariant($"ScaleFrom {scale.X} {time}"));
-
-        // The tween engine's handles do not exist here: nothing to complete.
-        public void Complete(KV_Tween? tween) => Calls.Add("Complete");
     }
 }

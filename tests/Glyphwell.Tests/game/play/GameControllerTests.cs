@@ -5,6 +5,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Korvale.Public;
+using KVUI.UIFrame;
 
 namespace Glyphwell.Tests.game.play;
 
@@ -14,17 +15,22 @@ public sealed class GameControllerTests : IDisposable
 {
     // Row 0 (bottom) "CAT-", row 1 "D-GO", row 2 "-O--".
     private const string Queue = "CAT-" + "D-GO" + "-O--";
-    private readonly PlayFixture _f = new();
+    private static readonly string[] ViewEvents =
+        [GameController.EventGameStuck, GameController.EventNormalLevelWin, GameController.EventDailyLevelWin, GameController.EventCreateFetchLevelWin];
+
+    private readonly PlayFixture _f = new(env => env.WriteResource("Data/en.json", "{\"ErrorWordMessage\":\"Not {0}\"}"));
     private readonly GameController _gc;
     private readonly List<string> _events = [];
 
     public GameControllerTests()
     {
-        TileAnimation.Animator = new TweenTileAnimator();
-        KV_Tween.tweens.Clear();
-        ProgressSeams.GetText = (key, def) => key == "ErrorWordMessage" ? "Not {0}" : def ?? key;
-        PlaySeams.Dispatch = (key, _) => _events.Add(key);
         GameApp.Mode = GameMode.Normal;
+        // The view manager starts on the first frame; the view events travel through it to the bus.
+        _f.Host.Step();
+        foreach (var key in ViewEvents)
+        {
+            KV_ViewManager.main!.AddListener(key, e => _events.Add((string)e.type!));
+        }
         var canvas = SceneObject.CreateUI("Canvas");
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<Canvas>();
@@ -34,8 +40,7 @@ public sealed class GameControllerTests : IDisposable
 
     public void Dispose()
     {
-        GameApp.Mode = GameMode.Normal;
-        KV_Tween.tweens.Clear();
+        KV_EventDispatcher.Instance.RemoveListenerOfObject(this);
         _f.Dispose();
     }
 
@@ -46,7 +51,7 @@ public sealed class GameControllerTests : IDisposable
     {
         _gc.LoadNormalLevel(level, id, isNew);
         _f.Host.StepSeconds(1.5f);
-        _f.Sounds.Clear();
+        _f.ClearSounds();
     }
 
     private Vector2 At(int x, int y)
@@ -93,7 +98,7 @@ public sealed class GameControllerTests : IDisposable
         Assert.Equal("A", _gc.pressed_string);
         _gc.OnFinishSelect(true);
 
-        _f.Sounds.Clear();
+        _f.ClearSounds();
         Swipe((0, 1), (2, 1));
         Assert.Equal("D", _gc.pressed_string);
         Assert.Equal(["OnCharButtonClick/1", "OnCharButtonClick/3"], _f.Sounds); // the refused end still clicks
@@ -426,15 +431,14 @@ public sealed class GameControllerTests : IDisposable
     [Fact]
     public void TheSwipeMention_ComesOnTheThirdCallOnly_WithItsTutorialEvent()
     {
-        var dialogs = new List<string>();
-        var views = new List<(string, string)>();
-        PlaySeams.PopupDialog = (name, _) => dialogs.Add(name);
-        PlaySeams.TrackTutorialView = (type, how) => views.Add((type, how));
+        // No screen of the game builds this dialog; a plain one stands in for it.
+        Templates.Register("Prefabs/Dialogs/SwipeDialog", () => SceneObject.CreateUI("SwipeDialog").AddComponent<KV_DialogView>().sceneObject);
         var answers = Enumerable.Range(0, 6).Select(_ => _gc.EventSwipeMention()).ToArray();
         Assert.Equal([false, false, true, false, false, false], answers);
         Assert.Equal(4, _gc.click_time);
-        Assert.Equal(["SwipeDialog"], dialogs);
-        Assert.Equal([("howtoswipe", "autoswipe")], views);
+        Assert.Equal(["SwipeDialog"], KV_ViewManager.main!.dlgList.Select(d => d.key));
+        var tour = Assert.Single(KV_GTA.recorded, e => e.name == "tour");
+        Assert.Equal(("howtoswipe", "autoswipe"), (tour.Get("v1"), tour.Get("v2")));
     }
 
     [Theory]

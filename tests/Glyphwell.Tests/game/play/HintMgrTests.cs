@@ -1,27 +1,26 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Korvale.Private;
 using Korvale.Public;
+using KVUI.UIFrame;
 
 namespace Glyphwell.Tests.game.play;
 
 public sealed class HintMgrTests : IDisposable
 {
-    private readonly PlayFixture _f = new();
+    private readonly PlayFixture _f = new(env => env.WriteResource("Data/en.json", "{\"PlusHintsPop_Single\":\"{0} hint\",\"PlusHintsPop_Plural\":\"{0} hints\"}"));
     private readonly List<string> _events = [];
 
     public HintMgrTests()
     {
         HintMgr.onHintIncrease += n => _events.Add("+" + n);
         HintMgr.onHintDecrease += n => _events.Add("-" + n);
-        ProgressSeams.GetText = (key, _) => key == "PlusHintsPop_Single" ? "{0} hint" : "{0} hints";
     }
 
     public void Dispose() => _f.Dispose();
 
-    /// <summary>The hints analytics recorded as received: count and source.</summary>
-    private static List<(int Count, int Source)> Got => KV_GTA.recorded.Where(e => e.name == "item_got" && e.Get("v1") == GameConst.HintItemID)
-        .Select(e => (int.Parse(e.Get("v2"), CultureInfo.InvariantCulture), int.Parse(e.Get("v3"), CultureInfo.InvariantCulture))).ToList();
+    /// <summary>The hint receipts analytics recorded: count and source.</summary>
+    private static List<(int Count, int Source)> Got =>
+        [.. KV_GTA.recorded.Where(e => e.name == "item_got" && e.Get("v1") == GameConst.HintItemID).Select(e => (int.Parse(e.Get("v2"), CultureInfo.InvariantCulture), int.Parse(e.Get("v3"), CultureInfo.InvariantCulture)))];
 
     [Fact]
     public void IncreaseHint_BooksGivenHintsAndShowsItsMessageAfterTheDelay()
@@ -80,11 +79,21 @@ public sealed class HintMgrTests : IDisposable
     }
 
     [Fact]
-    public void ProgressRewards_GoThroughTheHintManagerOnceTheAppStarts()
+    public void ProgressRewards_GoThroughTheHintManagerWithTheirMessage()
     {
-        ProgressSeams.IncreaseHint(2, "2_0", 0.017f);
+        // The first daily level won earns the daily reward.
+        GameApp.player.HandleDailyLevelWin(1, 0, 4, 20);
         _f.Host.StepFrames(3);
-        Assert.Equal(["+2"], _events);
-        Assert.Single(_f.Messages);
+        Assert.Equal(["+1"], _events);
+        Assert.Equal(("Hint", "1 hint"), (_f.Messages.Single().Kind, _f.Messages.Single().Text));
+    }
+
+    [Fact]
+    public void HintMessageOfAMissingTextIsShownAsItStands()
+    {
+        _f.Env.WriteResource("Data/en.json", "{\"PlusHintsPop_Single\":\"+{0} hint\"}");
+        KV_Localization.Reset();
+        Assert.Equal("+1 hint", HintMgr.GetHintMsg(1));
+        Assert.Equal("Unknow{0}{1}{2}{3}", HintMgr.GetHintMsg(2));
     }
 }

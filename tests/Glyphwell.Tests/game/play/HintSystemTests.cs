@@ -6,13 +6,12 @@ namespace Glyphwell.Tests.game.play;
 
 public sealed class HintSystemTests : IDisposable
 {
-    private readonly PlayFixture _f = new();
+    private readonly PlayFixture _f = new(env => env.WriteResource("Data/en.json", "{\"Hint\":\"Hint\"}"));
     private readonly Board _board;
     private readonly GameController.HintSystem _hints;
 
     public HintSystemTests()
     {
-        ProgressSeams.GetText = (key, _) => key;
         GameTween.Instance.normal_button_audio = "OnButtonClick";
         // Bottom row "TAC" (CAT read right to left), "DOG" nowhere, "TO" upwards from the T.
         _board = new Board(CharMatrix.FromQueue("TAC" + "O--", new Vec2(3, 2))!, ["DOG", "CAT", "TO"]) { level_id = 7 };
@@ -65,7 +64,7 @@ public sealed class HintSystemTests : IDisposable
         Assert.Equal(GameController.HintSystem.LookHalfDisabled, _hints.button_look);
         Assert.Equal(0.5f, _hints.hint_btn_alpha);
         Assert.False(_hints.hint_btn_interactable);
-        _f.Sounds.Clear();
+        _f.ClearSounds();
         _hints.UseHint(true);
         Assert.Equal(7, HintMgr.hintCount);
         Assert.Empty(_f.Sounds);

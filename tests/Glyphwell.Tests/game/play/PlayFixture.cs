@@ -1,26 +1,42 @@
 using Engine;
+using Engine.Audio;
 using Engine.Rendering;
 using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.screens;
+using KVUI.UIFrame;
 
 namespace Glyphwell.Tests.game.play;
 
 /// <summary>
-/// A fresh install on the headless host with the app object in the scene, and every sound and
-/// message of game play recorded.
+/// A fresh install on the headless host with the app object in the scene, its view manager
+/// starting on a blank screen, the game's sounds on a silent recording device, and every message
+/// the view manager shows recorded.
 /// </summary>
 public sealed class PlayFixture : IDisposable
 {
-    /// <param name="beforeApp">Runs on the fresh install before the app object wakes (stored state of an earlier run).</param>
+    public const string BlankScreen = "PlayFixtureScreen";
+
+    /// <param name="beforeApp">Runs on the fresh install before the app object wakes (stored state of an earlier run, texts).</param>
     public PlayFixture(Action<KorvaleTestEnv>? beforeApp = null)
     {
         Env = new KorvaleTestEnv();
         Host = new HeadlessHost();
         Assets.Clear();
-        PlaySeams.Reset();
-        ProgressSeams.Reset();
-        HintMgr.Reset();
-        PlaySeams.PlaySound = name => Sounds.Add(name);
-        PlaySeams.ShowMessage = (kind, text) => Messages.Add((kind, text, Time.time));
+        GameStatics.Reset();
+        CopyShippedSounds(Env.ResourceRoot);
+        AudioDevice.Use(Audio);
+        Audio.Events.Clear();
+        GameScreens.StartScreen = BlankScreen;
+        Templates.Register("Prefabs/Screens/" + BlankScreen, () => SceneObject.CreateUI(BlankScreen).AddComponent<KV_ScreenView>().sceneObject);
+        foreach (var kind in new[] { "Hint", "ErrorWord" })
+        {
+            Templates.Register("Prefabs/Messages/" + kind + "Message", () =>
+            {
+                var o = SceneObject.CreateUI(kind + "Message");
+                o.AddComponent<RecordedMessage>().Shown = Messages;
+                return o;
+            });
+        }
         beforeApp?.Invoke(Env);
         App = new SceneObject("GameApp").AddComponent<GameApp>();
     }
@@ -31,17 +47,66 @@ public sealed class PlayFixture : IDisposable
 
     public GameApp App { get; }
 
-    public List<string> Sounds { get; } = [];
+    /// <summary>The silent device the sound service plays on.</summary>
+    public RecordingAudioBackend Audio { get; } = new();
 
+    /// <summary>The sounds played, by name ("OnRightAnswer", "OnCharButtonClick/2").</summary>
+    public List<string> Sounds =>
+        [.. Audio.Events.Where(e => e.Kind == AudioEventKind.Start).Select(e => e.Clip.StartsWith("Audios/", StringComparison.Ordinal) ? e.Clip["Audios/".Length..] : e.Clip)];
+
+    /// <summary>The messages the view manager showed: kind, text and the game time of showing.</summary>
     public List<(string Kind, string Text, float Time)> Messages { get; } = [];
+
+    public void ClearSounds() => Audio.Events.Clear();
+
+    /// <summary>The game's packaged sounds, in the install's resource folder.</summary>
+    public static void CopyShippedSounds(string resourceRoot)
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources", "Audios");
+        foreach (var file in Directory.EnumerateFiles(shipped, "*.wav", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(resourceRoot, "Audios", Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, true);
+        }
+    }
 
     public void Dispose()
     {
+        if (KV_ViewManager.main is { } mgr)
+        {
+            EngineObject.DestroyImmediate(mgr.sceneObject);
+        }
         EngineObject.DestroyImmediate(App.sceneObject);
-        PlaySeams.Reset();
-        ProgressSeams.Reset();
-        HintMgr.Reset();
+        AudioDevice.Close();
+        GameStatics.Reset();
         Assets.Clear();
         Env.Dispose();
+    }
+}
+
+/// <summary>A message view that records what it shows and ends in the next frame, so the next one in the queue follows.</summary>
+public sealed class RecordedMessage : KV_MessageView
+{
+    [NonSerialized]
+    public List<(string Kind, string Text, float Time)>? Shown;
+
+    private bool _showing;
+
+    public override void Show(string? msg, string? title, object? args)
+    {
+        var kind = viewName[..viewName.IndexOf("Message", StringComparison.Ordinal)];
+        Shown?.Add((kind, msg ?? "", Time.time));
+        _showing = true;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (_showing)
+        {
+            _showing = false;
+            onAnimComplete.Invoke(viewName);
+        }
     }
 }

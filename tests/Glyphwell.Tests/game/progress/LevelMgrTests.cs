@@ -101,13 +101,6 @@ public sealed class LevelCatalogueTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, png);
         }
-        var asked = new List<string>();
-        var load = ProgressSeams.LoadPicture;
-        ProgressSeams.LoadPicture = path =>
-        {
-            asked.Add(path);
-            return load(path);
-        };
         _f.LevelMgr.Init();
 
         Assert.Equal("007.png", LevelMgr.GetSmallThemeIcon(7)?.Name);
@@ -115,17 +108,22 @@ public sealed class LevelCatalogueTests : IDisposable
         Assert.Null(LevelMgr.GetSmallThemeIcon(8));
         Assert.Equal("007.png", LevelMgr.GetSmallThemeIcon(121)?.Name);
         Assert.Equal(2, LevelMgr.GetSmallThemeIcon(7)!.Width);
-        // Rows laid out later read no files: the folder was read once.
-        asked.Clear();
-        LevelMgr.GetSmallThemeIcon(130);
-        LevelMgr.GetSmallThemeIcon(45);
-        Assert.Empty(asked);
+        // Rows laid out later read no files: the folder was read once, so a picture put there later is not seen.
+        File.Copy(Path.Combine(_f.Env.ResourceRoot, "GameSprite/theme_icons_150/007.png"), Path.Combine(_f.Env.ResourceRoot, "GameSprite/theme_icons_150/008.png"));
+        Assert.Null(LevelMgr.GetSmallThemeIcon(8));
+        Assert.Same(LevelMgr.GetSmallThemeIcon(45), LevelMgr.GetSmallThemeIcon(45));
 
-        asked.Clear();
+        // The large pictures are read when asked for; challenge themes share picture 121.
         Assert.Null(LevelMgr.GetLargeThemeIcon(7));
-        LevelMgr.GetLargeThemeIcon(120);
-        LevelMgr.GetLargeThemeIcon(130);
-        Assert.Equal(["GameSprite/theme_icons_350/007", "GameSprite/theme_icons_350/120", "GameSprite/theme_icons_350/121"], asked);
+        var large = Path.Combine(_f.Env.ResourceRoot, "GameSprite/theme_icons_350");
+        Directory.CreateDirectory(large);
+        foreach (var name in new[] { "120.png", "121.png" })
+        {
+            File.WriteAllBytes(Path.Combine(large, name), Engine.Rendering.Png.Encode(3, 1, new byte[12]));
+        }
+        Assert.Equal("120.png", LevelMgr.GetLargeThemeIcon(120)?.Name);
+        Assert.Equal("121.png", LevelMgr.GetLargeThemeIcon(130)?.Name);
+        Assert.Equal(3, LevelMgr.GetLargeThemeIcon(121)!.Width);
     }
 
     [Fact]
@@ -141,7 +139,8 @@ public sealed class LevelCatalogueTests : IDisposable
     public void DailyMarksFollowTheDayCount()
     {
         var now = new DateTime(2026, 3, 10, 0, 1, 0);
-        ProgressSeams.Now = () => now;
+        Engine.Clock.SetLocalZone(TimeZoneInfo.Utc);
+        Engine.Clock.SetSource(() => now);
         LevelMgr.referenceTime = new DateTime(2026, 2, 28, 23, 59, 0);
         Assert.Equal(10, _f.LevelMgr.CurrentDailyLevel);
         Assert.Equal((9, 8), (_f.LevelMgr.InitTopReachedLevel, _f.LevelMgr.InitTopFinishedLevel));
@@ -158,9 +157,13 @@ public sealed class LevelCatalogueTests : IDisposable
         var info = p.HandleDailyLevelWin(10, 0, 4, 20);
         Assert.Equal((1, 10, 0), (info.mode, info.selected_level, info.selected_main_level));
         Assert.Equal(2, p.GetDailyLevelState());
-        Assert.Contains("hint 1 1_0 0.017", _f.Calls);
+        Assert.Equal(1, HintMgr.hintCount);
+        _f.Host.StepFrames(3);
+        Assert.Single(_f.Play.Messages);
         p.HandleDailyLevelWin(10, 0, 4, 20);
-        Assert.Single(_f.Calls, c => c.StartsWith("hint"));
+        _f.Host.StepFrames(3);
+        Assert.Equal(1, HintMgr.hintCount);
+        Assert.Single(_f.Play.Messages);
 
         now = now.AddDays(-3);
         Assert.Equal(4, p.GetDailyLevelState());

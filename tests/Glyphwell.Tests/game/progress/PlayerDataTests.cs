@@ -137,41 +137,68 @@ public sealed class PlayerDataTests : IDisposable
     [Fact]
     public void CloudReadTakesTheLevelOfTheSignedInUser()
     {
-        var answers = new Queue<string?>(["{\"response\":{\"u1\":{\"Level\":12}}}", null, "not json", "{\"response\":{}}"]);
-        var asked = new List<string>();
-        ProgressSeams.GetFBData = (ids, fields, cb) =>
-        {
-            asked.Add(string.Join(",", ids) + ":" + string.Join(",", fields));
-            cb(answers.Dequeue());
-        };
         var results = new List<bool>();
+        // Nobody signed in: the login page opens, and a player who turns it down reads nothing.
         P.GetRemoteRecoder(results.Add);
+        _f.Host.Step();
+        Engine.Social.LocalSocialNetwork.LoginPage!.Cancel();
+        _f.StepUntil(() => results.Count == 1);
         Assert.Equal([false], results);
-        Assert.Empty(asked);
+        Assert.Empty(_f.CloudReads);
 
-        _f.SignIn("u1");
-        P.GetRemoteRecoder(results.Add);
+        var u1 = _f.SignIn();
+        foreach (var answer in new[] { "{\"response\":{\"" + u1 + "\":{\"Level\":12}}}", null, "not json", "{\"response\":{}}" })
+        {
+            _f.CloudAnswers.Enqueue(answer);
+        }
+        void Read()
+        {
+            var done = results.Count + 1;
+            P.GetRemoteRecoder(results.Add);
+            _f.StepUntil(() => results.Count == done);
+        }
+        Read();
         Assert.Equal(12, P.remoteRecoder.Level);
-        P.GetRemoteRecoder(results.Add);
+        Read(); // the store is down
         Assert.Equal(1, P.remoteRecoder.Level);
         P.remoteRecoder.Level = 9;
-        P.GetRemoteRecoder(results.Add);
+        Read();
         Assert.Equal(1, P.remoteRecoder.Level);
         P.GetRemoteRecoder(null);
+        _f.StepUntil(() => P.remoteRecoder.Level == 0);
         Assert.Equal(0, P.remoteRecoder.Level);
         Assert.Equal([false, true, false, false], results);
-        Assert.Equal("u1:Level", asked[0]);
+        Assert.Equal(u1 + ":Level", _f.CloudReads[0]);
         Assert.Equal(1, P.TopLevel);
+    }
+
+    [Fact]
+    public void WithoutAServerAddress_CloudReadsFailAndWritesReportAFailedSync()
+    {
+        _f.SignIn();
+        Korvale.Private.KV_Const.SetBaseUrl(null);
+        bool? read = null;
+        P.GetRemoteRecoder(ok => read = ok);
+        _f.StepUntil(() => read != null);
+        Assert.False(read);
+        Assert.Equal(1, P.remoteRecoder.Level);
+
+        P.remoteRecoder.Level = 4;
+        P.PostRecoderToRemote();
+        var end = _f.Gta.Single(e => e.name == "sync_up_end");
+        Assert.Equal(("levelend", "0"), (end.Get("v1"), end.Get("v3")));
+        Assert.DoesNotContain(_f.Server.Received, r => r.Path == "/fb2/");
     }
 
     [Fact]
     public void InitDataWithRemoteLoadsLocalThenCallsBack()
     {
-        _f.SignIn("u1");
-        ProgressSeams.GetFBData = (_, _, cb) => cb("{\"response\":{\"u1\":{\"Level\":3}}}");
+        var u1 = _f.SignIn();
+        _f.CloudAnswers.Enqueue("{\"response\":{\"" + u1 + "\":{\"Level\":3}}}");
         KV_Data.SetInt(GameConst.AppRecorder, RecordKey.Level, 8, true);
         int? topAtCallback = null;
         P.InitData(true, ok => topAtCallback = ok ? P.TopLevel : -1);
+        _f.StepUntil(() => topAtCallback != null);
         Assert.Equal(8, topAtCallback);
         Assert.Equal(3, P.remoteRecoder.Level);
     }
@@ -212,17 +239,21 @@ public sealed class PlayerDataTests : IDisposable
     [Fact]
     public void RemoteFieldIsSeededWithTheDefaultWhenTheCloudHasNone()
     {
-        _f.SignIn("u1");
-        var written = new List<string>();
-        ProgressSeams.SetFBData = (id, values, tag, _) => written.Add(id + " " + string.Join(",", values.Select(v => v.Key + "=" + v.Value)) + " " + tag);
-        var answers = new Queue<string?>(["{\"response\":{}}", "{\"response\":{\"u1\":{\"apprecorder_stars\":\"17\"}}}", null]);
-        ProgressSeams.GetFBData = (_, fields, cb) => cb(answers.Dequeue());
+        var u1 = _f.SignIn();
+        foreach (var answer in new[] { "{\"response\":{}}", "{\"response\":{\"" + u1 + "\":{\"apprecorder_stars\":\"17\"}}}", null })
+        {
+            _f.CloudAnswers.Enqueue(answer);
+        }
         var got = new List<(bool, int)>();
-        P.GetMeRemoteData("apprecorder", "stars", 4, (ok, v) => got.Add((ok, v)));
-        P.GetMeRemoteData("apprecorder", "stars", 4, (ok, v) => got.Add((ok, v)));
-        P.GetMeRemoteData("apprecorder", "stars", 4, (ok, v) => got.Add((ok, v)));
+        for (var i = 1; i <= 3; i++)
+        {
+            P.GetMeRemoteData("apprecorder", "stars", 4, (ok, v) => got.Add((ok, v)));
+            _f.StepUntil(() => got.Count == i);
+        }
         Assert.Equal([(true, 4), (true, 17), (false, 0)], got);
-        Assert.Equal(["u1 apprecorder_stars=4 levelend"], written);
+        _f.StepUntil(() => _f.CloudWrites.Count > 0);
+        Assert.Equal([u1 + " apprecorder_stars=4"], _f.CloudWrites);
+        Assert.Equal("levelend", _f.Gta.Single(e => e.name == "sync_up_begin").Get("v1"));
         Assert.Equal("4", P.remoteCache["apprecorder_stars"].value);
         P.UpdateRemoteCache("apprecorder_stars", "5");
         Assert.Equal("5", P.remoteCache["apprecorder_stars"].value);

@@ -18,7 +18,7 @@ public sealed class PlayerWinTests : IDisposable
         return P.HandleNormalLevelUp(7, 2f, 33);
     }
 
-    private List<string> GtaNames => KV_GTA.recorded.Select(e => e.name).ToList();
+    private List<string> GtaNames => _f.GtaNames;
 
     [Fact]
     public void FirstRunSetsUpProgressOnceAndASecondStartKeepsIt()
@@ -49,14 +49,14 @@ public sealed class PlayerWinTests : IDisposable
         Assert.Equal(4, ProgressFixture.StoredLevel);
         Assert.Equal(4, P.SelectedLevel);
         Assert.Equal(["level_end"], GtaNames);
-        Assert.DoesNotContain(_f.Calls, c => c.StartsWith("hint"));
+        Assert.Equal(0, HintMgr.hintCount);
         Assert.Same(info, P.lastLevelWinInfo);
     }
 
     [Fact]
     public void ReplayedLevelMovesSelectionButLeavesProgressCloudAndHints()
     {
-        _f.SignIn("me");
+        _f.SignIn();
         _f.Restart(9);
         P.remoteRecoder.Level = 9;
         var info = Win(5);
@@ -66,36 +66,55 @@ public sealed class PlayerWinTests : IDisposable
         Assert.Equal(9, ProgressFixture.StoredLevel);
         Assert.Equal(6, P.SelectedLevel);
         Assert.Equal(["level_end"], GtaNames);
-        Assert.Equal(["gta level_end", "ad"], _f.Calls);
+        Assert.Single(Engine.Social.LocalSocialNetwork.Events, e => e.Name == "fb_mobile_level_achieved");
+        Assert.Equal(0, ProgressFixture.AdAsks);
+        _f.StepPastTheInterstitial();
+        Assert.Equal(1, ProgressFixture.AdAsks);
+        Assert.Empty(_f.CloudWrites);
+        Assert.Equal(0, HintMgr.hintCount);
     }
 
     [Fact]
     public void FirstWinOfThemeEndBooksInOrder()
     {
-        _f.SignIn("me");
+        var me = _f.SignIn();
         _f.Restart(5);
-        _f.Texts["MainLevelN2"] = "Garden";
+        _f.SetText("MainLevelN2", "Garden");
+        _f.SetText("PlusHintsPop_Single", "+{0} hint");
+        var wonAt = Engine.Time.time;
         var info = Win(5);
 
         Assert.True(info.has_main_level_reward);
         Assert.True(info.is_main_level_finished);
-        Assert.Equal(
-            ["hint 1 1_0 2", "gta level_end", "text MainLevelN2", "post me Level=5 levelend stored=6", "ad"],
-            _f.Calls);
-        Assert.Equal(["level_end", "stage_unlock"], GtaNames);
+        // The hint reward, the level end with its social app event, the theme's unlock under its
+        // name, the cloud post once the level is saved, and the interstitial after its delay.
+        Assert.Equal(["item_got", "level_end", "stage_unlock", "sync_up_begin"], GtaNames);
         // The won level also reaches the social network as its level event, with analytics' current level.
         var achieved = Assert.Single(Engine.Social.LocalSocialNetwork.Events, e => e.Name == "fb_mobile_level_achieved");
         Assert.Equal(KV_GTA.currentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), achieved.Params["fb_level"]);
-        var end = KV_GTA.recorded[0];
+        var got = _f.Gta[0];
+        Assert.Equal(("hint", "1", "3"), (got.Get("v1"), got.Get("v2"), got.Get("v3")));
+        var end = _f.Gta[1];
         Assert.Equal(("1", "33", "7", "5"), (end.Get("v1"), end.Get("v3"), end.Get("v7"), end.Get("v8")));
-        var unlock = KV_GTA.recorded[1];
+        var unlock = _f.Gta[2];
         Assert.Equal(("2_Garden", "0", "2"), (unlock.Get("v1"), unlock.Get("v2"), unlock.Get("v3")));
+        Assert.Equal("levelend", _f.Gta[3].Get("v1"));
+        Assert.Equal(6, ProgressFixture.StoredLevel);
+        _f.StepUntil(() => _f.CloudWrites.Count > 0);
+        Assert.Equal([me + " Level=5 large"], _f.CloudWrites);
+        Assert.Equal(0, ProgressFixture.AdAsks);
+        _f.StepPastTheInterstitial();
+        Assert.Equal(1, ProgressFixture.AdAsks);
+        // The reward's message follows after the delay the caller gave.
+        Assert.Empty(_f.Play.Messages);
+        _f.Host.StepSeconds(2f);
+        Assert.Equal([("Hint", "+1 hint")], _f.Play.Messages.Select(m => (m.Kind, m.Text)));
+        Assert.True(_f.Play.Messages[0].Time - wonAt >= 2f);
     }
 
     [Fact]
     public void DefaultHintRewardIsReceivedAsSdkItems()
     {
-        ProgressSeams.Reset();
         _f.Restart(5);
         var before = KV_ItemMgr.GetItemCount(GameConst.HintItemID);
         Win(5);
@@ -110,14 +129,15 @@ public sealed class PlayerWinTests : IDisposable
         _f.Restart(5);
         Assert.False(Win(5).has_main_level_reward);
         Assert.True(Win(10).has_main_level_reward);
-        Assert.Equal(["hint 3 3_0 2"], _f.Calls.Where(c => c.StartsWith("hint")));
+        Assert.Equal(3, HintMgr.hintCount);
+        Assert.Equal(["3"], _f.Gta.Where(e => e.name == "item_got").Select(e => e.Get("v2")));
     }
 
     [Fact]
     public void TheLastLevelIsRecordedAsWon_WhileTheSelectionStaysOnIt()
     {
         var last = ProgressFixture.LevelCount;
-        _f.SignIn("me");
+        var me = _f.SignIn();
         _f.Restart(last);
         P.remoteRecoder.Level = last;
         var info = Win(last);
@@ -125,20 +145,22 @@ public sealed class PlayerWinTests : IDisposable
         Assert.True(info.is_all_level_finished);
         Assert.True(info.is_new_level);
         Assert.False(info.has_main_level_reward);
-        Assert.DoesNotContain(_f.Calls, c => c.StartsWith("hint"));
+        Assert.Equal(0, HintMgr.hintCount);
         // Every level is won: the stored level is one past the last, the selection stays on the last.
         Assert.Equal(last + 1, P.TopLevel);
         Assert.Equal(last + 1, ProgressFixture.StoredLevel);
         Assert.Equal(last, P.SelectedLevel);
-        Assert.Single(_f.Calls, c => c.StartsWith($"post me Level={last} "));
+        _f.StepUntil(() => _f.CloudWrites.Count > 0);
+        Assert.Equal([$"{me} Level={last} large"], _f.CloudWrites);
 
         // Playing it again is a replay: no second stage event and no new post.
         var again = Win(last);
         Assert.False(again.is_new_level);
         Assert.Equal(last + 1, ProgressFixture.StoredLevel);
         Assert.Equal(last, P.SelectedLevel);
-        Assert.Equal(["7_FinishGame"], KV_GTA.recorded.Where(e => e.name == "stage_unlock").Select(e => e.Get("v1")));
-        Assert.Single(_f.Calls, c => c.StartsWith("post"));
+        Assert.Equal(["7_FinishGame"], _f.Gta.Where(e => e.name == "stage_unlock").Select(e => e.Get("v1")));
+        _f.Host.StepSeconds(0.5f);
+        Assert.Single(_f.CloudWrites);
 
         // A start after it keeps the whole progress.
         _f.Restart(last + 1);
@@ -150,14 +172,15 @@ public sealed class PlayerWinTests : IDisposable
     {
         _f.Restart(25);
         Win(25);
-        Assert.DoesNotContain(_f.Calls, c => c.StartsWith("post"));
+        Assert.DoesNotContain("sync_up_begin", _f.GtaNames);
 
-        _f.SignIn("u1");
+        var u1 = _f.SignIn();
         _f.Restart(25);
         P.remoteRecoder.Level = 25;
         Win(25);
-        Assert.Single(_f.Calls, c => c.StartsWith("post u1 Level=25 "));
         Win(25);
-        Assert.Single(_f.Calls, c => c.StartsWith("post"));
+        _f.StepUntil(() => _f.CloudWrites.Count > 0);
+        _f.Host.StepSeconds(0.5f);
+        Assert.Equal([u1 + " Level=25 large"], _f.CloudWrites);
     }
 }
