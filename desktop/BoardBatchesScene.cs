@@ -10,7 +10,8 @@ namespace Glyphwell.Desktop;
 /// <summary>
 /// Developer view "--board-batches N,M,...": draws each level's board alone on the background, first on a
 /// fresh start, then again (in reverse order) after the game's first screen has drawn, and prints one line
-/// per board and round: "board LEVEL ROUND: B batches, Q quads". The window tests read those lines.
+/// per board and round: "board LEVEL ROUND: B batches, Q quads, P of W window pixels drawn opaque". The window
+/// tests read those lines.
 /// </summary>
 internal static class BoardBatchesScene
 {
@@ -77,9 +78,11 @@ internal sealed class BoardBatchesDriver : Behaviour
         {
             yield return null;
         }
-        var stats = WindowHost.Current?.LastFrameStats ?? default;
+        var window = WindowHost.Current;
+        var stats = window?.LastFrameStats ?? default;
+        var pixels = window == null ? 0 : (long)window.Width * window.Height;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"board {level} {round}: {stats.Batches} batches, {stats.Quads} quads"));
+            $"board {level} {round}: {stats.Batches} batches, {stats.Quads} quads, {stats.OpaquePixels} of {pixels} window pixels drawn opaque"));
         SceneObject.DestroyImmediate(root);
     }
 }

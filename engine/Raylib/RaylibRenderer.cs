@@ -20,6 +20,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private const int GlColorBufferBit = 0x4000;
     private const int JoinCooldownFrames = 60;
 
+    // Quads of opaque pixels covering at least this share of the canvas are drawn without blending: the result
+    // is the same and the GL writes them without reading what lies under them. Smaller ones stay in the
+    // blended batch, since each switch costs a draw call (measured: a switch for every ribbon of the home
+    // screen's backdrop cost more than it saved).
+    private const float OpaqueMinShare = 1f / 8f;
+
     private sealed class Gpu
     {
         public uint Id;
@@ -57,6 +63,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private RenderStats _stats;
     private Blur? _blur;
     private bool _premultiplied;
+    private bool _opaque;
 
     public Color BarColor { get; set; } = Color.Hex("#0A0F18");
 
@@ -99,6 +106,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         uint id;
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
         var premultiplied = false;
+        var tl = _box.CanvasToWindow(corners.TopLeft);
+        var bl = _box.CanvasToWindow(corners.BottomLeft);
+        var br = _box.CanvasToWindow(corners.BottomRight);
+        var tr = _box.CanvasToWindow(corners.TopRight);
+        var pixels = QuadPixels(tl, bl, br, tr);
+        var opaque = tint.a >= 1f && pixels >= OpaqueMinShare * _box.ViewportWidth * _box.ViewportHeight && (texture == null || (texture.Handle is not TargetGpu && texture.IsOpaque(source)));
         if (texture == null)
         {
             id = Rlgl.GetTextureIdDefault();
@@ -143,9 +156,21 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 v1 = source.yMax / texture.Height;
             }
         }
-        Emit(id, u0, v0, u1, v1, _box.CanvasToWindow(corners.TopLeft), _box.CanvasToWindow(corners.BottomLeft),
-            _box.CanvasToWindow(corners.BottomRight), _box.CanvasToWindow(corners.TopRight), tint, premultiplied);
+        if (opaque != _opaque)
+        {
+            SetOpaque(opaque);
+        }
+        if (opaque)
+        {
+            _stats.OpaqueQuads++;
+            _stats.OpaquePixels += (long)pixels;
+        }
+        Emit(id, u0, v0, u1, v1, tl, bl, br, tr, tint, premultiplied);
     }
+
+    // The quad's size in window pixels (shoelace formula).
+    private static float QuadPixels(Vector2 a, Vector2 b, Vector2 c, Vector2 d) =>
+        MathF.Abs((a.X * b.Y) - (b.X * a.Y) + (b.X * c.Y) - (c.X * b.Y) + (c.X * d.Y) - (d.X * c.Y) + (d.X * a.Y) - (a.X * d.Y)) / 2f;
 
     public void PushClip(Rect canvasRect)
     {
@@ -172,6 +197,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 EndRenderTarget();
             }
+        }
+        if (_opaque)
+        {
+            SetOpaque(false);
         }
         Flush();
         if (_captureRequested || _screenshotRequests.Count > 0)
@@ -307,6 +336,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return;
         }
+        if (_opaque)
+        {
+            SetOpaque(false);
+        }
         Flush();
         _stats.Blurs++;
         _blur ??= new Blur();
@@ -398,7 +431,23 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // colours multiplied by their alpha, which is how render textures are drawn and read back.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.EnableColorBlend();
         _premultiplied = false;
+        _opaque = false;
+    }
+
+    private void SetOpaque(bool on)
+    {
+        Flush();
+        if (on)
+        {
+            Rlgl.DisableColorBlend();
+        }
+        else
+        {
+            Rlgl.EnableColorBlend();
+        }
+        _opaque = on;
     }
 
     private void SetPremultiplied(bool on)

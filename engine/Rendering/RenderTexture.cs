@@ -42,8 +42,14 @@ public struct RenderStats
     /// <summary>Quads drawn (blur composites and clears included).</summary>
     public int Quads;
 
-    /// <summary>GPU draw batches sent: a batch ends at a texture change, a clip change, a target change or a blur.</summary>
+    /// <summary>GPU draw batches sent: a batch ends at a texture change, a clip change, a target change, a blur or a switch between blended and opaque drawing.</summary>
     public int Batches;
+
+    /// <summary>Of the quads, those drawn without blending (big ones of opaque pixels at full alpha).</summary>
+    public int OpaqueQuads;
+
+    /// <summary>Window pixels covered by the opaque quads.</summary>
+    public long OpaquePixels;
 
     /// <summary>Backdrop blurs drawn.</summary>
     public int Blurs;

@@ -45,6 +45,59 @@ public sealed class Texture
     public int Version { get; private set; }
 
     public void MarkDirty() => Version++;
+
+    private int[]? _seeThrough;
+    private int _seeThroughVersion;
+
+    /// <summary>
+    /// Whether every pixel a draw of <paramref name="source"/> (pixels, y down) can sample is fully opaque,
+    /// bilinear neighbours one pixel around it included: such a draw needs no blending, and covers what lies
+    /// under it. False for a texture without CPU pixels.
+    /// </summary>
+    public bool IsOpaque(Rect source)
+    {
+        if (Pixels == null)
+        {
+            return false;
+        }
+        var x0 = Math.Clamp((int)MathF.Floor(source.xMin) - 1, 0, Width);
+        var y0 = Math.Clamp((int)MathF.Floor(source.yMin) - 1, 0, Height);
+        var x1 = Math.Clamp((int)MathF.Ceiling(source.xMax) + 1, 0, Width);
+        var y1 = Math.Clamp((int)MathF.Ceiling(source.yMax) + 1, 0, Height);
+        if (x1 <= x0 || y1 <= y0)
+        {
+            return false;
+        }
+        var table = SeeThroughTable();
+        var stride = Width + 1;
+        return table[(y1 * stride) + x1] - table[(y0 * stride) + x1] - table[(y1 * stride) + x0] + table[(y0 * stride) + x0] == 0;
+    }
+
+    // Counts of pixels that are not fully opaque above and left of each corner, so that any rectangle is
+    // answered in four reads; made on first ask and again after the pixels change.
+    private int[] SeeThroughTable()
+    {
+        if (_seeThrough != null && _seeThroughVersion == Version)
+        {
+            return _seeThrough;
+        }
+        var stride = Width + 1;
+        var table = _seeThrough?.Length == stride * (Height + 1) ? _seeThrough : new int[stride * (Height + 1)];
+        var pixels = Pixels!;
+        for (var y = 0; y < Height; y++)
+        {
+            var row = 0;
+            var at = ((y + 1) * stride) + 1;
+            for (var x = 0; x < Width; x++)
+            {
+                row += pixels[(((y * Width) + x) * 4) + 3] == 255 ? 0 : 1;
+                table[at + x] = table[at + x - stride] + row;
+            }
+        }
+        _seeThrough = table;
+        _seeThroughVersion = Version;
+        return table;
+    }
 }
 
 /// <summary>

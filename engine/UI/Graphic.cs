@@ -151,7 +151,11 @@ public abstract class Graphic : Behaviour, ILayoutElement
     }
 }
 
-/// <summary>Draws the canvases: by sorting order, then each tree in sibling order.</summary>
+/// <summary>
+/// Draws the canvases: by sorting order, then each tree in sibling order. In the window pass, plain images
+/// and texts under the last image that covers the whole screen with opaque pixels are left out: nothing of
+/// them would show (a screen's own background over the backdrop behind the screens, say).
+/// </summary>
 internal static class CanvasDraw
 {
     private static readonly List<Canvas> Order = [];
@@ -159,9 +163,10 @@ internal static class CanvasDraw
     internal static void DrawAll(IRenderer renderer)
     {
         SortedCanvases(Order);
+        Graphic? cover = FindCover(new Rect(0, 0, Screen.width, Screen.height));
         foreach (var c in Order)
         {
-            DrawNode(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true);
+            DrawNode(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true, ref cover);
         }
         Order.Clear();
     }
@@ -170,8 +175,90 @@ internal static class CanvasDraw
     {
         if (c.enableCalled)
         {
-            DrawNode(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true);
+            Graphic? cover = null;
+            DrawNode(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true, ref cover);
         }
+    }
+
+    /// <summary>The last graphic in drawing order that hides everything drawn before it, or null.</summary>
+    private static Image? FindCover(Rect screen)
+    {
+        Image? cover = null;
+        foreach (var c in Order)
+        {
+            FindCover(c.sceneObject, InheritedAlpha(c.transform.parentRef), true, screen, ref cover);
+        }
+        return cover;
+    }
+
+    private static void FindCover(SceneObject o, float alpha, bool isDrawRoot, Rect screen, ref Image? cover)
+    {
+        if (!o.activeInHierarchy)
+        {
+            return;
+        }
+        // One look at the components for what DrawNode asks of them: own canvas, groups, clips.
+        var comps = o.components;
+        float groups = 1f;
+        bool ignoreParents = false, hidesOwn = false, clips = false, images = false;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Image)
+            {
+                images = true;
+            }
+            else if (c is Behaviour { enableCalled: true } b)
+            {
+                if (b is Canvas { overrideSorting: true } && !isDrawRoot)
+                {
+                    return;
+                }
+                if (b is ICanvasAlpha g)
+                {
+                    groups *= g.alpha;
+                    ignoreParents |= g.ignoreParentGroups;
+                }
+                if (b is IDrawClip clip)
+                {
+                    clips = true;
+                    hidesOwn |= !clip.DrawsOwnGraphic;
+                }
+            }
+        }
+        var own = ignoreParents ? groups : alpha * groups;
+        if (images && !hidesOwn)
+        {
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Image { enableCalled: true } image && image.GetType() == typeof(Image) && image.CoversOpaque(screen, own))
+                {
+                    cover = image;
+                }
+            }
+        }
+        if (clips)
+        {
+            // What draws inside a clip covers at most the clip: not looked into.
+            return;
+        }
+        var kids = o.transform.children;
+        for (var i = 0; i < kids.Count; i++)
+        {
+            FindCover(kids[i].sceneObject, own, false, screen, ref cover);
+        }
+    }
+
+    private static bool StartsOwnCanvas(List<Component> comps)
+    {
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Canvas { enableCalled: true, overrideSorting: true })
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The canvases that draw on their own, in drawing order.</summary>
@@ -279,22 +366,16 @@ internal static class CanvasDraw
         return stop;
     }
 
-    private static void DrawNode(IRenderer renderer, SceneObject o, float alpha, bool isDrawRoot)
+    private static void DrawNode(IRenderer renderer, SceneObject o, float alpha, bool isDrawRoot, ref Graphic? cover)
     {
         if (!o.activeInHierarchy)
         {
             return;
         }
         var comps = o.components;
-        if (!isDrawRoot)
+        if (!isDrawRoot && StartsOwnCanvas(comps))
         {
-            for (var i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is Canvas { enableCalled: true, overrideSorting: true })
-                {
-                    return;
-                }
-            }
+            return;
         }
         var own = alpha;
         if (GroupAlpha(o, ref own))
@@ -307,6 +388,18 @@ internal static class CanvasDraw
         {
             if (comps[i] is Graphic { enableCalled: true } g)
             {
+                if (cover != null)
+                {
+                    if (ReferenceEquals(g, cover))
+                    {
+                        cover = null;
+                    }
+                    else if (g.GetType() == typeof(Image) || g.GetType() == typeof(Text))
+                    {
+                        // Hidden under the cover; other graphics still draw (particles move, blurs read back).
+                        continue;
+                    }
+                }
                 try
                 {
                     g.Draw(renderer, own);
@@ -329,7 +422,7 @@ internal static class CanvasDraw
         var kids = o.transform.children;
         for (var i = 0; i < kids.Count; i++)
         {
-            DrawNode(renderer, kids[i].sceneObject, own, false);
+            DrawNode(renderer, kids[i].sceneObject, own, false, ref cover);
         }
         if (clipped)
         {

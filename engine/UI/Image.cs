@@ -100,6 +100,45 @@ public class Image : Graphic
         DrawLocalQuad(renderer, sprite.Texture, sprite.Rect, r, tint);
     }
 
+    /// <summary>
+    /// Whether this draws opaque pixels over the whole of <paramref name="area"/> (canvas units): a plain or
+    /// sliced picture with no see-through pixel, or a plain colour, at full alpha, upright and reaching past
+    /// every edge of the area.
+    /// </summary>
+    internal bool CoversOpaque(Rect area, float alphaFactor)
+    {
+        if (type == ImageType.Filled || preserveAspect || (type == ImageType.Sliced && !fillCenter))
+        {
+            return false;
+        }
+        var tint = color;
+        if (HasCrossFade)
+        {
+            tint *= crossFadeColor;
+        }
+        if (tint.a * alphaFactor < 1f)
+        {
+            return false;
+        }
+        var m = rectTransform.localToWorldMatrix;
+        if (m.M12 != 0f || m.M21 != 0f)
+        {
+            // Turned or skewed.
+            return false;
+        }
+        var r = rectTransform.rect;
+        var x0 = (r.xMin * m.M11) + m.M41;
+        var x1 = (r.xMax * m.M11) + m.M41;
+        var y0 = (r.yMin * m.M22) + m.M42;
+        var y1 = (r.yMax * m.M22) + m.M42;
+        if (Math.Min(x0, x1) > area.xMin || Math.Max(x0, x1) < area.xMax || Math.Min(y0, y1) > area.yMin || Math.Max(y0, y1) < area.yMax)
+        {
+            return false;
+        }
+        // Last, as it may build the texture's opacity table.
+        return sprite == null || sprite.Texture.IsOpaque(sprite.Rect);
+    }
+
     /// <summary>The sprite's size; for a sliced sprite only its borders, since the middle stretches.</summary>
     protected override float LayoutPreferredSize(int axis)
     {

@@ -29,7 +29,7 @@ public sealed partial class BoardBatchTests
     }
 
     [Fact]
-    public void EveryBoardSizeDrawsInAFewBatches_OnAFreshStartAndAfterTheGamesScreen()
+    public void EveryBoardSizeDrawsInAFewBatchesOverAnOpaqueBackground_OnAFreshStartAndAfterTheGamesScreen()
     {
         var levels = SampleLevels();
         var root = Path.Combine(Path.GetTempPath(), "glyphwell-batches-" + Guid.NewGuid().ToString("N"));
@@ -42,7 +42,9 @@ public sealed partial class BoardBatchTests
                 Level: int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
                 Round: m.Groups[2].Value,
                 Batches: int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture),
-                Quads: int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture))).ToList();
+                Quads: int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture),
+                Opaque: long.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture),
+                Window: long.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture))).ToList();
             foreach (var round in new[] { "fresh", "after" })
             {
                 Assert.Equal(levels.Order(), lines.Where(l => l.Round == round).Select(l => l.Level).Order());
@@ -50,6 +52,8 @@ public sealed partial class BoardBatchTests
             Assert.All(lines, l => Assert.True(l.Quads > 10, $"board {l.Level} {l.Round} drew only {l.Quads} quads"));
             var over = lines.Where(l => l.Batches > MaxBatches).Select(l => $"{l.Level} {l.Round}: {l.Batches}").ToList();
             Assert.True(over.Count == 0, "boards over " + MaxBatches + " batches: " + string.Join(", ", over));
+            // The background under the board is opaque and fills the window: it goes out without blending.
+            Assert.All(lines, l => Assert.True(l.Window > 0 && l.Opaque >= l.Window, $"board {l.Level} {l.Round}: {l.Opaque} of {l.Window} pixels drawn opaque"));
         }
         finally
         {
@@ -60,6 +64,6 @@ public sealed partial class BoardBatchTests
         }
     }
 
-    [GeneratedRegex(@"^board (\d+) (fresh|after): (\d+) batches, (\d+) quads", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^board (\d+) (fresh|after): (\d+) batches, (\d+) quads, (\d+) of (\d+) window pixels drawn opaque", RegexOptions.Multiline)]
     private static partial Regex BoardLine();
 }

@@ -113,18 +113,28 @@ public sealed class Probe : IHostClient
 }
 
 /// <summary>
-/// A manual timing: a 9x13 board of tiles with letters drawn in the window for N frames, unpaced, every
-/// other frame left empty so that both kinds of frame meet the same machine load. Prints the median frame
-/// time of each kind, the CPU time spent sending the board and the batches it took.
+/// A manual timing of the play screen's board: every frame draws the screen's background (a full-screen
+/// vertical gradient), every other one also the board over it (the translucent plate, 9x13 tiles of one
+/// picture each, face over band with its soft shadow, and their letters), unpaced, so that both kinds of
+/// frame meet the same machine load. Prints the median frame time of each kind, their ratio, the CPU time
+/// spent sending the board and the batches the board frame took.
 /// </summary>
 internal sealed class BoardProbe : IHostClient
 {
+    private const int Columns = 9;
+    private const int Rows = 13;
+    private const float Pitch = 116f;
+    private const float Side = 108f;
+    private const float Left = 22f;
+    private const float Bottom = 100f;
+
     private readonly System.Diagnostics.Stopwatch _clock = new();
     private readonly List<double> _boardFrames = [];
     private readonly List<double> _emptyFrames = [];
     private readonly List<double> _submit = [];
-    private Sprite _edge = null!;
-    private Sprite _face = null!;
+    private Texture _background = null!;
+    private Sprite _tile = null!;
+    private Sprite _plate = null!;
     private FontAtlas? _font;
     private int _frame;
     private bool _lastWasBoard;
@@ -138,8 +148,10 @@ internal sealed class BoardProbe : IHostClient
 
     public void Start()
     {
-        _edge = ShapeTextures.RoundedRect(108, 19, Color.Hex("#D9C7A3"), new ShapeShadow(10, 8, 0.25f));
-        _face = ShapeTextures.RoundedRect(108, 19, Color.Hex("#FFF4DE"));
+        _background = ShapeTextures.VerticalGradient(Color.Hex("#1E3A5F"), Color.Hex("#0F1E33"), 256);
+        // The tile picture's size and shape: a 128-pixel face with a soft shadow around and below it.
+        _tile = ShapeTextures.RoundedRect(128, 128, 128 * 0.18f, Color.Hex("#FFF4DE"), new ShapeShadow(12f, 8f, 0.25f));
+        _plate = ShapeTextures.RoundedRect(128, 32f, Color.white);
         _font = Assets.TitleFont(64);
     }
 
@@ -158,19 +170,23 @@ internal sealed class BoardProbe : IHostClient
 
     public void Draw(IRenderer r)
     {
+        r.DrawQuad(_background, new Rect(0, 0, _background.Width, _background.Height), Quad.FromRect(new Rect(0, 0, CanvasSize.X, CanvasSize.Y)), Color.white);
         _lastWasBoard = _frame % 2 == 0;
         if (!_lastWasBoard)
         {
             return;
         }
         var t0 = _clock.Elapsed.TotalMilliseconds;
-        for (var c = 0; c < 9; c++)
+        var board = new Rect(Left - 20, Bottom - 20, ((Columns - 1) * Pitch) + Side + 40, ((Rows - 1) * Pitch) + Side + 40);
+        DrawSliced(r, _plate, board, new Color(1, 1, 1, 0.07f));
+        var k = Side / 128f;
+        var pad = ShapeTextures.ShadowPadding(new ShapeShadow(12f, 8f, 0.25f)) * k;
+        for (var c = 0; c < Columns; c++)
         {
-            for (var row = 0; row < 13; row++)
+            for (var row = 0; row < Rows; row++)
             {
-                var tile = new Rect(30 + (c * 116), 100 + (row * 116), 108, 108);
-                r.DrawQuad(_edge.Texture, _edge.Rect, Quad.FromRect(Rect.MinMax(tile.xMin - 10, tile.yMin - 26, tile.xMax + 10, tile.yMax + 2)), Color.white);
-                r.DrawQuad(_face.Texture, _face.Rect, Quad.FromRect(tile), Color.white);
+                var tile = new Rect(Left + (c * Pitch), Bottom + (row * Pitch), Side, Side);
+                r.DrawQuad(_tile.Texture, _tile.Rect, Quad.FromRect(Rect.MinMax(tile.xMin - pad.X, tile.yMin - pad.Y, tile.xMax + pad.Z, tile.yMax + pad.W)), Color.white);
                 if (_font != null && _font.TryGetGlyph('A' + ((c + row) % 26), out var g))
                 {
                     var s = 64f / _font.PixelSize;
@@ -183,6 +199,25 @@ internal sealed class BoardProbe : IHostClient
         if (_frame > 20)
         {
             _submit.Add(_clock.Elapsed.TotalMilliseconds - t0);
+        }
+    }
+
+    /// <summary>A nine-sliced picture over <paramref name="area"/>: corners kept, edges and middle stretched.</summary>
+    private static void DrawSliced(IRenderer r, Sprite sprite, Rect area, Color tint)
+    {
+        var b = sprite.Border;
+        float[] xs = [area.xMin, area.xMin + b.X, area.xMax - b.Z, area.xMax];
+        float[] ys = [area.yMin, area.yMin + b.Y, area.yMax - b.W, area.yMax];
+        // Texture rows run top down: the picture's bottom border is at the end of its rows.
+        float[] us = [sprite.Rect.xMin, sprite.Rect.xMin + b.X, sprite.Rect.xMax - b.Z, sprite.Rect.xMax];
+        float[] vs = [sprite.Rect.yMax, sprite.Rect.yMax - b.Y, sprite.Rect.yMin + b.W, sprite.Rect.yMin];
+        for (var i = 0; i < 3; i++)
+        {
+            for (var j = 0; j < 3; j++)
+            {
+                var source = Rect.MinMax(us[i], vs[j + 1], us[i + 1], vs[j]);
+                r.DrawQuad(sprite.Texture, source, Quad.FromRect(Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1])), tint);
+            }
         }
     }
 
@@ -203,7 +238,7 @@ internal sealed class BoardProbe : IHostClient
         var board = Median(_boardFrames);
         var empty = Median(_emptyFrames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"board frame: median {board:F3} ms, empty frame {empty:F3} ms, board draw {board - empty:F3} ms (CPU send {Median(_submit):F3} ms, {_boardStats.Quads} quads in {_boardStats.Batches} batches) over {_boardFrames.Count} board frames"));
+            $"board frame: median {board:F3} ms, background-only frame {empty:F3} ms ({board / empty:F2}x), board draw {board - empty:F3} ms (CPU send {Median(_submit):F3} ms, {_boardStats.Quads} quads in {_boardStats.Batches} batches) over {_boardFrames.Count} board frames"));
     }
 
     private static double Median(List<double> values)

@@ -249,4 +249,88 @@ public sealed class DrawTests
         Assert.Equal(new Color(1, 0, 0, 0.5f), _rec.Quads[2].Tint);
         Assert.Equal(new Vector2(42, 80), _rec.Quads[2].Corners.BottomLeft);
     }
+
+    /// <summary>Draws nothing of its own; counts how often it is asked to draw.</summary>
+    private sealed class CountingGraphic : Graphic
+    {
+        public int Draws;
+
+        protected internal override void Draw(IRenderer renderer, float alphaFactor) => Draws++;
+    }
+
+    private static Texture OpaquePicture(bool oneSeeThroughPixel)
+    {
+        var pixels = Enumerable.Repeat((byte)255, 4 * 4 * 4).ToArray();
+        if (oneSeeThroughPixel)
+        {
+            pixels[(5 * 4) + 3] = 254;
+        }
+        return new Texture(4, 4, pixels, "opaque");
+    }
+
+    [Theory]
+    [InlineData("plain colour", true)]
+    [InlineData("opaque picture", true)]
+    [InlineData("sliced opaque picture", true)]
+    [InlineData("picture with a see-through pixel", false)]
+    [InlineData("alpha just under one", false)]
+    [InlineData("group alpha", false)]
+    [InlineData("one unit short of the right edge", false)]
+    [InlineData("turned", false)]
+    [InlineData("filled", false)]
+    [InlineData("inside a clip", false)]
+    public void WhatAnOpaqueFullScreenImageCoversIsLeftOut_AndNothingElse(string cover, bool hides)
+    {
+        var backdrop = MakeCanvas("backdrop", 0);
+        var under = MakeImage("under", backdrop.transform, Color.red, new Vector2(100, 100));
+        var counting = SceneObject.CreateUI("counting", backdrop.transform).AddComponent<CountingGraphic>();
+        var text = MakeText("A", new Vector2(100, 100), TextAnchor.MiddleCenter);
+        text.color = Color.yellow;
+        var screen = MakeCanvas("screen", 1);
+        var holder = SceneObject.CreateUI("holder", screen.transform);
+        holder.rectTransform!.Stretch();
+        var background = MakeImage("background", holder.transform, new Color(0.1f, 0.2f, 0.3f, 1f), Vector2.Zero);
+        background.rectTransform.Stretch();
+        var over = MakeImage("over", screen.transform, Color.blue, new Vector2(100, 100));
+        switch (cover)
+        {
+            case "opaque picture":
+                background.sprite = Sprite.Whole(OpaquePicture(false));
+                break;
+            case "sliced opaque picture":
+                background.sprite = Sprite.Whole(OpaquePicture(false), new Vector4(1, 1, 1, 1));
+                background.type = ImageType.Sliced;
+                break;
+            case "picture with a see-through pixel":
+                background.sprite = Sprite.Whole(OpaquePicture(true));
+                break;
+            case "alpha just under one":
+                background.color = background.color.WithAlpha(0.999f);
+                break;
+            case "group alpha":
+                holder.AddComponent<CanvasGroup>().alpha = 0.5f;
+                break;
+            case "one unit short of the right edge":
+                background.rectTransform.offsetMax = new Vector2(-1, 0);
+                break;
+            case "turned":
+                background.rectTransform.localEulerAngles = new Vector3(0, 0, 30);
+                break;
+            case "filled":
+                background.type = ImageType.Filled;
+                background.fillMethod = FillMethod.Horizontal;
+                break;
+            case "inside a clip":
+                holder.AddComponent<RectMask2D>();
+                break;
+        }
+        _host.Step();
+        var tints = _rec.Quads.Select(q => q.Tint).ToList();
+        Assert.Equal(!hides, tints.Contains(under.color));
+        Assert.Equal(!hides, tints.Contains(Color.yellow));
+        Assert.Contains(tints, t => t.r == background.color.r && t.g == background.color.g);
+        Assert.Equal(Color.blue, tints[^1]);
+        // Graphics that do more than draw quads are still asked to draw.
+        Assert.Equal(1, counting.Draws);
+    }
 }

@@ -474,6 +474,24 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
+    public void ThePlayScreensOwnBackground_LeavesTheRibbonBackdropUndrawn()
+    {
+        var rec = new Engine.Rendering.RecordingRenderer();
+        _host.Renderer = rec;
+        Settle();
+        bool Ribbons() => rec.Quads.Any(q => q.Tint == RibbonBackdrop.Hues[0]);
+        Assert.True(Ribbons());
+
+        Mgr.GotoScreen(PlayGroundScreen.ViewName, KV_EffectType.None, null);
+        Settle();
+        Assert.True(RibbonBG.Instance.ribbons[0].sceneObject.activeInHierarchy);
+        Assert.False(Ribbons());
+        var first = rec.Quads.First();
+        Assert.Equal("Gradient", first.Texture?.Name);
+        Assert.Equal(new Vector2(1080, 1920), first.Corners.TopRight - first.Corners.BottomLeft);
+    }
+
+    [Fact]
     public void DailyPlayScreen_GoesHomeOnBack()
     {
         GameApp.Mode = GameMode.Daily;
