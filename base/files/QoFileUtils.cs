@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 
 namespace QoBase.Utils;
@@ -125,6 +126,15 @@ public static class QoFileUtils
     {
         var text = LoadTextFile(location, filepath, NoExistsOption.ReturnNull);
         var obj = text == null ? null : JsonSerializer.Deserialize<T>(text.TrimStart('\uFEFF'), ReadOptions);
+        return obj ?? Missing(location, filepath, noExistsOption, NewEmpty<T>);
+    }
+
+    /// <summary>The file read as JSON through a build-time reader; a JSON syntax or type error reaches the caller.</summary>
+    public static T? LoadJsonFile<T>(QoLocation location, string filepath, JsonTypeInfo<T> typeInfo, NoExistsOption noExistsOption = NoExistsOption.ThrowException)
+        where T : class
+    {
+        var text = LoadTextFile(location, filepath, NoExistsOption.ReturnNull);
+        var obj = text == null ? null : JsonSerializer.Deserialize(text.TrimStart('\uFEFF'), typeInfo);
         return obj ?? Missing(location, filepath, noExistsOption, NewEmpty<T>);
     }
 
