@@ -121,7 +121,7 @@ public abstract class ConfigBase<TItem, TKey> : QoConfig
         try
         {
             // The game's own tables have a build-time reader; any other row type reads by reflection.
-            rows = ConfigJsonContext.Default.GetTypeInfo(typeof(List<TItem>)) is JsonTypeInfo<List<TItem>> info
+            rows = QoJsonContext.Default.GetTypeInfo(typeof(List<TItem>)) is JsonTypeInfo<List<TItem>> info
                 ? QoFileUtils.LoadJsonFile(QoLocation.Resource, "Configs/" + type.Name, info, NoExistsOption.ReturnNull)
                 : QoFileUtils.LoadJsonFile<List<TItem>>(QoLocation.Resource, "Configs/" + type.Name, NoExistsOption.ReturnNull);
         }

@@ -144,18 +144,25 @@ public static class QoFileUtils
     /// the good copy as the previous version. When neither reads, the file's own error reaches the caller.
     /// </summary>
     public static T? LoadJsonFileOrPrevious<T>(QoLocation location, string filepath, NoExistsOption noExistsOption = NoExistsOption.ThrowException)
+        where T : class => LoadOrPrevious(location, filepath, (l, f, o) => LoadJsonFile<T>(l, f, o), noExistsOption);
+
+    /// <summary><see cref="LoadJsonFileOrPrevious{T}(QoLocation, string, NoExistsOption)"/> through a build-time reader.</summary>
+    public static T? LoadJsonFileOrPrevious<T>(QoLocation location, string filepath, JsonTypeInfo<T> typeInfo, NoExistsOption noExistsOption = NoExistsOption.ThrowException)
+        where T : class => LoadOrPrevious(location, filepath, (l, f, o) => LoadJsonFile(l, f, typeInfo, o), noExistsOption);
+
+    private static T? LoadOrPrevious<T>(QoLocation location, string filepath, Func<QoLocation, string, NoExistsOption, T?> load, NoExistsOption noExistsOption)
         where T : class
     {
         try
         {
-            return LoadJsonFile<T>(location, filepath, noExistsOption);
+            return load(location, filepath, noExistsOption);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             T? previous;
             try
             {
-                previous = LoadJsonFile<T>(location, filepath + "_last", NoExistsOption.ReturnNull);
+                previous = load(location, filepath + "_last", NoExistsOption.ReturnNull);
             }
             catch (Exception inner) when (inner is JsonException or InvalidOperationException)
             {

@@ -241,7 +241,7 @@ public class PackagedTablesTests
     {
         var list = typeof(List<>).MakeGenericType(row);
         var text = (rows ?? QoFileUtils.LoadTextFile(QoLocation.Resource, "Configs/" + row.Name)!).TrimStart('\uFEFF');
-        var built = JsonSerializer.Deserialize(text, ConfigJsonContext.Default.GetTypeInfo(list)!);
+        var built = JsonSerializer.Deserialize(text, QoJsonContext.Default.GetTypeInfo(list)!);
         var reflected = JsonSerializer.Deserialize(text, list, QoFileUtils.ReadOptions);
         var expected = JsonSerializer.Serialize(reflected, list, QoFileUtils.ReadOptions);
         Assert.Equal(expected, JsonSerializer.Serialize(built, list, QoFileUtils.ReadOptions));
