@@ -49,13 +49,13 @@ public static class DialogTemplates
         card.sceneObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         Ignore(card.Find("Face")!.sceneObject);
 
-        Fix(DialogKit.Label("Title", card.transform, "SETTINGS", 76, Color.white, title: true, width: 800).sceneObject, 800, 110);
+        Fix(DialogKit.Label("Title", card, "SETTINGS", 76, Color.white, title: true, width: 800).sceneObject, 800, 110);
         Ignore(DialogKit.CloseButton(card, "btn_OutSetting", fromCorner: new Vector2(-90, -90)).sceneObject);
 
         var size = new Vector2(ButtonWidth, ButtonHeight);
         KV_Button Row(string name, string caption, bool primary = false)
         {
-            var b = DialogKit.Pill(name, card.transform, caption, Vector2.Zero, primary: primary, size: size);
+            var b = DialogKit.Pill(name, card, caption, Vector2.Zero, primary: primary, size: size);
             Fix(b.sceneObject, size.X, size.Y);
             return b;
         }
@@ -78,13 +78,13 @@ public static class DialogTemplates
         supportCode.OnBtnClick += () => Korvale.Public.KV_Utils.OpenAlertDialog("Support code", Korvale.Public.KV_Utils.GetDeviceId(), "OK", null);
         view.supportCodeBtn = supportCode.sceneObject;
 
-        var links = SceneObject.CreateUI("Links", card.transform);
+        var links = SceneObject.CreateUI("Links", card);
         links.rectTransform!.sizeDelta = new Vector2(ButtonWidth, 110);
         Fix(links, ButtonWidth, 110);
         var small = new Vector2(340, 92);
         view.Btn_Privacy = DialogKit.Pill("btn_PRIVACY", links.transform, "Privacy policy", new Vector2(-180, -8), primary: false, size: small);
         view.Btn_Manager = DialogKit.Pill("btn_MANAGE", links.transform, "Manage my data", new Vector2(180, -8), primary: false, size: small);
-        var version = DialogKit.Label("Version", card.transform, "VERSION:", 36, KV_UITemplates.SoftText, width: 600);
+        var version = DialogKit.Label("Version", card, "VERSION:", 36, KV_UITemplates.SoftText, width: 600);
         Fix(version.sceneObject, 600, 50);
         view.Version = version;
         DialogKit.TextButton("btn_Cheat", version).Audio = false;
@@ -104,9 +104,9 @@ public static class DialogTemplates
     public static SceneObject Cheat()
     {
         var (root, view, card) = DialogKit.Dialog<CheatDialog>("CheatDialog", new Vector2(860, 620));
-        DialogKit.Label("Title", card.transform, "CHEAT CODE", 64, Color.white, title: true, width: 800).At(0, 220);
+        DialogKit.Label("Title", card, "CHEAT CODE", 64, Color.white, title: true, width: 800).At(0, 220);
         DialogKit.CloseButton(card, size: 96, fromCorner: new Vector2(-90, -90));
-        var field = SceneObject.CreateUI("CheatInputField", card.transform);
+        var field = SceneObject.CreateUI("CheatInputField", card);
         field.rectTransform!.sizeDelta = new Vector2(700, 120);
         field.rectTransform.anchoredPosition = new Vector2(0, 40);
         var bg = field.AddComponent<Image>();
@@ -118,31 +118,31 @@ public static class DialogTemplates
         text.alignment = TextAnchor.MiddleLeft;
         input.textComponent = text;
         view.CheatInputField = input;
-        DialogKit.Pill("btn_DoCheat", card.transform, "Run", new Vector2(0, -170), primary: true, size: new Vector2(420, 116));
+        DialogKit.Pill("btn_DoCheat", card, "Run", new Vector2(0, -170), primary: true, size: new Vector2(420, 116));
         return root;
     }
 
     public static SceneObject NewVersion()
     {
         var (root, _, card) = DialogKit.Dialog<NewVersionDialog>("NewVersionDialog", new Vector2(860, 760));
-        DialogKit.Label("Title", card.transform, "WHAT'S NEW", 68, Color.white, title: true, width: 800).At(0, 290);
+        DialogKit.Label("Title", card, "WHAT'S NEW", 68, Color.white, title: true, width: 800).At(0, 290);
         DialogKit.CloseButton(card, size: 96, fromCorner: new Vector2(-90, -90));
-        DialogKit.Label("Body", card.transform, "New puzzles and a fresh look. Thank you for playing!", 44, KV_UITemplates.SoftText, width: 720, height: 220).At(0, 60);
-        DialogKit.Pill("btn_Go", card.transform, "Let's go", new Vector2(0, -240), primary: true, size: new Vector2(460, 120));
+        DialogKit.Label("Body", card, "New puzzles and a fresh look. Thank you for playing!", 44, KV_UITemplates.SoftText, width: 720, height: 220).At(0, 60);
+        DialogKit.Pill("btn_Go", card, "Let's go", new Vector2(0, -240), primary: true, size: new Vector2(460, 120));
         return root;
     }
 
     public static SceneObject OptOutSteps()
     {
         var (root, _, card) = DialogKit.Dialog<OPTOUTSTEPSDialog>("OPTOUTSTEPSDialog", new Vector2(880, 1140));
-        DialogKit.Label("Title", card.transform, "MANAGE MY DATA", 64, Color.white, title: true, width: 800).At(0, 460);
+        DialogKit.Label("Title", card, "MANAGE MY DATA", 64, Color.white, title: true, width: 800).At(0, 460);
         var steps = "The game shows ads that may be chosen by your interests.\n\n"
             + "1. Open your device's settings.\n2. Go to Privacy, then Ads.\n3. Turn on \"Opt out of ads personalisation\".\n\n"
             + "You can also opt out on the industry pages below.";
-        DialogKit.Label("Steps", card.transform, steps, 40, KV_UITemplates.SoftText, width: 760, height: 560).At(0, 160);
-        DialogKit.Pill("btn_OptOut1", card.transform, "Opt-out page 1", new Vector2(-180, -260), primary: false, size: new Vector2(340, 100));
-        DialogKit.Pill("btn_OptOut2", card.transform, "Opt-out page 2", new Vector2(180, -260), primary: false, size: new Vector2(340, 100));
-        DialogKit.Pill("btn_Refuse", card.transform, "Done", new Vector2(0, -430), primary: true, size: new Vector2(460, 120));
+        DialogKit.Label("Steps", card, steps, 40, KV_UITemplates.SoftText, width: 760, height: 560).At(0, 160);
+        DialogKit.Pill("btn_OptOut1", card, "Opt-out page 1", new Vector2(-180, -260), primary: false, size: new Vector2(340, 100));
+        DialogKit.Pill("btn_OptOut2", card, "Opt-out page 2", new Vector2(180, -260), primary: false, size: new Vector2(340, 100));
+        DialogKit.Pill("btn_Refuse", card, "Done", new Vector2(0, -430), primary: true, size: new Vector2(460, 120));
         return root;
     }
 
@@ -150,10 +150,10 @@ public static class DialogTemplates
     public static SceneObject Prompt(string name, string title, string body, (string Button, string Caption, Action Action) main)
     {
         var (root, view, card) = DialogKit.Dialog<ActionDialog>(name, new Vector2(860, 640));
-        DialogKit.Label("Title", card.transform, title, 54, Color.white, title: true, width: 600).At(0, 215);
+        DialogKit.Label("Title", card, title, 54, Color.white, title: true, width: 600).At(0, 215);
         DialogKit.CloseButton(card, size: 90, fromCorner: new Vector2(-80, -85));
-        DialogKit.Label("Body", card.transform, body, 44, KV_UITemplates.SoftText, width: 720, height: 200).At(0, 30);
-        DialogKit.Pill(main.Button, card.transform, main.Caption, new Vector2(0, -190), primary: true, size: new Vector2(480, 120));
+        DialogKit.Label("Body", card, body, 44, KV_UITemplates.SoftText, width: 720, height: 200).At(0, 30);
+        DialogKit.Pill(main.Button, card, main.Caption, new Vector2(0, -190), primary: true, size: new Vector2(480, 120));
         view.Bind(main.Button, main.Action);
         return root;
     }
@@ -206,11 +206,11 @@ public static class DialogTemplates
         veilButton.transition = Selectable.Transition.None;
         var card = DialogKit.CardPanel(root.transform, new Vector2(320, 320));
         card.GetComponent<Image>()!.raycastTarget = false;
-        var track = DialogKit.Icon("Track", card.transform, Ring(0.999f), 150, new Color(1, 1, 1, 0.12f)).At(0, 20);
+        var track = DialogKit.Icon("Track", card, Ring(0.999f), 150, new Color(1, 1, 1, 0.12f)).At(0, 20);
         track.raycastTarget = false;
-        var ring = DialogKit.Icon("Ring", card.transform, Ring(0.3f), 150, KV_UITemplates.Gold).At(0, 20);
+        var ring = DialogKit.Icon("Ring", card, Ring(0.3f), 150, KV_UITemplates.Gold).At(0, 20);
         view.Ring = ring.rectTransform;
-        var label = DialogKit.Label("loading_text", card.transform, "Loading…", 36, KV_UITemplates.SoftText, width: 300).At(0, -110);
+        var label = DialogKit.Label("loading_text", card, "Loading…", 36, KV_UITemplates.SoftText, width: 300).At(0, -110);
         label.tag = "simText";
         return root;
     }

@@ -28,7 +28,7 @@ public static class SocialTemplates
         var (root, view, card) = DialogKit.Dialog<ActionDialog>("HowToPlayDialog", new Vector2(900, 1320));
         DialogKit.CloseButton(card, size: 100, fromCorner: new Vector2(-95, -85));
 
-        var pagesObject = SceneObject.CreateUI("Pages", card.transform);
+        var pagesObject = SceneObject.CreateUI("Pages", card);
         var viewport = pagesObject.rectTransform!;
         viewport.sizeDelta = new Vector2(800, 620);
         viewport.anchoredPosition = new Vector2(0, 170);
@@ -51,8 +51,8 @@ public static class SocialTemplates
         icons.TextTpye = "HowToPlay";
         icons.PageIconOn = ShapeTextures.Pill(48, KV_UITemplates.Gold);
         icons.PageIconOff = ShapeTextures.Pill(48, new Color(1, 1, 1, 0.3f));
-        icons.Title = DialogKit.Label("PageTitle", card.transform, "", 64, Color.white, title: true, width: 800).At(0, -220);
-        var body = DialogKit.Label("PageText", card.transform, "", 42, KV_UITemplates.SoftText, width: 760, height: 150).At(0, -330);
+        icons.Title = DialogKit.Label("PageTitle", card, "", 64, Color.white, title: true, width: 800).At(0, -220);
+        var body = DialogKit.Label("PageText", card, "", 42, KV_UITemplates.SoftText, width: 760, height: 150).At(0, -330);
         icons.Contenet = body;
         icons.PageIcon = [Dot(card, -50), Dot(card, 0), Dot(card, 50)];
 
@@ -63,7 +63,7 @@ public static class SocialTemplates
         scroll.vertical = false;
         scroll.Init();
 
-        DialogKit.Pill("btn_GotIt", card.transform, "Got it", new Vector2(0, -540), primary: true, size: new Vector2(460, 116));
+        DialogKit.Pill("btn_GotIt", card, "Got it", new Vector2(0, -540), primary: true, size: new Vector2(460, 116));
         view.Bind("btn_GotIt", () => { });
         return root;
     }
@@ -71,13 +71,13 @@ public static class SocialTemplates
     public static SceneObject Invite()
     {
         var (root, view, card) = DialogKit.Dialog<InviteDialog>(InviteDialog.ViewName, new Vector2(920, 1460));
-        DialogKit.Label("Title", card.transform, "INVITE FRIENDS", 68, Color.white, title: true, width: 800).At(0, 640);
+        DialogKit.Label("Title", card, "INVITE FRIENDS", 68, Color.white, title: true, width: 800).At(0, 640);
         DialogKit.CloseButton(card, size: 100, fromCorner: new Vector2(-95, -90));
-        var (list, content) = ScrollList(card.transform, new Vector2(860, 1040), new Vector2(0, 40), sensitive: true);
+        var (list, content) = ScrollList(card, new Vector2(860, 1040), new Vector2(0, 40), sensitive: true);
         view.rowParent = content;
         view.rowTemplate = InviteRow(list);
-        DialogKit.Pill("btn_SelectAll", card.transform, "Select all", new Vector2(-205, -600), primary: false, size: new Vector2(380, 110));
-        var send = DialogKit.Pill("btn_SendInvite", card.transform, "Send", new Vector2(205, -600), primary: true, size: new Vector2(380, 110));
+        DialogKit.Pill("btn_SelectAll", card, "Select all", new Vector2(-205, -600), primary: false, size: new Vector2(380, 110));
+        var send = DialogKit.Pill("btn_SendInvite", card, "Send", new Vector2(205, -600), primary: true, size: new Vector2(380, 110));
         view.sendButton = send.sceneObject.GetComponent<CanvasGroup>();
         return root;
     }
@@ -262,7 +262,7 @@ public static class SocialTemplates
 
     private static Image Dot(RectTransform card, float x)
     {
-        var dot = SceneObject.CreateUI("Dot", card.transform).AddComponent<Image>();
+        var dot = SceneObject.CreateUI("Dot", card).AddComponent<Image>();
         dot.rectTransform.sizeDelta = new Vector2(26, 26);
         dot.rectTransform.anchoredPosition = new Vector2(x, -430);
         dot.raycastTarget = false;
