@@ -36,8 +36,7 @@ public static class DialogTemplates
 
     public static SceneObject Setting()
     {
-        var (root, view) = DialogKit.Root<SettingDialog>(SettingDialog.ViewName);
-        var card = DialogKit.CardPanel(root.transform, new Vector2(880, 1400));
+        var (root, view, card) = DialogKit.Dialog<SettingDialog>(SettingDialog.ViewName, new Vector2(880, 1400));
         // The card fits its rows: the logout and cheat rows come and go.
         var layout = card.sceneObject.AddComponent<VerticalLayoutGroup>();
         layout.padding = new RectOffset(0, 0, 56, 44);
@@ -50,17 +49,13 @@ public static class DialogTemplates
         card.sceneObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         Ignore(card.Find("Face")!.sceneObject);
 
-        Fix(DialogKit.Label(card.transform, "Title", "SETTINGS", 76, Color.white, Vector2.Zero, title: true).sceneObject, 800, 110);
-        var close = DialogKit.IconButton(card.transform, "btn_OutSetting", GameIcons.Close, Vector2.Zero);
-        Ignore(close.sceneObject);
-        var closeRect = close.sceneObject.rectTransform!;
-        closeRect.anchorMin = closeRect.anchorMax = new Vector2(1, 1);
-        closeRect.anchoredPosition = new Vector2(-90, -90);
+        Fix(DialogKit.Label("Title", card, "SETTINGS", 76, Color.white, title: true, width: 800).sceneObject, 800, 110);
+        Ignore(DialogKit.CloseButton(card, "btn_OutSetting", fromCorner: new Vector2(-90, -90)).sceneObject);
 
         var size = new Vector2(ButtonWidth, ButtonHeight);
         KV_Button Row(string name, string caption, bool primary = false)
         {
-            var b = DialogKit.Pill(card.transform, name, caption, Vector2.Zero, size, primary);
+            var b = DialogKit.Pill(name, card, caption, Vector2.Zero, primary: primary, size: size);
             Fix(b.sceneObject, size.X, size.Y);
             return b;
         }
@@ -70,8 +65,8 @@ public static class DialogTemplates
         var soundLabel = sound.sceneObject.GetComponentInChildren<Text>()!;
         soundLabel.rectTransform.offsetMin = new Vector2(60, 0);
         view.SoundText = soundLabel;
-        view.SoundOn = DialogKit.Icon(sound.transform, "SoundOn", GameIcons.SoundOn, new Vector2(-280, 0), 84, Color.Hex("#FED049")).sceneObject;
-        view.SoundOff = DialogKit.Icon(sound.transform, "SoundOff", GameIcons.SoundOff, new Vector2(-280, 0), 84, Color.Hex("#616474")).sceneObject;
+        view.SoundOn = DialogKit.Icon("SoundOn", sound.transform, GameIcons.SoundOn, 84, Color.Hex("#FED049")).At(-280, 0).sceneObject;
+        view.SoundOff = DialogKit.Icon("SoundOff", sound.transform, GameIcons.SoundOff, 84, Color.Hex("#616474")).At(-280, 0).sceneObject;
         Row("btn_HTPSetting", "How to play");
         Row("btn_Invite", "Invite friends");
         Row("btn_ToAppConfig", "Rate us", primary: true);
@@ -83,16 +78,16 @@ public static class DialogTemplates
         supportCode.OnBtnClick += () => Korvale.Public.KV_Utils.OpenAlertDialog("Support code", Korvale.Public.KV_Utils.GetDeviceId(), "OK", null);
         view.supportCodeBtn = supportCode.sceneObject;
 
-        var links = SceneObject.CreateUI("Links", card.transform);
+        var links = SceneObject.CreateUI("Links", card);
         links.rectTransform!.sizeDelta = new Vector2(ButtonWidth, 110);
         Fix(links, ButtonWidth, 110);
         var small = new Vector2(340, 92);
-        view.Btn_Privacy = DialogKit.Pill(links.transform, "btn_PRIVACY", "Privacy policy", new Vector2(-180, -8), small);
-        view.Btn_Manager = DialogKit.Pill(links.transform, "btn_MANAGE", "Manage my data", new Vector2(180, -8), small);
-        var version = DialogKit.Label(card.transform, "Version", "VERSION:", 36, DialogKit.SoftText, Vector2.Zero);
+        view.Btn_Privacy = DialogKit.Pill("btn_PRIVACY", links.transform, "Privacy policy", new Vector2(-180, -8), primary: false, size: small);
+        view.Btn_Manager = DialogKit.Pill("btn_MANAGE", links.transform, "Manage my data", new Vector2(180, -8), primary: false, size: small);
+        var version = DialogKit.Label("Version", card, "VERSION:", 36, KV_UITemplates.SoftText, width: 600);
         Fix(version.sceneObject, 600, 50);
         view.Version = version;
-        DialogKit.TextButton(card.transform, "btn_Cheat", version).Audio = false;
+        DialogKit.TextButton("btn_Cheat", version).Audio = false;
         return root;
     }
 
@@ -108,11 +103,10 @@ public static class DialogTemplates
 
     public static SceneObject Cheat()
     {
-        var (root, view) = DialogKit.Root<CheatDialog>("CheatDialog");
-        var card = DialogKit.CardPanel(root.transform, new Vector2(860, 620));
-        DialogKit.Label(card.transform, "Title", "CHEAT CODE", 64, Color.white, new Vector2(0, 220), title: true);
-        DialogKit.IconButton(card.transform, "btn_CloseDialog", GameIcons.Close, new Vector2(340, 220), 96);
-        var field = SceneObject.CreateUI("CheatInputField", card.transform);
+        var (root, view, card) = DialogKit.Dialog<CheatDialog>("CheatDialog", new Vector2(860, 620));
+        DialogKit.Label("Title", card, "CHEAT CODE", 64, Color.white, title: true, width: 800).At(0, 220);
+        DialogKit.CloseButton(card, size: 96, fromCorner: new Vector2(-90, -90));
+        var field = SceneObject.CreateUI("CheatInputField", card);
         field.rectTransform!.sizeDelta = new Vector2(700, 120);
         field.rectTransform.anchoredPosition = new Vector2(0, 40);
         var bg = field.AddComponent<Image>();
@@ -120,49 +114,46 @@ public static class DialogTemplates
         bg.type = ImageType.Sliced;
         bg.color = Color.Hex("#0F1E33");
         var input = field.AddComponent<InputField>();
-        var text = DialogKit.Label(field.transform, "Text", "", 48, Color.white, Vector2.Zero, width: 660);
+        var text = DialogKit.Label("Text", field.transform, "", 48, Color.white, width: 660);
         text.alignment = TextAnchor.MiddleLeft;
         input.textComponent = text;
         view.CheatInputField = input;
-        DialogKit.Pill(card.transform, "btn_DoCheat", "Run", new Vector2(0, -170), new Vector2(420, 116), primary: true);
+        DialogKit.Pill("btn_DoCheat", card, "Run", new Vector2(0, -170), primary: true, size: new Vector2(420, 116));
         return root;
     }
 
     public static SceneObject NewVersion()
     {
-        var (root, _) = DialogKit.Root<NewVersionDialog>("NewVersionDialog");
-        var card = DialogKit.CardPanel(root.transform, new Vector2(860, 760));
-        DialogKit.Label(card.transform, "Title", "WHAT'S NEW", 68, Color.white, new Vector2(0, 290), title: true);
-        DialogKit.IconButton(card.transform, "btn_CloseDialog", GameIcons.Close, new Vector2(340, 290), 96);
-        DialogKit.Label(card.transform, "Body", "New puzzles and a fresh look. Thank you for playing!", 44, DialogKit.SoftText, new Vector2(0, 60), width: 720).rectTransform.sizeDelta = new Vector2(720, 220);
-        DialogKit.Pill(card.transform, "btn_Go", "Let's go", new Vector2(0, -240), new Vector2(460, 120), primary: true);
+        var (root, _, card) = DialogKit.Dialog<NewVersionDialog>("NewVersionDialog", new Vector2(860, 760));
+        DialogKit.Label("Title", card, "WHAT'S NEW", 68, Color.white, title: true, width: 800).At(0, 290);
+        DialogKit.CloseButton(card, size: 96, fromCorner: new Vector2(-90, -90));
+        DialogKit.Label("Body", card, "New puzzles and a fresh look. Thank you for playing!", 44, KV_UITemplates.SoftText, width: 720, height: 220).At(0, 60);
+        DialogKit.Pill("btn_Go", card, "Let's go", new Vector2(0, -240), primary: true, size: new Vector2(460, 120));
         return root;
     }
 
     public static SceneObject OptOutSteps()
     {
-        var (root, _) = DialogKit.Root<OPTOUTSTEPSDialog>("OPTOUTSTEPSDialog");
-        var card = DialogKit.CardPanel(root.transform, new Vector2(880, 1140));
-        DialogKit.Label(card.transform, "Title", "MANAGE MY DATA", 64, Color.white, new Vector2(0, 460), title: true);
+        var (root, _, card) = DialogKit.Dialog<OPTOUTSTEPSDialog>("OPTOUTSTEPSDialog", new Vector2(880, 1140));
+        DialogKit.Label("Title", card, "MANAGE MY DATA", 64, Color.white, title: true, width: 800).At(0, 460);
         var steps = "The game shows ads that may be chosen by your interests.\n\n"
             + "1. Open your device's settings.\n2. Go to Privacy, then Ads.\n3. Turn on \"Opt out of ads personalisation\".\n\n"
             + "You can also opt out on the industry pages below.";
-        DialogKit.Label(card.transform, "Steps", steps, 40, DialogKit.SoftText, new Vector2(0, 160), width: 760).rectTransform.sizeDelta = new Vector2(760, 560);
-        DialogKit.Pill(card.transform, "btn_OptOut1", "Opt-out page 1", new Vector2(-180, -260), new Vector2(340, 100));
-        DialogKit.Pill(card.transform, "btn_OptOut2", "Opt-out page 2", new Vector2(180, -260), new Vector2(340, 100));
-        DialogKit.Pill(card.transform, "btn_Refuse", "Done", new Vector2(0, -430), new Vector2(460, 120), primary: true);
+        DialogKit.Label("Steps", card, steps, 40, KV_UITemplates.SoftText, width: 760, height: 560).At(0, 160);
+        DialogKit.Pill("btn_OptOut1", card, "Opt-out page 1", new Vector2(-180, -260), primary: false, size: new Vector2(340, 100));
+        DialogKit.Pill("btn_OptOut2", card, "Opt-out page 2", new Vector2(180, -260), primary: false, size: new Vector2(340, 100));
+        DialogKit.Pill("btn_Refuse", card, "Done", new Vector2(0, -430), primary: true, size: new Vector2(460, 120));
         return root;
     }
 
     /// <summary>A question card: title, body, a main action and a close cross.</summary>
     public static SceneObject Prompt(string name, string title, string body, (string Button, string Caption, Action Action) main)
     {
-        var (root, view) = DialogKit.Root<ActionDialog>(name);
-        var card = DialogKit.CardPanel(root.transform, new Vector2(860, 640));
-        DialogKit.Label(card.transform, "Title", title, 54, Color.white, new Vector2(0, 215), title: true, width: 600);
-        DialogKit.IconButton(card.transform, "btn_CloseDialog", GameIcons.Close, new Vector2(350, 235), 90);
-        DialogKit.Label(card.transform, "Body", body, 44, DialogKit.SoftText, new Vector2(0, 30), width: 720).rectTransform.sizeDelta = new Vector2(720, 200);
-        DialogKit.Pill(card.transform, main.Button, main.Caption, new Vector2(0, -190), new Vector2(480, 120), primary: true);
+        var (root, view, card) = DialogKit.Dialog<ActionDialog>(name, new Vector2(860, 640));
+        DialogKit.Label("Title", card, title, 54, Color.white, title: true, width: 600).At(0, 215);
+        DialogKit.CloseButton(card, size: 90, fromCorner: new Vector2(-80, -85));
+        DialogKit.Label("Body", card, body, 44, KV_UITemplates.SoftText, width: 720, height: 200).At(0, 30);
+        DialogKit.Pill(main.Button, card, main.Caption, new Vector2(0, -190), primary: true, size: new Vector2(480, 120));
         view.Bind(main.Button, main.Action);
         return root;
     }
@@ -177,7 +168,7 @@ public static class DialogTemplates
         rect.sizeDelta = new Vector2(760, 130);
         // Face, gold rim and shadow in one picture, so the card fades as one.
         var card = bar.AddComponent<Image>();
-        card.sprite = KV_ToastCard.Sprite(130, 64, DialogKit.Card, DialogKit.Gold, new Vector4(6, 8, 6, 6), new ShapeShadow(12f));
+        card.sprite = KV_ToastCard.Sprite(130, 64, DialogKit.Card, KV_UITemplates.Gold, new Vector4(6, 8, 6, 6), new ShapeShadow(12f));
         card.type = ImageType.Sliced;
         card.raycastTarget = false;
         var face = SceneObject.CreateUI("Face", bar.transform);
@@ -185,7 +176,7 @@ public static class DialogTemplates
         face.rectTransform.anchorMax = Vector2.One;
         face.rectTransform.offsetMin = new Vector2(6, 8);
         face.rectTransform.offsetMax = new Vector2(-6, -6);
-        view.Message = DialogKit.Label(face.transform, "Message", "", 54, DialogKit.Gold, Vector2.Zero, title: true, width: 700);
+        view.Message = DialogKit.Label("Message", face.transform, "", 54, KV_UITemplates.Gold, title: true, width: 700);
         var tween = bar.AddComponent<TweenPosition>();
         // Local positions from the screen's centre: between the level's titles and the found words.
         tween.from = new Vector3(-1100, 600, 0);
@@ -215,11 +206,11 @@ public static class DialogTemplates
         veilButton.transition = Selectable.Transition.None;
         var card = DialogKit.CardPanel(root.transform, new Vector2(320, 320));
         card.GetComponent<Image>()!.raycastTarget = false;
-        var track = DialogKit.Icon(card.transform, "Track", Ring(0.999f), new Vector2(0, 20), 150, new Color(1, 1, 1, 0.12f));
+        var track = DialogKit.Icon("Track", card, Ring(0.999f), 150, new Color(1, 1, 1, 0.12f)).At(0, 20);
         track.raycastTarget = false;
-        var ring = DialogKit.Icon(card.transform, "Ring", Ring(0.3f), new Vector2(0, 20), 150, DialogKit.Gold);
+        var ring = DialogKit.Icon("Ring", card, Ring(0.3f), 150, KV_UITemplates.Gold).At(0, 20);
         view.Ring = ring.rectTransform;
-        var label = DialogKit.Label(card.transform, "loading_text", "Loading…", 36, DialogKit.SoftText, new Vector2(0, -110), width: 300);
+        var label = DialogKit.Label("loading_text", card, "Loading…", 36, KV_UITemplates.SoftText, width: 300).At(0, -110);
         label.tag = "simText";
         return root;
     }

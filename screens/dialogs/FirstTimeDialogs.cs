@@ -27,12 +27,12 @@ public class FirstGameDialog : KV_DialogView
 
     public static SceneObject Build()
     {
-        var (root, card) = GameDialogKit.Dialog<FirstGameDialog>(ViewName, new Vector2(900, 1020));
-        GameDialogKit.Label("FirstGame1", card, "WELCOME!", 84, KV_UITemplates.Gold, title: true).At(0, 380).tag = "simText";
-        GameDialogKit.Label("FirstGame2", card, "Swipe across the letters to spell the hidden words.", 50, Color.white, box: new Vector2(760, 150)).At(0, 230).tag = "simText";
+        var (root, _, card) = DialogKit.Dialog<FirstGameDialog>(ViewName, new Vector2(900, 1020));
+        DialogKit.Label("FirstGame1", card, "WELCOME!", 84, KV_UITemplates.Gold, title: true).At(0, 380).tag = "simText";
+        DialogKit.Label("FirstGame2", card, "Swipe across the letters to spell the hidden words.", 50, Color.white, width: 760, height: 150).At(0, 230).tag = "simText";
         FirstTimeArt.Tiles(card, "CAT", new Vector2(0, 10), swipe: 3);
-        GameDialogKit.Label("FirstGame3", card, "Find every word to win the level.", 44, KV_UITemplates.SoftText, box: new Vector2(760, 120)).At(0, -190).tag = "simText";
-        GameDialogKit.Pill("btn_CloseDialog", card, "GOT IT", new Vector2(0, -370));
+        DialogKit.Label("FirstGame3", card, "Find every word to win the level.", 44, KV_UITemplates.SoftText, width: 760, height: 120).At(0, -190).tag = "simText";
+        DialogKit.Pill("btn_CloseDialog", card, "GOT IT", new Vector2(0, -370));
         return root;
     }
 }
@@ -62,12 +62,12 @@ public class ReverseNotifyDialog : KV_DialogView
 
     public static SceneObject Build()
     {
-        var (root, card) = GameDialogKit.Dialog<ReverseNotifyDialog>(ViewName, new Vector2(900, 1020));
-        GameDialogKit.Label("ReverseNotify1", card, "NEW TWIST!", 84, KV_UITemplates.Gold, title: true).At(0, 380).tag = "simText";
-        GameDialogKit.Label("ReverseNotify2", card, "From now on words can also run backwards.", 50, Color.white, box: new Vector2(760, 150)).At(0, 230).tag = "simText";
+        var (root, _, card) = DialogKit.Dialog<ReverseNotifyDialog>(ViewName, new Vector2(900, 1020));
+        DialogKit.Label("ReverseNotify1", card, "NEW TWIST!", 84, KV_UITemplates.Gold, title: true).At(0, 380).tag = "simText";
+        DialogKit.Label("ReverseNotify2", card, "From now on words can also run backwards.", 50, Color.white, width: 760, height: 150).At(0, 230).tag = "simText";
         FirstTimeArt.Tiles(card, "TAC", new Vector2(0, 10), swipe: 3, backwards: true);
-        GameDialogKit.Label("ReverseNotify3", card, "Swipe from the last letter to the first.", 44, KV_UITemplates.SoftText, box: new Vector2(760, 120)).At(0, -190).tag = "simText";
-        GameDialogKit.Pill("btn_CloseDialog", card, "GOT IT", new Vector2(0, -370));
+        DialogKit.Label("ReverseNotify3", card, "Swipe from the last letter to the first.", 44, KV_UITemplates.SoftText, width: 760, height: 120).At(0, -190).tag = "simText";
+        DialogKit.Pill("btn_CloseDialog", card, "GOT IT", new Vector2(0, -370));
         return root;
     }
 }
@@ -109,14 +109,13 @@ public class FirstGameOverDialog : KV_DialogView
 
     public static SceneObject Build()
     {
-        var (root, card) = GameDialogKit.Dialog<FirstGameOverDialog>(ViewName, new Vector2(900, 900));
+        var (root, dialog, card) = DialogKit.Dialog<FirstGameOverDialog>(ViewName, new Vector2(900, 900));
         // Above the middle, so the hint message that comes with the gift does not cover the button.
         card.anchoredPosition = new Vector2(0, 260);
-        var dialog = root.GetComponent<FirstGameOverDialog>()!;
-        GameDialogKit.Label("FirstGameOver1", card, "FIRST WIN!", 84, KV_UITemplates.Gold, title: true).At(0, 320).tag = "simText";
+        DialogKit.Label("FirstGameOver1", card, "FIRST WIN!", 84, KV_UITemplates.Gold, title: true).At(0, 320).tag = "simText";
         FirstTimeArt.Bulb(card, new Vector2(0, 110));
-        dialog.first_game_over = GameDialogKit.Label("first_game_over", card, "", 50, Color.white, box: new Vector2(760, 160)).At(0, -100);
-        GameDialogKit.Pill("btn_CloseDialog", card, "THANKS!", new Vector2(0, -310));
+        dialog.first_game_over = DialogKit.Label("first_game_over", card, "", 50, Color.white, width: 760, height: 160).At(0, -100);
+        DialogKit.Pill("btn_CloseDialog", card, "THANKS!", new Vector2(0, -310));
         return root;
     }
 }
@@ -155,23 +154,23 @@ public static class FirstTimeArt
         {
             var picked = i < swipe;
             var x = first + (i * (side + gap));
-            var edge = GameDialogKit.Panel("Edge" + i, holder, new Vector2(side, side), TileEdge).At(x, -8);
+            var edge = DialogKit.Panel("Edge" + i, holder, new Vector2(side, side), TileEdge).At(x, -8);
             edge.sprite = TileEdgeSprite;
             edge.raycastTarget = false;
-            var face = GameDialogKit.Panel("Tile" + i, holder, new Vector2(side, side), picked ? Picked : TileFace).At(x, 0);
+            var face = DialogKit.Panel("Tile" + i, holder, new Vector2(side, side), picked ? Picked : TileFace).At(x, 0);
             face.sprite = TileFaceSprite;
             face.raycastTarget = false;
-            GameDialogKit.Label("Letter", face.transform, letters[i].ToString(), (int)(side * 0.6f), Letter, title: true);
+            DialogKit.Label("Letter", face.transform, letters[i].ToString(), (int)(side * 0.6f), Letter, title: true);
         }
         if (swipe > 1)
         {
             // The swipe's trace over the picked tiles, with a dot where the finger starts.
             var length = (swipe - 1) * (side + gap);
-            var line = GameDialogKit.Panel("Swipe", holder, new Vector2(length + 30, 30), new Color(1f, 0.54f, 0.24f, 0.85f));
+            var line = DialogKit.Panel("Swipe", holder, new Vector2(length + 30, 30), new Color(1f, 0.54f, 0.24f, 0.85f));
             line.sprite = PillSprite;
             line.raycastTarget = false;
             line.At(first + (length / 2f), -side * 0.32f);
-            var dot = GameDialogKit.Panel("Start", holder, new Vector2(56, 56), KV_UITemplates.Accent);
+            var dot = DialogKit.Panel("Start", holder, new Vector2(56, 56), KV_UITemplates.Accent);
             dot.sprite = PillSprite;
             dot.raycastTarget = false;
             dot.At(backwards ? first + length : first, -side * 0.32f);
@@ -181,15 +180,15 @@ public static class FirstTimeArt
     /// <summary>A glowing gold bulb: the hint's sign.</summary>
     public static void Bulb(Transform parent, Vector2 centre)
     {
-        var glow = GameDialogKit.Panel("Glow", parent, new Vector2(230, 230), new Color(1f, 1f, 1f, 0.1f)).At(centre.X, centre.Y);
+        var glow = DialogKit.Panel("Glow", parent, new Vector2(230, 230), new Color(1f, 1f, 1f, 0.1f)).At(centre.X, centre.Y);
         glow.sprite = RoundSprite;
         glow.type = ImageType.Simple;
         glow.raycastTarget = false;
-        var bulb = GameDialogKit.Panel("Bulb", parent, new Vector2(150, 150), KV_UITemplates.Gold).At(centre.X, centre.Y + 10);
+        var bulb = DialogKit.Panel("Bulb", parent, new Vector2(150, 150), KV_UITemplates.Gold).At(centre.X, centre.Y + 10);
         bulb.sprite = RoundSprite;
         bulb.type = ImageType.Simple;
         bulb.raycastTarget = false;
-        var cap = GameDialogKit.Panel("Cap", parent, new Vector2(70, 40), Color.Hex("#B8C7DD")).At(centre.X, centre.Y - 80);
+        var cap = DialogKit.Panel("Cap", parent, new Vector2(70, 40), Color.Hex("#B8C7DD")).At(centre.X, centre.Y - 80);
         cap.raycastTarget = false;
     }
 }

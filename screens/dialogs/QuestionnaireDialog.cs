@@ -187,19 +187,18 @@ public class QuestionnaireDialog : KV_DialogView
 
     public static SceneObject Build()
     {
-        var (root, card) = GameDialogKit.Dialog<QuestionnaireDialog>(ViewName, new Vector2(940, 1320));
-        var d = root.GetComponent<QuestionnaireDialog>()!;
+        var (root, d, card) = DialogKit.Dialog<QuestionnaireDialog>(ViewName, new Vector2(940, 1320));
 
         var start = SceneObject.CreateUI("StartPage", card);
         d.m_StartObject = start;
-        d.m_StartTitleText = GameDialogKit.Label("StartTitle", start.transform, "", 64, Color.white, title: true, box: new Vector2(760, 170)).At(0, 470);
+        d.m_StartTitleText = DialogKit.Label("StartTitle", start.transform, "", 64, Color.white, title: true, width: 760, height: 170).At(0, 470);
         Picture(start.transform, "start", 110);
-        d.m_StartHintText = GameDialogKit.Label("StartHint", start.transform, "", 48, KV_UITemplates.Gold, box: new Vector2(760, 140)).At(0, -220);
-        GameDialogKit.Pill("StartBtn", start.transform, "START", new Vector2(0, -450));
+        d.m_StartHintText = DialogKit.Label("StartHint", start.transform, "", 48, KV_UITemplates.Gold, width: 760, height: 140).At(0, -220);
+        DialogKit.Pill("StartBtn", start.transform, "START", new Vector2(0, -450));
 
         var question = SceneObject.CreateUI("QuestionPage", card);
         d.m_QuestionObject = question;
-        d.m_QuestionTitleText = GameDialogKit.Label("QuestionTitle", question.transform, "", 58, Color.white, title: true, box: new Vector2(760, 170)).At(0, 470);
+        d.m_QuestionTitleText = DialogKit.Label("QuestionTitle", question.transform, "", 58, Color.white, title: true, width: 760, height: 170).At(0, 470);
         var items = new List<SceneObject>();
         for (var q = 0; q < Answers.Length; q++)
         {
@@ -218,14 +217,14 @@ public class QuestionnaireDialog : KV_DialogView
 
         var rate = SceneObject.CreateUI("RatePage", card);
         d.m_RateObject = rate;
-        d.m_RateTitleText = GameDialogKit.Label("RateTitle", rate.transform, "", 64, Color.white, title: true, box: new Vector2(760, 170)).At(0, 470);
+        d.m_RateTitleText = DialogKit.Label("RateTitle", rate.transform, "", 64, Color.white, title: true, width: 760, height: 170).At(0, 470);
         Picture(rate.transform, "done", 130);
-        d.m_RateInfoText = GameDialogKit.Label("RateInfo", rate.transform, "", 50, Color.white, box: new Vector2(760, 100)).At(0, -170);
-        d.m_RateHintText = GameDialogKit.Label("RateHint", rate.transform, "", 72, KV_UITemplates.Gold, title: true).At(0, -280);
-        GameDialogKit.Pill("RateBtn", rate.transform, "RATE US", new Vector2(0, -450));
+        d.m_RateInfoText = DialogKit.Label("RateInfo", rate.transform, "", 50, Color.white, width: 760, height: 100).At(0, -170);
+        d.m_RateHintText = DialogKit.Label("RateHint", rate.transform, "", 72, KV_UITemplates.Gold, title: true).At(0, -280);
+        DialogKit.Pill("RateBtn", rate.transform, "RATE US", new Vector2(0, -450));
 
         d.m_Bar = ProgressDots(card, Answers.Length + 1, new Vector2(0, -590));
-        GameDialogKit.CloseButton(card);
+        DialogKit.CloseButton(card);
         return root;
     }
 
@@ -246,11 +245,11 @@ public class QuestionnaireDialog : KV_DialogView
         var o = SceneObject.CreateUI(name, parent);
         o.rectTransform!.sizeDelta = new Vector2(720, 110);
         o.rectTransform.anchoredPosition = new Vector2(0, y);
-        var normal = GameDialogKit.Panel("Normal", o.transform, new Vector2(720, 110), GameDialogKit.Secondary);
+        var normal = DialogKit.Panel("Normal", o.transform, new Vector2(720, 110), DialogKit.Secondary);
         normal.sprite = ShapeTextures.Pill(128);
-        var on = GameDialogKit.Panel("On", o.transform, new Vector2(720, 110), KV_UITemplates.Accent);
+        var on = DialogKit.Panel("On", o.transform, new Vector2(720, 110), KV_UITemplates.Accent);
         on.sprite = ShapeTextures.Pill(128);
-        var label = GameDialogKit.Label("Label", o.transform, caption, 46, Color.white);
+        var label = DialogKit.Label("Label", o.transform, caption, 46, Color.white);
         var toggle = o.AddComponent<KV_Toggle>();
         toggle.m_normalState = new StateEntity(normal.sceneObject, Color.white, normal);
         toggle.m_isOnState = new StateEntity(on.sceneObject, Color.white, on);
@@ -270,10 +269,10 @@ public class QuestionnaireDialog : KV_DialogView
         {
             var o = SceneObject.CreateUI("Dot" + i.ToString(CultureInfo.InvariantCulture), bar.transform);
             o.rectTransform!.anchoredPosition = new Vector2((i - ((count - 1) / 2f)) * 70, 0);
-            var off = GameDialogKit.Panel("Off", o.transform, new Vector2(28, 28), new Color(1f, 1f, 1f, 0.3f));
+            var off = DialogKit.Panel("Off", o.transform, new Vector2(28, 28), new Color(1f, 1f, 1f, 0.3f));
             off.sprite = ShapeTextures.Pill(32);
             off.raycastTarget = false;
-            var on = GameDialogKit.Panel("On", o.transform, new Vector2(52, 28), KV_UITemplates.Gold);
+            var on = DialogKit.Panel("On", o.transform, new Vector2(52, 28), KV_UITemplates.Gold);
             on.sprite = ShapeTextures.Pill(32);
             on.raycastTarget = false;
             var toggle = o.AddComponent<KV_Toggle>();

@@ -78,12 +78,11 @@ public class RateDialog : KV_DialogView
 
     public static SceneObject Build()
     {
-        var (root, card) = GameDialogKit.Dialog<RateDialog>(ViewName, new Vector2(940, 760));
-        var dialog = root.GetComponent<RateDialog>()!;
-        dialog.WhiteStar = GameDialogKit.WhiteStar;
-        dialog.YellowStar = GameDialogKit.YellowStar;
-        GameDialogKit.Label("Rate1", card, "ENJOYING THE GAME?", 64, Color.white, title: true).At(0, 230).tag = "simText";
-        GameDialogKit.Label("Rate2", card, "Tap a star to rate the game.", 46, KV_UITemplates.SoftText).At(0, 140).tag = "simText";
+        var (root, dialog, card) = DialogKit.Dialog<RateDialog>(ViewName, new Vector2(940, 760));
+        dialog.WhiteStar = DialogKit.WhiteStar;
+        dialog.YellowStar = DialogKit.YellowStar;
+        DialogKit.Label("Rate1", card, "ENJOYING THE GAME?", 64, Color.white, title: true).At(0, 230).tag = "simText";
+        DialogKit.Label("Rate2", card, "Tap a star to rate the game.", 46, KV_UITemplates.SoftText).At(0, 140).tag = "simText";
         var stars = new Image[5];
         for (var i = 0; i < 5; i++)
         {
@@ -91,12 +90,12 @@ public class RateDialog : KV_DialogView
             o.rectTransform!.sizeDelta = new Vector2(150, 150);
             o.rectTransform.anchoredPosition = new Vector2((i - 2) * 165, -40);
             stars[i] = o.AddComponent<Image>();
-            stars[i].sprite = GameDialogKit.WhiteStar;
+            stars[i].sprite = DialogKit.WhiteStar;
             o.AddComponent<KV_Button>();
         }
         dialog.RateStar = stars;
-        GameDialogKit.Label("Rate3", card, "Your stars help us make it better.", 40, KV_UITemplates.SoftText).At(0, -240).tag = "simText";
-        GameDialogKit.CloseButton(card);
+        DialogKit.Label("Rate3", card, "Your stars help us make it better.", 40, KV_UITemplates.SoftText).At(0, -240).tag = "simText";
+        DialogKit.CloseButton(card);
         return root;
     }
 }
@@ -144,19 +143,19 @@ public class RateAppDialog : RateFollowUpDialog
 
     public static SceneObject Build()
     {
-        var (root, card) = GameDialogKit.Dialog<RateAppDialog>(ViewName, new Vector2(900, 800));
-        GameDialogKit.Label("RateApp1", card, "THANK YOU!", 80, KV_UITemplates.Gold, title: true).At(0, 270).tag = "simText";
+        var (root, _, card) = DialogKit.Dialog<RateAppDialog>(ViewName, new Vector2(900, 800));
+        DialogKit.Label("RateApp1", card, "THANK YOU!", 80, KV_UITemplates.Gold, title: true).At(0, 270).tag = "simText";
         for (var i = 0; i < 5; i++)
         {
             var star = SceneObject.CreateUI("Star" + i, card).AddComponent<Image>();
-            star.sprite = GameDialogKit.YellowStar;
+            star.sprite = DialogKit.YellowStar;
             star.raycastTarget = false;
             star.rectTransform.sizeDelta = new Vector2(100, 100);
             star.At((i - 2) * 115, 140);
         }
-        GameDialogKit.Label("RateApp2", card, "Would you share your stars on the store? It takes a moment and means a lot.", 46, Color.white, box: new Vector2(760, 180)).At(0, -30).tag = "simText";
-        GameDialogKit.Pill("btn_ToAppWin", card, "RATE NOW", new Vector2(0, -250));
-        GameDialogKit.CloseButton(card);
+        DialogKit.Label("RateApp2", card, "Would you share your stars on the store? It takes a moment and means a lot.", 46, Color.white, width: 760, height: 180).At(0, -30).tag = "simText";
+        DialogKit.Pill("btn_ToAppWin", card, "RATE NOW", new Vector2(0, -250));
+        DialogKit.CloseButton(card);
         return root;
     }
 }
@@ -181,11 +180,11 @@ public class SendEmailDialog : RateFollowUpDialog
 
     public static SceneObject Build()
     {
-        var (root, card) = GameDialogKit.Dialog<SendEmailDialog>(ViewName, new Vector2(900, 760));
-        GameDialogKit.Label("SendEmail1", card, "TELL US MORE", 80, Color.white, title: true).At(0, 250).tag = "simText";
-        GameDialogKit.Label("SendEmail2", card, "What would make the game better for you? We read every message.", 46, KV_UITemplates.SoftText, box: new Vector2(760, 200)).At(0, 50).tag = "simText";
-        GameDialogKit.Pill("btn_SendEmailWin", card, "WRITE TO US", new Vector2(0, -220));
-        GameDialogKit.CloseButton(card);
+        var (root, _, card) = DialogKit.Dialog<SendEmailDialog>(ViewName, new Vector2(900, 760));
+        DialogKit.Label("SendEmail1", card, "TELL US MORE", 80, Color.white, title: true).At(0, 250).tag = "simText";
+        DialogKit.Label("SendEmail2", card, "What would make the game better for you? We read every message.", 46, KV_UITemplates.SoftText, width: 760, height: 200).At(0, 50).tag = "simText";
+        DialogKit.Pill("btn_SendEmailWin", card, "WRITE TO US", new Vector2(0, -220));
+        DialogKit.CloseButton(card);
         return root;
     }
 }

@@ -154,10 +154,8 @@ public class ShopDialog : KV_DialogView
 
     public static SceneObject Build()
     {
-        var root = SceneObject.CreateUI(ViewName);
-        root.rectTransform!.sizeDelta = new Vector2(1080, 1920);
-        var d = root.AddComponent<ShopDialog>();
-        var sheet = GameDialogKit.Panel("Bottom", root.transform, new Vector2(1000, OpenHeight), KV_UITemplates.Navy, shadow: true);
+        var (root, d) = DialogKit.Root<ShopDialog>(ViewName);
+        var sheet = DialogKit.Panel("Bottom", root.transform, new Vector2(1000, OpenHeight), KV_UITemplates.Navy, shadow: true);
         var bottom = sheet.rectTransform;
         bottom.anchorMin = new Vector2(0.5f, 0f);
         bottom.anchorMax = new Vector2(0.5f, 0f);
@@ -169,22 +167,22 @@ public class ShopDialog : KV_DialogView
         var top = SceneObject.CreateUI("Top", bottom).rectTransform!;
         top.anchorMin = new Vector2(0.5f, 1f);
         top.anchorMax = new Vector2(0.5f, 1f);
-        GameDialogKit.Label("Shop1", top, "HINT SHOP", 84, Color.white, title: true).At(0, -120).tag = "simText";
+        DialogKit.Label("Shop1", top, "HINT SHOP", 84, Color.white, title: true).At(0, -120).tag = "simText";
         FirstTimeArt.Bulb(top, new Vector2(0, -330));
-        var have = GameDialogKit.Panel("HintPill", top, new Vector2(300, 100), GameDialogKit.Secondary).At(0, -540);
+        var have = DialogKit.Panel("HintPill", top, new Vector2(300, 100), DialogKit.Secondary).At(0, -540);
         have.sprite = ShapeTextures.Pill(128);
-        d.HintCountText = GameDialogKit.Label("HintCount", have.transform, "0", 60, KV_UITemplates.Gold, title: true);
-        GameDialogKit.Label("Shop2", top, "A hint shows the next letter of a word.", 46, KV_UITemplates.SoftText, box: new Vector2(860, 80)).At(0, -660).tag = "simText";
-        GameDialogKit.Pill("btn_CloseDialog", top, "CONTINUE", new Vector2(0, -870), primary: false);
-        GameDialogKit.CloseButton(bottom);
+        d.HintCountText = DialogKit.Label("HintCount", have.transform, "0", 60, KV_UITemplates.Gold, title: true);
+        DialogKit.Label("Shop2", top, "A hint shows the next letter of a word.", 46, KV_UITemplates.SoftText, width: 860, height: 80).At(0, -660).tag = "simText";
+        DialogKit.Pill("btn_CloseDialog", top, "CONTINUE", new Vector2(0, -870), primary: false);
+        DialogKit.CloseButton(bottom);
 
         var block = SceneObject.CreateUI("ShareBtns", top);
         block.rectTransform!.anchoredPosition = new Vector2(0, -1210);
         d.ShareBtns = block;
-        var plate = GameDialogKit.Panel("Plate", block.transform, new Vector2(900, 330), new Color(0f, 0f, 0f, 0.18f));
+        var plate = DialogKit.Panel("Plate", block.transform, new Vector2(900, 330), new Color(0f, 0f, 0f, 0.18f));
         plate.raycastTarget = false;
-        GameDialogKit.Label("Shop3", block.transform, "Share the game and get", 44, Color.white).At(-120, 110).tag = "simText";
-        d.ShareHintText = GameDialogKit.Label("ShareHintText", block.transform, "20 HINTS", 52, KV_UITemplates.Gold, title: true).At(250, 110);
+        DialogKit.Label("Shop3", block.transform, "Share the game and get", 44, Color.white).At(-120, 110).tag = "simText";
+        d.ShareHintText = DialogKit.Label("ShareHintText", block.transform, "20 HINTS", 52, KV_UITemplates.Gold, title: true).At(250, 110);
         (d.FBSharebtn, d.FBShareMask) = ShareButton(block.transform, "btn_ShareF", "SHARE", Color.Hex("#3B6FD8"), new Vector2(-215, -40));
         (d.TwitterSharebtn, d.TwitterShareMask) = ShareButton(block.transform, "btn_ShareT", "POST", Color.Hex("#2AA6E8"), new Vector2(215, -40));
         return root;
@@ -192,12 +190,12 @@ public class ShopDialog : KV_DialogView
 
     private static (SceneObject Button, SceneObject Mask) ShareButton(Transform parent, string name, string caption, Color color, Vector2 at)
     {
-        var button = GameDialogKit.Pill(name, parent, caption, at, width: 400);
+        var button = DialogKit.Pill(name, parent, caption, at, size: new Vector2(400, 140));
         button.GetComponent<Image>()!.color = color;
-        var mask = GameDialogKit.Panel(name + "Mask", parent, new Vector2(400, 140), GameDialogKit.Secondary).At(at.X, at.Y);
+        var mask = DialogKit.Panel(name + "Mask", parent, new Vector2(400, 140), DialogKit.Secondary).At(at.X, at.Y);
         mask.sprite = ShapeTextures.Pill(128);
         mask.raycastTarget = false;
-        var done = GameDialogKit.Label("Done", mask.transform, "✓ DONE", 52, KV_UITemplates.SoftText, title: true);
+        var done = DialogKit.Label("Done", mask.transform, "✓ DONE", 52, KV_UITemplates.SoftText, title: true);
         done.font = Assets.FallbackFont(52);
         mask.sceneObject.SetActive(false);
         return (button.sceneObject, mask.sceneObject);

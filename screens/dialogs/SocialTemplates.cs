@@ -25,11 +25,10 @@ public static class SocialTemplates
 
     public static SceneObject HowToPlay()
     {
-        var (root, view) = DialogKit.Root<ActionDialog>("HowToPlayDialog");
-        var card = DialogKit.CardPanel(root.transform, new Vector2(900, 1320));
-        DialogKit.IconButton(card.transform, "btn_CloseDialog", GameIcons.Close, new Vector2(355, 575), 100);
+        var (root, view, card) = DialogKit.Dialog<ActionDialog>("HowToPlayDialog", new Vector2(900, 1320));
+        DialogKit.CloseButton(card, size: 100, fromCorner: new Vector2(-95, -85));
 
-        var pagesObject = SceneObject.CreateUI("Pages", card.transform);
+        var pagesObject = SceneObject.CreateUI("Pages", card);
         var viewport = pagesObject.rectTransform!;
         viewport.sizeDelta = new Vector2(800, 620);
         viewport.anchoredPosition = new Vector2(0, 170);
@@ -50,11 +49,10 @@ public static class SocialTemplates
 
         var icons = pagesObject.AddComponent<PageIconsAndText>();
         icons.TextTpye = "HowToPlay";
-        icons.PageIconOn = ShapeTextures.Pill(48, DialogKit.Gold);
+        icons.PageIconOn = ShapeTextures.Pill(48, KV_UITemplates.Gold);
         icons.PageIconOff = ShapeTextures.Pill(48, new Color(1, 1, 1, 0.3f));
-        icons.Title = DialogKit.Label(card.transform, "PageTitle", "", 64, Color.white, new Vector2(0, -220), title: true);
-        var body = DialogKit.Label(card.transform, "PageText", "", 42, DialogKit.SoftText, new Vector2(0, -330), width: 760);
-        body.rectTransform.sizeDelta = new Vector2(760, 150);
+        icons.Title = DialogKit.Label("PageTitle", card, "", 64, Color.white, title: true, width: 800).At(0, -220);
+        var body = DialogKit.Label("PageText", card, "", 42, KV_UITemplates.SoftText, width: 760, height: 150).At(0, -330);
         icons.Contenet = body;
         icons.PageIcon = [Dot(card, -50), Dot(card, 0), Dot(card, 50)];
 
@@ -65,38 +63,35 @@ public static class SocialTemplates
         scroll.vertical = false;
         scroll.Init();
 
-        DialogKit.Pill(card.transform, "btn_GotIt", "Got it", new Vector2(0, -540), new Vector2(460, 116), primary: true);
+        DialogKit.Pill("btn_GotIt", card, "Got it", new Vector2(0, -540), primary: true, size: new Vector2(460, 116));
         view.Bind("btn_GotIt", () => { });
         return root;
     }
 
     public static SceneObject Invite()
     {
-        var (root, view) = DialogKit.Root<InviteDialog>(InviteDialog.ViewName);
-        var card = DialogKit.CardPanel(root.transform, new Vector2(920, 1460));
-        DialogKit.Label(card.transform, "Title", "INVITE FRIENDS", 68, Color.white, new Vector2(0, 640), title: true);
-        DialogKit.IconButton(card.transform, "btn_CloseDialog", GameIcons.Close, new Vector2(365, 640), 100);
-        var (list, content) = ScrollList(card.transform, new Vector2(860, 1040), new Vector2(0, 40), sensitive: true);
+        var (root, view, card) = DialogKit.Dialog<InviteDialog>(InviteDialog.ViewName, new Vector2(920, 1460));
+        DialogKit.Label("Title", card, "INVITE FRIENDS", 68, Color.white, title: true, width: 800).At(0, 640);
+        DialogKit.CloseButton(card, size: 100, fromCorner: new Vector2(-95, -90));
+        var (list, content) = ScrollList(card, new Vector2(860, 1040), new Vector2(0, 40), sensitive: true);
         view.rowParent = content;
         view.rowTemplate = InviteRow(list);
-        DialogKit.Pill(card.transform, "btn_SelectAll", "Select all", new Vector2(-205, -600), new Vector2(380, 110));
-        var send = DialogKit.Pill(card.transform, "btn_SendInvite", "Send", new Vector2(205, -600), new Vector2(380, 110), primary: true);
+        DialogKit.Pill("btn_SelectAll", card, "Select all", new Vector2(-205, -600), primary: false, size: new Vector2(380, 110));
+        var send = DialogKit.Pill("btn_SendInvite", card, "Send", new Vector2(205, -600), primary: true, size: new Vector2(380, 110));
         view.sendButton = send.sceneObject.GetComponent<CanvasGroup>();
         return root;
     }
 
     public static SceneObject LeaderBoard()
     {
-        var root = SceneObject.CreateUI(LeaderBoardScreen.ViewName);
-        root.rectTransform!.sizeDelta = new Vector2(1080, 1920);
-        var view = root.AddComponent<LeaderBoardScreen>();
+        var (root, view) = DialogKit.Root<LeaderBoardScreen>(LeaderBoardScreen.ViewName);
         var background = SceneObject.CreateUI("Background", root.transform).AddComponent<Image>();
         background.sprite = Sprite.Whole(ShapeTextures.VerticalGradient(KV_UITemplates.Navy, KV_UITemplates.DeepNavy, 256));
         background.rectTransform.Stretch();
         background.raycastTarget = false;
-        DialogKit.IconButton(root.transform, "btn_Back", Chevron, new Vector2(-440, 860), 110);
-        DialogKit.Label(root.transform, "Title", "FRIENDS", 84, Color.white, new Vector2(0, 860), title: true);
-        DialogKit.Label(root.transform, "Subtitle", "Who has reached the farthest?", 42, DialogKit.SoftText, new Vector2(0, 770));
+        DialogKit.IconButton("btn_Back", root.transform, Chevron, new Vector2(-440, 860), 110);
+        DialogKit.Label("Title", root.transform, "FRIENDS", 84, Color.white, title: true, width: 800).At(0, 860);
+        DialogKit.Label("Subtitle", root.transform, "Who has reached the farthest?", 42, KV_UITemplates.SoftText, width: 800).At(0, 770);
         var (list, content) = ScrollList(root.transform, new Vector2(984, 1560), new Vector2(0, -60), sensitive: false);
         view.rowParent = content;
         view.rowTemplate = LeaderRow(list);
@@ -176,14 +171,14 @@ public static class SocialTemplates
         bg.sprite = ShapeTextures.RoundedRect(128, 128, 32);
         bg.type = ImageType.Sliced;
         bg.color = new Color(1, 1, 1, 0.08f);
-        row.rankText = DialogKit.Label(o.transform, "Rank", "", 52, DialogKit.Gold, new Vector2(-420, 0), title: true, width: 90);
-        row.cap = DialogKit.Icon(o.transform, "Cup", GameIcons.CupShape, new Vector2(-330, 0), 78, Color.white);
+        row.rankText = DialogKit.Label("Rank", o.transform, "", 52, KV_UITemplates.Gold, title: true, width: 90).At(-420, 0);
+        row.cap = DialogKit.Icon("Cup", o.transform, GameIcons.CupShape, 78, Color.white).At(-330, 0);
         row.unknowperson = GameIcons.Person;
         row.pic = Avatar(o.transform, new Vector2(-220, 0));
-        var name = DialogKit.Label(o.transform, "Name", "", 48, Color.white, new Vector2(70, 0), title: true, width: 420);
+        var name = DialogKit.Label("Name", o.transform, "", 48, Color.white, title: true, width: 420).At(70, 0);
         name.alignment = TextAnchor.MiddleLeft;
         row.FBName = name;
-        var info = DialogKit.Label(o.transform, "Info", "", 38, DialogKit.SoftText, new Vector2(360, 0), width: 220);
+        var info = DialogKit.Label("Info", o.transform, "", 38, KV_UITemplates.SoftText, width: 220).At(360, 0);
         info.alignment = TextAnchor.MiddleRight;
         row.info = info;
         row.Content = o;
@@ -202,14 +197,14 @@ public static class SocialTemplates
         bg.color = new Color(1, 1, 1, 0.08f);
         row.unknowperson = GameIcons.Person;
         row.pic = Avatar(o.transform, new Vector2(-330, 0));
-        var name = DialogKit.Label(o.transform, "Name", "", 46, Color.white, new Vector2(10, 0), title: true, width: 460);
+        var name = DialogKit.Label("Name", o.transform, "", 46, Color.white, title: true, width: 460).At(10, 0);
         name.alignment = TextAnchor.MiddleLeft;
         row.FBName = name;
         var toggle = o.AddComponent<U_InviteToggle>();
         toggle.Trigger = o.AddComponent<P_BasicEventTrigger>();
         toggle.tog_selected = TickBox(true);
         toggle.tog_unselected = TickBox(false);
-        toggle.mImage = DialogKit.Icon(o.transform, "Toggle", toggle.tog_unselected, new Vector2(340, 0), 84, Color.white);
+        toggle.mImage = DialogKit.Icon("Toggle", o.transform, toggle.tog_unselected, 84, Color.white).At(340, 0);
         row.selectToggle = toggle;
         row.Content = o;
         o.SetActive(false);
@@ -218,8 +213,8 @@ public static class SocialTemplates
 
     private static Image Avatar(Transform parent, Vector2 at)
     {
-        var ring = DialogKit.Icon(parent, "AvatarRing", ShapeTextures.Pill(128), at, 112, new Color(1, 1, 1, 0.2f));
-        var pic = DialogKit.Icon(ring.transform, "Pic", GameIcons.Person, Vector2.Zero, 100, DialogKit.SoftText);
+        var ring = DialogKit.Icon("AvatarRing", parent, ShapeTextures.Pill(128), 112, new Color(1, 1, 1, 0.2f)).At(at.X, at.Y);
+        var pic = DialogKit.Icon("Pic", ring.transform, GameIcons.Person, 100, KV_UITemplates.SoftText);
         return pic;
     }
 
@@ -267,7 +262,7 @@ public static class SocialTemplates
 
     private static Image Dot(RectTransform card, float x)
     {
-        var dot = SceneObject.CreateUI("Dot", card.transform).AddComponent<Image>();
+        var dot = SceneObject.CreateUI("Dot", card).AddComponent<Image>();
         dot.rectTransform.sizeDelta = new Vector2(26, 26);
         dot.rectTransform.anchoredPosition = new Vector2(x, -430);
         dot.raycastTarget = false;
@@ -293,16 +288,16 @@ public static class SocialTemplates
                 {
                     if (falling)
                     {
-                        DialogKit.Label(page.transform, "Arrow", "↓", 70, DialogKit.Gold, at, width: tile);
+                        DialogKit.Label("Arrow", page.transform, "↓", 70, KV_UITemplates.Gold, width: tile).At(at.X, at.Y);
                     }
                     continue;
                 }
                 var on = r == marked.Row && marked.Columns.Contains(c);
-                var edge = DialogKit.Icon(page.transform, "Tile", tileSprite, at - new Vector2(0, 7), tile, on ? Color.Hex("#D9A43A") : TileEdge);
+                var edge = DialogKit.Icon("Tile", page.transform, tileSprite, tile, on ? Color.Hex("#D9A43A") : TileEdge).At(at.X, at.Y - 7);
                 edge.type = ImageType.Sliced;
-                var face = DialogKit.Icon(page.transform, "Face", tileSprite, at, tile, on ? mark : TileFace);
+                var face = DialogKit.Icon("Face", page.transform, tileSprite, tile, on ? mark : TileFace).At(at.X, at.Y);
                 face.type = ImageType.Sliced;
-                DialogKit.Label(face.transform, "Letter", ch.ToString(), 78, on && mark == Selected ? Color.Hex("#3A2A00") : Letter, Vector2.Zero, title: true, width: tile);
+                DialogKit.Label("Letter", face.transform, ch.ToString(), 78, on && mark == Selected ? Color.Hex("#3A2A00") : Letter, title: true, width: tile);
             }
         }
     }

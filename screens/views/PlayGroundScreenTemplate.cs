@@ -147,17 +147,17 @@ public static class PlayGroundScreenTemplate
     /// <summary>The slim tip banner over the board's top edge; shown by a stuck board.</summary>
     private static SceneObject MentionBarOf(Transform parent)
     {
-        var bar = GameDialogKit.Panel("MentionBar", parent, new Vector2(940, 120), Color.Hex("#FFF4DE"), shadow: true);
+        var bar = DialogKit.Panel("MentionBar", parent, new Vector2(940, 120), Color.Hex("#FFF4DE"), shadow: true);
         bar.sprite = ShapeTextures.Pill(128, null, new ShapeShadow());
         bar.raycastTarget = false;
         bar.At(0, AreaTop - 20);
         bar.sceneObject.AddComponent<CanvasGroup>();
-        var bulb = GameDialogKit.Panel("Bulb", bar.transform, new Vector2(64, 64), KV_UITemplates.Accent).At(-400, 0);
+        var bulb = DialogKit.Panel("Bulb", bar.transform, new Vector2(64, 64), KV_UITemplates.Accent).At(-400, 0);
         bulb.sprite = ShapeTextures.RoundedRect(64, 32f);
         bulb.type = ImageType.Simple;
         bulb.raycastTarget = false;
-        GameDialogKit.Label("Bang", bulb.transform, "!", 48, Color.white, title: true);
-        var text = GameDialogKit.Label("MentionBar1", bar.transform, "Stuck? Tap a hint or restart the level.", 44, FirstTimeArt.Letter, box: new Vector2(780, 100)).At(40, 0);
+        DialogKit.Label("Bang", bulb.transform, "!", 48, Color.white, title: true);
+        var text = DialogKit.Label("MentionBar1", bar.transform, "Stuck? Tap a hint or restart the level.", 44, FirstTimeArt.Letter, width: 780, height: 100).At(40, 0);
         text.tag = "simText";
         bar.sceneObject.SetActive(false);
         return bar.sceneObject;
@@ -166,27 +166,27 @@ public static class PlayGroundScreenTemplate
     /// <summary>The level-won panel: anchored to the screen's bottom so it can fall through and out.</summary>
     private static (RectTransform Panel, Text Title, RectTransform Marker) WinSubPanel(Transform parent)
     {
-        var panel = GameDialogKit.Panel("WinSubBg", parent, new Vector2(920, 640), KV_UITemplates.Navy, shadow: true);
+        var panel = DialogKit.Panel("WinSubBg", parent, new Vector2(920, 640), KV_UITemplates.Navy, shadow: true);
         var rect = panel.rectTransform;
         rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0f);
         rect.anchoredPosition = new Vector2(0, 2300);
-        var ribbon = GameDialogKit.Panel("Ribbon", rect, new Vector2(760, 150), KV_UITemplates.Accent).At(0, 250);
+        var ribbon = DialogKit.Panel("Ribbon", rect, new Vector2(760, 150), KV_UITemplates.Accent).At(0, 250);
         ribbon.sprite = ShapeTextures.Pill(128, null, new ShapeShadow());
         ribbon.raycastTarget = false;
         // The star layer goes in just before this marker: above the panel's face, under its words.
         var marker = SceneObject.CreateUI("ParticalPos", rect).rectTransform!;
         marker.anchoredPosition = new Vector2(0, 40);
-        var title = GameDialogKit.Label("WinSubTitle", ribbon.transform, "", 84, Color.white, title: true);
+        var title = DialogKit.Label("WinSubTitle", ribbon.transform, "", 84, Color.white, title: true);
         for (var i = 0; i < 3; i++)
         {
             var star = SceneObject.CreateUI("Star" + i, rect).AddComponent<Image>();
-            star.sprite = GameDialogKit.YellowStar;
+            star.sprite = DialogKit.YellowStar;
             star.raycastTarget = false;
             star.rectTransform.sizeDelta = i == 1 ? new Vector2(190, 190) : new Vector2(150, 150);
             star.At((i - 1) * 200, i == 1 ? 40 : 20);
         }
-        GameDialogKit.Label("WinSub2", rect, "LEVEL COMPLETE", 58, Color.white, title: true).At(0, -150).tag = "simText";
-        GameDialogKit.Label("WinSubWords", rect, "", 44, KV_UITemplates.SoftText).At(0, -230);
+        DialogKit.Label("WinSub2", rect, "LEVEL COMPLETE", 58, Color.white, title: true).At(0, -150).tag = "simText";
+        DialogKit.Label("WinSubWords", rect, "", 44, KV_UITemplates.SoftText).At(0, -230);
         panel.sceneObject.SetActive(false);
         return (rect, title, marker);
     }

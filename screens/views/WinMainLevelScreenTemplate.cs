@@ -26,7 +26,7 @@ public static class WinMainLevelScreenTemplate
         background.rectTransform.Stretch();
         background.raycastTarget = false;
 
-        var behind = GameDialogKit.Panel("Behind", root.transform, new Vector2(960, 1500), new Color(1f, 1f, 1f, 0.07f));
+        var behind = DialogKit.Panel("Behind", root.transform, new Vector2(960, 1500), new Color(1f, 1f, 1f, 0.07f));
         behind.raycastTarget = false;
         behind.At(0, 0);
         anim.behind_scale = behind.rectTransform;
@@ -35,14 +35,14 @@ public static class WinMainLevelScreenTemplate
         var special = SceneObject.CreateUI("UpperSpecial", root.transform).rectTransform!;
         special.sizeDelta = new Vector2(420, 420);
         special.anchoredPosition = new Vector2(0, 120);
-        var glow = GameDialogKit.Panel("Glow", special, new Vector2(460, 460), new Color(1f, 1f, 1f, 0.08f));
+        var glow = DialogKit.Panel("Glow", special, new Vector2(460, 460), new Color(1f, 1f, 1f, 0.08f));
         glow.sprite = ShapeTextures.RoundedRect(128, 64f);
         glow.type = ImageType.Simple;
         glow.raycastTarget = false;
         var picture = SceneObject.CreateUI("ThemeImage", special).AddComponent<Image>();
         picture.raycastTarget = false;
         picture.rectTransform.sizeDelta = new Vector2(350, 350);
-        var name = GameDialogKit.Label("ThemeText", special, "", 76, Color.white, title: true);
+        var name = DialogKit.Label("ThemeText", special, "", 76, Color.white, title: true);
         name.At(0, -270);
         anim.upper_special = special;
         anim.theme_image = picture;
@@ -52,14 +52,14 @@ public static class WinMainLevelScreenTemplate
 
         var upper = SceneObject.CreateUI("UpperScale", root.transform).rectTransform!;
         anim.upper_scale = upper;
-        GameDialogKit.Label("WinMainLevel1", upper, "WELL DONE!", 88, KV_UITemplates.Gold, title: true).At(0, 480).tag = "simText";
-        screen.bonues_text = GameDialogKit.Label("BonusText", upper, "", 54, Color.white, title: true, box: new Vector2(900, 90)).At(0, -260);
-        screen.share_gift_text = GameDialogKit.Label("ShareGiftText", upper, "", 44, KV_UITemplates.SoftText, box: new Vector2(900, 80)).At(0, -370);
-        var shareF = GameDialogKit.Pill("btn_MainShareF", upper, "SHARE", new Vector2(-215, -470), width: 400);
+        DialogKit.Label("WinMainLevel1", upper, "WELL DONE!", 88, KV_UITemplates.Gold, title: true).At(0, 480).tag = "simText";
+        screen.bonues_text = DialogKit.Label("BonusText", upper, "", 54, Color.white, title: true, width: 900, height: 90).At(0, -260);
+        screen.share_gift_text = DialogKit.Label("ShareGiftText", upper, "", 44, KV_UITemplates.SoftText, width: 900, height: 80).At(0, -370);
+        var shareF = DialogKit.Pill("btn_MainShareF", upper, "SHARE", new Vector2(-215, -470), size: new Vector2(400, 140));
         shareF.GetComponent<Image>()!.color = Color.Hex("#3B6FD8");
-        var shareT = GameDialogKit.Pill("btn_MainShareT", upper, "POST", new Vector2(215, -470), width: 400);
+        var shareT = DialogKit.Pill("btn_MainShareT", upper, "POST", new Vector2(215, -470), size: new Vector2(400, 140));
         shareT.GetComponent<Image>()!.color = Color.Hex("#2AA6E8");
-        GameDialogKit.Pill("btn_Continue", upper, "NEXT THEME", new Vector2(0, -650), width: 620);
+        DialogKit.Pill("btn_Continue", upper, "NEXT THEME", new Vector2(0, -650), size: new Vector2(620, 140));
         return root;
     }
 }
