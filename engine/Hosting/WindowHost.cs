@@ -168,6 +168,7 @@ public static class WindowHost
                 if (frame == 1)
                 {
                     Assets.RememberStartFonts();
+                    Assets.PrefetchSessionFonts();
                 }
                 if (last)
                 {
@@ -179,6 +180,7 @@ public static class WindowHost
                 }
             }
             life.Quit();
+            Assets.RememberSessionFonts();
             slow?.Report();
         }
         finally
