@@ -30,6 +30,9 @@ internal static class StartupRun
         var scratch = Path.Combine(Path.GetTempPath(), "glyphwell-startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(scratch);
         var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(scratch, "data"), ["XDG_CACHE_HOME"] = Path.Combine(scratch, "cache") };
+        // The compared build keeps its own folders: the two builds would otherwise overwrite each other's JIT
+        // profile and cached pictures at every turn, and both would start cold.
+        var otherEnv = new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(scratch, "other-data"), ["XDG_CACHE_HOME"] = Path.Combine(scratch, "other-cache") };
         var game = new List<double>();
         var window = new List<double>();
         var other = new List<double>();
@@ -40,7 +43,7 @@ internal static class StartupRun
             Time(bare, [font, Path.Combine(scratch, "bare.png")], env);
             if (compare != null)
             {
-                Time(compare, ["--frames", "1", "--screenshot", Path.Combine(scratch, "other.png")], env);
+                Time(compare, ["--frames", "1", "--screenshot", Path.Combine(scratch, "other.png")], otherEnv);
             }
             for (var i = 0; i < runs; i++)
             {
@@ -48,7 +51,7 @@ internal static class StartupRun
                 window.Add(Time(bare, [font, Path.Combine(scratch, "bare.png")], env));
                 if (compare != null)
                 {
-                    other.Add(Time(compare, ["--frames", "1", "--screenshot", Path.Combine(scratch, "other.png")], env));
+                    other.Add(Time(compare, ["--frames", "1", "--screenshot", Path.Combine(scratch, "other.png")], otherEnv));
                 }
             }
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 using QoBase.Utils;
 
@@ -119,7 +120,10 @@ public abstract class ConfigBase<TItem, TKey> : QoConfig
         List<TItem>? rows;
         try
         {
-            rows = QoFileUtils.LoadJsonFile<List<TItem>>(QoLocation.Resource, "Configs/" + type.Name, NoExistsOption.ReturnNull);
+            // The game's own tables have a build-time reader; any other row type reads by reflection.
+            rows = QoJsonContext.Default.GetTypeInfo(typeof(List<TItem>)) is JsonTypeInfo<List<TItem>> info
+                ? QoFileUtils.LoadJsonFile(QoLocation.Resource, "Configs/" + type.Name, info, NoExistsOption.ReturnNull)
+                : QoFileUtils.LoadJsonFile<List<TItem>>(QoLocation.Resource, "Configs/" + type.Name, NoExistsOption.ReturnNull);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {

@@ -135,7 +135,7 @@ public static class QoAppBaseInfo
     {
         try
         {
-            return QoFileUtils.LoadJsonFileOrPrevious<AppInfoData>(QoLocation.PersistentDataPath, FILE_NAME, NoExistsOption.ReturnEmptyObject) ?? new AppInfoData();
+            return QoFileUtils.LoadJsonFileOrPrevious(QoLocation.PersistentDataPath, FILE_NAME, QoJsonContext.Default.AppInfoData, NoExistsOption.ReturnEmptyObject) ?? new AppInfoData();
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 
 namespace QoBase.Utils;
@@ -128,24 +129,40 @@ public static class QoFileUtils
         return obj ?? Missing(location, filepath, noExistsOption, NewEmpty<T>);
     }
 
+    /// <summary>The file read as JSON through a build-time reader; a JSON syntax or type error reaches the caller.</summary>
+    public static T? LoadJsonFile<T>(QoLocation location, string filepath, JsonTypeInfo<T> typeInfo, NoExistsOption noExistsOption = NoExistsOption.ThrowException)
+        where T : class
+    {
+        var text = LoadTextFile(location, filepath, NoExistsOption.ReturnNull);
+        var obj = text == null ? null : JsonSerializer.Deserialize(text.TrimStart('\uFEFF'), typeInfo);
+        return obj ?? Missing(location, filepath, noExistsOption, NewEmpty<T>);
+    }
+
     /// <summary>
     /// A file that safe writes keep: when it does not parse, the previous version beside it is read
     /// instead (one warning line) and the damaged file is set aside, so that the next save keeps
     /// the good copy as the previous version. When neither reads, the file's own error reaches the caller.
     /// </summary>
     public static T? LoadJsonFileOrPrevious<T>(QoLocation location, string filepath, NoExistsOption noExistsOption = NoExistsOption.ThrowException)
+        where T : class => LoadOrPrevious(location, filepath, (l, f, o) => LoadJsonFile<T>(l, f, o), noExistsOption);
+
+    /// <summary><see cref="LoadJsonFileOrPrevious{T}(QoLocation, string, NoExistsOption)"/> through a build-time reader.</summary>
+    public static T? LoadJsonFileOrPrevious<T>(QoLocation location, string filepath, JsonTypeInfo<T> typeInfo, NoExistsOption noExistsOption = NoExistsOption.ThrowException)
+        where T : class => LoadOrPrevious(location, filepath, (l, f, o) => LoadJsonFile(l, f, typeInfo, o), noExistsOption);
+
+    private static T? LoadOrPrevious<T>(QoLocation location, string filepath, Func<QoLocation, string, NoExistsOption, T?> load, NoExistsOption noExistsOption)
         where T : class
     {
         try
         {
-            return LoadJsonFile<T>(location, filepath, noExistsOption);
+            return load(location, filepath, noExistsOption);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             T? previous;
             try
             {
-                previous = LoadJsonFile<T>(location, filepath + "_last", NoExistsOption.ReturnNull);
+                previous = load(location, filepath + "_last", NoExistsOption.ReturnNull);
             }
             catch (Exception inner) when (inner is JsonException or InvalidOperationException)
             {

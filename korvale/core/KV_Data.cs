@@ -186,6 +186,9 @@ public static class KV_Data
         // file must not become the new previous version at the next save.
         private bool fileIsBad;
 
+        // Set by a change not saved yet: a save asked for later must still write it.
+        private bool unsaved;
+
         public DataClass(string category, DataType dataType, string? persistentPath, string? projectPath)
         {
             this.category = category;
@@ -299,7 +302,20 @@ public static class KV_Data
             {
                 return;
             }
-            EnsureFilePart()[key] = value ?? "";
+            var text = value ?? "";
+            var part = EnsureFilePart();
+            // The same text already stored as a string: nothing changes, so nothing is written (start-up
+            // sets several settings to what they hold, and each write is a safe write with a flush).
+            if (part.TryGetPropertyValue(key, out var old) && old is JsonValue v && v.GetValueKind() == JsonValueKind.String
+                && v.GetValue<string>() == text)
+            {
+                if (saveNow && (unsaved || fileIsBad))
+                {
+                    Save();
+                }
+                return;
+            }
+            part[key] = text;
             SaveIf(saveNow);
         }
 
@@ -356,6 +372,7 @@ public static class KV_Data
                 KV_File.WriteToFileSafe(persistentPath!, text, true, keepPrevious: !fileIsBad);
             }
             fileIsBad = false;
+            unsaved = false;
         }
 
         private static string TextOf(JsonNode? node) => node switch
@@ -468,6 +485,10 @@ public static class KV_Data
             if (saveNow)
             {
                 Save();
+            }
+            else
+            {
+                unsaved = true;
             }
         }
     }

@@ -290,7 +290,8 @@ public static class KV_Korvale
     {
         CheckVersion();
         timeSessionStart = Now();
-        KV_Data.SetString(Sys, "time_session_start", timeSessionStart, true);
+        // Saved with the open count DoSessionStart stores next: one write of the file instead of two.
+        KV_Data.SetString(Sys, "time_session_start", timeSessionStart, false);
         DoSessionStart();
         if (KV_Data.GetString(Sys, "appstarttime", "").Length == 0)
         {

@@ -489,17 +489,25 @@ public static partial class KV_GTA
         var p = Params();
         var today = Clock.UtcNow.Date;
         if (p["last_open_date"] != null && p["open_count_today"] != null
-            && DateTime.TryParse(Str(p["last_open_date"]), EnUs, DateTimeStyles.None, out var stored)
+            && TryParseOpenDate(Str(p["last_open_date"]), out var stored)
             && (today - stored.Date).Days == 0)
         {
             var n = Int(p["open_count_today"]) + 1;
             p["open_count_today"] = Text(n);
             return n;
         }
-        p["last_open_date"] = today.ToString("d", EnUs);
+        p["last_open_date"] = today.ToString(OpenDateFormat, CultureInfo.InvariantCulture);
         p["open_count_today"] = "1";
         return 1;
     }
+
+    // The open date is stored as the US short date ("12/27/2026"). Read by its exact form first: the free-form
+    // parse builds its culture's word tables at its first use, about 15 ms on the main thread at every start.
+    private const string OpenDateFormat = "M/d/yyyy";
+
+    private static bool TryParseOpenDate(string text, out DateTime date) =>
+        DateTime.TryParseExact(text, OpenDateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out date)
+        || DateTime.TryParse(text, EnUs, DateTimeStyles.None, out date);
 
     public static int GetOpenCount() => Int(paramsJson?["open_count"]);
 

@@ -218,4 +218,33 @@ public class PackagedTablesTests
         Assert.True(AdLocalConfig.GetItem(AdLocalConfigKey.lad168)!.MinPlayTime > 0);
         Assert.Equal(10, AdNetworkConfig.All.Count);
     }
+
+    public static TheoryData<Type, string?> GameTables => new()
+    {
+        // row type, rows (null: the packaged table)
+        { typeof(AppConfig), null },
+        { typeof(DebugConfig), null },
+        { typeof(SDKConfig), null },
+        { typeof(AdUnitConfig), null },
+        { typeof(AdLocalConfig), null },
+        { typeof(AdNetworkConfig), null },
+        {
+            typeof(AdUnitConfig),
+            "\uFEFF" + """[{"Key":"b_key1","SubKey":"s","AdType":"b","Position":2,"FinalAdLocalKey":"nope","UnitNetWorkID":{"Google":"g"},"Extra":[1,{"a":null}],"AutoLoad":true,"MaxWaitingTime":-3},{"Key":"x","UnitNetWorkIDTest":null}]"""
+        },
+        { typeof(SDKConfig), """[{"Key":"k","FilterTarget":2,"FilterGroup":"1,2","FilterInstallVersionLE":7,"TargetValues":{"Google":"é😀","Apple":""}}]""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GameTables))]
+    public void TheBuildTimeReaderReadsEachTableAsTheReflectionReaderDoes(Type row, string? rows)
+    {
+        var list = typeof(List<>).MakeGenericType(row);
+        var text = (rows ?? QoFileUtils.LoadTextFile(QoLocation.Resource, "Configs/" + row.Name)!).TrimStart('\uFEFF');
+        var built = JsonSerializer.Deserialize(text, QoJsonContext.Default.GetTypeInfo(list)!);
+        var reflected = JsonSerializer.Deserialize(text, list, QoFileUtils.ReadOptions);
+        var expected = JsonSerializer.Serialize(reflected, list, QoFileUtils.ReadOptions);
+        Assert.Equal(expected, JsonSerializer.Serialize(built, list, QoFileUtils.ReadOptions));
+        Assert.True(expected.Length > 20, expected);
+    }
 }

@@ -174,6 +174,46 @@ public sealed class KV_DataTests : IDisposable
     }
 
     [Fact]
+    public void SettingTheValueAlreadyHeldWritesNothing_ButADifferentOrPendingOneStillWrites()
+    {
+        var file = FilePath("sys");
+        var last = file + "_last";
+        KV_Data.SetInt("sys", "open_times", 3, true);
+        KV_Data.SetString("sys", "lang", "en", true);
+        var stamp = new DateTime(2020, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(file, stamp);
+        File.SetLastWriteTimeUtc(last, stamp);
+        var bytes = File.ReadAllBytes(file);
+        var lastBytes = File.ReadAllBytes(last);
+
+        KV_Data.SetInt("sys", "open_times", 3, true);
+        KV_Data.SetString("sys", "lang", "en", true);
+        KV_Data.SetBool("sys", "lang", false, false);
+        KV_Data.SetString("sys", "lang", "en", false);
+        Assert.Equal(bytes, File.ReadAllBytes(file));
+        Assert.Equal(lastBytes, File.ReadAllBytes(last));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(file));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(last));
+
+        // A change held back earlier is written by the next saving set, even one that changes nothing itself.
+        KV_Data.SetInt("sys", "pending", 7, false);
+        KV_Data.SetInt("sys", "open_times", 3, true);
+        Assert.NotEqual(stamp, File.GetLastWriteTimeUtc(file));
+        KorvaleTestEnv.ResetAll();
+        Assert.Equal(7, KV_Data.GetInt("sys", "pending", 0));
+
+        // A number stored as a JSON number is not the string of its text: setting the string writes it as one.
+        File.WriteAllText(file, "{\"n\":5}");
+        KorvaleTestEnv.ResetAll();
+        KV_Data.SetInt("sys", "n", 5, true);
+        Assert.Equal("{\"n\":\"5\"}", KV_File.ReadFromFile("/sys.jsn"));
+
+        KV_Data.SetInt("sys", "n", 6, true);
+        KorvaleTestEnv.ResetAll();
+        Assert.Equal(6, KV_Data.GetInt("sys", "n", 0));
+    }
+
+    [Fact]
     public void LateRegistrationOfAUsedNameIsRefusedWithAnError()
     {
         _env.EnableLogTags("data");

@@ -137,6 +137,22 @@ public sealed class KV_GTAStateTests : IDisposable
         Assert.Equal(1, KV_GTA.GetTodayOpenTimes());
     }
 
+    [Theory]
+    [InlineData("12/27/2026", 3)]
+    [InlineData("12/27/2026 00:00:00", 3)]
+    [InlineData("December 27, 2026", 3)]
+    [InlineData("12/26/2026", 1)]
+    [InlineData("27/12/2026", 1)]
+    public void A_stored_open_date_is_read_in_any_form_the_us_short_date_takes(string stored, int expected)
+    {
+        _run.Utc = new DateTime(2026, 12, 27, 8, 0, 0, DateTimeKind.Utc);
+        KV_GTA.SetInfo(new JsonObject { ["last_open_date"] = stored, ["open_count_today"] = "2" });
+        Assert.Equal(expected, KV_GTA.GetTodayOpenTimes());
+        KV_GTA.WriteParamsInfo();
+        // A date of today is kept as it was stored; another day is replaced by today's US short date.
+        Assert.Equal(expected == 1 ? "12/27/2026" : stored, KV_GTA.Str(_run.StoredParams()["last_open_date"]));
+    }
+
     [Fact]
     public void A_first_start_records_the_device_id_the_base_library_settles_even_before_its_start_up_ran()
     {
