@@ -101,6 +101,44 @@ public static class ShapeTextures
         return new Texture(1, height, pixels, "Gradient");
     }
 
+    /// <summary>
+    /// The part of <paramref name="texture"/> that holds any visible pixel, with one see-through pixel kept
+    /// around it so that filtering at its edges reads what it read before: drawn over the same pixels, it
+    /// looks the same and blends fewer see-through pixels. The whole texture when it has no CPU pixels.
+    /// </summary>
+    public static Rect DrawnPart(Texture texture)
+    {
+        var p = texture.Pixels;
+        int w = texture.Width, h = texture.Height;
+        if (p == null)
+        {
+            return new Rect(0, 0, w, h);
+        }
+        int x0 = w, y0 = h, x1 = -1, y1 = -1;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                if (p[(((y * w) + x) * 4) + 3] != 0)
+                {
+                    x0 = Math.Min(x0, x);
+                    x1 = Math.Max(x1, x);
+                    y0 = Math.Min(y0, y);
+                    y1 = Math.Max(y1, y);
+                }
+            }
+        }
+        if (x1 < 0)
+        {
+            return new Rect(0, 0, w, h);
+        }
+        x0 = Math.Max(0, x0 - 1);
+        y0 = Math.Max(0, y0 - 1);
+        x1 = Math.Min(w - 1, x1 + 1);
+        y1 = Math.Min(h - 1, y1 + 1);
+        return Rect.MinMax(x0, y0, x1 + 1, y1 + 1);
+    }
+
     /// <summary>Extra pixels a shadow adds around the face: left, bottom, right, top.</summary>
     public static Vector4 ShadowPadding(ShapeShadow? shadow)
     {

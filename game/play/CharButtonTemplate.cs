@@ -56,7 +56,7 @@ public static class TileSprites
         Span<float> key = [Side, Band, CornerShare, face.r, face.g, face.b, face.a, edge.r, edge.g, edge.b, edge.a, Shadow.Blur, Shadow.OffsetDown, Shadow.Alpha];
         var pixels = PictureCache.GetOrMake(typeof(TileSprites), "Tile", System.Runtime.InteropServices.MemoryMarshal.AsBytes(key), w * h * 4, () => Draw(face, edge));
         var texture = new Texture(w, h, pixels, "Tile");
-        return new Sprite(texture, new Rect(0, 0, w, h), default, null, "Tile");
+        return new Sprite(texture, ShapeTextures.DrawnPart(texture), default, null, "Tile");
     }
 
     private static byte[] Draw(Color face, Color edge)
@@ -164,8 +164,11 @@ public static class CharButtonTemplate
         var image = SceneObject.CreateUI(name, parent).AddComponent<Image>();
         image.sprite = Assets.LoadSprite(sprite);
         image.raycastTarget = false;
-        // The picture holds the shadow around the face: the rectangle grows by the same share.
-        var pad = TileSprites.Padding * (side / TileSprites.Side);
+        // The picture holds the shadow around the face: the rectangle grows by the same share, less the
+        // see-through margins the sprite leaves out.
+        var s = image.sprite!;
+        var cut = new Vector4(s.Rect.xMin, s.Texture.Height - s.Rect.yMax, s.Texture.Width - s.Rect.xMax, s.Rect.yMin);
+        var pad = (TileSprites.Padding - cut) * (side / TileSprites.Side);
         image.rectTransform.anchorMin = Vector2.Zero;
         image.rectTransform.anchorMax = Vector2.One;
         image.rectTransform.offsetMin = new Vector2(-pad.X, -pad.Y);

@@ -150,7 +150,8 @@ internal sealed class BoardProbe : IHostClient
     {
         _background = ShapeTextures.VerticalGradient(Color.Hex("#1E3A5F"), Color.Hex("#0F1E33"), 256);
         // The tile picture's size and shape: a 128-pixel face with a soft shadow around and below it.
-        _tile = ShapeTextures.RoundedRect(128, 128, 128 * 0.18f, Color.Hex("#FFF4DE"), new ShapeShadow(12f, 8f, 0.25f));
+        var tile = ShapeTextures.RoundedRect(128, 128, 128 * 0.18f, Color.Hex("#FFF4DE"), new ShapeShadow(12f, 8f, 0.25f));
+        _tile = new Sprite(tile.Texture, ShapeTextures.DrawnPart(tile.Texture));
         _plate = ShapeTextures.RoundedRect(128, 32f, Color.white);
         _font = Assets.TitleFont(64);
     }
@@ -180,7 +181,9 @@ internal sealed class BoardProbe : IHostClient
         var board = new Rect(Left - 20, Bottom - 20, ((Columns - 1) * Pitch) + Side + 40, ((Rows - 1) * Pitch) + Side + 40);
         DrawSliced(r, _plate, board, new Color(1, 1, 1, 0.07f));
         var k = Side / 128f;
-        var pad = ShapeTextures.ShadowPadding(new ShapeShadow(12f, 8f, 0.25f)) * k;
+        var t = _tile.Texture;
+        var cut = new Vector4(_tile.Rect.xMin, t.Height - _tile.Rect.yMax, t.Width - _tile.Rect.xMax, _tile.Rect.yMin);
+        var pad = (ShapeTextures.ShadowPadding(new ShapeShadow(12f, 8f, 0.25f)) - cut) * k;
         for (var c = 0; c < Columns; c++)
         {
             for (var row = 0; row < Rows; row++)

@@ -58,4 +58,31 @@ public sealed class ShapeTexturesTests
         Assert.Equal(new byte[] { 128, 0, 128, 255 }, t.Pixels![8..12]);
         Assert.Equal(new byte[] { 0, 0, 255, 255 }, t.Pixels![16..20]);
     }
+
+    [Fact]
+    public void DrawnPartKeepsEveryVisiblePixelAndOneClearPixelAroundIt()
+    {
+        // The shadow falls below the face, so the rows above the face's top stay clear and are left out.
+        var s = ShapeTextures.RoundedRect(128, 128, 23, Engine.Color.white, new ShapeShadow(12f, 8f, 0.25f));
+        var part = ShapeTextures.DrawnPart(s.Texture);
+        Assert.True(part.yMin > 0);
+        int w = s.Texture.Width, h = s.Texture.Height;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var inside = x >= part.xMin && x < part.xMax && y >= part.yMin && y < part.yMax;
+                Assert.True(inside || Alpha(s, x, y) == 0, $"visible pixel ({x}, {y}) left out");
+                var onRim = x == part.xMin || x == part.xMax - 1 || y == part.yMin || y == part.yMax - 1;
+                var atTextureEdge = x == 0 || y == 0 || x == w - 1 || y == h - 1;
+                Assert.True(!inside || !onRim || atTextureEdge || Alpha(s, x, y) == 0, $"rim pixel ({x}, {y}) not clear");
+            }
+        }
+
+        // A picture with nothing to show, or one visible to its edges, is kept whole.
+        var clear = new Texture(4, 4, new byte[64], "clear");
+        Assert.Equal(new Rect(0, 0, 4, 4), ShapeTextures.DrawnPart(clear));
+        var solid = ShapeTextures.RoundedRect(8, 0f);
+        Assert.Equal(new Rect(0, 0, 8, 8), ShapeTextures.DrawnPart(solid.Texture));
+    }
 }
