@@ -35,6 +35,10 @@ public sealed class WindowHostOptions
 /// </summary>
 public static class WindowHost
 {
+    // A frame that has used less main-thread CPU than this has room for work done ahead of need (an atlas
+    // page costs some 12-17 ms to make under software GL), and stays within a 60 Hz frame with it.
+    private const double IdleFrameMs = 3.0;
+
     private static volatile bool _quitRequested;
     private static volatile bool _minimizeRequested;
 
@@ -117,6 +121,7 @@ public static class WindowHost
             var slow = options.LogSlowFrames ? new SlowFrames() : null;
             for (var frame = 1; ; frame++)
             {
+                var frameStart = ThreadClock.Now();
                 slow?.Begin();
                 if (RaylibWindow.CloseRequested || _quitRequested)
                 {
@@ -154,10 +159,16 @@ public static class WindowHost
                 client.Draw(renderer);
                 DebugGui.RunPass(renderer, renderer.Letterbox);
                 renderer.EndFrame();
+                if (frame > 1 && ThreadClock.Now() - frameStart < IdleFrameMs)
+                {
+                    // Time over in this frame: make what a later first draw would otherwise make itself.
+                    renderer.PrepareAhead();
+                }
                 slow?.End(frame);
                 if (frame == 1)
                 {
                     Assets.RememberStartFonts();
+                    Assets.PrefetchSessionFonts();
                 }
                 if (last)
                 {
@@ -169,6 +180,7 @@ public static class WindowHost
                 }
             }
             life.Quit();
+            Assets.RememberSessionFonts();
             slow?.Report();
         }
         finally
@@ -212,11 +224,11 @@ public static class WindowHost
         private int _worstFrame;
         private double _worst;
 
-        public void Begin() => _start = Now();
+        public void Begin() => _start = ThreadClock.Now();
 
         public void End(int frame)
         {
-            var ms = Now() - _start;
+            var ms = ThreadClock.Now() - _start;
             if (ms <= Budget)
             {
                 return;
@@ -231,8 +243,12 @@ public static class WindowHost
 
         public void Report() => Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Slow frames: {_count}, worst frame {_worstFrame}: {_worst:F1} ms"));
+    }
 
-        private static double Now()
+    /// <summary>Main-thread CPU time in milliseconds (wall time where the system cannot tell a thread's own time).</summary>
+    private static class ThreadClock
+    {
+        public static double Now()
         {
             if (OperatingSystem.IsLinux() && ThreadCpuTime(3, out var t) == 0)
             {

@@ -66,7 +66,8 @@ internal static unsafe class CpuImages
         Rectangle* recs = null;
         try
         {
-            var atlas = GenImageFontAtlas(glyphs, &recs, cps.Length, pixelSize, 2, 0);
+            const int padding = 2;
+            var atlas = GenImageFontAtlas(glyphs, &recs, cps.Length, pixelSize, padding, 0);
             Texture texture;
             try
             {
@@ -88,6 +89,7 @@ internal static unsafe class CpuImages
                 }
                 infos.Add(new Rendering.GlyphInfo(g.Value, new Rect(r.X, r.Y, r.Width, r.Height), g.OffsetX, g.OffsetY, g.AdvanceX));
             }
+            (texture, infos) = GlyphPacking.Pack(texture, infos, padding);
             var scale = pixelSize / (float)(metrics.Ascender - metrics.Descender);
             return new FontAtlas(name, pixelSize, texture, infos, metrics.Ascender * scale,
                 (metrics.Ascender - metrics.Descender + metrics.LineGap) * scale);

@@ -82,6 +82,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void RequestCapture() => _captureRequested = true;
 
+    /// <summary>
+    /// Work done ahead of need, between frames that left time over: one spare atlas page at a time, so that
+    /// a screen's first draw finds room for its pictures instead of making a page then. True when it did any.
+    /// </summary>
+    public bool PrepareAhead() => !_inFrame && _atlas.AddSparePage();
+
     public void RequestScreenshot(Action<Texture> onCaptured) => _screenshotRequests.Add(onCaptured);
 
     public void BeginFrame(float canvasWidth, float canvasHeight, Color clear)

@@ -54,6 +54,28 @@ internal sealed unsafe class TextureAtlas : IDisposable
                 return slot;
             }
         }
+        return NewPage() is { } fresh && TryPlace(fresh, w, h, out var s) ? s : null;
+    }
+
+    /// <summary>
+    /// Makes an empty page ahead of need unless one is waiting already (or there may be no more), so that the
+    /// frame that first needs the room does not pay for making it; true when a page was made.
+    /// </summary>
+    public bool AddSparePage()
+    {
+        foreach (var page in _pages)
+        {
+            if (page.Live == 0 && page.CursorX == 0 && page.ShelfY == 0 && page.Free.Count == 0)
+            {
+                return false;
+            }
+        }
+        return NewPage() != null;
+    }
+
+    // Creating a page is the costly part of the atlas (its memory is allocated and cleared at once).
+    private Page? NewPage()
+    {
         if (_pages.Count >= MaxPages)
         {
             return null;
@@ -68,7 +90,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         SetTextureWrap(rl, TextureWrap.Clamp);
         var fresh = new Page { Id = id };
         _pages.Add(fresh);
-        return TryPlace(fresh, w, h, out var s) ? s : null;
+        return fresh;
     }
 
     /// <summary>A slot on <paramref name="page"/> only, or null when it has no room.</summary>

@@ -16,6 +16,10 @@ public static class Assets
     private static readonly Dictionary<string, Sprite> Registered = new(StringComparer.Ordinal);
     private static readonly Dictionary<(string, int), Lazy<FontAtlas?>> Fonts = [];
     private const string StartFontsFile = "start-fonts.txt";
+    private const string SessionFontsFile = "session-fonts.txt";
+
+    // Bounds the list however many sizes builds have drawn over time.
+    private const int MaxSessionFonts = 64;
 
     /// <summary>The sprite behind a resource path, or null (logged once) when there is no such picture.</summary>
     public static Sprite? LoadSprite(string resourcePath)
@@ -113,16 +117,44 @@ public static class Assets
     /// Keeps the list of fonts loaded so far in the cache folder (the host calls it once the first frame is
     /// drawn), for <see cref="PrefetchStartFonts"/> at the next start.
     /// </summary>
-    public static void RememberStartFonts()
+    public static void RememberStartFonts() => WriteList(StartFontsFile, LoadedFonts());
+
+    /// <summary>
+    /// Adds the fonts loaded in this session to those of earlier ones (the host calls it at quit), for
+    /// <see cref="PrefetchSessionFonts"/>: a screen opened in any earlier session finds its fonts read.
+    /// </summary>
+    public static void RememberSessionFonts()
     {
-        List<string> lines;
+        var fonts = LoadedFonts().Concat(ReadList(SessionFontsFile).Select(f => f.Size + " " + f.Path))
+            .Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).Take(MaxSessionFonts).ToList();
+        WriteList(SessionFontsFile, fonts);
+    }
+
+    /// <summary>
+    /// Starts reading, on another thread, the fonts the last start had loaded by its first frame, so that the
+    /// first screen finds them ready; a font asked for meanwhile waits for its read rather than reading twice.
+    /// </summary>
+    public static Task PrefetchStartFonts() => Prefetch(ReadList(StartFontsFile));
+
+    /// <summary>
+    /// Starts reading, on another thread, the fonts earlier sessions used anywhere (the host calls it once the
+    /// first screen is drawn), so that a screen or dialog opened later does not read them in its first frame.
+    /// </summary>
+    public static Task PrefetchSessionFonts() => Prefetch(ReadList(SessionFontsFile));
+
+    private static List<string> LoadedFonts()
+    {
         lock (Gate)
         {
-            lines = [.. Fonts.Where(f => f.Value.IsValueCreated && f.Value.Value != null).Select(f => f.Key.Item2 + " " + f.Key.Item1).Order(StringComparer.Ordinal)];
+            return [.. Fonts.Where(f => f.Value.IsValueCreated && f.Value.Value != null).Select(f => f.Key.Item2 + " " + f.Key.Item1).Order(StringComparer.Ordinal)];
         }
+    }
+
+    private static void WriteList(string file, List<string> lines)
+    {
         try
         {
-            var path = Path.Combine(Storage.TemporaryCachePath, StartFontsFile);
+            var path = Path.Combine(Storage.TemporaryCachePath, file);
             if (File.Exists(path) && File.ReadAllLines(path).SequenceEqual(lines))
             {
                 return;
@@ -133,25 +165,21 @@ public static class Assets
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("Could not keep the start-up font list in the cache: " + e.Message);
+            Log.Warning("Could not keep the font list " + file + " in the cache: " + e.Message);
         }
     }
 
-    /// <summary>
-    /// Starts reading, on another thread, the fonts the last start had loaded by its first frame, so that the
-    /// first screen finds them ready; a font asked for meanwhile waits for its read rather than reading twice.
-    /// </summary>
-    public static Task PrefetchStartFonts()
+    private static List<(string Path, int Size)> ReadList(string file)
     {
         string[] lines;
         try
         {
-            var path = Path.Combine(Storage.TemporaryCachePath, StartFontsFile);
+            var path = Path.Combine(Storage.TemporaryCachePath, file);
             lines = File.Exists(path) ? File.ReadAllLines(path) : [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Task.CompletedTask;
+            return [];
         }
         var fonts = new List<(string Path, int Size)>();
         foreach (var line in lines)
@@ -162,18 +190,20 @@ public static class Assets
                 fonts.Add((line[(space + 1)..], size));
             }
         }
-        return fonts.Count == 0 ? Task.CompletedTask : Task.Run(() =>
-        {
-            foreach (var (path, size) in fonts)
-            {
-                // A font gone since (another build) is not read; the list is written anew after this start.
-                if (Resources.Exists(path))
-                {
-                    LoadFont(path, size);
-                }
-            }
-        });
+        return fonts;
     }
+
+    private static Task Prefetch(List<(string Path, int Size)> fonts) => fonts.Count == 0 ? Task.CompletedTask : Task.Run(() =>
+    {
+        foreach (var (path, size) in fonts)
+        {
+            // A font gone since (another build) is not read; the list is written anew after this start.
+            if (Resources.Exists(path))
+            {
+                LoadFont(path, size);
+            }
+        }
+    });
 
     /// <summary>The body font at a pixel size, falling back to the fall-back font.</summary>
     public static FontAtlas? DefaultFont(int pixelSize) => LoadFont(BodyFontPath, pixelSize) ?? LoadFont(FallbackFontPath, pixelSize);

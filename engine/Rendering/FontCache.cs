@@ -10,7 +10,7 @@ namespace Engine.Rendering;
 internal static class FontCache
 {
     private const uint Magic = 0x43465747; // "GWFC"
-    private const int Version = 1;
+    private const int Version = 2;
 
     public static FontAtlas? LoadOrRasterize(byte[] fontFile, int pixelSize, IReadOnlyList<int> codepoints, string name)
     {

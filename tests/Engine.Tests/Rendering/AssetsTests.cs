@@ -93,6 +93,37 @@ public sealed class AssetsTests : IDisposable
     }
 
     [Fact]
+    public async Task TheFontsOfEverySessionAddUpAndAreReadAheadAtTheNext()
+    {
+        var cache = Storage.TemporaryCachePath;
+        Storage.TemporaryCachePath = Path.Combine(_root, "cache");
+        try
+        {
+            Directory.CreateDirectory(Storage.TemporaryCachePath);
+            Assets.TitleFont(30);
+            Assets.RememberSessionFonts();
+            Assets.Clear();
+            Assets.TitleFont(44);
+            Assets.RememberSessionFonts();
+            // The second session's font joins the first's, and the first start's list is left alone.
+            var list = Path.Combine(Storage.TemporaryCachePath, "session-fonts.txt");
+            Assert.Equal(["30 Fonts/LeagueSpartan-Bold", "44 Fonts/LeagueSpartan-Bold"], File.ReadAllLines(list));
+            Assert.False(File.Exists(Path.Combine(Storage.TemporaryCachePath, "start-fonts.txt")));
+
+            Assets.Clear();
+            await Assets.PrefetchSessionFonts().WaitAsync(TimeSpan.FromSeconds(30));
+            Directory.Delete(Path.Combine(Storage.TemporaryCachePath, "fonts"), true);
+            Assert.NotNull(Assets.TitleFont(30));
+            Assert.NotNull(Assets.TitleFont(44));
+            Assert.False(Directory.Exists(Path.Combine(Storage.TemporaryCachePath, "fonts")), "both were read ahead");
+        }
+        finally
+        {
+            Storage.TemporaryCachePath = cache;
+        }
+    }
+
+    [Fact]
     public async Task AFontAskedForOnSeveralThreadsAtOnceIsReadOnce()
     {
         var fonts = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => Assets.TitleFont(36))));
