@@ -13,19 +13,9 @@ internal static class GridDemoScene
     {
         EngineLoop.ClearColor = KV_UITemplates.DeepNavy;
         KV_GridViewDemoScreen.Register();
-        var root = SceneObject.CreateUI("ViewRoot");
-        root.tag = "ViewRoot";
-        var screenCanvas = SceneObject.CreateUI("ScreenCanvas", root.transform);
-        screenCanvas.AddComponent<Canvas>();
-        screenCanvas.AddComponent<CanvasScaler>();
-        var upper = SceneObject.CreateUI("UpperCanvas", root.transform);
-        upper.AddComponent<Canvas>().sortingOrder = 1;
-        upper.AddComponent<CanvasScaler>();
+        var mgr = KV_ViewManager.CreateRoot("");
+        var root = mgr.sceneObject;
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var mgr = root.AddComponent<KV_ViewManager>();
-        mgr.m_ScreenCanvas = screenCanvas.GetComponent<Canvas>();
-        mgr.m_UpperCanvas = upper.GetComponent<Canvas>();
-        mgr.defaultViewName = "";
         root.AddComponent<GridDemoStart>();
         root.AddComponent<QuitOnBack>();
     }

@@ -52,7 +52,7 @@ public static class GameScreens
     public static void InitViewManager()
     {
         SelectTopLevel();
-        var mgr = KV_ViewManager.main ?? BuildViewRoot();
+        var mgr = KV_ViewManager.main ?? KV_ViewManager.CreateRoot(DefaultScreen);
         if (!string.IsNullOrEmpty(StartScreen))
         {
             mgr.defaultViewName = StartScreen;
@@ -91,21 +91,5 @@ public static class GameScreens
         var count = Math.Max(1, GameApp.levelMgr.GetLevelCount(LevelMgr.LEVEL_CATEG_NORMAL));
         GameApp.Mode = GameMode.Normal;
         GameApp.player.SetSelectedLevel(Math.Clamp(StartLevel > 0 ? StartLevel : GameApp.player.TopLevel, 1, count));
-    }
-
-    public static KV_ViewManager BuildViewRoot()
-    {
-        var root = SceneObject.CreateUI("ViewRoot");
-        root.tag = "ViewRoot";
-        var screenCanvas = SceneObject.CreateUI("ScreenCanvas", root.transform).AddComponent<Canvas>();
-        screenCanvas.sceneObject.AddComponent<CanvasScaler>();
-        var upper = SceneObject.CreateUI("UpperCanvas", root.transform).AddComponent<Canvas>();
-        upper.sortingOrder = 1;
-        upper.sceneObject.AddComponent<CanvasScaler>();
-        var mgr = root.AddComponent<KV_ViewManager>();
-        mgr.m_ScreenCanvas = screenCanvas;
-        mgr.m_UpperCanvas = upper;
-        mgr.defaultViewName = DefaultScreen;
-        return mgr;
     }
 }

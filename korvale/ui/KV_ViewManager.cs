@@ -121,6 +121,26 @@ public partial class KV_ViewManager : KV_View
     private const string SUB_VIEW_OPEN = KV_UIView.SUB_VIEW_OPEN;
     private const string SUB_VIEW_CLOSE = KV_UIView.SUB_VIEW_CLOSE;
 
+    /// <summary>
+    /// A scene's view root: the "ViewRoot" object with its manager and two scaled canvases, the upper
+    /// one drawn above the screens.
+    /// </summary>
+    public static KV_ViewManager CreateRoot(string defaultViewName)
+    {
+        var root = SceneObject.CreateUI("ViewRoot");
+        root.tag = "ViewRoot";
+        var screenCanvas = SceneObject.CreateUI("ScreenCanvas", root.transform).AddComponent<Canvas>();
+        screenCanvas.sceneObject.AddComponent<CanvasScaler>();
+        var upper = SceneObject.CreateUI("UpperCanvas", root.transform).AddComponent<Canvas>();
+        upper.sortingOrder = 1;
+        upper.sceneObject.AddComponent<CanvasScaler>();
+        var mgr = root.AddComponent<KV_ViewManager>();
+        mgr.m_ScreenCanvas = screenCanvas;
+        mgr.m_UpperCanvas = upper;
+        mgr.defaultViewName = defaultViewName;
+        return mgr;
+    }
+
     /// <summary>The view manager whose object is tagged "viewroot".</summary>
     public static KV_ViewManager? main
     {

@@ -44,21 +44,11 @@ internal static class DemoScene
     {
         EngineLoop.ClearColor = KV_UITemplates.DeepNavy;
         DemoTemplates.Register();
-        var root = SceneObject.CreateUI("ViewRoot");
-        root.tag = "ViewRoot";
-        var screenCanvas = SceneObject.CreateUI("ScreenCanvas", root.transform);
-        screenCanvas.AddComponent<Canvas>();
-        screenCanvas.AddComponent<CanvasScaler>();
-        var upper = SceneObject.CreateUI("UpperCanvas", root.transform);
-        upper.AddComponent<Canvas>().sortingOrder = 1;
-        upper.AddComponent<CanvasScaler>();
+        var mgr = KV_ViewManager.CreateRoot("DemoHome");
+        var root = mgr.sceneObject;
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var mgr = root.AddComponent<KV_ViewManager>();
-        mgr.m_ScreenCanvas = screenCanvas.GetComponent<Canvas>();
-        mgr.m_UpperCanvas = upper.GetComponent<Canvas>();
         mgr.m_ModalOverlayDef.type = ModalOverlayType.BlurZoomOut;
         mgr.m_ModalOverlayDef.color = new Color(KV_UITemplates.DeepNavy.r, KV_UITemplates.DeepNavy.g, KV_UITemplates.DeepNavy.b, 0.55f);
-        mgr.defaultViewName = "DemoHome";
         new SceneObject("ScreenshotCapturer").AddComponent<ScreenshotCapturer>().Init();
         root.AddComponent<DemoScript>();
     }
