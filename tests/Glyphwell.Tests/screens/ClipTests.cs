@@ -1,5 +1,4 @@
 using Engine;
-using Glyphwell.Tests.game.play;
 using Korvale.Public;
 
 namespace Glyphwell.Tests.screens;
@@ -8,32 +7,10 @@ namespace Glyphwell.Tests.screens;
 [Collection(Glyphwell.Tests.korvale.core.KorvaleStateCollection.Name)]
 public sealed class ClipTests : IDisposable
 {
-    private readonly PlayFixture _f = new();
-    private readonly List<string> _errors = [];
+    // The app's first frame starts the view manager, which finds no home screen among these templates.
+    private readonly ClipFixture _f = new(firstFrame: true);
 
-    public ClipTests()
-    {
-        _f.Host.FrameDelta = 0.05f;
-        // The app's first frame starts the view manager, which finds no home screen among these templates.
-        _f.Host.Step();
-        KV_Tween.tweens.Clear();
-        Log.MessageReceived += OnLog;
-    }
-
-    public void Dispose()
-    {
-        Log.MessageReceived -= OnLog;
-        KV_Tween.tweens.Clear();
-        _f.Dispose();
-    }
-
-    private void OnLog(LogEntry e)
-    {
-        if (e.Type == LogType.Error)
-        {
-            _errors.Add(e.Message);
-        }
-    }
+    public void Dispose() => _f.Dispose();
 
     private static SimpleViewAnim Clips(string screen) => (screen switch
     {
@@ -76,7 +53,7 @@ public sealed class ClipTests : IDisposable
     {
         var at = CallbackAfter(Clips(screen), name);
         Assert.InRange(at, seconds - 0.001f, seconds + 0.051f);
-        Assert.Empty(_errors);
+        Assert.Empty(_f.Errors);
     }
 
     [Theory]
@@ -91,7 +68,7 @@ public sealed class ClipTests : IDisposable
         var called = false;
         clips.PlayAnim(name, () => called = true);
         Assert.True(called);
-        Assert.Single(_errors);
+        Assert.Single(_f.Errors);
     }
 
     [Fact]
@@ -100,7 +77,7 @@ public sealed class ClipTests : IDisposable
         var clips = (HomeScreenAnim)Clips("home");
         Assert.Equal(-1f, CallbackAfter(clips, "start"));
         Assert.Equal(1200f, clips.bottom!.sizeDelta.Y);
-        Assert.Empty(_errors);
+        Assert.Empty(_f.Errors);
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Glyphwell.Tests.game.play;
 using Korvale.Public;
 
 namespace Glyphwell.Tests.screens.effects;
@@ -9,30 +8,9 @@ namespace Glyphwell.Tests.screens.effects;
 [Collection(Glyphwell.Tests.korvale.core.KorvaleStateCollection.Name)]
 public sealed class ClipBaseTests : IDisposable
 {
-    private readonly PlayFixture _f = new();
-    private readonly List<string> _errors = [];
+    private readonly ClipFixture _f = new(firstFrame: false);
 
-    public ClipBaseTests()
-    {
-        _f.Host.FrameDelta = 0.05f;
-        KV_Tween.tweens.Clear();
-        Log.MessageReceived += OnLog;
-    }
-
-    public void Dispose()
-    {
-        Log.MessageReceived -= OnLog;
-        KV_Tween.tweens.Clear();
-        _f.Dispose();
-    }
-
-    private void OnLog(LogEntry e)
-    {
-        if (e.Type == LogType.Error)
-        {
-            _errors.Add(e.Message);
-        }
-    }
+    public void Dispose() => _f.Dispose();
 
     private static RectTransform Rect(string name = "rect", Transform? parent = null)
     {
@@ -48,9 +26,9 @@ public sealed class ClipBaseTests : IDisposable
         var called = 0;
         anim.PlayAnim("nosuchclip", () => called++);
         Assert.Equal(1, called);
-        Assert.Contains(_errors, e => e.Contains("\"nosuchclip\"", StringComparison.Ordinal));
+        Assert.Contains(_f.Errors, e => e.Contains("\"nosuchclip\"", StringComparison.Ordinal));
         anim.PlayAnim(null, null);
-        Assert.Equal(2, _errors.Count);
+        Assert.Equal(2, _f.Errors.Count);
     }
 
     [Fact]
