@@ -15,7 +15,6 @@ namespace Glyphwell.Tests.screens;
 internal sealed class ScreenGame : IDisposable
 {
     private readonly DeviceProfile _oldProfile = DeviceProfile.Current;
-    private readonly Action<string> _oldLauncher = UrlOpener.Launcher;
     private readonly GameApp _app;
 
     public ScreenGame(IEnumerable<(string Key, string Value)>? appcfgValues = null)
@@ -38,7 +37,6 @@ internal sealed class ScreenGame : IDisposable
         Env.WriteResource("Data/themes.json", "{\"1\":\"Animals\"}");
         Env.WriteResource("Data/gameparams.json", "{}");
         DeviceProfile.Current = new DeviceProfile { internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork };
-        UrlOpener.Launcher = Opened.Add;
         AudioDevice.Use(Audio);
         Log.MessageReceived += Lines.Add;
         Host = new HeadlessHost(1080, 1920) { FrameDelta = 0.05f };
@@ -56,7 +54,7 @@ internal sealed class ScreenGame : IDisposable
 
     public RecordingAudioBackend Audio { get; } = new();
 
-    public List<string> Opened { get; } = [];
+    public List<string> Opened => Env.Opened;
 
     public List<LogEntry> Lines { get; } = [];
 
@@ -103,7 +101,6 @@ internal sealed class ScreenGame : IDisposable
         GameStatics.Reset();
         Log.MessageReceived -= Lines.Add;
         AudioDevice.Close();
-        UrlOpener.Launcher = _oldLauncher;
         DeviceProfile.Current = _oldProfile;
         Env.Dispose();
     }

@@ -13,21 +13,17 @@ public sealed class KV_NativeBridgeTests : IDisposable
     private readonly KorvaleTestEnv _env = new();
     private readonly HeadlessHost _host = KorvaleTestEnv.NewHost();
     private readonly List<NativeCall> _calls = [];
-    private readonly List<string> _opened = [];
-    private readonly Action<string> _oldLauncher = UrlOpener.Launcher;
 
     public KV_NativeBridgeTests()
     {
         NativeHost.Reset();
         NativeHost.Called += _calls.Add;
-        UrlOpener.Launcher = _opened.Add;
     }
 
     public void Dispose()
     {
         NativeHost.Called -= _calls.Add;
         NativeHost.Reset();
-        UrlOpener.Launcher = _oldLauncher;
         DeviceProfile.Current = new DeviceProfile();
         InputFeed.ReleaseMouse();
         _host.Step();
@@ -158,7 +154,7 @@ public sealed class KV_NativeBridgeTests : IDisposable
             var viewsBefore = SupportViews();
             KV_WebView.ShowSupport();
             Assert.False(KV_WebView.IsWebViewShown());
-            Assert.Empty(_opened);
+            Assert.Empty(_env.Opened);
             Assert.Empty(events);
             Assert.Equal(viewsBefore, SupportViews());
 
@@ -166,7 +162,7 @@ public sealed class KV_NativeBridgeTests : IDisposable
             _host.Step();
             KV_WebView.ShowSupport();
             Assert.True(KV_WebView.IsWebViewShown());
-            var url = Assert.Single(_opened);
+            var url = Assert.Single(_env.Opened);
             Assert.StartsWith("https://sdk.example.test/sp/?rt=", url, StringComparison.Ordinal);
             var rt = url["https://sdk.example.test/sp/?rt=".Length..];
             Assert.Contains("%2B", rt, StringComparison.Ordinal);

@@ -16,15 +16,12 @@ public sealed class KV_ShareTests : IDisposable
     private readonly KorvaleTestEnv _env = new();
     private readonly HeadlessHost _host = KorvaleTestEnv.NewHost();
     private readonly List<NativeCall> _calls = [];
-    private readonly List<string> _opened = [];
-    private readonly Action<string> _oldLauncher = UrlOpener.Launcher;
 
     public KV_ShareTests()
     {
         NativeHost.Reset();
         _env.CaptureNativeLog();
         NativeHost.Called += _calls.Add;
-        UrlOpener.Launcher = _opened.Add;
         Clipboard.Backend = new MemoryClipboard();
         KV_GTA.Reset();
         _env.EnableLogTags("all");
@@ -35,7 +32,6 @@ public sealed class KV_ShareTests : IDisposable
     {
         NativeHost.Called -= _calls.Add;
         NativeHost.Reset();
-        UrlOpener.Launcher = _oldLauncher;
         DeviceProfile.Current = new DeviceProfile();
         InputFeed.ReleaseMouse();
         _host.Step();
@@ -185,7 +181,7 @@ public sealed class KV_ShareTests : IDisposable
         KV_Share.ShareWithSMS("Try it", null, heard.Add);
         _host.Step();
         Assert.Equal([0, 1], heard);
-        var mail = Assert.Single(_opened);
+        var mail = Assert.Single(_env.Opened);
         Assert.StartsWith("mailto:?subject=Puzzle&body=", mail);
         Assert.Contains(Uri.EscapeDataString("Try it\nhttps://x.example/p"), mail);
         Assert.Equal(["email", "sms"], KV_GTA.recorded.Select(e => e.Get("v2")));
