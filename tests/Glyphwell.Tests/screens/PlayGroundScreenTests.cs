@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Engine;
 using Engine.UI;
 using Glyphwell.Tests.korvale.core;
@@ -22,14 +21,8 @@ public sealed class PlayGroundScreenTests : IDisposable
 
     public PlayGroundScreenTests()
     {
-        var levels = new StringBuilder("{");
-        for (var i = 1; i <= LevelCount; i++)
-        {
-            // Level i: the word of row 0 differs per level so a reload shows which level is on the board.
-            var word = i % 2 == 0 ? "CAT" : "DOG";
-            levels.Append(i == 1 ? "" : ",").Append($"\"{i}\":{{\"queue\":\"{word}\",\"mapsize\":\"3*1\",\"words\":[\"{word}\"]}}");
-        }
-        _env.WriteResource("Data/levels.json", levels.Append('}').ToString());
+        // Level i: the word of row 0 differs per level so a reload shows which level is on the board.
+        _env.WriteLevels(LevelCount, i => ScreensGame.WordLevel(i % 2 == 0 ? "CAT" : "DOG"));
         _env.WriteResource("Data/levels_daily.json", "{}");
         _env.WriteResource("Data/themes.json", "{\"1\":\"Animals\"}");
         _env.WriteResource("Data/gameparams.json", "{\"req_rate_packs\":\"9\"}");

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Engine;
 using Engine.UI;
 using Glyphwell.Tests.korvale.core;
@@ -24,12 +23,7 @@ public sealed class ScreenFlowTests : IDisposable
 
     public ScreenFlowTests()
     {
-        var levels = new StringBuilder("{");
-        for (var i = 1; i <= LevelCount; i++)
-        {
-            levels.Append(i == 1 ? "" : ",").Append($"\"{i}\":{{\"queue\":\"CAT\",\"mapsize\":\"3*1\",\"words\":[\"CAT\"]}}");
-        }
-        _env.WriteResource("Data/levels.json", levels.Append('}').ToString());
+        _env.WriteLevels(LevelCount, _ => ScreensGame.WordLevel("CAT"));
         _env.WriteResource("Data/levels_daily.json", "{}");
         _env.WriteResource("Data/themes.json", "{\"1\":\"Animals\",\"2\":\"Fruit\",\"3\":\"Colors\",\"4\":\"Kitchen\"}");
         _env.WriteResource("Data/en.json", "{\"SubLevel1\":\"LEVEL {0}\"}");

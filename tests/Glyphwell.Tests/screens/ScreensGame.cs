@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Engine;
 using Glyphwell.Tests.korvale.core;
 using Korvale.Public;
@@ -17,15 +16,12 @@ public sealed class ScreensGame : IDisposable
     public readonly HeadlessHost Host;
     private readonly GameApp _app;
 
+    /// <summary>A one-row level of a single word.</summary>
+    public static string WordLevel(string word) => "{\"queue\":\"" + word + "\",\"mapsize\":\"" + word.Length + "*1\",\"words\":[\"" + word + "\"]}";
+
     public ScreensGame(int levelCount = 4, int startLevel = 2, bool firstGameSeen = true, string gameParams = "{\"req_rate_packs\":\"9\"}")
     {
-        var levels = new StringBuilder("{");
-        for (var i = 1; i <= levelCount; i++)
-        {
-            var word = i % 2 == 0 ? "CAT" : "DOG";
-            levels.Append(i == 1 ? "" : ",").Append($"\"{i}\":{{\"queue\":\"{word}\",\"mapsize\":\"3*1\",\"words\":[\"{word}\"]}}");
-        }
-        Env.WriteResource("Data/levels.json", levels.Append('}').ToString());
+        Env.WriteLevels(levelCount, i => WordLevel(i % 2 == 0 ? "CAT" : "DOG"));
         Env.WriteResource("Data/levels_daily.json", "{}");
         Env.WriteResource("Data/themes.json", "{\"1\":\"Animals\",\"2\":\"Fruit \\nand more\",\"3\":\"Colors\"}");
         Env.WriteResource("Data/gameparams.json", gameParams);

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Text;
 using Engine;
 using Engine.Social;
 using Engine.Tests.Web;
@@ -31,12 +30,7 @@ public sealed class ProgressFixture : IDisposable
     {
         Play = new PlayFixture(env =>
         {
-            var levels = new StringBuilder("{");
-            for (var i = 1; i <= LevelCount; i++)
-            {
-                levels.Append(i == 1 ? "" : ",").Append($"\"{i}\":{{\"queue\":\"\",\"mapsize\":\"3,3\",\"words\":\"\"}}");
-            }
-            env.WriteResource("Data/levels.json", levels.Append('}').ToString());
+            env.WriteLevels(LevelCount, _ => "{\"queue\":\"\",\"mapsize\":\"3,3\",\"words\":\"\"}");
             env.WriteResource("Data/levels_daily.json", "{}");
             env.WriteResource("Data/themes.json", "{\"1\":\"Sea\\n Life\",\"2\":\"Gar\\nden\"}");
             env.WriteResource("Data/gameparams.json", "{\"req_rate_packs\":\"4, 9\"}");

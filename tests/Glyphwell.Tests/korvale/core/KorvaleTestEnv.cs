@@ -76,6 +76,10 @@ public sealed class KorvaleTestEnv : IDisposable
         File.WriteAllText(path, text);
     }
 
+    /// <summary>Writes a level file of levels 1..count, each level's object made by <paramref name="level"/>.</summary>
+    public void WriteLevels(int count, Func<int, string> level) =>
+        WriteResource("Data/levels.json", "{" + string.Join(",", Enumerable.Range(1, count).Select(i => "\"" + i + "\":" + level(i))) + "}");
+
     /// <summary>Switches tags on for the tagged logger, as the tag file would.</summary>
     public void EnableLogTags(string text)
     {
