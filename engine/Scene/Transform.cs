@@ -212,9 +212,7 @@ public class Transform : Component, IEnumerable<Transform>
             Log.Error("Cannot make " + name + " a child of itself or of its own child");
             return;
         }
-        var pos = position;
-        var rot = rotation;
-        var scale = lossyScale;
+        var (pos, rot, scale) = worldPositionStays ? (position, rotation, lossyScale) : default;
         if (parentRef != null)
         {
             parentRef.children.Remove(this);

@@ -60,7 +60,18 @@ internal static class World
         }
     }
 
-    internal static void RemoveRoot(SceneObject o) => Roots.Remove(o);
+    // From the end: an object just made (and registered last) is the one most often parented right away.
+    internal static void RemoveRoot(SceneObject o)
+    {
+        for (var i = Roots.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(Roots[i], o))
+            {
+                Roots.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
     internal static void MoveRoot(SceneObject o, int index)
     {
