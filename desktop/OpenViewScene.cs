@@ -5,8 +5,9 @@ namespace Glyphwell.Desktop;
 
 /// <summary>
 /// The developer view that opens one view by name (--open NAME) over the game's scene once the
-/// first screen is up: a dialog when a dialog template of that name exists, else a screen, the developer
-/// console ("QoConsoleWindow"), the loading overlay ("LoadingHud") or a toast ("HintMessage").
+/// first screen is up: a dialog when a dialog template of that name exists, else a screen (the theme list
+/// the way the home button opens it, with its clips), the developer console ("QoConsoleWindow"), the loading
+/// overlay ("LoadingHud") or a toast ("HintMessage").
 /// </summary>
 internal static class OpenViewScene
 {
@@ -39,6 +40,10 @@ internal sealed class OpenViewDriver : Behaviour
         if (Templates.Exists("Prefabs/Dialogs/" + viewName))
         {
             mgr.PopupDialogByDef(viewName, null);
+        }
+        else if (viewName == MainLevelScreen.ViewName && mgr.GetCurrScreen() is HomeScreen home)
+        {
+            home.OnMainLevel();
         }
         else if (Templates.Exists("Prefabs/Screens/" + viewName))
         {
