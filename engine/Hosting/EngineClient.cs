@@ -96,6 +96,8 @@ public sealed class EngineClient : IHostClient
 
         public void RequestScreenshot(Action<Texture> onCaptured) => Inner?.RequestScreenshot(onCaptured);
 
+        public void WillDraw(Texture texture) => Inner?.WillDraw(texture);
+
         private IRenderer Live => Inner ?? throw new InvalidOperationException("no window frame is being drawn");
 
         public void EndFrame()

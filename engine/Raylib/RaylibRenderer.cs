@@ -60,6 +60,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int _frames;
     private uint _lastTextureId = uint.MaxValue;
     private TextureAtlas.Page? _lastPage;
+    private TextureAtlas.Page? _willDrawPage;
     private RenderStats _stats;
     private Blur? _blur;
     private bool _premultiplied;
@@ -83,18 +84,52 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void RequestCapture() => _captureRequested = true;
 
     /// <summary>
-    /// Work done ahead of need, between frames that left time over: one spare atlas page at a time, so that
-    /// a screen's first draw finds room for its pictures instead of making a page then. True when it did any.
+    /// Work done ahead of need, between frames that left time over, one step at a time: a spare atlas page,
+    /// so that a screen's first draw finds room for its pictures instead of making a page then; else a font
+    /// read ahead (one an earlier session drew) that is not on the GPU yet, so that the first draw of a
+    /// screen that uses it does not upload it. True when it did any.
     /// </summary>
-    public bool PrepareAhead() => !_inFrame && _atlas.AddSparePage();
+    public bool PrepareAhead()
+    {
+        if (_inFrame)
+        {
+            return false;
+        }
+        if (_atlas.AddSparePage())
+        {
+            return true;
+        }
+        // Fonts that may never be drawn do not take the atlas's last pages.
+        var font = _atlas.PageCount < TextureAtlas.MaxPages - 2 ? Assets.FirstReadFont(static t => t.Handle == null) : null;
+        if (font == null)
+        {
+            return false;
+        }
+        Upload(font);
+        return true;
+    }
 
     public void RequestScreenshot(Action<Texture> onCaptured) => _screenshotRequests.Add(onCaptured);
+
+    public void WillDraw(Texture texture)
+    {
+        var gpu = texture.Handle as Gpu;
+        if (texture.Pixels != null && !(gpu != null && gpu.Version == texture.Version))
+        {
+            // Next to the picture before it in drawing order, as a draw would place it; drawn this frame, so
+            // not a stale picture to make room with.
+            gpu = Upload(texture, _willDrawPage);
+            gpu?.LastFrame = _frames;
+        }
+        _willDrawPage = gpu?.Slot?.Page ?? _willDrawPage;
+    }
 
     public void BeginFrame(float canvasWidth, float canvasHeight, Color clear)
     {
         _box = new Letterbox(canvasWidth, canvasHeight, GetScreenWidth(), GetScreenHeight());
         _clips.Clear();
         _stats = default;
+        _willDrawPage = null;
         _inFrame = true;
         BeginDrawing();
         ClearBackground(RaylibRenderer.ToRl(BarColor));
@@ -148,11 +183,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (gpu.Slot is { } slot)
             {
                 _lastPage = slot.Page;
-                const float page = TextureAtlas.PageSize;
-                u0 = (slot.X + 1 + source.xMin) / page;
-                u1 = (slot.X + 1 + source.xMax) / page;
-                v0 = (slot.Y + 1 + source.yMin) / page;
-                v1 = (slot.Y + 1 + source.yMax) / page;
+                const float pageWidth = TextureAtlas.PageSize;
+                float pageHeight = slot.Page.Height;
+                u0 = (slot.X + 1 + source.xMin) / pageWidth;
+                u1 = (slot.X + 1 + source.xMax) / pageWidth;
+                v0 = (slot.Y + 1 + source.yMin) / pageHeight;
+                v1 = (slot.Y + 1 + source.yMax) / pageHeight;
             }
             else
             {
@@ -545,7 +581,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return gpu;
     }
 
-    private Gpu? Upload(Texture texture)
+    private Gpu? Upload(Texture texture, TextureAtlas.Page? near = null)
     {
         var gpu = texture.Handle as Gpu;
         if (gpu != null && gpu.Version == texture.Version)
@@ -564,7 +600,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (gpu == null)
         {
             gpu = new Gpu { Width = texture.Width, Height = texture.Height, Owner = new WeakReference<Texture>(texture) };
-            if (TextureAtlas.Fits(texture.Width, texture.Height) && _atlas.Allocate(texture.Width, texture.Height, _lastPage) is { } slot)
+            if (TextureAtlas.Fits(texture.Width, texture.Height) && _atlas.Allocate(texture.Width, texture.Height, near ?? _lastPage) is { } slot)
             {
                 gpu.Slot = slot;
                 gpu.Id = slot.Page.Id;

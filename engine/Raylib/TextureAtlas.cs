@@ -15,13 +15,18 @@ internal sealed unsafe class TextureAtlas : IDisposable
     /// <summary>Pictures up to this size on both sides go into pages; bigger ones keep a texture of their own.</summary>
     public const int MaxPicture = 1024;
 
-    private const int MaxPages = 8;
+    // Pages after the first are half as high: making a page clears its memory at once, and under software GL
+    // a whole page takes longer than a frame to clear, half of one fits within a frame with time over.
+    public const int LaterPageHeight = PageSize / 2;
+
+    internal const int MaxPages = 8;
     private readonly List<Page> _pages = [];
     private byte[] _scratch = [];
 
     public sealed class Page
     {
         public uint Id;
+        public int Height = PageSize;
         public int ShelfY;
         public int ShelfHeight;
         public int CursorX;
@@ -54,7 +59,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
                 return slot;
             }
         }
-        return NewPage() is { } fresh && TryPlace(fresh, w, h, out var s) ? s : null;
+        return NewPage(h) is { } fresh && TryPlace(fresh, w, h, out var s) ? s : null;
     }
 
     /// <summary>
@@ -70,25 +75,26 @@ internal sealed unsafe class TextureAtlas : IDisposable
                 return false;
             }
         }
-        return NewPage() != null;
+        return NewPage(0) != null;
     }
 
     // Creating a page is the costly part of the atlas (its memory is allocated and cleared at once).
-    private Page? NewPage()
+    private Page? NewPage(int slotHeight)
     {
         if (_pages.Count >= MaxPages)
         {
             return null;
         }
-        var id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        var height = _pages.Count == 0 || slotHeight > LaterPageHeight ? PageSize : LaterPageHeight;
+        var id = Rlgl.LoadTexture(null, PageSize, height, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0)
         {
             return null;
         }
-        var rl = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var rl = new Texture2D { Id = id, Width = PageSize, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         SetTextureFilter(rl, TextureFilter.Bilinear);
         SetTextureWrap(rl, TextureWrap.Clamp);
-        var fresh = new Page { Id = id };
+        var fresh = new Page { Id = id, Height = height };
         _pages.Add(fresh);
         return fresh;
     }
@@ -164,7 +170,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
             page.ShelfHeight = 0;
             page.CursorX = 0;
         }
-        if (page.ShelfY + h > PageSize || w > PageSize)
+        if (page.ShelfY + h > page.Height || w > PageSize)
         {
             slot = default;
             return false;

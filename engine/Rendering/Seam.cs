@@ -211,4 +211,12 @@ public interface IRenderer
     void RequestScreenshot(Action<Texture> onCaptured)
     {
     }
+
+    /// <summary>
+    /// Tells the renderer, before anything of the frame is drawn, of a picture the frame will draw: one that
+    /// is not on the GPU yet goes up now, while nothing drawn this frame waits on it.
+    /// </summary>
+    void WillDraw(Texture texture)
+    {
+    }
 }

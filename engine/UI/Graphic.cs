@@ -163,7 +163,7 @@ internal static class CanvasDraw
     internal static void DrawAll(IRenderer renderer)
     {
         SortedCanvases(Order);
-        Graphic? cover = FindCover(new Rect(0, 0, Screen.width, Screen.height));
+        Graphic? cover = FindCover(renderer, new Rect(0, 0, Screen.width, Screen.height));
         foreach (var c in Order)
         {
             DrawNode(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true, ref cover);
@@ -181,17 +181,22 @@ internal static class CanvasDraw
     }
 
     /// <summary>The last graphic in drawing order that hides everything drawn before it, or null.</summary>
-    private static Image? FindCover(Rect screen)
+    /// <remarks>
+    /// The same walk tells the renderer of the pictures the frame will draw, so that those new to the GPU go
+    /// up before the first draw rather than between draws (under software GL each such upload waits for what
+    /// was drawn before it).
+    /// </remarks>
+    private static Image? FindCover(IRenderer renderer, Rect screen)
     {
         Image? cover = null;
         foreach (var c in Order)
         {
-            FindCover(c.sceneObject, InheritedAlpha(c.transform.parentRef), true, screen, ref cover);
+            FindCover(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true, true, screen, ref cover);
         }
         return cover;
     }
 
-    private static void FindCover(SceneObject o, float alpha, bool isDrawRoot, Rect screen, ref Image? cover)
+    private static void FindCover(IRenderer renderer, SceneObject o, float alpha, bool isDrawRoot, bool outsideClips, Rect screen, ref Image? cover)
     {
         if (!o.activeInHierarchy)
         {
@@ -227,25 +232,36 @@ internal static class CanvasDraw
             }
         }
         var own = ignoreParents ? groups : alpha * groups;
-        if (images && !hidesOwn)
+        if (!hidesOwn)
         {
             for (var i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is Image { enableCalled: true } image && image.GetType() == typeof(Image) && image.CoversOpaque(screen, own))
+                if (comps[i] is not Graphic { enableCalled: true } g || own * g.color.a <= 0f)
                 {
-                    cover = image;
+                    continue;
+                }
+                if (g is Image image)
+                {
+                    if (image.sprite?.Texture is { } picture)
+                    {
+                        renderer.WillDraw(picture);
+                    }
+                    // What draws inside a clip covers at most the clip.
+                    if (images && outsideClips && image.GetType() == typeof(Image) && image.CoversOpaque(screen, own))
+                    {
+                        cover = image;
+                    }
+                }
+                else if (g is Text { font.Texture: { } glyphs })
+                {
+                    renderer.WillDraw(glyphs);
                 }
             }
-        }
-        if (clips)
-        {
-            // What draws inside a clip covers at most the clip: not looked into.
-            return;
         }
         var kids = o.transform.children;
         for (var i = 0; i < kids.Count; i++)
         {
-            FindCover(kids[i].sceneObject, own, false, screen, ref cover);
+            FindCover(renderer, kids[i].sceneObject, own, false, outsideClips && !clips, screen, ref cover);
         }
     }
 

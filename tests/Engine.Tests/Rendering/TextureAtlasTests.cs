@@ -33,6 +33,19 @@ public sealed class TextureAtlasTests
     }
 
     [Fact]
+    public void AHalfHeightPageKeepsItsSlotsWithinItsHeight()
+    {
+        var page = new TextureAtlas.Page { Height = TextureAtlas.LaterPageHeight };
+        Assert.False(TextureAtlas.TryPlace(page, 100, TextureAtlas.LaterPageHeight + 1, out _));
+        var bottom = 0;
+        while (TextureAtlas.TryPlace(page, 700, 300, out var s))
+        {
+            bottom = Math.Max(bottom, s.Y + s.H);
+        }
+        Assert.InRange(bottom, TextureAtlas.LaterPageHeight - 300, TextureAtlas.LaterPageHeight);
+    }
+
+    [Fact]
     public void APageWhoseSlotsAreAllFreedStartsOver_AndOnlyThen()
     {
         using var atlas = new TextureAtlas();

@@ -61,6 +61,11 @@ public sealed class RecordingRenderer : IRenderer
     }
 
     public void EndFrame() => Frames++;
+
+    /// <summary>The pictures announced ahead of drawing, with how many quads the frame had drawn by then.</summary>
+    public List<(Texture Texture, int QuadsBefore)> Announced { get; } = [];
+
+    public void WillDraw(Texture texture) => Announced.Add((texture, Quads.Count));
 }
 
 public static class Approx

@@ -333,4 +333,34 @@ public sealed class DrawTests
         // Graphics that do more than draw quads are still asked to draw.
         Assert.Equal(1, counting.Draws);
     }
+
+    [Fact]
+    public void ThePicturesAFrameDrawsAreAnnouncedBeforeItsFirstQuad_InsideClipsToo_AndFadedOnesAreNot()
+    {
+        var shown = new Texture(2, 2, new byte[16], "shown");
+        var clipped = new Texture(2, 2, new byte[16], "clipped");
+        var faded = new Texture(2, 2, new byte[16], "faded");
+        var inFadedGroup = new Texture(2, 2, new byte[16], "in faded group");
+        var glyphs = new Texture(32, 16, new byte[32 * 16 * 4], "glyphs");
+        var canvas = MakeCanvas("c", 0);
+        MakeImage("shown", canvas.transform, Color.white, new Vector2(50, 50)).sprite = Sprite.Whole(shown);
+        var clip = SceneObject.CreateUI("clip", canvas.transform);
+        clip.rectTransform!.sizeDelta = new Vector2(200, 200);
+        clip.AddComponent<RectMask2D>();
+        MakeImage("clipped", clip.transform, Color.white, new Vector2(50, 50)).sprite = Sprite.Whole(clipped);
+        var text = SceneObject.CreateUI("text", clip.transform).AddComponent<Text>();
+        text.font = new FontAtlas("test", 10, glyphs, [new GlyphInfo('A', new Rect(0, 0, 8, 10), 1, 0, 10)], 10, 12);
+        text.text = "A";
+        text.rectTransform.sizeDelta = new Vector2(100, 40);
+        MakeImage("faded", canvas.transform, Color.white.WithAlpha(0f), new Vector2(50, 50)).sprite = Sprite.Whole(faded);
+        var group = SceneObject.CreateUI("group", canvas.transform);
+        group.AddComponent<CanvasGroup>().alpha = 0f;
+        MakeImage("in group", group.transform, Color.white, new Vector2(50, 50)).sprite = Sprite.Whole(inFadedGroup);
+
+        _host.Step();
+
+        Assert.Equal([shown, clipped, glyphs], _rec.Announced.Select(a => a.Texture));
+        Assert.All(_rec.Announced, a => Assert.Equal(0, a.QuadsBefore));
+        Assert.Contains(_rec.Quads, q => q.Texture == glyphs);
+    }
 }
