@@ -91,20 +91,26 @@ public static class GameIcons
                 return cached;
             }
         }
-        var pixels = new byte[size * size * 4];
-        for (var y = 0; y < size; y++)
+        // Kept in the cache folder: drawn pixel by pixel, an icon costs about a millisecond a time.
+        Span<byte> key = [(byte)size, (byte)(size >> 8), r, g, b];
+        var pixels = PictureCache.GetOrMake(typeof(GameIcons), "icon_" + name, key, size * size * 4, () =>
         {
-            for (var x = 0; x < size; x++)
+            var made = new byte[size * size * 4];
+            for (var y = 0; y < size; y++)
             {
-                var d = distance(new Vector2((x + 0.5f) / size, (y + 0.5f) / size)) * size;
-                var a = Math.Clamp(0.5f - d, 0f, 1f);
-                var i = ((y * size) + x) * 4;
-                pixels[i] = r;
-                pixels[i + 1] = g;
-                pixels[i + 2] = b;
-                pixels[i + 3] = (byte)MathF.Round(a * 255f);
+                for (var x = 0; x < size; x++)
+                {
+                    var d = distance(new Vector2((x + 0.5f) / size, (y + 0.5f) / size)) * size;
+                    var a = Math.Clamp(0.5f - d, 0f, 1f);
+                    var i = ((y * size) + x) * 4;
+                    made[i] = r;
+                    made[i + 1] = g;
+                    made[i + 2] = b;
+                    made[i + 3] = (byte)MathF.Round(a * 255f);
+                }
             }
-        }
+            return made;
+        });
         var sprite = new Sprite(new Texture(size, size, pixels, "icon_" + name), new Rect(0, 0, size, size), default, null, name);
         lock (Cache)
         {
