@@ -19,6 +19,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private const int GlFramebuffer = 0x8D40;
     private const int GlColorBufferBit = 0x4000;
     private const int JoinCooldownFrames = 60;
+    private const int JoinsPerFrame = 4;
 
     // Quads of opaque pixels covering at least this share of the canvas are drawn without blending: the result
     // is the same and the GL writes them without reading what lies under them. Smaller ones stay in the
@@ -47,6 +48,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly record struct TargetState(RenderTexture? Target, Letterbox Box, Rect[] Clips);
 
     private readonly List<Gpu> _uploaded = [];
+    private readonly List<(TextureAtlas.Slot? Slot, uint Id)> _freeAfterFrame = [];
     private readonly List<TargetGpu> _targets = [];
     private readonly List<Rect> _clips = new(8);
     private readonly Stack<TargetState> _targetStack = new();
@@ -61,6 +63,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private uint _lastTextureId = uint.MaxValue;
     private TextureAtlas.Page? _lastPage;
     private TextureAtlas.Page? _willDrawPage;
+    private int _joinsThisFrame;
     private RenderStats _stats;
     private Blur? _blur;
     private bool _premultiplied;
@@ -130,6 +133,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _clips.Clear();
         _stats = default;
         _willDrawPage = null;
+        _joinsThisFrame = 0;
         _inFrame = true;
         BeginDrawing();
         ClearBackground(RaylibRenderer.ToRl(BarColor));
@@ -272,6 +276,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         EndBlendMode();
         EndDrawing();
         _inFrame = false;
+        foreach (var (slot, id) in _freeAfterFrame)
+        {
+            Free(slot, id);
+        }
+        _freeAfterFrame.Clear();
         LastFrameStats = _stats;
         if (++_frames % 120 == 0)
         {
@@ -597,6 +606,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Release(texture);
             gpu = null;
         }
+        var fresh = gpu == null;
         if (gpu == null)
         {
             gpu = new Gpu { Width = texture.Width, Height = texture.Height, Owner = new WeakReference<Texture>(texture) };
@@ -628,8 +638,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         if (gpu.Slot is { } s)
         {
-            // Quads already batched may sample the old pixels of this slot: send them first.
-            Flush();
+            // Quads already batched may sample the old pixels of this slot: send them first. No batched quad
+            // samples a fresh slot (slots given up in a frame are freed after it), and an upload between
+            // draws that were not sent yet does not wait for them.
+            if (!fresh)
+            {
+                Flush();
+            }
             _atlas.Upload(s, texture.Width, texture.Height, texture.Pixels);
         }
         else
@@ -652,10 +667,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     private void JoinPage(Gpu gpu, Texture texture, TextureAtlas.Page page)
     {
-        if (texture.Pixels == null || _frames - gpu.MovedFrame < JoinCooldownFrames)
+        // A screen's first frame would make most of its moves at once, each upload between draws: a few a
+        // frame, the others in the frames after.
+        if (texture.Pixels == null || _frames - gpu.MovedFrame < JoinCooldownFrames || _joinsThisFrame >= JoinsPerFrame)
         {
             return;
         }
+        _joinsThisFrame++;
         gpu.MovedFrame = _frames;
         var fresh = TextureAtlas.AllocateOn(page, texture.Width, texture.Height);
         if (fresh == null && EvictStale(page))
@@ -666,10 +684,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return;
         }
-        // Quads already batched may sample the old slot, and slots freed this frame may be the new one.
-        Flush();
+        // Quads already batched still sample the old slot, freed once the frame is drawn.
         _atlas.Upload(slot, texture.Width, texture.Height, texture.Pixels);
-        _atlas.Free(gpu.Slot!.Value);
+        Free(gpu.Slot!.Value, 0);
         gpu.Slot = slot;
         gpu.Id = page.Id;
         gpu.Version = texture.Version;
@@ -684,7 +701,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var gpu = _uploaded[i];
             if (gpu.Slot is { } slot && slot.Page == page && gpu.LastFrame < _frames - 1)
             {
-                Free(gpu);
+                // Not drawn this frame: no batched quad samples it, so its room is free at once.
+                _atlas.Free(slot);
                 _uploaded.RemoveAt(i);
                 if (gpu.Owner.TryGetTarget(out var t) && ReferenceEquals(t.Handle, gpu))
                 {
@@ -697,15 +715,22 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return any;
     }
 
-    private void Free(Gpu gpu)
+    private void Free(Gpu gpu) => Free(gpu.Slot, gpu.Slot == null ? gpu.Id : 0);
+
+    // Inside a frame, quads batched but not sent yet may sample what is given up: freed after the frame.
+    private void Free(TextureAtlas.Slot? slot, uint id)
     {
-        if (gpu.Slot is { } slot)
+        if (_inFrame)
         {
-            _atlas.Free(slot);
+            _freeAfterFrame.Add((slot, id));
+        }
+        else if (slot is { } s)
+        {
+            _atlas.Free(s);
         }
         else
         {
-            Rlgl.UnloadTexture(gpu.Id);
+            Rlgl.UnloadTexture(id);
         }
     }
 
