@@ -205,15 +205,10 @@ internal static class CanvasDraw
         // One look at the components for what DrawNode asks of them: own canvas, groups, clips.
         var comps = o.components;
         float groups = 1f;
-        bool ignoreParents = false, hidesOwn = false, clips = false, images = false;
+        bool ignoreParents = false, hidesOwn = false, clips = false;
         for (var i = 0; i < comps.Count; i++)
         {
-            var c = comps[i];
-            if (c is Image)
-            {
-                images = true;
-            }
-            else if (c is Behaviour { enableCalled: true } b)
+            if (comps[i] is Behaviour { enableCalled: true } b and not Graphic)
             {
                 if (b is Canvas { overrideSorting: true } && !isDrawRoot)
                 {
@@ -247,7 +242,7 @@ internal static class CanvasDraw
                         renderer.WillDraw(picture);
                     }
                     // What draws inside a clip covers at most the clip.
-                    if (images && outsideClips && image.GetType() == typeof(Image) && image.CoversOpaque(screen, own))
+                    if (outsideClips && image.GetType() == typeof(Image) && image.CoversOpaque(screen, own))
                     {
                         cover = image;
                     }
