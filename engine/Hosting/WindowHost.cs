@@ -35,8 +35,9 @@ public sealed class WindowHostOptions
 /// </summary>
 public static class WindowHost
 {
-    // A frame that has used less main-thread CPU than this has room for work done ahead of need (an atlas
-    // page costs some 12-17 ms to make under software GL), and stays within a 60 Hz frame with it.
+    // A frame that has used less main-thread CPU than this has room for work done ahead of need (a later
+    // atlas page costs some 6-8 ms to make under software GL, a font's upload less than one), and stays
+    // within a 60 Hz frame with it.
     private const double IdleFrameMs = 3.0;
 
     private static volatile bool _quitRequested;
