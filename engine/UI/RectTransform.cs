@@ -30,6 +30,10 @@ public sealed class RectTransform : Transform
     private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2 _lastSize = new(100f, 100f);
 
+    // Counts changes of any rectangle's size inputs (anchors, size, parent), so that a walk down the tree can
+    // tell whether what it handed down still holds.
+    private static int _sizeChanges;
+
     internal RectTransform()
     {
     }
@@ -251,21 +255,31 @@ public sealed class RectTransform : Transform
 
     private void Changed()
     {
+        _sizeChanges++;
         MarkDirty();
         CheckDimensions();
     }
 
-    internal override void ParentChanged() => CheckDimensions();
+    internal override void ParentChanged()
+    {
+        _sizeChanges++;
+        CheckDimensions();
+    }
 
     /// <summary>Sends the size-changed notice down the tree where a size really changed.</summary>
-    internal void CheckDimensions()
+    internal void CheckDimensions() => CheckDimensions(ParentSize);
+
+    // The parent's size is handed down rather than worked out again up the whole chain at every node; where a
+    // notice changed any rectangle meanwhile, sizes are read afresh.
+    private void CheckDimensions(Vector2 parentSize)
     {
-        var size = Size;
+        var size = (parentSize * (_anchorMax - _anchorMin)) + _sizeDelta;
         if (size == _lastSize)
         {
             return;
         }
         _lastSize = size;
+        var changes = _sizeChanges;
         var comps = sceneObject.components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -276,7 +290,16 @@ public sealed class RectTransform : Transform
         }
         for (var i = 0; i < children.Count; i++)
         {
-            (children[i] as RectTransform)?.CheckDimensions();
+            if (children[i] is not RectTransform child)
+            {
+                continue;
+            }
+            if (_sizeChanges != changes)
+            {
+                changes = _sizeChanges;
+                size = Size;
+            }
+            child.CheckDimensions(size);
         }
     }
 
@@ -288,12 +311,14 @@ public sealed class RectTransform : Transform
         _anchored = o._anchored;
         _sizeDelta = o._sizeDelta;
         _lastSize = o._lastSize;
+        _sizeChanges++;
         MarkDirty();
     }
 
     internal override void TakeOver(Transform old)
     {
         base.TakeOver(old);
+        _sizeChanges++;
         // A plain transform's position becomes the anchored position, as it was relative to the parent.
         _anchored = new Vector2(old.localPos.X, old.localPos.Y) - AnchorReference();
     }

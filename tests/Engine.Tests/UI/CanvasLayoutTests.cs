@@ -98,6 +98,50 @@ public sealed class CanvasLayoutTests
         Assert.Equal(300, fixedSize.rectTransform.rect.width);
     }
 
+    private sealed class ParentResizer : Behaviour
+    {
+        public Vector2? Resize;
+
+        protected internal override void OnRectTransformDimensionsChange()
+        {
+            if (Resize is { } size)
+            {
+                Resize = null;
+                ((RectTransform)transform.parent!).sizeDelta = size;
+            }
+        }
+    }
+
+    private sealed class SizeRecorder : Behaviour
+    {
+        public readonly List<Vector2> Sizes = [];
+
+        protected internal override void OnRectTransformDimensionsChange() => Sizes.Add(((RectTransform)transform).rect.size);
+    }
+
+    [Fact]
+    public void ANoticeThatResizesTheParentMidWayLeavesLaterSiblingsWithTheSizeTheyHave()
+    {
+        var parent = SceneObject.CreateUI("parent").rectTransform!;
+        parent.sizeDelta = new Vector2(100, 100);
+        var first = SceneObject.CreateUI("first", parent).rectTransform!;
+        var second = SceneObject.CreateUI("second", parent).rectTransform!;
+        first.Stretch();
+        second.Stretch();
+        var resizer = first.sceneObject.AddComponent<ParentResizer>();
+        var recorder = second.sceneObject.AddComponent<SizeRecorder>();
+        _host.Step();
+
+        resizer.Resize = new Vector2(300, 300);
+        parent.sizeDelta = new Vector2(200, 200);
+        Assert.Equal(new Vector2(300, 300), recorder.Sizes[^1]);
+        recorder.Sizes.Clear();
+
+        // The second child's last size is 300, so going back to 200 is a change it hears of.
+        parent.sizeDelta = new Vector2(200, 200);
+        Assert.Equal([new Vector2(200, 200)], recorder.Sizes);
+    }
+
     [Theory]
     [InlineData(RectTransform.Edge.Left, 10, 100, 0, 0, 10, 110)]
     [InlineData(RectTransform.Edge.Right, 10, 100, 1, 1, 890, 990)]
