@@ -21,6 +21,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private const int JoinCooldownFrames = 60;
     private const int JoinsPerFrame = 4;
 
+    // Big pictures (a font's glyphs) stay where they are: the small ones drawn beside them come to their page.
+    private const int MaxJoinPixels = 256 * 256;
+
     // Quads of opaque pixels covering at least this share of the canvas are drawn without blending: the result
     // is the same and the GL writes them without reading what lies under them. Smaller ones stay in the
     // blended batch, since each switch costs a draw call (measured: a switch for every ribbon of the home
@@ -669,7 +672,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         // A screen's first frame would make most of its moves at once, each upload between draws: a few a
         // frame, the others in the frames after.
-        if (texture.Pixels == null || _frames - gpu.MovedFrame < JoinCooldownFrames || _joinsThisFrame >= JoinsPerFrame)
+        if (texture.Pixels == null || _frames - gpu.MovedFrame < JoinCooldownFrames || _joinsThisFrame >= JoinsPerFrame
+            || texture.Width * texture.Height > MaxJoinPixels)
         {
             return;
         }
