@@ -123,7 +123,9 @@ public sealed class RectTransform : Transform
 
     private Vector2 ParentSize => parentRef is RectTransform p ? p.Size : Vector2.Zero;
 
-    private Vector2 Size => (ParentSize * (_anchorMax - _anchorMin)) + _sizeDelta;
+    private Vector2 Size => SizeWithin(ParentSize);
+
+    private Vector2 SizeWithin(Vector2 parentSize) => (parentSize * (_anchorMax - _anchorMin)) + _sizeDelta;
 
     public override Vector3 localPosition
     {
@@ -273,7 +275,7 @@ public sealed class RectTransform : Transform
     // notice changed any rectangle meanwhile, sizes are read afresh.
     private void CheckDimensions(Vector2 parentSize)
     {
-        var size = (parentSize * (_anchorMax - _anchorMin)) + _sizeDelta;
+        var size = SizeWithin(parentSize);
         if (size == _lastSize)
         {
             return;
