@@ -329,13 +329,20 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void MarkDirty()
     {
-        if (_worldDirty && this is not RectTransform)
+        if (_worldDirty)
         {
-            // Descendants of a dirty plain transform are dirty already.
+            // A pose is worked out only after its parent's, so the descendants of a dirty transform are dirty already.
             return;
         }
+        MarkTreeDirty();
+    }
+
+    private void MarkTreeDirty()
+    {
         _worldDirty = true;
-        foreach (var c in children)
+        // Over the list's array: the walk calls nothing that changes the tree, and it runs once per child of a
+        // moved parent (the theme list's content has 2,001).
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children))
         {
             c.MarkDirty();
         }
@@ -364,6 +371,7 @@ public class Transform : Component, IEnumerable<Transform>
             c.parentRef = this;
         }
         old.children.Clear();
-        MarkDirty();
+        // The new transform starts dirty, but the children it takes over may not be.
+        MarkTreeDirty();
     }
 }

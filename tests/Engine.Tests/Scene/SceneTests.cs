@@ -289,10 +289,14 @@ public sealed class SceneTests : IDisposable
         o.transform.localPosition = new Vector3(5, 6, 7);
         var child = new SceneObject("child");
         child.transform.SetParent(o.transform, false);
+        _ = child.transform.position;
         var rt = o.AddComponent<RectTransform>();
         Assert.Same(rt, o.transform);
         Assert.Same(rt, parent.transform.GetChild(0));
         Assert.Same(rt, child.transform.parent);
         Approx.Equal(new Vector3(5, 6, 7), rt.localPosition);
+        // The child's pose, read before, follows the new transform.
+        rt.anchoredPosition += new Vector2(10, 0);
+        Approx.Equal(new Vector3(15, 6, 7), child.transform.position);
     }
 }

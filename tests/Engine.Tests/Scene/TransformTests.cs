@@ -51,6 +51,38 @@ public sealed class TransformTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARectanglesWorldPoseFollowsChangesAboveItBeforeItIsReadAgain(bool childFirst)
+    {
+        var g = SceneObject.CreateUI("g").rectTransform!;
+        g.sizeDelta = new Vector2(100, 100);
+        var p = SceneObject.CreateUI("p", g).rectTransform!;
+        p.anchorMin = Vector2.Zero;
+        p.anchorMax = Vector2.One;
+        p.sizeDelta = Vector2.Zero;
+        var c = SceneObject.CreateUI("c", p).rectTransform!;
+        c.anchorMin = c.anchorMax = Vector2.One;
+        c.sizeDelta = new Vector2(10, 10);
+        Approx.Equal(new Vector3(50, 50, 0), c.position);
+
+        // Whichever is changed first, the second change finds part of the tree dirty already.
+        if (childFirst)
+        {
+            p.anchoredPosition = new Vector2(5, 0);
+            g.sizeDelta = new Vector2(200, 200);
+        }
+        else
+        {
+            g.sizeDelta = new Vector2(200, 200);
+            p.anchoredPosition = new Vector2(5, 0);
+        }
+        Approx.Equal(new Vector3(105, 100, 0), c.position);
+        g.localScale = new Vector3(2, 2, 1);
+        Approx.Equal(new Vector3(210, 200, 0), c.position);
+    }
+
+    [Theory]
     [InlineData(0, 0, -90, 0, 0, 270)]
     [InlineData(0, 0, 450, 0, 0, 90)]
     [InlineData(-30, 0, 0, 330, 0, 0)]
