@@ -30,6 +30,11 @@ public sealed class RectTransform : Transform
     private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2 _lastSize = new(100f, 100f);
 
+    // The size, kept until its inputs or an ancestor's change. A size is worked out only after the parent's, so
+    // the descendants of a rectangle whose size is not known do not know theirs either.
+    private Vector2 _size;
+    private bool _sizeKnown;
+
     // Counts changes of any rectangle's size inputs (anchors, size, parent), so that a walk down the tree can
     // tell whether what it handed down still holds.
     private static int _sizeChanges;
@@ -123,7 +128,37 @@ public sealed class RectTransform : Transform
 
     private Vector2 ParentSize => parentRef is RectTransform p ? p.Size : Vector2.Zero;
 
-    private Vector2 Size => SizeWithin(ParentSize);
+    private Vector2 Size
+    {
+        get
+        {
+            if (!_sizeKnown)
+            {
+                _size = SizeWithin(ParentSize);
+                _sizeKnown = true;
+            }
+            return _size;
+        }
+    }
+
+    private void ForgetSize()
+    {
+        if (!_sizeKnown)
+        {
+            return;
+        }
+        _sizeKnown = false;
+        ForgetChildSizes();
+    }
+
+    // Only rectangles hang their size on their parent's; below a plain transform, sizes start afresh.
+    private void ForgetChildSizes()
+    {
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children))
+        {
+            (c as RectTransform)?.ForgetSize();
+        }
+    }
 
     private Vector2 SizeWithin(Vector2 parentSize) => (parentSize * (_anchorMax - _anchorMin)) + _sizeDelta;
 
@@ -258,6 +293,7 @@ public sealed class RectTransform : Transform
     private void Changed()
     {
         _sizeChanges++;
+        ForgetSize();
         MarkDirty();
         CheckDimensions();
     }
@@ -265,6 +301,7 @@ public sealed class RectTransform : Transform
     internal override void ParentChanged()
     {
         _sizeChanges++;
+        ForgetSize();
         CheckDimensions();
     }
 
@@ -314,6 +351,7 @@ public sealed class RectTransform : Transform
         _sizeDelta = o._sizeDelta;
         _lastSize = o._lastSize;
         _sizeChanges++;
+        ForgetSize();
         MarkDirty();
     }
 
@@ -321,6 +359,8 @@ public sealed class RectTransform : Transform
     {
         base.TakeOver(old);
         _sizeChanges++;
+        // The children took their size from a plain transform until now.
+        ForgetChildSizes();
         // A plain transform's position becomes the anchored position, as it was relative to the parent.
         _anchored = new Vector2(old.localPos.X, old.localPos.Y) - AnchorReference();
     }

@@ -177,4 +177,40 @@ public sealed class CanvasLayoutTests
         Approx.Equal(before, child.position);
         Approx.Equal(new Vector2(110 + 540, 210 + 960), child.anchoredPosition);
     }
+
+    [Fact]
+    public void AStretchedRectsSizeFollowsEveryChangeAboveItAfterBeingRead()
+    {
+        static RectTransform Stretched(string name, Transform parent)
+        {
+            var r = SceneObject.CreateUI(name, parent).rectTransform!;
+            r.anchorMin = Vector2.Zero;
+            r.anchorMax = Vector2.One;
+            r.sizeDelta = Vector2.Zero;
+            return r;
+        }
+        var a = SceneObject.CreateUI("a").rectTransform!;
+        a.sizeDelta = new Vector2(100, 50);
+        var b = SceneObject.CreateUI("b").rectTransform!;
+        b.sizeDelta = new Vector2(300, 30);
+        var mid = Stretched("mid", a);
+        var leaf = Stretched("leaf", mid);
+        Assert.Equal(new Vector2(100, 50), leaf.rect.size);
+
+        a.sizeDelta = new Vector2(120, 50);
+        Assert.Equal(new Vector2(120, 50), leaf.rect.size);
+        mid.anchorMax = new Vector2(0.5f, 1f);
+        Assert.Equal(new Vector2(60, 50), leaf.rect.size);
+        mid.SetParent(b, false);
+        Assert.Equal(new Vector2(150, 30), leaf.rect.size);
+
+        // Under a plain transform a rectangle has no parent size, until that transform becomes a rectangle too.
+        var plain = new SceneObject("plain");
+        plain.transform.SetParent(b, false);
+        var under = Stretched("under", plain.transform);
+        Assert.Equal(Vector2.Zero, under.rect.size);
+        var made = plain.AddComponent<RectTransform>();
+        made.anchorMin = Vector2.Zero;
+        Assert.Equal(new Vector2(100 + 150, 100 + 15), under.rect.size);
+    }
 }
