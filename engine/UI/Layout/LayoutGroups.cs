@@ -75,10 +75,14 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     protected float GetAlignmentOnAxis(int axis) => axis == 0 ? ((int)childAlignment % 3) * 0.5f : ((int)childAlignment / 3) * 0.5f;
 
     /// <summary>Where a block of that size starts along the axis, from the left or the top, after padding and alignment.</summary>
-    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding)
+    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding) =>
+        GetStartOffset(axis, requiredSpaceWithoutPadding, Axis(rectTransform.rect.size, axis));
+
+    // With the group's own size along the axis, for a caller that places many children within one size.
+    private protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding, float ownSize)
     {
         var pad = axis == 0 ? padding.horizontal : padding.vertical;
-        var surplus = Axis(rectTransform.rect.size, axis) - (requiredSpaceWithoutPadding + pad);
+        var surplus = ownSize - (requiredSpaceWithoutPadding + pad);
         return (axis == 0 ? padding.left : padding.top) + (surplus * GetAlignmentOnAxis(axis));
     }
 
@@ -173,7 +177,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 var child = kids[i];
                 ChildSizes(child, axis, control, expand, out var min, out var preferred, out var flexible);
                 var required = Math.Clamp(inner, min, flexible > 0f ? Math.Max(min, size) : Math.Max(min, preferred));
-                var start = GetStartOffset(axis, required);
+                var start = GetStartOffset(axis, required, size);
                 if (control)
                 {
                     SetChildAlongAxis(child, axis, start, required);
@@ -195,7 +199,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         {
             if (totalFlexible == 0f)
             {
-                pos = GetStartOffset(axis, totalPreferred - (axis == 0 ? padding.horizontal : padding.vertical));
+                pos = GetStartOffset(axis, totalPreferred - (axis == 0 ? padding.horizontal : padding.vertical), size);
             }
             else if (totalFlexible > 0f)
             {
