@@ -100,8 +100,10 @@ public static class WindowHost
             context.Cancel = true;
             RequestQuit();
         });
-        // The fonts the first screen needed last time are read while the window opens.
+        // The fonts the first screen needed last time are read while the window opens, and the pictures
+        // earlier sessions drew are decoded.
         Assets.PrefetchStartFonts();
+        Assets.PrefetchSessionPictures();
         RaylibWindow.Open(options.Width, options.Height, options.Title, options.Resizable, counted ? 0 : options.TargetFrameRate);
         if (!RaylibWindow.IsReady)
         {
@@ -182,6 +184,7 @@ public static class WindowHost
             }
             life.Quit();
             Assets.RememberSessionFonts();
+            Assets.RememberSessionPictures();
             slow?.Report();
         }
         finally

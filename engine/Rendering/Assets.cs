@@ -12,39 +12,48 @@ public static class Assets
     public const string FallbackFontPath = "Fonts/DejaVuSans";
 
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Lazy<Sprite?>> Sprites = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Sprite> Registered = new(StringComparer.Ordinal);
     private static readonly Dictionary<(string, int), Lazy<FontAtlas?>> Fonts = [];
     private const string StartFontsFile = "start-fonts.txt";
     private const string SessionFontsFile = "session-fonts.txt";
+    private const string SessionPicturesFile = "session-pictures.txt";
 
-    // Bounds the list however many sizes builds have drawn over time.
+    // Bound the lists however many sizes and pictures builds have drawn over time.
     private const int MaxSessionFonts = 64;
+    private const int MaxSessionPictures = 256;
 
     /// <summary>The sprite behind a resource path, or null (logged once) when there is no such picture.</summary>
     public static Sprite? LoadSprite(string resourcePath)
     {
         var key = WithoutPictureExtension(Normalize(resourcePath));
+        Lazy<Sprite?>? entry;
         lock (Gate)
         {
             if (Registered.TryGetValue(key, out var made))
             {
                 return made;
             }
-            if (Sprites.TryGetValue(key, out var cached))
+            if (!Sprites.TryGetValue(key, out entry))
             {
-                return cached;
+                // One decode per picture: a caller that finds it being decoded on another thread waits for it.
+                entry = new Lazy<Sprite?>(() => ReadSprite(key), LazyThreadSafetyMode.ExecutionAndPublication);
+                Sprites[key] = entry;
             }
-            var bytes = Resources.LoadBytes(key);
-            var texture = bytes == null ? null : Pictures.Decode(bytes, key);
-            var sprite = texture == null ? null : new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), default, null, LastSegment(key));
-            if (sprite == null)
-            {
-                Log.Warning("No picture at \"" + key + "\"");
-            }
-            Sprites[key] = sprite;
-            return sprite;
         }
+        return entry.Value;
+    }
+
+    private static Sprite? ReadSprite(string key)
+    {
+        var bytes = Resources.LoadBytes(key);
+        var texture = bytes == null ? null : Pictures.Decode(bytes, key);
+        var sprite = texture == null ? null : new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), default, null, LastSegment(key));
+        if (sprite == null)
+        {
+            Log.Warning("No picture at \"" + key + "\"");
+        }
+        return sprite;
     }
 
     /// <summary>The pictures directly in a resource folder, in name order (code-made ones under it included).</summary>
@@ -142,6 +151,43 @@ public static class Assets
     /// </summary>
     public static Task PrefetchSessionFonts() => Prefetch(ReadList(SessionFontsFile));
 
+    /// <summary>
+    /// Adds the pictures decoded in this session to those of earlier ones (the host calls it at quit), for
+    /// <see cref="PrefetchSessionPictures"/>.
+    /// </summary>
+    public static void RememberSessionPictures()
+    {
+        List<string> decoded;
+        lock (Gate)
+        {
+            decoded = [.. Sprites.Where(s => s.Value.IsValueCreated && s.Value.Value != null).Select(s => s.Key)];
+        }
+        var pictures = decoded.Concat(ReadLines(SessionPicturesFile).Where(l => l.Length > 0))
+            .Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).Take(MaxSessionPictures).ToList();
+        WriteList(SessionPicturesFile, pictures);
+    }
+
+    /// <summary>
+    /// Starts decoding, on another thread, the pictures earlier sessions drew (the host calls it while the window
+    /// opens), so that a screen does not decode its pictures in the frame that first shows it; a picture asked for
+    /// meanwhile waits for its decode rather than decoding twice.
+    /// </summary>
+    public static Task PrefetchSessionPictures()
+    {
+        var pictures = ReadLines(SessionPicturesFile).Where(l => l.Length > 0).ToList();
+        return pictures.Count == 0 ? Task.CompletedTask : Task.Run(() =>
+        {
+            foreach (var path in pictures)
+            {
+                // A picture gone since (another build) is not asked for; the list is written anew at quit.
+                if (Resources.Exists(path))
+                {
+                    LoadSprite(path);
+                }
+            }
+        });
+    }
+
     /// <summary>The picture of a font already read (on any thread) that <paramref name="match"/> accepts, or null.</summary>
     internal static Texture? FirstReadFont(Func<Texture, bool> match)
     {
@@ -181,22 +227,26 @@ public static class Assets
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("Could not keep the font list " + file + " in the cache: " + e.Message);
+            Log.Warning("Could not keep the list " + file + " in the cache: " + e.Message);
         }
     }
 
-    private static List<(string Path, int Size)> ReadList(string file)
+    private static string[] ReadLines(string file)
     {
-        string[] lines;
         try
         {
             var path = Path.Combine(Storage.TemporaryCachePath, file);
-            lines = File.Exists(path) ? File.ReadAllLines(path) : [];
+            return File.Exists(path) ? File.ReadAllLines(path) : [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return [];
         }
+    }
+
+    private static List<(string Path, int Size)> ReadList(string file)
+    {
+        var lines = ReadLines(file);
         var fonts = new List<(string Path, int Size)>();
         foreach (var line in lines)
         {

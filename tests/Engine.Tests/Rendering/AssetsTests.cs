@@ -124,6 +124,51 @@ public sealed class AssetsTests : IDisposable
     }
 
     [Fact]
+    public async Task ThePicturesOfEverySessionAddUpAndAreDecodedAheadAtTheNext()
+    {
+        var cache = Storage.TemporaryCachePath;
+        Storage.TemporaryCachePath = Path.Combine(_root, "cache");
+        try
+        {
+            Directory.CreateDirectory(Storage.TemporaryCachePath);
+            var tile = Assets.LoadSprite("GameSprite/b_tile")!;
+            Assert.Null(Assets.LoadSprite("GameSprite/missing"));
+            Assets.RememberSessionPictures();
+            Assets.Clear();
+            Assets.LoadSprite("GameSprite/a_star.png");
+            Assets.RememberSessionPictures();
+            // Only pictures that decoded are listed; a picture gone since is passed over at the next start.
+            var list = Path.Combine(Storage.TemporaryCachePath, "session-pictures.txt");
+            Assert.Equal(["GameSprite/a_star", "GameSprite/b_tile"], File.ReadAllLines(list));
+            File.AppendAllLines(list, ["GameSprite/gone", ""]);
+
+            using var log = new Engine.Tests.Support.LogCapture();
+            Assets.Clear();
+            await Assets.PrefetchSessionPictures().WaitAsync(TimeSpan.FromSeconds(30));
+            // Decoded ahead: the files are not read again.
+            File.Delete(Path.Combine(_root, "GameSprite", "b_tile.png"));
+            File.Delete(Path.Combine(_root, "GameSprite", "a_star.png"));
+            var again = Assets.LoadSprite("GameSprite/b_tile");
+            Assert.NotNull(again);
+            Assert.Equal((tile.Texture.Width, tile.Texture.Height), (again.Texture.Width, again.Texture.Height));
+            Assert.NotNull(Assets.LoadSprite("GameSprite/a_star"));
+            Assert.DoesNotContain(log.Lines, l => l.Type != LogType.Log);
+        }
+        finally
+        {
+            Storage.TemporaryCachePath = cache;
+        }
+    }
+
+    [Fact]
+    public async Task APictureAskedForOnSeveralThreadsAtOnceIsDecodedOnce()
+    {
+        var sprites = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => Assets.LoadSprite("GameSprite/b_tile"))));
+        Assert.NotNull(sprites[0]);
+        Assert.All(sprites, s => Assert.Same(sprites[0], s));
+    }
+
+    [Fact]
     public async Task AFontAskedForOnSeveralThreadsAtOnceIsReadOnce()
     {
         var fonts = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => Assets.TitleFont(36))));
