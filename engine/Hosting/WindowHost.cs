@@ -36,8 +36,8 @@ public sealed class WindowHostOptions
 public static class WindowHost
 {
     // A frame that has used less main-thread CPU than this has room for work done ahead of need (a later
-    // atlas page costs some 6-8 ms to make under software GL, a font's upload less than one), and stays
-    // within a 60 Hz frame with it.
+    // atlas page costs some 6-8 ms to make under software GL, a font's upload less than one, the first
+    // collection of start-up's garbage 5-7 ms), and stays within a 60 Hz frame with it.
     private const double IdleFrameMs = 3.0;
 
     private static volatile bool _quitRequested;
@@ -164,8 +164,12 @@ public static class WindowHost
                 renderer.EndFrame();
                 if (frame > 1 && ThreadClock.Now() - frameStart < IdleFrameMs)
                 {
-                    // Time over in this frame: make what a later first draw would otherwise make itself.
-                    renderer.PrepareAhead();
+                    // Time over in this frame: make what a later first draw would otherwise make itself, or else
+                    // collect garbage while it costs nothing.
+                    if (!renderer.PrepareAhead())
+                    {
+                        IdleCollection.Run();
+                    }
                 }
                 slow?.End(frame);
                 if (frame == 1)
