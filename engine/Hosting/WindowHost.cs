@@ -117,6 +117,7 @@ public static class WindowHost
         var oldClipboard = Clipboard.Backend;
         Clipboard.Backend = new RaylibClipboard();
         var exit = 0;
+        Task? profileWritten = null;
         try
         {
             client.Start();
@@ -186,6 +187,9 @@ public static class WindowHost
                     break;
                 }
             }
+            // The runtime writes the compile profile record by record, some 10,000 writes; on another thread it
+            // overlaps the quit hooks and the window's close instead of following them.
+            profileWritten = Task.Run(static () => System.Runtime.ProfileOptimization.StartProfile(null));
             life.Quit();
             Assets.RememberSessionFonts();
             Assets.RememberSessionPictures();
@@ -197,6 +201,7 @@ public static class WindowHost
             Clipboard.Backend = oldClipboard;
             renderer.Dispose();
             RaylibWindow.Close();
+            profileWritten?.Wait();
         }
         return exit;
     }
