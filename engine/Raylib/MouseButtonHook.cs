@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -94,50 +95,62 @@ internal static class MouseButtonHook
     /// <summary>The value of a symbol in an ELF64 file's full symbol table (local symbols included), or 0.</summary>
     internal static ulong LocalSymbolOffset(string path, string name)
     {
-        using var file = File.OpenRead(path);
-        using var r = new BinaryReader(file);
-        if (r.ReadUInt32() != 0x464C457F || r.ReadByte() != 2 || r.ReadByte() != 1)
+        // Whole tables at a time: read symbol by symbol, the library's thousands of symbols cost thousands of
+        // reads while the first frame waits.
+        using var file = File.OpenHandle(path);
+        var length = RandomAccess.GetLength(file);
+        var head = Read(file, 0, 64, length);
+        if (head == null || BinaryPrimitives.ReadUInt32LittleEndian(head) != 0x464C457F || head[4] != 2 || head[5] != 1)
         {
             return 0;
         }
-        file.Position = 0x28;
-        var sectionTable = r.ReadInt64();
-        file.Position = 0x3A;
-        var entrySize = r.ReadUInt16();
-        var count = r.ReadUInt16();
+        var sectionTable = BinaryPrimitives.ReadInt64LittleEndian(head.AsSpan(0x28));
+        var entrySize = BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(0x3A));
+        var count = BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(0x3C));
+        var table = entrySize < 64 ? null : Read(file, sectionTable, (long)entrySize * count, length);
+        if (table == null)
+        {
+            return 0;
+        }
         var sections = new (uint type, long offset, long size, uint link, long entry)[count];
         for (var i = 0; i < count; i++)
         {
-            file.Position = sectionTable + (i * entrySize) + 4;
-            var type = r.ReadUInt32();
-            file.Position += 16;
-            var offset = r.ReadInt64();
-            var size = r.ReadInt64();
-            var link = r.ReadUInt32();
-            file.Position += 12;
-            sections[i] = (type, offset, size, link, r.ReadInt64());
+            var e = table.AsSpan(i * entrySize);
+            sections[i] = (BinaryPrimitives.ReadUInt32LittleEndian(e[4..]), BinaryPrimitives.ReadInt64LittleEndian(e[24..]),
+                BinaryPrimitives.ReadInt64LittleEndian(e[32..]), BinaryPrimitives.ReadUInt32LittleEndian(e[40..]),
+                BinaryPrimitives.ReadInt64LittleEndian(e[56..]));
         }
         var wanted = Encoding.ASCII.GetBytes(name + "\0");
         foreach (var symtab in sections.Where(s => s.type == 2 && s.entry == 24 && s.link < count))
         {
             var strings = sections[symtab.link];
-            for (long at = 0; at + 24 <= symtab.size; at += 24)
+            var symbols = Read(file, symtab.offset, symtab.size, length);
+            var names = Read(file, strings.offset, strings.size, length);
+            if (symbols == null || names == null)
             {
-                file.Position = symtab.offset + at;
-                var nameAt = r.ReadUInt32();
-                file.Position += 4;
-                var value = r.ReadUInt64();
-                if (value == 0 || nameAt + wanted.Length > strings.size)
-                {
-                    continue;
-                }
-                file.Position = strings.offset + nameAt;
-                if (r.ReadBytes(wanted.Length).AsSpan().SequenceEqual(wanted))
+                continue;
+            }
+            for (var at = 0; at + 24 <= symbols.Length; at += 24)
+            {
+                var nameAt = BinaryPrimitives.ReadUInt32LittleEndian(symbols.AsSpan(at));
+                var value = BinaryPrimitives.ReadUInt64LittleEndian(symbols.AsSpan(at + 8));
+                if (value != 0 && nameAt + (long)wanted.Length <= names.Length && names.AsSpan((int)nameAt, wanted.Length).SequenceEqual(wanted))
                 {
                     return value;
                 }
             }
         }
         return 0;
+    }
+
+    // A stretch of the file, or null where it lies outside it (a damaged or foreign file).
+    private static byte[]? Read(Microsoft.Win32.SafeHandles.SafeFileHandle file, long offset, long size, long length)
+    {
+        if (offset < 0 || size < 0 || size > int.MaxValue || offset > length - size)
+        {
+            return null;
+        }
+        var bytes = new byte[size];
+        return RandomAccess.Read(file, bytes, offset) == size ? bytes : null;
     }
 }

@@ -14,13 +14,23 @@ public class MouseButtonHookTests
         Assert.Equal(0UL, MouseButtonHook.LocalSymbolOffset(WindowLibrary(), "noSuchSymbolAnywhere"));
     }
 
-    [Fact]
-    public void AFileThatIsNoLibraryHasNoSymbols()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFileThatIsNoLibraryOrACutOneHasNoSymbols(bool cut)
     {
         var path = Path.GetTempFileName();
         try
         {
-            File.WriteAllText(path, "not an ELF file at all, only text");
+            if (cut)
+            {
+                // The header is whole, the tables it points at are gone.
+                File.WriteAllBytes(path, File.ReadAllBytes(WindowLibrary())[..4096]);
+            }
+            else
+            {
+                File.WriteAllText(path, "not an ELF file at all, only text");
+            }
             Assert.Equal(0UL, MouseButtonHook.LocalSymbolOffset(path, "glfwSetMouseButtonCallback"));
         }
         finally
