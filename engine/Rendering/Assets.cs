@@ -143,13 +143,13 @@ public static class Assets
     /// Starts reading, on another thread, the fonts the last start had loaded by its first frame, so that the
     /// first screen finds them ready; a font asked for meanwhile waits for its read rather than reading twice.
     /// </summary>
-    public static Task PrefetchStartFonts() => Prefetch(ReadList(StartFontsFile));
+    public static Task PrefetchStartFonts() => Prefetch(StartFontsFile);
 
     /// <summary>
     /// Starts reading, on another thread, the fonts earlier sessions used anywhere (the host calls it once the
     /// first screen is drawn), so that a screen or dialog opened later does not read them in its first frame.
     /// </summary>
-    public static Task PrefetchSessionFonts() => Prefetch(ReadList(SessionFontsFile));
+    public static Task PrefetchSessionFonts() => Prefetch(SessionFontsFile);
 
     /// <summary>
     /// Adds the pictures decoded in this session to those of earlier ones (the host calls it at quit), for
@@ -172,21 +172,17 @@ public static class Assets
     /// opens), so that a screen does not decode its pictures in the frame that first shows it; a picture asked for
     /// meanwhile waits for its decode rather than decoding twice.
     /// </summary>
-    public static Task PrefetchSessionPictures()
+    public static Task PrefetchSessionPictures() => Task.Run(static () =>
     {
-        var pictures = ReadLines(SessionPicturesFile).Where(l => l.Length > 0).ToList();
-        return pictures.Count == 0 ? Task.CompletedTask : Task.Run(() =>
+        foreach (var path in ReadLines(SessionPicturesFile))
         {
-            foreach (var path in pictures)
+            // A picture gone since (another build) is not asked for; the list is written anew at quit.
+            if (path.Length > 0 && Resources.Exists(path))
             {
-                // A picture gone since (another build) is not asked for; the list is written anew at quit.
-                if (Resources.Exists(path))
-                {
-                    LoadSprite(path);
-                }
+                LoadSprite(path);
             }
-        });
-    }
+        }
+    });
 
     /// <summary>The picture of a font already read (on any thread) that <paramref name="match"/> accepts, or null.</summary>
     internal static Texture? FirstReadFont(Func<Texture, bool> match)
@@ -259,9 +255,10 @@ public static class Assets
         return fonts;
     }
 
-    private static Task Prefetch(List<(string Path, int Size)> fonts) => fonts.Count == 0 ? Task.CompletedTask : Task.Run(() =>
+    // The list too is read on the other thread: the first file read of a start costs milliseconds.
+    private static Task Prefetch(string listFile) => Task.Run(() =>
     {
-        foreach (var (path, size) in fonts)
+        foreach (var (path, size) in ReadList(listFile))
         {
             // A font gone since (another build) is not read; the list is written anew after this start.
             if (Resources.Exists(path))
