@@ -1,4 +1,7 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Benchmarks.Game;
 
 namespace Benchmarks;
@@ -20,7 +23,11 @@ internal static class Program
         {
             return FirstOpenRun.Run(args[1..]);
         }
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        // In this process: a generated benchmark project would restore the game's head, whose Release build is
+        // compiled ahead for this machine's runtime, and that restore fails. The benchmarks drive the headless
+        // host and need nothing of their own process.
+        var config = DefaultConfig.Instance.AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).AsDefault());
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
         return 0;
     }
 }
