@@ -7,6 +7,7 @@ public sealed class AssetsTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("assets").FullName;
     private readonly string _oldRoot = Resources.Root;
+    private readonly string _oldCache = Storage.TemporaryCachePath;
 
     public AssetsTests()
     {
@@ -18,6 +19,7 @@ public sealed class AssetsTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_root, "Fonts"));
         File.Copy(Path.Combine(TestPaths.RepoResources, "Fonts", "LeagueSpartan-Bold.otf"), Path.Combine(_root, "Fonts", "LeagueSpartan-Bold.otf"));
         Resources.Root = _root;
+        Storage.TemporaryCachePath = Path.Combine(_root, "cache");
         Assets.Clear();
     }
 
@@ -25,6 +27,7 @@ public sealed class AssetsTests : IDisposable
     {
         Assets.Clear();
         Resources.Root = _oldRoot;
+        Storage.TemporaryCachePath = _oldCache;
         Directory.Delete(_root, true);
     }
 
@@ -59,105 +62,77 @@ public sealed class AssetsTests : IDisposable
         // No body font in this resource folder and no fall-back font either.
         Assert.Null(Assets.DefaultFont(32));
     }
+
     [Fact]
     public async Task TheFontsOfOneStartAreReadAheadAtTheNext()
     {
-        var cache = Storage.TemporaryCachePath;
-        Storage.TemporaryCachePath = Path.Combine(_root, "cache");
-        try
-        {
-            using var log = new Engine.Tests.Support.LogCapture();
-            Assets.TitleFont(30);
-            Assets.TitleFont(44);
-            Assert.Null(Assets.DefaultFont(20));
-            Assets.RememberStartFonts();
-            var list = Path.Combine(Storage.TemporaryCachePath, "start-fonts.txt");
-            // Only fonts that loaded are listed; a line for a font gone since and a garbled one are passed over.
-            Assert.Equal(["30 Fonts/LeagueSpartan-Bold", "44 Fonts/LeagueSpartan-Bold"], File.ReadAllLines(list));
-            File.AppendAllLines(list, ["12 Fonts/Gone", "x Fonts/LeagueSpartan-Bold", "-4 Fonts/LeagueSpartan-Bold", ""]);
+        using var log = new Engine.Tests.Support.LogCapture();
+        Assets.TitleFont(30);
+        Assets.TitleFont(44);
+        Assert.Null(Assets.DefaultFont(20));
+        Assets.RememberStartFonts();
+        var list = Path.Combine(Storage.TemporaryCachePath, "start-fonts.txt");
+        // Only fonts that loaded are listed; a line for a font gone since and a garbled one are passed over.
+        Assert.Equal(["30 Fonts/LeagueSpartan-Bold", "44 Fonts/LeagueSpartan-Bold"], File.ReadAllLines(list));
+        File.AppendAllLines(list, ["12 Fonts/Gone", "x Fonts/LeagueSpartan-Bold", "-4 Fonts/LeagueSpartan-Bold", ""]);
 
-            log.Lines.Clear();
-            Assets.Clear();
-            await Assets.PrefetchStartFonts().WaitAsync(TimeSpan.FromSeconds(30));
-            // Read ahead: asking for them now reads nothing, so an emptied font cache stays empty.
-            Directory.Delete(Path.Combine(Storage.TemporaryCachePath, "fonts"), true);
-            Assert.NotNull(Assets.TitleFont(30));
-            Assert.NotNull(Assets.TitleFont(44));
-            Assert.False(Directory.Exists(Path.Combine(Storage.TemporaryCachePath, "fonts")));
-            Assert.DoesNotContain(log.Lines, l => l.Type != LogType.Log);
-        }
-        finally
-        {
-            Storage.TemporaryCachePath = cache;
-        }
+        log.Lines.Clear();
+        Assets.Clear();
+        await Assets.PrefetchStartFonts().WaitAsync(TimeSpan.FromSeconds(30));
+        // Read ahead: asking for them now reads nothing, so an emptied font cache stays empty.
+        Directory.Delete(Path.Combine(Storage.TemporaryCachePath, "fonts"), true);
+        Assert.NotNull(Assets.TitleFont(30));
+        Assert.NotNull(Assets.TitleFont(44));
+        Assert.False(Directory.Exists(Path.Combine(Storage.TemporaryCachePath, "fonts")));
+        Assert.DoesNotContain(log.Lines, l => l.Type != LogType.Log);
     }
 
     [Fact]
     public async Task TheFontsOfEverySessionAddUpAndAreReadAheadAtTheNext()
     {
-        var cache = Storage.TemporaryCachePath;
-        Storage.TemporaryCachePath = Path.Combine(_root, "cache");
-        try
-        {
-            Directory.CreateDirectory(Storage.TemporaryCachePath);
-            Assets.TitleFont(30);
-            Assets.RememberSessionFonts();
-            Assets.Clear();
-            Assets.TitleFont(44);
-            Assets.RememberSessionFonts();
-            // The second session's font joins the first's, and the first start's list is left alone.
-            var list = Path.Combine(Storage.TemporaryCachePath, "session-fonts.txt");
-            Assert.Equal(["30 Fonts/LeagueSpartan-Bold", "44 Fonts/LeagueSpartan-Bold"], File.ReadAllLines(list));
-            Assert.False(File.Exists(Path.Combine(Storage.TemporaryCachePath, "start-fonts.txt")));
+        Assets.TitleFont(30);
+        Assets.RememberSessionFonts();
+        Assets.Clear();
+        Assets.TitleFont(44);
+        Assets.RememberSessionFonts();
+        // The second session's font joins the first's, and the first start's list is left alone.
+        var list = Path.Combine(Storage.TemporaryCachePath, "session-fonts.txt");
+        Assert.Equal(["30 Fonts/LeagueSpartan-Bold", "44 Fonts/LeagueSpartan-Bold"], File.ReadAllLines(list));
+        Assert.False(File.Exists(Path.Combine(Storage.TemporaryCachePath, "start-fonts.txt")));
 
-            Assets.Clear();
-            await Assets.PrefetchSessionFonts().WaitAsync(TimeSpan.FromSeconds(30));
-            Directory.Delete(Path.Combine(Storage.TemporaryCachePath, "fonts"), true);
-            Assert.NotNull(Assets.TitleFont(30));
-            Assert.NotNull(Assets.TitleFont(44));
-            Assert.False(Directory.Exists(Path.Combine(Storage.TemporaryCachePath, "fonts")), "both were read ahead");
-        }
-        finally
-        {
-            Storage.TemporaryCachePath = cache;
-        }
+        Assets.Clear();
+        await Assets.PrefetchSessionFonts().WaitAsync(TimeSpan.FromSeconds(30));
+        Directory.Delete(Path.Combine(Storage.TemporaryCachePath, "fonts"), true);
+        Assert.NotNull(Assets.TitleFont(30));
+        Assert.NotNull(Assets.TitleFont(44));
+        Assert.False(Directory.Exists(Path.Combine(Storage.TemporaryCachePath, "fonts")), "both were read ahead");
     }
 
     [Fact]
     public async Task ThePicturesOfEverySessionAddUpAndAreDecodedAheadAtTheNext()
     {
-        var cache = Storage.TemporaryCachePath;
-        Storage.TemporaryCachePath = Path.Combine(_root, "cache");
-        try
-        {
-            Directory.CreateDirectory(Storage.TemporaryCachePath);
-            var tile = Assets.LoadSprite("GameSprite/b_tile")!;
-            Assert.Null(Assets.LoadSprite("GameSprite/missing"));
-            Assets.RememberSessionPictures();
-            Assets.Clear();
-            Assets.LoadSprite("GameSprite/a_star.png");
-            Assets.RememberSessionPictures();
-            // Only pictures that decoded are listed; a picture gone since is passed over at the next start.
-            var list = Path.Combine(Storage.TemporaryCachePath, "session-pictures.txt");
-            Assert.Equal(["GameSprite/a_star", "GameSprite/b_tile"], File.ReadAllLines(list));
-            File.AppendAllLines(list, ["GameSprite/gone", ""]);
+        var tile = Assets.LoadSprite("GameSprite/b_tile")!;
+        Assert.Null(Assets.LoadSprite("GameSprite/missing"));
+        Assets.RememberSessionPictures();
+        Assets.Clear();
+        Assets.LoadSprite("GameSprite/a_star.png");
+        Assets.RememberSessionPictures();
+        // Only pictures that decoded are listed; a picture gone since is passed over at the next start.
+        var list = Path.Combine(Storage.TemporaryCachePath, "session-pictures.txt");
+        Assert.Equal(["GameSprite/a_star", "GameSprite/b_tile"], File.ReadAllLines(list));
+        File.AppendAllLines(list, ["GameSprite/gone", ""]);
 
-            using var log = new Engine.Tests.Support.LogCapture();
-            Assets.Clear();
-            await Assets.PrefetchSessionPictures().WaitAsync(TimeSpan.FromSeconds(30));
-            // Decoded ahead: the files are not read again.
-            File.Delete(Path.Combine(_root, "GameSprite", "b_tile.png"));
-            File.Delete(Path.Combine(_root, "GameSprite", "a_star.png"));
-            var again = Assets.LoadSprite("GameSprite/b_tile");
-            Assert.NotNull(again);
-            Assert.Equal((tile.Texture.Width, tile.Texture.Height), (again.Texture.Width, again.Texture.Height));
-            Assert.NotNull(Assets.LoadSprite("GameSprite/a_star"));
-            Assert.DoesNotContain(log.Lines, l => l.Type != LogType.Log);
-        }
-        finally
-        {
-            Storage.TemporaryCachePath = cache;
-        }
+        using var log = new Engine.Tests.Support.LogCapture();
+        Assets.Clear();
+        await Assets.PrefetchSessionPictures().WaitAsync(TimeSpan.FromSeconds(30));
+        // Decoded ahead: the files are not read again.
+        File.Delete(Path.Combine(_root, "GameSprite", "b_tile.png"));
+        File.Delete(Path.Combine(_root, "GameSprite", "a_star.png"));
+        var again = Assets.LoadSprite("GameSprite/b_tile");
+        Assert.NotNull(again);
+        Assert.Equal((tile.Texture.Width, tile.Texture.Height), (again.Texture.Width, again.Texture.Height));
+        Assert.NotNull(Assets.LoadSprite("GameSprite/a_star"));
+        Assert.DoesNotContain(log.Lines, l => l.Type != LogType.Log);
     }
 
     [Fact]
