@@ -201,7 +201,14 @@ public static class WindowHost
             Clipboard.Backend = oldClipboard;
             renderer.Dispose();
             RaylibWindow.Close();
-            profileWritten?.Wait();
+            try
+            {
+                profileWritten?.Wait();
+            }
+            catch (AggregateException e)
+            {
+                Log.Warning("The compile profile was not written: " + e.InnerException?.Message);
+            }
         }
         return exit;
     }

@@ -46,7 +46,17 @@ public static class Assets
 
     private static Sprite? ReadSprite(string key)
     {
-        var bytes = Resources.LoadBytes(key);
+        byte[]? bytes;
+        try
+        {
+            bytes = Resources.LoadBytes(key);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Kept as missing: the decode is made once, whichever thread asked first.
+            Log.Warning("Could not read the picture \"" + key + "\": " + e.Message);
+            return null;
+        }
         var texture = bytes == null ? null : Pictures.Decode(bytes, key);
         var sprite = texture == null ? null : new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), default, null, LastSegment(key));
         if (sprite == null)
