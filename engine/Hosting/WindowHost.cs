@@ -126,7 +126,6 @@ public static class WindowHost
             for (var frame = 1; ; frame++)
             {
                 var frameStart = ThreadClock.Now();
-                slow?.Begin();
                 if (RaylibWindow.CloseRequested || _quitRequested)
                 {
                     break;
@@ -172,7 +171,7 @@ public static class WindowHost
                         IdleCollection.Run();
                     }
                 }
-                slow?.End(frame);
+                slow?.End(frame, frameStart);
                 if (frame == 1)
                 {
                     Assets.RememberStartFonts();
@@ -239,16 +238,13 @@ public static class WindowHost
     private sealed class SlowFrames
     {
         private const double Budget = 1000.0 / 60.0;
-        private double _start;
         private int _count;
         private int _worstFrame;
         private double _worst;
 
-        public void Begin() => _start = ThreadClock.Now();
-
-        public void End(int frame)
+        public void End(int frame, double frameStart)
         {
-            var ms = ThreadClock.Now() - _start;
+            var ms = ThreadClock.Now() - frameStart;
             if (ms <= Budget)
             {
                 return;
