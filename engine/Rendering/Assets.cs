@@ -227,9 +227,14 @@ public static class Assets
             {
                 return;
             }
-            var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            File.WriteAllLines(temp, lines);
-            File.Move(temp, path, overwrite: true);
+            CacheFile.Replace(path, stream =>
+            {
+                using var writer = new StreamWriter(stream);
+                foreach (var line in lines)
+                {
+                    writer.WriteLine(line);
+                }
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

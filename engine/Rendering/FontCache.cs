@@ -32,9 +32,8 @@ internal static class FontCache
         {
             try
             {
-                var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-                File.WriteAllBytes(temp, Write(font));
-                File.Move(temp, path, overwrite: true);
+                var bytes = Write(font);
+                CacheFile.Replace(path, stream => stream.Write(bytes));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

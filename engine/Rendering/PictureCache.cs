@@ -40,16 +40,14 @@ public static class PictureCache
         {
             try
             {
-                var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-                using (var stream = File.Create(temp))
+                CacheFile.Replace(path, stream =>
                 {
                     Span<byte> head = stackalloc byte[8];
                     BitConverter.TryWriteBytes(head, Magic);
                     BitConverter.TryWriteBytes(head[4..], length);
                     stream.Write(head);
                     stream.Write(pixels);
-                }
-                File.Move(temp, path, overwrite: true);
+                });
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
