@@ -27,21 +27,28 @@ public static class Assets
     public static Sprite? LoadSprite(string resourcePath)
     {
         var key = WithoutPictureExtension(Normalize(resourcePath));
-        Lazy<Sprite?>? entry;
+        Lazy<Sprite?> entry;
         lock (Gate)
         {
             if (Registered.TryGetValue(key, out var made))
             {
                 return made;
             }
-            if (!Sprites.TryGetValue(key, out entry))
-            {
-                // One decode per picture: a caller that finds it being decoded on another thread waits for it.
-                entry = new Lazy<Sprite?>(() => ReadSprite(key), LazyThreadSafetyMode.ExecutionAndPublication);
-                Sprites[key] = entry;
-            }
+            entry = EntryFor(Sprites, key, ReadSprite);
         }
         return entry.Value;
+    }
+
+    // Under the gate. One read per entry: a caller that finds it being read on another thread waits for that read.
+    private static Lazy<T> EntryFor<TKey, T>(Dictionary<TKey, Lazy<T>> entries, TKey key, Func<TKey, T> read)
+        where TKey : notnull
+    {
+        if (!entries.TryGetValue(key, out var entry))
+        {
+            entry = new Lazy<T>(() => read(key), LazyThreadSafetyMode.ExecutionAndPublication);
+            entries[key] = entry;
+        }
+        return entry;
     }
 
     private static Sprite? ReadSprite(string key)
@@ -108,15 +115,10 @@ public static class Assets
     public static FontAtlas? LoadFont(string resourcePath, int pixelSize)
     {
         var key = (Normalize(resourcePath), pixelSize);
-        Lazy<FontAtlas?>? entry;
+        Lazy<FontAtlas?> entry;
         lock (Gate)
         {
-            if (!Fonts.TryGetValue(key, out entry))
-            {
-                // One load per font: a caller that finds it being read on another thread waits for that read.
-                entry = new Lazy<FontAtlas?>(() => ReadFont(key.Item1, pixelSize), LazyThreadSafetyMode.ExecutionAndPublication);
-                Fonts[key] = entry;
-            }
+            entry = EntryFor(Fonts, key, static k => ReadFont(k.Item1, k.Item2));
         }
         return entry.Value;
     }
@@ -144,9 +146,7 @@ public static class Assets
     /// </summary>
     public static void RememberSessionFonts()
     {
-        var fonts = LoadedFonts().Concat(ReadList(SessionFontsFile).Select(f => f.Size + " " + f.Path))
-            .Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).Take(MaxSessionFonts).ToList();
-        WriteList(SessionFontsFile, fonts);
+        AddToList(SessionFontsFile, LoadedFonts(), ReadList(SessionFontsFile).Select(f => f.Size + " " + f.Path), MaxSessionFonts);
     }
 
     /// <summary>
@@ -172,10 +172,12 @@ public static class Assets
         {
             decoded = [.. Sprites.Where(s => s.Value.IsValueCreated && s.Value.Value != null).Select(s => s.Key)];
         }
-        var pictures = decoded.Concat(ReadLines(SessionPicturesFile).Where(l => l.Length > 0))
-            .Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).Take(MaxSessionPictures).ToList();
-        WriteList(SessionPicturesFile, pictures);
+        AddToList(SessionPicturesFile, decoded, ReadLines(SessionPicturesFile).Where(l => l.Length > 0), MaxSessionPictures);
     }
+
+    // This session's lines joined to those of earlier ones, in order and bounded.
+    private static void AddToList(string file, IEnumerable<string> now, IEnumerable<string> before, int max) =>
+        WriteList(file, [.. now.Concat(before).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).Take(max)]);
 
     /// <summary>
     /// Starts decoding, on another thread, the pictures earlier sessions drew (the host calls it while the window
