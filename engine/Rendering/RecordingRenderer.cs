@@ -38,6 +38,8 @@ public readonly record struct RenderCall(
 public sealed class RecordingRenderer : IRenderer
 {
     private readonly List<RenderCall> _calls = new(256);
+    private readonly List<RenderCall> _quads = new(256);
+    private readonly List<(Texture Texture, int QuadsBefore)> _announced = [];
     private List<Rect> _clips = new(8);
     private readonly Stack<(RenderTexture? Target, List<Rect> Clips)> _targets = new();
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<RenderTexture, StrongBoxColor> _cleared = new();
@@ -61,11 +63,17 @@ public sealed class RecordingRenderer : IRenderer
     /// <summary>The clip in force now (the intersection of the pushed rectangles), null when none.</summary>
     public Rect? CurrentClip => _clips.Count == 0 ? null : _clips[^1];
 
-    public IEnumerable<RenderCall> Quads => _calls.Where(c => c.Kind == RenderCallKind.Quad);
+    /// <summary>The quads of the last frame, in drawing order (those drawn into render textures too).</summary>
+    public IReadOnlyList<RenderCall> Quads => _quads;
+
+    /// <summary>The pictures announced ahead of drawing this frame, with how many quads had been drawn by then.</summary>
+    public IReadOnlyList<(Texture Texture, int QuadsBefore)> Announced => _announced;
 
     public void BeginFrame(float canvasWidth, float canvasHeight, Color clear)
     {
         _calls.Clear();
+        _quads.Clear();
+        _announced.Clear();
         _clips.Clear();
         _targets.Clear();
         _target = null;
@@ -79,8 +87,14 @@ public sealed class RecordingRenderer : IRenderer
     /// <summary>The render texture drawn into now, null for the window.</summary>
     public RenderTexture? CurrentTarget => _target;
 
-    public void DrawQuad(Texture? texture, Rect source, in Quad corners, Color tint) =>
-        _calls.Add(new RenderCall(RenderCallKind.Quad, texture, source, corners, tint, CurrentClip, CurrentClip, _target));
+    public void DrawQuad(Texture? texture, Rect source, in Quad corners, Color tint)
+    {
+        var call = new RenderCall(RenderCallKind.Quad, texture, source, corners, tint, CurrentClip, CurrentClip, _target);
+        _calls.Add(call);
+        _quads.Add(call);
+    }
+
+    public void WillDraw(Texture texture) => _announced.Add((texture, _quads.Count));
 
     public void PushClip(Rect canvasRect)
     {

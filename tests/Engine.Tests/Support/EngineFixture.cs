@@ -33,41 +33,6 @@ public sealed class LogCapture : IDisposable
     }
 }
 
-/// <summary>A renderer that records what it is asked to draw.</summary>
-public sealed class RecordingRenderer : IRenderer
-{
-    public sealed record Call(Texture? Texture, Rect Source, Quad Corners, Color Tint);
-
-    public List<Call> Quads { get; } = [];
-
-    public List<Rect> Clips { get; } = [];
-
-    public (float Width, float Height) Canvas { get; private set; }
-
-    public int Frames { get; private set; }
-
-    public void BeginFrame(float canvasWidth, float canvasHeight, Color clear)
-    {
-        Quads.Clear();
-        Canvas = (canvasWidth, canvasHeight);
-    }
-
-    public void DrawQuad(Texture? texture, Rect source, in Quad corners, Color tint) => Quads.Add(new Call(texture, source, corners, tint));
-
-    public void PushClip(Rect canvasRect) => Clips.Add(canvasRect);
-
-    public void PopClip()
-    {
-    }
-
-    public void EndFrame() => Frames++;
-
-    /// <summary>The pictures announced ahead of drawing, with how many quads the frame had drawn by then.</summary>
-    public List<(Texture Texture, int QuadsBefore)> Announced { get; } = [];
-
-    public void WillDraw(Texture texture) => Announced.Add((texture, Quads.Count));
-}
-
 public static class Approx
 {
     public static void Equal(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>

@@ -3,7 +3,6 @@ using Engine.Rendering;
 using Engine.Tests.Support;
 using Engine.UI;
 
-using RecordingRenderer = Engine.Tests.Support.RecordingRenderer;
 
 namespace Engine.Tests.UI;
 
@@ -48,7 +47,7 @@ public sealed class DrawTests
         MakeImage("n", nested.transform, Color.yellow, new Vector2(10, 10));
 
         _host.Step();
-        Assert.Equal((540f, 960f), _rec.Canvas);
+        Assert.Equal((540f, 960f), (_rec.CanvasWidth, _rec.CanvasHeight));
         Assert.Equal([Color.green, Color.blue, Color.red, Color.yellow], _rec.Quads.Select(q => q.Tint));
 
         c.transform.SetAsFirstSibling();

@@ -96,7 +96,7 @@ public sealed class EventSystemTests : IDisposable
 
         Assert.Equal(clickable, button.IsInteractable());
         Assert.Equal(clickable ? 1 : 0, clicks);
-        var rec = new Engine.Tests.Support.RecordingRenderer();
+        var rec = new Engine.Rendering.RecordingRenderer();
         _host.Renderer = rec;
         _host.Step();
         Assert.Equal(childIgnores ? 1f : 0.5f, rec.Quads.Single().Tint.a, 3);

@@ -9,7 +9,7 @@ namespace Engine.Tests.UI;
 public sealed class FilledImageTests
 {
     private readonly HeadlessHost _host = new();
-    private readonly Engine.Tests.Support.RecordingRenderer _rec = new();
+    private readonly Engine.Rendering.RecordingRenderer _rec = new();
     private readonly Image _image;
 
     public FilledImageTests()

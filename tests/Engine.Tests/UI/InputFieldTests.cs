@@ -58,7 +58,7 @@ public sealed class InputFieldTests : IDisposable
         Tap(KeyCode.Delete);
         Assert.Equal("ell", _field.text);
         Assert.Equal(["h", "he", "hel", "helo", "hello", "hell", "ell"], _changes);
-        var rec = new Engine.Tests.Support.RecordingRenderer();
+        var rec = new Engine.Rendering.RecordingRenderer();
         _host.Renderer = rec;
         _host.Step();
         Assert.Contains(rec.Quads, q => q.Texture == null && q.Tint == _field.caretColor);

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Engine.Rendering;
 using Engine.UI;
-using RecordingRenderer = Engine.Tests.Support.RecordingRenderer;
 
 namespace Engine.Tests.UI;
 
