@@ -149,21 +149,14 @@ public static partial class AnalysisUtils
         if (grid != null)
         {
             var words = WordRecords(analyzer.levelstruct);
-            if (words.Count >= SplitSearchMinWords)
+            var space = new SearchSpace(grid, words.Count);
+            try
             {
-                CompleteSearchSplit(grid, words, results);
+                CompleteSearch(space, results, words, new SolutionStruct(), 0, true, AllWords(words.Count), true);
             }
-            else
+            finally
             {
-                var space = new SearchSpace(grid, words.Count);
-                try
-                {
-                    CompleteSearch(space, results, words, new SolutionStruct(), 0, true, AllWords(words.Count), true);
-                }
-                finally
-                {
-                    space.Release();
-                }
+                space.Release();
             }
         }
         analyzer.effective_solution = results.Complete ?? [];

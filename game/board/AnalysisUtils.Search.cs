@@ -34,7 +34,7 @@ public static partial class AnalysisUtils
         // then a removal only has to settle the columns it touched.
         private readonly bool _settledStart;
 
-        public SearchSpace(CharMatrix grid, int words, Vec2Path?[]? sharedPaths = null)
+        public SearchSpace(CharMatrix grid, int words)
         {
             _cols = grid.mtr_size.x;
             _rows = grid.mtr_size.y;
@@ -56,13 +56,10 @@ public static partial class AnalysisUtils
                     first[(x * _rows) + y] = grid.mtr[x, y];
                 }
             }
-            // Spaces of one search may share their paths: a path is only ever written once, with equal values.
             // A path stands only for its cells, so later searches on this thread over boards of the same size keep them.
-            if (sharedPaths == null && (s_pathsCols, s_pathsRows) == (_cols, _rows) && s_paths != null)
-            {
-                sharedPaths = s_paths;
-            }
-            _paths = sharedPaths ?? new Vec2Path?[_cols * _rows * DirectionCount * _longest];
+            _paths = (s_pathsCols, s_pathsRows) == (_cols, _rows) && s_paths != null
+                ? s_paths
+                : new Vec2Path?[_cols * _rows * DirectionCount * _longest];
             (s_paths, s_pathsCols, s_pathsRows) = (_paths, _cols, _rows);
             var settled = (char[])first.Clone();
             Settle(settled, 0, _cols - 1);
@@ -277,8 +274,6 @@ public static partial class AnalysisUtils
             return _paths[key] ??= new Vec2Path(new Vec2(x, y), new Vec2(endX, endY));
         }
 
-        public Vec2Path?[] Paths => _paths;
-
         /// <summary>Whether the words left fit the bits that key remembered boards.</summary>
         public bool Remembers { get; }
 
@@ -306,9 +301,9 @@ public static partial class AnalysisUtils
 
     /// <summary>
     /// What one search found below a board: a count (look-ups for the stuck test, stuck states for the complete
-    /// search) and the complete solutions it added, as a run of the results with the stuck count before their run.
+    /// search) and the complete solutions it added, as a run of the results.
     /// </summary>
-    private readonly record struct Below(long Count, int First = 0, int Completes = 0, long CountBefore = 0);
+    private readonly record struct Below(long Count, int First = 0, int Completes = 0);
 
     private static long AddCounts(long a, long b) => long.MaxValue - a > b ? a + b : long.MaxValue;
 
@@ -387,147 +382,10 @@ public static partial class AnalysisUtils
         public long StuckCount;
         public SolutionStruct? Standard;
 
-        /// <summary>Which complete solution, counted from 0, the standard one is.</summary>
-        public int StandardAt = -1;
-
-        /// <summary>For a part searched on its own: the stuck count when each complete solution was found.</summary>
-        public List<long>? StuckBefore;
-
-        /// <summary>Set once a part's results are known not to be needed.</summary>
-        public volatile bool Abandoned;
-
-        public bool LimitReached => Abandoned || Reached(CompleteCount, StuckCount);
+        public bool LimitReached => Reached(CompleteCount, StuckCount);
 
         public static bool Reached(int complete, long stuck) =>
             complete > CompleteSolutionLimit || (complete > StuckLimitMinComplete && stuck > StuckStateLimit);
-    }
-
-    /// <summary>
-    /// Levels with at least this many words search their first moves on several cores. Off: with boards seen
-    /// again counted rather than walked, one level takes milliseconds, and parts searched apart would each walk
-    /// the boards they share (a 14-word level alone took 80 ms split against 15 ms in one search).
-    /// </summary>
-    public static int SplitSearchMinWords = int.MaxValue;
-
-    /// <summary>
-    /// The complete search with each first move's part searched on its own core, then joined in order as the
-    /// one search would have found them: parts are searched as if they came first (their limits can only
-    /// come later than in the one search), and the join stops at the very event where the one search stopped.
-    /// </summary>
-    private static void CompleteSearchSplit(CharMatrix grid, List<WordStruct> words, CompleteSearchResults results)
-    {
-        var first = new SearchSpace(grid, words.Count);
-        var moves = new List<(int Word, Vec2Path Path)>();
-        for (var p = 0; p < words.Count; p++)
-        {
-            foreach (var path in first.Find(words[p].word, 0))
-            {
-                moves.Add((p, path));
-            }
-        }
-        var parts = new CompleteSearchResults[moves.Count];
-        for (var i = 0; i < parts.Length; i++)
-        {
-            parts[i] = new CompleteSearchResults(results.Complete == null ? null : [], results.Stuck == null ? null : []) { StuckBefore = [] };
-        }
-        var done = new bool[moves.Count];
-        var joined = 0;
-        var stopped = false;
-        var gate = new object();
-        Parallel.For(0, moves.Count, i =>
-        {
-            var part = parts[i];
-            if (!part.Abandoned)
-            {
-                var (p, path) = moves[i];
-                var space = new SearchSpace(grid, words.Count, first.Paths);
-                var remaining = new List<WordStruct>(words);
-                remaining.RemoveAt(p);
-                var solution = new SolutionStruct();
-                solution.word_solutions.Add(path);
-                solution.word_sequence.Add(words[p].word);
-                solution.word_index_sequence.Add(words[p].id);
-                space.RemoveInto(0, path);
-                try
-                {
-                    CompleteSearch(space, part, remaining, solution, 1, false, Without(AllWords(words.Count), words[p].id), words[p].id == 0);
-                }
-                finally
-                {
-                    space.Release();
-                }
-            }
-            lock (gate)
-            {
-                done[i] = true;
-                // Join every finished part in order; past the stop, the parts still running are not needed.
-                while (!stopped && joined < moves.Count && done[joined])
-                {
-                    stopped = Join(results, parts[joined]);
-                    parts[joined] = null!;
-                    joined++;
-                }
-                if (stopped)
-                {
-                    for (var k = joined; k < parts.Length; k++)
-                    {
-                        if (parts[k] != null)
-                        {
-                            parts[k].Abandoned = true;
-                        }
-                    }
-                }
-            }
-        });
-    }
-
-    // Adds a part's events in their order until the limit is reached; true when it was.
-    private static bool Join(CompleteSearchResults into, CompleteSearchResults part)
-    {
-        if (into.LimitReached)
-        {
-            return true;
-        }
-        var stuckTaken = 0L;
-        bool TakeStuckUpTo(long count)
-        {
-            if (part.Stuck == null)
-            {
-                // Only counted: the limit is reached within the run exactly when it is reached at its end.
-                into.StuckCount = AddCounts(into.StuckCount, count - stuckTaken);
-                stuckTaken = count;
-                return into.LimitReached;
-            }
-            while (stuckTaken < count)
-            {
-                into.StuckCount++;
-                into.Stuck?.Add(part.Stuck[(int)stuckTaken]);
-                stuckTaken++;
-                if (into.LimitReached)
-                {
-                    return true;
-                }
-            }
-            return false;
-        }
-        for (var j = 0; j < part.CompleteCount; j++)
-        {
-            if (TakeStuckUpTo(part.StuckBefore![j]))
-            {
-                return true;
-            }
-            if (j == part.StandardAt && into.Standard == null)
-            {
-                (into.Standard, into.StandardAt) = (part.Standard, into.CompleteCount);
-            }
-            into.Complete?.Add(part.Complete![j]);
-            into.CompleteCount++;
-            if (into.LimitReached)
-            {
-                return true;
-            }
-        }
-        return TakeStuckUpTo(part.StuckCount);
     }
 
     private static void CompleteSearch(SearchSpace space, CompleteSearchResults results, List<WordStruct> remaining, SolutionStruct solution,
@@ -539,10 +397,9 @@ public static partial class AnalysisUtils
         }
         if (remaining.Count == 0)
         {
-            results.StuckBefore?.Add(results.StuckCount);
             if (inOrder && results.Standard == null)
             {
-                (results.Standard, results.StandardAt) = (new SolutionStruct(solution), results.CompleteCount);
+                results.Standard = new SolutionStruct(solution);
             }
             results.Complete?.Add(new SolutionStruct(solution));
             results.CompleteCount++;
@@ -569,7 +426,6 @@ public static partial class AnalysisUtils
                 {
                     for (var j = below.First; j < below.First + below.Completes; j++)
                     {
-                        results.StuckBefore?.Add(results.StuckCount + (results.StuckBefore[j] - below.CountBefore));
                         results.Complete?.Add(WithTail(solution, results.Complete[j], depth));
                         results.CompleteCount++;
                     }
@@ -617,7 +473,7 @@ public static partial class AnalysisUtils
         var found = results.CompleteCount - completeBefore;
         space.Remember(depth, left, hash, found == 0
             ? new Below(results.StuckCount - stuckBefore)
-            : new Below(results.StuckCount - stuckBefore, completeBefore, found, stuckBefore));
+            : new Below(results.StuckCount - stuckBefore, completeBefore, found));
     }
 
     /// <summary>A solution's first <paramref name="depth"/> moves followed by another solution's moves past them.</summary>

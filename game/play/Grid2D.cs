@@ -49,9 +49,9 @@ public class Grid2D : Behaviour
     public static readonly Vector2 LargestBoard = new(1024f, 1420.51f);
 
     /// <summary>The most columns and rows of the board shapes the layout knows.</summary>
-    public const int LargestColumns = 9;
+    public const int LargestColumns = LevelCheck.LargestColumns;
 
-    public const int LargestRows = 13;
+    public const int LargestRows = LevelCheck.LargestRows;
 
     public RectTransform? _helper_transform;
     public Vector2 _centerAnchor = new(0.5f, 0.5f);

@@ -15,40 +15,6 @@ public sealed record LevelReport(int Level, bool Matched, bool Stuck, int Comple
 /// <summary>Reads a level file and analyses its levels; the command line and the tests share it.</summary>
 public static class LevelFileAnalysis
 {
-    /// <summary>Null when the level object can be built into a board, else what is wrong with it.</summary>
-    public static string? Problem(JsonNode? level)
-    {
-        if (level is not JsonObject obj)
-        {
-            return "is not a JSON object";
-        }
-        foreach (var key in new[] { "queue", "mapsize", "words" })
-        {
-            if (!obj.ContainsKey(key) || obj[key] == null)
-            {
-                return $"lacks the key \"{key}\"";
-            }
-        }
-        if (obj["queue"] is not JsonValue q || !q.TryGetValue<string>(out _))
-        {
-            return "has a \"queue\" that is not a string";
-        }
-        if (obj["mapsize"] is not JsonValue ms || !ms.TryGetValue<string>(out var size) || Vec2.Parse(size, '*') is not { x: > 0, y: > 0 } cells)
-        {
-            return "has a \"mapsize\" that is not columns*rows";
-        }
-        // Past the layout's largest board the level cannot be shown, and its cell count may not even fit a number.
-        if (cells.x > Grid2D.LargestColumns || cells.y > Grid2D.LargestRows)
-        {
-            return $"has a \"mapsize\" of {size}, larger than the largest board, {Grid2D.LargestColumns}*{Grid2D.LargestRows}";
-        }
-        if (obj["words"] is not JsonArray words || words.Any(w => w is not JsonValue v || !v.TryGetValue<string>(out _)))
-        {
-            return "has \"words\" that are not an array of strings";
-        }
-        return null;
-    }
-
     /// <summary>
     /// Letter match, stuck test and (when full) the complete-solution search. The standard solution
     /// is the search's; when its limits cut it off, the in-game standard search answers instead.
@@ -275,7 +241,7 @@ public static class LevelFileAnalysis
             }
             var problem = Malformed(value);
             var node = problem == null ? JsonNode.Parse(value.GetRawText()) : null;
-            problem ??= Problem(node);
+            problem ??= LevelCheck.Problem(node);
             if (problem != null)
             {
                 stderr.WriteLine($"error: level {num} {problem}");

@@ -25,7 +25,7 @@ internal static class LevelSetRules
         var problems = new List<string>();
         void Add(string p) => problems.Add($"level {num}: {p}");
 
-        var structural = LevelFileAnalysis.Problem(node);
+        var structural = LevelCheck.Problem(node);
         if (structural != null)
         {
             Add(structural);

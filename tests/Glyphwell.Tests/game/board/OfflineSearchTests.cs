@@ -22,27 +22,6 @@ public class OfflineSearchTests
 
     private static void SameAsTheStepwiseSearch(LevelStruct level)
     {
-        SameAsTheStepwiseSearch(level, split: false);
-        SameAsTheStepwiseSearch(level, split: true);
-    }
-
-    // Split: every level's first moves are searched apart and joined, however few its words.
-    private static void SameAsTheStepwiseSearch(LevelStruct level, bool split)
-    {
-        var threshold = AnalysisUtils.SplitSearchMinWords;
-        AnalysisUtils.SplitSearchMinWords = split ? 0 : int.MaxValue;
-        try
-        {
-            CompareWithTheStepwiseSearch(level);
-        }
-        finally
-        {
-            AnalysisUtils.SplitSearchMinWords = threshold;
-        }
-    }
-
-    private static void CompareWithTheStepwiseSearch(LevelStruct level)
-    {
         var words = level.words!.Select((w, i) => new WordStruct(w, i)).ToList();
         var complete = new List<SolutionStruct>();
         var stuck = new List<SolutionStruct>();
