@@ -43,10 +43,7 @@ public static class Preferences
         }
         try
         {
-            var path = FilePath;
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(_values));
-            File.Move(temp, path, true);
+            SafeFile.ReplaceText(FilePath, JsonSerializer.Serialize(_values));
             _dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

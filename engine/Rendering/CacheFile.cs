@@ -7,13 +7,5 @@ internal static class CacheFile
     /// Writes <paramref name="path"/> whole or not at all: into a file of its own, then moved over the old one,
     /// so that another run reading it meanwhile finds the old file or the new one, never part of either.
     /// </summary>
-    public static void Replace(string path, Action<Stream> write)
-    {
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        using (var stream = File.Create(temp))
-        {
-            write(stream);
-        }
-        File.Move(temp, path, overwrite: true);
-    }
+    public static void Replace(string path, Action<Stream> write) => SafeFile.Replace(path, write);
 }

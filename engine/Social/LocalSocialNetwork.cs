@@ -549,9 +549,7 @@ public static class LocalSocialNetwork
         {
             var path = StoreFile;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, _store.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(temp, path, true);
+            SafeFile.ReplaceText(path, _store.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
