@@ -225,7 +225,7 @@ public static class Assets
         try
         {
             var path = Path.Combine(Storage.TemporaryCachePath, file);
-            if (File.Exists(path) && File.ReadAllLines(path).SequenceEqual(lines))
+            if (ReadLines(file).SequenceEqual(lines))
             {
                 return;
             }
@@ -248,8 +248,8 @@ public static class Assets
     {
         try
         {
-            var path = Path.Combine(Storage.TemporaryCachePath, file);
-            return File.Exists(path) ? File.ReadAllLines(path) : [];
+            var data = CacheFile.Read(Path.Combine(Storage.TemporaryCachePath, file));
+            return data == null ? [] : System.Text.Encoding.UTF8.GetString(data).Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

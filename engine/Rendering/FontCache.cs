@@ -18,7 +18,7 @@ internal static class FontCache
         try
         {
             path = PathFor(fontFile, pixelSize, codepoints, name);
-            if (File.Exists(path) && Read(File.ReadAllBytes(path), pixelSize, name) is { } cached)
+            if (CacheFile.Read(path) is { } data && Read(data, pixelSize, name) is { } cached)
             {
                 return cached;
             }

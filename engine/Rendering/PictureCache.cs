@@ -6,12 +6,10 @@ namespace Engine.Rendering;
 /// Pictures made in code, kept in the cache folder so that each is drawn once per machine rather than pixel by
 /// pixel at every start. An entry is keyed by what describes the picture and kept in a folder of the build of the
 /// code that draws it, so a changed drawing is never served stale and an earlier build's pictures are removed; a
-/// missing, short or unreadable entry is drawn again.
+/// missing, short or damaged entry is drawn again.
 /// </summary>
 public static class PictureCache
 {
-    private const uint Magic = 0x43505747; // "GWPC"
-
     private static readonly Dictionary<(string Root, System.Reflection.Assembly Drawer), string> Folders = [];
 
     /// <summary>
@@ -26,7 +24,7 @@ public static class PictureCache
         try
         {
             path = PathFor(drawer, kind, key);
-            if (File.Exists(path) && Read(path, length) is { } cached)
+            if (CacheFile.Read(path) is { } cached && cached.Length == length)
             {
                 return cached;
             }
@@ -40,33 +38,13 @@ public static class PictureCache
         {
             try
             {
-                CacheFile.Replace(path, stream =>
-                {
-                    Span<byte> head = stackalloc byte[8];
-                    BitConverter.TryWriteBytes(head, Magic);
-                    BitConverter.TryWriteBytes(head[4..], length);
-                    stream.Write(head);
-                    stream.Write(pixels);
-                });
+                CacheFile.Replace(path, stream => stream.Write(pixels));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning("Could not keep the picture " + kind + " in the cache: " + e.Message);
             }
         }
-        return pixels;
-    }
-
-    private static byte[]? Read(string path, int length)
-    {
-        using var stream = File.OpenRead(path);
-        Span<byte> head = stackalloc byte[8];
-        if (stream.Length != length + 8L || stream.Read(head) != 8 || BitConverter.ToUInt32(head) != Magic || BitConverter.ToInt32(head[4..]) != length)
-        {
-            return null;
-        }
-        var pixels = new byte[length];
-        stream.ReadExactly(pixels);
         return pixels;
     }
 

@@ -31,6 +31,12 @@ public sealed class AssetsTests : IDisposable
         Directory.Delete(_root, true);
     }
 
+    // The read-ahead lists are cache files: lines of text behind a checksum.
+    private static string[] ListLines(string list) => System.Text.Encoding.UTF8.GetString(CacheFile.Read(list)!).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    private static void AppendToList(string list, string[] lines) =>
+        CacheFile.Replace(list, stream => stream.Write(System.Text.Encoding.UTF8.GetBytes(string.Join('\n', ListLines(list).Concat(lines)))));
+
     [Fact]
     public void LoadsASpriteByPathOnceAndNullWhenMissing()
     {
@@ -73,8 +79,8 @@ public sealed class AssetsTests : IDisposable
         Assets.RememberStartFonts();
         var list = Path.Combine(Storage.TemporaryCachePath, "start-fonts.txt");
         // Only fonts that loaded are listed; a line for a font gone since and a garbled one are passed over.
-        Assert.Equal(["30 Fonts/LeagueSpartan-Bold", "44 Fonts/LeagueSpartan-Bold"], File.ReadAllLines(list));
-        File.AppendAllLines(list, ["12 Fonts/Gone", "x Fonts/LeagueSpartan-Bold", "-4 Fonts/LeagueSpartan-Bold", ""]);
+        Assert.Equal(["30 Fonts/LeagueSpartan-Bold", "44 Fonts/LeagueSpartan-Bold"], ListLines(list));
+        AppendToList(list, ["12 Fonts/Gone", "x Fonts/LeagueSpartan-Bold", "-4 Fonts/LeagueSpartan-Bold", ""]);
 
         log.Lines.Clear();
         Assets.Clear();
@@ -97,7 +103,7 @@ public sealed class AssetsTests : IDisposable
         Assets.RememberSessionFonts();
         // The second session's font joins the first's, and the first start's list is left alone.
         var list = Path.Combine(Storage.TemporaryCachePath, "session-fonts.txt");
-        Assert.Equal(["30 Fonts/LeagueSpartan-Bold", "44 Fonts/LeagueSpartan-Bold"], File.ReadAllLines(list));
+        Assert.Equal(["30 Fonts/LeagueSpartan-Bold", "44 Fonts/LeagueSpartan-Bold"], ListLines(list));
         Assert.False(File.Exists(Path.Combine(Storage.TemporaryCachePath, "start-fonts.txt")));
 
         Assets.Clear();
@@ -119,8 +125,8 @@ public sealed class AssetsTests : IDisposable
         Assets.RememberSessionPictures();
         // Only pictures that decoded are listed; a picture gone since is passed over at the next start.
         var list = Path.Combine(Storage.TemporaryCachePath, "session-pictures.txt");
-        Assert.Equal(["GameSprite/a_star", "GameSprite/b_tile"], File.ReadAllLines(list));
-        File.AppendAllLines(list, ["GameSprite/gone", ""]);
+        Assert.Equal(["GameSprite/a_star", "GameSprite/b_tile"], ListLines(list));
+        AppendToList(list, ["GameSprite/gone", ""]);
 
         using var log = new Engine.Tests.Support.LogCapture();
         Assets.Clear();

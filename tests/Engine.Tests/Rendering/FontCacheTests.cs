@@ -46,15 +46,18 @@ public sealed class FontCacheTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(3)]
-    [InlineData(40)]
-    public void ADamagedEntryIsRasterisedAgainAndRewritten(int keep)
+    [InlineData(0, 0)]
+    [InlineData(3, 0)]
+    [InlineData(40, 0)]
+    // A flipped bit at the right size, in the glyph table and in the coverage.
+    [InlineData(-1, 40)]
+    [InlineData(-1, -100)]
+    public void ADamagedEntryIsRasterisedAgainAndRewritten(int keep, int flip)
     {
         var good = FontCache.LoadOrRasterize(_font, 24, Pictures.DefaultCodepoints, "Quicksand-Medium")!;
         var entry = Assert.Single(Entries);
         var bytes = File.ReadAllBytes(entry);
-        File.WriteAllBytes(entry, bytes[..keep]);
+        File.WriteAllBytes(entry, keep >= 0 ? bytes[..keep] : CacheFileTests.Flip(bytes, flip >= 0 ? flip : bytes.Length + flip));
         SameFont(good, FontCache.LoadOrRasterize(_font, 24, Pictures.DefaultCodepoints, "Quicksand-Medium")!);
         Assert.Equal(bytes, File.ReadAllBytes(entry));
     }

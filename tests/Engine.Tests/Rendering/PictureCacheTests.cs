@@ -38,10 +38,13 @@ public sealed class PictureCacheTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(6)]
-    [InlineData(40)]
-    public void ADamagedEntryIsDrawnAgainAndRewritten(int keep)
+    [InlineData(0, -1)]
+    [InlineData(6, -1)]
+    [InlineData(40, -1)]
+    // A flipped bit at the right size: in the pixels, and in the checksum.
+    [InlineData(76, 10)]
+    [InlineData(76, 70)]
+    public void ADamagedEntryIsDrawnAgainAndRewritten(int keep, int flip)
     {
         var made = 0;
         byte[] Make()
@@ -52,7 +55,7 @@ public sealed class PictureCacheTests : IDisposable
         var good = PictureCache.GetOrMake(typeof(PictureCacheTests), "probe", [1, 2, 3], 64, Make);
         var entry = Assert.Single(Entries);
         var bytes = File.ReadAllBytes(entry);
-        File.WriteAllBytes(entry, bytes[..keep]);
+        File.WriteAllBytes(entry, flip < 0 ? bytes[..keep] : CacheFileTests.Flip(bytes, flip)[..keep]);
         Assert.Equal(good, PictureCache.GetOrMake(typeof(PictureCacheTests), "probe", [1, 2, 3], 64, Make));
         Assert.Equal(2, made);
         Assert.Equal(bytes, File.ReadAllBytes(entry));
