@@ -4,7 +4,7 @@ namespace Engine;
 internal static class SafeFile
 {
     /// <summary>
-    /// Writes <paramref name="path"/> into a file of its own, flushed, then moved over the old one: a kill
+    /// Writes <paramref name="path"/> into a file of its own, closed, then moved over the old one: a kill
     /// mid-write or another run reading meanwhile finds the old file or the new one, never part of either.
     /// </summary>
     public static void Replace(string path, Action<Stream> write)
@@ -12,10 +12,10 @@ internal static class SafeFile
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
+            // Closing the stream flushes it (a writer may close it itself).
             using (var stream = File.Create(temp))
             {
                 write(stream);
-                stream.Flush();
             }
             File.Move(temp, path, overwrite: true);
         }
