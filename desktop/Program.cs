@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --board-batches N,M,... | --play N [--solve DIR | --show DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --screen NAME [--theme N] [--reached LEVEL] | --ad interstitial|rewarded|local|house] [--social-login] [--frame-times]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --board-batches N,M,... | --play N [--solve DIR | --show DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --screen NAME [--theme N] [--reached LEVEL] [--wheel N DIR] | --ad interstitial|rewarded|local|house] [--social-login] [--frame-times]";
 
     private static int Main(string[] args)
     {
@@ -21,6 +21,8 @@ internal static class Program
         var socialLogin = false;
         string? openView = null;
         string? click = null;
+        var wheel = 0;
+        string? wheelDir = null;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
@@ -122,6 +124,12 @@ internal static class Program
                         return Fail("--reached needs a level number");
                     }
                     break;
+                case "--wheel":
+                    if (!TryPositive(Next(), out wheel) || string.IsNullOrWhiteSpace(wheelDir = Next()))
+                    {
+                        return Fail("--wheel needs a number of notches and a folder for its screenshots");
+                    }
+                    break;
                 case "--social-login":
                     socialLogin = true;
                     break;
@@ -169,6 +177,10 @@ internal static class Program
                     return Fail("Unknown option: " + arg);
             }
         }
+        if (wheel > 0 && screen != MainLevelScreen.ViewName)
+        {
+            return Fail("--wheel turns the theme list: use it with --screen " + MainLevelScreen.ViewName);
+        }
         if (openView != null)
         {
             scene = OpenViewScene.Build(openView, click);
@@ -180,7 +192,7 @@ internal static class Program
         }
         if (screen != null)
         {
-            scene ??= ScreenScene.Build(screen, theme, reached);
+            scene ??= ScreenScene.Build(screen, theme, reached, wheel, wheelDir);
         }
         scene ??= playLevel > 0 || solveDir != null ? PlayScene.Build(playLevel, solveDir, options.Frames == 0) : GameScene.Build;
         if (socialLogin)

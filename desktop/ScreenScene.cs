@@ -1,4 +1,8 @@
+using System.Numerics;
 using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using Korvale.Public;
 using KVUI.UIFrame;
 
 namespace Glyphwell.Desktop;
@@ -7,10 +11,12 @@ namespace Glyphwell.Desktop;
 /// The developer screen view (--screen NAME): the game's own scene, moved on from home to the
 /// named screen with the entry clip it has in the flow. --reached sets the progress first (as the
 /// developer command does) and --theme the theme shown (the list scrolls to it, the grid opens on it).
+/// --wheel N DIR turns the theme list's wheel N notches down and N back up, one a frame, with a
+/// screenshot into DIR every ten notches, and quits.
 /// </summary>
 internal static class ScreenScene
 {
-    public static Action Build(string screen, int theme, int reached) => () =>
+    public static Action Build(string screen, int theme, int reached, int wheel = 0, string? wheelDir = null) => () =>
     {
         GameScene.Build();
         // The play screen opens first, on the stored progress, as it did before home existed.
@@ -20,6 +26,10 @@ internal static class ScreenScene
             return;
         }
         new SceneObject("ScreenDriver").AddComponent<ScreenDriver>().Set(screen, theme, reached);
+        if (wheel > 0 && wheelDir != null)
+        {
+            new SceneObject("WheelDriver").AddComponent<WheelDriver>().Set(wheel, wheelDir);
+        }
     };
 }
 
@@ -82,5 +92,55 @@ internal sealed class ScreenDriver : Behaviour
             content.anchoredPosition = new System.Numerics.Vector2(content.anchoredPosition.X, list.layout_spacing * (_theme - 1.5f));
             list.LayoutFrom(list.AnchorIndex());
         }
+    }
+}
+
+/// <summary>Turns the wheel over the theme list once its entry clip has ended, writing "down-NNN.png" and "up-NNN.png" as it goes.</summary>
+internal sealed class WheelDriver : Behaviour
+{
+    private int _notches;
+    private string _dir = "";
+    private int _turned;
+    private bool _done;
+
+    public void Set(int notches, string dir)
+    {
+        _notches = notches;
+        _dir = dir;
+    }
+
+    protected override void Update()
+    {
+        if (_done || KV_ViewManager.main?.GetCurrScreen() is not MainLevelScreen { update_scroll_rect: true, interactable: true } list || list.scroll_rect == null)
+        {
+            return;
+        }
+        if (_turned > 0 && _turned % 10 == 0)
+        {
+            var down = _turned <= _notches;
+            Shot((down ? "down-" : "up-") + (down ? _turned : _turned - _notches).ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        }
+        if (_turned == 2 * _notches)
+        {
+            _done = true;
+            KV_Helper.PerformWithDelayRealtime(0.2f, WindowHost.RequestQuit, 1);
+            return;
+        }
+        var r = list.scroll_rect.rectTransform;
+        var middle = r.position + new Vector3((0.5f - r.pivot.X) * r.rect.width, (0.5f - r.pivot.Y) * r.rect.height, 0f);
+        InputFeed.MoveMouse(new Vector2(middle.X, middle.Y));
+        // Toward the player shows later themes.
+        InputFeed.ScrollMouse(new Vector2(0f, _turned < _notches ? -1f : 1f));
+        _turned++;
+    }
+
+    private void Shot(string name)
+    {
+        var dir = _dir;
+        WindowHost.Current?.RequestScreenshot(t =>
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(Path.Combine(dir, name), Png.Encode(t));
+        });
     }
 }

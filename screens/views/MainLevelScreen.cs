@@ -6,8 +6,8 @@ using KVUI.UIFrame;
 
 /// <summary>
 /// The theme list: one empty cell per theme in a long scrolling column, and ten pooled rows that
-/// move into the cells the scroll position reaches, laid out again only when the first visible
-/// index changes while the list moves.
+/// move into the cells the scroll position reaches, laid out again whenever the first visible
+/// index changes, however the content moved (drag, inertia, wheel or a jump).
 /// </summary>
 public class MainLevelScreen : KV_ScreenView
 {
@@ -136,7 +136,8 @@ public class MainLevelScreen : KV_ScreenView
     protected override void Update()
     {
         base.Update();
-        if (!update_scroll_rect || scroll_rect == null || scroll_rect.velocity == Vector2.Zero)
+        // The wheel moves the content without a velocity: watch the index, not the speed.
+        if (!update_scroll_rect || scroll_rect == null)
         {
             return;
         }

@@ -345,36 +345,51 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
-    public void Pool_LaysOutAgainOnlyWhileMovingAcrossAnIndex()
+    public void Pool_LaysOutAgainWheneverTheContentCrossesAnIndex()
     {
         var list = OpenList(1);
         var content = list.scroll_rect!.content!;
         var first = list.main_level_btns[0];
         first.Name!.text = "marked";
-
-        // At rest nothing is laid out, even past an index.
         list.scroll_rect.movementType = ScrollRect.MovementType.Unrestricted;
         list.scroll_rect.inertia = false;
-        content.anchoredPosition = new Vector2(content.anchoredPosition.X, list.layout_spacing * 50.5f);
-        _host.Step();
-        Assert.Equal("marked", first.Name.text);
-        Assert.Equal(0, list.last_anchor);
 
         // Moving within one index keeps the rows.
         content.anchoredPosition = new Vector2(content.anchoredPosition.X, list.layout_spacing * 0.4f);
-        list.scroll_rect.velocity = new Vector2(0f, 1f);
         _host.Step();
         Assert.Equal("marked", first.Name.text);
 
-        // Moving across one lays the rows out from the new index.
+        // A jump at rest, with no velocity, lays the rows out from the new index.
         content.anchoredPosition = new Vector2(content.anchoredPosition.X, list.layout_spacing * 1997.2f);
-        list.scroll_rect.velocity = new Vector2(0f, 1f);
         _host.Step();
+        Assert.Equal(Vector2.Zero, list.scroll_rect.velocity);
         Assert.Equal(1997, list.last_anchor);
         Assert.Equal(1998, first.MainLevel);
         Assert.Equal("CHALLENGE 1878", first.Name.text);
         Assert.False(list.main_level_btns[3].sceneObject.activeSelf);
         Assert.True(list.special_main_level!.activeSelf);
+    }
+
+    [Fact]
+    public void TheWheel_CarriesThePooledRowsDownTheListAndBack()
+    {
+        var list = OpenList(1);
+        var r = list.scroll_rect!.rectTransform;
+        var at = r.position + new Vector3((0.5f - r.pivot.X) * r.rect.width, (0.5f - r.pivot.Y) * r.rect.height, 0f);
+        InputFeed.MoveMouse(new Vector2(at.X, at.Y));
+        _host.Step();
+        // Each notch moves the content 60 units: every 7 notches cross two rows of 210.
+        foreach (var (notch, anchor) in new[] { (-1f, 2), (-1f, 4), (1f, 2), (1f, 0) })
+        {
+            for (var i = 0; i < 7; i++)
+            {
+                InputFeed.ScrollMouse(new Vector2(0f, notch));
+                _host.Step();
+            }
+            Assert.Equal(anchor, list.last_anchor);
+            Assert.Equal(anchor + 1, list.main_level_btns[0].MainLevel);
+            Assert.Same(list.btn_cells[anchor], list.main_level_btns[0].transform.parent);
+        }
     }
 
     [Theory]
