@@ -101,14 +101,17 @@ public static class KV_WebView
         KV_Helper.GetInstance().StartRoutine(InitRoutine());
     }
 
-    /// <summary>Loads the support page; the shown flag is set only when a page really shows.</summary>
-    public static void ShowSupport()
+    /// <summary>Whether a support page is configured at all: without a server address there is none to show.</summary>
+    public static bool HasSupport => KV_Const.baseUrl.Length > 0;
+
+    /// <summary>Loads the support page; true (and the shown flag set) only when a page really shows.</summary>
+    public static bool ShowSupport()
     {
         webviewCategory = WEBVIEW_CATEGORY_SUPPORT;
-        if (KV_Const.baseUrl.Length == 0)
+        if (!HasSupport)
         {
             KV_DebugForKV.LogWarning("kv", "ShowSupport: no server address");
-            return;
+            return false;
         }
         var rt = KV_GTA.GetBase64ParamsForSupport();
         // Announced only when a page shows: a show without one would never be followed by a hide.
@@ -116,7 +119,9 @@ public static class KV_WebView
         {
             KV_GTA.TrackeventSupportView();
             KV_EventDispatcher.Instance.Dispatch(EVENT_WEBVIEW_SHOW, webviewCategory);
+            return true;
         }
+        return false;
     }
 
     public static void LoadURL(string url) => Load(url);

@@ -110,6 +110,12 @@ public class KV_UIView : KV_View
         }
     }
 
+    /// <summary>The view's bound button of that object name.</summary>
+    protected KV_Button? ButtonNamed(string name) => Array.Find(AllButtons, b => b.name == name);
+
+    /// <summary>Shows or hides the view's button of that object name.</summary>
+    protected void ShowButton(string name, bool shown) => ButtonNamed(name)?.sceneObject.SetActive(shown);
+
     /// <summary>Binds the buttons now instead of at the next load.</summary>
     public void InitButtonEntrance()
     {

@@ -21,6 +21,8 @@ public class OPTOUTSTEPSDialog : KV_DialogView
         BtnActions.TryAdd("btn_OptOut2", OnOpenOptOutPage2);
         base.OnLoad(args);
         KV_ViewUtil.TransformFullParent(rectTransform);
+        SettingDialog.ShowLinks(ButtonNamed("btn_OptOut1"), SettingDialog.HasConfiguredPage(OptOutUrlKey1),
+            ButtonNamed("btn_OptOut2"), SettingDialog.HasConfiguredPage(OptOutUrlKey2), 180f);
     }
 
     public override void OnEnterBegin() => base.OnEnterBegin();

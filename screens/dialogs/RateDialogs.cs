@@ -171,6 +171,13 @@ public class SendEmailDialog : RateFollowUpDialog
         base.InitButton();
     }
 
+    public override void OnLoad(object? args)
+    {
+        base.OnLoad(args);
+        // With no support page configured the button would only log.
+        ShowButton("btn_SendEmailWin", KV_WebView.HasSupport);
+    }
+
     private void ToSupport()
     {
         viewManager?.CloseCurrDialog(KV_EffectType.None);

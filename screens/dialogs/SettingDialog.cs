@@ -66,6 +66,7 @@ public class SettingDialog : KV_DialogView
         // A dialog kept in the cache is stretched again by the dialog base on every load.
         KV_ViewUtil.TransformFullParent(rectTransform);
         CheatBtn?.SetActive(ifCheat);
+        ShowConfiguredLinks();
         RefreshSound();
         // A dialog kept in the cache loads again without its init: listen again (once).
         FBHelper.onFBConnect -= ShowLogout;
@@ -201,6 +202,9 @@ public class SettingDialog : KV_DialogView
         SoundOff?.SetActive(!on);
     }
 
+    /// <summary>Whether the configuration holds a web or mail address under <paramref name="key"/>.</summary>
+    public static bool HasConfiguredPage(string key) => UrlOpener.TryNormalise(KV_Data.GetString(KV_Const.CATEG_CFG, key, ""), out _);
+
     /// <summary>Opens a page address from the configuration when it is a web or mail address.</summary>
     public static bool OpenConfiguredPage(string key)
     {
@@ -214,6 +218,27 @@ public class SettingDialog : KV_DialogView
     }
 
     internal static void ResetCheat() => ifCheat = false;
+
+    /// <summary>Hides the buttons that lead nowhere configured; a link left alone moves to the middle of its row.</summary>
+    internal static void ShowLinks(KV_Button? left, bool leftShown, KV_Button? right, bool rightShown, float offset)
+    {
+        left?.sceneObject.SetActive(leftShown);
+        right?.sceneObject.SetActive(rightShown);
+        if (left?.transform is RectTransform l)
+        {
+            l.anchoredPosition = l.anchoredPosition with { X = rightShown ? -offset : 0f };
+        }
+        if (right?.transform is RectTransform r)
+        {
+            r.anchoredPosition = r.anchoredPosition with { X = leftShown ? offset : 0f };
+        }
+    }
+
+    private void ShowConfiguredLinks()
+    {
+        ShowButton("btn_SendEmailConfig", KV_WebView.HasSupport);
+        ShowLinks(ButtonNamed("btn_PRIVACY"), HasConfiguredPage(PrivacyUrlKey), ButtonNamed("btn_MANAGE"), true, 180f);
+    }
 
     private static string FormatSetting1(string state)
     {

@@ -90,10 +90,13 @@ public static class RateHelper
         KV_Korvale.RateApp();
     }
 
+    /// <summary>The player counts as having written only when the support page really showed.</summary>
     public static void HandleEmailBtnClickedWithRate()
     {
-        KV_Data.SetBool(Category, KeyHaveClickEmailWithRate, true, true);
-        KV_WebView.ShowSupport();
+        if (KV_WebView.ShowSupport())
+        {
+            KV_Data.SetBool(Category, KeyHaveClickEmailWithRate, true, true);
+        }
     }
 
     // "v1" is always where the player came from; the rest follow in order.

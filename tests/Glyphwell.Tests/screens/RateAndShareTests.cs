@@ -96,13 +96,34 @@ public sealed class RateAndShareTests : IDisposable
         Assert.Equal(KV_Korvale.GetRateLink(), Assert.Single(_game.Env.Opened));
         Assert.Equal("btn_rate", ScreensGame.Events("rate_star2")[^1].Get("v3"));
 
+        KV_Const.SetBaseUrl("https://sdk.example.test");
+        KV_WebView.Init();
+        _game.Step();
         var mail = _game.Open<SendEmailDialog>(SendEmailDialog.ViewName);
         _game.Click(mail, "btn_SendEmailWin");
         _game.Step();
         Assert.Null(ScreensGame.Mgr.GetCurrDialogName());
+        Assert.StartsWith("https://sdk.example.test/sp/?rt=", _game.Env.Opened[^1], StringComparison.Ordinal);
         Assert.True(KV_Data.GetBool(RateHelper.Category, RateHelper.KeyHaveClickEmailWithRate, false));
         Assert.Equal("btn_SendEmailWin", ScreensGame.Events("rate_star2")[^1].Get("v3"));
         Assert.False(RateHelper.RequireShowRate(5));
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("https://sdk.example.test", true)]
+    public void WriteToUs_IsShownOnlyWithASupportAddress_AndCountsOnlyWhenThePageShowed(string baseUrl, bool shown)
+    {
+        KV_Const.SetBaseUrl(baseUrl);
+        KV_WebView.Init();
+        _game.Step();
+        var mail = _game.Open<SendEmailDialog>(SendEmailDialog.ViewName);
+        Assert.Equal(shown, korvale.ui.ClickHelper.Button(mail, "btn_SendEmailWin").sceneObject.activeInHierarchy);
+        // Asked for without a page to show, the star prompt stays due.
+        RateHelper.HandleEmailBtnClickedWithRate();
+        Assert.Equal(shown, KV_Data.GetBool(RateHelper.Category, RateHelper.KeyHaveClickEmailWithRate, false));
+        Assert.Equal(shown ? 1 : 0, _game.Env.Opened.Count);
+        Assert.Equal(!shown, RateHelper.RequireShowRate(5));
     }
 
     private void Answer(QuestionnaireDialog dialog, int answer)

@@ -96,6 +96,7 @@ public sealed class SettingDialogTests : IDisposable
     [Fact]
     public void RateStoresTheClickAndOpensTheStorePage_AndEveryButtonSendsItsSetEvent()
     {
+        KV_Const.SetBaseUrl("https://sdk.example.test");
         var dialog = OpenSettings();
         _game.Click(dialog, "btn_ToAppConfig");
         Assert.True(KV_Data.GetBool(KV_Const.CATEG_APP_RECORDER, "HaveClickRate", false));
@@ -151,12 +152,44 @@ public sealed class SettingDialogPageTests
     [InlineData("file:///etc/passwd", null)]
     [InlineData("javascript:alert(1)", null)]
     [InlineData("", null)]
-    public void PrivacyOpensOnlyAConfiguredWebOrMailAddress(string configured, string? opened)
+    public void PrivacyShowsAndOpensOnlyForAConfiguredWebOrMailAddress(string configured, string? opened)
     {
         using var game = new ScreenGame([(SettingDialog.PrivacyUrlKey, configured)]);
         var dialog = game.Open<SettingDialog>(SettingDialog.ViewName);
-        game.Click(dialog, "btn_PRIVACY");
+        Assert.Equal(opened != null, korvale.ui.ClickHelper.Button(dialog, "btn_PRIVACY").sceneObject.activeInHierarchy);
+        if (opened != null)
+        {
+            game.Click(dialog, "btn_PRIVACY");
+        }
+        else
+        {
+            // The address is refused however the page is asked for.
+            Assert.False(SettingDialog.OpenConfiguredPage(SettingDialog.PrivacyUrlKey));
+        }
         Assert.Equal(opened == null ? [] : [opened], game.Opened);
+    }
+
+    // As shipped every one of these addresses is empty: the buttons would only log.
+    [Theory]
+    [InlineData(SettingDialog.ViewName, "btn_PRIVACY", SettingDialog.PrivacyUrlKey, "btn_MANAGE")]
+    [InlineData(SettingDialog.ViewName, "btn_SendEmailConfig", "base_url", null)]
+    [InlineData("OPTOUTSTEPSDialog", "btn_OptOut1", OPTOUTSTEPSDialog.OptOutUrlKey1, "btn_OptOut2")]
+    [InlineData("OPTOUTSTEPSDialog", "btn_OptOut2", OPTOUTSTEPSDialog.OptOutUrlKey2, "btn_OptOut1")]
+    [InlineData(SendEmailDialog.ViewName, "btn_SendEmailWin", "base_url", null)]
+    public void AButtonIsShownOnlyWhenWhatItOpensIsConfigured(string dialog, string button, string key, string? beside)
+    {
+        foreach (var configured in new[] { "", "https://glyphwell.example/page" })
+        {
+            using var game = new ScreenGame([(key, configured)]);
+            var view = game.Open<KV_DialogView>(dialog);
+            Assert.Equal(configured.Length > 0, korvale.ui.ClickHelper.Button(view, button).sceneObject.activeInHierarchy);
+            if (beside != null)
+            {
+                // The link left alone in its row sits in the middle of it.
+                var other = (RectTransform)korvale.ui.ClickHelper.Button(view, beside).transform;
+                Assert.Equal(configured.Length > 0, other.anchoredPosition.X != 0f);
+            }
+        }
     }
 }
 
