@@ -24,6 +24,33 @@ public static partial class AnalysisUtils
     /// </summary>
     public static long StuckSearchLookupLimit = 200_000;
 
+    /// <summary>
+    /// Most word look-ups the complete search makes. Its result limits alone do not bound it: a board whose
+    /// words place in many ways and rarely complete (few letters, many short words) walks for minutes without
+    /// reaching them.
+    /// </summary>
+    public static long CompleteSearchLookupLimit = 1_000_000;
+
+    /// <summary>The placements of a word on a grid, each path once: a one-letter word's four directions are one placement.</summary>
+    public static List<Vec2Path> GetDistinctPlacements(string word, CharMatrix grid, int wordIndex)
+    {
+        var all = GetWordSolutions(word, grid, wordIndex).single_word_solutions;
+        if (word.Length != 1)
+        {
+            return all;
+        }
+        // The equal paths of one cell come one after another.
+        var distinct = new List<Vec2Path>(all.Count / 4);
+        foreach (var path in all)
+        {
+            if (distinct.Count == 0 || !distinct[^1].PathEquals(path))
+            {
+                distinct.Add(path);
+            }
+        }
+        return distinct;
+    }
+
     /// <summary>The look-ups a stuck test may still make; once spent, the search ends undecided.</summary>
     private sealed class SearchBudget(long lookups)
     {
@@ -99,7 +126,7 @@ public static partial class AnalysisUtils
                 return false;
             }
             var ws = remaining[p];
-            var placements = GetWordSolutions(ws.word, grid, ws.id).single_word_solutions;
+            var placements = GetDistinctPlacements(ws.word, grid, ws.id);
             anyPlaced |= placements.Count > 0;
             while (placements.Count > 0)
             {
@@ -144,7 +171,7 @@ public static partial class AnalysisUtils
     /// </summary>
     public static void GetLevelSolutions(SingleLevelAnalyzer analyzer, bool keepStuckStates = true, bool keepCompleteSolutions = true)
     {
-        var results = new CompleteSearchResults(keepCompleteSolutions ? [] : null, keepStuckStates ? [] : null);
+        var results = new CompleteSearchResults(keepCompleteSolutions ? [] : null, keepStuckStates ? [] : null, new SearchBudget(CompleteSearchLookupLimit));
         var grid = analyzer.levelstruct.basic_map;
         if (grid != null)
         {
@@ -162,6 +189,7 @@ public static partial class AnalysisUtils
         analyzer.effective_solution = results.Complete ?? [];
         analyzer.effective_solution_count = results.CompleteCount;
         analyzer.stuck_solution = results.Stuck ?? [];
+        analyzer.complete_search_limit_reached = results.Budget.Spent;
         if (results.Standard != null)
         {
             analyzer.standard_solution = results.Standard;
@@ -184,7 +212,7 @@ public static partial class AnalysisUtils
         for (var p = 0; p < remaining.Count; p++)
         {
             var ws = remaining[p];
-            var placements = GetWordSolutions(ws.word, grid, ws.id).single_word_solutions;
+            var placements = GetDistinctPlacements(ws.word, grid, ws.id);
             anyPlaced |= placements.Count > 0;
             while (placements.Count > 0)
             {

@@ -119,7 +119,9 @@ public static partial class AnalysisUtils
                 }
                 var x = cell / _rows;
                 var y = cell - (x * _rows);
-                for (var d = 0; d < DirectionCount; d++)
+                // A one-letter word reads the same in every direction: one placement, not four equal ones.
+                var directions = reach == 0 ? 1 : DirectionCount;
+                for (var d = 0; d < directions; d++)
                 {
                     var (dx, dy) = Steps[d];
                     var endX = x + (dx * reach);
@@ -374,15 +376,18 @@ public static partial class AnalysisUtils
     /// What the complete search has found so far; complete solutions and stuck states are only counted unless
     /// kept. The standard solution is the first complete one that takes the words in their given order.
     /// </summary>
-    private sealed class CompleteSearchResults(List<SolutionStruct>? complete, List<SolutionStruct>? stuck)
+    private sealed class CompleteSearchResults(List<SolutionStruct>? complete, List<SolutionStruct>? stuck, SearchBudget budget)
     {
+        /// <summary>The word look-ups the search may still make; once spent, its results are undecided.</summary>
+        public readonly SearchBudget Budget = budget;
+
         public readonly List<SolutionStruct>? Complete = complete;
         public int CompleteCount;
         public readonly List<SolutionStruct>? Stuck = stuck;
         public long StuckCount;
         public SolutionStruct? Standard;
 
-        public bool LimitReached => Reached(CompleteCount, StuckCount);
+        public bool LimitReached => Budget.Spent || Reached(CompleteCount, StuckCount);
 
         public static bool Reached(int complete, long stuck) =>
             complete > CompleteSolutionLimit || (complete > StuckLimitMinComplete && stuck > StuckStateLimit);
@@ -439,6 +444,10 @@ public static partial class AnalysisUtils
         var anyPlaced = false;
         for (var p = 0; p < remaining.Count; p++)
         {
+            if (!results.Budget.Take())
+            {
+                return;
+            }
             var ws = remaining[p];
             var placements = space.Find(ws.word, depth);
             anyPlaced |= placements.Count > 0;
@@ -474,6 +483,64 @@ public static partial class AnalysisUtils
         space.Remember(depth, left, hash, found == 0
             ? new Below(results.StuckCount - stuckBefore)
             : new Below(results.StuckCount - stuckBefore, completeBefore, found));
+    }
+
+    /// <summary>
+    /// The solution <see cref="GetStandardSolution"/> finds (the words in their given order, first placements
+    /// first), within a number of word look-ups: null when there is none, or when the look-ups ran out first
+    /// (<paramref name="spent"/> then set). Its walk is as long as the level is hard, so the analyzer bounds it.
+    /// </summary>
+    public static SolutionStruct? GetStandardSolutionWithin(CharMatrix grid, IList<string> words, long lookups, out bool spent)
+    {
+        var budget = new SearchBudget(lookups);
+        var solution = new SolutionStruct();
+        var found = false;
+        if (words.Count > 0)
+        {
+            var space = new SearchSpace(grid, words.Count);
+            try
+            {
+                found = StandardSearch(space, words, solution, 0, budget);
+            }
+            finally
+            {
+                space.Release();
+            }
+        }
+        spent = budget.Spent;
+        return found ? solution : null;
+    }
+
+    private static bool StandardSearch(SearchSpace space, IList<string> words, SolutionStruct solution, int depth, SearchBudget budget)
+    {
+        if (!budget.Take())
+        {
+            return false;
+        }
+        var word = words[depth];
+        var placements = space.Find(word, depth);
+        for (var k = 0; k < placements.Count; k++)
+        {
+            var path = placements[k];
+            solution.word_solutions.Add(path);
+            solution.word_sequence.Add(word);
+            // The last word is placed, not removed.
+            if (depth + 1 == words.Count)
+            {
+                return true;
+            }
+            space.RemoveInto(depth, path);
+            if (StandardSearch(space, words, solution, depth + 1, budget))
+            {
+                return true;
+            }
+            TakeBackLast(solution, false);
+            if (budget.Spent)
+            {
+                return false;
+            }
+        }
+        return false;
     }
 
     /// <summary>A solution's first <paramref name="depth"/> moves followed by another solution's moves past them.</summary>

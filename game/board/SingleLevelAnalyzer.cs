@@ -15,6 +15,12 @@ public class SingleLevelAnalyzer
     /// <summary>Set when the last stuck test ran out of look-ups: its false then means "none found", not "none".</summary>
     public bool stuck_search_limit_reached;
 
+    /// <summary>
+    /// Set when the last complete search ran out of look-ups: its count and its standard solution are then
+    /// what it found so far, not what the level has.
+    /// </summary>
+    public bool complete_search_limit_reached;
+
     public SingleLevelAnalyzer(LevelStruct level)
     {
         _levelstruct = level;

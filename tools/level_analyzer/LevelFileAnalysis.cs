@@ -9,8 +9,12 @@ using AnalysisCore;
 
 namespace LevelAnalyzer;
 
-/// <summary>What the analyzer says about one level; StuckUndecided when the stuck test ran out of look-ups.</summary>
-public sealed record LevelReport(int Level, bool Matched, bool Stuck, int Complete, SolutionStruct? Standard, bool StuckUndecided = false);
+/// <summary>
+/// What the analyzer says about one level; StuckUndecided when the stuck test ran out of look-ups, CompleteUndecided
+/// when the complete search did, StandardUndecided when the search for the standard solution did.
+/// </summary>
+public sealed record LevelReport(int Level, bool Matched, bool Stuck, int Complete, SolutionStruct? Standard, bool StuckUndecided = false,
+    bool CompleteUndecided = false, bool StandardUndecided = false);
 
 /// <summary>Reads a level file and analyses its levels; the command line and the tests share it.</summary>
 public static class LevelFileAnalysis
@@ -31,11 +35,13 @@ public static class LevelFileAnalysis
             analyzer.GetLevelSolutions(keepStuckStates: false, keepCompleteSolutions: false);
         }
         var standard = analyzer.standard_solution;
+        var standardUndecided = false;
         if (standard == null && matched && ls.basic_map != null)
         {
-            standard = AnalysisUtils.GetStandardSolution(ls.basic_map, ls.words!);
+            standard = AnalysisUtils.GetStandardSolutionWithin(ls.basic_map, ls.words!, AnalysisUtils.CompleteSearchLookupLimit, out standardUndecided);
         }
-        return new LevelReport(levelNum, matched, stuck, analyzer.effective_solution_count, standard, analyzer.stuck_search_limit_reached);
+        return new LevelReport(levelNum, matched, stuck, analyzer.effective_solution_count, standard, analyzer.stuck_search_limit_reached,
+            analyzer.complete_search_limit_reached, standardUndecided);
     }
 
     /// <summary>
@@ -61,7 +67,11 @@ public static class LevelFileAnalysis
         {
             obj["stuck_limit_reached"] = true;
         }
-        obj["complete"] = r.Complete;
+        obj["complete"] = r.CompleteUndecided ? null : r.Complete;
+        if (r.CompleteUndecided)
+        {
+            obj["complete_limit_reached"] = true;
+        }
         obj["standard"] = r.Standard == null
                 ? null
                 : new JsonArray(r.Standard.word_sequence.Select((w, i) => (JsonNode)new JsonObject
@@ -70,6 +80,10 @@ public static class LevelFileAnalysis
                     ["start"] = r.Standard.word_solutions[i].start_position?.ToString(),
                     ["end"] = r.Standard.word_solutions[i].end_position?.ToString(),
                 }).ToArray());
+        if (r.StandardUndecided)
+        {
+            obj["standard_limit_reached"] = true;
+        }
         return obj.ToJsonString();
     }
 
@@ -80,10 +94,14 @@ public static class LevelFileAnalysis
         sb.Append(r.StuckUndecided
             ? string.Create(CultureInfo.InvariantCulture, $"stuck state undecided: the search stopped after {AnalysisUtils.StuckSearchLookupLimit} word look-ups")
             : r.Stuck ? "a stuck state can be reached" : "never stuck");
-        sb.Append(CultureInfo.InvariantCulture, $", {r.Complete} complete solution(s) found\n");
+        sb.Append(r.CompleteUndecided
+            ? string.Create(CultureInfo.InvariantCulture, $", complete solutions undecided: the search stopped after {AnalysisUtils.CompleteSearchLookupLimit} word look-ups\n")
+            : string.Create(CultureInfo.InvariantCulture, $", {r.Complete} complete solution(s) found\n"));
         if (r.Standard == null)
         {
-            sb.Append("  no standard solution\n");
+            sb.Append(r.StandardUndecided
+                ? string.Create(CultureInfo.InvariantCulture, $"  standard solution undecided: the search stopped after {AnalysisUtils.CompleteSearchLookupLimit} word look-ups\n")
+                : "  no standard solution\n");
         }
         else
         {
@@ -109,7 +127,7 @@ public static class LevelFileAnalysis
                 {
                     if (!TryText(() => prop.Name, out var name))
                     {
-                        return "holds text that is not valid Unicode";
+                        return "holds text that is not valid Unicode (bytes that are not UTF-8, or a lone surrogate)";
                     }
                     if (!names.Add(name))
                     {
@@ -124,7 +142,7 @@ public static class LevelFileAnalysis
             case JsonValueKind.Array:
                 return e.EnumerateArray().Select(Malformed).FirstOrDefault(p => p != null);
             case JsonValueKind.String:
-                return TryText(() => e.GetString(), out _) ? null : "holds text that is not valid Unicode";
+                return TryText(() => e.GetString(), out _) ? null : "holds text that is not valid Unicode (bytes that are not UTF-8, or a lone surrogate)";
             default:
                 return null;
         }
@@ -144,6 +162,14 @@ public static class LevelFileAnalysis
             return false;
         }
     }
+
+    /// <summary>
+    /// The level a key names: a whole number from 1 written in digits alone, without leading zeros, as the
+    /// game writes the key it looks a level up by. "01" is not level 1's key, and there is no level 0.
+    /// </summary>
+    public static int? LevelNumber(string key) =>
+        key.Length > 0 && key[0] != '0' && key.All(char.IsAsciiDigit)
+            && int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
 
     public const string Usage = "usage: level_analyzer LEVELFILE [--level N] [--json] [--times]";
 
@@ -187,7 +213,11 @@ public static class LevelFileAnalysis
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(file));
+            // Read as bytes: text decoding would turn bytes that are not UTF-8 into replacement characters unseen,
+            // while the JSON reader keeps them for the level that holds them to be named.
+            var bytes = File.ReadAllBytes(file);
+            var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            doc = JsonDocument.Parse(bytes.AsMemory(start));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -220,7 +250,7 @@ public static class LevelFileAnalysis
         var levels = new List<(int Num, JsonNode Node)>();
         foreach (var (key, value) in entries)
         {
-            if (!int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var num))
+            if (LevelNumber(key) is not { } num)
             {
                 stderr.WriteLine($"error: key \"{key}\" is not a level number");
                 failed = true;

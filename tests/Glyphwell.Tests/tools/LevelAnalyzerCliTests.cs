@@ -83,7 +83,90 @@ public sealed class LevelAnalyzerCliTests : IDisposable
         { "{\"1\": {\"queue\": \"CAT\", \"mapsize\": \"46341*46341\", \"words\": [\"CAT\"]}, " + Level2 + "}", "level 1 has a \"mapsize\" of 46341*46341, larger than the largest board, 9*13" },
         { "{\"1\": {\"queue\": \"CAT\", \"mapsize\": \"10*1\", \"words\": [\"CAT\"]}, " + Level2 + "}", "level 1 has a \"mapsize\" of 10*1, larger than the largest board, 9*13" },
         { "{\"1\": {\"queue\": \"CAT\", \"mapsize\": \"3*14\", \"words\": [\"CAT\"]}, " + Level2 + "}", "level 1 has a \"mapsize\" of 3*14, larger than the largest board, 9*13" },
+        // Only the key the game looks level 1 up by names it.
+        { "{\"01\": {\"queue\": \"CAT\", \"mapsize\": \"3*1\", \"words\": [\"CAT\"]}, " + Level2 + "}", "key \"01\" is not a level number" },
+        { "{\"0\": {\"queue\": \"CAT\", \"mapsize\": \"3*1\", \"words\": [\"CAT\"]}, " + Level2 + "}", "key \"0\" is not a level number" },
+        { Level1WithSize(" 3*1") + Level2 + "}", "level 1 has a \"mapsize\" that is not columns*rows" },
+        { Level1WithSize("3 * 1") + Level2 + "}", "level 1 has a \"mapsize\" that is not columns*rows" },
+        { Level1WithSize("+3*+1") + Level2 + "}", "level 1 has a \"mapsize\" that is not columns*rows" },
+        { Level1WithSize("03*01") + Level2 + "}", "level 1 has a \"mapsize\" that is not columns*rows" },
+        { Level1WithSize("0*0") + Level2 + "}", "level 1 has a \"mapsize\" that is not columns*rows" },
+        { Level1("CA", "CA"), "level 1 has a \"queue\" of 2 characters for a 3*1 board of 3 cells" },
+        { Level1("CATS", "CAT"), "level 1 has a \"queue\" of 4 characters for a 3*1 board of 3 cells" },
+        { Level1("\\u0000AT", "\\u0000AT"), "level 1 has a \"queue\" holding U+0000, which is neither a letter nor '-'" },
+        { Level1("C4T", "C4T"), "level 1 has a \"queue\" holding '4' (U+0034)" },
+        { Level1("C#T", "C#T"), "level 1 has a \"queue\" holding '#' (U+0023)" },
+        { Level1("C\\ud83d\\ude00", "C\\ud83d\\ude00"), "level 1 has a \"queue\" holding '\ud83d\ude00' (U+1F600)" },
+        { Level1("CAT", "CA\\u0000"), "level 1 has the word \"CA\u0000\" holding U+0000, which is not a letter" },
+        { Level1("CAT", ""), "level 1 has an empty word" },
+        { "{\"1\": {\"queue\": \"---\", \"mapsize\": \"3*1\", \"words\": []}, " + Level2 + "}", "level 1 has no words" },
     };
+
+    private static string Level1WithSize(string size) => "{\"1\": {\"queue\": \"CAT\", \"mapsize\": \"" + size + "\", \"words\": [\"CAT\"]}, ";
+
+    private static string Level1(string queue, string word) =>
+        "{\"1\": {\"queue\": \"" + queue + "\", \"mapsize\": \"3*1\", \"words\": [\"" + word + "\"]}, " + Level2 + "}";
+
+    [Fact]
+    public void BytesThatAreNotUtf8NameTheirLevel()
+    {
+        var path = Path.Combine(_dir, "levels.json");
+        var text = System.Text.Encoding.UTF8.GetBytes("{\"1\": {\"queue\": \"CAX\", \"mapsize\": \"3*1\", \"words\": [\"CAX\"]}, " + Level2 + "}");
+        text[Array.IndexOf(text, (byte)'X')] = 0xFF;
+        System.IO.File.WriteAllBytes(path, text);
+        var (code, stdout, stderr) = Run(path, "--json");
+        Assert.Equal(1, code);
+        Assert.Contains("error: level 1 holds text that is not valid Unicode", stderr);
+        Assert.StartsWith("{\"level\":2,", stdout);
+        Assert.DoesNotContain("\"level\":1,", stdout);
+    }
+
+    [Fact]
+    public void TheKeyOfLevelOneIsAnalysedOnceBesideItsLookAlike()
+    {
+        var (code, stdout, stderr) = Run(File("{\"1\": {\"queue\": \"CAT\", \"mapsize\": \"3*1\", \"words\": [\"CAT\"]}, \"01\": {\"queue\": \"DOG\", \"mapsize\": \"3*1\", \"words\": [\"DOG\"]}}"), "--json");
+        Assert.Equal(1, code);
+        Assert.Contains("error: key \"01\" is not a level number", stderr);
+        Assert.Equal("{\"level\":1,\"matched\":true,\"stuck\":false,\"complete\":1,\"standard\":[{\"word\":\"CAT\",\"start\":\"0*0\",\"end\":\"2*0\"}]}\n", stdout);
+    }
+
+    [Fact]
+    public void AOneLetterWordOnItsOneCellIsOneSolution()
+    {
+        var (code, stdout, _) = Run(File("{\"1\": {\"queue\": \"A\", \"mapsize\": \"1*1\", \"words\": [\"A\"]}}"), "--json");
+        Assert.Equal(0, code);
+        Assert.Equal("{\"level\":1,\"matched\":true,\"stuck\":false,\"complete\":1,\"standard\":[{\"word\":\"A\",\"start\":\"0*0\",\"end\":\"0*0\"}]}\n", stdout);
+    }
+
+    // Two letters, forty-seven words of one to five: without a bound on its work the complete search walked this
+    // board for minutes without reaching its result limits.
+    private const string SlowBoard = """
+        {"1": {"queue": "ABAAABAAAABABBABABAABBAAABABAAABAABBABABBABABBBBBBABABBBABBBAAAABBBBAAABABBBBAABBAABBAAAAABABBBBAABBABBBAAABBABBAAAAA", "mapsize": "9*13",
+        "words": ["AAAB", "AB", "B", "AAA", "B", "B", "B", "BB", "AABBB", "BBAAA", "A", "AABA", "ABABB", "BBB", "B", "ABB", "ABB", "BBB", "BBBB", "ABAB", "B", "BBBBA", "BB", "A", "BAA", "A", "AA", "BA", "AA", "B", "AA", "AB", "AABBA", "A", "AA", "AA", "A", "A", "ABB", "A", "AAABA", "AA", "A", "ABABB", "BAB", "BAB", "BA"]},
+        "2": {"queue": "CAT", "mapsize": "3*1", "words": ["CAT"]}}
+        """;
+
+    [Fact]
+    public void ACompleteSearchPastItsWorkBoundIsReportedUndecided()
+    {
+        var limit = AnalysisCore.AnalysisUtils.CompleteSearchLookupLimit;
+        // A smaller bound keeps the test quick; the board runs past any bound that lets the shipped levels through.
+        AnalysisCore.AnalysisUtils.CompleteSearchLookupLimit = 50_000;
+        try
+        {
+            var (code, stdout, _) = Run(File(SlowBoard), "--json");
+            Assert.Equal(0, code);
+            var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.StartsWith("{\"level\":1,\"matched\":true,\"stuck\":true,\"complete\":null,\"complete_limit_reached\":true,\"standard\":", lines[0]);
+            Assert.Equal("{\"level\":2,\"matched\":true,\"stuck\":false,\"complete\":1,\"standard\":[{\"word\":\"CAT\",\"start\":\"0*0\",\"end\":\"2*0\"}]}", lines[1]);
+            var (_, text, _) = Run(File(SlowBoard), "--level", "1");
+            Assert.Contains("complete solutions undecided: the search stopped after 50000 word look-ups", text);
+        }
+        finally
+        {
+            AnalysisCore.AnalysisUtils.CompleteSearchLookupLimit = limit;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Malformed))]

@@ -60,7 +60,7 @@ public class OfflineSearchTests
         {
             lookups++;
             var word = remaining[p];
-            foreach (var path in AnalysisUtils.GetWordSolutions(word, grid, 0).single_word_solutions)
+            foreach (var path in AnalysisUtils.GetDistinctPlacements(word, grid, 0))
             {
                 anyPlaced = true;
                 var next = grid.Clone();
