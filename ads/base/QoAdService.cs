@@ -26,6 +26,7 @@ public sealed class QoAdService : Singleton<QoAdService>
     private bool _busy;
     private double _busySince;
     private int _showId;
+    private Action? _expireHeldShow;
 
     private QoAdService()
     {
@@ -34,17 +35,14 @@ public sealed class QoAdService : Singleton<QoAdService>
     /// <summary>
     /// One ad show at a time. An adapter that never reports the end of its show would hold the
     /// service for the rest of the run, so the hold ends after <see cref="MaxBusySeconds"/> of real
-    /// time (a monotonic clock, unmoved by a changed wall clock).
+    /// time (a monotonic clock, unmoved by a changed wall clock), and the show's caller then hears
+    /// an empty outcome, as for a show that failed.
     /// </summary>
     public bool Busy
     {
         get
         {
-            if (_busy && Time.realtimeAsDouble - _busySince >= MaxBusySeconds)
-            {
-                Log.Warning("[" + LogTag + "] a show gave no answer for " + MaxBusySeconds.ToString(CultureInfo.InvariantCulture) + " s; the service is free again");
-                _busy = false;
-            }
+            ExpireHold();
             return _busy;
         }
     }
@@ -71,7 +69,7 @@ public sealed class QoAdService : Singleton<QoAdService>
         }
         var id = HoldBusy();
         var answered = false;
-        adapter.AdShow(adKey, willShowCallBack, result =>
+        void Answer(AdResultActionParam result)
         {
             // An adapter that answers twice, or after its hold expired, must not end a later show.
             if (answered || id != _showId)
@@ -81,15 +79,10 @@ public sealed class QoAdService : Singleton<QoAdService>
             }
             answered = true;
             LastInterAdTimeStamp = QoTimeUtils.GetDateTimeUtcNowSec();
-            try
-            {
-                resultCallBack?.Invoke(result);
-            }
-            finally
-            {
-                Release(id);
-            }
-        });
+            Finish(id, resultCallBack, result);
+        }
+        _expireHeldShow = () => Answer(new AdResultActionParam());
+        adapter.AdShow(adKey, willShowCallBack, Answer);
     }
 
     public void ShowRewardVideo(AdUnitConfigKey adKey, Action<AdResultActionParam>? willShowCallBack, Action<AdResultActionParam>? resultCallBack, Func<bool>? isCanceled = null)
@@ -137,6 +130,11 @@ public sealed class QoAdService : Singleton<QoAdService>
             {
                 ShowRewardVideoLocal(row.FinalAdLocalKey, willShowCallBack, earned =>
                 {
+                    // The hold may have run out while the local ad was up; its caller has heard the end then.
+                    if (id != _showId || !_busy)
+                    {
+                        return;
+                    }
                     lastRewardAdTimeStamp = QoTimeUtils.GetDateTimeUtcNowSec();
                     Finish(id, resultCallBack, new AdResultActionParam { WillShowSuccess = true, ShowSuccess = true, RewardEarnSuccess = earned });
                 });
@@ -144,6 +142,11 @@ public sealed class QoAdService : Singleton<QoAdService>
             }
             Finish(id, resultCallBack, r);
         }
+        _expireHeldShow = () =>
+        {
+            answered = true;
+            Finish(id, resultCallBack, new AdResultActionParam());
+        };
         ShowRewardVideoMain(adKey, willShowCallBack, Complete, isCanceled);
     }
 
@@ -239,6 +242,7 @@ public sealed class QoAdService : Singleton<QoAdService>
     internal void ResetForTests()
     {
         _busy = false;
+        _expireHeldShow = null;
         _busySince = 0;
         _showId = 0;
         _bannerWish.Clear();
@@ -250,7 +254,37 @@ public sealed class QoAdService : Singleton<QoAdService>
     {
         _busy = true;
         _busySince = Time.realtimeAsDouble;
-        return ++_showId;
+        _expireHeldShow = null;
+        var id = ++_showId;
+        // The game may stand paused under the ad and nothing may ask: the hold runs out on real time anyway.
+        if (QoTaskUtils.InitializedResult)
+        {
+            QoTaskUtils.TaskStartCoroutine(WatchHold(id));
+        }
+        return id;
+    }
+
+    private IEnumerator WatchHold(int id)
+    {
+        yield return new WaitForRealSeconds((float)MaxBusySeconds);
+        while (_busy && id == _showId)
+        {
+            ExpireHold();
+            yield return null;
+        }
+    }
+
+    private void ExpireHold()
+    {
+        if (!_busy || Time.realtimeAsDouble - _busySince < MaxBusySeconds)
+        {
+            return;
+        }
+        Log.Warning("[" + LogTag + "] a show gave no answer for " + MaxBusySeconds.ToString(CultureInfo.InvariantCulture) + " s; the service is free again");
+        var expire = _expireHeldShow;
+        _expireHeldShow = null;
+        _busy = false;
+        expire?.Invoke();
     }
 
     private void Release(int id)
@@ -258,6 +292,7 @@ public sealed class QoAdService : Singleton<QoAdService>
         if (id == _showId)
         {
             _busy = false;
+            _expireHeldShow = null;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using Configs;
 using Engine;
 using QoBase.Utils;
@@ -84,8 +85,15 @@ public class AdFakeAdapter : FakeAdapter, IAdAdapter
     public void AdShow(AdUnitConfigKey adKey, Action<AdResultActionParam>? willShowCallBack, Action<AdResultActionParam>? resultCallBack)
     {
         var result = new AdResultActionParam { RewardEarnSuccess = true };
-        QoTaskUtils.WaitForSeconds(1f, () => willShowCallBack?.Invoke(result), 1);
-        QoTaskUtils.WaitForSeconds(3f, () => resultCallBack?.Invoke(result), 1);
+        // Real seconds: the game stands paused from the announcement on, so game-time timers would never end the show.
+        QoTaskUtils.TaskStartCoroutine(After(1f, () => willShowCallBack?.Invoke(result)));
+        QoTaskUtils.TaskStartCoroutine(After(3f, () => resultCallBack?.Invoke(result)));
+    }
+
+    private static IEnumerator After(float realSeconds, Action call)
+    {
+        yield return new WaitForRealSeconds(realSeconds);
+        call();
     }
 
     public void AdShowBanner(AdUnitConfigKey adKey)

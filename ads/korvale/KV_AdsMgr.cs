@@ -101,22 +101,36 @@ public static class KV_AdsMgr
             return;
         }
         InterstitialIsShowing = true;
-        // The ad covers the game the way the phone's full-screen ad does: the game stands still under it.
+        // The ad covers the game the way the phone's full-screen ad does: the game stands still under it
+        // from "will show" until the request ends, however it ends (closed, failed, or run out).
         var paused = false;
+        var ended = false;
         QoAdService.Instance.ShowInterScreen(AdUnitConfigKey.s_key1, result =>
         {
             KV_AdsUtils.RecordScreenAdShowed(null, result.Network, adTag);
             SetLastShowTime();
-            paused = true;
-            KV_AdsUtils.PauseGame("game");
+            // An announcement that trails the end would pause the game with nothing left to resume it.
+            if (!ended && !paused)
+            {
+                paused = true;
+                KV_AdsUtils.PauseGame("game");
+            }
         }, _ =>
         {
-            showInterstitialCount++;
-            InterstitialIsShowing = false;
-            SetLastShowTime();
-            if (paused)
+            ended = true;
+            try
             {
-                KV_AdsUtils.ResumeGame("game");
+                showInterstitialCount++;
+                InterstitialIsShowing = false;
+                SetLastShowTime();
+            }
+            finally
+            {
+                if (paused)
+                {
+                    paused = false;
+                    KV_AdsUtils.ResumeGame("game");
+                }
             }
         });
     }

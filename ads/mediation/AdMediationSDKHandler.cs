@@ -1,3 +1,4 @@
+using System.Collections;
 using Configs;
 using Engine;
 using QoBase.Adapters;
@@ -100,6 +101,8 @@ public sealed class AdMediationSDKHandler : SingletonNeedInit<AdMediationSDKHand
         _showingSince = Time.realtimeAsDouble;
         _showingUnit = unit;
         ShowingBegin = QoTimeUtils.GetDateTimeUtcNowSec();
+        // The auto-load timer runs on game time, which stands still while the ad pauses the game.
+        QoTaskUtils.TaskStartCoroutine(WatchShow(unit));
         unit.Show(
             record => QoTaskUtils.SafeInvoke(willShowCallBack, record),
             record =>
@@ -177,6 +180,16 @@ public sealed class AdMediationSDKHandler : SingletonNeedInit<AdMediationSDKHand
         qoAdUnitDictionary.Clear();
         LocalMediationSdk.ResetForTests();
         ResetInitForTests();
+    }
+
+    private IEnumerator WatchShow(QoAdUnit unit)
+    {
+        yield return new WaitForRealSeconds(MaxBusyTime);
+        while (_showing && _showingUnit == unit)
+        {
+            ExpireShowing();
+            yield return null;
+        }
     }
 
     // The unit of an expired show is answered and reset, so it can load again and its caller hears the end.

@@ -299,22 +299,26 @@ public class AdMediationSDKHandlerTests : AdsTest
         Assert.Contains(Lines, l => l.Message == "s_key1 is Not a Banner Ad");
     }
 
-    [Fact]
-    public void AShowTheSdkNeverEndsExpiresAfterTenMinutesAndTheUnitLoadsAgain()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void AShowTheSdkNeverEndsExpiresAfterTenMinutesOfRealTimeAndTheUnitLoadsAgain(float timeScale)
     {
         var handler = StartAndInit();
         StepUntil(() => handler.AdReady(AdUnitConfigKey.s_key1));
         var results = new List<AdResultActionParam>();
         handler.AdShow(AdUnitConfigKey.s_key1, null, results.Add);
         var card = LocalMediationSdk.CurrentAd!;
-        // The ad is left up and nothing ever closes it; the wall clock is even set back.
+        // The ad is left up and nothing ever closes it; the game stands paused under it (or not) and
+        // the wall clock is even set back. Nobody asks the wrapper: the expiry must come by itself.
+        Host.SetTimeScale(timeScale);
         Host.UtcStart = Host.UtcStart.AddHours(-5);
         Host.StepSeconds(590f);
-        Assert.True(handler.Showing);
         Assert.Empty(results);
         Host.StepSeconds(11f);
-        Assert.False(handler.Showing);
         Assert.Single(results);
+        Assert.False(handler.Showing);
+        Host.SetTimeScale(1f);
         EngineObject.Destroy(card.sceneObject);
         StepUntil(() => handler.AdReady(AdUnitConfigKey.s_key1));
     }

@@ -66,12 +66,16 @@ public class AdaptersTests : AdsTest
         Assert.Equal("QoBase.Adapters.AdResultActionParam", string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", result));
     }
 
-    [Fact]
-    public void TheFakeShowAnnouncesAfterOneSecondAndEndsAfterThreeWithTheSameRecord()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void TheFakeShowAnnouncesAfterOneSecondAndEndsAfterThreeRealSecondsWithTheSameRecord(float timeScale)
     {
         SetFlag(DebugConfigKey.FakeAd, 1);
         AdResultActionParam? will = null;
         AdResultActionParam? end = null;
+        // A show pauses the game at its announcement; the fake must end it all the same.
+        Host.SetTimeScale(timeScale);
         QoAdapters.Ad.Adapter.AdShow(AdUnitConfigKey.r_key1, r => will = r, r => end = r);
         Host.StepSeconds(0.9f);
         Assert.Null(will);

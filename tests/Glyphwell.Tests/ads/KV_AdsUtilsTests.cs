@@ -25,6 +25,9 @@ public abstract class AdFrontTest : IDisposable
         _ = DebugConfig.All.Count + AdUnitConfig.All.Count + AdLocalConfig.All.Count + AdNetworkConfig.All.Count;
         Env = new KorvaleTestEnv();
         Host = KorvaleTestEnv.NewHost();
+        // The game runs the base library's dispatcher from its first frame on.
+        QoTaskUtils.ResetComponentForTests();
+        QoTaskUtils.Init();
         QoAdapters.ResetForTests();
         QoAdService.Instance.ResetForTests();
         QoAdapters.Ad.SetAdapter(Adapter);
@@ -56,6 +59,7 @@ public abstract class AdFrontTest : IDisposable
     {
         QoAdService.Instance.ResetForTests();
         QoAdapters.ResetForTests();
+        QoTaskUtils.ResetComponentForTests();
         QoConfig.ResetContext();
         Time.timeScale = 1f;
         Env.Dispose();
@@ -216,7 +220,7 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
     }
 
     [Fact]
-    public void ALevelEndInterstitialGoesToTheNetworkPausesNothingItselfAndHoldsBannersWhileUp()
+    public void ALevelEndInterstitialGoesToTheNetworkPausesNothingBeforeItShowsAndHoldsBannersWhileUp()
     {
         Param("as_levelend", "1");
         Param("ab_default", "1");
@@ -225,6 +229,9 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
         KV_AdsUtils.ShowADInterstitial("levelend", null);
         Assert.Single(Adapter.Shows);
         Assert.True(KV_AdsMgr.InterstitialIsShowing);
+        // The request alone stops nothing: the game runs until the network says the ad will show.
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(KV_AdsUtils.IsPaused);
         Assert.Equal(5, KV_AdsUtils.AdTagShouldShow("ab", "default"));
         Assert.Equal(5, KV_AdsUtils.AdTagShouldShow("ams", "default"));
 
@@ -274,6 +281,67 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
         Host.StepSeconds(1.1f);
         Assert.Equal(0, KV_AdsUtils.AdTagShouldShow("ab", "default"));
         Assert.False(KV_AdsMgr.InterstitialIsShowing);
+    }
+
+    [Theory]
+    [InlineData("closed")]
+    [InlineData("failed")]
+    [InlineData("expired")]
+    [InlineData("announced late")]
+    public void TheInterstitialPauseEndsWithTheShowHoweverItEnds(string end)
+    {
+        Host.SetTimeScale(0.5f);
+        KV_AdsMgr.ShowInterstitial("levelend");
+        var show = Assert.Single(Adapter.Shows);
+        if (end != "announced late")
+        {
+            show.Will!(new AdResultActionParam { WillShowSuccess = true, Network = "Alder" });
+            Assert.True(KV_AdsUtils.IsPaused);
+            Assert.Equal(0f, Time.timeScale);
+        }
+        switch (end)
+        {
+            case "closed":
+                Adapter.Answer();
+                break;
+            case "failed":
+                Adapter.Answer(willShow: false);
+                break;
+            case "expired":
+                // The network never answers; nothing asks either, and game time stands still.
+                Host.StepSeconds(599f);
+                Assert.True(KV_AdsUtils.IsPaused);
+                Host.StepSeconds(1.1f);
+                break;
+            default:
+                Adapter.Answer(willShow: false);
+                show.Will!(new AdResultActionParam { WillShowSuccess = true });
+                break;
+        }
+        Assert.False(KV_AdsUtils.IsPaused);
+        Assert.Equal(0.5f, Time.timeScale);
+        Assert.Equal(1, KV_AdsMgr.showInterstitialCount);
+        Assert.False(KV_AdsMgr.InterstitialIsShowing);
+    }
+
+    [Fact]
+    public void TheDevelopersFakeAdEndsItsInterstitialAfterThreeRealSecondsThoughTheGameStandsStill()
+    {
+        QoDebug.Instance.SetDebugFlag(DebugConfigKey.FakeAd, 1);
+        try
+        {
+            KV_AdsMgr.ShowInterstitial("levelend");
+            Host.StepSeconds(1.1f);
+            Assert.Equal(0f, Time.timeScale);
+            Host.StepSeconds(2f);
+            Assert.Equal(1f, Time.timeScale);
+            Assert.False(KV_AdsUtils.IsPaused);
+            Assert.False(KV_AdsMgr.InterstitialIsShowing);
+        }
+        finally
+        {
+            QoDebug.Instance.SetDebugFlag(DebugConfigKey.FakeAd, 0);
+        }
     }
 
     [Fact]

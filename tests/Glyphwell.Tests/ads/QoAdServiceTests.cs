@@ -104,28 +104,47 @@ public class QoAdServiceTests : AdsTest
         Assert.Single(order);
     }
 
-    [Fact]
-    public void AnAdapterThatNeverAnswersHoldsTheServiceForTenMinutesOfRealTimeOnly()
+    [Theory]
+    [InlineData("interstitial", 1f)]
+    [InlineData("interstitial", 0f)]
+    [InlineData("rewarded", 0f)]
+    public void AnAdapterThatNeverAnswersHoldsTheServiceForTenMinutesOfRealTimeThenItsCallerHearsTheEnd(string kind, float timeScale)
     {
         QoAdapters.Ad.SetAdapter(_adapter);
         var results = new List<AdResultActionParam>();
-        Service.ShowInterScreen(AdUnitConfigKey.s_key1, null, results.Add);
-        // The wall clock jumps back an hour; the hold is measured on the monotonic clock.
+        void Show()
+        {
+            if (kind == "interstitial")
+            {
+                Service.ShowInterScreen(AdUnitConfigKey.s_key1, null, results.Add);
+            }
+            else
+            {
+                Service.ShowRewardVideo(AdUnitConfigKey.r_key1, null, results.Add);
+            }
+        }
+        Show();
+        // The ad stops the game; the wall clock jumps back an hour; nothing asks the service.
+        Host.SetTimeScale(timeScale);
         Host.UtcStart = Host.UtcStart.AddHours(-1);
         Host.StepSeconds(599f);
-        Assert.True(Service.Busy);
+        Assert.Empty(results);
         Host.StepSeconds(1.1f);
+        Assert.True(AllFalse(Assert.Single(results)));
         Assert.False(Service.Busy);
         Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Message.Contains("no answer for 600 s", StringComparison.Ordinal));
+        Assert.Null(SceneObject.Find("LocalAdPlayer"));
 
         // A new show goes through; the late answer of the first one cannot end it.
-        Service.ShowInterScreen(AdUnitConfigKey.s_key1, null, results.Add);
+        Host.SetTimeScale(1f);
+        Show();
+        Host.Step();
         Assert.True(Service.Busy);
         _adapter.Shows[0].Result!(new AdResultActionParam());
         Assert.True(Service.Busy);
-        Assert.Empty(results);
-        _adapter.Answer();
         Assert.Single(results);
+        _adapter.Answer();
+        Assert.Equal(2, results.Count);
         Assert.False(Service.Busy);
     }
 
