@@ -57,6 +57,13 @@ public sealed class KV_ScreenAdsView : Behaviour
             go.transform.SetParent(root.transform, false);
         }
         var view = screenAdsView!;
+        // Deactivating stops a close still under way, which then never resumes the game nor clears its
+        // flag; settle both here, or the new ad could never be closed (its open pauses again).
+        if (view.adHiding)
+        {
+            view.adHiding = false;
+            KV_AdsUtils.ResumeGame("game");
+        }
         view.sceneObject.SetActive(false);
         view.transform.SetAsLastSibling();
         view.Init(adData, adTag, picture);

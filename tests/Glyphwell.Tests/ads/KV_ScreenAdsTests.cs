@@ -98,6 +98,43 @@ public sealed class KV_ScreenAdsTests : AdFrontTest
         Assert.False(KV_Korvale.OnAndroidBack());
     }
 
+    [Theory]
+    [InlineData("back key")]
+    [InlineData("close button")]
+    [InlineData("resume")]
+    public void AnAdOpenedDuringThePreviousOnesCloseClosesAndLetsTheGameGoOn(string how)
+    {
+        PackPicture("p.png", Png(900, 1350));
+        KV_ScreenAds.ShowInterstitial(Entry("p.png"), "levelend");
+        Host.StepSeconds(0.35f);
+        View.OnAdCloseClick();
+        Host.StepSeconds(0.1f);
+        KV_ScreenAds.ShowInterstitial(Entry("p.png"), "levelend");
+        Host.StepSeconds(0.35f);
+        Assert.False(View.adHiding);
+        Assert.Equal(0f, Time.timeScale);
+
+        switch (how)
+        {
+            case "back key":
+                Assert.True(KV_Korvale.OnAndroidBack());
+                break;
+            case "close button":
+                InputFeed.PressMouse(QoBase.Ad.AdPointer.Centre(View.adImageCloseButton!.GetComponent<RectTransform>()!));
+                Host.StepFrames(2);
+                InputFeed.ReleaseMouse();
+                break;
+            default:
+                Host.Pause();
+                Host.Resume();
+                break;
+        }
+        Host.StepSeconds(0.35f);
+        Assert.False(KV_ScreenAds.IsInterstitialShowed());
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(KV_AdsUtils.IsPaused);
+    }
+
     [Fact]
     public void ATapOnTheCloseButtonClosesTheAdWhileTheGamesInputIsOff()
     {
