@@ -7,10 +7,13 @@ namespace Engine.UI;
 /// pointer onto the canvases, sends enter and exit as the topmost target changes (also while a button is
 /// held), down, up and click (press and release on the same handler), drag begin, drag and end past the drag
 /// threshold, and scroll; it keeps the selected object and ticks it. One per scene, made when a canvas needs one.
+/// A system switched off stays the one: the UI takes no input until it is switched on again, and no other is
+/// made in its place while it lives.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
     private static readonly List<EventSystem> Systems = [];
+    private static readonly List<EventSystem> Living = [];
     private readonly PointerEventData[] _pointers = new PointerEventData[Input.MouseButtons];
     private readonly List<RaycastResult> _hits = new(16);
     private BaseEventData? _baseData;
@@ -50,6 +53,7 @@ public sealed class EventSystem : Behaviour
 
     protected internal override void Awake()
     {
+        Living.Add(this);
         for (var i = 0; i < _pointers.Length; i++)
         {
             _pointers[i] = new PointerEventData(this) { button = (PointerEventData.InputButton)i, pointerId = -1 - i };
@@ -67,6 +71,12 @@ public sealed class EventSystem : Behaviour
     {
         Systems.Remove(this);
         ReleasePointers();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        Systems.Remove(this);
+        Living.Remove(this);
     }
 
     protected internal override System.Collections.IEnumerator? Start()
@@ -125,7 +135,8 @@ public sealed class EventSystem : Behaviour
         var es = current;
         if (es == null)
         {
-            if (Canvas.Enabled.Count == 0)
+            // Input was switched off on purpose (an ad over the game): a new system would switch it back on.
+            if (Living.Count > 0 || Canvas.Enabled.Count == 0)
             {
                 return;
             }
@@ -134,7 +145,11 @@ public sealed class EventSystem : Behaviour
         es.Process();
     }
 
-    internal static void ResetAll() => Systems.Clear();
+    internal static void ResetAll()
+    {
+        Systems.Clear();
+        Living.Clear();
+    }
 
     private void Process()
     {

@@ -38,6 +38,41 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void ASwitchedOffSystemStaysTheOneAndTheUiTakesNoInputUntilItIsSwitchedOn()
+    {
+        ImageBox("a", _canvas.transform, new Rect(0, 0, 100, 100)).sceneObject.AddComponent<EventLog>();
+        _host.Step();
+        var es = EventSystem.current!;
+        es.enabled = false;
+        EventLog.Lines.Clear();
+        for (var i = 0; i < 3; i++)
+        {
+            _host.Step();
+        }
+        Assert.Null(EventSystem.current);
+        Move(_host, 50, 50);
+        Press(_host, 50, 50);
+        Release(_host, 50, 50);
+        Assert.Empty(EventLog.Lines);
+        Assert.Single(SceneObject.FindObjectsOfType<EventSystem>());
+
+        es.enabled = true;
+        Assert.Same(es, EventSystem.current);
+        Move(_host, 50, 50);
+        Press(_host, 50, 50);
+        Release(_host, 50, 50);
+        Assert.Equal(["a:enter", "a:down0", "a:up0", "a:click0"], EventLog.Lines);
+
+        // Once the switched-off one is gone, a new one is made again.
+        es.enabled = false;
+        EngineObject.Destroy(es.sceneObject);
+        _host.Step();
+        _host.Step();
+        Assert.NotNull(EventSystem.current);
+        Assert.NotSame(es, EventSystem.current);
+    }
+
+    [Fact]
     public void TheTopmostTargetWinsAtAlphaZeroInsideMasksAndOutsideBlockingGroups()
     {
         var back = ImageBox("back", _canvas.transform, new Rect(0, 0, 400, 400));

@@ -238,9 +238,14 @@ public class AdMediationSDKHandlerTests : AdsTest
         Host.StepSeconds(watchToTheEnd ? 5.1f : 2f);
         Assert.Equal(earned, card.RewardEarned);
         // A tap on the close control ends it, also while the game's UI input is off.
+        var system = Engine.UI.EventSystem.current!;
+        system.enabled = false;
+        Host.Step();
+        Assert.True(QoBase.Ad.AdPointer.UiInputOff);
         InputFeed.PressMouse(QoBase.Ad.AdPointer.Centre(card.CloseControl!));
         Host.Step();
         InputFeed.ReleaseMouse();
+        system.enabled = true;
         var closedAt = Time.realtimeAsDouble;
         StepUntil(() => result != null);
         // A reward sent before the hidden event is reported with it; without one the unit waits 15 s.

@@ -196,6 +196,39 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
     }
 
     [Fact]
+    public void TheAdPauseSwitchesTheUiInputOffUntilTheGameGoesOn()
+    {
+        var canvas = SceneObject.CreateUI("Screen");
+        canvas.AddComponent<Engine.UI.CanvasScaler>();
+        canvas.AddComponent<Engine.UI.Canvas>();
+        var button = SceneObject.CreateUI("Play", canvas.transform);
+        button.AddComponent<Engine.UI.Image>().rectTransform.sizeDelta = new System.Numerics.Vector2(400f, 400f);
+        var clicks = 0;
+        button.AddComponent<Engine.UI.Button>().onClick.AddListener(() => clicks++);
+        Host.Step();
+        var system = Engine.UI.EventSystem.current;
+        Assert.NotNull(system);
+        void Tap()
+        {
+            InputFeed.PressMouse(AdPointer.Centre(button.rectTransform!));
+            Host.Step();
+            InputFeed.ReleaseMouse();
+            Host.StepFrames(2);
+        }
+
+        KV_AdsUtils.PauseGame("game");
+        Host.StepFrames(3);
+        Tap();
+        Assert.Equal(0, clicks);
+        Assert.True(AdPointer.UiInputOff);
+
+        KV_AdsUtils.ResumeGame("game");
+        Assert.Same(system, Engine.UI.EventSystem.current);
+        Tap();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void ABannerRequestThatPassesStampsItsTimeAndShowsTheNetworkBannerOfABamEntry()
     {
         Param("ab_default", "1");

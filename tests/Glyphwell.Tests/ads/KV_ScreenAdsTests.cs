@@ -141,6 +141,8 @@ public sealed class KV_ScreenAdsTests : AdFrontTest
         PackPicture("p.png", Png(900, 1350));
         KV_ScreenAds.ShowInterstitial(Entry("p.png"), "levelend");
         Host.StepSeconds(0.35f);
+        Assert.True(QoBase.Ad.AdPointer.UiInputOff);
+        Assert.Null(EventSystem.current);
         InputFeed.PressMouse(QoBase.Ad.AdPointer.Centre(View.adImageCloseButton!.GetComponent<RectTransform>()!));
         Host.StepFrames(2);
         InputFeed.ReleaseMouse();
@@ -150,6 +152,7 @@ public sealed class KV_ScreenAdsTests : AdFrontTest
         Host.StepSeconds(0.35f);
         Assert.False(KV_ScreenAds.IsInterstitialShowed());
         Assert.Equal(1f, Time.timeScale);
+        Assert.NotNull(EventSystem.current);
     }
 
     [Fact]
