@@ -104,15 +104,19 @@ public static class WindowHost
         // earlier sessions drew are decoded.
         Assets.PrefetchStartFonts();
         Assets.PrefetchSessionPictures();
-        RaylibWindow.Open(options.Width, options.Height, options.Title, options.Resizable, counted ? 0 : options.TargetFrameRate);
+        // The host paces its frames itself where it can wait for window events; else the window library does.
+        var pacer = counted ? null : FramePacer.Create(options.TargetFrameRate);
+        RaylibWindow.Open(options.Width, options.Height, options.Title, options.Resizable, counted || pacer != null ? 0 : options.TargetFrameRate);
         if (!RaylibWindow.IsReady)
         {
             Log.Error("The window did not open");
             return 3;
         }
         var renderer = new RaylibRenderer { BarColor = options.BarColor };
+        // A frame that draws what the last one drew is not drawn again: the window keeps showing it.
+        var stills = new StillFrames(renderer);
         var input = new RaylibInput();
-        var info = new WindowInfo(renderer) { TargetFrameRate = options.TargetFrameRate };
+        var info = new WindowInfo(renderer, stills) { TargetFrameRate = options.TargetFrameRate };
         Current = info;
         var oldClipboard = Clipboard.Backend;
         Clipboard.Backend = new RaylibClipboard();
@@ -123,9 +127,14 @@ public static class WindowHost
             client.Start();
             var life = new Lifecycle(client);
             var slow = options.LogSlowFrames ? new SlowFrames() : null;
+            var window = (W: 0, H: 0, Focused: false, Minimized: false);
+            var lastStart = 0L;
             for (var frame = 1; ; frame++)
             {
                 var frameStart = ThreadClock.Now();
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                var delta = frame == 1 ? 0f : (float)((double)(started - lastStart) / System.Diagnostics.Stopwatch.Frequency);
+                lastStart = started;
                 if (RaylibWindow.CloseRequested || _quitRequested)
                 {
                     break;
@@ -138,30 +147,50 @@ public static class WindowHost
                 if (info.TargetFrameRate != options.TargetFrameRate && !counted)
                 {
                     options.TargetFrameRate = info.TargetFrameRate;
-                    RaylibWindow.SetFps(options.TargetFrameRate);
+                    if (pacer != null)
+                    {
+                        pacer.FramesPerSecond = options.TargetFrameRate;
+                    }
+                    else
+                    {
+                        RaylibWindow.SetFps(options.TargetFrameRate);
+                    }
                 }
                 // A counted run ignores focus: under a bare X server the window may never get it.
                 if (!counted && life.Update(RaylibWindow.Focused, RaylibWindow.Minimized))
                 {
                     input.ReleaseAll();
                 }
+                var now = (W: RaylibWindow.Width, H: RaylibWindow.Height, RaylibWindow.Focused, RaylibWindow.Minimized);
+                if (now != window)
+                {
+                    // Resized, covered and shown again, or restored: what the window showed may be gone.
+                    window = now;
+                    stills.Invalidate();
+                }
                 var canvas = client.CanvasSize;
-                var box = new Letterbox(canvas.X, canvas.Y, RaylibWindow.Width, RaylibWindow.Height);
+                var box = new Letterbox(canvas.X, canvas.Y, now.W, now.H);
                 input.Poll(box);
                 Input.BeginFrame();
                 DebugGui.SetScreen(box);
                 DebugGui.ProcessInput();
-                client.Frame(counted ? options.FixedDeltaSeconds : RaylibWindow.FrameTime);
+                client.Frame(counted ? options.FixedDeltaSeconds : delta);
 
                 var last = counted && frame >= options.Frames;
                 if (last && options.ScreenshotPath != null)
                 {
-                    renderer.RequestCapture();
+                    info.RequestCapture();
                 }
-                renderer.BeginFrame(canvas.X, canvas.Y, client.ClearColor);
-                client.Draw(renderer);
-                DebugGui.RunPass(renderer, renderer.Letterbox);
-                renderer.EndFrame();
+                stills.BeginFrame(canvas.X, canvas.Y, client.ClearColor);
+                client.Draw(stills);
+                DebugGui.RunPass(stills, box);
+                stills.EndFrame();
+                if (!stills.LastFrameDrawn)
+                {
+                    // What a drawn frame's end does, but the picture: events are read for the next frame.
+                    RaylibWindow.EndKeptFrame(pacer == null && !counted ? options.TargetFrameRate : 0, started);
+                }
+                pacer?.Wait();
                 if (frame > 1 && ThreadClock.Now() - frameStart < IdleFrameMs)
                 {
                     // Time over in this frame: make what a later first draw would otherwise make itself, or else
@@ -285,20 +314,25 @@ public static class WindowHost
         private static extern int ThreadCpuTime(int clock, out TimeSpec time);
     }
 
-    private sealed class WindowInfo(RaylibRenderer renderer) : IWindowInfo
+    private sealed class WindowInfo(RaylibRenderer renderer, StillFrames stills) : IWindowInfo
     {
         public int Width => RaylibWindow.Width;
         public int Height => RaylibWindow.Height;
         public Letterbox Letterbox => renderer.Letterbox;
         public int TargetFrameRate { get; set; } = 60;
 
-        public void RequestCapture() => renderer.RequestCapture();
+        // A read-back needs the frame drawn, even one the same as the last.
+        public void RequestCapture()
+        {
+            stills.Invalidate();
+            renderer.RequestCapture();
+        }
 
         public Texture? LastCapture => renderer.LastCapture;
 
         public RenderStats LastFrameStats => renderer.LastFrameStats;
 
-        public void RequestScreenshot(Action<Texture> onCaptured) => renderer.RequestScreenshot(onCaptured);
+        public void RequestScreenshot(Action<Texture> onCaptured) => stills.RequestScreenshot(onCaptured);
     }
 }
 

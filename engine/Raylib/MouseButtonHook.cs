@@ -51,22 +51,12 @@ internal static class MouseButtonHook
         try
         {
             var window = (IntPtr)GetWindowHandle();
-            if (window == IntPtr.Zero || !OperatingSystem.IsLinux()
-                || !NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib))
+            var address = window == IntPtr.Zero ? IntPtr.Zero : LocalFunction("glfwSetMouseButtonCallback");
+            if (address == IntPtr.Zero)
             {
                 return false;
             }
-            if (!NativeLibrary.TryGetExport(lib, "GetWindowHandle", out var exported)
-                || DlAddr(exported, out var info) == 0 || info.FileName == IntPtr.Zero)
-            {
-                return false;
-            }
-            var offset = LocalSymbolOffset(Marshal.PtrToStringUTF8(info.FileName)!, "glfwSetMouseButtonCallback");
-            if (offset == 0)
-            {
-                return false;
-            }
-            var setter = Marshal.GetDelegateForFunctionPointer<SetButtonCallback>(info.FileBase + (nint)offset);
+            var setter = Marshal.GetDelegateForFunctionPointer<SetButtonCallback>(address);
             var previous = setter(window, Marshal.GetFunctionPointerForDelegate(Ours));
             _previous = previous == IntPtr.Zero ? null : Marshal.GetDelegateForFunctionPointer<ButtonCallback>(previous);
             Installed = true;
@@ -76,6 +66,49 @@ internal static class MouseButtonHook
         {
             Log.Warning("Mouse button events are polled once a frame: " + e.Message);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// The address of a function the window library keeps to itself (the window toolkit inside it), or zero
+    /// where it cannot be found.
+    /// </summary>
+    internal static IntPtr LocalFunction(string name)
+    {
+        var at = Array.IndexOf(LocalNames, name);
+        if (at < 0)
+        {
+            throw new ArgumentException("not a function looked up in the window library: " + name, nameof(name));
+        }
+        _locals ??= FindLocals();
+        return _locals[at];
+    }
+
+    // The functions the host uses, found in one read of the library's tables.
+    private static readonly string[] LocalNames = ["glfwSetMouseButtonCallback", "glfwWaitEventsTimeout"];
+    private static IntPtr[]? _locals;
+
+    private static IntPtr[] FindLocals()
+    {
+        var none = new IntPtr[LocalNames.Length];
+        try
+        {
+            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib))
+            {
+                return none;
+            }
+            if (!NativeLibrary.TryGetExport(lib, "GetWindowHandle", out var exported)
+                || DlAddr(exported, out var info) == 0 || info.FileName == IntPtr.Zero)
+            {
+                return none;
+            }
+            var offsets = LocalSymbolOffsets(Marshal.PtrToStringUTF8(info.FileName)!, LocalNames);
+            return offsets.Select(o => o == 0 ? IntPtr.Zero : info.FileBase + (nint)o).ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning("The window library's own functions could not be looked up: " + e.Message);
+            return none;
         }
     }
 
@@ -93,8 +126,12 @@ internal static class MouseButtonHook
     }
 
     /// <summary>The value of a symbol in an ELF64 file's full symbol table (local symbols included), or 0.</summary>
-    internal static ulong LocalSymbolOffset(string path, string name)
+    internal static ulong LocalSymbolOffset(string path, string name) => LocalSymbolOffsets(path, name)[0];
+
+    /// <summary>The values of symbols in an ELF64 file's full symbol table (local symbols included), 0 for those not there.</summary>
+    internal static ulong[] LocalSymbolOffsets(string path, params string[] names)
     {
+        var found = new ulong[names.Length];
         // Whole tables at a time: read symbol by symbol, the library's thousands of symbols cost thousands of
         // reads while the first frame waits.
         using var file = File.OpenHandle(path);
@@ -102,7 +139,7 @@ internal static class MouseButtonHook
         var head = Read(file, 0, 64, length);
         if (head == null || BinaryPrimitives.ReadUInt32LittleEndian(head) != 0x464C457F || head[4] != 2 || head[5] != 1)
         {
-            return 0;
+            return found;
         }
         var sectionTable = BinaryPrimitives.ReadInt64LittleEndian(head.AsSpan(0x28));
         var entrySize = BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(0x3A));
@@ -110,7 +147,7 @@ internal static class MouseButtonHook
         var table = entrySize < 64 ? null : Read(file, sectionTable, (long)entrySize * count, length);
         if (table == null)
         {
-            return 0;
+            return found;
         }
         var sections = new (uint type, long offset, long size, uint link, long entry)[count];
         for (var i = 0; i < count; i++)
@@ -120,13 +157,13 @@ internal static class MouseButtonHook
                 BinaryPrimitives.ReadInt64LittleEndian(e[32..]), BinaryPrimitives.ReadUInt32LittleEndian(e[40..]),
                 BinaryPrimitives.ReadInt64LittleEndian(e[56..]));
         }
-        var wanted = Encoding.ASCII.GetBytes(name + "\0");
+        var wanted = names.Select(n => Encoding.ASCII.GetBytes(n + "\0")).ToArray();
         foreach (var symtab in sections.Where(s => s.type == 2 && s.entry == 24 && s.link < count))
         {
             var strings = sections[symtab.link];
             var symbols = Read(file, symtab.offset, symtab.size, length);
-            var names = Read(file, strings.offset, strings.size, length);
-            if (symbols == null || names == null)
+            var text = Read(file, strings.offset, strings.size, length);
+            if (symbols == null || text == null)
             {
                 continue;
             }
@@ -134,13 +171,20 @@ internal static class MouseButtonHook
             {
                 var nameAt = BinaryPrimitives.ReadUInt32LittleEndian(symbols.AsSpan(at));
                 var value = BinaryPrimitives.ReadUInt64LittleEndian(symbols.AsSpan(at + 8));
-                if (value != 0 && nameAt + (long)wanted.Length <= names.Length && names.AsSpan((int)nameAt, wanted.Length).SequenceEqual(wanted))
+                if (value == 0)
                 {
-                    return value;
+                    continue;
+                }
+                for (var w = 0; w < wanted.Length; w++)
+                {
+                    if (found[w] == 0 && nameAt + (long)wanted[w].Length <= text.Length && text.AsSpan((int)nameAt, wanted[w].Length).SequenceEqual(wanted[w]))
+                    {
+                        found[w] = value;
+                    }
                 }
             }
         }
-        return 0;
+        return found;
     }
 
     // A stretch of the file, or null where it lies outside it (a damaged or foreign file).

@@ -25,7 +25,23 @@ internal static class RaylibWindow
 
     public static bool Minimized => IsWindowMinimized();
 
-    public static float FrameTime => GetFrameTime();
+    /// <summary>
+    /// Ends a frame that drew nothing as a drawn frame's end would, but for the picture: waits out the frame at
+    /// <paramref name="targetFps"/> (0: no wait) from <paramref name="started"/> (a stopwatch reading), then
+    /// reads the window's events for the next frame.
+    /// </summary>
+    public static void EndKeptFrame(int targetFps, long started)
+    {
+        if (targetFps > 0)
+        {
+            var left = (1.0 / targetFps) - ((double)(System.Diagnostics.Stopwatch.GetTimestamp() - started) / System.Diagnostics.Stopwatch.Frequency);
+            if (left > 0)
+            {
+                WaitTime(left);
+            }
+        }
+        PollInputEvents();
+    }
 
     public static int Width => GetScreenWidth();
 

@@ -8,10 +8,14 @@ public class MouseButtonHookTests
         Directory.GetFiles(AppContext.BaseDirectory, "libraylib.so*", SearchOption.AllDirectories).First();
 
     [Fact]
-    public void FindsTheToolkitsButtonSetterAmongTheWindowLibrarysLocalSymbols()
+    public void FindsTheToolkitsButtonSetterAndEventWaitAmongTheWindowLibrarysLocalSymbols()
     {
         Assert.NotEqual(0UL, MouseButtonHook.LocalSymbolOffset(WindowLibrary(), "glfwSetMouseButtonCallback"));
         Assert.Equal(0UL, MouseButtonHook.LocalSymbolOffset(WindowLibrary(), "noSuchSymbolAnywhere"));
+        var both = MouseButtonHook.LocalSymbolOffsets(WindowLibrary(), "glfwWaitEventsTimeout", "noSuchSymbolAnywhere", "glfwSetMouseButtonCallback");
+        Assert.NotEqual(0UL, both[0]);
+        Assert.Equal(0UL, both[1]);
+        Assert.Equal(MouseButtonHook.LocalSymbolOffset(WindowLibrary(), "glfwSetMouseButtonCallback"), both[2]);
     }
 
     [Theory]
