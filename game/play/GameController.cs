@@ -143,8 +143,26 @@ public partial class GameController : Behaviour, IHintBoard
         teaching_sys.game_controller ??= this;
     }
 
+    /// <summary>
+    /// The pointer went down while the board took no input (the drop-in, a tutorial's start, a
+    /// locked screen) and is still held: that gesture selects nothing, even once the board takes
+    /// input again, or it would light tiles from the middle of the swipe.
+    /// </summary>
+    public bool press_began_locked;
+
+    /// <summary>The board and every group above it let the pointer reach the tiles.</summary>
+    public bool TakesInput => view.interactable && CanvasGroup.AllowsRaycasts(transform) && CanvasGroup.AllowsInteraction(transform);
+
     protected override void Update()
     {
+        if (Engine.Input.GetMouseButtonDown(0))
+        {
+            press_began_locked = !TakesInput;
+        }
+        else if (!Engine.Input.GetMouseButton(0))
+        {
+            press_began_locked = false;
+        }
         OnFinishSelect(false);
         teaching_sys.TeachingModeUpdate();
     }
@@ -362,17 +380,69 @@ public partial class GameController : Behaviour, IHintBoard
             return;
         }
         var (lo, hi) = LetterBox(grid);
-        var size = basic_grid.size;
         var (min, max) = PlateAnchors(grid, lo, hi);
-        // The box's centre, relative to the grid's pivot, moves onto the board's origin.
-        var centre = size * (((min + max) / 2f) - basic_grid.centerAnchor);
-        basic_grid.rect.anchoredPosition = -centre;
+        SetBoardOffset(CentredOffset(min, max));
         if (board_plate != null)
         {
             board_plate.anchorMin = min;
             board_plate.anchorMax = max;
             board_plate.offsetMin = new Vector2(-PlatePadding, -PlatePadding);
             board_plate.offsetMax = new Vector2(PlatePadding, PlatePadding);
+            board_plate.sceneObject.SetActive(true);
+            if (board_plate.GetComponent<Image>() is { } face)
+            {
+                plate_tint ??= face.color;
+                face.color = plate_tint.Value;
+            }
+        }
+    }
+
+    /// <summary>The plate's own colour, taken when a level first fits it; a won board fades it away.</summary>
+    public Color? plate_tint;
+
+    // A won board is empty: its plate goes with the last tiles rather than stand under the won panel.
+    private IEnumerator FadeOutPlate(float time)
+    {
+        var face = board_plate?.GetComponent<Image>();
+        if (board_plate == null || face == null)
+        {
+            yield break;
+        }
+        var from = face.color;
+        for (var t = 0f; t < time; t += Time.deltaTime)
+        {
+            face.color = from.WithAlpha(from.a * (1f - (t / time)));
+            yield return null;
+        }
+        board_plate.sceneObject.SetActive(false);
+        face.color = from;
+    }
+
+    /// <summary>The grid's place that puts the middle of the plate's box (grid anchors) on the board's origin.</summary>
+    public Vector2 CentredOffset(Vector2 min, Vector2 max) => -(basic_grid!.size * (((min + max) / 2f) - basic_grid.centerAnchor));
+
+    /// <summary>
+    /// Moves the board grid within the controller, and with it the layers above the mask: they share
+    /// the grid's frame, since tile moves are local positions and a lifted tile keeps its local place.
+    /// </summary>
+    public void SetBoardOffset(Vector2 offset)
+    {
+        if (basic_grid == null)
+        {
+            return;
+        }
+        var grid = basic_grid.rect;
+        grid.anchoredPosition = offset;
+        foreach (var layer in new[] { teach_layer, trigger_teach_layer })
+        {
+            if (layer is RectTransform r && !ReferenceEquals(r.parent, grid))
+            {
+                r.anchorMin = grid.anchorMin;
+                r.anchorMax = grid.anchorMax;
+                r.pivot = grid.pivot;
+                r.sizeDelta = grid.sizeDelta;
+                r.anchoredPosition = offset;
+            }
         }
     }
 
@@ -571,7 +641,7 @@ public partial class GameController : Behaviour, IHintBoard
 
     public void ManualOnCharacterButtonPointerEnter(CharButton tile)
     {
-        if (!Engine.Input.GetMouseButton(0))
+        if (!Engine.Input.GetMouseButton(0) || press_began_locked)
         {
             return;
         }
@@ -798,6 +868,7 @@ public partial class GameController : Behaviour, IHintBoard
 
         if (IsWin())
         {
+            StartRoutine(FadeOutPlate(CharButton.EliminateTime));
             if (is_teaching && mask_layer != null)
             {
                 var mask = mask_layer;
@@ -928,36 +999,47 @@ public partial class GameController : Behaviour, IHintBoard
         {
             m.tween_object.OnMoveTween(m.target_position, 0f);
         }
-        // The plate closes in with the columns, so it never stands empty beside the letters.
-        if (board_plate != null && running_grid != null && !IsWin())
+        // The plate closes in with the columns, so it never stands empty beside the letters, and the
+        // board moves back to the middle as it does (the tiles ride along in the grid's frame).
+        if (basic_grid != null && running_grid != null && !IsWin())
         {
             var (lo, hi) = LetterBox(running_grid);
-            var (fromMin, fromMax) = (board_plate.anchorMin, board_plate.anchorMax);
             var (toMin, toMax) = PlateAnchors(running_grid, lo, hi);
+            var (fromMin, fromMax) = board_plate != null ? (board_plate.anchorMin, board_plate.anchorMax) : (toMin, toMax);
+            var fromOffset = basic_grid.rect.anchoredPosition;
+            var toOffset = CentredOffset(toMin, toMax);
             var time = Math.Max(0.01f, GameTween.Instance.character_button_fall_time);
             for (var t = 0f; t < time; t += Time.deltaTime)
             {
                 var k = t / time;
                 k = k * k * (3f - (2f * k));
-                board_plate.anchorMin = Vector2.Lerp(fromMin, toMin, k);
-                board_plate.anchorMax = Vector2.Lerp(fromMax, toMax, k);
+                SetBoardOffset(Vector2.Lerp(fromOffset, toOffset, k));
+                if (board_plate != null)
+                {
+                    board_plate.anchorMin = Vector2.Lerp(fromMin, toMin, k);
+                    board_plate.anchorMax = Vector2.Lerp(fromMax, toMax, k);
+                }
                 yield return null;
             }
-            board_plate.anchorMin = toMin;
-            board_plate.anchorMax = toMax;
+            FitPlateToLetters();
         }
     }
 
-    /// <summary>The plate at once around the letters standing now (a cut-short collapse leaves it between).</summary>
+    /// <summary>The plate at once around the letters standing now, and the board centred on them (a cut-short collapse leaves both between).</summary>
     public void FitPlateToLetters()
     {
         var grid = running_grid;
-        if (board_plate == null || grid == null || IsWin())
+        if (basic_grid == null || grid == null || IsWin())
         {
             return;
         }
         var (lo, hi) = LetterBox(grid);
-        (board_plate.anchorMin, board_plate.anchorMax) = PlateAnchors(grid, lo, hi);
+        var (min, max) = PlateAnchors(grid, lo, hi);
+        SetBoardOffset(CentredOffset(min, max));
+        if (board_plate != null)
+        {
+            (board_plate.anchorMin, board_plate.anchorMax) = (min, max);
+        }
     }
 
     private static (Vector2 min, Vector2 max) PlateAnchors(CharMatrix grid, Vec2 lo, Vec2 hi)

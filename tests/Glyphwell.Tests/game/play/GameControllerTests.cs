@@ -558,4 +558,107 @@ public sealed class GameControllerTests : IDisposable
             Assert.True(mask.sceneObject.activeSelf && mask.color.a > 0.49f, "frame " + i + ": mask alpha " + mask.color.a);
         }
     }
+
+    // The drawn rectangle of a transform: its world corners' bounds.
+    private static Rect WorldRect(RectTransform r)
+    {
+        var c = new Vector3[4];
+        r.GetWorldCorners(c);
+        return Rect.MinMax(c.Min(v => v.X), c.Min(v => v.Y), c.Max(v => v.X), c.Max(v => v.Y));
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.xMin >= outer.xMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.yMax <= outer.yMax + 0.5f;
+
+    private RectTransform AddPlate()
+    {
+        var plate = SceneObject.CreateUI("Plate", _gc.basic_grid!.transform).AddComponent<Image>();
+        plate.rectTransform.SetAsFirstSibling();
+        _gc.board_plate = plate.rectTransform;
+        return plate.rectTransform;
+    }
+
+    [Theory]
+    [InlineData("DOGCAT" + "------", 1)] // CAT, then D, O and G close in one column to the right
+    [InlineData("NAVYNK" + "-TPIL-" + "--EA--", 11)] // NAVY, then PINK falls a row and closes in
+    public void TheTaughtWordsTiles_StayOnThePlateFrameByFrameThroughTheCollapse(string queue, int id)
+    {
+        KV_Data.SetBool(GameConst.EventRecorder, RecordKey.FirstGame, true, true);
+        KV_Data.SetBool(GameConst.EventRecorder, RecordKey.ReverseNotify, true, true);
+        var plate = AddPlate();
+        var level = id == 1 ? Level(queue + new string('-', 36), "6*8", "CAT", "DOG") : Level(queue + new string('-', 30), "6*8", "NAVY", "PINK", "TEAL");
+        _gc.LoadNormalLevel(level, id, true);
+        _f.Host.StepSeconds(3f);
+        Assert.True(_gc.is_teaching);
+        var first = _gc.teaching_sys.standard_solution!.word_solutions[0];
+        Swipe([.. Enumerable.Range(0, first.distance + 1).Select(i => (first.GetByIndex(i)!.x, first.GetByIndex(i)!.y))]);
+        Release();
+        var lifted = 0;
+        for (var frame = 0; frame < 120; frame++)
+        {
+            _f.Host.Step();
+            var board = WorldRect(plate);
+            foreach (var tile in _gc.using_character_buttons)
+            {
+                Assert.True(Inside(WorldRect(tile.rect_transform), board),
+                    $"frame {frame}: {tile.character} at {WorldRect(tile.rect_transform)} off the plate {board}");
+            }
+            lifted = Math.Max(lifted, _gc.using_character_buttons.Count(t => t.transform.parent == _gc.teach_layer));
+        }
+        // The next word's tiles were lifted above the mask on the way, and rest on their cells.
+        Assert.Equal(_gc.teaching_sys.standard_solution.word_sequence[1].Length, lifted);
+        AssertOnTheirCells();
+    }
+
+    [Theory]
+    [InlineData("GOATER" + "--DE--", "GOAT", "DEER")] // DEER closes in from the right
+    [InlineData("OWFROG" + "--L---", "FROG", "OWL")] // OWL closes in from the left
+    public void AfterColumnsClose_TheBoardIsCentredOnItsLettersAgain(string queue, string found, string rest)
+    {
+        var plate = AddPlate();
+        Load(Level(queue + new string('-', 36), "6*8", found, rest));
+        var path = AnalysisUtils.GetWordSolutions(found, _gc.running_grid!, 0).single_word_solutions[0];
+        Swipe([.. Enumerable.Range(0, path.distance + 1).Select(i => (path.GetByIndex(i)!.x, path.GetByIndex(i)!.y))]);
+        Release();
+        var origin = _gc.transform.position;
+        _f.Host.StepSeconds(2f);
+        var (lo, hi) = GameController.LetterBox(_gc.running_grid!);
+        var mid = (_gc.CellWorld(lo) + _gc.CellWorld(hi)) / 2f;
+        Assert.Equal(origin.X, mid.X, 2);
+        Assert.Equal(origin.Y, mid.Y, 2);
+        Assert.Equal(origin.X, WorldRect(plate).center.X, 2);
+        AssertOnTheirCells();
+    }
+
+    private void AssertOnTheirCells() => Assert.All(_gc.using_character_buttons, t =>
+    {
+        var cell = _gc.CellWorld(t.real_coordinate);
+        Assert.True(Vector3.Distance(cell, t.transform.position) < 0.01f, $"{t.character} at {t.transform.position}, its cell at {cell}");
+    });
+
+    [Fact]
+    public void ASwipeBegunDuringTheDropIn_LightsNothingAndCountsNoTry_EvenOnceTheBoardTakesInput()
+    {
+        _gc.LoadNormalLevel(Level(Queue, "4*3", "CAT", "DOG"), 5, false);
+        _f.Host.StepSeconds(0.35f);
+        Assert.False(_gc.view.interactable);
+        InputFeed.PressMouse(At(0, 0));
+        _f.Host.Step();
+        InputFeed.MoveMouse(At(1, 0));
+        _f.Host.StepSeconds(1f);
+        Assert.True(_gc.view.interactable);
+        InputFeed.MoveMouse(At(2, 0));
+        _f.Host.Step();
+        Assert.All(_gc.using_character_buttons, t => Assert.NotEqual(CharButton.State.Pressed, t.state));
+        Assert.Equal("", _gc.pressed_string);
+        Release();
+        Assert.Equal(0, _gc.try_count);
+        Assert.Equal(["CAT", "DOG"], _gc.rest_word_list);
+
+        // The next swipe is the player's own again.
+        Swipe((0, 0), (1, 0), (2, 0));
+        Assert.Equal("CAT", _gc.pressed_string);
+        Release();
+        Assert.Equal(["DOG"], _gc.rest_word_list);
+    }
 }
