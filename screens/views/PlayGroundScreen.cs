@@ -245,6 +245,8 @@ public class PlayGroundScreen : KV_ScreenView
         win_sub_ready_close = false;
         win_sub_auto_close = !popup;
         SetDisable();
+        // Drawn over the board, whose emptied plate would otherwise show across it.
+        (anim as PlayGroundScreenAnim)?.win_sub_bg?.SetAsLastSibling();
         var titles = _win_sub_titles ??= KV_Localization.GetText("WinSubLevel1", (string?)null).Split('>');
         win_sub_title_text = titles[Random.Shared.Next(titles.Length)];
         if (win_sub_title != null)
@@ -309,6 +311,26 @@ public class PlayGroundScreen : KV_ScreenView
         }
     }
 
+    /// <summary>The tip's text naming both ways out, and the one naming restart alone.</summary>
+    public const string MentionTextName = "MentionBar1";
+
+    public const string MentionRestartOnly = "MentionBar2";
+
+    // A hint reveals a letter only while the button takes a tap: a stuck board has no word to hint.
+    private bool HintCanServe
+    {
+        get
+        {
+            var hints = gameController?.hint_sys;
+            if (hints == null)
+            {
+                return false;
+            }
+            hints.HintButtonUpdate();
+            return hints.button_look == GameController.HintSystem.LookEnabled;
+        }
+    }
+
     /// <summary>The tip bar, once per install (the board sends its event once): in, seven seconds, out.</summary>
     public void OnGameStuck()
     {
@@ -318,6 +340,12 @@ public class PlayGroundScreen : KV_ScreenView
             return;
         }
         var bar = MentionBar;
+        if (bar.GetComponentsInChildren<Text>(true).FirstOrDefault(t => t.name == MentionTextName) is { } tip)
+        {
+            tip.text = KV_Localization.GetText(HintCanServe ? MentionTextName : MentionRestartOnly, (string?)null);
+        }
+        // Over the board, which a tutorial leaves drawn above the screen's other parts.
+        bar.transform.SetAsLastSibling();
         bar.SetActive(true);
         KV_Tween.UGUIFadeFrom(bar, KV_Tween.Hash("alpha", 0f, "time", MentionFadeTime, "easetype", KV_Tween.EaseType.linear)!);
         WaitForSecondsDo(MentionShowTime, () =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 using Glyphwell.Tests.korvale.core;
 using Korvale.Private;
@@ -226,6 +227,68 @@ public sealed class WinSequenceTests : IDisposable
         _game.Seconds(0.1f);
         Assert.Equal(1, heard);
         KV_EventDispatcher.Instance.RemoveListener(PlayGroundScreen.EventReverseNotifyClose, h);
+    }
+
+    [Fact]
+    public void TheWonPanel_LiesOverAnEmptyBoard_WhosePlateIsGone()
+    {
+        var recorder = new RecordingRenderer();
+        _game.Host.Renderer = recorder;
+        var plate = ScreensGame.Board.board_plate!.GetComponent<Image>()!;
+        _game.Step();
+        // The plate's picture is shared with other panels: its own quads are those where it stands.
+        var where = recorder.Quads.Where(q => q.Texture == plate.sprite!.Texture && q.Tint == plate.color).Select(q => q.Corners).ToList();
+        Assert.NotEmpty(where);
+        bool PlateDrawn() => recorder.Quads.Any(q => where.Contains(q.Corners) && q.Tint.a > 0.001f);
+        WinAndWaitForTheEvent();
+        _game.Seconds(1.2f);
+        Assert.True(PanelUp);
+        Assert.False(PlateDrawn());
+        // The panel is drawn after the board, whatever a tutorial did to the board's order.
+        Assert.True(Anim.win_sub_bg!.GetSiblingIndex() > ScreensGame.Board.transform.GetSiblingIndex());
+
+        // The next level's board stands on its plate again.
+        _game.Seconds(2f);
+        Assert.False(PanelUp);
+        Assert.True(PlateDrawn());
+        Assert.Equal(0.07f, plate.color.a, 3);
+    }
+
+    public static TheoryData<string, string, string> StuckTips => new()
+    {
+        // The board left after the swipe, and the tip: a stuck board has no word for a hint to show.
+        { "ABQ-" + "----", "AB XY", "Stuck? Restart the level." },
+        // The tip called up on a board where a hint still reveals a letter offers both ways.
+        { "ABQ-" + "CD--", "", "Stuck? Tap a hint or restart the level." },
+    };
+
+    [Theory]
+    [MemberData(nameof(StuckTips))]
+    public void TheTipBar_OffersOnlyWhatThePlayerCanDoOnTheBoard(string queue, string words, string tip)
+    {
+        var board = ScreensGame.Board;
+        var list = words.Length == 0 ? new[] { "AB", "CD" } : words.Split(' ');
+        board.LoadNormalLevel(new System.Text.Json.Nodes.JsonObject
+        {
+            ["queue"] = queue,
+            ["mapsize"] = "4*2",
+            ["words"] = new System.Text.Json.Nodes.JsonArray(list.Select(w => (System.Text.Json.Nodes.JsonNode)w!).ToArray()),
+        }, 2, false);
+        _game.Seconds(1.5f);
+        HintMgr.IncreaseHint(3, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN, null, 0f);
+        if (words.Length > 0)
+        {
+            _game.Swipe(0, 1);
+        }
+        else
+        {
+            GameScreens.Dispatch(GameController.EventGameStuck, null);
+        }
+        var bar = ScreensGame.Screen.MentionBar!;
+        Assert.True(bar.activeSelf);
+        Assert.Equal(tip, bar.GetComponentsInChildren<Text>(true).Single(t => t.name == "MentionBar1").text);
+        var hint = board.hint_sys.button_look == GameController.HintSystem.LookEnabled;
+        Assert.Equal(tip.Contains("hint", StringComparison.Ordinal), hint);
     }
 
     [Fact]
