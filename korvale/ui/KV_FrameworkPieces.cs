@@ -38,6 +38,13 @@ public class KV_ToastMessage : KV_MessageView
     private IEnumerator Sequence()
     {
         var bar = MessageBar;
+        if (bar?.rectTransform is { } barRect && rectTransform is { } space)
+        {
+            // Into the highest band where it covers no text and no control of the view on show.
+            var half = space.rect.height / 2f;
+            var centre = KV_ToastPlacement.FindCentreY(space, barRect.rect.size, half + KV_UITemplates.ToastTop);
+            barRect.anchoredPosition = new Vector2(barRect.anchoredPosition.X, centre - half);
+        }
         if (bar != null)
         {
             // A short drop while it fades in: a long slide would cross the titles above it.
@@ -142,7 +149,7 @@ public static class KV_UITemplates
         }
     }
 
-    /// <summary>Where a toast's card stands below the top of the screen: under the level's titles, above the board.</summary>
+    /// <summary>Where a toast's card stands below the top of the screen when no free band is found.</summary>
     public const float ToastTop = -360f;
 
     /// <summary>A toast: a navy card with a coloured bottom edge below the screen's titles.</summary>

@@ -513,6 +513,9 @@ public partial class KV_ViewManager : KV_View
 
     // ---- Banner ----
 
+    /// <summary>The canvas height the bottom banner takes while it is up, else 0: views keep their controls above it.</summary>
+    public static float BannerReserve() => KV_AdsUtils.IsADBannerShow() ? KV_AdsUtils.GetADBannerHeight() : 0f;
+
     public void UpdateADBanner(KV_View? view)
     {
         switch ((view as KV_UIView)?.GetAdBannerMode())

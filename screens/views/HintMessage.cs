@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Engine;
 using Engine.UI;
 using KVUI.UIFrame;
@@ -15,6 +16,10 @@ public class HintMessage : KV_MessageView
     public Text? Message;
     public TweenPosition? mEffect;
     public float delay = 2f;
+
+    // The view the bar was placed for; a screen or dialog that takes its place moves the bar.
+    private KV_View? _placedFor;
+    private bool _placed;
 
     public override void OnInit()
     {
@@ -42,10 +47,39 @@ public class HintMessage : KV_MessageView
     private IEnumerator Sequence()
     {
         yield return new WaitForSeconds(LeadIn);
+        Place();
+        mEffect?.SetCurrentValueToStart();
         mEffect?.PlayForward();
         yield return new WaitForSeconds(delay);
         mEffect?.PlayReverse();
-        yield return new WaitForSeconds(TailOut);
+        // The bar slides all the way out before the toast goes: a shorter wait cut it off on screen.
+        yield return new WaitForSeconds(Math.Max(TailOut, mEffect?.duration ?? 0f));
         onAnimComplete.Invoke(viewName);
+    }
+
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (_placed && KV_ToastPlacement.OnShow() != _placedFor)
+        {
+            Place();
+        }
+    }
+
+    // Chosen as the slide starts, once the screen or dialog it comes with has opened, and again
+    // when another one comes up while it shows.
+    private void Place()
+    {
+        if (mEffect == null || MessageBar?.rectTransform is not { } bar || rectTransform is not { } space)
+        {
+            return;
+        }
+        _placed = true;
+        _placedFor = KV_ToastPlacement.OnShow();
+        var y = KV_ToastPlacement.FindCentreY(space, bar.rect.size, mEffect.to.Y);
+        mEffect.from = new Vector3(mEffect.from.X, y, mEffect.from.Z);
+        mEffect.to = new Vector3(mEffect.to.X, y, mEffect.to.Z);
+        var at = bar.localPosition;
+        bar.localPosition = new Vector3(at.X, y, at.Z);
     }
 }

@@ -146,6 +146,9 @@ public sealed class PlayGroundScreenTests : IDisposable
         var toast = Assert.IsType<KV_ToastMessage>(Assert.Single(KV_ViewManager.main!.msgViewList));
         Assert.StartsWith("ErrorWordMessage", toast.viewName, StringComparison.Ordinal);
         Assert.Equal("Not CA", toast.Message!.text);
+        // Over the board, under the level's titles: it covers none of the screen's texts or buttons.
+        _host.StepSeconds(0.5f);
+        ToastAndReminderTests.AssertCoversNothing(toast.MessageBar!.rectTransform!, KV_ViewManager.main!.GetCurrScreen()!);
     }
 
     [Fact]

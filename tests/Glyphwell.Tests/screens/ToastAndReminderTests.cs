@@ -1,4 +1,8 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
 using Glyphwell.Tests.korvale.core;
 using Korvale.Private;
 using Korvale.Public;
@@ -14,27 +18,76 @@ public sealed class ToastAndReminderTests : IDisposable
     public void Dispose() => _game.Dispose();
 
     [Fact]
-    public void HintToast_WaitsSlidesInStaysSlidesOutAndEnds_OnTheGameClock()
+    public void HintToast_WaitsSlidesInStaysAndSlidesAllTheWayOutBeforeItEnds_FrameByFrame()
     {
+        var recorder = new RecordingRenderer();
+        _game.Host.Renderer = recorder;
         KV_ViewManager.ShowMessage(KV_MessageView.KIND_HINT, "+3 hints", null, null);
         var toast = Assert.IsType<HintMessage>(_game.Manager.msgViewList.Single());
-        var bar = toast.MessageBar!.rectTransform!;
-        Assert.True(toast.MessageBar.activeSelf);
         Assert.Equal("+3 hints", toast.Message!.text);
-        var timeline = new List<(float At, float X)>();
-        for (var t = 0.25f; t <= 3.01f; t += 0.25f)
+        var card = toast.MessageBar!.GetComponent<Image>()!.sprite!.Texture;
+        // The card's drawn left and right edges at each frame (null: not drawn), on the canvas.
+        var frames = new List<(float At, (float Left, float Right)? Drawn)>();
+        for (var t = 0f; t < 3.5f; t += _game.Host.FrameDelta)
         {
-            _game.Host.StepSeconds(0.25f);
-            timeline.Add((t, bar.localPosition.X));
+            _game.Host.Step();
+            // A sliced card is drawn as several quads.
+            var pieces = recorder.Quads.Where(q => q.Texture == card).Select(q => q.Corners).ToList();
+            frames.Add((t + _game.Host.FrameDelta, pieces.Count == 0 ? null : (pieces.Min(c => c.BottomLeft.X), pieces.Max(c => c.BottomRight.X))));
         }
-        float At(float t) => timeline.First(p => MathF.Abs(p.At - t) < 0.01f).X;
-        Assert.Equal(-1100f, At(0.5f));
-        Assert.Equal(600f, bar.localPosition.Y);
-        Assert.Equal(0f, At(1f));
-        Assert.Equal(0f, At(2.5f));
-        Assert.True(At(2.75f) < 0f);
-        // 0.6 + 2 + 0.2 s: the view manager has closed the toast.
+        static bool InView((float Left, float Right)? d) => d is { } x && x.Right > 0f && x.Left < 1080f;
+        Assert.DoesNotContain(frames, f => f.At < 0.6f && InView(f.Drawn));
+        Assert.Contains(frames, f => f.At is > 1f and < 2.5f && f.Drawn is { Left: >= 0f, Right: <= 1080f });
+        // Never cut off mid-move: whenever part of it shows, the next frame still draws it.
+        for (var i = 0; i + 1 < frames.Count; i++)
+        {
+            Assert.False(InView(frames[i].Drawn) && frames[i + 1].Drawn == null, "the toast vanished on screen at " + frames[i].At + " s");
+        }
+        // 0.6 + 2 s and the 0.3 s slide out: the view manager has closed the toast.
         Assert.Empty(_game.Manager.msgViewList);
+        Assert.DoesNotContain(frames, f => f.At > 3f && f.Drawn != null);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(FirstGameOverDialog.ViewName)]
+    [InlineData(QuestionnaireDialog.ViewName)]
+    [InlineData(SettingDialog.ViewName)]
+    public void HintToast_CoversNoTextAndNoControlOfWhatIsOnShow(string? dialog)
+    {
+        if (dialog != null)
+        {
+            _game.Manager.PopupDialogByDef(dialog, null);
+        }
+        KV_ViewManager.ShowMessage(KV_MessageView.KIND_HINT, "+5 hints", null, null);
+        _game.Host.StepSeconds(1.2f);
+        var toast = (HintMessage)_game.Manager.msgViewList.Single();
+        var view = dialog != null ? (KV_View)_game.Manager.GetDialog(dialog)! : _game.Manager.GetCurrScreen()!;
+        AssertCoversNothing(toast.MessageBar!.rectTransform!, view);
+    }
+
+    /// <summary>The bar's world box overlaps no visible text's lines and no button of the view.</summary>
+    internal static void AssertCoversNothing(RectTransform bar, KV_View view)
+    {
+        var box = WorldBox(bar, bar.rect);
+        foreach (var text in view.GetComponentsInChildren<Text>().Where(t => t.enabled && !string.IsNullOrWhiteSpace(t.text) && t.color.a > 0.01f))
+        {
+            var r = text.rectTransform.rect;
+            var lines = new Rect(r.center.X - (text.preferredWidth / 2f), r.center.Y - (text.preferredHeight / 2f), text.preferredWidth, text.preferredHeight);
+            Assert.False(box.Overlaps(WorldBox(text.rectTransform, lines)), "the toast covers \"" + text.text + "\" (" + text.name + ")");
+        }
+        foreach (var button in view.GetComponentsInChildren<KV_Button>())
+        {
+            var rect = (RectTransform)button.transform;
+            Assert.False(box.Overlaps(WorldBox(rect, rect.rect)), "the toast covers " + button.name);
+        }
+    }
+
+    private static Rect WorldBox(RectTransform owner, Rect local)
+    {
+        var a = owner.TransformPoint(new Vector3(local.xMin, local.yMin, 0));
+        var b = owner.TransformPoint(new Vector3(local.xMax, local.yMax, 0));
+        return Rect.MinMax(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Max(a.X, b.X), Math.Max(a.Y, b.Y));
     }
 
     [Fact]
@@ -42,7 +95,7 @@ public sealed class ToastAndReminderTests : IDisposable
     {
         KV_ViewManager.ShowMessage("Hint", "+1 hint", null, null);
         KV_ViewManager.ShowMessage("Hint", "+2 hints", null, null);
-        _game.Host.StepSeconds(2.7f);
+        _game.Host.StepSeconds(2.8f);
         Assert.Equal("+1 hint", ((HintMessage)_game.Manager.msgViewList.Single()).Message!.text);
         _game.Host.StepSeconds(0.2f);
         Assert.Equal("+2 hints", ((HintMessage)_game.Manager.msgViewList.Single()).Message!.text);
