@@ -65,6 +65,12 @@ public static class DialogTemplates
         var soundLabel = sound.sceneObject.GetComponentInChildren<Text>()!;
         soundLabel.rectTransform.offsetMin = new Vector2(60, 0);
         view.SoundText = soundLabel;
+        // "OFF" keeps its dim colour; muted, the row turns light and its label dark so that it reads.
+        view.SoundFace = sound.GetComponent<Image>();
+        view.SoundFaceOn = DialogKit.Secondary;
+        view.SoundFaceOff = Color.Hex("#E6EBF5");
+        view.SoundLabelOn = Color.white;
+        view.SoundLabelOff = Color.Hex("#24324A");
         view.SoundOn = DialogKit.Icon("SoundOn", sound.transform, GameIcons.SoundOn, 84, Color.Hex("#FED049")).At(-280, 0).sceneObject;
         view.SoundOff = DialogKit.Icon("SoundOff", sound.transform, GameIcons.SoundOff, 84, Color.Hex("#616474")).At(-280, 0).sceneObject;
         Row("btn_HTPSetting", "How to play");

@@ -33,6 +33,13 @@ public class SettingDialog : KV_DialogView
     public Text? SoundText;
     public SceneObject? SoundOn;
     public SceneObject? SoundOff;
+
+    /// <summary>The sound row's face and label colours; muted, the row is light so that the dim OFF reads on it.</summary>
+    public Image? SoundFace;
+    public Color SoundFaceOn = Color.white;
+    public Color SoundFaceOff = Color.white;
+    public Color SoundLabelOn = Color.white;
+    public Color SoundLabelOff = Color.white;
     public int cheatCount;
     public float timer;
 
@@ -200,6 +207,14 @@ public class SettingDialog : KV_DialogView
         }
         SoundOn?.SetActive(on);
         SoundOff?.SetActive(!on);
+        if (SoundFace != null)
+        {
+            SoundFace.color = on ? SoundFaceOn : SoundFaceOff;
+        }
+        if (SoundText != null)
+        {
+            SoundText.color = on ? SoundLabelOn : SoundLabelOff;
+        }
     }
 
     /// <summary>Whether the configuration holds a web or mail address under <paramref name="key"/>.</summary>

@@ -61,6 +61,36 @@ public sealed class SettingDialogTests : IDisposable
     }
 
     [Fact]
+    public void SoundSwitch_EachStateReadsOnTheRowItStandsOn()
+    {
+        var dialog = OpenSettings();
+        var row = dialog.transform.Find("Card")!.Find("btn_Sound")!.GetComponent<Engine.UI.Image>()!;
+        var card = KV_UITemplates.Navy;
+        // The row's face as drawn over the card, against the state word's own colour and the label's.
+        double Contrast(Engine.Color word)
+        {
+            var face = row.color;
+            var drawn = Engine.Color.Lerp(card, new Engine.Color(face.r, face.g, face.b, 1f), face.a);
+            return ContrastRatio(word, drawn);
+        }
+        Assert.True(Contrast(Engine.Color.Hex(dialog.SoundTextOnColor)) >= 3, "ON on its row: " + Contrast(Engine.Color.Hex(dialog.SoundTextOnColor)));
+        Assert.True(Contrast(dialog.SoundText!.color) >= 3, "the label on its row when on");
+        korvale.ui.ClickHelper.Click(dialog, "btn_Sound");
+        _game.Host.StepSeconds(0.5f);
+        Assert.Equal("Sound <color=\"#616474\">OFF</color>", dialog.SoundText.text);
+        Assert.True(Contrast(Engine.Color.Hex("#616474")) >= 3, "OFF on its row: " + Contrast(Engine.Color.Hex("#616474")));
+        Assert.True(Contrast(dialog.SoundText.color) >= 3, "the label on its row when off");
+    }
+
+    private static double ContrastRatio(Engine.Color a, Engine.Color b)
+    {
+        static double Channel(float c) => c <= 0.03928 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        static double Luminance(Engine.Color c) => (0.2126 * Channel(c.r)) + (0.7152 * Channel(c.g)) + (0.0722 * Channel(c.b));
+        var (hi, lo) = (Math.Max(Luminance(a), Luminance(b)), Math.Min(Luminance(a), Luminance(b)));
+        return (hi + 0.05) / (lo + 0.05);
+    }
+
+    [Fact]
     public void SoundSwitch_ShowsOnAndOffInTheirColours_StoresTheMute_AndClicksOnlyWhenTurnedOn()
     {
         var dialog = OpenSettings();
