@@ -177,18 +177,18 @@ public static class FirstTimeArt
         }
     }
 
-    /// <summary>A glowing gold bulb: the hint's sign.</summary>
-    public static void Bulb(Transform parent, Vector2 centre)
+    /// <summary>The hint's bulb, the same picture as the hint counter's, on a soft glow.</summary>
+    public static Image Bulb(Transform parent, Vector2 centre)
     {
         var glow = DialogKit.Panel("Glow", parent, new Vector2(230, 230), new Color(1f, 1f, 1f, 0.1f)).At(centre.X, centre.Y);
         glow.sprite = RoundSprite;
         glow.type = ImageType.Simple;
         glow.raycastTarget = false;
-        var bulb = DialogKit.Panel("Bulb", parent, new Vector2(150, 150), KV_UITemplates.Gold).At(centre.X, centre.Y + 10);
-        bulb.sprite = RoundSprite;
-        bulb.type = ImageType.Simple;
-        bulb.raycastTarget = false;
-        var cap = DialogKit.Panel("Cap", parent, new Vector2(70, 40), Color.Hex("#B8C7DD")).At(centre.X, centre.Y - 80);
-        cap.raycastTarget = false;
+        var bulb = DialogKit.Icon("Bulb", parent, Assets.LoadSprite(HintPicture)!, 170, Color.white).At(centre.X, centre.Y);
+        bulb.enabled = bulb.sprite != null;
+        return bulb;
     }
+
+    /// <summary>The hint counter's bulb picture.</summary>
+    public const string HintPicture = "GameSprite/ui/hint";
 }

@@ -75,7 +75,7 @@ public static class HomeScreenTemplate
 
         var hints = Rect("Hints", root.transform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-48f, -55f), new Vector2(210f, 100f));
         Stretched("Face", hints, PillSprite, Glass, sliced: true);
-        var bulb = Picture("Bulb", hints, Assets.LoadSprite("GameSprite/ui/hint"), Color.white);
+        var bulb = Picture("Bulb", hints, Assets.LoadSprite(FirstTimeArt.HintPicture), Color.white);
         bulb.enabled = bulb.sprite != null;
         bulb.rectTransform.sizeDelta = new Vector2(64f, 64f);
         bulb.rectTransform.anchoredPosition = new Vector2(-52f, 0f);
