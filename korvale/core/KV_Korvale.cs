@@ -174,7 +174,8 @@ public static class KV_Korvale
         Engine.Device.UrlOpener.Open(url);
     }
 
-    public static void RateApp() => Engine.Device.UrlOpener.Open(GetRateLink());
+    /// <summary>Opens the store's rating page; false when no page could be opened (no opener on the machine, a bad link).</summary>
+    public static bool RateApp() => Engine.Device.UrlOpener.Open(GetRateLink());
 
     public static string GetRateLink()
     {

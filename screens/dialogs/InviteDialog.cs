@@ -69,8 +69,17 @@ public class InviteDialog : KV_DialogView
         {
             return;
         }
-        KV_Facebook.InviteFriends("Glyphwell", "Come and find the hidden words with me in Glyphwell!", ids, null);
+        KV_Facebook.InviteFriends("Glyphwell", "Come and find the hidden words with me in Glyphwell!", ids, sent => TellSent(sent, ids.Count));
         NormalClose();
+    }
+
+    /// <summary>The answer of the social network, told in a toast: how many were invited, or that nothing was sent.</summary>
+    public static void TellSent(bool sent, int count)
+    {
+        var text = !sent
+            ? KV_Localization.GetText("InviteFailed", (string?)null)
+            : KV_Localization.GetText(count == 1 ? "InviteSent_Single" : "InviteSent_Plural", new string?[] { count.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        KV_ViewManager.ShowMessage(sent ? KV_MessageView.KIND_HINT : "ErrorWord", text, null, null);
     }
 
     private void Fill()

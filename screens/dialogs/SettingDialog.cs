@@ -139,7 +139,7 @@ public class SettingDialog : KV_DialogView
     public void BtnToAppConfig()
     {
         KV_Data.SetBool(KV_Const.CATEG_APP_RECORDER, RecordKey.HaveClickRate, true, true);
-        KV_Korvale.RateApp();
+        RateHelper.OpenRatePage();
         KV_GTA.TrackeventSet("ToAppConfig");
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Korvale.Public;
+using KVUI.UIFrame;
 
 /// <summary>
 /// When the survey or the star prompt is due after a completed theme, the survey's events and
@@ -87,7 +88,18 @@ public static class RateHelper
     public static void HandleRateBtnClicked(string fromBtnName)
     {
         KV_Data.SetBool(Category, KeyHaveClickRate, true, true);
-        KV_Korvale.RateApp();
+        OpenRatePage();
+    }
+
+    /// <summary>The store's rating page; when it cannot be opened the player is told so in a toast, not left wondering.</summary>
+    public static bool OpenRatePage()
+    {
+        if (KV_Korvale.RateApp())
+        {
+            return true;
+        }
+        KV_ViewManager.ShowMessage("ErrorWord", KV_Localization.GetText("RatePageFailed", (string?)null), null, null);
+        return false;
     }
 
     /// <summary>The player counts as having written only when the support page really showed.</summary>

@@ -123,6 +123,22 @@ public sealed class SettingDialogTests : IDisposable
         Assert.True(KV_AudioMgr.soundMute);
     }
 
+    [Theory]
+    [InlineData(true, null)]
+    [InlineData(false, "The store page could not be opened")]
+    public void Rate_WhenNoPageCanBeOpened_TellsThePlayerInAToast(bool openerWorks, string? toast)
+    {
+        if (!openerWorks)
+        {
+            // No opener program on the machine: starting it fails.
+            Engine.Device.UrlOpener.Launcher = _ => throw new System.ComponentModel.Win32Exception("xdg-open not found");
+        }
+        var dialog = OpenSettings();
+        _game.Click(dialog, "btn_ToAppConfig");
+        var shown = _game.Manager.msgViewList.OfType<KV_ToastMessage>().Select(t => t.Message!.text).ToList();
+        Assert.Equal(toast == null ? [] : [toast], shown);
+    }
+
     [Fact]
     public void RateStoresTheClickAndOpensTheStorePage_AndEveryButtonSendsItsSetEvent()
     {

@@ -166,6 +166,9 @@ public sealed class SocialFrontTests : IDisposable
         var requests = Engine.Social.LocalSocialNetwork.Requests;
         Assert.Equal(invitable.Count, requests.Count);
         Assert.All(requests, r => Assert.Equal(KV_Facebook.me.fbId, r.From));
+        // The player is told that they went.
+        var told = Assert.IsType<HintMessage>(Assert.Single(_game.Manager.msgViewList));
+        Assert.Equal("Invitations sent to " + invitable.Count + " friends", told.Message!.text);
 
         Assert.True(settings.LogoutBtn!.activeSelf);
         Assert.Equal("Log out (Mara Quinn)", settings.LogoutBtn.GetComponentInChildren<Engine.UI.Text>()!.text);
