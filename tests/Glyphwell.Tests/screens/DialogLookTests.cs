@@ -9,7 +9,15 @@ namespace Glyphwell.Tests.screens;
 [Collection(KorvaleStateCollection.Name)]
 public sealed class DialogLookTests : IDisposable
 {
-    private readonly ScreenGame _game = new();
+    private readonly ScreenGame _game;
+
+    public DialogLookTests()
+    {
+        // The shipped picture, whatever an earlier test's resource folder left in the picture cache.
+        var png = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", FirstTimeArt.HintPicture + ".png"));
+        Assets.RegisterSprite(FirstTimeArt.HintPicture, Sprite.Whole(Pictures.Decode(png, FirstTimeArt.HintPicture)!));
+        _game = new ScreenGame();
+    }
 
     public void Dispose() => _game.Dispose();
 

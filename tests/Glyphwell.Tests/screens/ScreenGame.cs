@@ -20,7 +20,7 @@ internal sealed class ScreenGame : IDisposable
     public ScreenGame(IEnumerable<(string Key, string Value)>? appcfgValues = null)
     {
         var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
-        foreach (var file in new[] { "Data/en.json", "Data/goods.json", "Data/appparams_google.json", "Audios/OnButtonClick.wav", "Social/friends_example.json", "GameSprite/ui/hint.png" })
+        foreach (var file in new[] { "Data/en.json", "Data/goods.json", "Data/appparams_google.json", "Audios/OnButtonClick.wav", "Social/friends_example.json" })
         {
             var to = Path.Combine(Env.ResourceRoot, file);
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
