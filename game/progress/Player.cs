@@ -25,6 +25,14 @@ public sealed class Player
 
     private readonly LevelMgr _levelMgr;
 
+    // The reached level counts from 1 and is always stored once the first run is set up.
+    static Player() => KV_Data.ExpectValues(GameConst.AppRecorder, static (key, text) => key switch
+    {
+        RecordKey.Level => KV_Data.IsInt(text, 1),
+        RecordKey.DailyTopReachedLevel or RecordKey.DailyTopFinishedLevel => KV_Data.IsInt(text),
+        _ => true,
+    }, RecordKey.Level);
+
     public bool _win_main_panel_test;
     public bool _win_all_panel_test;
     public bool _rate_test;

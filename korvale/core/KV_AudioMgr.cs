@@ -26,6 +26,8 @@ public sealed class KV_AudioMgr : Behaviour
     private static bool _soundMute;
     private static Dictionary<string, bool> audioMuteControl = [];
 
+    static KV_AudioMgr() => KV_Data.ExpectValues(KV_Const.CATEG_APP_RECORDER, static (key, text) => key is not (MusicKey or SoundKey) || KV_Data.IsBool(text));
+
     public static string audioNameFormat { get; set; } = "Audios/{0}";
 
     public static KV_AudioMgr? Instance

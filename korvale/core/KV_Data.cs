@@ -29,6 +29,9 @@ public static class KV_Data
 
     private static Dictionary<string, DataClass>? dataClassDictionary;
 
+    // What the readers of a category take, declared by the code that reads it; kept for the whole process.
+    private static readonly Dictionary<string, List<(Func<string, string, bool> Takes, string[] Required)>> Expectations = [];
+
     public enum DataType
     {
         Project = 0,
@@ -162,6 +165,33 @@ public static class KV_Data
 
     public static void Save(string category) => GetDataClass(category)?.Save();
 
+    /// <summary>
+    /// Declares what the readers of <paramref name="category"/> take: <paramref name="takes"/> answers for a key and
+    /// the text of its stored value (an object or array reads as ""), and <paramref name="required"/> names keys
+    /// a stored file always holds. A file that breaks either is damaged: its previous version is read when that one
+    /// keeps them, and no save makes the damaged content the previous version. A category read already is checked now.
+    /// </summary>
+    public static void ExpectValues(string category, Func<string, string, bool> takes, params string[] required)
+    {
+        ArgumentNullException.ThrowIfNull(takes);
+        if (!Expectations.TryGetValue(category, out var list))
+        {
+            Expectations[category] = list = [];
+        }
+        list.Add((takes, required ?? []));
+        if (dataClassDictionary != null && dataClassDictionary.TryGetValue(category, out var dc))
+        {
+            dc.CheckStoredValues();
+        }
+    }
+
+    /// <summary>True for the text of a whole number from <paramref name="min"/> up (the stored form of SetInt).</summary>
+    public static bool IsInt(string text, int min = int.MinValue) =>
+        int.TryParse(text, NumberStyles.Integer, Culture, out var v) && v >= min;
+
+    /// <summary>True for the text of a boolean (the stored form of SetBool).</summary>
+    public static bool IsBool(string text) => bool.TryParse(text, out _);
+
     /// <summary>Drops every category; the next use registers the fixed ones again and rereads files (tests).</summary>
     internal static void Reset() => dataClassDictionary = null;
 
@@ -182,8 +212,8 @@ public static class KV_Data
     /// <summary>One category: its kind, its file and resource, and the objects read from them.</summary>
     public sealed class DataClass
     {
-        // Set when the file did not parse and the previous version was read instead: the bad
-        // file must not become the new previous version at the next save.
+        // Set when the file was damaged (it did not parse, or holds values its readers do not take): the
+        // next save must write over it even when nothing changes.
         private bool fileIsBad;
 
         // Set by a change not saved yet: a save asked for later must still write it.
@@ -363,13 +393,16 @@ public static class KV_Data
             }
             var text = EnsureFilePart().ToJsonString(WriteOptions);
             // A large category (a config answer's parameters) is scrambled and written off the frame.
+            // Only content its readers take becomes the previous version too; other content leaves the
+            // previous version as it is, so a good one is never lost to a damaged or reset value.
+            var previous = Damage(EnsureFilePart()) == Damaged.No ? KV_File.PreviousVersion.Copy : KV_File.PreviousVersion.Untouched;
             if (text.Length >= KV_File.OffFrameChars)
             {
-                KV_File.WriteToFileSafeOffFrame(persistentPath!, text, true, keepPrevious: !fileIsBad);
+                KV_File.WriteToFileSafeOffFrame(persistentPath!, text, true, previous);
             }
             else
             {
-                KV_File.WriteToFileSafe(persistentPath!, text, true, keepPrevious: !fileIsBad);
+                KV_File.WriteToFileSafe(persistentPath!, text, true, previous);
             }
             fileIsBad = false;
             unsaved = false;
@@ -411,20 +444,73 @@ public static class KV_Data
                 return new JsonObject();
             }
             var obj = TryParseObject(KV_File.ReadFromFile(path));
-            if (obj != null)
+            if (obj != null && Damage(obj) == Damaged.No)
             {
                 return obj;
             }
-            // A cut-short or damaged file: the previous version the safe write kept still holds the progress.
-            var previous = TryParseObject(KV_File.ReadPreviousVersion(path));
-            if (previous != null)
+            return FromPreviousVersion(obj) ?? obj ?? new JsonObject();
+        }
+
+        /// <summary>Checks the values held against what the readers take (declared after the category was read).</summary>
+        internal void CheckStoredValues()
+        {
+            if (persistentJsonNode != null && persistentPath != null && !fileIsBad && Damage(persistentJsonNode) != Damaged.No
+                && FromPreviousVersion(persistentJsonNode) is { } previous)
+            {
+                persistentJsonNode = previous;
+            }
+        }
+
+        // A cut-short file, or one holding values its readers do not take: the previous version the safe write
+        // kept still holds the progress when it is whole. Null when it is not (the damage is then said once).
+        private JsonObject? FromPreviousVersion(JsonObject? damaged)
+        {
+            var previous = TryParseObject(KV_File.ReadPreviousVersion(persistentPath!));
+            if (previous != null && Damage(previous) == Damaged.No)
             {
                 // Always said, debug tags or not: a maintainer looking at a lost save needs this line.
                 Engine.Log.Warning("[" + logTag + "] category " + category + " read from its previous version");
                 fileIsBad = true;
                 return previous;
             }
-            return new JsonObject();
+            // A file that only lacks a key it always holds, with nothing better beside it, is a first run's.
+            if (damaged == null || Damage(damaged) == Damaged.Values)
+            {
+                Engine.Log.Warning("[" + logTag + "] category " + category + " is damaged and has no whole previous version");
+                fileIsBad = true;
+            }
+            return null;
+        }
+
+        private enum Damaged
+        {
+            No,
+            Missing,
+            Values,
+        }
+
+        private Damaged Damage(JsonObject obj)
+        {
+            if (!Expectations.TryGetValue(category, out var list))
+            {
+                return Damaged.No;
+            }
+            var damage = Damaged.No;
+            foreach (var (takes, required) in list)
+            {
+                foreach (var (key, node) in obj)
+                {
+                    if (!takes(key, TextOf(node)))
+                    {
+                        return Damaged.Values;
+                    }
+                }
+                if (required.Any(k => !obj.ContainsKey(k)))
+                {
+                    damage = Damaged.Missing;
+                }
+            }
+            return damage;
         }
 
         private IEnumerable<JsonObject?> ReadParts()

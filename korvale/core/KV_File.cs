@@ -75,16 +75,31 @@ public static class KV_File
         File.WriteAllBytes(path, Encode(data, encrypt));
     }
 
+    /// <summary>What a safe write leaves as the previous version, the file name followed by "_last".</summary>
+    public enum PreviousVersion
+    {
+        /// <summary>The file the write replaces.</summary>
+        Replaced,
+
+        /// <summary>Whatever it was: the current file is not kept (it is known to be bad, or so is the new content).</summary>
+        Untouched,
+
+        /// <summary>
+        /// A second copy of the new content, written once the file reads it back whole: the newest good save is then
+        /// in both, so damage to either loses nothing that was saved.
+        /// </summary>
+        Copy,
+    }
+
     /// <summary>
     /// Writes the same bytes as <see cref="WriteToFile(string, string, string?, bool)"/>, but safely:
-    /// into the file name followed by "_temp", flushed, then moved into place while the previous
-    /// version stays beside it as the file name followed by "_last". With keepPrevious false the
-    /// current file is not kept (it is known to be bad, and "_last" holds the good copy).
+    /// into the file name followed by "_temp", flushed, then moved into place, with the previous
+    /// version beside it as the file name followed by "_last" as <paramref name="previous"/> says.
     /// </summary>
-    public static void WriteToFileSafe(string fileName, string dirName, string? data, bool encrypt, bool keepPrevious = true)
+    public static void WriteToFileSafe(string fileName, string dirName, string? data, bool encrypt, PreviousVersion previous = PreviousVersion.Replaced)
     {
         WaitPending(CombinePath(fileName, dirName));
-        WriteSafeNow(fileName, dirName, data, encrypt, keepPrevious);
+        WriteSafeNow(fileName, dirName, data, encrypt, previous);
     }
 
     /// <summary>Texts from this many characters on are written by <see cref="WriteToFileSafeOffFrame"/>.</summary>
@@ -98,14 +113,14 @@ public static class KV_File
     /// Writes to one file keep their order; reads and in-frame writes of that file wait for it, and
     /// the SDK's quit notice waits for all. A file-system error is logged instead of thrown.
     /// </summary>
-    public static void WriteToFileSafeOffFrame(string filePath, string? data, bool encrypt, bool keepPrevious = true)
+    public static void WriteToFileSafeOffFrame(string filePath, string? data, bool encrypt, PreviousVersion previous = PreviousVersion.Replaced)
     {
         var dir = GetInternalStoragePath();
         var path = CombinePath(filePath, dir);
         lock (PendingLock)
         {
             var before = Pending.TryGetValue(path, out var t) ? t : Task.CompletedTask;
-            Pending[path] = before.ContinueWith(_ => WriteInBackground(filePath, dir, data, encrypt, keepPrevious),
+            Pending[path] = before.ContinueWith(_ => WriteInBackground(filePath, dir, data, encrypt, previous),
                 CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
@@ -132,11 +147,11 @@ public static class KV_File
         pending?.Wait();
     }
 
-    private static void WriteInBackground(string fileName, string dirName, string? data, bool encrypt, bool keepPrevious)
+    private static void WriteInBackground(string fileName, string dirName, string? data, bool encrypt, PreviousVersion previous)
     {
         try
         {
-            WriteSafeNow(fileName, dirName, data, encrypt, keepPrevious);
+            WriteSafeNow(fileName, dirName, data, encrypt, previous);
         }
         catch (Exception e)
         {
@@ -145,17 +160,13 @@ public static class KV_File
         }
     }
 
-    private static void WriteSafeNow(string fileName, string dirName, string? data, bool encrypt, bool keepPrevious)
+    private static void WriteSafeNow(string fileName, string dirName, string? data, bool encrypt, PreviousVersion previous)
     {
         var path = CombinePath(fileName, dirName);
         var temp = path + "_temp";
         var bytes = Encode(data, encrypt);
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(true);
-        }
-        if (keepPrevious && File.Exists(path))
+        WriteFlushed(temp, bytes);
+        if (previous == PreviousVersion.Replaced && File.Exists(path))
         {
             File.Replace(temp, path, path + "_last");
         }
@@ -163,12 +174,25 @@ public static class KV_File
         {
             File.Move(temp, path, true);
         }
+        if (previous == PreviousVersion.Copy && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+        {
+            var lastTemp = path + "_last_temp";
+            WriteFlushed(lastTemp, bytes);
+            File.Move(lastTemp, path + "_last", true);
+        }
         // The move lives in the folder's entries; flushed, it outlasts a power cut too.
         QoBase.Utils.QoFolderSync.SyncParent(path);
     }
 
-    public static void WriteToFileSafe(string filePath, string? data, bool encrypt, bool keepPrevious = true) =>
-        WriteToFileSafe(filePath, GetInternalStoragePath(), data, encrypt, keepPrevious);
+    private static void WriteFlushed(string path, byte[] bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(true);
+    }
+
+    public static void WriteToFileSafe(string filePath, string? data, bool encrypt, PreviousVersion previous = PreviousVersion.Replaced) =>
+        WriteToFileSafe(filePath, GetInternalStoragePath(), data, encrypt, previous);
 
     public static string? ReadFromFile(string filePath) => ReadFromFile(filePath, GetInternalStoragePath());
 

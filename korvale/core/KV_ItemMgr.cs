@@ -47,6 +47,9 @@ public static class KV_ItemMgr
 
     private static Table? _table;
 
+    // A count is a whole number from 0; anything else stored under an item is damage, not a count.
+    static KV_ItemMgr() => KV_Data.ExpectValues(ITEM_RECORDER, static (_, text) => KV_Data.IsInt(text, 0));
+
     /// <summary>One exchange of the goods table.</summary>
     public sealed class Goods
     {

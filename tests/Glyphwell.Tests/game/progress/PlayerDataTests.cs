@@ -1,4 +1,5 @@
 using Glyphwell.Tests.korvale.core;
+using Korvale.Private;
 using Korvale.Public;
 
 namespace Glyphwell.Tests.game.progress;
@@ -52,6 +53,46 @@ public sealed class PlayerDataTests : IDisposable
         player.InitData(false, null);
         Assert.Equal(11, player.TopLevel);
         Assert.Equal(11, ProgressFixture.StoredLevel);
+    }
+
+    // The progress file parses, but its level is not one the player reads; the previous version holds level 17.
+    [Theory]
+    [InlineData("{\"Level\":\"seventeen\",\"music\":\"True\"}")]
+    [InlineData("{\"Level\":\"17.5\"}")]
+    [InlineData("{\"Level\":17.5}")]
+    [InlineData("{\"Level\":{\"n\":\"17\"}}")]
+    [InlineData("{\"Level\":[17]}")]
+    [InlineData("{\"Level\":\"-5\"}")]
+    [InlineData("{\"Level\":\"0\"}")]
+    [InlineData("{\"music\":\"True\"}")]
+    [InlineData("{\"Level\":\"17\",\"DailyTopReachedLevel\":\"x\"}")]
+    [InlineData("{\"Level\":\"17\",\"sound\":\"3\"}")]
+    public void AProgressFileOfWrongTypedValues_IsReadFromItsPreviousVersion_AndStaysSo(string damaged)
+    {
+        const string Whole = "{\"Level\":\"17\",\"DailyTopReachedLevel\":\"4\"}";
+        KV_File.WriteToFile("/apprecorder.jsn_last", Whole, true);
+        KV_File.WriteToFile("/apprecorder.jsn", damaged, true);
+        KorvaleTestEnv.ResetAll();
+        _f.Env.Warnings.Clear();
+
+        var player = new Player(_f.LevelMgr);
+        player.InitData(false, null);
+        Assert.Equal(17, player.TopLevel);
+        Assert.Equal(4, player.localRecoder.DailyTopReachedLevel);
+        // Said once, and without the content.
+        var warning = Assert.Single(_f.Env.Warnings);
+        Assert.Contains("apprecorder", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("Level", warning, StringComparison.Ordinal);
+        Assert.Equal(17, ProgressFixture.StoredLevel);
+
+        // A later save keeps the good version, and the file damaged again still reads it.
+        KV_Data.SetBool(GameConst.AppRecorder, RecordKey.HaveClickRate, true, true);
+        KV_File.WriteToFile("/apprecorder.jsn", damaged, true);
+        KorvaleTestEnv.ResetAll();
+        player = new Player(_f.LevelMgr);
+        player.InitData(false, null);
+        Assert.Equal(17, player.TopLevel);
+        Assert.True(KV_Data.GetBool(GameConst.AppRecorder, RecordKey.HaveClickRate, false));
     }
 
     [Fact]

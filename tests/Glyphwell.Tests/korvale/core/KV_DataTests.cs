@@ -252,25 +252,11 @@ public sealed class KV_DataTests : IDisposable
         File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
 
         KorvaleTestEnv.ResetAll();
-        var warnings = new List<string>();
-        void OnLog(Engine.LogEntry e)
-        {
-            if (e.Type == Engine.LogType.Warning)
-            {
-                warnings.Add(e.Message);
-            }
-        }
-        Engine.Log.MessageReceived += OnLog;
-        try
-        {
-            Assert.Equal(10, KV_Data.GetInt("apprecorder", "Level", 0));
-        }
-        finally
-        {
-            Engine.Log.MessageReceived -= OnLog;
-        }
+        _env.Warnings.Clear();
+        // The newest save is kept twice: nothing saved is lost.
+        Assert.Equal(11, KV_Data.GetInt("apprecorder", "Level", 0));
         // Said once, with no debug tag on, and without the content.
-        var fallback = Assert.Single(warnings, w => w.Contains("previous version", StringComparison.Ordinal));
+        var fallback = Assert.Single(_env.Warnings, w => w.Contains("previous version", StringComparison.Ordinal));
         Assert.Contains("apprecorder", fallback, StringComparison.Ordinal);
         Assert.DoesNotContain("Level", fallback, StringComparison.Ordinal);
 
@@ -278,7 +264,7 @@ public sealed class KV_DataTests : IDisposable
         KV_Data.SetInt("apprecorder", "Level", 12, true);
         File.WriteAllBytes(path, []);
         KorvaleTestEnv.ResetAll();
-        Assert.Equal(10, KV_Data.GetInt("apprecorder", "Level", 0));
+        Assert.Equal(12, KV_Data.GetInt("apprecorder", "Level", 0));
     }
 
     [Fact]
@@ -304,14 +290,14 @@ public sealed class KV_DataTests : IDisposable
     }
 
     [Fact]
-    public void EverySaveKeepsTheVersionBeforeIt()
+    public void EverySaveIsKeptAsThePreviousVersionToo()
     {
         for (var level = 1; level <= 4; level++)
         {
             KV_Data.SetInt("apprecorder", "Level", level, true);
         }
         var previous = KV_File.ReadPreviousVersion("/apprecorder.jsn");
-        Assert.Equal("{\"Level\":\"3\"}", previous);
+        Assert.Equal("{\"Level\":\"4\"}", previous);
         Assert.Equal(["apprecorder.jsn", "apprecorder.jsn_last"], Directory.GetFiles(_env.DataDir).Select(Path.GetFileName).Order());
     }
 

@@ -28,6 +28,45 @@ public sealed class KV_ItemMgrTests : IDisposable
         .Select(e => e.name == "item_use" ? $"item_use {e.Get("v1")} {e.Get("v2")} {e.Get("v6")} {e.Get("v5")}" : $"item_got {e.Get("v1")} {e.Get("v2")} {e.Get("v3")}")
         .ToList();
 
+    // A gift of 10 hints is saved; then the newest file is damaged: cut short, not a count, or a count below 0.
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("{\"hint\":[1]}")]
+    [InlineData("{\"hint\":\"1.5\"}")]
+    [InlineData("{\"hint\":\"-2\"}")]
+    [InlineData("{\"hint\":{}}")]
+    public void ADamagedItemFile_KeepsTheLastGrant_AndItsPreviousVersionStaysGood(string damage)
+    {
+        KV_ItemMgr.SetItemCount("hint", 11, true);
+        KV_ItemMgr.ReceiveItem("hint", 10, null, KV_ItemMgr.GET_ITEM_SOURCE_PASS_LEVEL);
+        Damage(damage);
+        KorvaleTestEnv.ResetAll();
+        _env.Warnings.Clear();
+        Assert.Equal(21, KV_ItemMgr.GetItemCount("hint"));
+        var warning = Assert.Single(_env.Warnings);
+        Assert.Contains("kv_item_recorder", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("hint", warning, StringComparison.Ordinal);
+
+        // The next save writes the good count, and the file damaged once more still gives it.
+        KV_ItemMgr.ConsumeItem("hint", 1, null, "playing", "hint_btn");
+        Damage(damage);
+        KorvaleTestEnv.ResetAll();
+        Assert.Equal(20, KV_ItemMgr.GetItemCount("hint"));
+    }
+
+    private void Damage(string how)
+    {
+        var path = Path.Combine(_env.DataDir, "kv_item_recorder.jsn");
+        if (how == "cut")
+        {
+            File.WriteAllBytes(path, File.ReadAllBytes(path)[..14]);
+        }
+        else
+        {
+            KV_File.WriteToFile("/kv_item_recorder.jsn", how, true);
+        }
+    }
+
     [Fact]
     public void GoodsTableIsReadWithTextOrNumberValues()
     {

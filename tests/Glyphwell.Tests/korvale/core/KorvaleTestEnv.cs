@@ -33,6 +33,7 @@ public sealed class KorvaleTestEnv : IDisposable
         Directory.CreateDirectory(Path.Combine(ResourceRoot, "Data"));
         Resources.Root = ResourceRoot;
         CaptureNativeLog();
+        Engine.Log.MessageReceived += KeepWarning;
         UrlOpener.Launcher = Opened.Add;
         // A headless host from an earlier test leaves its manual clock behind.
         Clock.Reset();
@@ -47,6 +48,9 @@ public sealed class KorvaleTestEnv : IDisposable
     public string DataDir => Storage.PersistentDataPath;
 
     public List<(LogType Type, string Tag, string Line)> NativeLines { get; } = [];
+
+    /// <summary>The warnings of the engine log since the environment was made.</summary>
+    public List<string> Warnings { get; } = [];
 
     /// <summary>The links handed to the system's opener, after its checks.</summary>
     public List<string> Opened { get; } = [];
@@ -152,8 +156,20 @@ public sealed class KorvaleTestEnv : IDisposable
         Engine.Social.LocalSocialNetwork.Reset();
     }
 
+    private void KeepWarning(LogEntry entry)
+    {
+        if (entry.Type == LogType.Warning)
+        {
+            lock (Warnings)
+            {
+                Warnings.Add(entry.Message);
+            }
+        }
+    }
+
     public void Dispose()
     {
+        Engine.Log.MessageReceived -= KeepWarning;
         foreach (var name in _nativeClasses)
         {
             NativeHost.Unregister(name);
