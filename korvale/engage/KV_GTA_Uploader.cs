@@ -442,22 +442,36 @@ public static class KV_GTA_Uploader
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("[" + KV_GTA.logTag + "]:queue file unreadable: " + e.Message);
+            text = "";
         }
-        if (text != null)
+        var array = text == null ? null : KV_Utils.GetJsonArray(text, false) as JsonArray;
+        if (array == null)
         {
-            if (KV_Utils.GetJsonArray(text, false) is JsonArray array)
+            // Deleted or damaged: the previous version the safe write kept is the same snapshot, so its journal still applies.
+            string? previous = null;
+            try
             {
-                foreach (var node in array)
-                {
-                    if (node is JsonObject record)
-                    {
-                        list.Add(Entry.Of(record.DeepClone().AsObject()));
-                    }
-                }
+                previous = KV_File.ReadPreviousVersion(logListFn, CacheDir);
             }
-            else
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("[" + KV_GTA.logTag + "]:queue file's previous version unreadable: " + e.Message);
+            }
+            if (previous != null && KV_Utils.GetJsonArray(previous, false) is JsonArray kept)
+            {
+                Log.Warning("[" + KV_GTA.logTag + "]:queue file " + (text == null ? "missing" : "does not parse") + "; read its previous version");
+                (text, array) = (previous, kept);
+            }
+            else if (text != null)
             {
                 Log.Warning("[" + KV_GTA.logTag + "]:queue file does not parse; starting with an empty queue");
+            }
+        }
+        foreach (var node in array ?? [])
+        {
+            if (node is JsonObject record)
+            {
+                list.Add(Entry.Of(record.DeepClone().AsObject()));
             }
         }
         ReplayJournal(list, Fingerprint(text ?? ""));
@@ -576,7 +590,8 @@ public static class KV_GTA_Uploader
         {
             // The system may clear its cache folder while the app runs.
             Directory.CreateDirectory(CacheDir);
-            KV_File.WriteToFileSafe(logListFn, CacheDir, text, false);
+            // The previous version is a copy of the snapshot, which the journal names: either file serves.
+            KV_File.WriteToFileSafe(logListFn, CacheDir, text, false, KV_File.PreviousVersion.Copy);
             var journal = Path.Combine(CacheDir, JournalFn);
             var temp = journal + "_temp";
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))

@@ -246,17 +246,43 @@ public sealed class KV_GTA_UploaderTests : IDisposable
     [InlineData("{\"not\":\"a list\"}")]
     [InlineData("\u0000\u0001garbage")]
     [InlineData("")]
-    public void A_corrupt_queue_file_gives_an_empty_queue_and_a_log_line(string content)
+    [InlineData(null)]
+    public void A_corrupt_or_deleted_queue_file_gives_way_to_its_previous_version_and_only_both_to_an_empty_queue(string? content)
     {
         KV_Const.SetBaseUrl("");
         _run.ServerUrl = "";
         _run.Start();
         Queue(3);
+        KV_GTA_Uploader.WriteGtaLogList();
+        Queue(1);
         _run.Kill();
-        File.WriteAllText(Path.Combine(_run.CacheDir, KV_GTA_Uploader.logListFn), content);
+        var file = Path.Combine(_run.CacheDir, KV_GTA_Uploader.logListFn);
+        void Damage(string path)
+        {
+            if (content == null)
+            {
+                File.Delete(path);
+            }
+            else
+            {
+                File.WriteAllText(path, content);
+            }
+        }
+        Damage(file);
+        _run.Start();
+        // The snapshot's copy and the journal after it: nothing queued is lost.
+        Assert.Equal(["install", "open", "set", "set", "set", "set", "open"], _run.QueuedNames);
+        Assert.Contains(_run.LogLines, l => l.Contains("read its previous version", StringComparison.Ordinal));
+
+        _run.Kill();
+        Damage(file);
+        Damage(file + "_last");
         _run.Start();
         Assert.Equal(["open"], _run.QueuedNames);
-        Assert.Contains(_run.LogLines, l => l.Contains("queue file does not parse", StringComparison.Ordinal));
+        if (content != null)
+        {
+            Assert.Contains(_run.LogLines, l => l.Contains("queue file does not parse", StringComparison.Ordinal));
+        }
     }
 
     [Fact]
