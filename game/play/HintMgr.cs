@@ -26,14 +26,29 @@ public static class HintMgr
         }
     }
 
-    /// <summary>Adds hints (always booked as given); a non-empty alert shows the "Hint" message after the delay.</summary>
-    public static void IncreaseHint(int count, int source, string? alertArgs, float alertDelay)
+    /// <summary>
+    /// Adds hints (always booked as given); a non-empty alert shows the "Hint" message after the delay.
+    /// With <paramref name="shownAfter"/> the hints are kept at once and only the counters and the message wait.
+    /// </summary>
+    public static void IncreaseHint(int count, int source, string? alertArgs, float alertDelay, float shownAfter = 0f)
     {
         if (count <= 0)
         {
             return;
         }
         KV_ItemMgr.ReceiveItem(GameConst.HintItemID, count, null, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN);
+        if (shownAfter > 0f)
+        {
+            GameUtils.WaitForSecondsDo(shownAfter, () => ShowIncrease(count, alertArgs, alertDelay));
+        }
+        else
+        {
+            ShowIncrease(count, alertArgs, alertDelay);
+        }
+    }
+
+    private static void ShowIncrease(int count, string? alertArgs, float alertDelay)
+    {
         onHintIncrease?.Invoke(count);
         if (!string.IsNullOrEmpty(alertArgs))
         {

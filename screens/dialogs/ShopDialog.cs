@@ -94,12 +94,11 @@ public class ShopDialog : KV_DialogView
         });
         if (hasReward)
         {
-            GameUtils.WaitForSecondsDo(setBtnDelay, () =>
-            {
-                var count = ParamsUtils.GetInt(ParamsUtils.SA_GIFT_HINT);
-                var tag = count.ToString(CultureInfo.InvariantCulture) + (platform == ShareHelper.Platform.Twitter ? "_1" : "_2");
-                HintMgr.IncreaseHint(count, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN, tag, 0.017f);
-            });
+            // The network's flag is stored already: the hints go with it now, a quit in the second
+            // between must not keep the one without the other. Only their showing waits.
+            var count = ParamsUtils.GetInt(ParamsUtils.SA_GIFT_HINT);
+            var tag = count.ToString(CultureInfo.InvariantCulture) + (platform == ShareHelper.Platform.Twitter ? "_1" : "_2");
+            HintMgr.IncreaseHint(count, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN, tag, 0.017f, setBtnDelay);
         }
         if (ShareHelper.IsShared(ShareHelper.Platform.Facebook) && ShareHelper.IsShared(ShareHelper.Platform.Twitter))
         {

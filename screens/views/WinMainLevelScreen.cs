@@ -14,7 +14,7 @@ public class WinMainLevelScreen : KV_ScreenView
 {
     public const string ViewName = "WinMainLevelScreen";
 
-    /// <summary>Wait between a successful theme share and its hints.</summary>
+    /// <summary>Wait between a successful theme share and the showing of its hints.</summary>
     public const float ShareRewardDelay = 1f;
 
     public Text? theme_text;
@@ -99,7 +99,8 @@ public class WinMainLevelScreen : KV_ScreenView
             {
                 if (success && hasReward)
                 {
-                    GameUtils.WaitForSecondsDo(ShareRewardDelay, () => HintMgr.IncreaseHint(count, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN, Text(count), 0.017f));
+                    // Granted with the theme's stored flag; only the showing waits.
+                    HintMgr.IncreaseHint(count, KV_ItemMgr.GET_ITEM_SOURCE_GIVEN, Text(count), 0.017f, ShareRewardDelay);
                 }
             });
         });

@@ -232,25 +232,42 @@ public sealed class RateAndShareTests : IDisposable
         Assert.Equal(3, ScreensGame.Events("share").Count);
     }
 
+    /// <summary>Clicks a share button of the shop and steps frames until the network's flag is stored.</summary>
+    private void ShareFromTheShop(ShopDialog shop, string button, ShareHelper.Platform platform)
+    {
+        _game.Click(shop, button);
+        for (var frame = 0; frame < 40 && !ShareHelper.IsShared(platform); frame++)
+        {
+            _game.Step();
+        }
+        Assert.True(ShareHelper.IsShared(platform), "the share was not answered");
+    }
+
     [Fact]
-    public void ShopShareBlock_ChangesItsTextAfterASecondAndFoldsAwayAfterBothNetworks()
+    public void ShopShareBlock_GrantsWithTheStoredFlag_ShowsItASecondLater_AndFoldsAwayAfterBothNetworks()
     {
         var shop = _game.Open<ShopDialog>(ShopDialog.ViewName);
         Assert.Single(ScreensGame.Events("shop_view"));
         Assert.Equal("20 HINTS", shop.ShareHintText!.text);
         var hints = HintMgr.hintCount;
+        var shown = shop.HintCountText!.text;
 
-        ShareHelper.OnShareResult(ShareHelper.Platform.Twitter, 0, (s, r) => shop.OnShareAnswer(ShareHelper.Platform.Twitter, s, r));
+        ShareFromTheShop(shop, "btn_ShareT", ShareHelper.Platform.Twitter);
+        // Kept in the frame the flag was: a quit now loses neither.
+        Assert.Equal(hints + 10, HintMgr.hintCount);
+        Assert.Equal(shown, shop.HintCountText.text);
         _game.Seconds(0.9f);
         Assert.Equal("20 HINTS", shop.ShareHintText.text);
+        Assert.Equal(shown, shop.HintCountText.text);
         Assert.True(shop.TwitterSharebtn!.activeSelf);
         _game.Seconds(0.2f);
         Assert.Equal("10 HINTS", shop.ShareHintText.text);
+        Assert.Equal((hints + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), shop.HintCountText.text);
         Assert.False(shop.TwitterSharebtn.activeSelf);
         Assert.True(shop.TwitterShareMask!.activeSelf);
-        Assert.Equal(hints + 10, HintMgr.hintCount);
 
-        ShareHelper.OnShareResult(ShareHelper.Platform.Facebook, 0, (s, r) => shop.OnShareAnswer(ShareHelper.Platform.Facebook, s, r));
+        ShareFromTheShop(shop, "btn_ShareF", ShareHelper.Platform.Facebook);
+        Assert.Equal(hints + 20, HintMgr.hintCount);
         Assert.False(shop.ShareBtns!.activeSelf);
         Assert.False(shop.interactable);
         _game.Seconds(0.3f);

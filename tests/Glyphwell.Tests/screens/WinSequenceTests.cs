@@ -387,7 +387,7 @@ public sealed class WinSequenceTests : IDisposable
     }
 
     [Fact]
-    public void ThemeShare_NamesTheWonThemeAndRewardsItOnce()
+    public void ThemeShare_NamesTheWonThemeAndRewardsItOnce_WithItsFlag()
     {
         // The booking has already moved the selection on to theme 2.
         GameApp.player.SetSelectedLevel(6);
@@ -402,9 +402,11 @@ public sealed class WinSequenceTests : IDisposable
         _game.Seconds(0.5f);
         Assert.True(GameApp.player.GetMeData(RateHelper.Category, "ShareIndex1", false));
         Assert.False(GameApp.player.GetMeData(RateHelper.Category, "ShareIndex2", false));
-        Assert.Equal(hints, HintMgr.hintCount);
-        _game.Seconds(0.7f);
+        // Granted with the stored flag, shown a second later.
         Assert.Equal(hints + 1, HintMgr.hintCount);
+        Assert.Empty(ScreensGame.Mgr.msgViewList);
+        _game.Seconds(0.7f);
+        Assert.Single(ScreensGame.Mgr.msgViewList);
         _game.Seconds(3f);
         _game.Click(screen, "btn_MainShareF");
         _game.Seconds(2f);
