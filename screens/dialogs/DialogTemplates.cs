@@ -93,7 +93,10 @@ public static class DialogTemplates
         var version = DialogKit.Label("Version", card, "VERSION:", 36, KV_UITemplates.SoftText, width: 600);
         Fix(version.sceneObject, 600, 50);
         view.Version = version;
-        DialogKit.TextButton("btn_Cheat", version).Audio = false;
+        var taps = DialogKit.TextButton("btn_Cheat", version);
+        taps.Audio = false;
+        // Thirty quick taps: the click lock of 0.3 s would drop most of them.
+        taps.IgnoreBtnLock = true;
         return root;
     }
 

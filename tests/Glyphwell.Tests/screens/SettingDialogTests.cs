@@ -20,6 +20,7 @@ public sealed class SettingDialogTests : IDisposable
 
     [Theory]
     [InlineData(30, 0.4f, true)]
+    [InlineData(30, 0.1f, true)]
     [InlineData(29, 0.4f, false)]
     // The 29th tap comes 15.4 s after the first: it only ends the window, and the 30th starts a new one.
     [InlineData(30, 0.55f, false)]
