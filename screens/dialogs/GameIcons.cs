@@ -77,7 +77,8 @@ public static class GameIcons
         var bowl = Math.Max(Circle(p, new(0.5f, 0.28f), 0.3f), 0.12f - p.Y);
         var stem = Box(p, new(0.5f, 0.66f), new(0.05f, 0.1f));
         var foot = Box(p, new(0.5f, 0.82f), new(0.2f, 0.05f)) - 0.02f;
-        var handles = Math.Min(Arc(p, new(0.2f, 0.32f), 0.12f, 0.035f), Arc(p, new(0.8f, 0.32f), 0.12f, 0.035f));
+        // One arc opening outward, mirrored: an arc's open side faces left, so a left handle of its own sat inside the bowl.
+        var handles = Arc(new Vector2(0.5f + MathF.Abs(p.X - 0.5f), p.Y), new(0.8f, 0.32f), 0.12f, 0.035f);
         return Math.Min(Math.Min(bowl, stem), Math.Min(foot, handles));
     }
 
