@@ -256,7 +256,7 @@ public class PlayGroundScreen : KV_ScreenView
         if (win_sub_words != null)
         {
             var words = gameController?.cur_level?.words?.Length ?? 0;
-            win_sub_words.text = words.ToString(CultureInfo.InvariantCulture) + (words == 1 ? " WORD FOUND" : " WORDS FOUND");
+            win_sub_words.text = GameUtils.FormatText(KV_Localization.GetText(words == 1 ? "WinSub3_Single" : "WinSub3_Plural", (string?)null), words);
         }
         PlayClip("towinsublevel", () =>
         {

@@ -66,6 +66,19 @@ public sealed class WinSequenceTests : IDisposable
 
     private static int MovingStars => UIParticalSystem.Instance.pool.object_list.Count(s => !s.is_recyclable);
 
+    [Theory]
+    [InlineData("en", "1 WORD FOUND")]
+    [InlineData("fr", "1 MOT TROUVÉ")]
+    public void WonPanel_CountsTheWordsInTheGameTextsOfTheLanguage(string language, string shown)
+    {
+        _game.Env.WriteResource("Data/fr.json", "{\"WinSubLevel1\":\"BRAVO !\",\"WinSub3_Single\":\"{0} MOT TROUVÉ\",\"WinSub3_Plural\":\"{0} MOTS TROUVÉS\"}");
+        KV_Localization.ChangeLanguage(language);
+        WinAndWaitForTheEvent();
+        _game.Seconds(0.6f);
+        Assert.True(PanelUp);
+        Assert.Equal(shown, ScreensGame.Screen.win_sub_words!.text);
+    }
+
     [Fact]
     public void Win_PanelAtHalfASecondStarsAtOneCloseAfterTheClipThenTheNextLevel_LockedThroughout()
     {
