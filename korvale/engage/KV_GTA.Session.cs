@@ -15,6 +15,9 @@ public static partial class KV_GTA
     private static int checkIntevalSec = 10;
     private static bool testTarget;
 
+    // A pause closes the session; a quit after it, before any resume, must not close it (and count its seconds) again.
+    private static bool sessionOpen;
+
     /// <summary>Clocks, the install and open events, the lifecycle hooks and the rollover tick.</summary>
     public static void BindSysEvent()
     {
@@ -31,6 +34,7 @@ public static partial class KV_GTA
             TrackeventInstall(1);
         }
         TrackeventOpen(0);
+        sessionOpen = true;
         // Stored at once: a process killed before its first pause must not count as a new install again.
         WriteParamsInfo();
         KV_Helper.AddOnSystem("gta", OnSystem, 1);
@@ -57,7 +61,7 @@ public static partial class KV_GTA
         {
             SetCurrentPlaySeconds(true);
             SetCurrLevelPlaySeconds(true);
-            TrackeventClose();
+            CloseSession();
             WriteParamsInfo();
             KV_GTA_Uploader.WriteGtaLogList();
         }
@@ -67,14 +71,25 @@ public static partial class KV_GTA
             SetCurrLevelPlaySeconds(false);
             SetCurrPlaySeconds(GetUtcDtSec());
             TrackeventOpen(1);
+            sessionOpen = true;
         }
     }
 
     private static void OnQuit()
     {
-        TrackeventClose();
+        CloseSession();
         WriteParamsInfo();
         KV_GTA_Uploader.WriteGtaLogList();
+    }
+
+    private static void CloseSession()
+    {
+        if (!sessionOpen)
+        {
+            return;
+        }
+        sessionOpen = false;
+        TrackeventClose();
     }
 
     /// <summary>One rollover check (every 10 s of game time): fires in the 11 seconds up to the target.</summary>
@@ -124,5 +139,6 @@ public static partial class KV_GTA
         recDt = null;
         checkIntevalSec = 10;
         testTarget = false;
+        sessionOpen = false;
     }
 }

@@ -35,14 +35,34 @@ public sealed class KV_GTASessionTests : IDisposable
         Assert.Equal("open v3=1 v4=2", Show(Sessions[^1]));
         Assert.Equal(0, KV_GTA.GetCurrPlaySeconds());
 
-        // A pause and then a quit without a resume: two closes, both counting from the session start.
+        // A pause and then a quit without a resume: the pause's close ends the session, and its seconds count once.
         _run.StepSeconds(5);
         _run.Host.Pause();
         _run.StepSeconds(1);
         _run.Host.Quit();
-        Assert.Equal(["close v3=5", "close v3=6"], Sessions.TakeLast(2).Select(Show));
+        Assert.Equal(["open v3=1 v4=2", "close v3=5"], Sessions.TakeLast(2).Select(Show));
+        Assert.Equal("17", Sessions[^1].Get("v4"));
+        Assert.Equal(17, KV_GTA.GetTodayPlaySeconds());
         Assert.Equal("2", KV_GTA.Str(_run.StoredParams()["open_count"]));
-        Assert.Equal("3", KV_GTA.Str(_run.StoredParams()["close_count"]));
+        Assert.Equal("2", KV_GTA.Str(_run.StoredParams()["close_count"]));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_quit_closes_a_session_once_whether_a_pause_came_first_or_not(bool pauseFirst)
+    {
+        _run.Start();
+        _run.StepSeconds(7);
+        if (pauseFirst)
+        {
+            _run.Host.Pause();
+            _run.StepSeconds(3);
+        }
+        _run.Host.Quit();
+        var close = Assert.Single(KV_GTA.recorded, e => e.name == "close");
+        Assert.Equal(("close v3=7", "7"), (Show(close), close.Get("v4")));
+        Assert.Equal("1", KV_GTA.Str(_run.StoredParams()["close_count"]));
     }
 
     [Fact]
