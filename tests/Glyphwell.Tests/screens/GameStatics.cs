@@ -24,6 +24,7 @@ internal static class GameStatics
         KV_Button.SelectedButton = null;
         FBHelper.Reset();
         SettingDialog.ResetCheat();
+        PlayGroundScreen.ResetTitles();
         GameScreens.StartLevel = 0;
         GameScreens.StartScreen = null;
         GameApp.Mode = GameMode.Normal;
