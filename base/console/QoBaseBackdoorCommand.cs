@@ -33,7 +33,13 @@ public sealed class QoBaseBackdoorCommand : Singleton<QoBaseBackdoorCommand>
     public void DumpApplication() => LogDictionary(ApplicationFacts());
 
     [QoConsoleCommand("dump.qoappbaseinfo", "QoAppBaseInfo")]
-    public void DumpQoAppBaseInfo() => LogClassStaticProperties(typeof(QoAppBaseInfo));
+    public void DumpQoAppBaseInfo()
+    {
+        // The device ids stay out of the log, wherever they show (the stored app data holds one too).
+        var ids = new[] { QoAppBaseInfo.Did, QoAppBaseInfo.Uuid }.Where(id => id.Length > 0).ToList();
+        LogDictionary(QoTypeUtils.StaticPropertiesToDictionary(typeof(QoAppBaseInfo))
+            .ToDictionary(p => p.Key, p => ids.Aggregate(p.Value, (text, id) => text.Replace(id, Korvale.Private.KV_DebugForKV.MaskedId, StringComparison.Ordinal))));
+    }
 
     [QoConsoleCommand("config", "配置")]
     public void Config(string configName = "", string primeKey = "")

@@ -53,16 +53,19 @@ public sealed class QoCrashReporter
         QoTaskUtils.ExecuteInMainThread(() => answer(status));
     }
 
+    /// <summary>Keys whose values are identifiers: the file shows a mask.</summary>
+    public static readonly IReadOnlySet<string> IdentifierKeys = new HashSet<string>(StringComparer.Ordinal) { "did", "uuid" };
+
     public void SetUserId(string id)
     {
         UserId = id;
-        Append("user " + id);
+        Append("user " + Korvale.Private.KV_DebugForKV.MaskId(id));
     }
 
     public void SetCustomKey(string key, string value)
     {
         _customKeys[key] = value;
-        Append("key " + key + "=" + value);
+        Append("key " + key + "=" + (IdentifierKeys.Contains(key) ? Korvale.Private.KV_DebugForKV.MaskId(value) : value));
     }
 
     public void LogException(Exception e) => Append("exception " + e.GetType().FullName + ": " + e.Message + "\n" + e.StackTrace);

@@ -41,7 +41,7 @@ public static class KV_Api
         }
         sendingFlag = true;
         var form = GetBaseParam();
-        KV_DebugForKV.Log(kvTag, "RequestSend" + Encode(form));
+        KV_DebugForKV.Log(kvTag, "RequestSend" + EncodeForLog(form));
         if (KV_Const.baseUrl.Length == 0)
         {
             KV_DebugForKV.LogError(kvTag, "RequestSend failed. Response error:\n" + NoServer);
@@ -126,7 +126,7 @@ public static class KV_Api
 
     public static void SetFBData(string fbId, IEnumerable<KeyValuePair<string, string>> values, string? syncTag, string? syncData)
     {
-        KV_DebugForKV.Log(logTag, "SetFBData " + fbId);
+        KV_DebugForKV.Log(logTag, "SetFBData " + KV_DebugForKV.MaskId(fbId));
         var form = WriteForm(fbId, values, false);
         Write("SetFBData", form, syncTag, syncData);
     }
@@ -134,7 +134,7 @@ public static class KV_Api
     public static void SetLargeFBData(string fbId, IEnumerable<KeyValuePair<string, int>> values, string? syncTag, string? syncData)
     {
         var form = WriteForm(fbId, values.Select(p => new KeyValuePair<string, string>(p.Key, Text(p.Value))), true);
-        KV_DebugForKV.Log(logTag, "SetLargeFBData\n" + Encode(form));
+        KV_DebugForKV.Log(logTag, "SetLargeFBData\n" + EncodeForLog(form));
         Write("SetLargeFBData", form, syncTag, syncData);
     }
 
@@ -186,7 +186,7 @@ public static class KV_Api
         if (newer)
         {
             KV_DebugForKV.Log(logTag, "GetNewLeaderBoards: " + key);
-            KV_DebugForKV.Log(logTag, "GetNewLeaderBoards userIdsStr: " + ids + " key: " + key);
+            KV_DebugForKV.Log(logTag, "GetNewLeaderBoards users: " + Text(friends.Count + 1) + " key: " + key);
         }
         else
         {
@@ -358,6 +358,10 @@ public static class KV_Api
     private static long LongOf(string? text) => long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    // The device id ("d") and the social ids ("fbu") stay out of the log.
+    private static string EncodeForLog(Dictionary<string, string> form) =>
+        Encode(form.ToDictionary(p => p.Key, p => p.Key is "d" or "fbu" ? KV_DebugForKV.MaskId(p.Value) : p.Value));
 
     private static string Encode(Dictionary<string, string> form)
     {

@@ -23,6 +23,11 @@ public static class KV_DebugForKV
     /// <summary>The switched-on tags, read from the file on first use.</summary>
     public static List<string> logEnableTags => _logEnableTags ??= ReadDebugConfig();
 
+    /// <summary>What a log line shows of a device or user id: that there is one, never which.</summary>
+    public const string MaskedId = "***";
+
+    public static string MaskId(string? id) => string.IsNullOrEmpty(id) ? "" : MaskedId;
+
     public static void Log(string logTag, object? message) => Emit(LogType.Log, logTag, message);
 
     public static void LogError(string logTag, object? message) => Emit(LogType.Error, logTag, message);

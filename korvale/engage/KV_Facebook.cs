@@ -430,7 +430,7 @@ public static class KV_Facebook
         var newMe = new FBFriend();
         var friends = new Dictionary<string, FBFriend>(StringComparer.Ordinal);
         var invitable = new Dictionary<string, FBFriend>(StringComparer.Ordinal);
-        KV_DebugForKV.Log(logTag, "KV_Facebook CallUpdateMeAndFriends: fbId: " + LocalSocialNetwork.CurrentUserId);
+        KV_DebugForKV.Log(logTag, "KV_Facebook CallUpdateMeAndFriends: fbId: " + KV_DebugForKV.MaskId(LocalSocialNetwork.CurrentUserId));
         var map = result.ResultDictionary;
         if (map != null)
         {

@@ -246,9 +246,14 @@ public static partial class KV_GTA
             _recorded.RemoveAt(0);
         }
         _recorded.Add(e);
-        // An attribution's second value is the attribution service's device id: kept out of the log.
-        Log.Info("[" + logTag + "]:" + (name == "adjust" ? e with { values = values.Select(v => v.Key == "v2" ? new KeyValuePair<string, string>("v2", "***") : v).ToList() } : e));
+        Log.Info("[" + logTag + "]:" + (IdentifierValue(name) is { } id ? e with { values = values.Select(v => v.Key == id ? new KeyValuePair<string, string>(id, KV_DebugForKV.MaskId(v.Value)) : v).ToList() } : e));
     }
+
+    /// <summary>
+    /// The value of an event that holds an identifier, kept out of the log: an attribution's device id
+    /// (the attribution service's), a social connect's user id.
+    /// </summary>
+    internal static string? IdentifierValue(string eventName) => eventName is "adjust" or "fb_conn_end" ? "v2" : null;
 
     /// <summary>The counters that one event moves.</summary>
     public static void HandleEvent(JsonObject eventJson)

@@ -395,15 +395,15 @@ public static class KV_GTA_Uploader
         return sb.ToString();
     }
 
-    // An attribution record's "v2" is the attribution service's device id; the log gets a mask.
+    // A record's identifier (an attribution's device id, a social user id) gets a mask in the log.
     private static string ForLog(Entry entry)
     {
-        if (KV_GTA.Str(entry.record["e"]) != "adjust")
+        if (KV_GTA.IdentifierValue(KV_GTA.Str(entry.record["e"])) is not { } id || entry.record[id] == null)
         {
             return entry.text;
         }
         var copy = entry.record.DeepClone().AsObject();
-        copy["v2"] = "***";
+        copy[id] = KV_DebugForKV.MaskId(KV_GTA.Str(copy[id]));
         return copy.ToJsonString();
     }
 

@@ -90,6 +90,18 @@ public class ConsoleTests : StorageTest
     }
 
     [Fact]
+    public void TheDeviceIdsAreDumpedMasked()
+    {
+        Unlock();
+        _console.Execute("dump.qoappbaseinfo");
+        Assert.Contains(Lines, l => l.Message == "Did=***");
+        foreach (var id in new[] { QoAppBaseInfo.Did, QoAppBaseInfo.Uuid }.Where(id => id.Length > 0))
+        {
+            Assert.DoesNotContain(Lines, l => l.Message.Contains(id, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void AnEmptyCodeUnlocksNothing()
     {
         _handler.Code = "";

@@ -40,8 +40,10 @@ public class CrashReportTests : StorageTest
         Log.Exception(new InvalidOperationException("unhandled one"));
         QoCrashReporter.DefaultInstance.LogException(new ArgumentException("handed over"));
         var report = Report;
-        Assert.Contains("user Xabc", report, StringComparison.Ordinal);
-        Assert.Contains("key did=Xabc", report, StringComparison.Ordinal);
+        // The reporter keeps the id; its file, a log, shows a mask.
+        Assert.Contains("user ***", report, StringComparison.Ordinal);
+        Assert.Contains("key did=***", report, StringComparison.Ordinal);
+        Assert.DoesNotContain("Xabc", report, StringComparison.Ordinal);
         Assert.Contains("key IsTest=True", report, StringComparison.Ordinal);
         Assert.Contains("exception InvalidOperationException: unhandled one", report, StringComparison.Ordinal);
         Assert.Contains("exception System.ArgumentException: handed over", report, StringComparison.Ordinal);
@@ -59,7 +61,7 @@ public class CrashReportTests : StorageTest
         }
         Assert.Equal(QoCrashReporter.MaxFileBytes, new FileInfo(path + ".1").Length);
         Assert.DoesNotContain("xxx", Report, StringComparison.Ordinal);
-        Assert.Contains("user start 2", Report, StringComparison.Ordinal);
+        Assert.Equal(3, Report.Split('\n').Count(l => l.EndsWith(" user ***", StringComparison.Ordinal)));
 
         // Many starts later: never more than two files, each about the bound.
         var line = new string('y', 1000);

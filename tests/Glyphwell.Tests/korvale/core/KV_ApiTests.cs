@@ -185,6 +185,38 @@ public sealed class KV_ApiTests : IDisposable
     }
 
     [Fact]
+    public void The_log_shows_no_device_or_social_id_while_the_server_gets_them()
+    {
+        var lines = new List<string>();
+        void OnLog(LogEntry e) => lines.Add(e.Message);
+        Log.MessageReceived += OnLog;
+        try
+        {
+            Serve(200, "ok");
+            const string fbId = "1029384756";
+            var did = KV_Utils.GetDeviceId();
+            KV_Api.RequestSend();
+            KorvaleTestEnv.StepUntil(_host, () => _answers.Count > 0);
+            KV_Api.SetFBData(fbId, new Dictionary<string, string> { ["Level"] = "12" }, "level", "12");
+            KorvaleTestEnv.StepUntil(_host, () => Syncs.Count == 2);
+            KV_Api.SetLargeFBData(fbId, new Dictionary<string, int> { ["Level"] = 5 }, "big", "5");
+            KorvaleTestEnv.StepUntil(_host, () => Syncs.Count == 4);
+
+            var bodies = _server!.Received.Select(r => WebUtility.UrlDecode(r.BodyText)).ToList();
+            Assert.Contains("&d=" + did + "&", bodies[0], StringComparison.Ordinal);
+            Assert.All(bodies.Skip(1), b => Assert.StartsWith("fbu=" + fbId + "&", b, StringComparison.Ordinal));
+            Assert.Contains(_env.NativeLines, l => l.Line.StartsWith("[kv]:RequestSend", StringComparison.Ordinal) && l.Line.Contains("&d=", StringComparison.Ordinal));
+            Assert.Contains(_env.NativeLines, l => l.Line.StartsWith("[api]:SetLargeFBData", StringComparison.Ordinal));
+            var logged = _env.NativeLines.Select(l => l.Line).Concat(lines).ToList();
+            Assert.DoesNotContain(logged, l => l.Contains(did, StringComparison.Ordinal) || l.Contains(fbId, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+        }
+    }
+
+    [Fact]
     public void Cloud_writes_number_their_pairs_and_report_the_sync()
     {
         Serve(200, "ok");

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine;
 using Glyphwell.Tests.korvale.core;
 using Korvale.Private;
 using Korvale.Public;
@@ -126,5 +127,25 @@ public sealed class KV_GTAEventTests : IDisposable
             "mark_test:v1=,v2=0,v3=0,v4=1",
             "mark_test:v1=,v2=0,v3=0,v4=2",
         ], KV_GTA.recorded.Select(Show));
+    }
+
+    [Fact]
+    public void An_events_log_line_masks_the_social_user_id_it_carries()
+    {
+        var lines = new List<string>();
+        void OnLog(LogEntry e) => lines.Add(e.Message);
+        Log.MessageReceived += OnLog;
+        try
+        {
+            KV_GTA.TrackeventFbConnEndSucc("1029384756", 12);
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+        }
+        Assert.Equal("1029384756", Assert.Single(KV_GTA.recorded, e => e.name == "fb_conn_end").Get("v2"));
+        var line = Assert.Single(lines, l => l.Contains("fb_conn_end", StringComparison.Ordinal));
+        Assert.Contains("***", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("1029384756", line, StringComparison.Ordinal);
     }
 }
