@@ -26,6 +26,9 @@ public sealed class LocalAdController : Behaviour
     /// <summary>The countdown text.</summary>
     public Text? timeLabel { get; set; }
 
+    /// <summary>The badge behind the countdown; it goes with the countdown.</summary>
+    public SceneObject? timeBadge { get; set; }
+
     /// <summary>Where the ad's picture goes.</summary>
     public Image? content { get; set; }
 
@@ -73,6 +76,27 @@ public sealed class LocalAdController : Behaviour
         {
             timeLabel.sceneObject.SetActive(_remainingSec > 0);
         }
+        timeBadge?.SetActive(_remainingSec > 0);
+    }
+
+    /// <summary>
+    /// The back key while a player is up: the top one takes it as a press of its close control. While
+    /// its give-up question is up the question lies above it and has had the key. False when none plays.
+    /// </summary>
+    public static bool TakeBackKey()
+    {
+        var playing = FindObjectsOfType<LocalAdController>();
+        playing.RemoveAll(p => p._finished);
+        if (playing.Count == 0)
+        {
+            return false;
+        }
+        var top = playing[^1];
+        if (top.focus)
+        {
+            top.OnClickCloseButton();
+        }
+        return true;
     }
 
     public void OnClickCloseButton()
@@ -199,6 +223,7 @@ public sealed class LocalAdController : Behaviour
         label.alignment = TextAnchor.MiddleCenter;
         label.raycastTarget = false;
         controller.timeLabel = label;
+        controller.timeBadge = badge.sceneObject;
 
         var close = SceneObject.CreateUI("btn_close", root.transform);
         var closeImage = close.AddComponent<Image>();

@@ -287,6 +287,22 @@ public static class LocalMediationSdk
                  "; fill " + Settings.FillRate.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) +
                  ", load delay " + Settings.LoadDelaySeconds.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " s");
 
+    /// <summary>
+    /// The back key while a full-screen test ad is up: it closes the ad once it may be closed, and is
+    /// taken either way, as the phone's ad screen keeps it from the game. False when no ad is up.
+    /// </summary>
+    public static bool TakeBackKey()
+    {
+        // A reset engine forgets its objects without destroying them: the ad must be in the scene.
+        var ad = CurrentAd;
+        if (ad == null || !EngineObject.IsAlive(ad) || !EngineObject.FindObjectsOfType<LocalTestAdView>().Contains(ad))
+        {
+            return false;
+        }
+        ad.Close();
+        return true;
+    }
+
     /// <summary>Runs the answers that are due; the network's own frame step.</summary>
     internal static void Tick()
     {

@@ -75,11 +75,8 @@ public sealed class LocalTestAdView : Behaviour
 
     protected override void Update()
     {
-        // The phone's back key closes a full-screen ad once it may be closed.
-        if (Input.GetKeyDown(KeyCode.Escape))
-        {
-            Close();
-        }
+        // The back key comes through the game's one back route (LocalMediationSdk.TakeBackKey), so
+        // that it reaches this ad and nothing under it.
         if (QoBase.Ad.AdPointer.UiInputOff)
         {
             if (QoBase.Ad.AdPointer.PressedOn(_close?.rectTransform))

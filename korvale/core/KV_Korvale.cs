@@ -199,6 +199,12 @@ public static class KV_Korvale
         {
             return true;
         }
+        // The full-screen ads lie over the game and under the alerts; the one on top takes the key,
+        // and the screen behind never hears it.
+        if (QoBase.Ad.LocalAdController.TakeBackKey() || SDKHandlers.AdMediationSDK.LocalMediationSdk.TakeBackKey())
+        {
+            return true;
+        }
         if (KV_WebView.IsWebViewShown())
         {
             KV_WebView.HideSupport();

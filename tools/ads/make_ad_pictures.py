@@ -96,13 +96,16 @@ def house_ad(name, title, tagline, letters, top, bottom, tile_face, tile_edge, i
     for line in tagline:
         centred(d, W / 2, y, line, ImageFont.truetype(BODY, 48 * SS), hexc("#DDE6F2"))
         y += 66 * SS
-    pw, ph = 480 * SS, 130 * SS
-    px0, py0 = (W - pw) / 2, H - 250 * SS
-    shadowed(img, [px0, py0, px0 + pw, py0 + ph], ph / 2, hexc(accent))
-    d = ImageDraw.Draw(img)
-    f = ImageFont.truetype(BODY, 58 * SS)
-    l, t, r, b = d.textbbox((0, 0), button, font=f)
-    d.text((W / 2 - (r - l) / 2 - l, py0 + ph / 2 - (b - t) / 2 - t), button, font=f, fill=(255, 255, 255, 255))
+    # A picture shown inside the game's own ad player gets no button: the player cannot make one in
+    # the picture answer, and a button that does nothing misleads.
+    if button:
+        pw, ph = 480 * SS, 130 * SS
+        px0, py0 = (W - pw) / 2, H - 250 * SS
+        shadowed(img, [px0, py0, px0 + pw, py0 + ph], ph / 2, hexc(accent))
+        d = ImageDraw.Draw(img)
+        f = ImageFont.truetype(BODY, 58 * SS)
+        l, t, r, b = d.textbbox((0, 0), button, font=f)
+        d.text((W / 2 - (r - l) / 2 - l, py0 + ph / 2 - (b - t) / 2 - t), button, font=f, fill=(255, 255, 255, 255))
     out = img.resize((w, h), Image.LANCZOS)
     out.save(os.path.join(ROOT, "res", "AdsImages", name + ".png"), optimize=True)
 
@@ -136,7 +139,7 @@ def main():
              "#5B3A8C", "#24163D", "#FFF1C9", "#E0C27A", "#3A2A00", "#FF7A6B")
     house_ad("lad168", "Glyphwell Plus", ["Thanks for watching!", "Your reward is on its way"], "HINT",
              "#1E3A5F", "#0F1E33", "#FFC94A", "#D9A531", "#3A2A00", "#FF8A3D",
-             header="A WORD FROM GLYPHWELL", button="Keep playing")
+             header="A WORD FROM GLYPHWELL", button=None)
     close_button()
 
 

@@ -185,6 +185,8 @@ public class QoAdServiceTests : AdsTest
         Host.StepSeconds(5.1f);
         Assert.Equal(0, player.RemainingSeconds);
         Assert.False(player.timeLabel.sceneObject.activeSelf);
+        // No empty dark badge is left where the countdown was.
+        Assert.False(player.transform.Find("TimeBadge")!.sceneObject.activeSelf);
         player.OnClickCloseButton();
         var r = Assert.Single(results);
         Assert.True(r.WillShowSuccess && r.ShowSuccess && r.RewardEarnSuccess);

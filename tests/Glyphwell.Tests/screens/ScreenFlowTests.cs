@@ -168,6 +168,62 @@ public sealed class ScreenFlowTests : IDisposable
         Arrive(to);
     }
 
+    [Theory]
+    [InlineData("test rewarded")]
+    [InlineData("local counting")]
+    [InlineData("local ended")]
+    public void BackKey_GoesToTheAdOnTopAndNotToTheScreenBelow(string ad)
+    {
+        Mgr.GotoScreen(MainLevelScreen.ViewName, KV_EffectType.None, null);
+        Settle();
+        var ends = new List<bool>();
+        if (ad == "test rewarded")
+        {
+            var delay = SDKHandlers.AdMediationSDK.LocalMediationSdk.Settings.LoadDelaySeconds;
+            SDKHandlers.AdMediationSDK.LocalMediationSdk.Settings.LoadDelaySeconds = 0f;
+            SDKHandlers.AdMediationSDK.LocalMediationSdk.LoadRewardedAd("back-key-unit");
+            KorvaleTestEnv.StepUntil(_host, () => SDKHandlers.AdMediationSDK.LocalMediationSdk.IsRewardedAdReady("back-key-unit"));
+            SDKHandlers.AdMediationSDK.LocalMediationSdk.Settings.LoadDelaySeconds = delay;
+            SDKHandlers.AdMediationSDK.LocalMediationSdk.ShowRewardedAd("back-key-unit");
+            Assert.NotNull(SDKHandlers.AdMediationSDK.LocalMediationSdk.CurrentAd);
+        }
+        else
+        {
+            // The player as the ad service puts it up, with a five-second countdown.
+            QoBase.Ad.LocalAdController.RegisterTemplate();
+            var player = Templates.Instantiate(QoBase.Ad.QoAdService.LocalAdPlayerTemplate)!;
+            player.GetComponent<QoBase.Ad.LocalAdController>()!.Init(ends.Add, "", null, null, 5);
+            _host.StepSeconds(ad == "local ended" ? 5.1f : 1f);
+        }
+
+        Back();
+        _host.StepSeconds(0.5f);
+        Assert.Equal(MainLevelScreen.ViewName, Current);
+        switch (ad)
+        {
+            case "test rewarded":
+                Assert.Null(SDKHandlers.AdMediationSDK.LocalMediationSdk.CurrentAd);
+                break;
+            case "local counting":
+                // Early: the player asks whether to give the reward up; that question has no back answer.
+                var question = Assert.Single(Korvale.Private.KV_AlertPanel.Showing);
+                Assert.Equal("Are You Sure?", question.title);
+                Back();
+                _host.StepSeconds(0.5f);
+                Assert.Single(Korvale.Private.KV_AlertPanel.Showing);
+                Assert.Equal(MainLevelScreen.ViewName, Current);
+                Assert.Empty(ends);
+                question.Press(0);
+                Assert.Equal([false], ends);
+                break;
+            default:
+                Assert.Equal([true], ends);
+                break;
+        }
+        _host.Step();
+        Assert.Null(SceneObject.Find("LocalAdPlayer"));
+    }
+
     [Fact]
     public void AllFinished_ContinuesHome_WithTheLowerStart()
     {
