@@ -119,12 +119,18 @@ public sealed class QoBaseBackdoorCommand : Singleton<QoBaseBackdoorCommand>
     [QoConsoleCommand("file.rm", "删除文件")]
     public void FileRm(string path)
     {
-        if (string.IsNullOrEmpty(path) || !TryInside(Storage.PersistentDataPath, path, out var full))
+        if (string.IsNullOrEmpty(path) || !TryInside(Storage.PersistentDataPath, path, out var full, linkItself: true))
         {
             return;
         }
         if (!Directory.Exists(full))
         {
+            return;
+        }
+        // A link to a folder goes by itself: what it points at is not the app's to empty.
+        if (new DirectoryInfo(full).LinkTarget != null)
+        {
+            Directory.Delete(full);
             return;
         }
         // Any path that names the data folder itself ("./", ".", "a/..") only empties it.
@@ -374,17 +380,61 @@ public sealed class QoBaseBackdoorCommand : Singleton<QoBaseBackdoorCommand>
 
     // ---- helpers ----
 
-    /// <summary>A path typed at the console, resolved inside root; anything outside is refused.</summary>
-    internal static bool TryInside(string root, string path, out string full)
+    /// <summary>
+    /// A path typed at the console, resolved inside root; anything outside is refused, also a path that a symbolic
+    /// link leads out of the app's folders. With <paramref name="linkItself"/> the last part may be a link that
+    /// points anywhere (the caller acts on the link, not on what it points at).
+    /// </summary>
+    internal static bool TryInside(string root, string path, out string full, bool linkItself = false)
     {
         var rootFull = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
-        full = Path.GetFullPath(Path.Combine(rootFull, path));
-        if (SamePath(full, rootFull) || full.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        // "away/" names the same entry as "away" (a link, when it is one).
+        full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(rootFull, path)));
+        if ((SamePath(full, rootFull) || full.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            && InsideAppFolders(linkItself && !SamePath(full, rootFull) ? Path.GetDirectoryName(full)! : full))
         {
             return true;
         }
         Log.Warning("Refused a path outside the app folders: " + path);
         return false;
+    }
+
+    // Where the path really leads, every link on the way followed, lies in the data or the cache folder.
+    private static bool InsideAppFolders(string path)
+    {
+        try
+        {
+            var real = RealPath(path);
+            return new[] { Storage.PersistentDataPath, Storage.TemporaryCachePath }.Select(RealPath)
+                .Any(folder => SamePath(real, folder) || real.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+        }
+        catch (IOException)
+        {
+            // A loop of links, or one that cannot be read.
+            return false;
+        }
+    }
+
+    /// <summary>The path with every symbolic link on it replaced by what it points at; parts that do not exist stay as they are.</summary>
+    internal static string RealPath(string path, int links = 0)
+    {
+        var full = Path.GetFullPath(path);
+        var root = Path.GetPathRoot(full) ?? "";
+        var real = root;
+        foreach (var part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(real, part);
+            if (new FileInfo(next).LinkTarget is { } target)
+            {
+                if (links >= 40)
+                {
+                    throw new IOException("Too many links on " + path);
+                }
+                next = RealPath(Path.Combine(real, target), links + 1);
+            }
+            real = next;
+        }
+        return real;
     }
 
     private static bool SamePath(string a, string b) =>

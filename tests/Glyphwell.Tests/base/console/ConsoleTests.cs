@@ -130,6 +130,56 @@ public class ConsoleTests : StorageTest
         Assert.True(Directory.Exists(DataDir));
     }
 
+    // Links in the data folder to a folder and a file outside the app's folders.
+    [Theory]
+    [InlineData("file.rm away", true)]
+    [InlineData("file.rm away/", true)]
+    [InlineData("file.rm away/sub", false)]
+    [InlineData("file.cat away/hidden.txt", false)]
+    [InlineData("file.cat note", false)]
+    [InlineData("file.clipboard note", false)]
+    [InlineData("file away", false)]
+    [InlineData("file away/sub", false)]
+    [InlineData("file.mkdir away/made", false)]
+    [InlineData("file.clear", true)]
+    public void FileCommandsNeverFollowALinkOutOfTheAppFolders(string line, bool linksGo)
+    {
+        Unlock();
+        var outside = Path.Combine(Root, "outside");
+        Directory.CreateDirectory(Path.Combine(outside, "sub"));
+        File.WriteAllText(Path.Combine(outside, "hidden.txt"), "secret");
+        File.WriteAllText(Path.Combine(outside, "sub", "more.txt"), "secret");
+        Directory.CreateDirectory(DataDir);
+        Directory.CreateSymbolicLink(Path.Combine(DataDir, "away"), outside);
+        File.CreateSymbolicLink(Path.Combine(DataDir, "note"), Path.Combine(outside, "hidden.txt"));
+        _console.Execute(line);
+
+        Assert.Equal(["hidden.txt", "sub", "sub/more.txt"], Directory.EnumerateFileSystemEntries(outside, "*", SearchOption.AllDirectories)
+            .Select(e => Path.GetRelativePath(outside, e).Replace('\\', '/')).Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(Lines, l => l.Message.Contains("secret", StringComparison.Ordinal) || l.Message.StartsWith("List ", StringComparison.Ordinal));
+        Assert.NotEqual("secret", _console.Clipboard);
+        // The link itself goes where a folder would; its target stays.
+        Assert.Equal(!linksGo, Directory.Exists(Path.Combine(DataDir, "away")));
+        if (!linksGo)
+        {
+            Assert.True(Logged(LogType.Warning, "Refused a path outside the app folders"));
+        }
+    }
+
+    [Fact]
+    public void ALinkInsideTheDataFolderIsFollowed()
+    {
+        Unlock();
+        Directory.CreateDirectory(Path.Combine(DataDir, "logs"));
+        File.WriteAllText(Path.Combine(DataDir, "logs", "a.txt"), "kept text");
+        Directory.CreateSymbolicLink(Path.Combine(DataDir, "latest"), Path.Combine(DataDir, "logs"));
+        _console.Execute("file.cat latest/a.txt");
+        Assert.True(Logged(LogType.Log, "kept text"));
+        _console.Execute("file.rm latest");
+        Assert.True(File.Exists(Path.Combine(DataDir, "logs", "a.txt")));
+        Assert.False(Directory.Exists(Path.Combine(DataDir, "latest")));
+    }
+
     [Fact]
     public void FileCommandsInsideTheDataFolder()
     {
