@@ -4,7 +4,8 @@ namespace Engine.Device;
 
 /// <summary>
 /// Opens web and mail addresses in the user's programs. Only http, https and mailto are let
-/// through, and the address goes to the opener as one argument, never through a shell.
+/// through (a mail link with its subject and body alone), and the address goes to the opener as
+/// one argument, never through a shell.
 /// </summary>
 public static class UrlOpener
 {
@@ -49,8 +50,25 @@ public static class UrlOpener
         {
             return false;
         }
-        normalised = uri.AbsoluteUri;
+        normalised = uri.Scheme == Uri.UriSchemeMailto ? SubjectAndBodyOnly(uri.AbsoluteUri) : uri.AbsoluteUri;
         return true;
+    }
+
+    // A mail link keeps its addresses, subject and body; any other field ("attach=", "cc=", ...) is dropped,
+    // since some mail programs would act on it (attach a file of the user's) without asking.
+    private static string SubjectAndBodyOnly(string mailto)
+    {
+        var question = mailto.IndexOf('?');
+        if (question < 0)
+        {
+            return mailto;
+        }
+        var kept = mailto[(question + 1)..].Split('&').Where(field =>
+        {
+            var name = Uri.UnescapeDataString(field.Split('=', 2)[0]).Trim();
+            return name.Equals("subject", StringComparison.OrdinalIgnoreCase) || name.Equals("body", StringComparison.OrdinalIgnoreCase);
+        }).ToList();
+        return mailto[..question] + (kept.Count > 0 ? "?" + string.Join('&', kept) : "");
     }
 
     private static string Describe(string? url) => url == null ? "(null)" : "\"" + (url.Length > 80 ? url[..80] + "..." : url) + "\"";

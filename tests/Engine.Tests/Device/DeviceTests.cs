@@ -102,6 +102,12 @@ public sealed class UrlOpenerTests : IDisposable
     [InlineData("http://example.org", "http://example.org/")]
     [InlineData("mailto:help@example.org?subject=Hi", "mailto:help@example.org?subject=Hi")]
     [InlineData("HTTPS://Example.org/A", "https://example.org/A")]
+    // A mail link carries its subject and body alone: other fields are dropped, however they are written.
+    [InlineData("mailto:help@example.org?subject=Hi&attach=/home/u/.ssh/id_rsa&body=Text", "mailto:help@example.org?subject=Hi&body=Text")]
+    [InlineData("mailto:help@example.org?ATTACH=x&Attachment=y&%61ttach=z", "mailto:help@example.org")]
+    [InlineData("mailto:help@example.org?cc=a@example.org&bcc=b@example.org&to=c@example.org&BODY=b", "mailto:help@example.org?BODY=b")]
+    [InlineData("mailto:?attach=%2Fetc%2Fpasswd&subject=S", "mailto:?subject=S")]
+    [InlineData("mailto:help@example.org?subject=a%26attach%3Dx", "mailto:help@example.org?subject=a%26attach%3Dx")]
     public void AllowedSchemes_ReachTheLauncherNormalised(string url, string expected)
     {
         Assert.True(UrlOpener.Open(url));
