@@ -10,6 +10,12 @@ using Engine.UI;
 /// </summary>
 public sealed class PictureBundle
 {
+    /// <summary>The largest picture a bundle may hold, unpacked.</summary>
+    public const long MaxPictureBytes = 16L << 20;
+
+    /// <summary>The most a bundle's pictures may come to together, unpacked.</summary>
+    public const long MaxBundleBytes = 64L << 20;
+
     private readonly Dictionary<string, byte[]> _files;
 
     private PictureBundle(Dictionary<string, byte[]> files) => _files = files;
@@ -31,13 +37,18 @@ public sealed class PictureBundle
             if (File.Exists(fullPath + ".zip"))
             {
                 using var zip = ZipFile.OpenRead(fullPath + ".zip");
-                var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-                foreach (var entry in zip.Entries.Where(e => e.FullName.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
+                var pictures = zip.Entries.Where(e => e.FullName.EndsWith(".png", StringComparison.OrdinalIgnoreCase)).ToList();
+                // Refused by the sizes its directory declares, before anything is unpacked.
+                var declared = pictures.Sum(e => e.Length);
+                if (pictures.Any(e => e.Length > MaxPictureBytes) || declared > MaxBundleBytes)
                 {
-                    using var s = entry.Open();
-                    using var m = new MemoryStream();
-                    s.CopyTo(m);
-                    files[Path.GetFileNameWithoutExtension(entry.Name)] = m.ToArray();
+                    Log.Warning("Bundle \"" + fullPath + "\" refused: its pictures declare " + declared + " bytes unpacked");
+                    return null;
+                }
+                var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+                foreach (var entry in pictures)
+                {
+                    files[Path.GetFileNameWithoutExtension(entry.Name)] = ReadDeclared(entry);
                 }
                 return new PictureBundle(files);
             }
@@ -47,6 +58,19 @@ public sealed class PictureBundle
             Log.Warning("Bundle \"" + fullPath + "\" could not be read: " + e.Message);
         }
         return null;
+    }
+
+    // An entry unpacks to no more than it declares: one that runs past its size is damaged (or lies).
+    private static byte[] ReadDeclared(ZipArchiveEntry entry)
+    {
+        var bytes = new byte[entry.Length];
+        using var s = entry.Open();
+        s.ReadExactly(bytes);
+        if (s.ReadByte() >= 0)
+        {
+            throw new InvalidDataException(entry.FullName + " unpacks to more than its declared " + entry.Length + " bytes");
+        }
+        return bytes;
     }
 
     public Sprite? LoadAsset(string name)

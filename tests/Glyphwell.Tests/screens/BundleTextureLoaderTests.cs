@@ -91,6 +91,66 @@ public sealed class BundleTextureLoaderTests : IDisposable
         Assert.Empty(BundleTextureLoader.bundleDict);
     }
 
+    // Pictures of a zip bundle with the unpacked sizes their headers declare (the content itself is small).
+    [Theory]
+    [InlineData(3L << 30)]
+    [InlineData(PictureBundle.MaxPictureBytes + 1)]
+    [InlineData(PictureBundle.MaxPictureBytes, PictureBundle.MaxPictureBytes, PictureBundle.MaxPictureBytes, PictureBundle.MaxPictureBytes, 1L)]
+    public void AZipBundleIsRefusedByTheSizesItDeclares(params long[] declared)
+    {
+        var zip = WriteZip("big", declared.Length);
+        for (var i = 0; i < declared.Length; i++)
+        {
+            DeclareSize(zip, i, (uint)declared[i]);
+        }
+        _game.Env.Warnings.Clear();
+        Assert.Null(PictureBundle.LoadFromFile(zip[..^4]));
+        Assert.Contains(_game.Env.Warnings, w => w.Contains("refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AZipPictureThatUnpacksPastItsDeclaredSize_IsNotTaken()
+    {
+        var zip = WriteZip("lying", 1);
+        DeclareSize(zip, 0, 10);
+        Assert.Null(PictureBundle.LoadFromFile(zip[..^4]));
+        Assert.NotNull(PictureBundle.LoadFromFile(WriteZip("honest", 2)[..^4]));
+    }
+
+    private string WriteZip(string name, int pictures)
+    {
+        var zip = Path.Combine(_game.Env.ResourceRoot, "bundles", name + ".zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(zip)!);
+        using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
+        {
+            for (var i = 0; i < pictures; i++)
+            {
+                using var s = archive.CreateEntry("p" + i + ".png", CompressionLevel.NoCompression).Open();
+                s.Write(Png.Encode(new Texture(3, 3, new byte[36])));
+            }
+        }
+        return zip;
+    }
+
+    // Writes the unpacked size of the n-th entry into its local header and its central directory record.
+    private static void DeclareSize(string zip, int n, uint size)
+    {
+        var bytes = File.ReadAllBytes(zip);
+        foreach (var (signature, offset) in new[] { (0x04034b50u, 22), (0x02014b50u, 24) })
+        {
+            var seen = 0;
+            for (var i = 0; i + 4 <= bytes.Length; i++)
+            {
+                if (BitConverter.ToUInt32(bytes, i) == signature && seen++ == n)
+                {
+                    BitConverter.TryWriteBytes(bytes.AsSpan(i + offset), size);
+                    break;
+                }
+            }
+        }
+        File.WriteAllBytes(zip, bytes);
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("http://example.invalid/pics")]
