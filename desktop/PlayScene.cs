@@ -151,6 +151,11 @@ internal sealed class SolveDriver : Behaviour
     private bool _scripted;
     private readonly Queue<Action> _script = new();
 
+    // From each right word's release until the next press: every frame, each tile drawn must lie on the plate.
+    private bool _watching;
+    private int _watchedFrames;
+    private int _offPlate;
+
     protected override void Update()
     {
         _frame++;
@@ -160,10 +165,48 @@ internal sealed class SolveDriver : Behaviour
             gc = board;
             ScriptSolve();
         }
+        if (_watching)
+        {
+            CheckTilesOnThePlate();
+        }
         if (_script.Count > 0 && _frame % 3 == 0)
         {
             _script.Dequeue()();
         }
+    }
+
+    private void CheckTilesOnThePlate()
+    {
+        if (gc?.board_plate is not { } plate || !plate.sceneObject.activeInHierarchy)
+        {
+            return;
+        }
+        _watchedFrames++;
+        var board = WorldRect(plate);
+        foreach (var tile in gc.character_buttons_pool.object_list)
+        {
+            var body = WorldRect(tile.rect_transform);
+            // A tile shrunk to nothing (found, or recycled) is not drawn.
+            if (!tile.sceneObject.activeInHierarchy || body.width < 1f || body.height < 1f)
+            {
+                continue;
+            }
+            const float slack = 0.5f;
+            if (body.xMin < board.xMin - slack || body.xMax > board.xMax + slack || body.yMin < board.yMin - slack || body.yMax > board.yMax + slack)
+            {
+                if (++_offPlate <= 5)
+                {
+                    Log.Warning($"Tile {tile.character} off the plate at frame {_frame}: {body} outside {board}");
+                }
+            }
+        }
+    }
+
+    private static Rect WorldRect(RectTransform r)
+    {
+        var c = new Vector3[4];
+        r.GetWorldCorners(c);
+        return Rect.MinMax(c.Min(v => v.X), c.Min(v => v.Y), c.Max(v => v.X), c.Max(v => v.Y));
     }
 
     // A scripted player for screenshots: waits out the drop-in (and the tutorial's lift), shoots,
@@ -182,10 +225,12 @@ internal sealed class SolveDriver : Behaviour
         {
             _script.Enqueue(() => { });
         }
-        // A fresh install greets the player first; the scripted player closes the welcome as a
-        // player would, which starts level 1's tutorial.
+        // A fresh install greets the player first (level 11 with a second dialog); the scripted
+        // player closes them as a player would, which starts the tutorial.
         _script.Enqueue(PlayScene.CloseTopDialog);
-        for (var i = 0; i < 52; i++)
+        Wait(8);
+        _script.Enqueue(PlayScene.CloseTopDialog);
+        for (var i = 0; i < 44; i++)
         {
             _script.Enqueue(() => { });
         }
@@ -208,13 +253,21 @@ internal sealed class SolveDriver : Behaviour
         foreach (var path in solution.word_solutions)
         {
             var p = path;
-            _script.Enqueue(() => InputFeed.PressMouse(At(p.start_position!)));
+            _script.Enqueue(() =>
+            {
+                _watching = false;
+                InputFeed.PressMouse(At(p.start_position!));
+            });
             for (var s = 1; s <= p.distance; s++)
             {
                 var step = s;
                 _script.Enqueue(() => InputFeed.MoveMouse(At(p.GetByIndex(step)!)));
             }
-            _script.Enqueue(() => InputFeed.ReleaseMouse());
+            _script.Enqueue(() =>
+            {
+                InputFeed.ReleaseMouse();
+                _watching = true;
+            });
             if (p == solution.word_solutions[0])
             {
                 // The right word's star burst is in flight for a moment only.
@@ -235,6 +288,12 @@ internal sealed class SolveDriver : Behaviour
         }
         _script.Enqueue(() => { });
         _script.Enqueue(() => Shot("after.png"));
+        Wait(10);
+        _script.Enqueue(() =>
+        {
+            _watching = false;
+            Log.Info($"Board check: {_watchedFrames} frames through the collapses, {_offPlate} tiles drawn off the plate");
+        });
         // The level-won panel is up 0.5 s after the win and its stars burst half a second later.
         Wait(25);
         _script.Enqueue(() => Shot("won.png"));

@@ -25,6 +25,9 @@ public partial class GameController
         public Routine? simulate_play_routine;
         public KV_Tween? hand_tween;
 
+        /// <summary>Counts tutorial starts: a start's delayed first lift is dropped once a later start came.</summary>
+        public int teach_start_serial;
+
         public bool is_teaching => _is_teaching;
 
         public bool simulate_playing => simulate_play_routine != null;
@@ -91,8 +94,15 @@ public partial class GameController
             gc.hint_sys.HintButtonUpdate();
             gc.last_pressing_time = Time.time;
             standard_solution = solution;
+            // Both first-time dialogs closing start the tutorial twice: only the later start may
+            // lift the first word, or the earlier one's lift would count as a taught word.
+            var start = ++teach_start_serial;
             gc.LaterThisSetup(delay, () =>
             {
+                if (start != teach_start_serial)
+                {
+                    return;
+                }
                 if (gc.mask_layer != null)
                 {
                     KV_Tween.ColorTo(gc.mask_layer.sceneObject, new Color(0, 0, 0, 0.5f), 0.3f);

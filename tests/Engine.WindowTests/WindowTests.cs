@@ -150,6 +150,41 @@ public sealed class HeadWindowTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(11)]
+    public void TheTutorialsTiles_StayOnThePlateInEveryFrameOfEveryCollapse_AndTheBoardEndsCentred(int level)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "glyphwell-tutorial-" + Guid.NewGuid().ToString("N"));
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(root, "data"), ["XDG_CACHE_HOME"] = Path.Combine(root, "cache") };
+        var shots = Path.Combine(root, "shots");
+        try
+        {
+            // The scripted player closes the first-time dialogs, swipes each word with pointer events
+            // and, from every release to the next press, measures each drawn tile against the plate.
+            var run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--play", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--solve", shots], env);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains("level_end v1=1", run.Output);
+            var check = System.Text.RegularExpressions.Regex.Match(run.Output, @"Board check: (\d+) frames through the collapses, (\d+) tiles drawn off the plate");
+            Assert.True(check.Success, run.Output);
+            Assert.True(int.Parse(check.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 60, check.Value);
+            Assert.True(check.Groups[2].Value == "0", run.Output);
+
+            // Between two words the tiles left stand in the middle of the window (540 wide).
+            var middle = WindowRunner.Load(Path.Combine(shots, "middle.png"));
+            var tiles = Enumerable.Range(0, middle.Width).Where(x => WindowRunner.Pixel(middle, x, 530) is { R: > 200, G: > 150, B: < 235 }).ToList();
+            Assert.NotEmpty(tiles);
+            Assert.InRange((tiles.Min() + tiles.Max()) / 2f, 266f, 274f);
+        }
+        finally
+        {
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, recursive: true);
+            }
+        }
+    }
+
     [Fact]
     public void ATerminateSignalEndsTheWindowWithAPauseAndAQuit()
     {

@@ -610,6 +610,21 @@ public sealed class GameControllerTests : IDisposable
         AssertOnTheirCells();
     }
 
+    [Fact]
+    public void ASecondTutorialStart_BeforeTheFirstLifts_TeachesTheFirstWordOnce()
+    {
+        // A first visit of level 11 on a fresh install closes both first-time dialogs, each starting the tutorial.
+        KV_Data.SetBool(GameConst.EventRecorder, RecordKey.FirstGame, true, true);
+        KV_Data.SetBool(GameConst.EventRecorder, RecordKey.ReverseNotify, true, true);
+        _gc.LoadNormalLevel(Level("NAVYNK" + "-TPIL-" + "--EA--" + new string('-', 30), "6*8", "NAVY", "PINK", "TEAL"), 11, true);
+        _f.Host.StepSeconds(0.8f);
+        _gc.teaching_sys.TeachingModeEntrance(11, 0.5f);
+        _f.Host.StepSeconds(2.5f);
+        Assert.Equal(0, _gc.teaching_sys.cur_teaching_word_id);
+        var lifted = _gc.using_character_buttons.Where(t => t.transform.parent == _gc.teach_layer).Select(t => (t.real_coordinate.x, t.real_coordinate.y));
+        Assert.Equal([(0, 0), (1, 0), (2, 0), (3, 0)], lifted.OrderBy(c => c.x));
+    }
+
     [Theory]
     [InlineData("GOATER" + "--DE--", "GOAT", "DEER")] // DEER closes in from the right
     [InlineData("OWFROG" + "--L---", "FROG", "OWL")] // OWL closes in from the left
