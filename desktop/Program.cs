@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --board-batches N,M,... | --play N [--solve DIR | --show DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --screen NAME [--theme N] [--reached LEVEL] [--wheel N DIR] | --ad interstitial|rewarded|local|house] [--social-login] [--frame-times]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --board-batches N,M,... | --play-batches N,M,... | --play N [--solve DIR | --show DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --screen NAME [--theme N] [--reached LEVEL] [--wheel N DIR] | --ad interstitial|rewarded|local|house] [--social-login] [--frame-times] [--frame-stats]";
 
     private static int Main(string[] args)
     {
@@ -75,6 +75,23 @@ internal static class Program
                     }
                     scene = BoardBatchesScene.Build(boards);
                     break;
+                case "--play-batches":
+                    var playList = (Next() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+                    var plays = new List<int>();
+                    foreach (var item in playList)
+                    {
+                        if (!TryPositive(item, out var n))
+                        {
+                            return Fail("--play-batches needs level numbers separated by commas");
+                        }
+                        plays.Add(n);
+                    }
+                    if (plays.Count == 0)
+                    {
+                        return Fail("--play-batches needs level numbers separated by commas");
+                    }
+                    scene = PlayBatchesScene.Build(plays);
+                    break;
                 case "--title":
                     scene = TitleScene.Build;
                     break;
@@ -135,6 +152,9 @@ internal static class Program
                     break;
                 case "--frame-times":
                     options.LogSlowFrames = true;
+                    break;
+                case "--frame-stats":
+                    options.LogFrameStats = true;
                     break;
                 case "--open":
                     var view = Next();

@@ -26,6 +26,9 @@ public sealed class WindowHostOptions
 
     /// <summary>Logs every frame that takes the main thread more than a 60 Hz frame of CPU time, and the worst one.</summary>
     public bool LogSlowFrames { get; set; }
+
+    /// <summary>Prints every frame's draw batches, quads and main-thread CPU time.</summary>
+    public bool LogFrameStats { get; set; }
 }
 
 /// <summary>
@@ -201,6 +204,12 @@ public static class WindowHost
                     }
                 }
                 slow?.End(frame, frameStart);
+                if (options.LogFrameStats)
+                {
+                    var stats = renderer.LastFrameStats;
+                    Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"Frame {frame}: {stats.Batches} batches, {stats.Quads} quads, {ThreadClock.Now() - frameStart:F2} ms main-thread CPU"));
+                }
                 if (frame == 1)
                 {
                     Assets.RememberStartFonts();

@@ -18,11 +18,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private const int GlDrawFramebuffer = 0x8CA9;
     private const int GlFramebuffer = 0x8D40;
     private const int GlColorBufferBit = 0x4000;
-    private const int JoinCooldownFrames = 60;
-    private const int JoinsPerFrame = 4;
 
-    // Big pictures (a font's glyphs) stay where they are: the small ones drawn beside them come to their page.
-    private const int MaxJoinPixels = 256 * 256;
+    // A frame whose pictures switched pages is followed by a gathering of them onto one page; when a gathering
+    // could not place them all (more than a page's worth drawn together), the next waits twice as long, so that
+    // what cannot be gathered is not moved every frame.
+    private const int GatherCooldownFrames = 1;
+    private const int MaxGatherCooldownFrames = 256;
 
     // Quads of opaque pixels covering at least this share of the canvas are drawn without blending: the result
     // is the same and the GL writes them without reading what lies under them. Smaller ones stay in the
@@ -39,7 +40,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public TextureAtlas.Slot? Slot;
         public WeakReference<Texture> Owner = null!;
         public int LastFrame;
-        public int MovedFrame = int.MinValue / 2;
+
+        // Page switches next to this picture's draws in the frame of SwitchFrame.
+        public int Switches;
+        public int SwitchFrame = -1;
     }
 
     private sealed class TargetGpu
@@ -66,7 +70,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private uint _lastTextureId = uint.MaxValue;
     private TextureAtlas.Page? _lastPage;
     private TextureAtlas.Page? _willDrawPage;
-    private int _joinsThisFrame;
+    private Gpu? _lastDrawn;
+    private readonly List<Gpu> _switched = [];
+    private int _gatheredFrame = int.MinValue / 2;
+    private int _gatherCooldown = GatherCooldownFrames;
+    private bool _gatherFellShort;
     private RenderStats _stats;
     private Blur? _blur;
     private bool _premultiplied;
@@ -136,7 +144,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _clips.Clear();
         _stats = default;
         _willDrawPage = null;
-        _joinsThisFrame = 0;
+        _lastDrawn = null;
+        _lastPage = null;
+        _switched.Clear();
         _inFrame = true;
         BeginDrawing();
         ClearBackground(RaylibRenderer.ToRl(BarColor));
@@ -158,11 +168,26 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var bl = _box.CanvasToWindow(corners.BottomLeft);
         var br = _box.CanvasToWindow(corners.BottomRight);
         var tr = _box.CanvasToWindow(corners.TopRight);
+        if (OutsideScissor(tl, bl, br, tr))
+        {
+            // Nothing of it would reach the window: no pixels, and no texture switch for the quads around it.
+            return;
+        }
         var pixels = QuadPixels(tl, bl, br, tr);
         var opaque = tint.a >= 1f && pixels >= OpaqueMinShare * _box.ViewportWidth * _box.ViewportHeight && (texture == null || (texture.Handle is not TargetGpu && texture.IsOpaque(source)));
         if (texture == null)
         {
-            id = Rlgl.GetTextureIdDefault();
+            if (_lastPage?.White is { } white)
+            {
+                // Plain colour from the white corner of the page drawn last: no texture switch.
+                id = _lastPage.Id;
+                u0 = u1 = (white.X + (white.W / 2f)) / TextureAtlas.PageSize;
+                v0 = v1 = (white.Y + (white.H / 2f)) / _lastPage.Height;
+            }
+            else
+            {
+                id = Rlgl.GetTextureIdDefault();
+            }
         }
         else if (texture.Handle is TargetGpu target)
         {
@@ -182,9 +207,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 return;
             }
             gpu.LastFrame = _frames;
-            if (gpu.Slot is { } placed && _lastPage != null && placed.Page != _lastPage)
+            if (gpu.Slot is { } placed && _lastPage != null && placed.Page != _lastPage && _lastDrawn != null)
             {
-                JoinPage(gpu, texture, _lastPage);
+                NoteSwitch(gpu);
+                NoteSwitch(_lastDrawn);
+            }
+            if (gpu.Slot != null)
+            {
+                _lastDrawn = gpu;
             }
             id = gpu.Id;
             if (gpu.Slot is { } slot)
@@ -215,6 +245,20 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _stats.OpaquePixels += (long)pixels;
         }
         Emit(id, u0, v0, u1, v1, tl, bl, br, tr, tint, premultiplied);
+    }
+
+    private bool OutsideScissor(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        var (x, y, w, h) = _scissor;
+        if (w < 0)
+        {
+            return false;
+        }
+        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return maxX <= x || minX >= x + w || maxY <= y || minY >= y + h;
     }
 
     // The quad's size in window pixels (shoelace formula).
@@ -284,6 +328,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Free(slot, id);
         }
         _freeAfterFrame.Clear();
+        Gather();
         LastFrameStats = _stats;
         if (++_frames % 120 == 0)
         {
@@ -613,7 +658,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (gpu == null)
         {
             gpu = new Gpu { Width = texture.Width, Height = texture.Height, Owner = new WeakReference<Texture>(texture) };
-            if (TextureAtlas.Fits(texture.Width, texture.Height) && _atlas.Allocate(texture.Width, texture.Height, near ?? _lastPage) is { } slot)
+            if (TextureAtlas.Fits(texture.Width, texture.Height) && Place(texture, near ?? _lastPage) is { } slot)
             {
                 gpu.Slot = slot;
                 gpu.Id = slot.Page.Id;
@@ -662,50 +707,161 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return gpu;
     }
 
-    /// <summary>
-    /// Moves an atlas picture onto the page of the picture drawn just before it, so that the two (a tile and
-    /// its letter, say) stop switching textures in every frame from now on. Pictures not drawn lately make
-    /// room when the page is full. Tried at most once a second per picture, so that a picture drawn next to
-    /// pictures of two pages does not move back and forth.
-    /// </summary>
-    private void JoinPage(Gpu gpu, Texture texture, TextureAtlas.Page page)
+    // A new picture goes next to what is drawn before it: on that page, after pictures not drawn lately make room
+    // there (no batched quad samples them), and only else on another page.
+    private TextureAtlas.Slot? Place(Texture texture, TextureAtlas.Page? near)
     {
-        // A screen's first frame would make most of its moves at once, each upload between draws: a few a
-        // frame, the others in the frames after.
-        if (texture.Pixels == null || _frames - gpu.MovedFrame < JoinCooldownFrames || _joinsThisFrame >= JoinsPerFrame
-            || texture.Width * texture.Height > MaxJoinPixels)
+        if (near != null)
+        {
+            if (TextureAtlas.AllocateOn(near, texture.Width, texture.Height) is { } there)
+            {
+                return there;
+            }
+            if (EvictStale(near, _frames - 1) && TextureAtlas.AllocateOn(near, texture.Width, texture.Height) is { } freed)
+            {
+                return freed;
+            }
+        }
+        return _atlas.Allocate(texture.Width, texture.Height);
+    }
+
+    private void NoteSwitch(Gpu gpu)
+    {
+        if (gpu.SwitchFrame != _frames)
+        {
+            gpu.SwitchFrame = _frames;
+            gpu.Switches = 0;
+            _switched.Add(gpu);
+        }
+        gpu.Switches++;
+    }
+
+    /// <summary>
+    /// After a frame whose atlas pictures switched pages (a tile on one, its letter on another), moves them onto
+    /// the first page, so that the frames after draw them in one batch. Pictures not
+    /// drawn this frame make room there; when the room left is in holes too small, the page is laid out again
+    /// with this frame's pictures, tallest first. Runs between frames: no batched quad samples a moved slot.
+    /// </summary>
+    private void Gather()
+    {
+        if (_switched.Count == 0)
+        {
+            _gatherCooldown = GatherCooldownFrames;
+            return;
+        }
+        if (_frames - _gatheredFrame < _gatherCooldown)
         {
             return;
         }
-        _joinsThisFrame++;
-        gpu.MovedFrame = _frames;
-        var fresh = TextureAtlas.AllocateOn(page, texture.Width, texture.Height);
-        if (fresh == null && EvictStale(page))
-        {
-            fresh = TextureAtlas.AllocateOn(page, texture.Width, texture.Height);
-        }
-        if (fresh is not { } slot)
+        _gatherCooldown = _gatherFellShort ? Math.Min(MaxGatherCooldownFrames, _gatherCooldown * 2) : GatherCooldownFrames;
+        _gatherFellShort = false;
+        _gatheredFrame = _frames;
+        // The first page is the only full-height one: the pictures of the screen in view gather there, and what
+        // other screens left on it makes room.
+        var target = _atlas.Pages.Count > 0 ? _atlas.Pages[0] : null;
+        if (target == null)
         {
             return;
         }
-        // Quads already batched still sample the old slot, freed once the frame is drawn.
-        _atlas.Upload(slot, texture.Width, texture.Height, texture.Pixels);
-        Free(gpu.Slot!.Value, 0);
+        var moving = _switched.Where(g => g.Slot is { } s && s.Page != target && PixelsOf(g) != null)
+            .OrderByDescending(g => g.Switches).ThenByDescending(g => g.Width * g.Height).ToList();
+        var evicted = false;
+        for (var i = 0; i < moving.Count; i++)
+        {
+            if (MoveTo(moving[i], target))
+            {
+                continue;
+            }
+            if (!evicted)
+            {
+                evicted = true;
+                EvictStale(target, _frames);
+                i--;
+                continue;
+            }
+            _gatherFellShort = !Repack(target, moving.Skip(i));
+            break;
+        }
+        _switched.Clear();
+    }
+
+    private static Texture? PixelsOf(Gpu gpu) =>
+        gpu.Owner.TryGetTarget(out var t) && t.Pixels != null && ReferenceEquals(t.Handle, gpu) ? t : null;
+
+    private bool MoveTo(Gpu gpu, TextureAtlas.Page page)
+    {
+        var texture = PixelsOf(gpu);
+        if (texture == null || TextureAtlas.AllocateOn(page, texture.Width, texture.Height) is not { } slot)
+        {
+            return false;
+        }
+        _atlas.Upload(slot, texture.Width, texture.Height, texture.Pixels!);
+        _atlas.Free(gpu.Slot!.Value);
         gpu.Slot = slot;
         gpu.Id = page.Id;
         gpu.Version = texture.Version;
+        return true;
     }
 
-    /// <summary>Frees the slots on a page of pictures not drawn this frame or the last; true when any was freed.</summary>
-    private bool EvictStale(TextureAtlas.Page page)
+    // Lays the page out again from nothing with what lives on it and the pictures to come to it, tallest first;
+    // what no longer fits goes wherever there is room. Only when every picture on the page can be uploaded again;
+    // true when all of them found room there.
+    private bool Repack(TextureAtlas.Page page, IEnumerable<Gpu> coming)
+    {
+        var staying = _uploaded.Where(g => g.Slot is { } s && s.Page == page).ToList();
+        if (staying.Any(g => PixelsOf(g) == null))
+        {
+            return false;
+        }
+        var all = staying.Concat(coming).OrderByDescending(g => g.Height).ThenByDescending(g => g.Width).ToList();
+        var placedAll = true;
+        foreach (var g in staying)
+        {
+            _atlas.Free(g.Slot!.Value);
+            g.Slot = null;
+        }
+        foreach (var g in all)
+        {
+            var texture = PixelsOf(g)!;
+            var old = g.Slot;
+            var slot = TextureAtlas.AllocateOn(page, texture.Width, texture.Height);
+            placedAll &= slot != null;
+            if (slot == null && old == null)
+            {
+                slot = _atlas.Allocate(texture.Width, texture.Height);
+            }
+            if (slot is not { } placed)
+            {
+                if (old == null)
+                {
+                    // No room anywhere: uploaded again, wherever there is room, when it is drawn next.
+                    _uploaded.Remove(g);
+                    texture.Handle = null;
+                }
+                continue;
+            }
+            _atlas.Upload(placed, texture.Width, texture.Height, texture.Pixels!);
+            if (old is { } was)
+            {
+                _atlas.Free(was);
+            }
+            g.Slot = placed;
+            g.Id = placed.Page.Id;
+            g.Version = texture.Version;
+        }
+        return placedAll;
+    }
+
+    /// <summary>Frees the slots on a page of pictures last drawn before <paramref name="since"/>; true when any was freed.</summary>
+    private bool EvictStale(TextureAtlas.Page page, int since)
     {
         var any = false;
         for (var i = _uploaded.Count - 1; i >= 0; i--)
         {
             var gpu = _uploaded[i];
-            if (gpu.Slot is { } slot && slot.Page == page && gpu.LastFrame < _frames - 1)
+            if (gpu.Slot is { } slot && slot.Page == page && gpu.LastFrame < since)
             {
-                // Not drawn this frame: no batched quad samples it, so its room is free at once.
+                // Not drawn since: no batched quad samples it, so its room is free at once.
                 _atlas.Free(slot);
                 _uploaded.RemoveAt(i);
                 if (gpu.Owner.TryGetTarget(out var t) && ReferenceEquals(t.Handle, gpu))

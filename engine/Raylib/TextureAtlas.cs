@@ -20,6 +20,9 @@ internal sealed unsafe class TextureAtlas : IDisposable
     public const int LaterPageHeight = PageSize / 2;
 
     internal const int MaxPages = 8;
+
+    // Side of a page's white square (inside its border): bilinear sampling at its middle reads only white.
+    private const int WhiteSide = 2;
     private readonly List<Page> _pages = [];
     private byte[] _scratch = [];
 
@@ -32,6 +35,9 @@ internal sealed unsafe class TextureAtlas : IDisposable
         public int CursorX;
         public int Live;
         public readonly List<(int X, int Y, int W, int H)> Free = [];
+
+        /// <summary>A few white pixels in the page's corner: plain colour drawn from there stays in the page's batch.</summary>
+        public Slot? White;
     }
 
     public readonly record struct Slot(Page Page, int X, int Y, int W, int H);
@@ -70,7 +76,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
     {
         foreach (var page in _pages)
         {
-            if (page.Live == 0 && page.CursorX == 0 && page.ShelfY == 0 && page.Free.Count == 0)
+            if (IsEmpty(page))
             {
                 return false;
             }
@@ -95,9 +101,26 @@ internal sealed unsafe class TextureAtlas : IDisposable
         SetTextureFilter(rl, TextureFilter.Bilinear);
         SetTextureWrap(rl, TextureWrap.Clamp);
         var fresh = new Page { Id = id, Height = height };
+        if (TryPlace(fresh, WhiteSide + 2, WhiteSide + 2, out var white))
+        {
+            fresh.White = white;
+            var pixels = new byte[(WhiteSide + 2) * (WhiteSide + 2) * 4];
+            Array.Fill(pixels, (byte)255);
+            fixed (byte* p = pixels)
+            {
+                Rlgl.UpdateTexture(id, white.X, white.Y, white.W, white.H, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+        }
         _pages.Add(fresh);
         return fresh;
     }
+
+    /// <summary>Whether nothing but the white corner sits on the page.</summary>
+    public static bool IsEmpty(Page page) =>
+        page.Live == (page.White == null ? 0 : 1) && page.ShelfY == 0 && page.Free.Count == 0 && page.CursorX == (page.White?.W ?? 0);
+
+    /// <summary>The pages made so far, oldest first.</summary>
+    public IReadOnlyList<Page> Pages => _pages;
 
     /// <summary>A slot on <paramref name="page"/> only, or null when it has no room.</summary>
     public static Slot? AllocateOn(Page page, int width, int height) =>
@@ -107,11 +130,12 @@ internal sealed unsafe class TextureAtlas : IDisposable
     {
         var page = slot.Page;
         page.Free.Add((slot.X, slot.Y, slot.W, slot.H));
-        if (--page.Live == 0)
+        if (--page.Live == (page.White == null ? 0 : 1))
         {
-            // Nothing left on the page: start it over rather than keep its holes.
+            // Nothing left on the page but its white corner: start it over rather than keep its holes.
             page.Free.Clear();
-            page.ShelfY = page.ShelfHeight = page.CursorX = 0;
+            page.ShelfY = 0;
+            (page.CursorX, page.ShelfHeight) = page.White is { } w ? (w.W, w.H) : (0, 0);
         }
     }
 

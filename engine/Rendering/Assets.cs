@@ -14,7 +14,7 @@ public static class Assets
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Lazy<Sprite?>> Sprites = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Sprite> Registered = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(string, int), Lazy<FontAtlas?>> Fonts = [];
+    private static readonly Dictionary<(string Path, int Size, string Chars), Lazy<FontAtlas?>> Fonts = [];
     private const string StartFontsFile = "start-fonts.txt";
     private const string SessionFontsFile = "session-fonts.txt";
     private const string SessionPicturesFile = "session-pictures.txt";
@@ -112,21 +112,44 @@ public static class Assets
     }
 
     /// <summary>A font resource rasterised at a pixel size, or null (logged once) when it is missing.</summary>
-    public static FontAtlas? LoadFont(string resourcePath, int pixelSize)
+    public static FontAtlas? LoadFont(string resourcePath, int pixelSize) => LoadFont(resourcePath, pixelSize, "");
+
+    /// <summary>
+    /// A font resource rasterised at a pixel size with only <paramref name="characters"/> (all of
+    /// <see cref="Pictures.DefaultCodepoints"/> when empty): a text of a few known letters (a tile's, a button's
+    /// one glyph) takes the atlas room of those letters, not of a whole font.
+    /// </summary>
+    public static FontAtlas? LoadFont(string resourcePath, int pixelSize, string characters)
     {
-        var key = (Normalize(resourcePath), pixelSize);
+        var key = (Normalize(resourcePath), pixelSize, CharacterKey(characters));
         Lazy<FontAtlas?> entry;
         lock (Gate)
         {
-            entry = EntryFor(Fonts, key, static k => ReadFont(k.Item1, k.Item2));
+            entry = EntryFor(Fonts, key, static k => ReadFont(k.Item1, k.Item2, k.Item3));
         }
         return entry.Value;
     }
 
-    private static FontAtlas? ReadFont(string path, int pixelSize)
+    // The characters in code point order without repeats, so that one set is one entry however it is written.
+    private static string CharacterKey(string characters)
+    {
+        if (characters.Length == 0)
+        {
+            return "";
+        }
+        var points = new SortedSet<int>();
+        foreach (var rune in characters.EnumerateRunes())
+        {
+            points.Add(rune.Value);
+        }
+        return string.Concat(points.Select(char.ConvertFromUtf32));
+    }
+
+    private static FontAtlas? ReadFont(string path, int pixelSize, string characters)
     {
         var bytes = Resources.LoadBytes(path);
-        var font = bytes == null ? null : FontCache.LoadOrRasterize(bytes, pixelSize, Pictures.DefaultCodepoints, LastSegment(path));
+        IReadOnlyList<int> codepoints = characters.Length == 0 ? Pictures.DefaultCodepoints : [.. characters.EnumerateRunes().Select(r => r.Value)];
+        var font = bytes == null ? null : FontCache.LoadOrRasterize(bytes, pixelSize, codepoints, LastSegment(path));
         if (font == null)
         {
             Log.Warning("No font at \"" + path + "\"");
@@ -146,7 +169,7 @@ public static class Assets
     /// </summary>
     public static void RememberSessionFonts()
     {
-        AddToList(SessionFontsFile, LoadedFonts(), ReadList(SessionFontsFile).Select(f => f.Size + " " + f.Path), MaxSessionFonts);
+        AddToList(SessionFontsFile, LoadedFonts(), ReadList(SessionFontsFile).Select(FontLine), MaxSessionFonts);
     }
 
     /// <summary>
@@ -216,9 +239,14 @@ public static class Assets
     {
         lock (Gate)
         {
-            return [.. Fonts.Where(f => f.Value.IsValueCreated && f.Value.Value != null).Select(f => f.Key.Item2 + " " + f.Key.Item1).Order(StringComparer.Ordinal)];
+            return [.. Fonts.Where(f => f.Value.IsValueCreated && f.Value.Value != null).Select(f => FontLine(f.Key)).Order(StringComparer.Ordinal)];
         }
     }
+
+    // "SIZE PATH", and for a font of a few characters " +HEX,HEX,..." (their code points).
+    private static string FontLine((string Path, int Size, string Chars) font) =>
+        font.Size.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + font.Path
+        + (font.Chars.Length == 0 ? "" : " +" + string.Join(',', font.Chars.EnumerateRunes().Select(r => r.Value.ToString("X", System.Globalization.CultureInfo.InvariantCulture))));
 
     private static void WriteList(string file, List<string> lines)
     {
@@ -257,30 +285,53 @@ public static class Assets
         }
     }
 
-    private static List<(string Path, int Size)> ReadList(string file)
+    private static List<(string Path, int Size, string Chars)> ReadList(string file)
     {
         var lines = ReadLines(file);
-        var fonts = new List<(string Path, int Size)>();
+        var fonts = new List<(string Path, int Size, string Chars)>();
         foreach (var line in lines)
         {
             var space = line.IndexOf(' ');
             if (space > 0 && int.TryParse(line.AsSpan(0, space), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var size) && size is > 0 and <= 1024)
             {
-                fonts.Add((line[(space + 1)..], size));
+                var rest = line[(space + 1)..];
+                var plus = rest.IndexOf(" +", StringComparison.Ordinal);
+                if (plus < 0)
+                {
+                    fonts.Add((rest, size, ""));
+                }
+                else if (ParseCodepoints(rest[(plus + 2)..]) is { } chars)
+                {
+                    fonts.Add((rest[..plus], size, chars));
+                }
             }
         }
         return fonts;
     }
 
+    private static string? ParseCodepoints(string list)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var item in list.Split(','))
+        {
+            if (!int.TryParse(item, System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var cp) || !System.Text.Rune.IsValid(cp))
+            {
+                return null;
+            }
+            sb.Append(char.ConvertFromUtf32(cp));
+        }
+        return sb.Length == 0 ? null : sb.ToString();
+    }
+
     // The list too is read on the other thread: the first file read of a start costs milliseconds.
     private static Task Prefetch(string listFile) => Task.Run(() =>
     {
-        foreach (var (path, size) in ReadList(listFile))
+        foreach (var (path, size, chars) in ReadList(listFile))
         {
             // A font gone since (another build) is not read; the list is written anew after this start.
             if (Resources.Exists(path))
             {
-                LoadFont(path, size);
+                LoadFont(path, size, chars);
             }
         }
     });
@@ -291,8 +342,15 @@ public static class Assets
     /// <summary>The title and tile font at a pixel size, falling back to the fall-back font.</summary>
     public static FontAtlas? TitleFont(int pixelSize) => LoadFont(TitleFontPath, pixelSize) ?? LoadFont(FallbackFontPath, pixelSize);
 
+    /// <summary>The title font with only <paramref name="characters"/>, falling back to the fall-back font.</summary>
+    public static FontAtlas? TitleFont(int pixelSize, string characters) =>
+        LoadFont(TitleFontPath, pixelSize, characters) ?? LoadFont(FallbackFontPath, pixelSize, characters);
+
     /// <summary>The font for characters the others lack, at a pixel size.</summary>
     public static FontAtlas? FallbackFont(int pixelSize) => LoadFont(FallbackFontPath, pixelSize);
+
+    /// <summary>The fall-back font with only <paramref name="characters"/>.</summary>
+    public static FontAtlas? FallbackFont(int pixelSize, string characters) => LoadFont(FallbackFontPath, pixelSize, characters);
 
     /// <summary>Forgets every cached and registered asset (tests).</summary>
     public static void Clear()

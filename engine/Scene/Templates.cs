@@ -17,6 +17,13 @@ public static class Templates
 
     public static bool Exists(string path) => Builders.ContainsKey(Normalize(path));
 
+    /// <summary>The registered paths directly under <paramref name="folder"/>, in name order.</summary>
+    public static IReadOnlyList<string> Under(string folder)
+    {
+        var prefix = Normalize(folder) + "/";
+        return [.. Builders.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal) && k.IndexOf('/', prefix.Length) < 0).Order(StringComparer.Ordinal)];
+    }
+
     /// <summary>
     /// The template itself, built once and kept outside the scene (never awake, never found); its
     /// name and components can be read. Copying it with Instantiate builds afresh. Null (and a log line) when missing.

@@ -108,6 +108,9 @@ public static class CharButtonTemplate
     /// <summary>Letters fill about this share of the tile's height.</summary>
     public const float LetterShare = 0.6f;
 
+    /// <summary>What a tile can show: the tile font holds these only.</summary>
+    public const string Letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
+
     /// <summary>A tile of that side (face and band; the shadow reaches beyond it).</summary>
     public static CharButton Build(float side, Transform? parent = null)
     {
@@ -126,7 +129,7 @@ public static class CharButtonTemplate
 
         var letter = SceneObject.CreateUI("Letter", content.transform).AddComponent<Text>();
         var fontSize = (int)MathF.Round(side * LetterShare);
-        letter.font = Assets.TitleFont(fontSize);
+        letter.font = Assets.TitleFont(fontSize, Letters);
         letter.fontSize = fontSize;
         letter.alignment = TextAnchor.MiddleCenter;
         letter.horizontalOverflow = HorizontalWrapMode.Overflow;

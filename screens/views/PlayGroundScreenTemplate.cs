@@ -139,7 +139,7 @@ public static class PlayGroundScreenTemplate
         image.color = new Color(1, 1, 1, 0.15f);
         o.AddComponent<CanvasGroup>();
         o.AddComponent<KV_Button>();
-        var label = Label("Glyph", o.transform, glyph == "?" ? Assets.TitleFont(glyphSize) : Assets.FallbackFont(glyphSize), glyphSize, Color.white);
+        var label = Label("Glyph", o.transform, glyph == "?" ? Assets.TitleFont(glyphSize, glyph) : Assets.FallbackFont(glyphSize, glyph), glyphSize, Color.white);
         label.text = glyph;
         label.rectTransform.anchoredPosition = new Vector2(glyph == "?" ? 0 : -4, glyph == "?" ? 0 : 8);
     }
