@@ -38,7 +38,7 @@ public static class KV_Puzzle
                 KV_GTA.TrackeventPuzzleCreate(puzzleId, 1, info);
                 return;
             }
-            KV_DebugForKV.Log(logTag, request is { isDone: true } ? "CreatePuzzle error: " + request.text + " E:  " + request.error : "CreatePuzzle error: TIMEOUT");
+            KV_DebugForKV.Log(logTag, "CreatePuzzle error: " + Failure(request));
             Safe(() => callback?.Invoke(null));
             KV_GTA.TrackeventPuzzleCreate("0", 0, info);
         });
@@ -54,7 +54,6 @@ public static class KV_Puzzle
         body.Insert(0, "puzzle_id", puzzleId ?? "");
         Post("fetchpuzzle", body, timeoutSeconds, request =>
         {
-            var done = request is { isDone: true };
             var ok = request is { isDone: true, error: null };
             string? problem = null;
             if (ok && Parse(request!.text) is JsonObject reply && IsOne(reply["result"]) && reply["puzzle"] is { } p && Text(p) is { } puzzle)
@@ -68,9 +67,7 @@ public static class KV_Puzzle
                 }
             }
             var code = ok ? 1 : 2;
-            KV_DebugForKV.Log(logTag, !done ? "FetchPuzzle error: TIMEOUT"
-                : problem != null ? "FetchPuzzle error: the puzzle " + problem
-                : "FetchPuzzle error: " + request!.text + " E:  " + request.error);
+            KV_DebugForKV.Log(logTag, "FetchPuzzle error: " + (problem != null ? "the puzzle " + problem : Failure(request)));
             Safe(() => callback?.Invoke(code, null));
             KV_GTA.TrackeventPuzzleFetch(puzzleId, 0, "");
         });
@@ -89,7 +86,7 @@ public static class KV_Puzzle
                 KV_GTA.TrackeventPuzzleEnd(puzzleId, 1);
                 return;
             }
-            KV_DebugForKV.Log(logTag, "PassPuzzle error: " + request?.text + " E:" + (request?.error ?? "no server"));
+            KV_DebugForKV.Log(logTag, "PassPuzzle error: " + Failure(request));
             Safe(() => callback?.Invoke(false));
             KV_GTA.TrackeventPuzzleEnd(puzzleId, 0);
         });
@@ -156,6 +153,15 @@ public static class KV_Puzzle
         }
         KV_Helper.NetworkHelper(url, timeout, new Dictionary<string, string> { [field] = body.ToJsonString() }, r => reply(r));
     }
+
+    /// <summary>What went wrong with a call: no server, a time-out, a network or HTTP error, or an answer that was not the one hoped for.</summary>
+    private static string Failure(WebRequest? request) => request switch
+    {
+        null => "no server address",
+        { isDone: false } => "TIMEOUT",
+        { error: { } error } => request.text + " E:  " + error,
+        _ => "the server answered " + request.text,
+    };
 
     private static JsonNode? Parse(string? text)
     {

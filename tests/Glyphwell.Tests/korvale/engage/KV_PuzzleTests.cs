@@ -139,11 +139,11 @@ public sealed class KV_PuzzleTests : IDisposable
     }
 
     [Theory]
-    [InlineData(200, """{"result":1}""", true)]
-    [InlineData(200, """{"result":0}""", false)]
-    [InlineData(500, """{"result":1}""", false)]
-    [InlineData(200, "garbage", false)]
-    public void A_solved_report_sends_exactly_one_puzzle_end(int status, string reply, bool accepted)
+    [InlineData(200, """{"result":1}""", true, null)]
+    [InlineData(200, """{"result":0}""", false, """[puzzle]:PassPuzzle error: the server answered {"result":0}""")]
+    [InlineData(500, """{"result":1}""", false, """[puzzle]:PassPuzzle error: {"result":1} E:  """)]
+    [InlineData(200, "garbage", false, "[puzzle]:PassPuzzle error: the server answered garbage")]
+    public void A_solved_report_sends_exactly_one_puzzle_end_and_logs_what_went_wrong(int status, string reply, bool accepted, string? logged)
     {
         Serve(status, reply);
         var got = new List<bool>();
@@ -153,6 +153,15 @@ public sealed class KV_PuzzleTests : IDisposable
         Assert.Equal([accepted], got);
         var end = Assert.Single(KV_GTA.recorded, x => x.name == "puzzle_end");
         Assert.Equal(("7QX", accepted ? "1" : "0"), (end.Get("v2"), end.Get("v3")));
+        var errors = Logged().Where(l => l.Contains(" error: ", StringComparison.Ordinal)).ToList();
+        if (logged == null)
+        {
+            Assert.Empty(errors);
+        }
+        else
+        {
+            Assert.StartsWith(logged, Assert.Single(errors), StringComparison.Ordinal);
+        }
     }
 
     [Fact]
@@ -167,6 +176,8 @@ public sealed class KV_PuzzleTests : IDisposable
         Assert.Equal([null, 2, false], answers);
         Assert.Equal(("0", "0", ""), (KV_GTA.recorded[0].Get("v2"), KV_GTA.recorded[0].Get("v3"), KV_GTA.recorded[0].Get("v4")));
         Assert.Equal(2, KV_GTA.recorded.Count(e => e.name == "puzzle_end"));
-        Assert.Contains("[puzzle]:CreatePuzzle error: TIMEOUT", Logged());
+        Assert.Equal(
+            ["[puzzle]:CreatePuzzle error: no server address", "[puzzle]:FetchPuzzle error: no server address", "[puzzle]:PassPuzzle error: no server address", "[puzzle]:PassPuzzle error: no server address"],
+            Logged());
     }
 }
