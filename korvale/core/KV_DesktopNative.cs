@@ -21,6 +21,7 @@ public static class KV_DesktopNative
         Put(KV_WebView.webViewClassName, () => new WebView());
         Put(KV_DebugForKV.veltroLogClassName, () => new NativeLog());
         Put(KV_Android.playerClassName, () => new Player());
+        Put(typeof(Activity).FullName!, () => new ActivityClass());
         Put(KV_Android.localeClassName, () => new LocaleClass());
         Put(KV_Share.nativeShareClassName, () => new DesktopShare(KV_ShareHelper.receiverName));
         Put(KV_Notification.veltroNotificationClassName, () => new DesktopNotifications());
@@ -179,15 +180,19 @@ public static class KV_DesktopNative
 
         public PackageManager getPackageManager() => new();
 
-        /// <summary>The desktop is never opened from a notification.</summary>
-        public string GetNotificationSource() => "";
-
         public Activity getApplicationContext() => this;
 
         public FileRef getFilesDir() => new(Storage.PersistentDataPath);
 
         public FileRef getExternalFilesDir(string? type) =>
             new(string.IsNullOrEmpty(type) ? Path.Combine(Storage.PersistentDataPath, "external") : Path.Combine(Storage.PersistentDataPath, "external", type));
+    }
+
+    /// <summary>The activity's class: its static members.</summary>
+    public sealed class ActivityClass
+    {
+        /// <summary>The desktop is never opened from a notification.</summary>
+        public string GetNotificationSource() => "";
     }
 
     /// <summary>

@@ -295,19 +295,26 @@ public static class KV_Notification
     {
     }
 
-    /// <summary>No permission is asked on this platform: the callback hears 1 at once.</summary>
-    public static void RegisterLocal(Action<int>? callback) => Answer(callback, 1);
+    /// <summary>
+    /// The permission answer reaches the registration handler through the helper. No permission is asked
+    /// on this platform: the answer is 1 at once.
+    /// </summary>
+    public static void RegisterLocal(Action<int>? callback)
+    {
+        KV_NotificationHelper.SetListener(answer => OnRegistered(answer, callback));
+        KV_NotificationHelper.instance.OnRegisterUserNotificationSettings("1");
+    }
 
     public static void OpenNotificationSettings() => NotificationClassCallStatic("OpenNotificationSettings");
 
     public static void OpenSettings() => NotificationClassCallStatic("OpenSettings");
 
-    /// <summary>The notification source that opened the app; "" when none.</summary>
+    /// <summary>The notification source that opened the app (a static of the current activity's class); "" when none.</summary>
     public static string GetOpenSource()
     {
         try
         {
-            return KV_Android.GetCurrentActivity()?.Call<string>("GetNotificationSource") ?? "";
+            return KV_Android.GetCurrentActivity() is { } activity ? NativeHost.CallStatic<string>(activity.ClassName, "GetNotificationSource") ?? "" : "";
         }
         catch (NativeException e)
         {
@@ -329,6 +336,7 @@ public static class KV_Notification
     /// <summary>The answer of a platform that asks for permission (through <see cref="KV_NotificationHelper"/>).</summary>
     internal static void OnRegistered(int answer, Action<int>? callback)
     {
+        KV_AdsUtils.ResumeGame("notify");
         SetBusyingTag("notify", false);
         if (answer > 0)
         {

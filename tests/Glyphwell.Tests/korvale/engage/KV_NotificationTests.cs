@@ -207,6 +207,53 @@ public sealed class KV_NotificationTests : IDisposable
         Assert.Equal([0], heard);
     }
 
+    [Theory]
+    [InlineData("1", 1)]
+    [InlineData("0", 0)]
+    public void The_registration_handler_resumes_the_game_clears_the_busy_tag_and_turns_the_switch_on_for_a_yes(string answer, int enabled)
+    {
+        KV_Data.SetInt(KV_Const.CATEG_SYS, KV_Notification.KEY_NOTIFICATION_ENABLE, 0, true);
+        KV_Notification.Init();
+        KV_AdsUtils.PauseGame("notify");
+        KV_Notification.SetBusyingTag("notify", true);
+        var heard = new List<int>();
+        if (answer == "1")
+        {
+            // This platform asks nothing: its yes comes through the same handler at once.
+            KV_Notification.RegisterLocal(heard.Add);
+        }
+        else
+        {
+            KV_NotificationHelper.SetListener(a => KV_Notification.OnRegistered(a, heard.Add));
+            NativeHost.SendMessage(KV_NotificationHelper.veltroReceiver, "OnRegisterUserNotificationSettings", answer);
+            _host.Step();
+        }
+        Assert.Equal([enabled], heard);
+        Assert.False(KV_AdsUtils.IsPaused);
+        Assert.False(KV_Notification.IsBusying());
+        Assert.Equal(enabled, KV_Notification.GetEnable());
+    }
+
+    private sealed class OpenedActivity;
+
+    private sealed class OpenedActivityClass
+    {
+        public string GetNotificationSource() => "daily";
+    }
+
+    private sealed class OpenedPlayer
+    {
+        public OpenedActivity currentActivity { get; } = new();
+    }
+
+    [Fact]
+    public void The_open_source_is_a_static_of_the_current_activitys_class()
+    {
+        NativeHost.Register(KV_Android.playerClassName, new OpenedPlayer());
+        NativeHost.Register(typeof(OpenedActivity).FullName!, new OpenedActivityClass());
+        Assert.Equal("daily", KV_Notification.GetOpenSource());
+    }
+
     [Fact]
     public void Busy_tags_hold_until_cleared_and_an_empty_tag_is_ignored()
     {
