@@ -127,7 +127,8 @@ public static class KV_GTA_Uploader
         Log.Info("[" + KV_GTA.logTag + "]:upload endpoint " + (debug ? "debug" : "normal"));
     }
 
-    public static int GetRequestIntervalSec() => KV_Data.GetInt(KV_Const.CATEG_APP_PARAMS, "gta_interval", requestPerSecond);
+    /// <summary>The remote "gta_interval" in seconds; one of 0 or less would try an upload every frame, so it counts as the default.</summary>
+    public static int GetRequestIntervalSec() => KV_Data.GetInt(KV_Const.CATEG_APP_PARAMS, "gta_interval", requestPerSecond) is > 0 and var i ? i : requestPerSecond;
 
     // ---- queueing ----
 

@@ -77,6 +77,22 @@ public sealed class KV_GTA_UploaderTests : IDisposable
         Assert.All(Posts, p => Assert.Equal("/t/", p.Path));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void A_remote_interval_of_zero_or_less_uploads_every_30_seconds_as_the_default(int configured)
+    {
+        KV_Data.SetInt(KV_Const.CATEG_APP_PARAMS, "gta_interval", configured, true);
+        StartSettled();
+        Queue(250);
+        _run.StepSeconds(25);
+        Assert.Empty(_posts);
+        _run.StepSeconds(6);
+        _run.StepUntil(() => !_posts.IsEmpty && KV_GTA_Uploader.RequestBusyList.Count == 0);
+        _run.StepSeconds(1);
+        Assert.Single(_posts);
+    }
+
     [Fact]
     public void Failed_batches_back_off_30_90_150_seconds_and_a_success_resets_it()
     {
