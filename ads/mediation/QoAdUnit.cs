@@ -213,7 +213,10 @@ public abstract class QoAdUnit
 
     public string? AdUnitGetMediationAdapterClassName() => currentNetwork;
 
-    /// <summary>The report name of a network: the first network row whose pattern matches, else the name itself.</summary>
+    /// <summary>
+    /// The report name of a network: the first network row whose pattern matches, else the name itself.
+    /// A row with an empty pattern matches every name.
+    /// </summary>
     public static string? GetMediationType(string? networkName)
     {
         if (networkName == null)
@@ -222,7 +225,7 @@ public abstract class QoAdUnit
         }
         foreach (var row in AdNetworkConfig.All)
         {
-            if (!string.IsNullOrEmpty(row.ClassNameRegex) && Regex.IsMatch(networkName, row.ClassNameRegex, RegexOptions.IgnoreCase))
+            if (Regex.IsMatch(networkName, row.ClassNameRegex ?? "", RegexOptions.IgnoreCase))
             {
                 return row.Network;
             }

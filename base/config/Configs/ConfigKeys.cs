@@ -25,14 +25,29 @@ public enum DebugConfigKey
     TimeOffset = 12,
 }
 
+/// <summary>Settings of outside SDKs and of the build; only the ad-mediation key is read by code.</summary>
 public enum SDKConfigKey
 {
     None,
     AdMediation_SdkKey,
     Social_AppId,
+    Social_ClientToken,
+    Social_DisplayName,
     Attribution_AppToken,
+    Attribution_Environment,
     CrashReport_AppId,
+    CrashReport_ApiKey,
+    Analytics_AppId,
+    Analytics_ApiKey,
+    Push_SenderId,
+    Push_ProjectId,
+    Help_AppId,
+    Help_Domain,
+    Help_ApiKey,
+    AppleAuth_ServiceId,
+    Build_KeystorePath,
     Build_KeystoreAlias,
+    Build_SigningTeamId,
 }
 
 /// <summary>Ad units: the three the game uses, then one rewarded and one interstitial unit per network.</summary>
@@ -70,10 +85,13 @@ public enum AdLocalConfigKey
     lad168 = 1,
 }
 
+/// <summary>The mediated ad networks, in the alphabetical order of their names.</summary>
 public enum AdNetworkConfigKey
 {
     None,
     Alder,
+    Aspen,
+    Beech,
     Birch,
     Cedar,
     Elm,
@@ -82,6 +100,8 @@ public enum AdNetworkConfigKey
     Larch,
     Maple,
     Oak,
+    Poplar,
+    Rowan,
     Willow,
 }
 

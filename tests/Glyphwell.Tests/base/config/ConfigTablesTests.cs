@@ -216,7 +216,13 @@ public class PackagedTablesTests
         Assert.Equal(3, AdUnitConfig.GetItemsbySubKey("AdMediation").Count);
         Assert.Equal(QoAdPosition.Bottom, AdUnitConfig.GetItem(AdUnitConfigKey.b_key1, "AdMediation")!.Position);
         Assert.True(AdLocalConfig.GetItem(AdLocalConfigKey.lad168)!.MinPlayTime > 0);
-        Assert.Equal(10, AdNetworkConfig.All.Count);
+        // Fourteen mediated networks, numbered 1 to 14 in the alphabetical order of their names, a row each.
+        var networks = Enum.GetValues<AdNetworkConfigKey>().Where(k => k != AdNetworkConfigKey.None).ToList();
+        Assert.Equal(Enumerable.Range(1, 14), networks.Select(k => (int)k));
+        Assert.Equal(networks.Select(k => k.ToString()).Order(StringComparer.Ordinal), networks.Select(k => k.ToString()));
+        Assert.Equal(networks, AdNetworkConfig.All.Select(r => r.EnumKey));
+        // Nineteen settings of outside SDKs and the build.
+        Assert.Equal(19, Enum.GetValues<SDKConfigKey>().Count(k => k != SDKConfigKey.None));
     }
 
     public static TheoryData<Type, string?> GameTables => new()
