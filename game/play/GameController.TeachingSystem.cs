@@ -159,7 +159,9 @@ public partial class GameController
         public void TeachingModeUpdate()
         {
             var gc = game_controller;
+            // The hand waits for the board to settle: it is placed on a cell once, and a moving board would leave it off its tile.
             if (gc == null || !_is_teaching || gc.is_pressing || !allow_simulate_play || simulate_playing
+                || gc.right_answer_routine is { IsRunning: true }
                 || Time.time - gc.last_pressing_time <= IdleBeforeDemo
                 || standard_solution == null || cur_teaching_word_id < 0 || cur_teaching_word_id >= standard_solution.word_solutions.Count)
             {

@@ -594,9 +594,14 @@ public sealed class GameControllerTests : IDisposable
         Swipe([.. Enumerable.Range(0, first.distance + 1).Select(i => (first.GetByIndex(i)!.x, first.GetByIndex(i)!.y))]);
         Release();
         var lifted = 0;
+        Vector3? handAt = null;
         for (var frame = 0; frame < 120; frame++)
         {
             _f.Host.Step();
+            if (handAt == null && _gc.teaching_sys.hand!.sceneObject.activeSelf)
+            {
+                handAt = _gc.teaching_sys.hand.position;
+            }
             var board = WorldRect(plate);
             foreach (var tile in _gc.using_character_buttons)
             {
@@ -608,6 +613,10 @@ public sealed class GameControllerTests : IDisposable
         // The next word's tiles were lifted above the mask on the way, and rest on their cells.
         Assert.Equal(_gc.teaching_sys.standard_solution.word_sequence[1].Length, lifted);
         AssertOnTheirCells();
+        // The hand came to show the next word where its first tile stands.
+        var next = _gc.teaching_sys.standard_solution.word_solutions[1].start_position!;
+        Assert.NotNull(handAt);
+        Assert.True(Vector3.Distance(_gc.CellWorld(next), handAt.Value) < 0.5f, $"hand at {handAt}, the word starts at {_gc.CellWorld(next)}");
     }
 
     [Fact]
