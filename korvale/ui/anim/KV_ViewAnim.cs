@@ -34,7 +34,8 @@ public partial class KV_ViewAnim : Behaviour, IKV_ViewAnim, IKV_AnimClip
     private const int MaxSubstitutions = 256;
 
     private static readonly string[] ExpressionParams = ["time", "x", "y", "z", "alpha", "value", "r", "g", "b", "a"];
-    private static readonly Regex VarReference = new(@"@([A-Za-z0-9_]+)", RegexOptions.CultureInvariant);
+    // A reference runs from "@" to the next operator or the end of its line: "@a.b" and "@größe" are names too.
+    private static readonly Regex VarReference = new(@"@([^+\-*/\r\n]*)", RegexOptions.CultureInvariant);
     private static readonly char[] PositionSeparators = ['-', '>'];
 
     /// <summary>The timeline XML.</summary>
@@ -336,7 +337,7 @@ public partial class KV_ViewAnim : Behaviour, IKV_ViewAnim, IKV_AnimClip
     }
 
     /// <summary>
-    /// Puts every variable's value in place of its "@name" (letters, digits and underscores). A missing
+    /// Puts every variable's value in place of its "@name" (up to the next "+", "-", "*", "/" or line end). A missing
     /// variable or one without a value counts 0; values that bring in references of their own are worked out
     /// too, and a chain that does not end is cut off, logged, and counts 0 as a whole.
     /// </summary>
@@ -346,12 +347,6 @@ public partial class KV_ViewAnim : Behaviour, IKV_ViewAnim, IKV_AnimClip
         var substitutions = 0;
         while (text.Contains('@'))
         {
-            var next = VarReference.Match(text);
-            if (!next.Success)
-            {
-                // An "@" with no name behind it refers to nothing.
-                return text.Replace("@", "0", StringComparison.Ordinal);
-            }
             substitutions += VarReference.Count(text);
             if (substitutions > MaxSubstitutions)
             {

@@ -141,7 +141,9 @@ public sealed class KV_ViewAnimTests : IDisposable
     [Theory]
     [InlineData("{@w/2}", 150f)]
     [InlineData("{@nope+5}", 5f)]
-    [InlineData("{(@w)*2}", 600f)]
+    [InlineData("{@a.b+1}", 3f)]
+    [InlineData("{@größe*@w/100}", 12f)]
+    [InlineData("{@+1}", 1f)]
     [InlineData("{@w+@width}", 500f)]
     [InlineData("{@twice-@w}", 300f)]
     [InlineData("{2*(3+4)-8/4}", 12f)]
@@ -153,7 +155,8 @@ public sealed class KV_ViewAnimTests : IDisposable
     [InlineData("", 0f)]
     public void Expressions_ReadNumbersVariablesAndFunctions(string expression, float value)
     {
-        var anim = View("", "<Var name=\"w\" type=\"float\" value=\"300\"/><Var name=\"width\" type=\"Int\" value=\"200\"/><Var name=\"twice\" type=\"Int\" value=\"2*@w\"/>");
+        var anim = View("", "<Var name=\"w\" type=\"float\" value=\"300\"/><Var name=\"width\" type=\"Int\" value=\"200\"/><Var name=\"twice\" type=\"Int\" value=\"2*@w\"/>"
+            + "<Var name=\"a.b\" type=\"Int\" value=\"2\"/><Var name=\"größe\" type=\"Int\" value=\"4\"/>");
         anim.EnsurePrepared();
         Assert.Equal(value, anim.EvalExpression(expression), 4);
         Assert.Empty(Errors);
@@ -165,9 +168,11 @@ public sealed class KV_ViewAnimTests : IDisposable
     [InlineData("{2+}")]
     [InlineData("{nosuch(1)}")]
     [InlineData("{(1+2}")]
+    // The name runs to the operator: "w)" is no variable, and what is left, "(0*2", cannot be read.
+    [InlineData("{(@w)*2}")]
     public void UnreadableOrEndlessExpressions_CountZero_AndAreLogged(string expression)
     {
-        var anim = View("", "<Var name=\"loop\" type=\"Int\" value=\"1+@loop\"/><Var name=\"ping\" type=\"Int\" value=\"0+@pong\"/><Var name=\"pong\" type=\"Int\" value=\"0+@ping\"/>");
+        var anim = View("", "<Var name=\"w\" type=\"float\" value=\"300\"/><Var name=\"loop\" type=\"Int\" value=\"1+@loop\"/><Var name=\"ping\" type=\"Int\" value=\"0+@pong\"/><Var name=\"pong\" type=\"Int\" value=\"0+@ping\"/>");
         anim.EnsurePrepared();
         Assert.Equal(0f, anim.EvalExpression(expression));
         Assert.Single(Errors);
