@@ -5,8 +5,8 @@ using Engine.Rendering;
 using Engine.UI;
 
 /// <summary>
-/// A packaged picture bundle: a folder "bundles/&lt;name&gt;/" of PNG files, or the zip file
-/// "bundles/&lt;name&gt;.zip"; each sprite is named by its file name without ".png".
+/// A packaged picture bundle: a folder "bundles/android/&lt;name&gt;/" of PNG files, or the zip file
+/// "bundles/android/&lt;name&gt;.zip"; each sprite is named by its file name without ".png".
 /// </summary>
 public sealed class PictureBundle
 {
@@ -97,7 +97,7 @@ public sealed class PictureBundle
 /// </summary>
 public class BundleTextureLoader : Behaviour
 {
-    public const string BundleFolder = "bundles/";
+    public const string BundleFolder = "bundles/android/";
 
     public string? m_BundlePath;
     public string? m_SpritePath;

@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Draws the pictures of the game's picture bundles into res/bundles/<name>/ as PNG files.
+"""Draws the pictures of the game's picture bundles into res/bundles/android/<name>/ as PNG files.
 
 The survey bundle holds one picture per survey page: "start", "q1" to "q3" and "done". Each is a
 round badge in one of the palette's hues with a simple motif, drawn from signed distances with a
@@ -16,7 +16,7 @@ import struct
 import zlib
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-OUT = os.path.join(ROOT, "res", "bundles")
+OUT = os.path.join(ROOT, "res", "bundles", "android")
 SIZE = 300
 
 

@@ -16,7 +16,7 @@ public sealed class BundleTextureLoaderTests : IDisposable
 
     private void WriteBundle(string name, params string[] sprites)
     {
-        var folder = Path.Combine(_game.Env.ResourceRoot, "bundles", name);
+        var folder = Path.Combine(_game.Env.ResourceRoot, "bundles", "android", name);
         Directory.CreateDirectory(folder);
         foreach (var (sprite, i) in sprites.Select((s, i) => (s, i)))
         {
@@ -73,7 +73,7 @@ public sealed class BundleTextureLoaderTests : IDisposable
     [Fact]
     public void AZippedBundle_AndALoaderWithoutAnImage_StillLoadAndLetGo()
     {
-        var zip = Path.Combine(_game.Env.ResourceRoot, "bundles", "packed.zip");
+        var zip = Path.Combine(_game.Env.ResourceRoot, "bundles", "android", "packed.zip");
         Directory.CreateDirectory(Path.GetDirectoryName(zip)!);
         using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
         {
@@ -119,7 +119,7 @@ public sealed class BundleTextureLoaderTests : IDisposable
 
     private string WriteZip(string name, int pictures)
     {
-        var zip = Path.Combine(_game.Env.ResourceRoot, "bundles", name + ".zip");
+        var zip = Path.Combine(_game.Env.ResourceRoot, "bundles", "android", name + ".zip");
         Directory.CreateDirectory(Path.GetDirectoryName(zip)!);
         using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
         {
@@ -179,8 +179,8 @@ public sealed class BundleTextureLoaderTests : IDisposable
     [Fact]
     public void TheSurvey_GetsAllItsPicturesFromOneReadOfItsBundle()
     {
-        var packaged = Path.Combine(AppContext.BaseDirectory, "Resources", "bundles", "survey");
-        var folder = Path.Combine(_game.Env.ResourceRoot, "bundles", "survey");
+        var packaged = Path.Combine(AppContext.BaseDirectory, "Resources", "bundles", "android", "survey");
+        var folder = Path.Combine(_game.Env.ResourceRoot, "bundles", "android", "survey");
         Directory.CreateDirectory(folder);
         foreach (var file in Directory.GetFiles(packaged, "*.png"))
         {
