@@ -34,15 +34,49 @@ internal static unsafe class CpuImages
 
     /// <summary>
     /// Rasterises <paramref name="codepoints"/> of a TrueType/OpenType font at a pixel height into an
-    /// atlas of white pixels whose alpha is the glyph's coverage.
+    /// atlas of white pixels whose alpha is the glyph's coverage. Characters the font lacks come from
+    /// <paramref name="fallbackFile"/> when given, set on the font's baseline; those neither has are left out.
     /// </summary>
-    public static FontAtlas? RasterizeFont(byte[] fontFile, int pixelSize, IReadOnlyList<int> codepoints, string name)
+    public static FontAtlas? RasterizeFont(byte[] fontFile, int pixelSize, IReadOnlyList<int> codepoints, string name, byte[]? fallbackFile = null)
     {
         if (pixelSize <= 0 || codepoints.Count == 0 || !FontMetrics.TryRead(fontFile, out var metrics))
         {
             return null;
         }
-        var cps = codepoints.ToArray();
+        var cps = codepoints.Distinct().ToArray();
+        var glyphs = RasterizeGlyphs(fontFile, pixelSize, cps);
+        if (glyphs == null)
+        {
+            return null;
+        }
+        var scale = pixelSize / (float)(metrics.Ascender - metrics.Descender);
+        var ascent = metrics.Ascender * scale;
+        var have = glyphs.Select(g => g.Glyph.Codepoint).ToHashSet();
+        var missing = cps.Where(cp => !have.Contains(cp)).ToArray();
+        if (missing.Length > 0 && fallbackFile != null && FontMetrics.TryRead(fallbackFile, out var fb)
+            && RasterizeGlyphs(fallbackFile, pixelSize, missing) is { } extra)
+        {
+            // Offsets are from each font's own line top: move the fall-back's glyphs onto this font's baseline.
+            var shift = ascent - (fb.Ascender * (pixelSize / (float)(fb.Ascender - fb.Descender)));
+            glyphs.AddRange(extra.Select(g => g with { Glyph = g.Glyph with { OffsetY = g.Glyph.OffsetY + shift } }));
+        }
+        const int padding = 2;
+        var (width, height, coverage, infos) = GlyphPacking.PackCoverage(glyphs, padding);
+        var pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
+        // White with the coverage as alpha, written a whole pixel at a time.
+        var rgba = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
+        var (white, shift2) = BitConverter.IsLittleEndian ? (0x00FFFFFFu, 24) : (0xFFFFFF00u, 0);
+        for (var i = 0; i < coverage.Length; i++)
+        {
+            rgba[i] = white | ((uint)coverage[i] << shift2);
+        }
+        var texture = new Texture(width, height, pixels, name + "@" + pixelSize);
+        return new FontAtlas(name, pixelSize, texture, infos, ascent, (metrics.Ascender - metrics.Descender + metrics.LineGap) * scale);
+    }
+
+    // Each glyph the font has among the code points, with its own coverage (null for one without ink).
+    private static List<(Rendering.GlyphInfo Glyph, byte[]? Coverage, int W, int H)>? RasterizeGlyphs(byte[] fontFile, int pixelSize, int[] cps)
+    {
         Raylib_cs.GlyphInfo* glyphs;
         // Glyphs such as brackets reach past the pixel size by design, and the library warns about each at
         // every start: a first run stays quiet.
@@ -63,43 +97,33 @@ internal static unsafe class CpuImages
         {
             return null;
         }
-        Rectangle* recs = null;
         try
         {
-            const int padding = 2;
-            var atlas = GenImageFontAtlas(glyphs, &recs, cps.Length, pixelSize, padding, 0);
-            Texture texture;
-            try
-            {
-                texture = ToTexture(ref atlas, name + "@" + pixelSize);
-            }
-            finally
-            {
-                UnloadImage(atlas);
-            }
-            var infos = new List<Rendering.GlyphInfo>(cps.Length);
+            var result = new List<(Rendering.GlyphInfo, byte[]?, int, int)>(cps.Length);
             for (var i = 0; i < cps.Length; i++)
             {
                 var g = glyphs[i];
-                var r = recs[i];
-                if (g.AdvanceX <= 0 && (r.Width <= 0 || r.Height <= 0))
+                var image = g.Image;
+                // One byte of coverage a pixel; the blank picture made for the space holds no ink.
+                var inked = image.Data != null && image.Width > 0 && image.Height > 0 && image.Format == PixelFormat.UncompressedGrayscale;
+                if (g.AdvanceX <= 0 && !inked)
                 {
-                    // The font lacks this character: leave it out so that text can fall back to another font.
+                    // The font lacks this character.
                     continue;
                 }
-                infos.Add(new Rendering.GlyphInfo(g.Value, new Rect(r.X, r.Y, r.Width, r.Height), g.OffsetX, g.OffsetY, g.AdvanceX));
+                byte[]? coverage = null;
+                if (inked)
+                {
+                    coverage = new byte[image.Width * image.Height];
+                    Marshal.Copy((IntPtr)image.Data, coverage, 0, coverage.Length);
+                }
+                var size = inked ? new Rect(0, 0, image.Width, image.Height) : new Rect(0, 0, 0, 0);
+                result.Add((new Rendering.GlyphInfo(g.Value, size, g.OffsetX, g.OffsetY, g.AdvanceX), coverage, inked ? image.Width : 0, inked ? image.Height : 0));
             }
-            (texture, infos) = GlyphPacking.Pack(texture, infos, padding);
-            var scale = pixelSize / (float)(metrics.Ascender - metrics.Descender);
-            return new FontAtlas(name, pixelSize, texture, infos, metrics.Ascender * scale,
-                (metrics.Ascender - metrics.Descender + metrics.LineGap) * scale);
+            return result;
         }
         finally
         {
-            if (recs != null)
-            {
-                MemFree(recs);
-            }
             UnloadFontData(glyphs, cps.Length);
         }
     }

@@ -149,12 +149,36 @@ public static class Assets
     {
         var bytes = Resources.LoadBytes(path);
         IReadOnlyList<int> codepoints = characters.Length == 0 ? Pictures.DefaultCodepoints : [.. characters.EnumerateRunes().Select(r => r.Value)];
-        var font = bytes == null ? null : FontCache.LoadOrRasterize(bytes, pixelSize, codepoints, LastSegment(path));
+        // What the font lacks comes from the fall-back font, in the same atlas.
+        var fallback = bytes == null || path == FallbackFontPath ? null : Resources.LoadBytes(FallbackFontPath);
+        var font = bytes == null ? null : FontCache.LoadOrRasterize(bytes, pixelSize, codepoints, LastSegment(path), fallback);
+        if (font != null)
+        {
+            ReportMissing(font, codepoints);
+        }
         if (font == null)
         {
             Log.Warning("No font at \"" + path + "\"");
         }
         return font;
+    }
+
+    private static readonly HashSet<int> ReportedMissing = [];
+
+    // A character no font has is told once, whichever font and size first asked for it.
+    private static void ReportMissing(FontAtlas font, IReadOnlyList<int> codepoints)
+    {
+        List<int> fresh;
+        lock (ReportedMissing)
+        {
+            // A space without a glyph is still laid out as a space.
+            fresh = [.. codepoints.Where(cp => !font.TryGetGlyph(cp, out _) && !System.Text.Rune.IsWhiteSpace(new System.Text.Rune(cp)) && ReportedMissing.Add(cp))];
+        }
+        if (fresh.Count > 0)
+        {
+            Log.Warning("No font has " + string.Join(", ", fresh.Select(cp => "U+" + cp.ToString("X4", System.Globalization.CultureInfo.InvariantCulture)
+                + " \"" + char.ConvertFromUtf32(cp) + "\"")) + ": not drawn");
+        }
     }
 
     /// <summary>

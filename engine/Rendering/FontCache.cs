@@ -12,12 +12,12 @@ internal static class FontCache
     private const uint Magic = 0x43465747; // "GWFC"
     private const int Version = 2;
 
-    public static FontAtlas? LoadOrRasterize(byte[] fontFile, int pixelSize, IReadOnlyList<int> codepoints, string name)
+    public static FontAtlas? LoadOrRasterize(byte[] fontFile, int pixelSize, IReadOnlyList<int> codepoints, string name, byte[]? fallbackFile = null)
     {
         string? path = null;
         try
         {
-            path = PathFor(fontFile, pixelSize, codepoints, name);
+            path = PathFor(fontFile, fallbackFile, pixelSize, codepoints, name);
             if (CacheFile.Read(path) is { } data && Read(data, pixelSize, name) is { } cached)
             {
                 return cached;
@@ -27,7 +27,7 @@ internal static class FontCache
         {
             path = null;
         }
-        var font = Pictures.RasterizeFont(fontFile, pixelSize, codepoints, name);
+        var font = Pictures.RasterizeFont(fontFile, pixelSize, codepoints, name, fallbackFile);
         if (font?.Texture?.Pixels is { } rasterised && path != null && IsWhite(rasterised))
         {
             try
@@ -56,10 +56,14 @@ internal static class FontCache
         return true;
     }
 
-    private static string PathFor(byte[] fontFile, int pixelSize, IReadOnlyList<int> codepoints, string name)
+    private static string PathFor(byte[] fontFile, byte[]? fallbackFile, int pixelSize, IReadOnlyList<int> codepoints, string name)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         hash.AppendData(fontFile);
+        if (fallbackFile != null)
+        {
+            hash.AppendData(fallbackFile);
+        }
         var key = new byte[(codepoints.Count + 2) * 4];
         BitConverter.TryWriteBytes(key.AsSpan(0), Version);
         BitConverter.TryWriteBytes(key.AsSpan(4), pixelSize);

@@ -12,12 +12,13 @@ public static class Pictures
 
     /// <summary>
     /// Rasterises a TrueType/OpenType font at a pixel height (the line height from ascender to descender)
-    /// for the given code points; null when the file is not a usable font.
+    /// for the given code points, those it lacks from <paramref name="fallbackFile"/> when given; null when
+    /// the file is not a usable font.
     /// </summary>
-    public static FontAtlas? RasterizeFont(byte[] fontFile, int pixelSize, IReadOnlyList<int>? codepoints = null, string name = "") =>
-        CpuImages.RasterizeFont(fontFile, pixelSize, codepoints ?? DefaultCodepoints, name);
+    public static FontAtlas? RasterizeFont(byte[] fontFile, int pixelSize, IReadOnlyList<int>? codepoints = null, string name = "", byte[]? fallbackFile = null) =>
+        CpuImages.RasterizeFont(fontFile, pixelSize, codepoints ?? DefaultCodepoints, name, fallbackFile);
 
-    /// <summary>ASCII, Latin-1 and the common typographic punctuation.</summary>
+    /// <summary>ASCII, Latin-1, the common typographic punctuation and the symbols the game's texts use.</summary>
     public static IReadOnlyList<int> DefaultCodepoints { get; } = MakeDefaultCodepoints();
 
     private static int[] MakeDefaultCodepoints()
@@ -32,6 +33,8 @@ public static class Pictures
             list.Add(c);
         }
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2039, 0x203A, 0x20AC, 0x2122]);
+        // Arrows and the tick of the game's own texts.
+        list.AddRange([0x2190, 0x2191, 0x2192, 0x2193, 0x2713]);
         return list.ToArray();
     }
 }

@@ -70,6 +70,16 @@ public sealed class AssetsTests : IDisposable
     }
 
     [Fact]
+    public void ACharacterNoFontHasIsReportedOnce()
+    {
+        using var log = new Engine.Tests.Support.LogCapture();
+        // A Yi syllable: neither font has it (and no other test asks for it).
+        Assert.NotNull(Assets.LoadFont(Assets.TitleFontPath, 30, "A\uA015"));
+        Assert.NotNull(Assets.LoadFont(Assets.TitleFontPath, 34, "\uA015"));
+        Assert.Single(log.Lines, l => l.Type == LogType.Warning && l.Message.Contains("U+A015", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task TheFontsOfOneStartAreReadAheadAtTheNext()
     {
         using var log = new Engine.Tests.Support.LogCapture();

@@ -71,6 +71,27 @@ public sealed class PicturesTests
         Assert.False(font.TryGetGlyph(0x4E2D, out _));
     }
 
+    [Theory]
+    [InlineData("LeagueSpartan-Bold.otf", 0x2713)]
+    [InlineData("LeagueSpartan-Bold.otf", 0x2193)]
+    [InlineData("Quicksand-Medium.ttf", 0x2713)]
+    [InlineData("Quicksand-Bold.ttf", 0x2193)]
+    public void CharactersTheFontLacksComeFromTheFallBackFontOnTheSameBaseline(string file, int codepoint)
+    {
+        var fonts = Path.Combine(TestPaths.RepoResources, "Fonts");
+        var bytes = File.ReadAllBytes(Path.Combine(fonts, file));
+        var fallback = File.ReadAllBytes(Path.Combine(fonts, "DejaVuSans.ttf"));
+        Assert.False(Pictures.RasterizeFont(bytes, 40, ['H', codepoint])!.TryGetGlyph(codepoint, out _), "the font itself lacks it");
+
+        var font = Pictures.RasterizeFont(bytes, 40, ['H', codepoint], file, fallback)!;
+        Assert.True(font.TryGetGlyph(codepoint, out var mark));
+        Assert.True(MaxAlpha(font.Texture!, mark.AtlasRect) > 200, "the glyph's pixels carry ink");
+        // Where its foot sits against a capital's foot (the baseline) is the same as in the fall-back font.
+        var own = Pictures.RasterizeFont(fallback, 40, ['H', codepoint])!;
+        static float Foot(FontAtlas f, int cp) => f.TryGetGlyph(cp, out var g) ? g.OffsetY + g.AtlasRect.height : float.NaN;
+        Assert.InRange(Foot(font, codepoint) - Foot(font, 'H'), Foot(own, codepoint) - Foot(own, 'H') - 1.5f, Foot(own, codepoint) - Foot(own, 'H') + 1.5f);
+    }
+
     [Fact]
     public void NotAFontGivesNull() => Assert.Null(Pictures.RasterizeFont([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13], 32));
 

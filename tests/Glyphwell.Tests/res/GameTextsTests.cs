@@ -22,6 +22,59 @@ public sealed partial class GameTextsTests
         return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
     }
 
+    [GeneratedRegex(@"""(?:[^""\\\n]|\\.)*""")]
+    private static partial Regex StringLiteral();
+
+    /// <summary>
+    /// Every character of the packaged texts and of the texts written in the game's code is rasterised into
+    /// the atlases of the title and body fonts (from the fall-back font where they lack it), so none vanishes.
+    /// </summary>
+    [Fact]
+    public void EveryCharacterOfTheGamesTextsIsInTheFontAtlases()
+    {
+        var used = new SortedSet<int>();
+        void Add(string text)
+        {
+            foreach (var rune in text.EnumerateRunes())
+            {
+                if (rune.Value >= 32)
+                {
+                    used.Add(rune.Value);
+                }
+            }
+        }
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepoRoot, "res"), "*.json", SearchOption.AllDirectories))
+        {
+            Add(File.ReadAllText(file));
+        }
+        // The offline analyzer's lines go to a terminal, and console commands' help is never drawn.
+        foreach (var folder in new[] { "base", "korvale", "game", "screens", "ads", "engine", "desktop" })
+        {
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(RepoRoot, folder), "*.cs", SearchOption.AllDirectories)
+                .Where(f => !f.Contains("/obj/", StringComparison.Ordinal) && !f.Contains("/bin/", StringComparison.Ordinal) && !f.Contains("game/board/", StringComparison.Ordinal)))
+            {
+                foreach (var line in File.ReadLines(file).Select(l => l.Trim()).Where(l => !l.StartsWith("//", StringComparison.Ordinal) && !l.StartsWith('[')))
+                {
+                    foreach (Match m in StringLiteral().Matches(line))
+                    {
+                        Add(m.Value);
+                    }
+                }
+            }
+        }
+        Assert.Contains(0x2713, used);
+        var missing = used.Where(cp => !Engine.Rendering.Pictures.DefaultCodepoints.Contains(cp)).Select(cp => "U+" + cp.ToString("X4", CultureInfo.InvariantCulture)).ToList();
+        Assert.True(missing.Count == 0, "characters left out of the font atlases: " + string.Join(", ", missing));
+        var fonts = Path.Combine(RepoRoot, "res", "Fonts");
+        var fallback = File.ReadAllBytes(Path.Combine(fonts, "DejaVuSans.ttf"));
+        foreach (var file in new[] { "LeagueSpartan-Bold.otf", "Quicksand-Medium.ttf", "Quicksand-Bold.ttf" })
+        {
+            var font = Engine.Rendering.Pictures.RasterizeFont(File.ReadAllBytes(Path.Combine(fonts, file)), 24, [.. used], file, fallback)!;
+            var lacking = used.Where(cp => !font.TryGetGlyph(cp, out _)).Select(cp => "U+" + cp.ToString("X4", CultureInfo.InvariantCulture)).ToList();
+            Assert.True(lacking.Count == 0, file + " lacks " + string.Join(", ", lacking));
+        }
+    }
+
     // The first argument of a text look-up: a literal, a choice of literals, or a literal prefix
     // followed by a number.
     [GeneratedRegex(@"GetText\((?<arg>[^,()]*(\([^()]*\))?[^,()]*)[,)]")]
