@@ -23,9 +23,16 @@ public static class QoBaseSettings
     /// <summary>Folder searched for the settings file (the program's folder unless a test moves it).</summary>
     public static string Folder { get; set; } = AppContext.BaseDirectory;
 
-    /// <summary>Reads the settings; a value the environment gives wins over the file's.</summary>
+    // What the last reading had to say; the same again (a second reading at start-up) is not repeated.
+    private static string? _said;
+
+    /// <summary>
+    /// Reads the settings; a value the environment gives wins over the file's. What is missing or wrong is said in
+    /// one line, and the game goes on without it.
+    /// </summary>
     public static void Load()
     {
+        var problems = new List<string>();
         JsonObject? file = null;
         var path = Path.Combine(Folder, FileName);
         try
@@ -34,15 +41,19 @@ public static class QoBaseSettings
             {
                 file = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
             }
+            else
+            {
+                problems.Add(FileName + " is not beside the program");
+            }
         }
         catch (Exception e) when (e is IOException or System.Text.Json.JsonException or UnauthorizedAccessException)
         {
-            Log.Error("[QoBaseSettings] " + FileName + " is unreadable; using the defaults");
+            problems.Add(FileName + " is unreadable");
         }
         _consoleSecret = Pick(ConsoleSecretVariable, file, "ConsoleSecret");
         if (_consoleSecret == null)
         {
-            Log.Error("[QoBaseSettings] no console secret is set (" + ConsoleSecretVariable + " or ConsoleSecret in " + FileName + "): the developer console stays locked");
+            problems.Add("no console secret is set (" + ConsoleSecretVariable + " or ConsoleSecret in " + FileName + "): the developer console stays locked");
         }
 
         var keyHex = Pick(ScrambleKeyVariable, file, "ScrambleKey");
@@ -58,15 +69,21 @@ public static class QoBaseSettings
             }
             if (key is not { Length: QoEncryptUtils.KeyLength })
             {
-                Log.Error("[QoBaseSettings] the scramble key setting must be " + (QoEncryptUtils.KeyLength * 2) + " hexadecimal digits");
+                problems.Add("the scramble key setting must be " + (QoEncryptUtils.KeyLength * 2) + " hexadecimal digits");
                 key = null;
             }
         }
         if (key == null)
         {
-            Log.Error("[QoBaseSettings] no scramble key is set (" + ScrambleKeyVariable + " or ScrambleKey in " + FileName + "): the base library's scrambled files can be neither read nor written");
+            problems.Add("no scramble key is set (" + ScrambleKeyVariable + " or ScrambleKey in " + FileName + "): the base library's scrambled files can be neither read nor written");
         }
         QoEncryptUtils.UseKey(key);
+        var said = problems.Count == 0 ? null : "[QoBaseSettings] " + string.Join("; ", problems);
+        if (said != null && said != _said)
+        {
+            Log.Error(said);
+        }
+        _said = said;
     }
 
     /// <summary>The six-digit console access code of this app id, made from the console secret; empty (matching nothing) without one.</summary>

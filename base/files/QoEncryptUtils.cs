@@ -27,6 +27,16 @@ public static class QoEncryptUtils
         }
     }
 
+    /// <summary>Whether a key is set; without one scrambled files are neither read nor written.</summary>
+    public static bool HasKey
+    {
+        get
+        {
+            EnsureSettings();
+            return _key != null;
+        }
+    }
+
     /// <summary>Replaces the key (null: none); files scrambled with another key no longer read back.</summary>
     public static void UseKey(byte[]? key)
     {

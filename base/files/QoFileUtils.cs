@@ -85,19 +85,26 @@ public static class QoFileUtils
             {
                 return Missing<byte[]>(location, filepath, noExistsOption, () => [], false);
             }
-            return QoEncryptUtils.IsEncrypt(bytes) ? QoEncryptUtils.DecryptBytes(bytes) : bytes;
+            if (!QoEncryptUtils.IsEncrypt(bytes))
+            {
+                return bytes;
+            }
+            // Without the key the file cannot be read; the settings said so once at start-up.
+            return QoEncryptUtils.HasKey ? QoEncryptUtils.DecryptBytes(bytes) : Unreadable(location, filepath, noExistsOption);
         }
         catch (Exception e)
         {
             Engine.Log.Exception(e);
-            return noExistsOption switch
-            {
-                NoExistsOption.ReturnNull => null,
-                NoExistsOption.ReturnEmptyObject => [],
-                _ => throw NotFound(location, filepath),
-            };
+            return Unreadable(location, filepath, noExistsOption);
         }
     }
+
+    private static byte[]? Unreadable(QoLocation location, string filepath, NoExistsOption noExistsOption) => noExistsOption switch
+    {
+        NoExistsOption.ReturnNull => null,
+        NoExistsOption.ReturnEmptyObject => [],
+        _ => throw NotFound(location, filepath),
+    };
 
     public static string? LoadTextFile(QoLocation location, string filepath, NoExistsOption noExistsOption = NoExistsOption.ThrowException)
     {
@@ -245,6 +252,11 @@ public static class QoFileUtils
             }
             if (isEncrypt)
             {
+                if (!QoEncryptUtils.HasKey)
+                {
+                    // Nothing is written without the key (the settings said so once at start-up).
+                    return false;
+                }
                 data = QoEncryptUtils.EncryptBytes(data);
             }
             var real = RealPath(location, filepath);

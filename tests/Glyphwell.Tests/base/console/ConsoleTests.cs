@@ -329,6 +329,31 @@ public class SettingsTests : StorageTest
     }
 
     [Fact]
+    public void WithoutTheSettingsFileAStartSaysSoInOneLineAndGoesOn()
+    {
+        Assert.True(QoFileUtils.SaveTextFile(QoLocation.PersistentDataPath, "AppInfoData", "{}", isEncrypt: true, isSafe: true));
+        var before = Lines.Count;
+        QoBaseSettings.Folder = Root;
+        // A start reads the settings twice (the first scrambled file asks for them, then the start itself),
+        // then loads and saves its scrambled files.
+        QoBaseSettings.Load();
+        QoBaseSettings.Load();
+        Assert.Equal("", QoFileUtils.LoadTextFile(QoLocation.PersistentDataPath, "AppInfoData", NoExistsOption.ReturnEmptyObject));
+        Assert.False(QoFileUtils.SaveTextFile(QoLocation.PersistentDataPath, "AppInfoData", "{\"a\":1}", isEncrypt: true, isSafe: true));
+        Assert.False(QoFileUtils.SaveTextFile(QoLocation.PersistentDataPath, "Debug", "{}", isEncrypt: true));
+
+        var said = Assert.Single(Lines.Skip(before), l => l.Type != LogType.Log);
+        Assert.Equal(LogType.Error, said.Type);
+        Assert.DoesNotContain('\n', said.Message);
+        foreach (var part in new[] { QoBaseSettings.FileName + " is not beside the program", "no console secret is set", "no scramble key is set" })
+        {
+            Assert.Contains(part, said.Message, StringComparison.Ordinal);
+        }
+        Assert.Equal("", QoBaseSettings.BuildConsoleCode(168));
+        Assert.False(File.Exists(Path.Combine(DataDir, "Debug")));
+    }
+
+    [Fact]
     public void WithoutAScrambleKeyScrambledFilesAreNeitherReadNorOverwritten()
     {
         Assert.True(QoFileUtils.SaveTextFile(QoLocation.PersistentDataPath, "s", "kept", isEncrypt: true));
