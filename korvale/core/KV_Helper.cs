@@ -140,7 +140,8 @@ public sealed class KV_Helper : Behaviour
     public static void NetworkHelper(string url, Dictionary<string, string>? form, Action<WebRequest>? callback) =>
         NetworkHelper(url, 0, form, callback);
 
-    public static void NetworkHelper(string url, int timeout, Dictionary<string, string>? form, Action<WebRequest>? callback)
+    /// <summary>Sends the request (a POST of the form, else a GET); the callback hears it done or timed out. Answers the request.</summary>
+    public static WebRequest NetworkHelper(string url, int timeout, Dictionary<string, string>? form, Action<WebRequest>? callback)
     {
         WebRequest request;
         if (form != null)
@@ -157,6 +158,7 @@ public sealed class KV_Helper : Behaviour
             request = WebRequest.Get(url);
         }
         Start(request, timeout, callback);
+        return request;
     }
 
     /// <summary>With a JSON text: a POST of its UTF-8 bytes with the given headers; without: a GET.</summary>

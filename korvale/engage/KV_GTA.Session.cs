@@ -79,6 +79,7 @@ public static partial class KV_GTA
     {
         CloseSession();
         WriteParamsInfo();
+        KV_GTA_Uploader.WaitForPostsAtQuit();
         KV_GTA_Uploader.WriteGtaLogList();
     }
 

@@ -33,6 +33,12 @@ public static class KV_GTA_Uploader
     /// <summary>Seconds of game time after which an unanswered post counts as failed.</summary>
     public const int RequestTimeoutSec = 20;
 
+    /// <summary>
+    /// Real seconds the quit waits at most for posts in flight: an answer read in time takes its records off the
+    /// queue, so the next start does not send them again; the rest stay queued.
+    /// </summary>
+    public const double QuitWaitSec = 0.5;
+
     // The journal is folded into the snapshot at least this often, so a start never replays much.
     private const int JournalCompactLines = 2000;
 
@@ -49,6 +55,7 @@ public static class KV_GTA_Uploader
     private static bool baseParamsVerify;
     private static double lastRequestTime = double.NegativeInfinity;
     private static readonly List<string> requestBusyList = [];
+    private static readonly List<Post> inFlight = [];
     private static int requestFailCount;
     private static int generation;
 
@@ -363,7 +370,51 @@ public static class KV_GTA_Uploader
         {
             KV_DebugForKV.Log(KV_GTA.logTag, "network_upload_event\n" + BuildBody(events, forLog: true));
         }
-        KV_Helper.NetworkHelper(requestUrl, RequestTimeoutSec, new Dictionary<string, string> { ["data"] = body }, networkListener);
+        var post = new Post(networkListener);
+        inFlight.Add(post);
+        post.Request = KV_Helper.NetworkHelper(requestUrl, RequestTimeoutSec, new Dictionary<string, string> { ["data"] = body }, post.Answer);
+    }
+
+    /// <summary>
+    /// At quit: waits, at most <see cref="QuitWaitSec"/> of real time, for the posts in flight and hears their answers
+    /// now, as no frame will come to hear them.
+    /// </summary>
+    public static void WaitForPostsAtQuit()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (inFlight.Count > 0)
+        {
+            // The answers reach the main thread through its queue.
+            Engine.Threading.MainThread.Drain();
+            foreach (var post in inFlight.Where(p => p.Request?.isDone == true).ToList())
+            {
+                post.Answer(post.Request!);
+            }
+            if (inFlight.Count == 0 || watch.Elapsed.TotalSeconds >= QuitWaitSec)
+            {
+                break;
+            }
+            Thread.Sleep(5);
+        }
+    }
+
+    /// <summary>One post in flight; its listener hears it once, from the quit's wait or from the request's routine.</summary>
+    private sealed class Post(Action<WebRequest>? listener)
+    {
+        private bool _answered;
+
+        public WebRequest? Request { get; set; }
+
+        public void Answer(WebRequest request)
+        {
+            if (_answered)
+            {
+                return;
+            }
+            _answered = true;
+            inFlight.Remove(this);
+            listener?.Invoke(request);
+        }
     }
 
     /// <summary>The JSON text of one post: base parameters, "events" and "cd".</summary>
@@ -627,6 +678,7 @@ public static class KV_GTA_Uploader
         baseParamsVerify = false;
         lastRequestTime = double.NegativeInfinity;
         requestBusyList.Clear();
+        inFlight.Clear();
         requestFailCount = 0;
     }
 }

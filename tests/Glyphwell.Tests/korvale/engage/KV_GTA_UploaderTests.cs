@@ -16,6 +16,7 @@ public sealed class KV_GTA_UploaderTests : IDisposable
     private readonly GtaRun _run;
     private readonly ConcurrentQueue<(string Path, JsonObject Body)> _posts = new();
     private volatile int _status = 200;
+    private volatile int _answerDelayMs;
 
     public KV_GTA_UploaderTests()
     {
@@ -23,6 +24,7 @@ public sealed class KV_GTA_UploaderTests : IDisposable
         {
             var form = WebUtility.UrlDecode(req.BodyText);
             _posts.Enqueue((req.Path, JsonNode.Parse(form["data=".Length..])!.AsObject()));
+            await Task.Delay(_answerDelayMs);
             await LoopbackServer.WriteAsync(res, _status, "ok");
         });
         _run = new GtaRun(serverUrl: _server.BaseUrl);
@@ -54,6 +56,27 @@ public sealed class KV_GTA_UploaderTests : IDisposable
         {
             KV_GTA.TrackeventSet(prefix + i);
         }
+    }
+
+    // The server answers the posts in flight at quit (the close record, a batch) after a while: in time or too late.
+    [Theory]
+    [InlineData(50, new string[0])]
+    [InlineData(3000, new[] { "set", "set", "close" })]
+    public void A_quit_waits_a_little_for_the_posts_in_flight_so_the_next_start_does_not_send_them_again(int answerMs, string[] left)
+    {
+        StartSettled();
+        _answerDelayMs = answerMs;
+        Queue(2);
+        _run.StepSeconds(30);
+        _run.StepUntil(() => _posts.Count == 1);
+        _run.Host.Quit();
+        _answerDelayMs = 0;
+
+        // The next start reads what is left of the queue, and its own open.
+        _run.Kill();
+        _run.ServerUrl = "";
+        _run.Start();
+        Assert.Equal([.. left, "open"], _run.QueuedNames);
     }
 
     [Fact]
