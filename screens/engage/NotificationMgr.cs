@@ -31,13 +31,22 @@ public static class NotificationMgr
 
     public static void ModifyDailyNotificationOnDailyFinished() => Schedule(GetNotifacationMessages(), 1);
 
-    /// <summary>Reads "dp_nt_t" (hour, a colon, minute); a missing or bad piece counts as 0.</summary>
+    /// <summary>
+    /// Reads "dp_nt_t" (hour, a colon, minute); a missing or bad piece counts as 0. A time of day that
+    /// does not exist (":45" reads as hour 45) is refused with a warning: the reminder keeps 18:00.
+    /// </summary>
     public static void ReadNotifyTime()
     {
         var text = ParamsUtils.GetString("dp_nt_t");
         var pieces = text.Split(':', StringSplitOptions.RemoveEmptyEntries);
-        notifyHour = pieces.Length > 0 && int.TryParse(pieces[0].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) ? h : 0;
-        notifyMinute = pieces.Length > 1 && int.TryParse(pieces[1].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) ? m : 0;
+        var hour = pieces.Length > 0 && int.TryParse(pieces[0].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) ? h : 0;
+        var minute = pieces.Length > 1 && int.TryParse(pieces[1].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) ? m : 0;
+        if (hour is < 0 or > 23 || minute is < 0 or > 59)
+        {
+            Engine.Log.Warning("Reminder time \"" + text + "\" is no time of day; 18:00 is used");
+            (hour, minute) = (18, 0);
+        }
+        (notifyHour, notifyMinute) = (hour, minute);
     }
 
     private static void Schedule(JsonArray? messages, int afterDays)

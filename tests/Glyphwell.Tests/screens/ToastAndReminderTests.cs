@@ -105,8 +105,13 @@ public sealed class ToastAndReminderTests : IDisposable
     [InlineData(null, 18, 0)]
     [InlineData("7:30", 7, 30)]
     [InlineData("7", 7, 0)]
-    [InlineData(":45", 45, 0)]
     [InlineData("x:15", 0, 15)]
+    [InlineData("23:59", 23, 59)]
+    // No time of day: refused, the reminder keeps 18:00.
+    [InlineData(":45", 18, 0)]
+    [InlineData("24:00", 18, 0)]
+    [InlineData("7:60", 18, 0)]
+    [InlineData("-1:30", 18, 0)]
     public void ReminderTime_ComesFromDpNtT(string? value, int hour, int minute)
     {
         if (value != null)
