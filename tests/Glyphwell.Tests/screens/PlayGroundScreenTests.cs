@@ -203,7 +203,13 @@ public sealed class PlayGroundScreenTests : IDisposable
         var rect = Screen.rectTransform!;
         rect.localScale = new Vector3(1f, 1f, 3f);
         RectTweenHelper.Tween(rect, new Vector2(0.5f, 2f), RectTweenType.LocalScale, KV_Tween.EaseType.linear, -1f, 0f, null, null);
+        // The first frame after the call only starts the tween; it then moves a step a frame, keeping z.
+        _host.StepFrames(1);
         Assert.Equal(new Vector3(1f, 1f, 3f), rect.localScale);
+        _host.StepFrames(2);
+        Assert.InRange(rect.localScale.X, 0.51f, 0.99f);
+        Assert.InRange(rect.localScale.Y, 1.01f, 1.99f);
+        Assert.Equal(3f, rect.localScale.Z);
         _host.StepSeconds(0.5f);
         Assert.Equal(new Vector3(0.5f, 2f, 3f), rect.localScale);
     }

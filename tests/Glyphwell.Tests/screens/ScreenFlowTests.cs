@@ -259,11 +259,22 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
-    public void HomeBack_LeavesTheScreenAsItIs()
+    public void HomeBack_MovesTheAppToTheBack_AndLeavesTheScreenAsItIs()
     {
         Settle();
-        Back();
-        _host.StepSeconds(0.5f);
+        var calls = new List<Engine.Native.NativeCall>();
+        Engine.Native.NativeHost.Called += calls.Add;
+        try
+        {
+            Back();
+            _host.StepSeconds(0.5f);
+        }
+        finally
+        {
+            Engine.Native.NativeHost.Called -= calls.Add;
+        }
+        var call = Assert.Single(calls, c => c.Method == "moveTaskToBack");
+        Assert.Equal([true], call.Args);
         Assert.Equal(HomeScreen.ViewName, Current);
     }
 

@@ -166,11 +166,16 @@ public sealed class ClipBaseTests : IDisposable
         bg.SetRibbonUpDown(1f);
         Assert.All(bg.ribbons, r => Assert.Equal(1f, r.anchorMin.Y));
         bg.RibbonUpDownAnim(0.62f);
-        _f.Host.StepSeconds(0.2f);
         // The ease overshoots below the target before it settles; with no delay range they move together.
-        var y = bg.ribbons[0].anchorMin.Y;
-        Assert.All(bg.ribbons, r => Assert.Equal(y, r.anchorMin.Y, 4));
-        _f.Host.StepSeconds(0.3f);
+        var lowest = 1f;
+        for (var t = 0f; t < 0.5f; t += 0.05f)
+        {
+            _f.Host.StepSeconds(0.05f);
+            var y = bg.ribbons[0].anchorMin.Y;
+            Assert.All(bg.ribbons, r => Assert.Equal(y, r.anchorMin.Y, 4));
+            lowest = Math.Min(lowest, y);
+        }
+        Assert.True(lowest < 0.61f, "lowest edge " + lowest);
         Assert.All(bg.ribbons, r => Assert.Equal(0.62f, r.anchorMin.Y, 4));
         Assert.Equal(0f, bg.ribbons[1].anchorMin.X - (1f / 3f) + 0.001f, 4);
 

@@ -132,17 +132,21 @@ public sealed class StarTests : IDisposable
     }
 
     [Fact]
-    public void BurstArea_SpreadsTheStartsWithinIt()
+    public void BurstArea_SpreadsTheStartsOverIt()
     {
+        // No canvas scales this scene: a canvas unit is a world unit, so the area is 100 by 50 world units each way.
         var at = new Vector3(500, 500, 0);
         _stars.Brust(at, 30, 100f, 200f, 0, 0f, 1f, 80, 90, 0.5f, 0f, false, new Vector2(100, 50));
-        var rate = UIPositionHelper.ui_to_world_rate;
-        Assert.All(Live, s =>
+        var offsets = Live.Select(s => s.transform.position - at).ToList();
+        Assert.Equal(30, offsets.Count);
+        Assert.All(offsets, d =>
         {
-            Assert.InRange(s.transform.position.X, at.X - (100 * rate) - 0.01f, at.X + (100 * rate) + 0.01f);
-            Assert.InRange(s.transform.position.Y, at.Y - (50 * rate) - 0.01f, at.Y + (50 * rate) + 0.01f);
+            Assert.InRange(d.X, -100.01f, 100.01f);
+            Assert.InRange(d.Y, -50.01f, 50.01f);
         });
-        Assert.Contains(Live, s => s.transform.position != at);
+        // Spread over the whole area, not a part of it (30 stars all in its inner half: about one chance in a billion).
+        Assert.Contains(offsets, d => MathF.Abs(d.X) > 50f);
+        Assert.Contains(offsets, d => MathF.Abs(d.Y) > 25f);
     }
 
     [Theory]

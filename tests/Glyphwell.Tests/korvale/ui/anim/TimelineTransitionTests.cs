@@ -23,7 +23,18 @@ public sealed class TimelineTransitionTests
             return o;
         });
         env.Manager.GotoScreen("Timed", KV_Tween.Hash("enteranim", "in"), null);
-        env.Step(20);
+        // The panel grows from half its size: the scale shows the timeline played, not only where it ends.
+        var smallest = float.MaxValue;
+        for (var i = 0; i < 20; i++)
+        {
+            env.Step(1);
+            // The arriving screen plays before it becomes the current one.
+            if (EngineObject.FindObjectsOfType<KV_ViewAnim>(true).FirstOrDefault(a => a.name == "Timed")?.transform.Find("Panel") is { } panel)
+            {
+                smallest = Math.Min(smallest, panel.localScale.X);
+            }
+        }
+        Assert.InRange(smallest, 0.5f, 0.9f);
         var screen = env.Manager.GetCurrScreen()!;
         Assert.Equal("Timed", screen.viewName);
         var run = screen.GetComponent<KV_ViewAnim>()!.runningInfo;

@@ -165,12 +165,19 @@ public sealed class KV_GridViewTests
         var grid = env.Grid(600, 300, lh, lv);
         GridTestEnv.Fill(grid, 100);
         env.Step(2);
-        grid.ScrollTo(target);
-        var expected = grid.normalizedPosition;
+        // From the far end, the index brings its clamped item into view, to where that item itself goes.
+        var far = target < 50 ? 99 : 0;
+        grid.ScrollTo(far);
+        env.Step();
+        Assert.DoesNotContain(target, grid.inViewItemIndices);
         grid.ScrollTo(index);
-        Assert.Equal(expected, grid.normalizedPosition);
+        var reached = grid.normalizedPosition;
         env.Step();
         Assert.Contains(target, grid.inViewItemIndices);
+        grid.ScrollTo(far);
+        env.Step();
+        grid.ScrollTo(target);
+        Assert.Equal(reached, grid.normalizedPosition);
     }
 
     [Theory]
