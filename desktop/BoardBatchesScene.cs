@@ -60,7 +60,7 @@ internal sealed class BoardBatchesDriver : Behaviour
 
     private static System.Collections.IEnumerator Measure(int level, string round)
     {
-        var info = GameApp.levelMgr.GetLevelInfo(LevelMgr.LEVEL_CATEG_NORMAL, level);
+        var info = GameApp.levelMgr.GetPlayableLevel(LevelMgr.LEVEL_CATEG_NORMAL, level);
         var record = info == null ? null : new LevelStruct(info);
         if (record?.basic_map == null)
         {

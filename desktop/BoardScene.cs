@@ -43,7 +43,7 @@ internal static class BoardScene
         background.sprite = Sprite.Whole(ShapeTextures.VerticalGradient(Color.Hex("#1E3A5F"), Color.Hex("#0F1E33"), 256));
         background.rectTransform.Stretch();
 
-        var info = GameApp.levelMgr.GetLevelInfo(LevelMgr.LEVEL_CATEG_NORMAL, level);
+        var info = GameApp.levelMgr.GetPlayableLevel(LevelMgr.LEVEL_CATEG_NORMAL, level);
         var record = info == null ? null : new LevelStruct(info);
         if (record?.basic_map == null)
         {

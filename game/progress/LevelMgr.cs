@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using AnalysisCore;
 using Engine;
 using Engine.Rendering;
 using Korvale.Private;
@@ -63,6 +64,7 @@ public sealed class LevelMgr
         KV_Data.AddResourceCategory(THEMES, "Data/themes");
         KV_Data.AddResourceCategory(LEVEL_CATEG_NORMAL, "Data/levels");
         KV_Data.AddResourceCategory(LEVEL_CATEG_DAILY, "Data/levels_daily");
+        _unplayable.Clear();
         levelDict[LEVEL_CATEG_NORMAL] = ReadLevels(LEVEL_CATEG_NORMAL);
         levelDict[LEVEL_CATEG_DAILY] = ReadLevels(LEVEL_CATEG_DAILY);
         // The first screen shows none of them; they are ready long before the theme list opens.
@@ -71,6 +73,29 @@ public sealed class LevelMgr
 
     /// <summary>The level's object, or null when the file lacks it.</summary>
     public JsonNode? GetLevelInfo(string categ, int level) => levelDict[categ][level.ToString(Culture)];
+
+    // Levels of the files as read found unplayable, so each is logged once however often it is opened.
+    private readonly HashSet<(string, int)> _unplayable = [];
+
+    /// <summary>
+    /// The level's object when it can form a board (<see cref="LevelCheck"/>, the analyzer's rules); null when the
+    /// file lacks it, the file is missing or unreadable, or the level cannot form a board, the reason logged once.
+    /// </summary>
+    public JsonNode? GetPlayableLevel(string categ, int level)
+    {
+        var info = GetLevelInfo(categ, level);
+        var problem = info == null ? "is not in the level file" : LevelCheck.Problem(info);
+        if (problem == null)
+        {
+            return info;
+        }
+        if (_unplayable.Add((categ, level)))
+        {
+            var path = KV_Data.GetDataClass(categ)?.projectPath ?? categ;
+            Log.Error("Level " + level.ToString(Culture) + " of \"" + path + "\" cannot be played: it " + problem);
+        }
+        return null;
+    }
 
     public int GetLevelCount(string categ) => levelDict[categ].Count;
 

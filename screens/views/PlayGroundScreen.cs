@@ -42,6 +42,12 @@ public class PlayGroundScreen : KV_ScreenView
     /// <summary>The stuck tip bar; hidden in the template.</summary>
     public SceneObject? MentionBar;
 
+    /// <summary>Said in place of the board when the selected level cannot be played; hidden in the template.</summary>
+    public SceneObject? LevelProblemPanel;
+
+    /// <summary>What only a playable board may use (hint, more hints, restart); hidden with the board.</summary>
+    public SceneObject[] playControls = [];
+
     /// <summary>Shows <see cref="win_sub_title_text"/> on the level-won panel.</summary>
     public Text? win_sub_title;
 
@@ -68,6 +74,9 @@ public class PlayGroundScreen : KV_ScreenView
     /// <summary>The level on the board, 0 before the first load.</summary>
     public int LoadedLevel { get; private set; }
 
+    /// <summary>True while the selected level could not be played: its message shows instead of a board.</summary>
+    public bool LevelUnplayable { get; private set; }
+
     public SimpleViewAnim? anim => _anim ??= GetComponent<SimpleViewAnim>();
 
     public override void OnInit()
@@ -89,6 +98,7 @@ public class PlayGroundScreen : KV_ScreenView
         BtnActions.TryAdd("btn_Help", () => viewManager?.PopupDialogByDef(HelpDialog.ViewName, null));
         BtnActions.TryAdd("btn_Hint", OnHint);
         BtnActions.TryAdd("btn_MoreHint", OnMoreHint);
+        BtnActions.TryAdd("btn_LevelProblemBack", OnBack);
         base.OnLoad(args);
         Active = this;
         Listen(GameController.EventNormalLevelWin, (KV_EmptyHandler)OnLevelWin);
@@ -140,15 +150,38 @@ public class PlayGroundScreen : KV_ScreenView
         }
         var player = GameApp.player;
         var level = player.SelectedLevel;
-        var info = GameApp.levelMgr.GetLevelInfo(LevelMgr.LEVEL_CATEG_NORMAL, level);
+        // A level that is missing or cannot form a board (the level catalogue logs why, once) is never built:
+        // the player is told and can go back to the level grid.
+        var info = GameApp.levelMgr.GetPlayableLevel(LevelMgr.LEVEL_CATEG_NORMAL, level);
+        ShowLevelProblem(info == null);
         if (info == null)
         {
-            Log.Error("No level " + level.ToString(CultureInfo.InvariantCulture) + " in \"Data/levels\"");
+            // The titles still say which level it is.
+            gameController.level_id = level;
+            gameController.SetTitleText();
             return;
         }
         LoadedLevel = level;
         gameController.LoadNormalLevel(info, level, player.IsNewLevel);
         FitBoard();
+    }
+
+    private void ShowLevelProblem(bool unplayable)
+    {
+        LevelUnplayable = unplayable;
+        LevelProblemPanel?.SetActive(unplayable);
+        foreach (var control in playControls)
+        {
+            control.SetActive(!unplayable);
+        }
+        if (gameController != null)
+        {
+            gameController.sceneObject.SetActive(!unplayable);
+            if (unplayable && gameController.answer_text != null)
+            {
+                gameController.answer_text.text = "";
+            }
+        }
     }
 
     public void BtnReload() => gameController?.ReloadLevel(0.2f);
@@ -188,6 +221,16 @@ public class PlayGroundScreen : KV_ScreenView
         {
             SetDisable();
             viewManager?.GotoScreen(HomeScreen.ViewName, KV_EffectType.None, null);
+            return;
+        }
+        if (LevelUnplayable)
+        {
+            // No level began, so none ends.
+            SetDisable();
+            PlayClip("tosublevel", () =>
+            {
+                viewManager?.GotoScreen(SubLevelScreen.ViewName, KV_EffectType.None, SubLevelScreenAnim.FromPlayGround);
+            });
             return;
         }
         KV_GTA.TrackeventLevelEnd(2, LetterCount, gameController.try_count, GameApp.player.SelectedLevel);
@@ -381,7 +424,14 @@ public class PlayGroundScreen : KV_ScreenView
 
     private int LetterCount => gameController?.cur_level?.letter_count ?? 0;
 
-    private void OnHintCountChanged(int _) => gameController?.hint_sys.HintButtonUpdate();
+    private void OnHintCountChanged(int _)
+    {
+        // The hint buttons stay hidden while no board stands.
+        if (!LevelUnplayable)
+        {
+            gameController?.hint_sys.HintButtonUpdate();
+        }
+    }
 
     private void UnhookHints()
     {

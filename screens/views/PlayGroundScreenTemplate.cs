@@ -91,7 +91,9 @@ public static class PlayGroundScreenTemplate
         var restart = MakeButton(root.transform, "btn_restart", "Restart", new Vector2(-200, bottom), new Color(1, 1, 1, 0.15f), Color.white);
         restart.OnBtnClick += screen.BtnReload;
 
+        screen.playControls = [hint.sceneObject, more.sceneObject, restart.sceneObject];
         screen.MentionBar = MentionBarOf(root.transform);
+        screen.LevelProblemPanel = LevelProblemOf(root.transform);
         var (panel, title, marker) = WinSubPanel(root.transform);
         screen.win_sub_title = title;
         screen.win_sub_words = panel.Find("WinSubWords")?.GetComponent<Text>();
@@ -161,6 +163,19 @@ public static class PlayGroundScreenTemplate
         text.tag = "simText";
         bar.sceneObject.SetActive(false);
         return bar.sceneObject;
+    }
+
+    /// <summary>The card said in place of the board when the level cannot be played, with its way back to the level grid.</summary>
+    private static SceneObject LevelProblemOf(Transform parent)
+    {
+        var card = DialogKit.Panel("LevelProblem", parent, new Vector2(900, 560), KV_UITemplates.Navy, shadow: true);
+        card.At(0, (AreaTop + AreaBottom) / 2f);
+        DialogKit.Label("LevelProblemTitle", card.transform, "THIS LEVEL CANNOT BE PLAYED", 46, Color.white, title: true, width: 840, height: 80).At(0, 170);
+        DialogKit.Label("LevelProblemText", card.transform, "It is missing or damaged in this copy of the game. Go back and pick another level.", 44,
+            KV_UITemplates.SoftText, width: 780, height: 180).At(0, 20);
+        DialogKit.Pill("btn_LevelProblemBack", card.transform, "Back to levels", new Vector2(0, -170));
+        card.sceneObject.SetActive(false);
+        return card.sceneObject;
     }
 
     /// <summary>The level-won panel: anchored to the screen's bottom so it can fall through and out.</summary>
