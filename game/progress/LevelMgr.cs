@@ -121,14 +121,35 @@ public sealed class LevelMgr
 
     public bool IsLastSubLevel(int mainLevel, int subLevel) => subLevel > SubLevels - 1;
 
+    /// <summary>
+    /// Most characters of a theme name as shown: a longer one is cut and ends in "...". Every screen lays out and
+    /// draws its name each frame, and a name of a few hundred thousand characters took seconds to open a screen.
+    /// </summary>
+    public const int MaxThemeNameLength = 30;
+
     public static string GetMainLevelName(int mainLevel, bool removeLineFeed, int level)
     {
         if (mainLevel > LastPlainTheme)
         {
-            return ChallengeName(level);
+            return Bounded(ChallengeName(level));
         }
         var name = KV_Data.GetString(THEMES, mainLevel.ToString(Culture), "");
-        return removeLineFeed ? name.Replace("\n", "") : name.Replace("\n ", "\n");
+        return Bounded(removeLineFeed ? name.Replace("\n", "") : name.Replace("\n ", "\n"));
+    }
+
+    private static string Bounded(string name)
+    {
+        if (name.Length <= MaxThemeNameLength)
+        {
+            return name;
+        }
+        var cut = MaxThemeNameLength - 3;
+        // Never half of a character that takes two.
+        if (char.IsHighSurrogate(name[cut - 1]))
+        {
+            cut--;
+        }
+        return name[..cut].TrimEnd() + "...";
     }
 
     public static string GetMainLevelNameInScroll(int mainLevel, bool removeLineFeed, int level) =>

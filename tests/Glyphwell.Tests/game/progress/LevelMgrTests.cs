@@ -91,6 +91,46 @@ public sealed class LevelCatalogueTests : IDisposable
         Assert.Equal("Gar\nden", LevelMgr.GetMainLevelNameInScroll(2, false, 6));
     }
 
+    [Theory]
+    [InlineData(200_000, false)]
+    [InlineData(200_000, true)]
+    [InlineData(LevelMgr.MaxThemeNameLength + 1, false)]
+    public void AThemeNameCostsAtMostItsBoundToShow(int length, bool challenge)
+    {
+        var name = string.Concat(Enumerable.Repeat("Sea Life ", (length / 9) + 1))[..length];
+        if (challenge)
+        {
+            _f.LevelMgr.levelDict[LevelMgr.LEVEL_CATEG_NORMAL]["601"] = new System.Text.Json.Nodes.JsonObject { ["theme"] = name };
+        }
+        else
+        {
+            Themes(name);
+        }
+        var shown = challenge ? LevelMgr.GetMainLevelName(121, true, 601) : LevelMgr.GetMainLevelName(3, false, 11);
+        Assert.InRange(shown.Length, 1, LevelMgr.MaxThemeNameLength);
+        Assert.EndsWith("...", shown);
+        Assert.StartsWith(shown[..^3], name);
+        if (!challenge)
+        {
+            Assert.Equal(shown, LevelMgr.GetMainLevelNameInScroll(3, false, 11));
+        }
+    }
+
+    private void Themes(string third)
+    {
+        _f.Env.WriteResource("Data/themes.json", System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["3"] = third }));
+        _f.LevelMgr.Init();
+    }
+
+    [Fact]
+    public void ACutThemeNameKeepsItsCharactersWhole()
+    {
+        var name = new string('A', LevelMgr.MaxThemeNameLength - 4) + "\U0001F600\U0001F600\U0001F600";
+        Themes(name);
+        var shown = LevelMgr.GetMainLevelName(3, true, 11);
+        Assert.Equal(new string('A', LevelMgr.MaxThemeNameLength - 4) + "...", shown);
+    }
+
     [Fact]
     public void ThemePicturesGoByPaddedNumber()
     {
