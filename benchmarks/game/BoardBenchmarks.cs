@@ -40,8 +40,49 @@ public class LevelFileBenchmarks
     [Benchmark]
     public int IndexAndReadOneLevel() => LevelCatalogue.Parse(_text, "levels")["1"] is null ? 0 : 1;
 
+    // As the game reads it: indexed from the file, the level read again at its place.
+    [Benchmark]
+    public int OpenAndReadOneLevel() => LevelCatalogue.Open(ShippedLevels.Path(), "levels")!["1"] is null ? 0 : 1;
+
     [Benchmark(Baseline = true)]
     public int ParseWholeFile() => JsonNode.Parse(_text)!.AsObject().Count;
+}
+
+/// <summary>
+/// First lookups of levels (each level parsed once, then kept): from the file the catalogue opened, against
+/// from the file's text held whole. A catalogue is indexed per round of lookups, one of every shipped level.
+/// </summary>
+[MemoryDiagnoser]
+public class LevelLookupBenchmarks
+{
+    private string _text = "";
+
+    [GlobalSetup]
+    public void Setup() => _text = ShippedLevels.Text();
+
+    [IterationSetup(Target = nameof(FromTheOpenedFile))]
+    public void OpenFile() => _catalogue = LevelCatalogue.Open(ShippedLevels.Path(), "levels")!;
+
+    [IterationSetup(Target = nameof(FromTheWholeText))]
+    public void ParseText() => _catalogue = LevelCatalogue.Parse(_text, "levels");
+
+    private LevelCatalogue _catalogue = LevelCatalogue.Empty;
+
+    [Benchmark(OperationsPerInvoke = 10000)]
+    public int FromTheOpenedFile() => ReadAll();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = 10000)]
+    public int FromTheWholeText() => ReadAll();
+
+    private int ReadAll()
+    {
+        var n = 0;
+        for (var level = 1; level <= 10000; level++)
+        {
+            n += _catalogue[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] is null ? 0 : 1;
+        }
+        return n;
+    }
 }
 
 /// <summary>The board controller's stuck test after a found word: one placement scan per remaining word (target under 1 ms).</summary>

@@ -1,26 +1,35 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
+using Microsoft.Win32.SafeHandles;
 
 /// <summary>
-/// A level file held as its text and indexed by level key; a level's object is parsed when it is first
-/// asked for. The catalogue's ten thousand levels would otherwise be parsed whole at every start.
+/// A level file indexed by level key: where each key's object lies in the file's UTF-8 bytes. A level's object
+/// is read and parsed when it is first asked for. The catalogue's ten thousand levels would otherwise be parsed
+/// whole at every start; and the file's text is not kept either: an opened file is read again at the level's
+/// place, and a text given whole is kept as its UTF-8 bytes only.
 /// </summary>
 public sealed class LevelCatalogue
 {
-    private readonly string _text;
-    private readonly Dictionary<string, (int start, int length)> _spans;
+    private readonly SafeFileHandle? _file;
+    private readonly byte[]? _bytes;
+    private readonly string _name;
+    private readonly Dictionary<string, (long start, int length)> _spans;
     private readonly Dictionary<string, JsonNode?> _parsed = [];
     private int _added;
 
-    private LevelCatalogue(string text, Dictionary<string, (int, int)> spans)
+    private LevelCatalogue(SafeFileHandle? file, byte[]? bytes, string name, Dictionary<string, (long, int)> spans)
     {
-        _text = text;
+        _file = file;
+        _bytes = bytes;
+        _name = name;
         _spans = spans;
     }
 
-    public static LevelCatalogue Empty => new("", []);
+    public static LevelCatalogue Empty => new(null, [], "", []);
 
     /// <summary>Indexes a level file's text; a text that is not one JSON object gives an empty catalogue and an error line.</summary>
     public static LevelCatalogue Parse(string? text, string name)
@@ -29,13 +38,38 @@ public sealed class LevelCatalogue
         {
             return Empty;
         }
-        var spans = new Dictionary<string, (int, int)>();
-        if (!Index(text, spans))
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var spans = new Dictionary<string, (long, int)>();
+        if (!Index(bytes, 0, spans))
         {
             Log.Error("the level file is not one JSON object: " + name);
             return Empty;
         }
-        return new LevelCatalogue(text, spans);
+        return new LevelCatalogue(null, bytes, name, spans);
+    }
+
+    /// <summary>
+    /// Indexes a level file on the disk, which its lookups read again; null when the file is not plain JSON text
+    /// (an encoded level file is read whole, through <see cref="Parse"/>). Not one JSON object: an empty catalogue
+    /// and an error line.
+    /// </summary>
+    public static LevelCatalogue? Open(string path, string name)
+    {
+        // The whole file is read once, to index it; only the index stays.
+        var bytes = File.ReadAllBytes(path);
+        var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        if (bytes.Length <= start || bytes[start] != '{')
+        {
+            return null;
+        }
+        var spans = new Dictionary<string, (long, int)>();
+        if (!Index(bytes, start, spans))
+        {
+            Log.Error("the level file is not one JSON object: " + name);
+            return Empty;
+        }
+        var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new LevelCatalogue(file, null, name, spans);
     }
 
     public int Count => _spans.Count + _added;
@@ -53,15 +87,7 @@ public sealed class LevelCatalogue
             {
                 return null;
             }
-            try
-            {
-                node = JsonNode.Parse(_text.AsSpan(span.start, span.length).ToString());
-            }
-            catch (JsonException)
-            {
-                Log.Error("level " + key + " does not parse");
-                node = null;
-            }
+            node = Read(key, span.start, span.length);
             _parsed[key] = node;
             return node;
         }
@@ -75,12 +101,64 @@ public sealed class LevelCatalogue
         }
     }
 
-    // One pass over the top-level object: each key's value is skipped by its brackets, strings and escapes
-    // without building nodes. The first of two equal keys stands.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool Index(string s, Dictionary<string, (int, int)> spans)
+    private JsonNode? Read(string key, long start, int length)
     {
-        var i = SkipSpace(s, 0);
+        if (_bytes != null)
+        {
+            return ParseLevel(key, _bytes.AsSpan((int)start, length));
+        }
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            var read = 0;
+            while (read < length)
+            {
+                var n = RandomAccess.Read(_file!, buffer.AsSpan(read, length - read), start + read);
+                if (n <= 0)
+                {
+                    break;
+                }
+                read += n;
+            }
+            if (read < length)
+            {
+                Log.Error("level " + key + " could not be read: " + _name + " is shorter than when it was indexed");
+                return null;
+            }
+            return ParseLevel(key, buffer.AsSpan(0, length));
+        }
+        catch (IOException e)
+        {
+            Log.Error("level " + key + " could not be read from " + _name + ": " + e.Message);
+            return null;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static JsonNode? ParseLevel(string key, ReadOnlySpan<byte> utf8)
+    {
+        try
+        {
+            // Bytes that are not UTF-8 read as replacement characters, as a decoded text would hold them.
+            return System.Text.Unicode.Utf8.IsValid(utf8) ? JsonNode.Parse(utf8) : JsonNode.Parse(Encoding.UTF8.GetString(utf8));
+        }
+        catch (JsonException)
+        {
+            Log.Error("level " + key + " does not parse");
+            return null;
+        }
+    }
+
+    // One pass over the top-level object: each key's value is skipped by its brackets, strings and escapes
+    // without building nodes. The first of two equal keys stands. Every byte looked for is ASCII, and no byte
+    // of a character written in several bytes is.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool Index(ReadOnlySpan<byte> s, int from, Dictionary<string, (long, int)> spans)
+    {
+        var i = SkipSpace(s, from);
         if (i >= s.Length || s[i] != '{')
         {
             return false;
@@ -101,9 +179,10 @@ public sealed class LevelCatalogue
             {
                 return false;
             }
-            var key = s.IndexOf('\\', i + 1, keyEnd - i - 1) < 0
-                ? s.Substring(i + 1, keyEnd - i - 1)
-                : JsonSerializer.Deserialize<string>(s.AsSpan(i, keyEnd - i + 1))!;
+            var raw = s.Slice(i + 1, keyEnd - i - 1);
+            var key = raw.IndexOf((byte)'\\') < 0
+                ? Encoding.UTF8.GetString(raw)
+                : JsonSerializer.Deserialize<string>(s.Slice(i, keyEnd - i + 1))!;
             i = SkipSpace(s, keyEnd + 1);
             if (i >= s.Length || s[i] != ':')
             {
@@ -135,9 +214,9 @@ public sealed class LevelCatalogue
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int SkipSpace(string s, int i)
+    private static int SkipSpace(ReadOnlySpan<byte> s, int i)
     {
-        while (i < s.Length && s[i] is ' ' or '\n' or '\r' or '\t')
+        while (i < s.Length && s[i] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t')
         {
             i++;
         }
@@ -146,7 +225,7 @@ public sealed class LevelCatalogue
 
     // The index of the closing quote of the string opening at i, or -1.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int EndOfString(string s, int i)
+    private static int EndOfString(ReadOnlySpan<byte> s, int i)
     {
         for (i++; i < s.Length; i++)
         {
@@ -164,7 +243,7 @@ public sealed class LevelCatalogue
 
     // The index just past the value starting at i, or -1 when brackets or strings do not close.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int EndOfValue(string s, int i)
+    private static int EndOfValue(ReadOnlySpan<byte> s, int i)
     {
         var depth = 0;
         for (; i < s.Length; i++)
@@ -182,11 +261,11 @@ public sealed class LevelCatalogue
                     return i + 1;
                 }
             }
-            else if (c is '{' or '[')
+            else if (c is (byte)'{' or (byte)'[')
             {
                 depth++;
             }
-            else if (c is '}' or ']')
+            else if (c is (byte)'}' or (byte)']')
             {
                 if (depth == 0)
                 {
@@ -197,7 +276,7 @@ public sealed class LevelCatalogue
                     return i + 1;
                 }
             }
-            else if (depth == 0 && c is ',' or ' ' or '\n' or '\r' or '\t')
+            else if (depth == 0 && c is (byte)',' or (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t')
             {
                 return i;
             }

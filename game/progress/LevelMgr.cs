@@ -247,11 +247,29 @@ public sealed class LevelMgr
         return info?["theme"]?.ToString() ?? "";
     }
 
-    // The level files are read once, from the resource their category is registered on.
+    // The level files are indexed once, from the resource their category is registered on; a plain file is read
+    // again at a level's place when the level is first asked for, so its text is not kept.
     private static LevelCatalogue ReadLevels(string categ)
     {
         var path = KV_Data.GetDataClass(categ)?.projectPath;
-        return path == null ? LevelCatalogue.Empty : LevelCatalogue.Parse(KV_File.ReadFromResources(path), path);
+        if (path == null)
+        {
+            return LevelCatalogue.Empty;
+        }
+        var file = Resources.FindFile(path);
+        try
+        {
+            if (file != null && LevelCatalogue.Open(file, path) is { } opened)
+            {
+                return opened;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("the level file cannot be read: " + path + ": " + e.Message);
+            return LevelCatalogue.Empty;
+        }
+        return LevelCatalogue.Parse(KV_File.ReadFromResources(path), path);
     }
 
     private static string Padded(int mainLevel) => mainLevel.ToString(Culture).PadLeft(3, '0');

@@ -53,4 +53,50 @@ public class LevelFileIndexTests
         Assert.Equal("CD", catalogue["1"]!["queue"]!.GetValue<string>());
         Assert.Same(catalogue["2"], catalogue["2"]);
     }
+
+    // The same level file read as a whole text and opened on the disk: every key, the first of two equal keys,
+    // escaped keys, a byte-order mark and letters written in several bytes.
+    [Theory]
+    [InlineData("{\"1\":{\"queue\":\"AB\"},\"2\":{\"words\":[\"A}\",\"B]\"]}}", "1 2", "AB")]
+    [InlineData("\uFEFF{ \"1\" : {\"queue\":\"ÄÖ\\\"}Ü\"} , \"1\":{\"queue\":\"second\"},\"\\u0032\":{\"queue\":\"É\"} } ", "1 2", "ÄÖ\"}Ü")]
+    public void AnOpenedFileAnswersAsItsWholeTextDoes(string text, string keys, string firstQueue)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "levels-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, text);
+        try
+        {
+            var opened = LevelCatalogue.Open(path, "t")!;
+            var parsed = LevelCatalogue.Parse(text.TrimStart('\uFEFF'), "t");
+            foreach (var catalogue in new[] { opened, parsed })
+            {
+                var expected = keys.Split(' ');
+                Assert.Equal(expected.Length, catalogue.Count);
+                Assert.Equal(firstQueue, catalogue[expected[0]]!["queue"]!.GetValue<string>());
+                Assert.All(expected, k => Assert.NotNull(catalogue[k]));
+                Assert.Null(catalogue["999"]);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData("[1,2]")]
+    [InlineData("  {\"1\":{}}")]
+    [InlineData("ENCODED")]
+    public void AFileThatIsNotPlainJsonTextIsLeftToTheWholeTextReader(string text)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "levels-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, text);
+        try
+        {
+            Assert.Null(LevelCatalogue.Open(path, "t"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

@@ -91,6 +91,23 @@ public sealed class LevelCatalogueTests : IDisposable
         Assert.Equal("Gar\nden", LevelMgr.GetMainLevelNameInScroll(2, false, 6));
     }
 
+    [Fact]
+    public void TheLevelFileIsNotKeptInMemory()
+    {
+        // Levels of 100 kB each, 40 of them: the text alone would hold 8 MB as characters.
+        var theme = new string('x', 100_000);
+        var text = "{" + string.Join(",", Enumerable.Range(1, 40).Select(i => $"\"{i}\":{{\"queue\":\"CAT\",\"mapsize\":\"3*1\",\"words\":[\"CAT\"],\"theme\":\"{theme}\"}}")) + "}";
+        _f.Env.WriteResource("Data/levels.json", text);
+        var before = GC.GetTotalMemory(true);
+        _f.LevelMgr.Init();
+        var held = GC.GetTotalMemory(true) - before;
+        Assert.InRange(held, long.MinValue, text.Length / 4);
+        // Lookups still answer, each level read at its place in the file.
+        Assert.Equal(40, _f.LevelMgr.GetLevelCount(LevelMgr.LEVEL_CATEG_NORMAL));
+        Assert.Equal("CAT", _f.LevelMgr.GetLevelInfo(LevelMgr.LEVEL_CATEG_NORMAL, 40)?["queue"]?.GetValue<string>());
+        Assert.Equal(theme.Length, _f.LevelMgr.GetLevelInfo(LevelMgr.LEVEL_CATEG_NORMAL, 7)?["theme"]?.GetValue<string>().Length);
+    }
+
     [Theory]
     [InlineData(200_000, false)]
     [InlineData(200_000, true)]
