@@ -6,7 +6,7 @@ namespace Glyphwell.Desktop;
 
 internal static class Program
 {
-    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --board-batches N,M,... | --play-batches N,M,... | --play N [--solve DIR | --show DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --screen NAME [--theme N] [--reached LEVEL] [--wheel N DIR] | --ad interstitial|rewarded|local|house] [--social-login] [--frame-times] [--frame-stats]";
+    private const string Usage = "Usage: Glyphwell.Desktop [--frames N --screenshot PATH] [--width W --height H] [--title | --board N | --board-batches N,M,... | --play-batches N,M,... | --play N [--solve DIR | --show DIR] | --demo grid | --open VIEW [--click BUTTON] | --panels | --screen NAME [--theme N] [--reached LEVEL] [--wheel N DIR] | --ad interstitial|rewarded|local|house] [--social-login] [--frame-times] [--frame-stats] [--check-layout]";
 
     private static int Main(string[] args)
     {
@@ -170,6 +170,9 @@ internal static class Program
                     {
                         return Fail("--click needs a button name");
                     }
+                    break;
+                case "--check-layout":
+                    scene = LayoutCheckScene.Build();
                     break;
                 case "--panels":
                     scene = PanelsScene.Build;

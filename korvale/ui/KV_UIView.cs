@@ -29,6 +29,16 @@ public class KV_UIView : KV_View
 
     public ADBannerMode mADBannerMode = ADBannerMode.careLess;
 
+    /// <summary>
+    /// Whether the view manager keeps this view's bottom edge above the banner while it is up; a view
+    /// whose template keeps the banner's strip free itself says no.
+    /// </summary>
+    public bool keepAboveBanner = true;
+
+    /// <summary>The banner height last taken off this view's bottom (0 once it has been stretched anew by a load).</summary>
+    [NonSerialized]
+    public float bannerReserveApplied;
+
     public bool m_PlayAndroidBackAudio = true;
 
     protected bool hasAttachment;
@@ -56,6 +66,8 @@ public class KV_UIView : KV_View
 
     public override void OnLoad(object? args)
     {
+        // Loads stretch the view over its layer again: the banner's height is taken off anew.
+        bannerReserveApplied = 0f;
         onLoadInvoked = true;
         InitSimText();
         if (!initButton)

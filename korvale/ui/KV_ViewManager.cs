@@ -545,6 +545,36 @@ public partial class KV_ViewManager : KV_View
         }
     }
 
+    // Before the layout pass, so a view is laid out above the banner in the frame it first draws.
+    protected override void LateUpdate()
+    {
+        var reserve = BannerReserve();
+        FitAboveBanner(_currentScreenView, reserve);
+        FitAboveBanner(_nextScreenView, reserve);
+        foreach (var d in dlgList)
+        {
+            FitAboveBanner(d.view, reserve);
+        }
+    }
+
+    /// <summary>
+    /// Raises a stretched view's bottom edge by what changed of the banner's height since it was last
+    /// fitted; moving the edge by the change keeps a transition's slide of the view.
+    /// </summary>
+    private static void FitAboveBanner(KV_View? view, float reserve)
+    {
+        if (view is not KV_UIView { keepAboveBanner: true } ui || ui.bannerReserveApplied == reserve || ui.sceneObject.rectTransform is not { } rect)
+        {
+            return;
+        }
+        if (rect.anchorMin.Y != 0f || rect.anchorMax.Y != 1f)
+        {
+            return;
+        }
+        rect.offsetMin = new System.Numerics.Vector2(rect.offsetMin.X, rect.offsetMin.Y + reserve - ui.bannerReserveApplied);
+        ui.bannerReserveApplied = reserve;
+    }
+
     // ---- Back key ----
 
     protected override void Update()

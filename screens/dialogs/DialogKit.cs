@@ -164,6 +164,19 @@ public static class DialogKit
         return image;
     }
 
+    /// <summary>
+    /// Hangs a child placed from the centre of a full canvas from its parent's top edge instead, at the
+    /// same place, so that a parent made shorter at the bottom (the banner) leaves it where it is.
+    /// </summary>
+    public static void PinTop(Transform child)
+    {
+        var r = (RectTransform)child;
+        var at = r.anchoredPosition;
+        r.anchorMin = new Vector2(r.anchorMin.X, 1f);
+        r.anchorMax = new Vector2(r.anchorMax.X, 1f);
+        r.anchoredPosition = new Vector2(at.X, at.Y - 960f);
+    }
+
     /// <summary>Places a child at x, y from its parent's centre (or from its anchor).</summary>
     public static T At<T>(this T component, float x, float y)
         where T : Component

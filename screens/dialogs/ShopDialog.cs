@@ -159,7 +159,8 @@ public class ShopDialog : KV_DialogView
         bottom.anchorMin = new Vector2(0.5f, 0f);
         bottom.anchorMax = new Vector2(0.5f, 0f);
         bottom.pivot = new Vector2(0.5f, 0f);
-        bottom.anchoredPosition = new Vector2(0, -40);
+        // A card standing on the dialog's bottom edge, which the view manager keeps above the banner.
+        bottom.anchoredPosition = new Vector2(0, 24);
         d.Bottom = bottom;
 
         // The sheet's contents hang from its top edge, so its shrinking takes only the share block.

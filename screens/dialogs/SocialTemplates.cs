@@ -89,10 +89,15 @@ public static class SocialTemplates
         background.sprite = Sprite.Whole(ShapeTextures.VerticalGradient(KV_UITemplates.Navy, KV_UITemplates.DeepNavy, 256));
         background.rectTransform.Stretch();
         background.raycastTarget = false;
-        DialogKit.IconButton("btn_Back", root.transform, Chevron, new Vector2(-440, 860), 110);
-        DialogKit.Label("Title", root.transform, "FRIENDS", 84, Color.white, title: true, width: 800).At(0, 860);
-        DialogKit.Label("Subtitle", root.transform, "Who has reached the farthest?", 42, KV_UITemplates.SoftText, width: 800).At(0, 770);
+        // The heading hangs from the top and the list fills what is left, so a banner at the bottom shortens the list only.
+        DialogKit.PinTop(DialogKit.IconButton("btn_Back", root.transform, Chevron, new Vector2(-440, 860), 110).transform);
+        DialogKit.PinTop(DialogKit.Label("Title", root.transform, "FRIENDS", 84, Color.white, title: true, width: 800).At(0, 860).transform);
+        DialogKit.PinTop(DialogKit.Label("Subtitle", root.transform, "Who has reached the farthest?", 42, KV_UITemplates.SoftText, width: 800).At(0, 770).transform);
         var (list, content) = ScrollList(root.transform, new Vector2(984, 1560), new Vector2(0, -60), sensitive: false);
+        list.anchorMin = new Vector2(0.5f, 0f);
+        list.anchorMax = new Vector2(0.5f, 1f);
+        list.offsetMin = new Vector2(-492f, 120f);
+        list.offsetMax = new Vector2(492f, -240f);
         view.rowParent = content;
         view.rowTemplate = LeaderRow(list);
         return root;

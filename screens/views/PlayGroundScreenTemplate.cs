@@ -36,6 +36,8 @@ public static class PlayGroundScreenTemplate
         var anim = root.AddComponent<PlayGroundScreenAnim>();
         // The play screen keeps the bottom banner up.
         screen.mADBannerMode = ADBannerMode.show;
+        // Its own layout keeps the banner's strip free (the board area is worked out from it).
+        screen.keepAboveBanner = false;
         screen.boardArea = new Vector2(1080f - 96f, AreaTop - AreaBottom);
 
         var background = SceneObject.CreateUI("Background", root.transform).AddComponent<Image>();

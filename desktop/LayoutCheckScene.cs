@@ -1,0 +1,254 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Engine.UI;
+using KVUI.UIFrame;
+
+namespace Glyphwell.Desktop;
+
+/// <summary>
+/// The developer layout check (--check-layout): with the bottom banner up, every dialog and then every
+/// screen of the game is opened in turn; a button under the banner or outside the canvas is reported,
+/// and so is a theme-complete card whose first drawn frame differs from its settled layout. Prints
+/// one "layout-check:" line per finding and a summary, then quits.
+/// </summary>
+internal static class LayoutCheckScene
+{
+    public static Action Build() => () =>
+    {
+        GameScene.Build();
+        new SceneObject("LayoutCheckDriver").AddComponent<LayoutCheckDriver>();
+    };
+}
+
+internal sealed class LayoutCheckDriver : Behaviour
+{
+    private const int Settle = 45;
+    private readonly Queue<Action> _script = new();
+    private int _frame;
+    private int _views;
+    private int _problems;
+    private (Rect Card, Rect Button)? _firstDrawn;
+    private bool _watchFirstFrame;
+
+    protected override void Update()
+    {
+        _frame++;
+        if (_frame == 30)
+        {
+            Korvale.Private.KV_AdsMgr.ShowBanner("default", "game");
+        }
+        if (_frame == 60)
+        {
+            Plan();
+        }
+        if (_script.Count > 0)
+        {
+            _script.Dequeue()();
+        }
+    }
+
+    private static KV_ViewManager Mgr => KV_ViewManager.main!;
+
+    private void Plan()
+    {
+        foreach (var path in Templates.Under("Prefabs/Dialogs"))
+        {
+            var name = path[(path.LastIndexOf('/') + 1)..];
+            _script.Enqueue(() => Mgr.PopupDialog(name, KV_EffectType.None, null));
+            Wait(Settle);
+            _script.Enqueue(() => Check(name, Mgr.GetDialog(name)));
+            _script.Enqueue(CloseDialogs);
+            Wait(5);
+        }
+        foreach (var path in Templates.Under("Prefabs/Screens"))
+        {
+            var name = path[(path.LastIndexOf('/') + 1)..];
+            object? arg = name switch
+            {
+                MainLevelScreen.ViewName => MainLevelScreenAnim.FromHome,
+                SubLevelScreen.ViewName => SubLevelScreenAnim.FromMainLevel,
+                PlayGroundScreen.ViewName => "fromsublevelscreen",
+                WinMainLevelScreen.ViewName => new Player.LevelWinInfo { selected_main_level = 1, selected_level = 5, is_new_level = true, is_main_level_finished = true },
+                _ => null,
+            };
+            _script.Enqueue(() =>
+            {
+                CloseDialogs();
+                _watchFirstFrame = name == WinMainLevelScreen.ViewName;
+                _firstDrawn = null;
+                Mgr.GotoScreen(name, KV_EffectType.None, arg);
+            });
+            Wait(Settle);
+            _script.Enqueue(() =>
+            {
+                var screen = Mgr.GetCurrScreen();
+                Check(name, screen);
+                if (name == WinMainLevelScreen.ViewName)
+                {
+                    CheckFirstFrame(screen);
+                }
+                _watchFirstFrame = false;
+            });
+        }
+        _script.Enqueue(() =>
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"layout-check: {_views} views checked, {_problems} problems"));
+            WindowHost.RequestQuit();
+        });
+    }
+
+    private void Wait(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            _script.Enqueue(() => { });
+        }
+    }
+
+    private static void CloseDialogs()
+    {
+        for (var guard = 0; Mgr.GetDialogCount() > 0 && guard < 10; guard++)
+        {
+            Mgr.CloseCurrDialog(KV_EffectType.None);
+        }
+    }
+
+    protected override void OnEnable() => EngineLoop.Drawn += OnDrawn;
+
+    protected override void OnDisable() => EngineLoop.Drawn -= OnDrawn;
+
+    // The theme-complete card as drawn: the first frame in which it shows at all.
+    private void OnDrawn(Engine.Rendering.IRenderer _)
+    {
+        if (!_watchFirstFrame || _firstDrawn != null || Mgr.GetCurrScreen() is not WinMainLevelScreen screen)
+        {
+            return;
+        }
+        if (Card(screen) is { } card && Continue(screen) is { } next && Shows(card))
+        {
+            _firstDrawn = (CanvasBox(card), CanvasBox(next));
+        }
+    }
+
+    private void CheckFirstFrame(KV_View? screen)
+    {
+        if (screen is not WinMainLevelScreen win || Card(win) is not { } card || Continue(win) is not { } next)
+        {
+            Report("the theme-complete screen has no card or no continue button");
+            return;
+        }
+        if (_firstDrawn is not { } first)
+        {
+            Report("the theme-complete card was never drawn");
+            return;
+        }
+        var settled = (CanvasBox(card), CanvasBox(next));
+        if (!Near(first.Card, settled.Item1) || !Near(first.Button, settled.Item2))
+        {
+            Report("the theme-complete card's first drawn frame is not its final layout: card " + first.Card + " then " + settled.Item1
+                + ", NEXT THEME " + first.Button + " then " + settled.Item2);
+        }
+        else
+        {
+            Log.Info("layout-check: the theme-complete card's first drawn frame has its final layout");
+        }
+    }
+
+    private static RectTransform? Card(WinMainLevelScreen screen) =>
+        screen.GetComponentsInChildren<Image>(true).FirstOrDefault(i => i.name == "Behind")?.rectTransform;
+
+    private static RectTransform? Continue(WinMainLevelScreen screen) =>
+        screen.GetComponentsInChildren<KV_Button>(true).FirstOrDefault(b => b.name == "btn_Continue")?.transform as RectTransform;
+
+    private static bool Near(Rect a, Rect b) =>
+        MathF.Abs(a.xMin - b.xMin) < 1f && MathF.Abs(a.yMin - b.yMin) < 1f && MathF.Abs(a.xMax - b.xMax) < 1f && MathF.Abs(a.yMax - b.yMax) < 1f;
+
+    // Drawn at all: active, some alpha through its canvas groups, not scaled to nothing.
+    private static bool Shows(RectTransform r)
+    {
+        if (!r.sceneObject.activeInHierarchy)
+        {
+            return false;
+        }
+        var alpha = r.GetComponent<Graphic>()?.color.a ?? 1f;
+        for (Transform? t = r; t != null; t = t.parent)
+        {
+            if (t.sceneObject.GetComponent<CanvasGroup>() is { } g)
+            {
+                alpha *= g.alpha;
+            }
+        }
+        var box = CanvasBox(r);
+        return alpha > 0.01f && box.width > 1f && box.height > 1f;
+    }
+
+    private void Check(string name, KV_View? view)
+    {
+        if (view == null)
+        {
+            Report(name + " did not open");
+            return;
+        }
+        _views++;
+        var banner = BannerTop();
+        var canvas = CanvasRect();
+        foreach (var button in view.GetComponentsInChildren<KV_Button>())
+        {
+            if (button.transform is not RectTransform r || !Shows(r))
+            {
+                continue;
+            }
+            // What a scroll view's mask cuts off is not drawn.
+            var box = CanvasBox(r);
+            foreach (var mask in r.sceneObject.GetComponentsInParent<RectMask2D>())
+            {
+                var clip = CanvasBox(mask.sceneObject.rectTransform!);
+                box = Rect.MinMax(MathF.Max(box.xMin, clip.xMin), MathF.Max(box.yMin, clip.yMin), MathF.Min(box.xMax, clip.xMax), MathF.Min(box.yMax, clip.yMax));
+            }
+            if (box.width <= 0f || box.height <= 0f)
+            {
+                continue;
+            }
+            if (box.xMin < canvas.xMin - 1f || box.xMax > canvas.xMax + 1f || box.yMin < canvas.yMin - 1f || box.yMax > canvas.yMax + 1f)
+            {
+                Report(name + ": " + button.name + " lies outside the canvas " + box);
+            }
+            else if (banner is { } top && box.yMin < top - 1f)
+            {
+                Report(name + ": " + button.name + " lies under the banner " + box);
+            }
+        }
+    }
+
+    private void Report(string problem)
+    {
+        _problems++;
+        Log.Info("layout-check: " + problem);
+    }
+
+    // Boxes in the screen canvas's own units, y up from its middle.
+    private static Transform CanvasRoot => Mgr.ScreenCanvas!.transform;
+
+    private static Rect CanvasRect() => ((RectTransform)CanvasRoot).rect;
+
+    private static Rect CanvasBox(RectTransform r)
+    {
+        var corners = new Vector3[4];
+        r.GetWorldCorners(corners);
+        var a = CanvasRoot.InverseTransformPoint(corners[0]);
+        var b = CanvasRoot.InverseTransformPoint(corners[2]);
+        return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
+    private static float? BannerTop()
+    {
+        var strip = EngineObject.FindObjectsOfType<SDKHandlers.AdMediationSDK.LocalTestBannerView>().FirstOrDefault(v => v.sceneObject.activeInHierarchy && v.Bottom);
+        if (strip == null || strip.transform.Find("Strip") is not RectTransform r)
+        {
+            return null;
+        }
+        return CanvasBox(r).yMax;
+    }
+}
