@@ -28,6 +28,22 @@ public static class ClipSteps
     public static void Scale(RectTransform r, float x, float y) =>
         RectTweenHelper.Tween(r, new Vector2(x, y), RectTweenType.LocalScale, KV_Tween.EaseType.linear, -1f, 0f, null, null);
 
+    /// <summary>
+    /// An entry's fade: the first frame of the change already draws the piece, in its place, and it is
+    /// opaque by the time the grow it stands for would have ended (five frames and the clip time).
+    /// </summary>
+    public static float EntryFade => RectTweenHelper.default_time + (5f / 60f);
+
+    /// <summary>Where an entry's fade starts: light enough to read as arriving, never blank.</summary>
+    public const float EntryFadeFrom = 0.3f;
+
+    /// <summary>Shows a piece at its final place and size, fading in over <see cref="EntryFade"/>.</summary>
+    public static void FadeIn(RectTransform r)
+    {
+        r.localScale = Vector3.One;
+        KV_Tween.UGUIFadeFrom(r.sceneObject, KV_Tween.Hash("alpha", EntryFadeFrom, "time", EntryFade, "easetype", KV_Tween.EaseType.easeOutSine)!);
+    }
+
     public static void SetPos(RectTransform r, float x, float y) => r.anchoredPosition = new Vector2(x, y);
 
     public static void SetScale(RectTransform r, float x, float y, float z) => r.localScale = new Vector3(x, y, z);

@@ -38,13 +38,14 @@ public class MainLevelScreenAnim : SimpleViewAnim
     {
         var first = transform.GetChild(0).sceneObject;
         first.SetActive(false);
-        SetScale(scrollrect!, 1f, 0.001f, 1f);
+        // The rows show from the list's first frame, fading in where they stay, instead of a blank
+        // list that unrolls five frames later.
         RectTweenHelper.SetPivotStayY(scrollrect!, 1f);
+        FadeIn(scrollrect!);
         RectTweenHelper.SetPivotY(top!, 0f);
         WaitForFramesDo(5, () =>
         {
             first.SetActive(true);
-            ScaleY(scrollrect!, 1f);
             Pivot(top!, 1f);
             WaitForSecondsDo(RectTweenHelper.default_time, () => callback?.Invoke());
         });
@@ -53,13 +54,9 @@ public class MainLevelScreenAnim : SimpleViewAnim
     public void FromSubLevelAnim(Action? callback)
     {
         RectTweenHelper.SetPivotStayY(scrollrect!, 0f);
-        SetScale(scrollrect!, 1f, 0.001f, 1f);
+        FadeIn(scrollrect!);
         GameUtils.WaitForFramesDo(5, () =>
         {
-            if (EngineObject.IsAlive(scrollrect))
-            {
-                ScaleY(scrollrect!, 1f);
-            }
             if (EngineObject.IsAlive(this))
             {
                 WaitForSecondsDo(RectTweenHelper.default_time, () => callback?.Invoke());

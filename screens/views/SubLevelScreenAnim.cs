@@ -41,25 +41,20 @@ public class SubLevelScreenAnim : SimpleViewAnim
     public void FromMainLevelAnim(Action? callback)
     {
         RectTweenHelper.SetPivotStayY(behind!, 1f);
-        HideBlocks();
-        WaitForFramesDo(5, () =>
-        {
-            GrowBlocks();
-            WaitForSecondsDo(CallbackTime, () => callback?.Invoke());
-        });
+        ShowBlocks();
+        WaitForFramesDo(5, () => WaitForSecondsDo(CallbackTime, () => callback?.Invoke()));
     }
 
     public void FromPlayGroundAnim(Action? callback)
     {
         RectTweenHelper.SetPivotStayY(behind!, 0f);
-        HideBlocks();
+        ShowBlocks();
         SetPos(top!, 0f, 100f);
         WaitForFramesDo(5, () =>
         {
             var ribbon = RibbonBG.Instance;
             ribbon.SetBaiscBg(true);
             ribbon.RibbonUpDownAnim(0.62f);
-            GrowBlocks();
             Y(top!, 0f);
             WaitForSecondsDo(CallbackTime, () => callback?.Invoke());
         });
@@ -88,17 +83,12 @@ public class SubLevelScreenAnim : SimpleViewAnim
         WaitForSecondsDo(CallbackTime, () => callback?.Invoke());
     }
 
-    private void HideBlocks()
+    // The blocks show from the grid's first frame, fading in where they stay, instead of five blank
+    // frames before they grow.
+    private void ShowBlocks()
     {
-        SetScale(behind!, 1f, 0f, 1f);
-        SetScale(middle_upper!, 0f, 0f, 1f);
-        SetScale(middle_lower!, 1f, 0f, 1f);
-    }
-
-    private void GrowBlocks()
-    {
-        ScaleY(behind!, 1f);
-        Scale(middle_upper!, 1f, 1f);
-        Scale(middle_lower!, 1f, 1f);
+        FadeIn(behind!);
+        FadeIn(middle_upper!);
+        FadeIn(middle_lower!);
     }
 }

@@ -52,26 +52,22 @@ public class WinMainLevelScreenAnim : SimpleViewAnim
         {
             UIParticalSystem.Instance.SetTransform(parent, upper_special.GetSiblingIndex() - 1);
         }
+        // The card and its items fade in where they stay: a pop by scale drew tiny text spread over a
+        // squashed card for its first frames.
         foreach (var item in Items)
         {
-            item.localScale = new Vector3(0, 0, 1);
+            ClipSteps.FadeIn(item);
         }
         if (upper_special != null)
         {
-            upper_special.localScale = new Vector3(0, 0, 1);
+            ClipSteps.FadeIn(upper_special);
         }
         if (behind_scale != null)
         {
-            behind_scale.localScale = new Vector3(1, 0, 1);
+            ClipSteps.FadeIn(behind_scale);
         }
         WaitForFramesDo(5, () =>
         {
-            foreach (var item in Items)
-            {
-                Scale(item, Vector2.One);
-            }
-            Scale(upper_special, Vector2.One);
-            Scale(behind_scale, Vector2.One);
             WaitForSecondsDo(T + 0.1f, () =>
             {
                 if (upper_special != null)
