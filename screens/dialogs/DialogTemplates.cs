@@ -152,6 +152,7 @@ public static class DialogTemplates
         DialogKit.Pill("btn_OptOut1", card, "Opt-out page 1", new Vector2(-180, -260), primary: false, size: new Vector2(340, 100));
         DialogKit.Pill("btn_OptOut2", card, "Opt-out page 2", new Vector2(180, -260), primary: false, size: new Vector2(340, 100));
         DialogKit.Pill("btn_Refuse", card, "Done", new Vector2(0, -430), primary: true, size: new Vector2(460, 120));
+        DialogKit.CloseButton(card, size: 96, fromCorner: new Vector2(-90, -90));
         return root;
     }
 

@@ -25,6 +25,7 @@ public class HelpDialog : KV_DialogView
         Step(card, 3, -150, "Help4", "Stuck? A hint shows the next letter of a word.");
         FirstTimeArt.Bulb(card, new Vector2(0, -330));
         DialogKit.Pill("btn_CloseDialog", card, "PLAY", new Vector2(0, -600));
+        DialogKit.CloseButton(card);
         return root;
     }
 

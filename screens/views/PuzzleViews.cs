@@ -22,6 +22,11 @@ public class CreatePuzzleScreen : KV_ScreenView
 /// <summary>A small dialog with a title, a message and one button that closes it.</summary>
 public class InfoDialog : KV_DialogView
 {
+    public override void OnInit()
+    {
+        base.OnInit();
+        KV_ViewUtil.TransformFullParent(rectTransform);
+    }
 }
 
 /// <summary>The templates of the puzzle screen and the friends'-puzzle dialog.</summary>
@@ -52,15 +57,14 @@ public static class PuzzleViewTemplates
         return root;
     }
 
+    // The game's one dialog card: title, message, the main action and the close cross.
     private static SceneObject BuildDialog(string name, string title, string message, string button)
     {
-        var root = SceneObject.CreateUI(name);
-        root.rectTransform!.sizeDelta = new Vector2(880f, 640f);
-        root.AddComponent<InfoDialog>();
-        Stretched("Card", root.transform, PanelSprite, Cream, sliced: true).raycastTarget = true;
-        Label("Title", root.transform, title, 68, Ink).rectTransform.anchoredPosition = new Vector2(0f, 220f);
-        Label("Message", root.transform, message, 46, Color.Hex("#4A5A74"), title: false).rectTransform.anchoredPosition = new Vector2(0f, 40f);
-        Pill("btn_CloseDialog", root.transform, button, new Vector2(0f, -200f), new Vector2(400f, 140f), Accent, Color.white, 60);
+        var (root, _, card) = DialogKit.Dialog<InfoDialog>(name, new Vector2(860f, 640f));
+        DialogKit.Label("Title", card, title, 60, Color.white, title: true, width: 600).At(0f, 215f);
+        DialogKit.CloseButton(card, size: 90, fromCorner: new Vector2(-80, -85));
+        DialogKit.Label("Message", card, message, 44, KV_UITemplates.SoftText, width: 720, height: 200).At(0f, 30f);
+        DialogKit.Pill("btn_CloseDialog", card, button, new Vector2(0f, -190f), primary: true, size: new Vector2(400f, 120f));
         return root;
     }
 }
