@@ -24,7 +24,9 @@ internal static class LayoutCheckScene
 
 internal sealed class LayoutCheckDriver : Behaviour
 {
-    private const int Settle = 45;
+    // Frames for a dialog opened without an effect, and for a screen's entry clip (at most about 0.4 s).
+    private const int DialogSettle = 10;
+    private const int ScreenSettle = 30;
     private readonly Queue<Action> _script = new();
     private int _frame;
     private int _views;
@@ -57,10 +59,10 @@ internal sealed class LayoutCheckDriver : Behaviour
         {
             var name = path[(path.LastIndexOf('/') + 1)..];
             _script.Enqueue(() => Mgr.PopupDialog(name, KV_EffectType.None, null));
-            Wait(Settle);
+            Wait(DialogSettle);
             _script.Enqueue(() => Check(name, Mgr.GetDialog(name)));
             _script.Enqueue(CloseDialogs);
-            Wait(5);
+            Wait(2);
         }
         foreach (var path in Templates.Under("Prefabs/Screens"))
         {
@@ -80,7 +82,7 @@ internal sealed class LayoutCheckDriver : Behaviour
                 _firstDrawn = null;
                 Mgr.GotoScreen(name, KV_EffectType.None, arg);
             });
-            Wait(Settle);
+            Wait(ScreenSettle);
             _script.Enqueue(() =>
             {
                 var screen = Mgr.GetCurrScreen();

@@ -66,7 +66,11 @@ public class KV_UIView : KV_View
 
     public override void OnLoad(object? args)
     {
-        // Loads stretch the view over its layer again: the banner's height is taken off anew.
+        // A view loaded again is given back its whole height first; the view manager takes the banner's off anew.
+        if (bannerReserveApplied != 0f && sceneObject.rectTransform is { } r && r.anchorMin.Y == 0f && r.anchorMax.Y == 1f)
+        {
+            r.offsetMin = new System.Numerics.Vector2(r.offsetMin.X, r.offsetMin.Y - bannerReserveApplied);
+        }
         bannerReserveApplied = 0f;
         onLoadInvoked = true;
         InitSimText();

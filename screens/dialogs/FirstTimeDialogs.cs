@@ -33,7 +33,8 @@ public class FirstGameDialog : KV_DialogView
         FirstTimeArt.Tiles(card, "CAT", new Vector2(0, 10), swipe: 3);
         DialogKit.Label("FirstGame3", card, "Find every word to win the level.", 44, KV_UITemplates.SoftText, width: 760, height: 120).At(0, -190).tag = "simText";
         DialogKit.Pill("btn_CloseDialog", card, "GOT IT", new Vector2(0, -370));
-        DialogKit.CloseButton(card);
+        // The cross closes it as the pill and the back key do.
+        DialogKit.CloseButton(card, "btn_AndroidBack");
         return root;
     }
 }
@@ -69,7 +70,8 @@ public class ReverseNotifyDialog : KV_DialogView
         FirstTimeArt.Tiles(card, "TAC", new Vector2(0, 10), swipe: 3, backwards: true);
         DialogKit.Label("ReverseNotify3", card, "Swipe from the last letter to the first.", 44, KV_UITemplates.SoftText, width: 760, height: 120).At(0, -190).tag = "simText";
         DialogKit.Pill("btn_CloseDialog", card, "GOT IT", new Vector2(0, -370));
-        DialogKit.CloseButton(card);
+        // The cross closes it as the pill and the back key do.
+        DialogKit.CloseButton(card, "btn_AndroidBack");
         return root;
     }
 }
@@ -118,7 +120,8 @@ public class FirstGameOverDialog : KV_DialogView
         FirstTimeArt.Bulb(card, new Vector2(0, 110));
         dialog.first_game_over = DialogKit.Label("first_game_over", card, "", 50, Color.white, width: 760, height: 160).At(0, -100);
         DialogKit.Pill("btn_CloseDialog", card, "THANKS!", new Vector2(0, -310));
-        DialogKit.CloseButton(card);
+        // The cross closes it as the pill and the back key do.
+        DialogKit.CloseButton(card, "btn_AndroidBack");
         return root;
     }
 }

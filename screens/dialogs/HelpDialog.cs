@@ -25,7 +25,8 @@ public class HelpDialog : KV_DialogView
         Step(card, 3, -150, "Help4", "Stuck? A hint shows the next letter of a word.");
         FirstTimeArt.Bulb(card, new Vector2(0, -330));
         DialogKit.Pill("btn_CloseDialog", card, "PLAY", new Vector2(0, -600));
-        DialogKit.CloseButton(card);
+        // The cross closes it as the pill and the back key do.
+        DialogKit.CloseButton(card, "btn_AndroidBack");
         return root;
     }
 

@@ -62,7 +62,8 @@ public static class PuzzleViewTemplates
     {
         var (root, _, card) = DialogKit.Dialog<InfoDialog>(name, new Vector2(860f, 640f));
         DialogKit.Label("Title", card, title, 60, Color.white, title: true, width: 600).At(0f, 215f);
-        DialogKit.CloseButton(card, size: 90, fromCorner: new Vector2(-80, -85));
+        // The cross closes it as the button and the back key do.
+        DialogKit.CloseButton(card, "btn_AndroidBack", size: 90, fromCorner: new Vector2(-80, -85));
         DialogKit.Label("Message", card, message, 44, KV_UITemplates.SoftText, width: 720, height: 200).At(0f, 30f);
         DialogKit.Pill("btn_CloseDialog", card, button, new Vector2(0f, -190f), primary: true, size: new Vector2(400f, 120f));
         return root;
