@@ -39,7 +39,7 @@ public sealed class DialogLookTests : IDisposable
     {
         GameScreens.RegisterTemplates();
         var data = new TheoryData<string>();
-        foreach (var path in Templates.Paths("Prefabs/Dialogs"))
+        foreach (var path in Templates.Under("Prefabs/Dialogs"))
         {
             data.Add(path[(path.LastIndexOf('/') + 1)..]);
         }
