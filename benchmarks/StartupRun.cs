@@ -5,14 +5,21 @@ namespace Benchmarks;
 
 /// <summary>
 /// Start-up against a bare window (<c>xvfb-run -a dotnet run -c Release --project benchmarks -- startup [RUNS]</c>):
-/// the game from process start until it has written its first drawn frame as a PNG and exited, against a plain
-/// Raylib-cs program that opens a window, loads a font, draws a 9x13 board once and writes a PNG. The two run
-/// in turn, so both meet the same machine load; prints each one's median and the ratio (target: within 1.5x).
-/// Whatever screen the game opens on is what is measured. <c>--compare HEAD.dll</c> adds another build of the
-/// head to the turns (an earlier commit's, say), reported beside the game.
+/// the game from process start until it has written the first frame that shows the whole home screen as a PNG and
+/// exited, against a plain Raylib-cs program that opens a window, loads a font, draws a 9x13 board once and writes
+/// a PNG. Two starts of the game are measured: the first start of a new install (fresh data and cache folders at
+/// every turn: no rasterised fonts, drawn pictures, compile profile or saved progress yet) and a later start (the
+/// folders the turns before left). The three run in turn, so all meet the same machine load; prints each one's
+/// median and its ratio to the bare program (targets: first start within 1.5x, a later one within 1.2x).
+/// <c>--compare HEAD.dll</c> adds another build of the head's later start to the turns (an earlier commit's, say),
+/// reported beside the game.
 /// </summary>
 internal static class StartupRun
 {
+    // The home screen's entry clip has its ribbons, panel, play button and button row in place by its 20th frame
+    // (counted runs step 1/60 s a frame); the logo's letters then drop in on timers of their own.
+    private const int WholeHomeFrame = 20;
+
     public static int Run(string[] args)
     {
         var runs = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
@@ -29,29 +36,37 @@ internal static class StartupRun
         }
         var scratch = Path.Combine(Path.GetTempPath(), "glyphwell-startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(scratch);
-        var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(scratch, "data"), ["XDG_CACHE_HOME"] = Path.Combine(scratch, "cache") };
+        var later = Folders(scratch, "later");
+        var fresh = Folders(scratch, "fresh");
         // The compared build keeps its own folders: the two builds would otherwise overwrite each other's JIT
         // profile and cached pictures at every turn, and both would start cold.
-        var otherEnv = new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(scratch, "other-data"), ["XDG_CACHE_HOME"] = Path.Combine(scratch, "other-cache") };
-        var game = new List<double>();
+        var otherEnv = Folders(scratch, "other");
+        string[] gameArgs = ["--frames", WholeHomeFrame.ToString(CultureInfo.InvariantCulture), "--screenshot", Path.Combine(scratch, "game.png")];
+        var first = new List<double>();
+        var again = new List<double>();
         var window = new List<double>();
         var other = new List<double>();
         try
         {
-            // One of each first, not counted: the disk cache and the caches the game keeps between runs warm up.
-            Time(head, ["--frames", "1", "--screenshot", Path.Combine(scratch, "game.png")], env);
-            Time(bare, [font, Path.Combine(scratch, "bare.png")], env);
+            // One of each first, not counted: the disk cache warms up, and the later start's folders are made.
+            Time(head, gameArgs, later);
+            Time(bare, [font, Path.Combine(scratch, "bare.png")], later);
             if (compare != null)
             {
-                Time(compare, ["--frames", "1", "--screenshot", Path.Combine(scratch, "other.png")], otherEnv);
+                Time(compare, gameArgs, otherEnv);
             }
             for (var i = 0; i < runs; i++)
             {
-                game.Add(Time(head, ["--frames", "1", "--screenshot", Path.Combine(scratch, "game.png")], env));
-                window.Add(Time(bare, [font, Path.Combine(scratch, "bare.png")], env));
+                if (Directory.Exists(Path.Combine(scratch, "fresh")))
+                {
+                    Directory.Delete(Path.Combine(scratch, "fresh"), recursive: true);
+                }
+                first.Add(Time(head, gameArgs, fresh));
+                window.Add(Time(bare, [font, Path.Combine(scratch, "bare.png")], fresh));
+                again.Add(Time(head, gameArgs, later));
                 if (compare != null)
                 {
-                    other.Add(Time(compare, ["--frames", "1", "--screenshot", Path.Combine(scratch, "other.png")], otherEnv));
+                    other.Add(Time(compare, gameArgs, otherEnv));
                 }
             }
         }
@@ -59,19 +74,31 @@ internal static class StartupRun
         {
             Directory.Delete(scratch, recursive: true);
         }
-        var g = Median(game);
+        var f = Median(first);
+        var l = Median(again);
         var b = Median(window);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"start-up to the first drawn frame over {runs} interleaved runs: game median {g * 1000:F0} ms, bare window {b * 1000:F0} ms, ratio {g / b:F2}x"));
-        Console.WriteLine("game: " + string.Join(" ", game.Select(t => (t * 1000).ToString("F0", CultureInfo.InvariantCulture))));
-        Console.WriteLine("bare: " + string.Join(" ", window.Select(t => (t * 1000).ToString("F0", CultureInfo.InvariantCulture))));
+            $"start-up to the whole home screen (frame {WholeHomeFrame}) over {runs} interleaved runs: bare window median {b * 1000:F0} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first start of a new install: median {f * 1000:F0} ms, ratio {f / b:F2}x (target 1.5x)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"later start: median {l * 1000:F0} ms, ratio {l / b:F2}x (target 1.2x)"));
+        Console.WriteLine("first: " + Times(first));
+        Console.WriteLine("later: " + Times(again));
+        Console.WriteLine("bare:  " + Times(window));
         if (other.Count > 0)
         {
             var o = Median(other);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"compared head: median {o * 1000:F0} ms, ratio {o / b:F2}x ({compare})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"compared head, later start: median {o * 1000:F0} ms, ratio {o / b:F2}x ({compare})"));
         }
         return 0;
     }
+
+    private static Dictionary<string, string> Folders(string scratch, string name) => new()
+    {
+        ["XDG_DATA_HOME"] = Path.Combine(scratch, name, "data"),
+        ["XDG_CACHE_HOME"] = Path.Combine(scratch, name, "cache"),
+    };
+
+    private static string Times(List<double> values) => string.Join(" ", values.Select(t => (t * 1000).ToString("F0", CultureInfo.InvariantCulture)));
 
     private static double Time(string dll, string[] args, Dictionary<string, string> env)
     {

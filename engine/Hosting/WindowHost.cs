@@ -127,6 +127,7 @@ public static class WindowHost
         Task? profileWritten = null;
         try
         {
+            StartUp.Begin();
             client.Start();
             var life = new Lifecycle(client);
             var slow = options.LogSlowFrames ? new SlowFrames() : null;
@@ -214,6 +215,7 @@ public static class WindowHost
                 {
                     Assets.RememberStartFonts();
                     Assets.PrefetchSessionFonts();
+                    StartUp.End();
                 }
                 if (last)
                 {
@@ -227,6 +229,8 @@ public static class WindowHost
             // The runtime writes the compile profile record by record, some 10,000 writes; on another thread it
             // overlaps the quit hooks and the window's close instead of following them.
             profileWritten = Task.Run(static () => System.Runtime.ProfileOptimization.StartProfile(null));
+            // A run that ends within its first frame still does what was held back for after it.
+            StartUp.End();
             life.Quit();
             Assets.RememberSessionFonts();
             Assets.RememberSessionPictures();

@@ -80,7 +80,7 @@ public static partial class KV_GTA
         CloseSession();
         WriteParamsInfo();
         KV_GTA_Uploader.WaitForPostsAtQuit();
-        KV_GTA_Uploader.WriteGtaLogList();
+        KV_GTA_Uploader.SecureQueue();
     }
 
     private static void CloseSession()

@@ -648,7 +648,15 @@ public static partial class KV_GTA
         }
         try
         {
-            KV_File.WriteToFileSafe(paramsName, KV_File.GetInternalStoragePath(), paramsJson.ToJsonString(), false);
+            if (StartUp.InProgress)
+            {
+                // Reaches the disk off the frame, before any later write of the file.
+                KV_File.WriteToFileSafeOffFrame(paramsName, paramsJson.ToJsonString(), false);
+            }
+            else
+            {
+                KV_File.WriteToFileSafe(paramsName, KV_File.GetInternalStoragePath(), paramsJson.ToJsonString(), false);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -16,8 +16,10 @@ namespace Korvale.Private;
 /// change after it (a record added, records acknowledged, records dropped by a trim) is appended
 /// and flushed to a journal beside it before the call returns. The journal names the snapshot it
 /// continues (by checksum), so a crash between writing a snapshot and starting its journal anew
-/// never applies the old journal twice. The timer step, pause and quit fold the journal into a
-/// new snapshot.
+/// never applies the old journal twice. The timer step, a pause and the start fold the journal into
+/// a new snapshot; quit leaves it for the next start. While the app starts (until its first frame
+/// is on screen) the queue changes only in memory; then one snapshot holding all of it is written
+/// off the frame.
 /// </para>
 /// </summary>
 public static class KV_GTA_Uploader
@@ -58,6 +60,12 @@ public static class KV_GTA_Uploader
     private static readonly List<Post> inFlight = [];
     private static int requestFailCount;
     private static int generation;
+
+    // Set while the app starts: the queue is written once the first frame is on screen.
+    private static bool heldForStartUp;
+
+    // The snapshot written off the frame after start-up; later writes of the queue go after it.
+    private static Task diskWrite = Task.CompletedTask;
 
     /// <summary>One queued record with its signature and its JSON text, made once.</summary>
     internal sealed class Entry(JsonObject record, string sign, string text)
@@ -109,7 +117,15 @@ public static class KV_GTA_Uploader
         logList.AddRange(early);
         initialized = true;
         logListUpdateFlag = true;
-        Compact();
+        if (StartUp.InProgress)
+        {
+            heldForStartUp = true;
+            StartUp.Ended += WriteAfterStartUp;
+        }
+        else
+        {
+            Compact();
+        }
         KV_Helper.PerformWithDelay(GetRequestIntervalSec(), UploadLogList, -1);
     }
 
@@ -478,8 +494,31 @@ public static class KV_GTA_Uploader
         }
     }
 
+    /// <summary>
+    /// At quit: every change since the last snapshot is in the journal on disk already, and the next start reads
+    /// it and folds it in; so the snapshot is written now only when the journal could not be, or nothing of this
+    /// run reached the disk yet.
+    /// </summary>
+    public static void SecureQueue()
+    {
+        if (heldForStartUp)
+        {
+            heldForStartUp = false;
+            Compact();
+        }
+        else if (journalStale)
+        {
+            Compact();
+        }
+        diskWrite.Wait();
+    }
+
     /// <summary>Replaces the queue in memory with the stored one.</summary>
-    public static void ReadGtaLogList() => logList = ReadStoredQueue();
+    public static void ReadGtaLogList()
+    {
+        diskWrite.Wait();
+        logList = ReadStoredQueue();
+    }
 
     /// <summary>The stored queue: the snapshot and the journal that continues it; empty (and logged) when unreadable.</summary>
     internal static List<Entry> ReadStoredQueue()
@@ -593,10 +632,11 @@ public static class KV_GTA_Uploader
 
     private static void AppendJournal(string lines)
     {
-        if (!initialized)
+        if (!initialized || heldForStartUp)
         {
             return;
         }
+        diskWrite.Wait();
         if (journalLines >= JournalCompactLines || journalStale)
         {
             Compact();
@@ -626,6 +666,58 @@ public static class KV_GTA_Uploader
         {
             return;
         }
+        if (heldForStartUp)
+        {
+            // Written with the rest once start-up is over.
+            logListUpdateFlag = true;
+            return;
+        }
+        diskWrite.Wait();
+        var error = WriteSnapshot(SnapshotText());
+        if (error == null)
+        {
+            journalLines = 0;
+            journalStale = false;
+            logListUpdateFlag = false;
+        }
+        else
+        {
+            journalStale = true;
+            Log.Warning("[" + KV_GTA.logTag + "]:queue file write failed: " + error);
+        }
+    }
+
+    // The first frame is on screen: the queue as it stands now goes to the disk on another thread.
+    private static void WriteAfterStartUp()
+    {
+        if (!heldForStartUp)
+        {
+            return;
+        }
+        heldForStartUp = false;
+        var text = SnapshotText();
+        journalLines = 0;
+        journalStale = false;
+        logListUpdateFlag = false;
+        var run = generation;
+        diskWrite = Task.Run(() =>
+        {
+            if (WriteSnapshot(text) is { } error)
+            {
+                Engine.Threading.MainThread.Post(() =>
+                {
+                    if (run == generation)
+                    {
+                        journalStale = true;
+                        Log.Warning("[" + KV_GTA.logTag + "]:queue file write failed: " + error);
+                    }
+                });
+            }
+        });
+    }
+
+    private static string SnapshotText()
+    {
         var sb = new StringBuilder(2 + logList.Sum(e => e.text.Length + 1));
         sb.Append('[');
         for (var i = 0; i < logList.Count; i++)
@@ -637,7 +729,12 @@ public static class KV_GTA_Uploader
             sb.Append(logList[i].text);
         }
         sb.Append(']');
-        var text = sb.ToString();
+        return sb.ToString();
+    }
+
+    // The snapshot and a fresh journal naming it; the error's message when the disk refused.
+    private static string? WriteSnapshot(string text)
+    {
         try
         {
             // The system may clear its cache folder while the app runs.
@@ -652,20 +749,19 @@ public static class KV_GTA_Uploader
                 fs.Flush(true);
             }
             File.Move(temp, journal, true);
-            journalLines = 0;
-            journalStale = false;
-            logListUpdateFlag = false;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            journalStale = true;
-            Log.Warning("[" + KV_GTA.logTag + "]:queue file write failed: " + e.Message);
+            return e.Message;
         }
     }
 
     /// <summary>Forgets everything held in memory, as a process that ends (tests).</summary>
     internal static void Reset()
     {
+        diskWrite.Wait();
+        heldForStartUp = false;
         generation++;
         isDebug = false;
         initialized = false;

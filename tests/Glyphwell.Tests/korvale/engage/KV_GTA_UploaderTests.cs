@@ -342,6 +342,46 @@ public sealed class KV_GTA_UploaderTests : IDisposable
     }
 
     [Fact]
+    public void While_the_app_starts_the_queue_stays_in_memory_and_reaches_the_disk_whole_once_its_first_frame_is_on_screen()
+    {
+        KV_Const.SetBaseUrl("");
+        _run.ServerUrl = "";
+        StartUp.Begin();
+        try
+        {
+            _run.Start();
+            Queue(2);
+            Assert.False(File.Exists(Path.Combine(_run.CacheDir, KV_GTA_Uploader.logListFn)));
+            Assert.False(File.Exists(Path.Combine(_run.CacheDir, KV_GTA_Uploader.JournalFn)));
+        }
+        finally
+        {
+            StartUp.End();
+        }
+        // What follows goes to the journal of the snapshot written after start-up, in its order.
+        Queue(1);
+        _run.Kill();
+        _run.Start();
+        Assert.Equal(["install", "open", "set", "set", "set", "open"], _run.QueuedNames);
+    }
+
+    [Fact]
+    public void At_quit_the_journal_on_disk_is_left_for_the_next_start_instead_of_a_new_snapshot()
+    {
+        KV_Const.SetBaseUrl("");
+        _run.ServerUrl = "";
+        _run.Start();
+        Queue(2);
+        var snapshot = Path.Combine(_run.CacheDir, KV_GTA_Uploader.logListFn);
+        var before = File.ReadAllText(snapshot);
+        KV_GTA_Uploader.SecureQueue();
+        Assert.Equal(before, File.ReadAllText(snapshot));
+        _run.Kill();
+        _run.Start();
+        Assert.Equal(["install", "open", "set", "set", "open"], _run.QueuedNames);
+    }
+
+    [Fact]
     public void A_cache_folder_cleared_while_running_is_made_again_with_the_whole_queue()
     {
         KV_Const.SetBaseUrl("");
