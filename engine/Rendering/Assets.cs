@@ -19,7 +19,7 @@ public static class Assets
     private const string SessionFontsFile = "session-fonts.txt";
     private const string SessionPicturesFile = "session-pictures.txt";
 
-    // Bound the lists however many sizes and pictures builds have drawn over time.
+    // Bound the lists however many sizes and pictures a session draws.
     private const int MaxSessionFonts = 64;
     private const int MaxSessionPictures = 256;
 
@@ -188,12 +188,17 @@ public static class Assets
     public static void RememberStartFonts() => WriteList(StartFontsFile, LoadedFonts());
 
     /// <summary>
-    /// Adds the fonts loaded in this session to those of earlier ones (the host calls it at quit), for
-    /// <see cref="PrefetchSessionFonts"/>: a screen opened in any earlier session finds its fonts read.
+    /// Keeps the list of fonts this session drew (the host calls it at quit), for <see cref="PrefetchSessionFonts"/>:
+    /// the next session reads ahead what this one showed, not every size any session ever read.
     /// </summary>
     public static void RememberSessionFonts()
     {
-        AddToList(SessionFontsFile, LoadedFonts(), ReadList(SessionFontsFile).Select(FontLine), MaxSessionFonts);
+        List<string> drawn;
+        lock (Gate)
+        {
+            drawn = [.. Fonts.Where(f => f.Value.IsValueCreated && f.Value.Value?.Texture is { WasDrawn: true }).Select(f => FontLine(f.Key))];
+        }
+        WriteList(SessionFontsFile, [.. drawn.Order(StringComparer.Ordinal).Take(MaxSessionFonts)]);
     }
 
     /// <summary>
@@ -203,31 +208,26 @@ public static class Assets
     public static Task PrefetchStartFonts() => Prefetch(StartFontsFile);
 
     /// <summary>
-    /// Starts reading, on another thread, the fonts earlier sessions used anywhere (the host calls it once the
-    /// first screen is drawn), so that a screen or dialog opened later does not read them in its first frame.
+    /// Starts reading, on another thread, the fonts the last session drew (the host calls it once the first
+    /// screen is drawn), so that a screen or dialog opened later does not read them in its first frame.
     /// </summary>
     public static Task PrefetchSessionFonts() => Prefetch(SessionFontsFile);
 
     /// <summary>
-    /// Adds the pictures decoded in this session to those of earlier ones (the host calls it at quit), for
-    /// <see cref="PrefetchSessionPictures"/>.
+    /// Keeps the list of pictures this session drew (the host calls it at quit), for <see cref="PrefetchSessionPictures"/>.
     /// </summary>
     public static void RememberSessionPictures()
     {
-        List<string> decoded;
+        List<string> drawn;
         lock (Gate)
         {
-            decoded = [.. Sprites.Where(s => s.Value.IsValueCreated && s.Value.Value != null).Select(s => s.Key)];
+            drawn = [.. Sprites.Where(s => s.Value.IsValueCreated && s.Value.Value?.Texture is { WasDrawn: true }).Select(s => s.Key)];
         }
-        AddToList(SessionPicturesFile, decoded, ReadLines(SessionPicturesFile).Where(l => l.Length > 0), MaxSessionPictures);
+        WriteList(SessionPicturesFile, [.. drawn.Order(StringComparer.Ordinal).Take(MaxSessionPictures)]);
     }
 
-    // This session's lines joined to those of earlier ones, in order and bounded.
-    private static void AddToList(string file, IEnumerable<string> now, IEnumerable<string> before, int max) =>
-        WriteList(file, [.. now.Concat(before).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).Take(max)]);
-
     /// <summary>
-    /// Starts decoding, on another thread, the pictures earlier sessions drew (the host calls it while the window
+    /// Starts decoding, on another thread, the pictures the last session drew (the host calls it while the window
     /// opens), so that a screen does not decode its pictures in the frame that first shows it; a picture asked for
     /// meanwhile waits for its decode rather than decoding twice.
     /// </summary>

@@ -154,6 +154,7 @@ public sealed class ParticleBatch
             var quad = new Quad(c - ax - ay, c - ax + ay, c + ax + ay, c + ax - ay);
             var colour = p.Color * tint;
             colour.a = p.Alpha * tint.a;
+            sprite?.Texture.MarkDrawn();
             renderer.DrawQuad(sprite?.Texture, source, quad, colour);
         }
     }

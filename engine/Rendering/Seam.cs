@@ -46,6 +46,11 @@ public sealed class Texture
 
     public void MarkDirty() => Version++;
 
+    /// <summary>Whether any part of it was drawn in this process (what the next start reads ahead).</summary>
+    public bool WasDrawn { get; private set; }
+
+    internal void MarkDrawn() => WasDrawn = true;
+
     private int[]? _seeThrough;
     private int _seeThroughVersion;
 

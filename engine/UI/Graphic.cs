@@ -131,6 +131,7 @@ public abstract class Graphic : Behaviour, ILayoutElement
         {
             return;
         }
+        texture?.MarkDrawn();
         var m = rectTransform.localToWorldMatrix;
         var q = new Quad(
             Project(local.xMin, local.yMin, m),

@@ -304,6 +304,7 @@ public class Image : Graphic
         {
             t *= crossFadeColor;
         }
+        sprite?.Texture.MarkDrawn();
         renderer.DrawQuad(sprite?.Texture, source, q, t);
     }
 

@@ -104,38 +104,49 @@ public sealed class AssetsTests : IDisposable
     }
 
     [Fact]
-    public async Task TheFontsOfEverySessionAddUpAndAreReadAheadAtTheNext()
+    public async Task TheFontsTheLastSessionDrewAreReadAheadAtTheNext_AndOnlyThose()
     {
-        Assets.TitleFont(30);
+        Assets.TitleFont(30)!.Texture!.MarkDrawn();
+        Assets.TitleFont(36);
         Assets.RememberSessionFonts();
         Assets.Clear();
-        Assets.TitleFont(44);
+        Assets.TitleFont(44)!.Texture!.MarkDrawn();
+        Assets.TitleFont(52, "AB")!.Texture!.MarkDrawn();
         Assets.RememberSessionFonts();
-        // The second session's font joins the first's, and the first start's list is left alone.
+        // Read but never drawn (36), or drawn by an earlier session only (30): not read ahead again.
         var list = Path.Combine(Storage.TemporaryCachePath, "session-fonts.txt");
-        Assert.Equal(["30 Fonts/LeagueSpartan-Bold", "44 Fonts/LeagueSpartan-Bold"], ListLines(list));
+        Assert.Equal(["44 Fonts/LeagueSpartan-Bold", "52 Fonts/LeagueSpartan-Bold +41,42"], ListLines(list));
         Assert.False(File.Exists(Path.Combine(Storage.TemporaryCachePath, "start-fonts.txt")));
 
         Assets.Clear();
         await Assets.PrefetchSessionFonts().WaitAsync(TimeSpan.FromSeconds(30));
         Directory.Delete(Path.Combine(Storage.TemporaryCachePath, "fonts"), true);
-        Assert.NotNull(Assets.TitleFont(30));
         Assert.NotNull(Assets.TitleFont(44));
+        Assert.NotNull(Assets.TitleFont(52, "BA"));
         Assert.False(Directory.Exists(Path.Combine(Storage.TemporaryCachePath, "fonts")), "both were read ahead");
     }
 
     [Fact]
-    public async Task ThePicturesOfEverySessionAddUpAndAreDecodedAheadAtTheNext()
+    public async Task ThePicturesTheLastSessionDrewAreDecodedAheadAtTheNext()
     {
         var tile = Assets.LoadSprite("GameSprite/b_tile")!;
+        tile.Texture.MarkDrawn();
         Assert.Null(Assets.LoadSprite("GameSprite/missing"));
         Assets.RememberSessionPictures();
         Assets.Clear();
-        Assets.LoadSprite("GameSprite/a_star.png");
+        Assets.LoadSprite("GameSprite/b_tile")!.Texture.MarkDrawn();
+        Assets.LoadSprite("GameSprite/a_star.png")!.Texture.MarkDrawn();
         Assets.RememberSessionPictures();
-        // Only pictures that decoded are listed; a picture gone since is passed over at the next start.
+        // Only pictures drawn are listed; a picture gone since is passed over at the next start.
         var list = Path.Combine(Storage.TemporaryCachePath, "session-pictures.txt");
         Assert.Equal(["GameSprite/a_star", "GameSprite/b_tile"], ListLines(list));
+        Assets.Clear();
+        Assets.LoadSprite("GameSprite/a_star");
+        Assets.LoadSprite("GameSprite/b_tile")!.Texture.MarkDrawn();
+        Assets.RememberSessionPictures();
+        Assert.Equal(["GameSprite/b_tile"], ListLines(list));
+        Assets.LoadSprite("GameSprite/a_star")!.Texture.MarkDrawn();
+        Assets.RememberSessionPictures();
         AppendToList(list, ["GameSprite/gone", ""]);
 
         using var log = new Engine.Tests.Support.LogCapture();
