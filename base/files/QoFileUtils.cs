@@ -90,21 +90,14 @@ public static class QoFileUtils
                 return bytes;
             }
             // Without the key the file cannot be read; the settings said so once at start-up.
-            return QoEncryptUtils.HasKey ? QoEncryptUtils.DecryptBytes(bytes) : Unreadable(location, filepath, noExistsOption);
+            return QoEncryptUtils.HasKey ? QoEncryptUtils.DecryptBytes(bytes) : Missing<byte[]>(location, filepath, noExistsOption, () => [], false);
         }
         catch (Exception e)
         {
             Engine.Log.Exception(e);
-            return Unreadable(location, filepath, noExistsOption);
+            return Missing<byte[]>(location, filepath, noExistsOption, () => [], false);
         }
     }
-
-    private static byte[]? Unreadable(QoLocation location, string filepath, NoExistsOption noExistsOption) => noExistsOption switch
-    {
-        NoExistsOption.ReturnNull => null,
-        NoExistsOption.ReturnEmptyObject => [],
-        _ => throw NotFound(location, filepath),
-    };
 
     public static string? LoadTextFile(QoLocation location, string filepath, NoExistsOption noExistsOption = NoExistsOption.ThrowException)
     {
