@@ -390,7 +390,7 @@ public sealed class QoBaseBackdoorCommand : Singleton<QoBaseBackdoorCommand>
         var rootFull = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
         // "away/" names the same entry as "away" (a link, when it is one).
         full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(rootFull, path)));
-        if ((SamePath(full, rootFull) || full.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (Within(full, rootFull)
             && InsideAppFolders(linkItself && !SamePath(full, rootFull) ? Path.GetDirectoryName(full)! : full))
         {
             return true;
@@ -405,8 +405,7 @@ public sealed class QoBaseBackdoorCommand : Singleton<QoBaseBackdoorCommand>
         try
         {
             var real = RealPath(path);
-            return new[] { Storage.PersistentDataPath, Storage.TemporaryCachePath }.Select(RealPath)
-                .Any(folder => SamePath(real, folder) || real.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+            return Within(real, RealPath(Storage.PersistentDataPath)) || Within(real, RealPath(Storage.TemporaryCachePath));
         }
         catch (IOException)
         {
@@ -436,6 +435,10 @@ public sealed class QoBaseBackdoorCommand : Singleton<QoBaseBackdoorCommand>
         }
         return real;
     }
+
+    // A full path that is the folder or lies below it.
+    private static bool Within(string full, string folder) =>
+        SamePath(full, folder) || full.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     private static bool SamePath(string a, string b) =>
         string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(b).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
