@@ -433,16 +433,20 @@ public partial class GameController : Behaviour, IHintBoard
         }
         var grid = basic_grid.rect;
         grid.anchoredPosition = offset;
-        foreach (var layer in new[] { teach_layer, trigger_teach_layer })
+        // Called every frame of a collapse: the two layers are matched one by one, with no list made for them.
+        MatchGrid(teach_layer, grid);
+        MatchGrid(trigger_teach_layer, grid);
+    }
+
+    private static void MatchGrid(Transform? layer, RectTransform grid)
+    {
+        if (layer is RectTransform r && !ReferenceEquals(r.parent, grid))
         {
-            if (layer is RectTransform r && !ReferenceEquals(r.parent, grid))
-            {
-                r.anchorMin = grid.anchorMin;
-                r.anchorMax = grid.anchorMax;
-                r.pivot = grid.pivot;
-                r.sizeDelta = grid.sizeDelta;
-                r.anchoredPosition = offset;
-            }
+            r.anchorMin = grid.anchorMin;
+            r.anchorMax = grid.anchorMax;
+            r.pivot = grid.pivot;
+            r.sizeDelta = grid.sizeDelta;
+            r.anchoredPosition = grid.anchoredPosition;
         }
     }
 

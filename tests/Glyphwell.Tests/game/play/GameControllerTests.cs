@@ -654,6 +654,22 @@ public sealed class GameControllerTests : IDisposable
         AssertOnTheirCells();
     }
 
+    [Fact]
+    public void MovingTheBoard_AllocatesNothing_ForItRunsEveryFrameOfACollapse()
+    {
+        Load(Level("GOATER" + "--DE--" + new string('-', 36), "6*8", "GOAT", "DEER"));
+        var at = _gc.basic_grid!.rect.anchoredPosition;
+        _gc.SetBoardOffset(at + new Vector2(1f, 0f));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            _gc.SetBoardOffset(at + new Vector2(i, -i));
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(at + new Vector2(9f, -9f), _gc.basic_grid.rect.anchoredPosition);
+        Assert.Equal(_gc.basic_grid.rect.anchoredPosition, ((RectTransform)_gc.teach_layer!).anchoredPosition);
+    }
+
     private void AssertOnTheirCells() => Assert.All(_gc.using_character_buttons, t =>
     {
         var cell = _gc.CellWorld(t.real_coordinate);
