@@ -36,6 +36,13 @@ internal static class PlayScene
         }
     }
 
+    /// <summary>Writes the next drawn frame into <paramref name="dir"/> as the PNG file <paramref name="name"/>.</summary>
+    public static void Shot(string dir, string name) => WindowHost.Current?.RequestScreenshot(t =>
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, name), Png.Encode(t));
+    });
+
     /// <summary>The dialog showcase (--show DIR): each of the game's dialogs opened over the play screen and shot.</summary>
     public static Action Showcase(int level, string shots, bool quitWhenDone) => () =>
     {
@@ -130,15 +137,7 @@ internal sealed class ShowcaseDriver : Behaviour
         }
     }
 
-    private void Shot(string name)
-    {
-        var dir = shots!;
-        WindowHost.Current?.RequestScreenshot(t =>
-        {
-            Directory.CreateDirectory(dir);
-            File.WriteAllBytes(Path.Combine(dir, name), Png.Encode(t));
-        });
-    }
+    private void Shot(string name) => PlayScene.Shot(shots!, name);
 }
 
 /// <summary>Plays the level on the play screen once it is on the board.</summary>
@@ -343,13 +342,5 @@ internal sealed class SolveDriver : Behaviour
         return new Vector2(p.X, p.Y);
     }
 
-    private void Shot(string name)
-    {
-        var dir = solve_shots!;
-        WindowHost.Current?.RequestScreenshot(t =>
-        {
-            Directory.CreateDirectory(dir);
-            File.WriteAllBytes(Path.Combine(dir, name), Png.Encode(t));
-        });
-    }
+    private void Shot(string name) => PlayScene.Shot(solve_shots!, name);
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Hosting;
-using Engine.Rendering;
 using Korvale.Public;
 using KVUI.UIFrame;
 
@@ -118,7 +117,7 @@ internal sealed class WheelDriver : Behaviour
         if (_turned > 0 && _turned % 10 == 0)
         {
             var down = _turned <= _notches;
-            Shot((down ? "down-" : "up-") + (down ? _turned : _turned - _notches).ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+            PlayScene.Shot(_dir, (down ? "down-" : "up-") + (down ? _turned : _turned - _notches).ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + ".png");
         }
         if (_turned == 2 * _notches)
         {
@@ -132,15 +131,5 @@ internal sealed class WheelDriver : Behaviour
         // Toward the player shows later themes.
         InputFeed.ScrollMouse(new Vector2(0f, _turned < _notches ? -1f : 1f));
         _turned++;
-    }
-
-    private void Shot(string name)
-    {
-        var dir = _dir;
-        WindowHost.Current?.RequestScreenshot(t =>
-        {
-            Directory.CreateDirectory(dir);
-            File.WriteAllBytes(Path.Combine(dir, name), Png.Encode(t));
-        });
     }
 }
