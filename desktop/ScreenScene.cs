@@ -125,8 +125,7 @@ internal sealed class WheelDriver : Behaviour
             KV_Helper.PerformWithDelayRealtime(0.2f, WindowHost.RequestQuit, 1);
             return;
         }
-        var r = list.scroll_rect.rectTransform;
-        var middle = r.position + new Vector3((0.5f - r.pivot.X) * r.rect.width, (0.5f - r.pivot.Y) * r.rect.height, 0f);
+        var middle = list.scroll_rect.rectTransform.WorldCentre();
         InputFeed.MoveMouse(new Vector2(middle.X, middle.Y));
         // Toward the player shows later themes.
         InputFeed.ScrollMouse(new Vector2(0f, _turned < _notches ? -1f : 1f));
