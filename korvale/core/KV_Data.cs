@@ -391,12 +391,13 @@ public static class KV_Data
             {
                 return;
             }
-            var text = EnsureFilePart().ToJsonString(WriteOptions);
-            // A large category (a config answer's parameters), and any while the app starts, is scrambled and
-            // written off the frame.
+            var part = EnsureFilePart();
+            var text = part.ToJsonString(WriteOptions);
             // Only content its readers take becomes the previous version too; other content leaves the
             // previous version as it is, so a good one is never lost to a damaged or reset value.
-            var previous = Damage(EnsureFilePart()) == Damaged.No ? KV_File.PreviousVersion.Copy : KV_File.PreviousVersion.Untouched;
+            var previous = Damage(part) == Damaged.No ? KV_File.PreviousVersion.Copy : KV_File.PreviousVersion.Untouched;
+            // A large category (a config answer's parameters), and any while the app starts, is scrambled and
+            // written off the frame.
             if (text.Length >= KV_File.OffFrameChars || Engine.StartUp.InProgress)
             {
                 KV_File.WriteToFileSafeOffFrame(persistentPath!, text, true, previous);
