@@ -16,6 +16,12 @@ public static class Assets
     private static readonly Dictionary<string, Sprite> Registered = new(StringComparer.Ordinal);
     private static readonly Dictionary<(string Path, int Size, string Chars), Lazy<FontAtlas?>> Fonts = [];
     private const string StartFontsFile = "start-fonts.txt";
+
+    /// <summary>
+    /// The packaged resource listing, in the start list's form, the fonts a first screen needs: a new install,
+    /// which has no list of its own yet, reads them while the window opens.
+    /// </summary>
+    public const string PackagedStartFonts = "Fonts/start-fonts";
     private const string SessionFontsFile = "session-fonts.txt";
     private const string SessionPicturesFile = "session-pictures.txt";
 
@@ -312,6 +318,10 @@ public static class Assets
     private static List<(string Path, int Size, string Chars)> ReadList(string file)
     {
         var lines = ReadLines(file);
+        if (lines.Length == 0 && file == StartFontsFile && Resources.LoadText(PackagedStartFonts) is { } packaged)
+        {
+            lines = packaged.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        }
         var fonts = new List<(string Path, int Size, string Chars)>();
         foreach (var line in lines)
         {

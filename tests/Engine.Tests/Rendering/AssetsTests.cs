@@ -104,6 +104,29 @@ public sealed class AssetsTests : IDisposable
     }
 
     [Fact]
+    public async Task ANewInstallReadsAheadThePackagedStartFonts_AndAStartOfItsOwnReadsItsOwnList()
+    {
+        File.WriteAllText(Path.Combine(_root, "Fonts", "start-fonts.txt"), "36 Fonts/LeagueSpartan-Bold\n12 Fonts/Gone\n");
+        await Assets.PrefetchStartFonts().WaitAsync(TimeSpan.FromSeconds(30));
+        // Read ahead: asking for it now reads nothing, so an emptied font cache stays empty.
+        Directory.Delete(Path.Combine(Storage.TemporaryCachePath, "fonts"), true);
+        Assert.NotNull(Assets.TitleFont(36));
+        Assert.False(Directory.Exists(Path.Combine(Storage.TemporaryCachePath, "fonts")));
+
+        Assets.Clear();
+        Assets.TitleFont(40);
+        Assets.RememberStartFonts();
+        Assets.Clear();
+        Directory.Delete(Path.Combine(Storage.TemporaryCachePath, "fonts"), true);
+        await Assets.PrefetchStartFonts().WaitAsync(TimeSpan.FromSeconds(30));
+        Directory.Delete(Path.Combine(Storage.TemporaryCachePath, "fonts"), true);
+        Assert.NotNull(Assets.TitleFont(40));
+        Assert.False(Directory.Exists(Path.Combine(Storage.TemporaryCachePath, "fonts")));
+        Assert.NotNull(Assets.TitleFont(36));
+        Assert.True(Directory.Exists(Path.Combine(Storage.TemporaryCachePath, "fonts")));
+    }
+
+    [Fact]
     public async Task TheFontsTheLastSessionDrewAreReadAheadAtTheNext_AndOnlyThose()
     {
         Assets.TitleFont(30)!.Texture!.MarkDrawn();
