@@ -77,7 +77,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private bool _gatherFellShort;
     private RenderStats _stats;
     private Blur? _blur;
-    private readonly CoveragePass _coverage = new();
     private bool _premultiplied;
     private bool _opaque;
 
@@ -492,7 +491,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _targets.Clear();
         _blur?.Dispose();
         _blur = null;
-        _coverage.Dispose();
         _atlas.Dispose();
     }
 
@@ -667,20 +665,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
             else
             {
-                if (texture.IsCoverage)
+                fixed (byte* p = texture.Pixels)
                 {
-                    gpu.Id = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                    if (gpu.Id != 0)
-                    {
-                        DrawCoverage(gpu.Id, texture.Width, texture.Height, 0, 0, texture.Width, texture.Height, texture.Pixels);
-                    }
-                }
-                else
-                {
-                    fixed (byte* p = texture.Pixels)
-                    {
-                        gpu.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                    }
+                    gpu.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
                 }
                 if (gpu.Id == 0)
                 {
@@ -706,11 +693,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 Flush();
             }
-            UploadToSlot(s, texture);
-        }
-        else if (texture.IsCoverage)
-        {
-            DrawCoverage(gpu.Id, texture.Width, texture.Height, 0, 0, texture.Width, texture.Height, texture.Pixels);
+            _atlas.Upload(s, texture.Width, texture.Height, texture.Pixels);
         }
         else
         {
@@ -740,81 +723,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
         }
         return _atlas.Allocate(texture.Width, texture.Height);
-    }
-
-    // A picture's pixels into its atlas slot: RGBA as they are, coverage drawn in as white ink by the GPU.
-    private void UploadToSlot(TextureAtlas.Slot slot, Texture texture)
-    {
-        if (!texture.IsCoverage)
-        {
-            _atlas.Upload(slot, texture.Width, texture.Height, texture.Pixels!);
-            return;
-        }
-        var bordered = TextureAtlas.WithBorder(texture.Width, texture.Height, texture.Pixels!);
-        DrawCoverage(slot.Page.Id, TextureAtlas.PageSize, slot.Page.Height, slot.X, slot.Y, texture.Width + 2, texture.Height + 2, bordered);
-    }
-
-    /// <summary>
-    /// Writes coverage (one byte a pixel, rows top to bottom) into a w x h area of an RGBA texture as white
-    /// with that alpha: the bytes go up as a one-channel texture and a pass of the GPU spreads them, so no
-    /// RGBA copy of them is made on this thread. Whatever was being drawn into is drawn into again after.
-    /// </summary>
-    private void DrawCoverage(uint destination, int destinationWidth, int destinationHeight, int x, int y, int w, int h, byte[] coverage)
-    {
-        Flush();
-        if (!_coverage.Ready())
-        {
-            // No shader: the same pixels, spread on the CPU.
-            var rgba = new byte[coverage.Length * 4];
-            for (var i = 0; i < coverage.Length; i++)
-            {
-                rgba[(i * 4) + 0] = rgba[(i * 4) + 1] = rgba[(i * 4) + 2] = 255;
-                rgba[(i * 4) + 3] = coverage[i];
-            }
-            fixed (byte* p = rgba)
-            {
-                Rlgl.UpdateTexture(destination, x, y, w, h, PixelFormat.UncompressedR8G8B8A8, p);
-            }
-            return;
-        }
-        uint source;
-        fixed (byte* p = coverage)
-        {
-            source = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedGrayscale, 1);
-        }
-        var stats = _stats;
-        var target = new RenderTexture2D
-        {
-            Id = _coverage.Framebuffer(destination),
-            Texture = new Texture2D { Id = destination, Width = destinationWidth, Height = destinationHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
-        BeginTextureMode(target);
-        Rlgl.DisableScissorTest();
-        Rlgl.DisableColorBlend();
-        BeginShaderMode(_coverage.Shader);
-        // The texture's row r lies between y = H - r - 1 and H - r of the top-down projection: the coverage's first
-        // row goes to the area's first row.
-        Emit(source, 0, 0, 1, 1, new Vector2(x, destinationHeight - y), new Vector2(x, destinationHeight - y - h),
-            new Vector2(x + w, destinationHeight - y - h), new Vector2(x + w, destinationHeight - y), Color.white);
-        Flush();
-        EndShaderMode();
-        EndTextureMode();
-        Rlgl.UnloadTexture(source);
-        _stats = stats;
-        if (_target != null)
-        {
-            BeginTextureMode(TargetOf(_target).Rt);
-        }
-        if (!_opaque)
-        {
-            Rlgl.EnableColorBlend();
-        }
-        _scissor = (-1, -1, -1, -1);
-        if (_inFrame || _targetStack.Count > 0)
-        {
-            ApplyScissor();
-        }
-        _lastTextureId = uint.MaxValue;
     }
 
     private void NoteSwitch(Gpu gpu)
@@ -887,7 +795,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return false;
         }
-        UploadToSlot(slot, texture);
+        _atlas.Upload(slot, texture.Width, texture.Height, texture.Pixels!);
         _atlas.Free(gpu.Slot!.Value);
         gpu.Slot = slot;
         gpu.Id = page.Id;
@@ -932,7 +840,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 }
                 continue;
             }
-            UploadToSlot(placed, texture);
+            _atlas.Upload(placed, texture.Width, texture.Height, texture.Pixels!);
             if (old is { } was)
             {
                 _atlas.Free(was);
@@ -1059,71 +967,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     [DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
-
-    /// <summary>The shader and framebuffer that spread coverage into RGBA textures.</summary>
-    private sealed class CoveragePass : IDisposable
-    {
-        private const string FragmentShader = """
-            #version 330
-            in vec2 fragTexCoord;
-            in vec4 fragColor;
-            uniform sampler2D texture0;
-            out vec4 finalColor;
-            void main()
-            {
-                finalColor = vec4(1.0, 1.0, 1.0, texture(texture0, fragTexCoord).r);
-            }
-            """;
-
-        private bool _tried;
-        private uint _framebuffer;
-
-        public Shader Shader { get; private set; }
-
-        public bool Ready()
-        {
-            if (!_tried)
-            {
-                _tried = true;
-                var code = System.Text.Encoding.UTF8.GetBytes(FragmentShader + "\0");
-                fixed (byte* fs = code)
-                {
-                    Shader = LoadShaderFromMemory(null, (sbyte*)fs);
-                }
-                if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
-                {
-                    Log.Warning("The coverage shader did not compile: font pictures are spread on the CPU");
-                    Shader = default;
-                }
-            }
-            return Shader.Id != 0;
-        }
-
-        /// <summary>The pass's framebuffer, drawing into <paramref name="texture"/>.</summary>
-        public uint Framebuffer(uint texture)
-        {
-            if (_framebuffer == 0)
-            {
-                _framebuffer = Rlgl.LoadFramebuffer();
-            }
-            Rlgl.FramebufferAttach(_framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            return _framebuffer;
-        }
-
-        public void Dispose()
-        {
-            if (_framebuffer != 0)
-            {
-                Rlgl.UnloadFramebuffer(_framebuffer);
-                _framebuffer = 0;
-            }
-            if (Shader.Id != 0)
-            {
-                UnloadShader(Shader);
-                Shader = default;
-            }
-        }
-    }
 
     /// <summary>
     /// The backdrop blur: the area is copied (scaled down for wide radii) into a scratch texture, blurred by
