@@ -48,6 +48,8 @@ internal static class PlayScene
     {
         GameScene.Build();
         GameScreens.StartLevel = level;
+        // The dialogs and the stuck tip are shot over the board, so the scene opens on the play screen.
+        GameScreens.StartScreen = PlayGroundScreen.ViewName;
         var driver = new SceneObject("ShowcaseDriver").AddComponent<ShowcaseDriver>();
         driver.shots = shots;
         driver.quit_when_done = quitWhenDone;

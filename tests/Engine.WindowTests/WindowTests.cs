@@ -150,6 +150,32 @@ public sealed class HeadWindowTests
         }
     }
 
+    [Fact]
+    public void TheDialogShowcase_ShootsOverTheBoard_AndItsStuckShotShowsTheTipBar()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "glyphwell-show-" + Guid.NewGuid().ToString("N"));
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(root, "data"), ["XDG_CACHE_HOME"] = Path.Combine(root, "cache") };
+        var shots = Path.Combine(root, "shots");
+        try
+        {
+            var run = WindowRunner.RunDotnet(WindowRunner.HeadDll, ["--play", "7", "--show", shots], env);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains("screen_enter v1=PlayGroundScreen", run.Output);
+            Assert.DoesNotContain("screen_enter v1=HomeScreen", run.Output);
+            // The tip bar is a cream pill across the window above the board.
+            var stuck = WindowRunner.Load(Path.Combine(shots, "MentionBar.png"));
+            var cream = Enumerable.Range(0, stuck.Width).Count(x => WindowRunner.Pixel(stuck, x, 333) is { R: > 245, G: > 235, B: > 210 and < 235 });
+            Assert.True(cream > 250, "cream pixels along the tip bar's row: " + cream);
+        }
+        finally
+        {
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, recursive: true);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(11)]
