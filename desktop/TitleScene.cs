@@ -52,17 +52,7 @@ internal static class TitleScene
     }
 
     internal static Text Label(string name, Transform parent, string content, FontAtlas? font, int size, Color color)
-    {
-        var text = SceneObject.CreateUI(name, parent).AddComponent<Text>();
-        text.font = font;
-        text.fontSize = size;
-        text.color = color;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.horizontalOverflow = HorizontalWrapMode.Overflow;
-        text.verticalOverflow = VerticalWrapMode.Overflow;
-        text.text = content;
-        return text;
-    }
+        => Text.Label(name, parent, content, font, size, color, overflow: true);
 }
 
 /// <summary>The back key leaves the game from the title scene.</summary>

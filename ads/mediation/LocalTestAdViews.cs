@@ -147,13 +147,13 @@ public sealed class LocalTestAdView : Behaviour
         card.AddComponent<Button>().onClick.AddListener(Click);
         _card = card;
 
-        var title = Label("Title", card.transform, "Test ad", Assets.TitleFont(150), 150, Color.white);
+        var title = Text.Label("Title", card.transform, "Test ad", Assets.TitleFont(150), 150, Color.white);
         title.rectTransform.sizeDelta = new Vector2(860f, 200f);
         title.rectTransform.anchoredPosition = new Vector2(0f, 180f);
-        var kind = Label("Kind", card.transform, Rewarded ? "Rewarded video" : "Interstitial", Assets.DefaultFont(60), 60, Color.Hex("#D6DEEA"));
+        var kind = Text.Label("Kind", card.transform, Rewarded ? "Rewarded video" : "Interstitial", Assets.DefaultFont(60), 60, Color.Hex("#D6DEEA"));
         kind.rectTransform.sizeDelta = new Vector2(860f, 90f);
         kind.rectTransform.anchoredPosition = new Vector2(0f, 20f);
-        var unit = Label("Unit", card.transform, UnitId + " \u00b7 " + LocalMediationSdk.TestNetworkName, Assets.DefaultFont(40), 40, Color.Hex("#AEBBD0"));
+        var unit = Text.Label("Unit", card.transform, UnitId + " \u00b7 " + LocalMediationSdk.TestNetworkName, Assets.DefaultFont(40), 40, Color.Hex("#AEBBD0"));
         unit.rectTransform.sizeDelta = new Vector2(860f, 70f);
         unit.rectTransform.anchoredPosition = new Vector2(0f, -620f);
 
@@ -165,7 +165,7 @@ public sealed class LocalTestAdView : Behaviour
         _pill = pill.sceneObject;
         pill.rectTransform.sizeDelta = new Vector2(520f, 120f);
         pill.rectTransform.anchoredPosition = new Vector2(0f, -260f);
-        _countdown = Label("Countdown", pill.transform, "", Assets.DefaultFont(56), 56, Color.white);
+        _countdown = Text.Label("Countdown", pill.transform, "", Assets.DefaultFont(56), 56, Color.white);
         _countdown.rectTransform.Stretch();
 
         _close = SceneObject.CreateUI("btn_close", card.transform);
@@ -177,18 +177,6 @@ public sealed class LocalTestAdView : Behaviour
         rect.sizeDelta = new Vector2(120f, 120f);
         rect.anchoredPosition = new Vector2(-90f, -90f);
         _close.AddComponent<Button>().onClick.AddListener(Close);
-    }
-
-    private static Text Label(string name, Transform parent, string value, FontAtlas? font, int size, Color color)
-    {
-        var t = SceneObject.CreateUI(name, parent).AddComponent<Text>();
-        t.font = font;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.text = value;
-        t.raycastTarget = false;
-        return t;
     }
 }
 

@@ -559,14 +559,10 @@ public sealed class QoConsoleWindow : Behaviour
 
     private static Text Label(string name, Transform parent, string content, FontAtlas? font, int size, Color color, TextAnchor alignment)
     {
-        var text = SceneObject.CreateUI(name, parent).AddComponent<Text>();
-        text.font = font;
-        text.fontSize = size;
-        text.color = color;
-        text.alignment = alignment;
+        var text = Text.Label(name, parent, content, font, size, color, alignment);
         text.supportRichText = false;
-        text.verticalOverflow = VerticalWrapMode.Truncate;
-        text.text = content;
+        // The console's lines lie on its scroll view with nothing under them: they take the drags themselves.
+        text.raycastTarget = true;
         return text;
     }
 

@@ -119,29 +119,17 @@ public sealed class NotificationBanner : Behaviour
         icon.raycastTarget = false;
         icon.rectTransform.sizeDelta = new Vector2(110f, 110f);
         icon.rectTransform.anchoredPosition = new Vector2((-CardWidth / 2f) + 100f, 0f);
-        var bell = MakeText("Bell", icon.transform, "!", Assets.TitleFont(72), 72, Color.white, TextAnchor.MiddleCenter);
+        var bell = Text.Label("Bell", icon.transform, "!", Assets.TitleFont(72), 72, Color.white, TextAnchor.MiddleCenter);
         bell.rectTransform.Stretch();
 
         var textLeft = (-CardWidth / 2f) + 190f;
         var textWidth = CardWidth - 230f;
-        var head = MakeText("Title", cardObject.transform, title, Assets.TitleFont(50), 50, new Color(0.1f, 0.11f, 0.15f, 1f), TextAnchor.MiddleLeft);
+        var head = Text.Label("Title", cardObject.transform, title, Assets.TitleFont(50), 50, new Color(0.1f, 0.11f, 0.15f, 1f), TextAnchor.MiddleLeft);
         head.horizontalOverflow = HorizontalWrapMode.Overflow;
         head.rectTransform.sizeDelta = new Vector2(textWidth, 66f);
         head.rectTransform.anchoredPosition = new Vector2(textLeft + (textWidth / 2f), 42f);
-        var body = MakeText("Message", cardObject.transform, message, Assets.DefaultFont(40), 40, new Color(0.3f, 0.32f, 0.38f, 1f), TextAnchor.UpperLeft);
+        var body = Text.Label("Message", cardObject.transform, message, Assets.DefaultFont(40), 40, new Color(0.3f, 0.32f, 0.38f, 1f), TextAnchor.UpperLeft);
         body.rectTransform.sizeDelta = new Vector2(textWidth, 100f);
         body.rectTransform.anchoredPosition = new Vector2(textLeft + (textWidth / 2f), -40f);
-    }
-
-    private static Text MakeText(string name, Transform parent, string value, FontAtlas? font, int size, Color color, TextAnchor anchor)
-    {
-        var t = SceneObject.CreateUI(name, parent).AddComponent<Text>();
-        t.font = font;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = anchor;
-        t.text = value;
-        t.raycastTarget = false;
-        return t;
     }
 }

@@ -211,23 +211,23 @@ public sealed class SocialLoginPage : Behaviour
         bandFoot.raycastTarget = false;
         bandFoot.rectTransform.sizeDelta = new Vector2(CardWidth, 50f);
         bandFoot.rectTransform.anchoredPosition = new Vector2(0f, top - header + 25f);
-        var brand = MakeText("Brand", card.transform, "Local Social", Assets.TitleFont(64), 64, Color.white, TextAnchor.MiddleCenter);
+        var brand = Text.Label("Brand", card.transform, "Local Social", Assets.TitleFont(64), 64, Color.white, TextAnchor.MiddleCenter);
         brand.rectTransform.sizeDelta = new Vector2(inner, 100f);
         brand.rectTransform.anchoredPosition = new Vector2(0f, top - (header / 2f));
 
         var y = top - header - 50f;
-        var title = MakeText("Title", card.transform, "Log in to continue", Assets.TitleFont(56), 56, Ink, TextAnchor.MiddleCenter);
+        var title = Text.Label("Title", card.transform, "Log in to continue", Assets.TitleFont(56), 56, Ink, TextAnchor.MiddleCenter);
         title.rectTransform.sizeDelta = new Vector2(inner, 80f);
         title.rectTransform.anchoredPosition = new Vector2(0f, y - 40f);
         y -= 90f;
-        var note = MakeText("Note", card.transform, "The app will see your name, e-mail and friends.", Assets.DefaultFont(38), 38, Muted, TextAnchor.MiddleCenter);
+        var note = Text.Label("Note", card.transform, "The app will see your name, e-mail and friends.", Assets.DefaultFont(38), 38, Muted, TextAnchor.MiddleCenter);
         note.rectTransform.sizeDelta = new Vector2(inner, label);
         note.rectTransform.anchoredPosition = new Vector2(0f, y - (label / 2f));
         y -= label + 40f;
 
         if (rows > 0)
         {
-            var pick = MakeText("Pick", card.transform, "Continue as", Assets.DefaultFont(38), 38, Muted, TextAnchor.MiddleLeft);
+            var pick = Text.Label("Pick", card.transform, "Continue as", Assets.DefaultFont(38), 38, Muted, TextAnchor.MiddleLeft);
             pick.rectTransform.sizeDelta = new Vector2(inner, label);
             pick.rectTransform.anchoredPosition = new Vector2(0f, y - (label / 2f));
             y -= label + 10f;
@@ -246,9 +246,9 @@ public sealed class SocialLoginPage : Behaviour
                 avatar.raycastTarget = false;
                 avatar.rectTransform.sizeDelta = new Vector2(84f, 84f);
                 avatar.rectTransform.anchoredPosition = new Vector2((-inner / 2f) + 70f, 0f);
-                var initial = MakeText("Initial", avatar.transform, name[..1].ToUpperInvariant(), Assets.TitleFont(48), 48, Color.white, TextAnchor.MiddleCenter);
+                var initial = Text.Label("Initial", avatar.transform, name[..1].ToUpperInvariant(), Assets.TitleFont(48), 48, Color.white, TextAnchor.MiddleCenter);
                 initial.rectTransform.Stretch();
-                var nameText = MakeText("Name", row.transform, name, Assets.DefaultFont(46), 46, Ink, TextAnchor.MiddleLeft);
+                var nameText = Text.Label("Name", row.transform, name, Assets.DefaultFont(46), 46, Ink, TextAnchor.MiddleLeft);
                 nameText.horizontalOverflow = HorizontalWrapMode.Overflow;
                 nameText.rectTransform.sizeDelta = new Vector2(inner - 170f, RowHeight);
                 nameText.rectTransform.anchoredPosition = new Vector2(45f, 0f);
@@ -257,7 +257,7 @@ public sealed class SocialLoginPage : Behaviour
             }
         }
 
-        var or = MakeText("Or", card.transform, rows > 0 ? "or log in with another name" : "Your display name", Assets.DefaultFont(38), 38, Muted, TextAnchor.MiddleLeft);
+        var or = Text.Label("Or", card.transform, rows > 0 ? "or log in with another name" : "Your display name", Assets.DefaultFont(38), 38, Muted, TextAnchor.MiddleLeft);
         or.rectTransform.sizeDelta = new Vector2(inner, label);
         or.rectTransform.anchoredPosition = new Vector2(0f, y - (label / 2f));
         y -= label + 10f;
@@ -267,7 +267,7 @@ public sealed class SocialLoginPage : Behaviour
         box.color = new Color(0.9f, 0.92f, 0.96f, 1f);
         box.rectTransform.sizeDelta = new Vector2(inner, field);
         box.rectTransform.anchoredPosition = new Vector2(0f, y - (field / 2f));
-        _field = MakeText("Text", box.transform, "", Assets.DefaultFont(46), 46, Muted, TextAnchor.MiddleLeft);
+        _field = Text.Label("Text", box.transform, "", Assets.DefaultFont(46), 46, Muted, TextAnchor.MiddleLeft);
         _field.horizontalOverflow = HorizontalWrapMode.Overflow;
         _field.rectTransform.sizeDelta = new Vector2(inner - 60f, field);
         y -= field + 50f;
@@ -288,20 +288,8 @@ public sealed class SocialLoginPage : Behaviour
         b.color = back;
         b.rectTransform.sizeDelta = new Vector2(width, 130f);
         b.rectTransform.anchoredPosition = at;
-        var t = MakeText("Label", b.transform, label, Assets.TitleFont(50), 50, ink, TextAnchor.MiddleCenter);
+        var t = Text.Label("Label", b.transform, label, Assets.TitleFont(50), 50, ink, TextAnchor.MiddleCenter);
         t.rectTransform.Stretch();
         return b;
-    }
-
-    private static Text MakeText(string name, Transform parent, string value, FontAtlas? font, int size, Color color, TextAnchor anchor)
-    {
-        var t = SceneObject.CreateUI(name, parent).AddComponent<Text>();
-        t.font = font;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = anchor;
-        t.text = value;
-        t.raycastTarget = false;
-        return t;
     }
 }

@@ -50,6 +50,29 @@ public class Text : Graphic
     [NonSerialized]
     private bool _parsedRich;
 
+    /// <summary>
+    /// A new label under <paramref name="parent"/>: the one way code builds a text, so that every label starts
+    /// alike. It takes no taps (a tap goes to what lies under it); <paramref name="overflow"/> lets its lines run
+    /// past the rectangle both ways instead of wrapping and cutting.
+    /// </summary>
+    public static Text Label(string name, Transform? parent, string value, FontAtlas? font, int size, Color color,
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool overflow = false)
+    {
+        var t = SceneObject.CreateUI(name, parent).AddComponent<Text>();
+        t.font = font;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = alignment;
+        t.text = value;
+        t.raycastTarget = false;
+        if (overflow)
+        {
+            t.horizontalOverflow = HorizontalWrapMode.Overflow;
+            t.verticalOverflow = VerticalWrapMode.Overflow;
+        }
+        return t;
+    }
+
     public FontAtlas? font { get; set; }
 
     public string text

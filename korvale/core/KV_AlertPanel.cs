@@ -152,7 +152,7 @@ public sealed class KV_AlertPanel : Behaviour
 
         var titleFont = Assets.TitleFont(64);
         var bodyFont = Assets.DefaultFont(46);
-        var messageText = MakeText("Message", null, message, bodyFont, 46, new Color(0.25f, 0.27f, 0.32f, 1f), TextAnchor.UpperCenter);
+        var messageText = Text.Label("Message", null, message, bodyFont, 46, new Color(0.25f, 0.27f, 0.32f, 1f), TextAnchor.UpperCenter);
         messageText.rectTransform.sizeDelta = new Vector2(PanelWidth - 120f, 1000f);
         var messageHeight = Math.Clamp(messageText.preferredHeight, 60f, 900f);
         var height = 90f + (title.Length > 0 ? 100f : 0f) + messageHeight + 60f + ButtonHeight + 60f;
@@ -166,7 +166,7 @@ public sealed class KV_AlertPanel : Behaviour
         var y = top - 90f;
         if (title.Length > 0)
         {
-            var t = MakeText("Title", panel.transform, title, titleFont, 64, new Color(0.12f, 0.14f, 0.2f, 1f), TextAnchor.MiddleCenter);
+            var t = Text.Label("Title", panel.transform, title, titleFont, 64, new Color(0.12f, 0.14f, 0.2f, 1f), TextAnchor.MiddleCenter);
             t.rectTransform.sizeDelta = new Vector2(PanelWidth - 100f, 90f);
             t.rectTransform.anchoredPosition = new Vector2(0f, y - 40f);
             y -= 100f;
@@ -189,22 +189,10 @@ public sealed class KV_AlertPanel : Behaviour
             b.color = primary ? new Color(0.2f, 0.55f, 0.95f, 1f) : new Color(0.88f, 0.9f, 0.94f, 1f);
             b.rectTransform.sizeDelta = new Vector2(width, ButtonHeight);
             b.rectTransform.anchoredPosition = new Vector2(-PanelWidth / 2f + 50f + (width / 2f) + (i * (width + gap)), buttonY);
-            var text = MakeText("Label", b.transform, label, bodyFont, 46, primary ? Color.white : new Color(0.15f, 0.17f, 0.22f, 1f), TextAnchor.MiddleCenter);
+            var text = Text.Label("Label", b.transform, label, bodyFont, 46, primary ? Color.white : new Color(0.15f, 0.17f, 0.22f, 1f), TextAnchor.MiddleCenter);
             text.rectTransform.Stretch();
             _buttons.Add((b.rectTransform, code));
         }
-    }
-
-    private static Text MakeText(string name, Transform? parent, string value, FontAtlas? font, int size, Color color, TextAnchor anchor)
-    {
-        var t = SceneObject.CreateUI(name, parent).AddComponent<Text>();
-        t.font = font;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = anchor;
-        t.text = value;
-        t.raycastTarget = false;
-        return t;
     }
 }
 

@@ -147,15 +147,7 @@ public sealed class KV_LogHelper : Behaviour
     }
 
     private static Text Label(string name, Transform parent, FontAtlas? font, int size, TextAnchor anchor)
-    {
-        var t = SceneObject.CreateUI(name, parent).AddComponent<Text>();
-        t.font = font;
-        t.fontSize = size;
-        t.color = Color.white;
-        t.alignment = anchor;
-        t.raycastTarget = false;
-        return t;
-    }
+        => Text.Label(name, parent, "", font, size, Color.white, anchor);
 }
 
 /// <summary>The frame-rate and memory overlay.</summary>

@@ -75,23 +75,11 @@ public static class DialogKit
     /// </summary>
     public static Text Label(string name, Transform parent, string text, int size, Color color, bool title = false, float? width = null, float? height = null)
     {
-        var o = SceneObject.CreateUI(name, parent);
-        var t = o.AddComponent<Text>();
-        t.font = title ? Assets.TitleFont(size) : Assets.DefaultFont(size);
-        t.fontSize = size;
-        t.color = color;
-        t.text = text;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.raycastTarget = false;
-        t.verticalOverflow = VerticalWrapMode.Overflow;
+        var t = Text.Label(name, parent, text, title ? Assets.TitleFont(size) : Assets.DefaultFont(size), size, color, overflow: true);
         if (width is { } w)
         {
-            o.rectTransform!.sizeDelta = new Vector2(w, height ?? size * 1.6f);
+            t.rectTransform.sizeDelta = new Vector2(w, height ?? size * 1.6f);
             t.horizontalOverflow = HorizontalWrapMode.Wrap;
-        }
-        else
-        {
-            t.horizontalOverflow = HorizontalWrapMode.Overflow;
         }
         return t;
     }

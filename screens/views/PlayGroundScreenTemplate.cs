@@ -227,15 +227,5 @@ public static class PlayGroundScreenTemplate
     }
 
     private static Text Label(string name, Transform parent, FontAtlas? font, int size, Color color)
-    {
-        var text = SceneObject.CreateUI(name, parent).AddComponent<Text>();
-        text.font = font;
-        text.fontSize = size;
-        text.color = color;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.horizontalOverflow = HorizontalWrapMode.Overflow;
-        text.verticalOverflow = VerticalWrapMode.Overflow;
-        text.raycastTarget = false;
-        return text;
-    }
+        => Text.Label(name, parent, "", font, size, color, overflow: true);
 }

@@ -81,18 +81,7 @@ public static class ScreenParts
     }
 
     public static Text Label(string name, Transform parent, string text, int size, Color color, bool title = true)
-    {
-        var label = SceneObject.CreateUI(name, parent).AddComponent<Text>();
-        label.font = title ? Assets.TitleFont(size) : Assets.DefaultFont(size);
-        label.fontSize = size;
-        label.color = color;
-        label.text = text;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.horizontalOverflow = HorizontalWrapMode.Overflow;
-        label.verticalOverflow = VerticalWrapMode.Overflow;
-        label.raycastTarget = false;
-        return label;
-    }
+        => Text.Label(name, parent, text, title ? Assets.TitleFont(size) : Assets.DefaultFont(size), size, color, overflow: true);
 
     /// <summary>A pill button with its label; the face is the button's target graphic.</summary>
     public static KV_Button Pill(string name, Transform parent, string caption, Vector2 pos, Vector2 size, Color face, Color ink, int fontSize = 56)

@@ -199,15 +199,7 @@ public static class KV_GridViewDemoScreen
 
     private static Text Label(SceneObject parent, string name, string content, FontAtlas? font, int size, Color color, Vector2 box, Vector2 at)
     {
-        var text = SceneObject.CreateUI(name, parent.transform).AddComponent<Text>();
-        text.font = font;
-        text.fontSize = size;
-        text.color = color;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.horizontalOverflow = HorizontalWrapMode.Overflow;
-        text.verticalOverflow = VerticalWrapMode.Overflow;
-        text.raycastTarget = false;
-        text.text = content;
+        var text = Text.Label(name, parent.transform, content, font, size, color, overflow: true);
         text.rectTransform.sizeDelta = box;
         text.rectTransform.anchoredPosition = at;
         return text;
