@@ -579,52 +579,28 @@ public partial class GameController : Behaviour, IHintBoard
         StartRoutine(CharacterButtonInitTweenCoroutine(tiles, delay));
     }
 
-    /// <summary>The alpha the tiles stand at when the board first draws: faint enough to read as arriving, never blank.</summary>
-    public const float DropInAlphaFrom = 0.3f;
-
-    // The tiles stand on their cells from the board's first frame, faint, and come to full colour by
-    // the time their landing would have ended: a fall from far above left the plate empty for half a
-    // second while the play screen was already up.
     private IEnumerator CharacterButtonInitTweenCoroutine(List<CharButton> tiles, float delay)
     {
-        var faces = new List<CanvasGroup>(tiles.Count);
         foreach (var t in tiles)
         {
-            t.transform.position = CellWorld(t.real_coordinate);
-            var face = t.sceneObject.GetComponent<CanvasGroup>() ?? t.sceneObject.AddComponent<CanvasGroup>();
-            face.alpha = DropInAlphaFrom;
-            faces.Add(face);
+            t.transform.position = CellWorld(t.real_coordinate.x, t.real_coordinate.y + 20);
         }
-        var tuning = GameTween.Instance;
-        // The start delay, the six frames (at 60 a second) and one tile's landing.
-        StartRoutine(FadeInTiles(faces, delay + (6f / 60f) + tuning.character_button_init_dur));
         yield return new WaitForSeconds(delay);
         yield return new WaitForFrames(6);
+        var tuning = GameTween.Instance;
         var interval = tuning.test_char_init_audio_interval;
         for (var i = 0; i < tiles.Count; i++)
         {
             var t = tiles[i];
             var c = t.real_coordinate;
             var remainder = interval == 0 ? i : i % interval;
-            t.TweenOnInit(CellWorld(c), CellWorld(c), 0f, remainder == 0);
+            t.TweenOnInit(CellWorld(c.x, c.y + 20), CellWorld(c), 0f, remainder == 0);
             if (tuning.character_button_init_frame_interval > 0)
             {
                 yield return new WaitForFrames(tuning.character_button_init_frame_interval);
             }
         }
         SetViewEnabled(true);
-    }
-
-    private static IEnumerator FadeInTiles(List<CanvasGroup> faces, float time)
-    {
-        for (var t = 0f; t < time; t += Time.deltaTime)
-        {
-            // Out-sine, as the screens' entry fades: most of the colour comes early.
-            var alpha = DropInAlphaFrom + ((1f - DropInAlphaFrom) * MathF.Sin(t / time * MathF.PI / 2f));
-            faces.ForEach(f => f.alpha = alpha);
-            yield return null;
-        }
-        faces.ForEach(f => f.alpha = 1f);
     }
 
     public void SetViewEnabled(bool on)

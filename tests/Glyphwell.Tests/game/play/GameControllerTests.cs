@@ -677,36 +677,6 @@ public sealed class GameControllerTests : IDisposable
     });
 
     [Fact]
-    public void FromTheBoardsFirstFrame_EveryTileIsDrawnOnThePlate_AndTheDropInEndsOnTheCellsInFullColour()
-    {
-        var plate = AddPlate();
-        _gc.LoadNormalLevel(Level(Queue, "4*3", "CAT", "DOG"), 5, false);
-        for (var frame = 0; frame < 60; frame++)
-        {
-            var board = WorldRect(plate);
-            Assert.All(_gc.using_character_buttons, t =>
-            {
-                Assert.True(t.sceneObject.activeInHierarchy && Alpha(t.transform) >= GameController.DropInAlphaFrom,
-                    $"frame {frame}: {t.character} not drawn (alpha {Alpha(t.transform)})");
-                Assert.True(Inside(WorldRect(t.rect_transform), board), $"frame {frame}: {t.character} at {WorldRect(t.rect_transform)} off the plate {board}");
-            });
-            _f.Host.Step();
-        }
-        AssertOnTheirCells();
-        Assert.All(_gc.using_character_buttons, t => Assert.Equal(1f, Alpha(t.transform)));
-    }
-
-    private static float Alpha(Transform? t)
-    {
-        var alpha = 1f;
-        for (; t != null; t = t.parent)
-        {
-            alpha *= t.sceneObject.GetComponent<CanvasGroup>()?.alpha ?? 1f;
-        }
-        return alpha;
-    }
-
-    [Fact]
     public void ASwipeBegunDuringTheDropIn_LightsNothingAndCountsNoTry_EvenOnceTheBoardTakesInput()
     {
         _gc.LoadNormalLevel(Level(Queue, "4*3", "CAT", "DOG"), 5, false);
