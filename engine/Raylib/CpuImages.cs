@@ -34,7 +34,7 @@ internal static unsafe class CpuImages
 
     /// <summary>
     /// Rasterises <paramref name="codepoints"/> of a TrueType/OpenType font at a pixel height into an
-    /// atlas of white pixels whose alpha is the glyph's coverage. Characters the font lacks come from
+    /// atlas of coverage (white ink, one byte a pixel). Characters the font lacks come from
     /// <paramref name="fallbackFile"/> when given, set on the font's baseline; those neither has are left out.
     /// </summary>
     public static FontAtlas? RasterizeFont(byte[] fontFile, int pixelSize, IReadOnlyList<int> codepoints, string name, byte[]? fallbackFile = null)
@@ -62,15 +62,7 @@ internal static unsafe class CpuImages
         }
         const int padding = 2;
         var (width, height, coverage, infos) = GlyphPacking.PackCoverage(glyphs, padding);
-        var pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
-        // White with the coverage as alpha, written a whole pixel at a time.
-        var rgba = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
-        var (white, shift2) = BitConverter.IsLittleEndian ? (0x00FFFFFFu, 24) : (0xFFFFFF00u, 0);
-        for (var i = 0; i < coverage.Length; i++)
-        {
-            rgba[i] = white | ((uint)coverage[i] << shift2);
-        }
-        var texture = new Texture(width, height, pixels, name + "@" + pixelSize);
+        var texture = Texture.Coverage(width, height, coverage, name + "@" + pixelSize);
         return new FontAtlas(name, pixelSize, texture, infos, ascent, (metrics.Ascender - metrics.Descender + metrics.LineGap) * scale);
     }
 

@@ -77,6 +77,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private bool _gatherFellShort;
     private RenderStats _stats;
     private Blur? _blur;
+    private readonly CoveragePass _coverage = new();
     private bool _premultiplied;
     private bool _opaque;
 
@@ -114,7 +115,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return true;
         }
         // Fonts that may never be drawn do not take the atlas's last pages.
-        var font = _atlas.PageCount < TextureAtlas.MaxPages - 2 ? Assets.FirstReadFont(static t => t.Handle == null) : null;
+        var font = _atlas.PageCount < TextureAtlas.MaxPages - 2 ? Assets.FirstReadFont(static t => t.Handle == null && !t.IsCoverage) : null;
         if (font == null)
         {
             return false;
@@ -146,9 +147,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _willDrawPage = null;
         _lastDrawn = null;
         _lastPage = null;
-        _switched.Clear();
         _inFrame = true;
         BeginDrawing();
+        // Before anything of this frame is drawn, the last frame's pictures are gathered; font coverage is drawn
+        // into the pages only while a frame is open.
+        Gather();
+        _switched.Clear();
         ClearBackground(RaylibRenderer.ToRl(BarColor));
         SetDrawState();
         ClearCanvas(canvasWidth, canvasHeight, clear);
@@ -328,7 +332,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Free(slot, id);
         }
         _freeAfterFrame.Clear();
-        Gather();
         LastFrameStats = _stats;
         if (++_frames % 120 == 0)
         {
@@ -491,6 +494,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _targets.Clear();
         _blur?.Dispose();
         _blur = null;
+        _coverage.Dispose();
         _atlas.Dispose();
     }
 
@@ -665,9 +669,20 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
             else
             {
-                fixed (byte* p = texture.Pixels)
+                if (texture.IsCoverage)
                 {
-                    gpu.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    gpu.Id = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    if (gpu.Id != 0)
+                    {
+                        DrawCoverage(gpu.Id, texture.Width, texture.Height, 0, 0, texture.Width, texture.Height, texture.Pixels);
+                    }
+                }
+                else
+                {
+                    fixed (byte* p = texture.Pixels)
+                    {
+                        gpu.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    }
                 }
                 if (gpu.Id == 0)
                 {
@@ -693,7 +708,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 Flush();
             }
-            _atlas.Upload(s, texture.Width, texture.Height, texture.Pixels);
+            UploadToSlot(s, texture);
+        }
+        else if (texture.IsCoverage)
+        {
+            DrawCoverage(gpu.Id, texture.Width, texture.Height, 0, 0, texture.Width, texture.Height, texture.Pixels);
         }
         else
         {
@@ -725,6 +744,81 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return _atlas.Allocate(texture.Width, texture.Height);
     }
 
+    // A picture's pixels into its atlas slot: RGBA as they are, coverage drawn in as white ink by the GPU.
+    private void UploadToSlot(TextureAtlas.Slot slot, Texture texture)
+    {
+        if (!texture.IsCoverage)
+        {
+            _atlas.Upload(slot, texture.Width, texture.Height, texture.Pixels!);
+            return;
+        }
+        var bordered = TextureAtlas.WithBorder(texture.Width, texture.Height, texture.Pixels!);
+        DrawCoverage(slot.Page.Id, TextureAtlas.PageSize, slot.Page.Height, slot.X, slot.Y, texture.Width + 2, texture.Height + 2, bordered);
+    }
+
+    /// <summary>
+    /// Writes coverage (one byte a pixel, rows top to bottom) into a w x h area of an RGBA texture as white
+    /// with that alpha: the bytes go up as a one-channel texture and a pass of the GPU spreads them, so no
+    /// RGBA copy of them is made on this thread. Whatever was being drawn into is drawn into again after.
+    /// </summary>
+    private void DrawCoverage(uint destination, int destinationWidth, int destinationHeight, int x, int y, int w, int h, byte[] coverage)
+    {
+        Flush();
+        if (!_coverage.Ready())
+        {
+            // No shader: the same pixels, spread on the CPU.
+            var rgba = new byte[coverage.Length * 4];
+            for (var i = 0; i < coverage.Length; i++)
+            {
+                rgba[(i * 4) + 0] = rgba[(i * 4) + 1] = rgba[(i * 4) + 2] = 255;
+                rgba[(i * 4) + 3] = coverage[i];
+            }
+            fixed (byte* p = rgba)
+            {
+                Rlgl.UpdateTexture(destination, x, y, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+            return;
+        }
+        uint source;
+        fixed (byte* p = coverage)
+        {
+            source = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedGrayscale, 1);
+        }
+        var stats = _stats;
+        var target = new RenderTexture2D
+        {
+            Id = _coverage.Framebuffer(destination),
+            Texture = new Texture2D { Id = destination, Width = destinationWidth, Height = destinationHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        BeginTextureMode(target);
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableColorBlend();
+        BeginShaderMode(_coverage.Shader);
+        // The texture's row r lies between y = H - r - 1 and H - r of the top-down projection: the coverage's first
+        // row goes to the area's first row.
+        Emit(source, 0, 0, 1, 1, new Vector2(x, destinationHeight - y), new Vector2(x, destinationHeight - y - h),
+            new Vector2(x + w, destinationHeight - y - h), new Vector2(x + w, destinationHeight - y), Color.white);
+        Flush();
+        EndShaderMode();
+        EndTextureMode();
+        Rlgl.UnloadTexture(source);
+        _stats = stats;
+        if (_target != null)
+        {
+            BeginTextureMode(TargetOf(_target).Rt);
+        }
+        if (!_opaque)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        _scissor = (-1, -1, -1, -1);
+        if (_inFrame || _targetStack.Count > 0)
+        {
+            ApplyScissor();
+        }
+        _lastTextureId = uint.MaxValue;
+    }
+
     private void NoteSwitch(Gpu gpu)
     {
         if (gpu.SwitchFrame != _frames)
@@ -739,8 +833,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>
     /// After a frame whose atlas pictures switched pages (a tile on one, its letter on another), moves them onto
     /// the first page, so that the frames after draw them in one batch. Pictures not
-    /// drawn this frame make room there; when the room left is in holes too small, the page is laid out again
-    /// with this frame's pictures, tallest first. Runs between frames: no batched quad samples a moved slot.
+    /// drawn that frame make room there; when the room left is in holes too small, the page is laid out again
+    /// with that frame's pictures, tallest first. Runs before the next frame draws: no batched quad samples a moved slot.
     /// </summary>
     private void Gather()
     {
@@ -775,7 +869,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (!evicted)
             {
                 evicted = true;
-                EvictStale(target, _frames);
+                EvictStale(target, _frames - 1);
                 i--;
                 continue;
             }
@@ -795,7 +889,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return false;
         }
-        _atlas.Upload(slot, texture.Width, texture.Height, texture.Pixels!);
+        UploadToSlot(slot, texture);
         _atlas.Free(gpu.Slot!.Value);
         gpu.Slot = slot;
         gpu.Id = page.Id;
@@ -840,7 +934,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 }
                 continue;
             }
-            _atlas.Upload(placed, texture.Width, texture.Height, texture.Pixels!);
+            UploadToSlot(placed, texture);
             if (old is { } was)
             {
                 _atlas.Free(was);
@@ -967,6 +1061,71 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     [DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    /// <summary>The shader and framebuffer that spread coverage into RGBA textures.</summary>
+    private sealed class CoveragePass : IDisposable
+    {
+        private const string FragmentShader = """
+            #version 330
+            in vec2 fragTexCoord;
+            in vec4 fragColor;
+            uniform sampler2D texture0;
+            out vec4 finalColor;
+            void main()
+            {
+                finalColor = vec4(1.0, 1.0, 1.0, texture(texture0, fragTexCoord).r);
+            }
+            """;
+
+        private bool _tried;
+        private uint _framebuffer;
+
+        public Shader Shader { get; private set; }
+
+        public bool Ready()
+        {
+            if (!_tried)
+            {
+                _tried = true;
+                var code = System.Text.Encoding.UTF8.GetBytes(FragmentShader + "\0");
+                fixed (byte* fs = code)
+                {
+                    Shader = LoadShaderFromMemory(null, (sbyte*)fs);
+                }
+                if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+                {
+                    Log.Warning("The coverage shader did not compile: font pictures are spread on the CPU");
+                    Shader = default;
+                }
+            }
+            return Shader.Id != 0;
+        }
+
+        /// <summary>The pass's framebuffer, drawing into <paramref name="texture"/>.</summary>
+        public uint Framebuffer(uint texture)
+        {
+            if (_framebuffer == 0)
+            {
+                _framebuffer = Rlgl.LoadFramebuffer();
+            }
+            Rlgl.FramebufferAttach(_framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            return _framebuffer;
+        }
+
+        public void Dispose()
+        {
+            if (_framebuffer != 0)
+            {
+                Rlgl.UnloadFramebuffer(_framebuffer);
+                _framebuffer = 0;
+            }
+            if (Shader.Id != 0)
+            {
+                UnloadShader(Shader);
+                Shader = default;
+            }
+        }
+    }
 
     /// <summary>
     /// The backdrop blur: the area is copied (scaled down for wide radii) into a scratch texture, blurred by

@@ -166,6 +166,22 @@ internal sealed unsafe class TextureAtlas : IDisposable
         }
     }
 
+    /// <summary>Coverage (one byte a pixel) with a one-pixel border repeating its edge, as a slot holds it.</summary>
+    public static byte[] WithBorder(int width, int height, byte[] coverage)
+    {
+        var w = width + 2;
+        var bordered = new byte[w * (height + 2)];
+        for (var y = 0; y < height + 2; y++)
+        {
+            var sy = Math.Clamp(y - 1, 0, height - 1);
+            var row = bordered.AsSpan(y * w, w);
+            coverage.AsSpan(sy * width, width).CopyTo(row[1..]);
+            row[0] = row[1];
+            row[^1] = row[^2];
+        }
+        return bordered;
+    }
+
     public void Dispose()
     {
         foreach (var page in _pages)

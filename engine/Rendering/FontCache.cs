@@ -28,7 +28,7 @@ internal static class FontCache
             path = null;
         }
         var font = Pictures.RasterizeFont(fontFile, pixelSize, codepoints, name, fallbackFile);
-        if (font?.Texture?.Pixels is { } rasterised && path != null && IsWhite(rasterised))
+        if (font?.Texture is { IsCoverage: true, Pixels: not null } && path != null)
         {
             try
             {
@@ -41,19 +41,6 @@ internal static class FontCache
             }
         }
         return font;
-    }
-
-    // The cache keeps coverage only, which is all a white atlas holds.
-    private static bool IsWhite(byte[] rgba)
-    {
-        for (var i = 0; i < rgba.Length; i += 4)
-        {
-            if ((rgba[i] & rgba[i + 1] & rgba[i + 2]) != 255)
-            {
-                return false;
-            }
-        }
-        return true;
     }
 
     private static string PathFor(byte[] fontFile, byte[]? fallbackFile, int pixelSize, IReadOnlyList<int> codepoints, string name)
@@ -80,7 +67,7 @@ internal static class FontCache
     }
 
     // Layout: magic, version, width, height, ascent, line height, glyph count, glyphs (code point and six
-    // floats each), then one coverage byte per pixel (the atlas is white, its alpha the coverage).
+    // floats each), then one coverage byte per pixel, as the atlas holds them.
     internal static byte[] Write(FontAtlas font)
     {
         var texture = font.Texture!;
@@ -106,12 +93,7 @@ internal static class FontCache
             w.Write(g.OffsetY);
             w.Write(g.Advance);
         }
-        var coverage = new byte[texture.Width * texture.Height];
-        for (var i = 0; i < coverage.Length; i++)
-        {
-            coverage[i] = pixels[(i * 4) + 3];
-        }
-        w.Write(coverage);
+        w.Write(pixels);
         w.Flush();
         return stream.ToArray();
     }
@@ -146,16 +128,8 @@ internal static class FontCache
             {
                 return null;
             }
-            var coverage = data.AsSpan(start);
-            var pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
-            // White with the coverage as alpha, written a whole pixel at a time.
-            var rgba = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
-            var (white, shift) = BitConverter.IsLittleEndian ? (0x00FFFFFFu, 24) : (0xFFFFFF00u, 0);
-            for (var i = 0; i < coverage.Length; i++)
-            {
-                rgba[i] = white | ((uint)coverage[i] << shift);
-            }
-            return new FontAtlas(name, pixelSize, new Texture(width, height, pixels, name + "@" + pixelSize), glyphs, ascent, lineHeight);
+            var coverage = data.AsSpan(start).ToArray();
+            return new FontAtlas(name, pixelSize, Texture.Coverage(width, height, coverage, name + "@" + pixelSize), glyphs, ascent, lineHeight);
         }
         catch (EndOfStreamException)
         {

@@ -20,8 +20,13 @@ public readonly record struct Quad(Vector2 BottomLeft, Vector2 TopLeft, Vector2 
 public sealed class Texture
 {
     public Texture(int width, int height, byte[]? pixels, string name = "")
+        : this(width, height, pixels, name, coverage: false)
     {
-        if (pixels != null && pixels.Length != width * height * 4)
+    }
+
+    private Texture(int width, int height, byte[]? pixels, string name, bool coverage)
+    {
+        if (pixels != null && pixels.Length != width * height * (coverage ? 1 : 4))
         {
             throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
         }
@@ -29,13 +34,23 @@ public sealed class Texture
         Height = height;
         Pixels = pixels;
         Name = name;
+        IsCoverage = coverage;
     }
+
+    /// <summary>
+    /// A picture of white ink whose only channel is its coverage (a font's glyphs): one byte a pixel in
+    /// <see cref="Pixels"/>, drawn as white with that alpha.
+    /// </summary>
+    public static Texture Coverage(int width, int height, byte[] coverage, string name = "") => new(width, height, coverage, name, coverage: true);
+
+    /// <summary>Whether <see cref="Pixels"/> holds one coverage byte a pixel instead of RGBA.</summary>
+    public bool IsCoverage { get; }
 
     public int Width { get; }
     public int Height { get; }
     public string Name { get; }
 
-    /// <summary>RGBA8 pixels, rows top to bottom; null for a texture that lives only in a renderer.</summary>
+    /// <summary>RGBA8 pixels (coverage bytes for <see cref="IsCoverage"/>), rows top to bottom; null for a texture that lives only in a renderer.</summary>
     public byte[]? Pixels { get; }
 
     /// <summary>Renderer-owned handle, set on first upload; opaque above the seam.</summary>
@@ -61,7 +76,7 @@ public sealed class Texture
     /// </summary>
     public bool IsOpaque(Rect source)
     {
-        if (Pixels == null)
+        if (Pixels == null || IsCoverage)
         {
             return false;
         }

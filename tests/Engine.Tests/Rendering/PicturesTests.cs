@@ -58,7 +58,9 @@ public sealed class PicturesTests
         Assert.InRange(w.AtlasRect.xMax, 1, tex.Width);
         Assert.InRange(w.AtlasRect.yMax, 1, tex.Height);
         Assert.True(MaxAlpha(tex, w.AtlasRect) > 200, "the glyph's pixels carry ink");
-        Assert.Equal(255, tex.Pixels![0]); // white ink: the text colour comes from the tint
+        // White ink held as its coverage alone, one byte a pixel: the text colour comes from the tint.
+        Assert.True(tex.IsCoverage);
+        Assert.Equal(tex.Width * tex.Height, tex.Pixels!.Length);
     }
 
     [Fact]
@@ -102,7 +104,8 @@ public sealed class PicturesTests
         {
             for (var x = (int)r.xMin; x < (int)r.xMax; x++)
             {
-                max = Math.Max(max, t.Pixels![(((y * t.Width) + x) * 4) + 3]);
+                var at = (y * t.Width) + x;
+                max = Math.Max(max, t.IsCoverage ? t.Pixels![at] : t.Pixels![(at * 4) + 3]);
             }
         }
         return max;
