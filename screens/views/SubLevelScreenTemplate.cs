@@ -20,6 +20,9 @@ public static class SubLevelScreenTemplate
         var root = Root<SubLevelScreen>(SubLevelScreen.ViewName);
         var screen = root.GetComponent<SubLevelScreen>()!;
         var anim = root.AddComponent<SubLevelScreenAnim>();
+        // The grid keeps the banner's strip free itself: lifting the whole screen pushed the sheet and the
+        // caption, placed from the bottom, onto the theme's name plate, placed from the top.
+        screen.keepAboveBanner = false;
 
         var behind = BottomBlock("Behind", root.transform, 1190f);
         var sheet = Stretched("Sheet", behind, PanelSprite, Sheet, sliced: true);
@@ -42,7 +45,7 @@ public static class SubLevelScreenTemplate
         caption.rectTransform.anchoredPosition = new Vector2(0f, 1110f);
         screen.middleLower = caption.sceneObject;
 
-        var lower = Rect("MiddleLowerBlock", root.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 580f), new Vector2(800f, 890f));
+        var lower = Rect("MiddleLowerBlock", root.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 619f), new Vector2(800f, 890f));
         anim.middle_lower = lower;
         var buttons = new SubLevelBtn[5];
         for (var i = 0; i < 5; i++)
@@ -64,7 +67,8 @@ public static class SubLevelScreenTemplate
         var o = SceneObject.CreateUI("btn_SubLevel" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), parent);
         var r = o.rectTransform!;
         r.sizeDelta = new Vector2(760f, 150f);
-        r.anchoredPosition = new Vector2(0f, 370f - (index * 185f));
+        // The last button ends 188 units above the bottom, clear of the banner's strip.
+        r.anchoredPosition = new Vector2(0f, 356f - (index * 178f));
         var b = o.AddComponent<SubLevelBtn>();
         b.mCanvasGroup = o.AddComponent<CanvasGroup>();
         b.Face = Stretched("Face", o.transform, PillSprite, Cream, sliced: true);

@@ -75,3 +75,50 @@ public sealed class ScreenEntryTests : IDisposable
         return (MathF.Round(c[0].X), MathF.Round(c[0].Y), MathF.Round(c[2].X), MathF.Round(c[2].Y));
     }
 }
+
+/// <summary>The level grid with the bottom banner up: its parts keep their order and stay clear of the banner.</summary>
+[Collection(KorvaleStateCollection.Name)]
+public sealed class SubLevelBannerTests : IDisposable
+{
+    private readonly ScreensGame _game = new(levelCount: 10);
+
+    public void Dispose() => _game.Dispose();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheCaptionStaysBetweenTheNameAndTheButtons_AndNoButtonLiesUnderTheBanner(bool banner)
+    {
+        if (banner)
+        {
+            Korvale.Private.KV_AdsMgr.ShowBanner("default", "game");
+        }
+        ScreensGame.Mgr.GotoScreen(SubLevelScreen.ViewName, KV_EffectType.None, SubLevelScreenAnim.FromMainLevel);
+        _game.Seconds(1f);
+        var screen = (SubLevelScreen)ScreensGame.Mgr.GetCurrScreen()!;
+        var root = Box((RectTransform)screen.transform.parent!);
+        var unit = (root.Top - root.Bottom) / 1920f;
+        var plate = Box((RectTransform)screen.theme_text!.transform.parent!);
+        var caption = Box(screen.middleLower!.rectTransform!, unit);
+        var first = Box((RectTransform)screen.all_sub_level_btns[0].transform);
+        var bannerTop = root.Bottom + (banner ? 150f * unit : 0f);
+
+        Assert.True(caption.Top < plate.Bottom, $"caption {caption} runs into the name plate {plate}");
+        Assert.True(caption.Bottom > first.Top, $"caption {caption} runs into the first button {first}");
+        Assert.All(screen.all_sub_level_btns, b => Assert.True(Box((RectTransform)b.transform).Bottom >= bannerTop, b.name + " lies under the banner"));
+    }
+
+    // A text's box is its line (its rectangle may be empty with overflow on), in world units.
+    private static (float Bottom, float Top) Box(RectTransform r, float unit = 1f)
+    {
+        var c = new Vector3[4];
+        r.GetWorldCorners(c);
+        if (r.GetComponent<Text>() is { } t)
+        {
+            var mid = (c[0].Y + c[1].Y) / 2f;
+            var half = t.fontSize * unit * 0.65f;
+            return (mid - half, mid + half);
+        }
+        return (c[0].Y, c[1].Y);
+    }
+}
