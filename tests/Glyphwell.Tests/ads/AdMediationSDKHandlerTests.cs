@@ -214,7 +214,7 @@ public class AdMediationSDKHandlerTests : AdsTest
         Assert.True(EngineObject.IsAlive(card));
         Host.StepSeconds(2.1f);
         // The back key closes it once it may be closed.
-        Assert.True(Korvale.Public.KV_Korvale.OnAndroidBack());
+        Assert.True(global::Korvale.Public.KV_Korvale.OnAndroidBack());
         Host.StepFrames(2);
         StepUntil(() => results.Count == 4);
         Assert.Same(will, results[^1]);

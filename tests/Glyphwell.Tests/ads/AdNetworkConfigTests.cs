@@ -1,5 +1,5 @@
 using Configs;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using QoBase.Config;
 using SDKHandlers.AdMediationSDK;
 

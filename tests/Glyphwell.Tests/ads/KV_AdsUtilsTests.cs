@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Configs;
 using Engine;
 using Engine.Device;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Private;
 using Korvale.Public;
 using KVUI.UIFrame;

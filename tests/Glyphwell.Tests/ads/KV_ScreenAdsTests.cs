@@ -4,7 +4,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.Tests.Web;
 using Engine.UI;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Private;
 using Korvale.Public;
 

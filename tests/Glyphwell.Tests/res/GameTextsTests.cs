@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
-namespace Glyphwell.Tests.res;
+namespace Glyphwell.Tests.Res;
 
 /// <summary>The packaged English texts hold every key the code looks up, in a usable form.</summary>
 public sealed partial class GameTextsTests

@@ -2,9 +2,9 @@ using System.IO.Compression;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 /// <summary>Picture bundles shared by their loaders: one read per waiting batch, transparent until served.</summary>
 [Collection(KorvaleStateCollection.Name)]

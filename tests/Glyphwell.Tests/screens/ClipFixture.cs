@@ -1,8 +1,8 @@
 using Engine;
-using Glyphwell.Tests.game.play;
+using Glyphwell.Tests.Game.Play;
 using Korvale.Public;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 /// <summary>The play fixture on the manual clock at 20 frames a second, no tweens running, with the error lines logged.</summary>
 public sealed class ClipFixture : IDisposable

@@ -1,10 +1,10 @@
 using Engine;
 using Korvale.Public;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 /// <summary>The screens' clips on their own templates, on the manual clock at 20 frames a second.</summary>
-[Collection(Glyphwell.Tests.korvale.core.KorvaleStateCollection.Name)]
+[Collection(Glyphwell.Tests.Korvale.Core.KorvaleStateCollection.Name)]
 public sealed class ClipTests : IDisposable
 {
     // The app's first frame starts the view manager, which finds no home screen among these templates.

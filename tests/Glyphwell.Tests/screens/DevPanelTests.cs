@@ -2,11 +2,11 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 /// <summary>The developer panels on the headless host: GUI passes are run by hand, clicks go through the debug GUI.</summary>
 [Collection(KorvaleStateCollection.Name)]

@@ -1,10 +1,10 @@
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class DialogLookTests : IDisposable

@@ -1,6 +1,6 @@
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class GameIconsTests : IDisposable

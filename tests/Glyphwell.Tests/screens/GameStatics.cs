@@ -1,7 +1,7 @@
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 /// <summary>Every process-wide state the game's screens and their services keep, back to a fresh start.</summary>
 internal static class GameStatics

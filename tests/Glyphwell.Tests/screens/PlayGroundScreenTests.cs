@@ -1,11 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 /// <summary>
 /// The game started as the head starts it: the app object with the wired screens, a view manager

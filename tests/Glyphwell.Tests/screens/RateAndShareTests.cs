@@ -1,9 +1,9 @@
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Private;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 /// <summary>The rating and survey prompts, the rating and survey dialogs, and the share rewards, on the running game.</summary>
 [Collection(KorvaleStateCollection.Name)]
@@ -118,7 +118,7 @@ public sealed class RateAndShareTests : IDisposable
         KV_WebView.Init();
         _game.Step();
         var mail = _game.Open<SendEmailDialog>(SendEmailDialog.ViewName);
-        Assert.Equal(shown, korvale.ui.ClickHelper.Button(mail, "btn_SendEmailWin").sceneObject.activeInHierarchy);
+        Assert.Equal(shown, Korvale.UI.ClickHelper.Button(mail, "btn_SendEmailWin").sceneObject.activeInHierarchy);
         // Asked for without a page to show, the star prompt stays due.
         RateHelper.HandleEmailBtnClickedWithRate();
         Assert.Equal(shown, KV_Data.GetBool(RateHelper.Category, RateHelper.KeyHaveClickEmailWithRate, false));

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 /// <summary>A screen being entered draws its content from its first frame, in the place it keeps.</summary>
 [Collection(KorvaleStateCollection.Name)]
@@ -91,7 +91,7 @@ public sealed class SubLevelBannerTests : IDisposable
     {
         if (banner)
         {
-            Korvale.Private.KV_AdsMgr.ShowBanner("default", "game");
+            global::Korvale.Private.KV_AdsMgr.ShowBanner("default", "game");
         }
         ScreensGame.Mgr.GotoScreen(SubLevelScreen.ViewName, KV_EffectType.None, SubLevelScreenAnim.FromMainLevel);
         _game.Seconds(1f);

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 /// <summary>
 /// The game started as the head starts it, on home, with twenty one-word levels (four themes):
@@ -206,11 +206,11 @@ public sealed class ScreenFlowTests : IDisposable
                 break;
             case "local counting":
                 // Early: the player asks whether to give the reward up; that question has no back answer.
-                var question = Assert.Single(Korvale.Private.KV_AlertPanel.Showing);
+                var question = Assert.Single(global::Korvale.Private.KV_AlertPanel.Showing);
                 Assert.Equal("Are You Sure?", question.title);
                 Back();
                 _host.StepSeconds(0.5f);
-                Assert.Single(Korvale.Private.KV_AlertPanel.Showing);
+                Assert.Single(global::Korvale.Private.KV_AlertPanel.Showing);
                 Assert.Equal(MainLevelScreen.ViewName, Current);
                 Assert.Empty(ends);
                 question.Press(0);

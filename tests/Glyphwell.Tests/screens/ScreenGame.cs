@@ -1,11 +1,11 @@
 using Engine;
 using Engine.Audio;
 using Engine.Device;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 /// <summary>
 /// The game started as the head starts it, on the shipped texts and configuration and a small level
@@ -74,7 +74,7 @@ internal sealed class ScreenGame : IDisposable
     /// <summary>A click as the event system sends it, then a settle of a second.</summary>
     public void Click(KV_View view, string button, float settle = 1f)
     {
-        korvale.ui.ClickHelper.Click(view, button);
+        Korvale.UI.ClickHelper.Click(view, button);
         Host.StepSeconds(settle);
     }
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 /// <summary>
 /// The game started as the head starts it, on a small level file of one-word levels (odd levels

@@ -1,11 +1,11 @@
 using Engine;
 using Engine.Audio;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Private;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class SettingDialogTests : IDisposable
@@ -16,7 +16,7 @@ public sealed class SettingDialogTests : IDisposable
 
     private SettingDialog OpenSettings() => _game.Open<SettingDialog>(SettingDialog.ViewName);
 
-    private void Tap(SettingDialog dialog) => korvale.ui.ClickHelper.Click(dialog, "btn_Cheat");
+    private void Tap(SettingDialog dialog) => Korvale.UI.ClickHelper.Click(dialog, "btn_Cheat");
 
     [Theory]
     [InlineData(30, 0.4f, true)]
@@ -76,7 +76,7 @@ public sealed class SettingDialogTests : IDisposable
         }
         Assert.True(Contrast(Engine.Color.Hex(dialog.SoundTextOnColor)) >= 3, "ON on its row: " + Contrast(Engine.Color.Hex(dialog.SoundTextOnColor)));
         Assert.True(Contrast(dialog.SoundText!.color) >= 3, "the label on its row when on");
-        korvale.ui.ClickHelper.Click(dialog, "btn_Sound");
+        Korvale.UI.ClickHelper.Click(dialog, "btn_Sound");
         _game.Host.StepSeconds(0.5f);
         Assert.Equal("Sound <color=\"#616474\">OFF</color>", dialog.SoundText.text);
         Assert.True(Contrast(Engine.Color.Hex("#616474")) >= 3, "OFF on its row: " + Contrast(Engine.Color.Hex("#616474")));
@@ -103,7 +103,7 @@ public sealed class SettingDialogTests : IDisposable
         int Flip()
         {
             var before = Starts();
-            korvale.ui.ClickHelper.Click(dialog, "btn_Sound");
+            Korvale.UI.ClickHelper.Click(dialog, "btn_Sound");
             var played = Starts() - before;
             _game.Host.StepSeconds(0.5f);
             return played;
@@ -203,7 +203,7 @@ public sealed class SettingDialogPageTests
     {
         using var game = new ScreenGame([(SettingDialog.PrivacyUrlKey, configured)]);
         var dialog = game.Open<SettingDialog>(SettingDialog.ViewName);
-        Assert.Equal(opened != null, korvale.ui.ClickHelper.Button(dialog, "btn_PRIVACY").sceneObject.activeInHierarchy);
+        Assert.Equal(opened != null, Korvale.UI.ClickHelper.Button(dialog, "btn_PRIVACY").sceneObject.activeInHierarchy);
         if (opened != null)
         {
             game.Click(dialog, "btn_PRIVACY");
@@ -229,11 +229,11 @@ public sealed class SettingDialogPageTests
         {
             using var game = new ScreenGame([(key, configured)]);
             var view = game.Open<KV_DialogView>(dialog);
-            Assert.Equal(configured.Length > 0, korvale.ui.ClickHelper.Button(view, button).sceneObject.activeInHierarchy);
+            Assert.Equal(configured.Length > 0, Korvale.UI.ClickHelper.Button(view, button).sceneObject.activeInHierarchy);
             if (beside != null)
             {
                 // The link left alone in its row sits in the middle of it.
-                var other = (RectTransform)korvale.ui.ClickHelper.Button(view, beside).transform;
+                var other = (RectTransform)Korvale.UI.ClickHelper.Button(view, beside).transform;
                 Assert.Equal(configured.Length > 0, other.anchoredPosition.X != 0f);
             }
         }

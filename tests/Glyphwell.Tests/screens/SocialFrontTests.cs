@@ -1,9 +1,9 @@
 using Engine.Device;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 /// <summary>The social front: the loading overlay's cancel rule and the request carried over a login.</summary>
 [Collection(KorvaleStateCollection.Name)]
@@ -32,7 +32,7 @@ public sealed class SocialFrontTests : IDisposable
             }
             else
             {
-                korvale.ui.ClickHelper.Click(Hud, how);
+                Korvale.UI.ClickHelper.Click(Hud, how);
             }
         }
         _game.Host.StepSeconds(7.9f);

@@ -3,12 +3,12 @@ using System.Text.Json.Nodes;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Private;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class ToastAndReminderTests : IDisposable

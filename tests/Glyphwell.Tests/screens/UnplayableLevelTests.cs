@@ -1,9 +1,9 @@
 using Engine;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 /// <summary>
 /// The play screen opened on a level that cannot form a board, or with no level file to read: the player is told
@@ -113,7 +113,7 @@ public sealed class UnplayableLevelTests : IDisposable
         InputFeed.ReleaseMouse();
         _host.StepSeconds(1.5f);
         Assert.Equal(SubLevelScreen.ViewName, KV_ViewManager.main!.GetCurrScreenName());
-        Assert.DoesNotContain(Korvale.Public.KV_GTA.recorded, e => e.name == "level_end");
+        Assert.DoesNotContain(global::Korvale.Public.KV_GTA.recorded, e => e.name == "level_end");
     }
 
     [Fact]

@@ -4,11 +4,11 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class WidgetTests : IDisposable

@@ -2,12 +2,12 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Private;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.screens;
+namespace Glyphwell.Tests.Screens;
 
 /// <summary>The play screen's win sequence and routing, the first-time dialogs and the tip bar, on the manual clock.</summary>
 [Collection(KorvaleStateCollection.Name)]

@@ -1,13 +1,13 @@
 using Engine;
 using Engine.Social;
-using Glyphwell.Tests.game.play;
+using Glyphwell.Tests.Game.Play;
 using Korvale.Private;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.game.app;
+namespace Glyphwell.Tests.Game.App;
 
-[Collection(Glyphwell.Tests.korvale.core.KorvaleStateCollection.Name)]
+[Collection(Glyphwell.Tests.Korvale.Core.KorvaleStateCollection.Name)]
 public sealed class GameAppTests : IDisposable
 {
     public void Dispose()

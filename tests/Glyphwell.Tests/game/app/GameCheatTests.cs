@@ -1,10 +1,10 @@
-using Glyphwell.Tests.game.play;
+using Glyphwell.Tests.Game.Play;
 using Korvale.Private;
 using Korvale.Public;
 
-namespace Glyphwell.Tests.game.app;
+namespace Glyphwell.Tests.Game.App;
 
-[Collection(Glyphwell.Tests.korvale.core.KorvaleStateCollection.Name)]
+[Collection(Glyphwell.Tests.Korvale.Core.KorvaleStateCollection.Name)]
 public sealed class GameCheatTests : IDisposable
 {
     private readonly PlayFixture _f = new();

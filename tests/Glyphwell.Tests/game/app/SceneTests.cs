@@ -1,5 +1,5 @@
 using Engine;
-using Glyphwell.Tests.game.play;
+using Glyphwell.Tests.Game.Play;
 
 namespace Glyphwell.Tests.Game.App;
 

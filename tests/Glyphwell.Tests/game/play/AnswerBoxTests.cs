@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Glyphwell.Tests.game.play;
+namespace Glyphwell.Tests.Game.Play;
 
 public sealed class AnswerBoxTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Korvale.Public;
 
-namespace Glyphwell.Tests.game.play;
+namespace Glyphwell.Tests.Game.Play;
 
 public sealed class CharButtonTests : IDisposable
 {

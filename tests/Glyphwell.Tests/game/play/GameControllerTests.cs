@@ -7,10 +7,10 @@ using Engine.UI;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.game.play;
+namespace Glyphwell.Tests.Game.Play;
 
 /// <summary>A board on the headless host, played through real pointer events.</summary>
-[Collection(Glyphwell.Tests.korvale.core.KorvaleStateCollection.Name)]
+[Collection(Glyphwell.Tests.Korvale.Core.KorvaleStateCollection.Name)]
 public sealed class GameControllerTests : IDisposable
 {
     // Row 0 (bottom) "CAT-", row 1 "D-GO", row 2 "-O--".

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Glyphwell.Tests.game.play;
+namespace Glyphwell.Tests.Game.Play;
 
 public sealed class Grid2DTests : IDisposable
 {

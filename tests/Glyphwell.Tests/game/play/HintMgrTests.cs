@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.game.play;
+namespace Glyphwell.Tests.Game.Play;
 
 public sealed class HintMgrTests : IDisposable
 {

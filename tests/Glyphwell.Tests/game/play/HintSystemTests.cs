@@ -2,7 +2,7 @@ using AnalysisCore;
 using Engine;
 using Engine.UI;
 
-namespace Glyphwell.Tests.game.play;
+namespace Glyphwell.Tests.Game.Play;
 
 public sealed class HintSystemTests : IDisposable
 {
@@ -192,6 +192,6 @@ public sealed class HintSystemTests : IDisposable
 
         public CharButton? GetCharacterButton(Vec2 cell) => _tiles.GetValueOrDefault((cell.x, cell.y));
 
-        public void SetHints(int n) => Korvale.Public.KV_ItemMgr.SetItemCount(GameConst.HintItemID, n, true);
+        public void SetHints(int n) => global::Korvale.Public.KV_ItemMgr.SetItemCount(GameConst.HintItemID, n, true);
     }
 }

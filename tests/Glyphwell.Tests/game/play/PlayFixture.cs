@@ -1,11 +1,11 @@
 using Engine;
 using Engine.Audio;
 using Engine.Rendering;
-using Glyphwell.Tests.korvale.core;
-using Glyphwell.Tests.screens;
+using Glyphwell.Tests.Korvale.Core;
+using Glyphwell.Tests.Screens;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.game.play;
+namespace Glyphwell.Tests.Game.Play;
 
 /// <summary>
 /// A fresh install on the headless host with the app object in the scene, its view manager

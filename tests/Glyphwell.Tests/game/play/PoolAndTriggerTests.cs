@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Glyphwell.Tests.game.play;
+namespace Glyphwell.Tests.Game.Play;
 
 public sealed class PoolAndTriggerTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Glyphwell.Tests.game.progress;
+namespace Glyphwell.Tests.Game.Progress;
 
 public class LevelFileIndexTests
 {

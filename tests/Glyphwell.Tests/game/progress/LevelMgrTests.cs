@@ -1,7 +1,7 @@
 using Engine.Rendering;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 
-namespace Glyphwell.Tests.game.progress;
+namespace Glyphwell.Tests.Game.Progress;
 
 public sealed class LevelArithmeticTests
 {
@@ -207,7 +207,7 @@ public sealed class LevelCatalogueTests : IDisposable
         p.localRecoder.DailyTopFinishedLevel = 8;
         Assert.Equal(0, p.GetDailyLevelState());
         p.SaveDailyTopReachedLevel();
-        Assert.Equal("10", Korvale.Public.KV_Data.GetString(GameConst.AppRecorder, RecordKey.DailyTopReachedLevel, ""));
+        Assert.Equal("10", global::Korvale.Public.KV_Data.GetString(GameConst.AppRecorder, RecordKey.DailyTopReachedLevel, ""));
         Assert.Equal(1, p.GetDailyLevelState());
         Assert.Equal(10, _f.LevelMgr.NextEffectiveDailyLevel);
 

@@ -1,8 +1,8 @@
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Private;
 using Korvale.Public;
 
-namespace Glyphwell.Tests.game.progress;
+namespace Glyphwell.Tests.Game.Progress;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class PlayerDataTests : IDisposable
@@ -217,7 +217,7 @@ public sealed class PlayerDataTests : IDisposable
     public void WithoutAServerAddress_CloudReadsFailAndWritesReportAFailedSync()
     {
         _f.SignIn();
-        Korvale.Private.KV_Const.SetBaseUrl(null);
+        global::Korvale.Private.KV_Const.SetBaseUrl(null);
         bool? read = null;
         P.GetRemoteRecoder(ok => read = ok);
         _f.StepUntil(() => read != null);

@@ -3,13 +3,13 @@ using System.Net;
 using Engine;
 using Engine.Social;
 using Engine.Tests.Web;
-using Glyphwell.Tests.game.play;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Game.Play;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Private;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.game.progress;
+namespace Glyphwell.Tests.Game.Progress;
 
 /// <summary>
 /// A fresh install of the started game with a small level file (levels 1 to <see cref="LevelCount"/>),

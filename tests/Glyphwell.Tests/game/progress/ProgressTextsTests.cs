@@ -1,7 +1,7 @@
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.game.progress;
+namespace Glyphwell.Tests.Game.Progress;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class ProgressTextsTests : IDisposable

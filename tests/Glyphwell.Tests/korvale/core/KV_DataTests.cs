@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Korvale.Private;
 using Korvale.Public;
 
-namespace Glyphwell.Tests.korvale.core;
+namespace Glyphwell.Tests.Korvale.Core;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class KV_DataTests : IDisposable

@@ -1,7 +1,7 @@
 using Engine;
 using Korvale.Private;
 
-namespace Glyphwell.Tests.korvale.core;
+namespace Glyphwell.Tests.Korvale.Core;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class KV_DebugForKVTests : IDisposable

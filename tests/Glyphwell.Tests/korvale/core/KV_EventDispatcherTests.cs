@@ -1,6 +1,6 @@
 using Korvale.Public;
 
-namespace Glyphwell.Tests.korvale.core;
+namespace Glyphwell.Tests.Korvale.Core;
 
 public sealed class KV_EventDispatcherTests
 {

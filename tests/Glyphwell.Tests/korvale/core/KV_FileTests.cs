@@ -2,7 +2,7 @@ using Engine;
 using Korvale.Private;
 using Korvale.Public;
 
-namespace Glyphwell.Tests.korvale.core;
+namespace Glyphwell.Tests.Korvale.Core;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class KV_FileTests : IDisposable

@@ -4,7 +4,7 @@ using Engine.Tests.Web;
 using Engine.Web;
 using Korvale.Public;
 
-namespace Glyphwell.Tests.korvale.core;
+namespace Glyphwell.Tests.Korvale.Core;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class KV_HelperTests : IDisposable

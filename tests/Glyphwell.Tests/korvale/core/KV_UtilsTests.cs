@@ -3,7 +3,7 @@ using Engine.Device;
 using Korvale.Private;
 using Korvale.Public;
 
-namespace Glyphwell.Tests.korvale.core;
+namespace Glyphwell.Tests.Korvale.Core;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class KV_UtilsTests : IDisposable

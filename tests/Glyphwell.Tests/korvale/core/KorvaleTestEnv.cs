@@ -5,7 +5,7 @@ using Korvale.Private;
 using Korvale.Public;
 using QoBase.Utils;
 
-namespace Glyphwell.Tests.korvale.core;
+namespace Glyphwell.Tests.Korvale.Core;
 
 /// <summary>Tests that touch the SDK's process-wide state (storage, resources, caches) run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -1,10 +1,10 @@
 using System.Text.Json.Nodes;
 using Engine;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Private;
 using Korvale.Public;
 
-namespace Glyphwell.Tests.korvale.engage;
+namespace Glyphwell.Tests.Korvale.Engage;
 
 /// <summary>
 /// One install of the app for analytics tests: storage in a temporary folder, app id 17 and a

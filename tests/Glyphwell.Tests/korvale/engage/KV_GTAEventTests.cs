@@ -1,11 +1,11 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Private;
 using Korvale.Public;
 
-namespace Glyphwell.Tests.korvale.engage;
+namespace Glyphwell.Tests.Korvale.Engage;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class KV_GTAEventTests : IDisposable

@@ -1,11 +1,11 @@
 using System.Net;
 using System.Text.Json.Nodes;
 using Engine.Tests.Web;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Private;
 using Korvale.Public;
 
-namespace Glyphwell.Tests.korvale.engage;
+namespace Glyphwell.Tests.Korvale.Engage;
 
 /// <summary>
 /// The upload queue against a server that fails in every way while the app is killed and started

@@ -3,11 +3,11 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Tests.Web;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Private;
 using Korvale.Public;
 
-namespace Glyphwell.Tests.korvale.engage;
+namespace Glyphwell.Tests.Korvale.Engage;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class KV_GTA_UploaderTests : IDisposable

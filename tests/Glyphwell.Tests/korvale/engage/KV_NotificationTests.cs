@@ -1,11 +1,11 @@
 using Engine;
 using Engine.Device;
 using Engine.Native;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Private;
 using Korvale.Public;
 
-namespace Glyphwell.Tests.korvale.engage;
+namespace Glyphwell.Tests.Korvale.Engage;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class KV_NotificationTests : IDisposable

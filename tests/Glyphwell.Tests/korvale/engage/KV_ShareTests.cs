@@ -4,11 +4,11 @@ using Engine;
 using Engine.Device;
 using Engine.Native;
 using Engine.Rendering;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Private;
 using Korvale.Public;
 
-namespace Glyphwell.Tests.korvale.engage;
+namespace Glyphwell.Tests.Korvale.Engage;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class KV_ShareTests : IDisposable

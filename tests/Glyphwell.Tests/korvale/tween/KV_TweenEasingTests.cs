@@ -1,7 +1,7 @@
 using Korvale.Public;
-using static Korvale.Public.KV_Tween;
+using static global::Korvale.Public.KV_Tween;
 
-namespace Glyphwell.Tests.korvale.tween;
+namespace Glyphwell.Tests.Korvale.Tween;
 
 public sealed class KV_TweenEasingTests
 {

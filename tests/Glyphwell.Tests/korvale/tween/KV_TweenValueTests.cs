@@ -1,11 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
-using static Glyphwell.Tests.korvale.tween.TweenTestEnv;
+using static Glyphwell.Tests.Korvale.Tween.TweenTestEnv;
 
-namespace Glyphwell.Tests.korvale.tween;
+namespace Glyphwell.Tests.Korvale.Tween;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class KV_TweenValueTests

@@ -1,9 +1,9 @@
 using System.Collections;
 using Engine;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
 
-namespace Glyphwell.Tests.korvale.tween;
+namespace Glyphwell.Tests.Korvale.Tween;
 
 /// <summary>
 /// A fresh headless engine on the manual clock (a quarter second a frame unless a test says

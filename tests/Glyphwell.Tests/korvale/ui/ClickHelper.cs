@@ -2,7 +2,7 @@ using Engine;
 using Engine.UI;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.korvale.ui;
+namespace Glyphwell.Tests.Korvale.UI;
 
 internal static class ClickHelper
 {

@@ -1,8 +1,8 @@
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.korvale.ui;
+namespace Glyphwell.Tests.Korvale.UI;
 
 /// <summary>The order of hooks each kind of view sees, opened and closed with and without an effect.</summary>
 [Collection(KorvaleStateCollection.Name)]

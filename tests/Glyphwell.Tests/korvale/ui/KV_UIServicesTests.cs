@@ -3,11 +3,11 @@ using Engine;
 using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.korvale.ui;
+namespace Glyphwell.Tests.Korvale.UI;
 
 /// <summary>What the view framework calls outside itself: the real sound, analytics, blur and capture.</summary>
 [Collection(KorvaleStateCollection.Name)]

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.korvale.ui;
+namespace Glyphwell.Tests.Korvale.UI;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class ScreenshotCapturerTests

@@ -1,12 +1,12 @@
 using Engine;
 using Engine.Audio;
 using Engine.UI;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Private;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.korvale.ui;
+namespace Glyphwell.Tests.Korvale.UI;
 
 /// <summary>
 /// A fresh headless engine (a tenth of a second a frame unless a test says otherwise) with a view

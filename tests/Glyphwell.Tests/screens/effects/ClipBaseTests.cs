@@ -2,10 +2,10 @@ using System.Numerics;
 using Engine;
 using Korvale.Public;
 
-namespace Glyphwell.Tests.screens.effects;
+namespace Glyphwell.Tests.Screens.Effects;
 
 /// <summary>The clip base, the rectangle tweens and the ribbon background on the manual clock (20 frames a second).</summary>
-[Collection(Glyphwell.Tests.korvale.core.KorvaleStateCollection.Name)]
+[Collection(Glyphwell.Tests.Korvale.Core.KorvaleStateCollection.Name)]
 public sealed class ClipBaseTests : IDisposable
 {
     private readonly ClipFixture _f = new(firstFrame: false);

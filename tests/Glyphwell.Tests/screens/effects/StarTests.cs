@@ -1,13 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Glyphwell.Tests.game.play;
+using Glyphwell.Tests.Game.Play;
 using Korvale.Public;
 
-namespace Glyphwell.Tests.screens.effects;
+namespace Glyphwell.Tests.Screens.Effects;
 
 /// <summary>The pooled celebration stars on the manual clock (20 frames a second).</summary>
-[Collection(Glyphwell.Tests.korvale.core.KorvaleStateCollection.Name)]
+[Collection(Glyphwell.Tests.Korvale.Core.KorvaleStateCollection.Name)]
 public sealed class StarTests : IDisposable
 {
     private readonly PlayFixture _f = new();

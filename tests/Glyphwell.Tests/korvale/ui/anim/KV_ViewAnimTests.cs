@@ -2,11 +2,11 @@ using System.Numerics;
 using Engine;
 using Engine.Animation;
 using Engine.UI;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.korvale.ui.anim;
+namespace Glyphwell.Tests.Korvale.UI.Anim;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class KV_ViewAnimTests : IDisposable

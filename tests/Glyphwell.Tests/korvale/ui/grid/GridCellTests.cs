@@ -2,10 +2,10 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using KVUI;
 
-namespace Glyphwell.Tests.korvale.ui.grid;
+namespace Glyphwell.Tests.Korvale.UI.Grid;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class GridCellTests
@@ -133,7 +133,7 @@ public sealed class GridCellTests
         cell.InitForEnterAnim();
         cell.PlayEnterAnim();
         cell.PlayExitAnim();
-        Assert.Empty(Korvale.Public.KV_Tween.tweens);
+        Assert.Empty(global::Korvale.Public.KV_Tween.tweens);
         Assert.Null(cell.bgImage);
     }
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
 using KVUI;
 
-namespace Glyphwell.Tests.korvale.ui.grid;
+namespace Glyphwell.Tests.Korvale.UI.Grid;
 
 /// <summary>A headless engine with one canvas; grid views of a given viewport size are made on it.</summary>
 public sealed class GridTestEnv : IDisposable

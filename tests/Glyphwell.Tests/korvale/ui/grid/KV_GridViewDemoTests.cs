@@ -1,10 +1,10 @@
 using Engine;
 using Engine.UI;
-using Glyphwell.Tests.korvale.core;
+using Glyphwell.Tests.Korvale.Core;
 using KVUI;
 using KVUI.UIFrame;
 
-namespace Glyphwell.Tests.korvale.ui.grid;
+namespace Glyphwell.Tests.Korvale.UI.Grid;
 
 [Collection(KorvaleStateCollection.Name)]
 public sealed class KV_GridViewDemoTests
