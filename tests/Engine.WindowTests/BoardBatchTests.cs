@@ -12,20 +12,9 @@ public sealed partial class BoardBatchTests
     /// <summary>The first, middle and last level of every board size in the head's level file.</summary>
     private static List<int> SampleLevels()
     {
-        var file = Path.Combine(Path.GetDirectoryName(WindowRunner.HeadDll)!, "Resources", "Data", "levels.json");
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-        var bySize = new SortedDictionary<string, List<int>>(StringComparer.Ordinal);
-        foreach (var level in doc.RootElement.EnumerateObject())
-        {
-            var size = level.Value.GetProperty("mapsize").GetString()!;
-            if (!bySize.TryGetValue(size, out var list))
-            {
-                bySize[size] = list = [];
-            }
-            list.Add(int.Parse(level.Name, CultureInfo.InvariantCulture));
-        }
+        var bySize = WindowRunner.LevelsBySize();
         Assert.True(bySize.Count > 1, "board sizes in the level file: " + bySize.Count);
-        return [.. bySize.Values.Select(l => l.Order().ToList()).SelectMany(l => new[] { l[0], l[l.Count / 2], l[^1] }).Distinct()];
+        return [.. bySize.Values.SelectMany(l => new[] { l[0], l[l.Count / 2], l[^1] }).Distinct()];
     }
 
     [Fact]

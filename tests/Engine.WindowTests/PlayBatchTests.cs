@@ -16,21 +16,10 @@ public sealed partial class PlayBatchTests
     /// <summary>The first level of every board size, and the first, middle and last of the largest, the most common one.</summary>
     private static List<int> SampleLevels()
     {
-        var file = Path.Combine(Path.GetDirectoryName(WindowRunner.HeadDll)!, "Resources", "Data", "levels.json");
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-        var bySize = new Dictionary<string, List<int>>(StringComparer.Ordinal);
-        foreach (var level in doc.RootElement.EnumerateObject())
-        {
-            var size = level.Value.GetProperty("mapsize").GetString()!;
-            if (!bySize.TryGetValue(size, out var list))
-            {
-                bySize[size] = list = [];
-            }
-            list.Add(int.Parse(level.Name, CultureInfo.InvariantCulture));
-        }
+        var bySize = WindowRunner.LevelsBySize();
         Assert.True(bySize.Count > 1, "board sizes in the level file: " + bySize.Count);
-        var largest = bySize.MaxBy(s => s.Value.Count).Value.Order().ToList();
-        return [.. bySize.Values.Select(l => l.Min()).Concat([largest[0], largest[largest.Count / 2], largest[^1]]).Distinct().Order()];
+        var largest = bySize.MaxBy(s => s.Value.Count).Value;
+        return [.. bySize.Values.Select(l => l[0]).Concat([largest[0], largest[largest.Count / 2], largest[^1]]).Distinct().Order()];
     }
 
     [Fact]

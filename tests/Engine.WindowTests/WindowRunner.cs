@@ -22,6 +22,28 @@ internal static class WindowRunner
         }
     }
 
+    /// <summary>The head's levels by board size ("6*8"), in size order, each list in level order.</summary>
+    public static SortedDictionary<string, List<int>> LevelsBySize()
+    {
+        var file = Path.Combine(Path.GetDirectoryName(HeadDll)!, "Resources", "Data", "levels.json");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file));
+        var bySize = new SortedDictionary<string, List<int>>(StringComparer.Ordinal);
+        foreach (var level in doc.RootElement.EnumerateObject())
+        {
+            var size = level.Value.GetProperty("mapsize").GetString()!;
+            if (!bySize.TryGetValue(size, out var list))
+            {
+                bySize[size] = list = [];
+            }
+            list.Add(int.Parse(level.Name, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        foreach (var list in bySize.Values)
+        {
+            list.Sort();
+        }
+        return bySize;
+    }
+
     public static string ProbeDll => Path.Combine(TestOutput, "Engine.WindowTests.dll");
 
     public sealed record Result(int ExitCode, string Output);
