@@ -7,10 +7,11 @@ namespace Benchmarks;
 /// Start-up against a bare window (<c>xvfb-run -a dotnet run -c Release --project benchmarks -- startup [RUNS]</c>):
 /// the game from process start until it has written the first frame that shows the whole home screen as a PNG and
 /// exited, against a plain Raylib-cs program that opens a window, loads a font, draws a 9x13 board once and writes
-/// a PNG. Two starts of the game are measured: the first start of a new install (fresh data and cache folders at
-/// every turn: no rasterised fonts, drawn pictures, compile profile or saved progress yet) and a later start (the
-/// folders the turns before left). The three run in turn, so all meet the same machine load; prints each one's
-/// median and its ratio to the bare program (targets: first start within 1.5x, a later one within 1.2x).
+/// a PNG. Each is started twice a turn: a first start (fresh data and cache folders at every turn: for the game no
+/// rasterised fonts, drawn pictures, compile profile or saved progress yet, for both no compiled GL shaders) and a
+/// later start (the folders its own turns before left). The four run in turn, so all meet the same machine load;
+/// the game's first start is set against the bare program's first start and its later start against the bare
+/// program's later one (targets: within 1.5x and 1.2x). Prints min/median/max of each and the ratios of the medians.
 /// <c>--compare HEAD.dll</c> adds another build of the head's later start to the turns (an earlier commit's, say),
 /// reported beside the game.
 /// </summary>
@@ -38,32 +39,37 @@ internal static class StartupRun
         Directory.CreateDirectory(scratch);
         var later = Folders(scratch, "later");
         var fresh = Folders(scratch, "fresh");
+        // The bare program keeps folders of its own, a fresh pair and a kept pair: in the game's it would be measured
+        // in neither of its own states.
+        var bareLater = Folders(scratch, "bare-later");
+        var bareFresh = Folders(scratch, "bare-fresh");
         // The compared build keeps its own folders: the two builds would otherwise overwrite each other's JIT
         // profile and cached pictures at every turn, and both would start cold.
         var otherEnv = Folders(scratch, "other");
         string[] gameArgs = ["--frames", WholeHomeFrame.ToString(CultureInfo.InvariantCulture), "--screenshot", Path.Combine(scratch, "game.png")];
+        string[] bareArgs = [font, Path.Combine(scratch, "bare.png")];
         var first = new List<double>();
         var again = new List<double>();
-        var window = new List<double>();
+        var bareFirst = new List<double>();
+        var bareAgain = new List<double>();
         var other = new List<double>();
         try
         {
             // One of each first, not counted: the disk cache warms up, and the later start's folders are made.
             Time(head, gameArgs, later);
-            Time(bare, [font, Path.Combine(scratch, "bare.png")], later);
+            Time(bare, bareArgs, bareLater);
             if (compare != null)
             {
                 Time(compare, gameArgs, otherEnv);
             }
             for (var i = 0; i < runs; i++)
             {
-                if (Directory.Exists(Path.Combine(scratch, "fresh")))
-                {
-                    Directory.Delete(Path.Combine(scratch, "fresh"), recursive: true);
-                }
+                Clear(scratch, "fresh");
                 first.Add(Time(head, gameArgs, fresh));
-                window.Add(Time(bare, [font, Path.Combine(scratch, "bare.png")], fresh));
+                Clear(scratch, "bare-fresh");
+                bareFirst.Add(Time(bare, bareArgs, bareFresh));
                 again.Add(Time(head, gameArgs, later));
+                bareAgain.Add(Time(bare, bareArgs, bareLater));
                 if (compare != null)
                 {
                     other.Add(Time(compare, gameArgs, otherEnv));
@@ -76,27 +82,55 @@ internal static class StartupRun
         }
         var f = Median(first);
         var l = Median(again);
-        var b = Median(window);
+        var bf = Median(bareFirst);
+        var bl = Median(bareAgain);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"start-up to the whole home screen (frame {WholeHomeFrame}) over {runs} interleaved runs: bare window median {b * 1000:F0} ms"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first start of a new install: median {f * 1000:F0} ms, ratio {f / b:F2}x (target 1.5x)"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"later start: median {l * 1000:F0} ms, ratio {l / b:F2}x (target 1.2x)"));
-        Console.WriteLine("first: " + Times(first));
-        Console.WriteLine("later: " + Times(again));
-        Console.WriteLine("bare:  " + Times(window));
+            $"start-up to the whole home screen (frame {WholeHomeFrame}) over {runs} interleaved runs, min/median/max in ms:"));
+        Console.WriteLine("first start:  game " + Spread(first) + ", bare " + Spread(bareFirst)
+            + string.Create(CultureInfo.InvariantCulture, $", ratio {f / bf:F2}x (target 1.5x)"));
+        Console.WriteLine("later start:  game " + Spread(again) + ", bare " + Spread(bareAgain)
+            + string.Create(CultureInfo.InvariantCulture, $", ratio {l / bl:F2}x (target 1.2x)"));
+        Console.WriteLine("first, game: " + Times(first));
+        Console.WriteLine("first, bare: " + Times(bareFirst));
+        Console.WriteLine("later, game: " + Times(again));
+        Console.WriteLine("later, bare: " + Times(bareAgain));
         if (other.Count > 0)
         {
             var o = Median(other);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"compared head, later start: median {o * 1000:F0} ms, ratio {o / b:F2}x ({compare})"));
+            Console.WriteLine("compared head, later start: " + Spread(other)
+                + string.Create(CultureInfo.InvariantCulture, $", ratio {o / bl:F2}x ({compare})"));
         }
         return 0;
     }
 
-    private static Dictionary<string, string> Folders(string scratch, string name) => new()
+    // The folders are there, empty, as a user's are before any program has used them: the GL driver keeps its
+    // compiled shaders in the cache folder only when that folder exists, and would otherwise compile them at every
+    // start of a program that does not make the folder itself.
+    private static Dictionary<string, string> Folders(string scratch, string name)
     {
-        ["XDG_DATA_HOME"] = Path.Combine(scratch, name, "data"),
-        ["XDG_CACHE_HOME"] = Path.Combine(scratch, name, "cache"),
-    };
+        var folders = new Dictionary<string, string>
+        {
+            ["XDG_DATA_HOME"] = Path.Combine(scratch, name, "data"),
+            ["XDG_CACHE_HOME"] = Path.Combine(scratch, name, "cache"),
+        };
+        foreach (var folder in folders.Values)
+        {
+            Directory.CreateDirectory(folder);
+        }
+        return folders;
+    }
+
+    private static void Clear(string scratch, string name)
+    {
+        if (Directory.Exists(Path.Combine(scratch, name)))
+        {
+            Directory.Delete(Path.Combine(scratch, name), recursive: true);
+        }
+        Folders(scratch, name);
+    }
+
+    private static string Spread(List<double> values) => string.Create(CultureInfo.InvariantCulture,
+        $"{values.Min() * 1000:F0}/{Median(values) * 1000:F0}/{values.Max() * 1000:F0}");
 
     private static string Times(List<double> values) => string.Join(" ", values.Select(t => (t * 1000).ToString("F0", CultureInfo.InvariantCulture)));
 
