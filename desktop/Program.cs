@@ -234,7 +234,7 @@ internal static class Program
             options.Frames = 60;
         }
         Storage.AppFolderName = "glyphwell";
-        return WindowHost.Run(new EngineClient(scene), options);
+        return WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new EngineClient(scene), options);
     }
 
     private static bool TryPositive(string? text, out int value) =>

@@ -19,9 +19,6 @@ public sealed class AudioClip
         this.frequency = frequency;
     }
 
-    /// <summary>Decodes OGG Vorbis bytes; the Raylib decoder by default, replaceable for tests.</summary>
-    public static Func<byte[], string, AudioClip?> OggDecoder { get; set; } = Engine.Raylib.RaylibAudio.DecodeOgg;
-
     public string name { get; }
     public int channels { get; }
     public int frequency { get; }
@@ -71,19 +68,10 @@ public sealed class AudioClip
         var isOgg = ext == ".ogg" || (ext is null or "" && bytes.Length >= 4 && bytes.AsSpan(0, 4).SequenceEqual("OggS"u8));
         if (isOgg)
         {
-            AudioClip? clip = null;
-            try
-            {
-                clip = OggDecoder(bytes, name);
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-            {
-                Log.Warning("AudioClip: no OGG decoder: " + e.Message);
-                return null;
-            }
+            var clip = OggReader.Read(bytes, name, out var oggFailure);
             if (clip == null)
             {
-                Log.Warning("AudioClip: cannot decode " + name + " as OGG");
+                Log.Warning("AudioClip: cannot decode " + name + " as OGG: " + oggFailure);
             }
             return clip;
         }

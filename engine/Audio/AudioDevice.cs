@@ -56,6 +56,12 @@ public static class AudioDevice
         }
     }
 
+    /// <summary>
+    /// Opens the platform's sound device: the window's while a window runs; null (no device, silent) where the
+    /// platform has none, as without a window.
+    /// </summary>
+    public static Func<IAudioBackend?> DefaultDevice { get; set; } = static () => null;
+
     /// <summary>Live sources.</summary>
     public static int SourceCount => Sources.Count;
 
@@ -63,7 +69,7 @@ public static class AudioDevice
     public static void OpenDefault()
     {
         Settle(wait: true);
-        Adopt(Engine.Raylib.RaylibAudio.TryOpen());
+        Adopt(DefaultDevice());
     }
 
     /// <summary>
@@ -73,7 +79,8 @@ public static class AudioDevice
     public static void OpenDefaultInBackground()
     {
         Settle(wait: true);
-        _opening = Task.Run(IAudioBackend? () => Engine.Raylib.RaylibAudio.TryOpen());
+        var open = DefaultDevice;
+        _opening = Task.Run(open);
     }
 
     private static void Settle(bool wait)

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
+using Engine.Audio;
 using Engine.Device;
-using Engine.Raylib;
 using Engine.Rendering;
 
 namespace Engine.Hosting;
@@ -32,7 +32,7 @@ public sealed class WindowHostOptions
 }
 
 /// <summary>
-/// Runs a client in a desktop window: input polled once a frame, focus and minimise reported as
+/// Runs a client in a desktop window of a platform (the window library's backend): input polled once a frame, focus and minimise reported as
 /// pause, the close button and a terminate signal as pause then quit. The debug GUI takes its presses right after input is read
 /// and draws its pass over the client's frame; the clipboard is the desktop's while the window is open.
 /// </summary>
@@ -77,8 +77,8 @@ public static class WindowHost
         return true;
     }
 
-    /// <summary>Opens the window and runs the client until it closes; returns the process exit code.</summary>
-    public static int Run(IHostClient client, WindowHostOptions options)
+    /// <summary>Opens the platform's window and runs the client until it closes; returns the process exit code.</summary>
+    public static int Run(IWindowPlatform platform, IHostClient client, WindowHostOptions options)
     {
         var problem = DisplayProblem();
         if (problem != null)
@@ -103,26 +103,31 @@ public static class WindowHost
             context.Cancel = true;
             RequestQuit();
         });
+        // The platform's own decoding, the same pixels sooner, from what is read ahead on.
+        var oldCodec = Pictures.Codec;
+        Pictures.Codec = platform.Pictures;
         // The fonts the first screen needed last time are read while the window opens, and the pictures
         // earlier sessions drew are decoded.
         Assets.PrefetchStartFonts();
         Assets.PrefetchSessionPictures();
         // The host paces its frames itself where it can wait for window events; else the window library does.
-        var pacer = counted ? null : FramePacer.Create(options.TargetFrameRate);
-        RaylibWindow.Open(options.Width, options.Height, options.Title, options.Resizable, counted || pacer != null ? 0 : options.TargetFrameRate);
-        if (!RaylibWindow.IsReady)
+        var pacer = counted ? null : platform.CreatePacer(options.TargetFrameRate);
+        if (!platform.Open(options.Width, options.Height, options.Title, options.Resizable, counted || pacer != null ? 0 : options.TargetFrameRate))
         {
+            Pictures.Codec = oldCodec;
             Log.Error("The window did not open");
             return 3;
         }
-        var renderer = new RaylibRenderer { BarColor = options.BarColor };
+        var renderer = platform.CreateRenderer(options.BarColor);
         // A frame that draws what the last one drew is not drawn again: the window keeps showing it.
         var stills = new StillFrames(renderer);
-        var input = new RaylibInput();
-        var info = new WindowInfo(renderer, stills) { TargetFrameRate = options.TargetFrameRate };
+        var input = platform.CreateInput();
+        var info = new WindowInfo(platform, renderer, stills) { TargetFrameRate = options.TargetFrameRate };
         Current = info;
         var oldClipboard = Clipboard.Backend;
-        Clipboard.Backend = new RaylibClipboard();
+        Clipboard.Backend = platform.Clipboard;
+        var oldDevice = AudioDevice.DefaultDevice;
+        AudioDevice.DefaultDevice = platform.OpenAudio;
         var exit = 0;
         Task? profileWritten = null;
         try
@@ -139,14 +144,14 @@ public static class WindowHost
                 var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 var delta = frame == 1 ? 0f : (float)((double)(started - lastStart) / System.Diagnostics.Stopwatch.Frequency);
                 lastStart = started;
-                if (RaylibWindow.CloseRequested || _quitRequested)
+                if (platform.CloseRequested || _quitRequested)
                 {
                     break;
                 }
                 if (_minimizeRequested)
                 {
                     _minimizeRequested = false;
-                    RaylibWindow.Minimize();
+                    platform.Minimize();
                 }
                 if (info.TargetFrameRate != options.TargetFrameRate && !counted)
                 {
@@ -157,15 +162,15 @@ public static class WindowHost
                     }
                     else
                     {
-                        RaylibWindow.SetFps(options.TargetFrameRate);
+                        platform.SetFps(options.TargetFrameRate);
                     }
                 }
                 // A counted run ignores focus: under a bare X server the window may never get it.
-                if (!counted && life.Update(RaylibWindow.Focused, RaylibWindow.Minimized))
+                if (!counted && life.Update(platform.Focused, platform.Minimized))
                 {
                     input.ReleaseAll();
                 }
-                var now = (W: RaylibWindow.Width, H: RaylibWindow.Height, RaylibWindow.Focused, RaylibWindow.Minimized);
+                var now = (W: platform.Width, H: platform.Height, platform.Focused, platform.Minimized);
                 if (now != window)
                 {
                     // Resized, covered and shown again, or restored: what the window showed may be gone.
@@ -192,7 +197,7 @@ public static class WindowHost
                 if (!stills.LastFrameDrawn)
                 {
                     // What a drawn frame's end does, but the picture: events are read for the next frame.
-                    RaylibWindow.EndKeptFrame(pacer == null && !counted ? options.TargetFrameRate : 0, started);
+                    platform.EndKeptFrame(pacer == null && !counted ? options.TargetFrameRate : 0, started);
                 }
                 pacer?.Wait();
                 if (frame > 1 && ThreadClock.Now() - frameStart < IdleFrameMs)
@@ -240,8 +245,10 @@ public static class WindowHost
         {
             Current = null;
             Clipboard.Backend = oldClipboard;
+            AudioDevice.DefaultDevice = oldDevice;
             renderer.Dispose();
-            RaylibWindow.Close();
+            platform.Close();
+            Pictures.Codec = oldCodec;
             try
             {
                 profileWritten?.Wait();
@@ -327,10 +334,10 @@ public static class WindowHost
         private static extern int ThreadCpuTime(int clock, out TimeSpec time);
     }
 
-    private sealed class WindowInfo(RaylibRenderer renderer, StillFrames stills) : IWindowInfo
+    private sealed class WindowInfo(IWindowPlatform platform, IWindowRenderer renderer, StillFrames stills) : IWindowInfo
     {
-        public int Width => RaylibWindow.Width;
-        public int Height => RaylibWindow.Height;
+        public int Width => platform.Width;
+        public int Height => platform.Height;
         public Letterbox Letterbox => renderer.Letterbox;
         public int TargetFrameRate { get; set; } = 60;
 

@@ -8,7 +8,7 @@ namespace Engine.Raylib;
 /// starts with everything that came before it. Frames fall on a fixed grid, so that a late frame does not
 /// push the later ones back.
 /// </summary>
-internal sealed unsafe class FramePacer
+internal sealed unsafe class FramePacer : Engine.Hosting.IFramePacer
 {
     private readonly delegate* unmanaged[Cdecl]<double, void> _waitEvents;
     private long _period;

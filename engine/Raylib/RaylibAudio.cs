@@ -8,7 +8,7 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Sound through Raylib: each clip is uploaded once as a sound, and every voice is an alias of it,
-/// so the same clip can sound several times at once. Also the OGG decoder (CPU only, no device).
+/// so the same clip can sound several times at once.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend
 {
@@ -76,39 +76,6 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static void IgnoreSoundSystemError(IntPtr file, int line, IntPtr function, int error, IntPtr format)
     {
-    }
-
-    /// <summary>Decodes OGG Vorbis bytes into a 16-bit clip; null when they do not decode.</summary>
-    public static AudioClip? DecodeOgg(byte[] bytes, string name)
-    {
-        if (bytes.Length == 0)
-        {
-            return null;
-        }
-        var wave = RL.LoadWaveFromMemory(".ogg", bytes);
-        try
-        {
-            if (!RL.IsWaveValid(wave) || wave.Channels is < 1 or > 2)
-            {
-                return null;
-            }
-            if (wave.SampleSize != 16)
-            {
-                RL.WaveFormat(ref wave, (int)wave.SampleRate, 16, (int)wave.Channels);
-            }
-            // The count field holds frames (one value per channel each).
-            var count = checked((int)(wave.SampleCount * wave.Channels));
-            var data = new short[count];
-            new ReadOnlySpan<short>(wave.Data, count).CopyTo(data);
-            return new AudioClip(name, data, (int)wave.Channels, (int)wave.SampleRate);
-        }
-        finally
-        {
-            if (wave.Data != null)
-            {
-                RL.UnloadWave(wave);
-            }
-        }
     }
 
     public int Start(AudioClip clip, float volume, float pitch)

@@ -10,7 +10,7 @@ namespace Engine.Raylib;
 /// window's queue and mouse buttons from <see cref="MouseButtonHook"/>, so a key or button pressed and
 /// let go between two frames still shows as both, each where the pointer was.
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : Engine.Hosting.IWindowInput
 {
     private static readonly (KeyboardKey Rl, KeyCode Key)[] Map = BuildMap();
     private readonly HashSet<KeyCode> _down = [];

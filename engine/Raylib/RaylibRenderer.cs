@@ -12,7 +12,7 @@ namespace Engine.Raylib;
 /// a frame of sprites and glyphs needs few batches; draws are never reordered. Textures are uploaded on
 /// first draw and again when their version changes. Must be used on the thread that opened the window.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
 {
     private const int GlReadFramebuffer = 0x8CA8;
     private const int GlDrawFramebuffer = 0x8CA9;

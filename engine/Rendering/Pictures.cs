@@ -1,12 +1,32 @@
-using Engine.Raylib;
-
 namespace Engine.Rendering;
+
+/// <summary>
+/// What turns picture files into pixels and font outlines into glyph coverage. The engine's own works
+/// everywhere; a window platform puts its native one in while it runs, which gives the same pixels sooner.
+/// </summary>
+public interface IPictureCodec
+{
+    /// <summary>Decodes a PNG/JPEG/BMP/GIF file into an RGBA8 texture; null when the bytes are no picture.</summary>
+    Texture? Decode(ReadOnlySpan<byte> file, string name);
+
+    /// <summary>
+    /// Each glyph the font has among <paramref name="codepoints"/> at a pixel height, with its own coverage (one
+    /// byte a pixel, null for a glyph without ink); offsets are from the line top. Null when the file is no font.
+    /// </summary>
+    List<RasterGlyph>? RasterizeGlyphs(byte[] fontFile, int pixelSize, int[] codepoints);
+}
+
+/// <summary>One rasterised glyph: its metrics and, for an inked one, its coverage of <paramref name="Width"/> by <paramref name="Height"/>.</summary>
+public readonly record struct RasterGlyph(GlyphInfo Glyph, byte[]? Coverage, int Width, int Height);
 
 /// <summary>Pictures and fonts on the CPU side: decoding, PNG encoding, font rasterising. Works without a window.</summary>
 public static class Pictures
 {
+    /// <summary>The codec in use: the engine's own, or the window platform's while a window runs.</summary>
+    public static IPictureCodec Codec { get; set; } = ManagedPictureCodec.Instance;
+
     /// <summary>Decodes a PNG (or JPEG/BMP/GIF) file into an RGBA8 texture; null when the bytes are no picture.</summary>
-    public static Texture? Decode(ReadOnlySpan<byte> file, string name = "") => CpuImages.Decode(file, name);
+    public static Texture? Decode(ReadOnlySpan<byte> file, string name = "") => Codec.Decode(file, name);
 
     public static byte[] EncodePng(Texture texture) => Png.Encode(texture);
 
@@ -15,8 +35,36 @@ public static class Pictures
     /// for the given code points, those it lacks from <paramref name="fallbackFile"/> when given; null when
     /// the file is not a usable font.
     /// </summary>
-    public static FontAtlas? RasterizeFont(byte[] fontFile, int pixelSize, IReadOnlyList<int>? codepoints = null, string name = "", byte[]? fallbackFile = null) =>
-        CpuImages.RasterizeFont(fontFile, pixelSize, codepoints ?? DefaultCodepoints, name, fallbackFile);
+    public static FontAtlas? RasterizeFont(byte[] fontFile, int pixelSize, IReadOnlyList<int>? codepoints = null, string name = "", byte[]? fallbackFile = null)
+    {
+        codepoints ??= DefaultCodepoints;
+        if (pixelSize <= 0 || codepoints.Count == 0 || !FontMetrics.TryRead(fontFile, out var metrics))
+        {
+            return null;
+        }
+        var codec = Codec;
+        var cps = codepoints.Distinct().ToArray();
+        var glyphs = codec.RasterizeGlyphs(fontFile, pixelSize, cps);
+        if (glyphs == null)
+        {
+            return null;
+        }
+        var scale = pixelSize / (float)(metrics.Ascender - metrics.Descender);
+        var ascent = metrics.Ascender * scale;
+        var have = glyphs.Select(g => g.Glyph.Codepoint).ToHashSet();
+        var missing = cps.Where(cp => !have.Contains(cp)).ToArray();
+        if (missing.Length > 0 && fallbackFile != null && FontMetrics.TryRead(fallbackFile, out var fb)
+            && codec.RasterizeGlyphs(fallbackFile, pixelSize, missing) is { } extra)
+        {
+            // Offsets are from each font's own line top: move the fall-back's glyphs onto this font's baseline.
+            var shift = ascent - (fb.Ascender * (pixelSize / (float)(fb.Ascender - fb.Descender)));
+            glyphs.AddRange(extra.Select(g => g with { Glyph = g.Glyph with { OffsetY = g.Glyph.OffsetY + shift } }));
+        }
+        const int padding = 2;
+        var (width, height, coverage, infos) = GlyphPacking.PackCoverage(glyphs.Select(static g => (g.Glyph, g.Coverage, g.Width, g.Height)).ToList(), padding);
+        var texture = Texture.Coverage(width, height, coverage, name + "@" + pixelSize);
+        return new FontAtlas(name, pixelSize, texture, infos, ascent, (metrics.Ascender - metrics.Descender + metrics.LineGap) * scale);
+    }
 
     /// <summary>ASCII, Latin-1, the common typographic punctuation and the symbols the game's texts use.</summary>
     public static IReadOnlyList<int> DefaultCodepoints { get; } = MakeDefaultCodepoints();

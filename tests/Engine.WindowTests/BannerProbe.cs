@@ -20,6 +20,7 @@ internal static class BannerProbe
             }
         }
         return WindowHost.Run(
+            new Engine.Raylib.RaylibPlatform(),
             new EngineClient(() =>
             {
                 EngineLoop.ClearColor = Color.Hex("#0F1E33");

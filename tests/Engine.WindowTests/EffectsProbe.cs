@@ -22,7 +22,7 @@ internal sealed class EffectsProbe(string outPath) : IHostClient
 
     public Color ClearColor => Color.red;
 
-    public static int Run(string outPath) => WindowHost.Run(new EffectsProbe(outPath), new WindowHostOptions
+    public static int Run(string outPath) => WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new EffectsProbe(outPath), new WindowHostOptions
     {
         Title = "effects",
         Frames = Frames,

@@ -49,7 +49,7 @@ public sealed class Probe : IHostClient
             Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | banner OUT.png | terminate");
             return 2;
         }
-        return WindowHost.Run(new Probe(), new WindowHostOptions
+        return WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new Probe(), new WindowHostOptions
         {
             Title = "probe",
             Frames = 3,
@@ -144,7 +144,7 @@ internal sealed class BoardProbe : IHostClient
 
     public Color ClearColor => Color.Hex("#0F1E33");
 
-    public static int Run(int frames) => WindowHost.Run(new BoardProbe(), new WindowHostOptions { Title = "board", Frames = frames });
+    public static int Run(int frames) => WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new BoardProbe(), new WindowHostOptions { Title = "board", Frames = frames });
 
     public void Start()
     {

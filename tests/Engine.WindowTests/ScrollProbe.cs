@@ -18,7 +18,7 @@ internal sealed class ScrollProbe : IHostClient
 
     public Color ClearColor => Background;
 
-    public static int Run(string shot, int width, int height) => WindowHost.Run(new ScrollProbe(), new WindowHostOptions
+    public static int Run(string shot, int width, int height) => WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new ScrollProbe(), new WindowHostOptions
     {
         Title = "scroll",
         Frames = 3,

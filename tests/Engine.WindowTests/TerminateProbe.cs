@@ -17,7 +17,7 @@ public sealed class TerminateProbe : IHostClient
 
     public Color ClearColor => Color.black;
 
-    public static int Run() => WindowHost.Run(new TerminateProbe(), new WindowHostOptions { Title = "terminate", Width = 100, Height = 200 });
+    public static int Run() => WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new TerminateProbe(), new WindowHostOptions { Title = "terminate", Width = 100, Height = 200 });
 
     public void Start()
     {

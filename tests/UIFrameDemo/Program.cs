@@ -34,7 +34,7 @@ internal static class Program
             }
         }
         Storage.AppFolderName = "glyphwell-uidemo";
-        return WindowHost.Run(new EngineClient(DemoScene.Build), options);
+        return WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new EngineClient(DemoScene.Build), options);
     }
 }
 

@@ -49,7 +49,7 @@ public class AudioClipTests
     }
 
     [Fact]
-    public void Ogg_IsDecodedThroughRaylib()
+    public void Ogg_IsDecodedWithoutASoundDevice()
     {
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", "tone_stereo.ogg"));
         var clip = AudioClip.Decode(bytes, "tone", null)!;

@@ -1,6 +1,6 @@
 using Engine.Raylib;
 
-namespace Engine.Tests.Input;
+namespace Engine.WindowTests.Raylib;
 
 public sealed class KeyMapTests
 {

@@ -1,6 +1,6 @@
 using Engine.Raylib;
 
-namespace Engine.Tests.Rendering;
+namespace Engine.WindowTests.Raylib;
 
 public sealed class TextureAtlasTests
 {

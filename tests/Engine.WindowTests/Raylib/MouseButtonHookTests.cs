@@ -1,6 +1,6 @@
 using Engine.Raylib;
 
-namespace Engine.Tests.Raylib;
+namespace Engine.WindowTests.Raylib;
 
 public class MouseButtonHookTests
 {
