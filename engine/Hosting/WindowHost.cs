@@ -212,9 +212,10 @@ public static class WindowHost
                 slow?.End(frame, frameStart);
                 if (options.LogFrameStats)
                 {
-                    var stats = renderer.LastFrameStats;
+                    // A kept frame draws nothing: the renderer's figures are still those of the frame it shows.
+                    var stats = stills.LastFrameDrawn ? renderer.LastFrameStats : default;
                     Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                        $"Frame {frame}: {stats.Batches} batches, {stats.Quads} quads, {ThreadClock.Now() - frameStart:F2} ms main-thread CPU"));
+                        $"Frame {frame}: {stats.Batches} batches, {stats.Quads} quads, {ThreadClock.Now() - frameStart:F2} ms main-thread CPU{(stills.LastFrameDrawn ? "" : " (kept the frame before)")}"));
                 }
                 if (frame == 1)
                 {

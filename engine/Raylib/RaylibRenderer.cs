@@ -44,6 +44,10 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
         // Page switches next to this picture's draws in the frame of SwitchFrame.
         public int Switches;
         public int SwitchFrame = -1;
+
+        // The last frame that told of this picture before drawing, and the last that drew it without telling.
+        public int AnnouncedFrame = -1;
+        public int UnannouncedFrame = -1;
     }
 
     private sealed class TargetGpu
@@ -70,6 +74,13 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
     private uint _lastTextureId = uint.MaxValue;
     private TextureAtlas.Page? _lastPage;
     private TextureAtlas.Page? _willDrawPage;
+
+    // The pictures the frame told of before its first draw, in drawing order, while it is still telling of them.
+    private readonly List<Texture> _announced = [];
+    private readonly HashSet<Texture> _announcedSet = new(ReferenceEqualityComparer.Instance);
+    private bool _announcing;
+    private int _planCooldown = GatherCooldownFrames;
+    private int _plannedShortFrame = int.MinValue / 2;
     private Gpu? _lastDrawn;
     private readonly List<Gpu> _switched = [];
     private int _gatheredFrame = int.MinValue / 2;
@@ -128,6 +139,21 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
 
     public void WillDraw(Texture texture)
     {
+        if (_announcing)
+        {
+            // Placed together with the rest of the frame's pictures at its first draw.
+            if (_announcedSet.Add(texture))
+            {
+                _announced.Add(texture);
+            }
+            return;
+        }
+        UploadNear(texture);
+    }
+
+    // A picture told of after the frame began drawing goes next to the one told of before it.
+    private Gpu? UploadNear(Texture texture)
+    {
         var gpu = texture.Handle as Gpu;
         if (texture.Pixels != null && !(gpu != null && gpu.Version == texture.Version))
         {
@@ -137,6 +163,7 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
             gpu?.LastFrame = _frames;
         }
         _willDrawPage = gpu?.Slot?.Page ?? _willDrawPage;
+        return gpu;
     }
 
     public void BeginFrame(float canvasWidth, float canvasHeight, Color clear)
@@ -156,6 +183,9 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
         ClearBackground(RaylibRenderer.ToRl(BarColor));
         SetDrawState();
         ClearCanvas(canvasWidth, canvasHeight, clear);
+        _announced.Clear();
+        _announcedSet.Clear();
+        _announcing = true;
     }
 
     public void DrawQuad(Texture? texture, Rect source, in Quad corners, Color tint)
@@ -164,6 +194,10 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
         {
             // Fully transparent: blending would leave every pixel as it is (invisible hit areas, faded sprites).
             return;
+        }
+        if (_announcing)
+        {
+            PlanFrame();
         }
         uint id;
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
@@ -211,6 +245,10 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
                 return;
             }
             gpu.LastFrame = _frames;
+            if (gpu.AnnouncedFrame != _frames)
+            {
+                gpu.UnannouncedFrame = _frames;
+            }
             if (gpu.Slot is { } placed && _lastPage != null && placed.Page != _lastPage && _lastDrawn != null)
             {
                 NoteSwitch(gpu);
@@ -295,6 +333,7 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
                 EndRenderTarget();
             }
         }
+        _announcing = false;
         if (_opaque)
         {
             SetOpaque(false);
@@ -342,6 +381,10 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
     public void BeginRenderTarget(RenderTexture target, float canvasWidth, float canvasHeight, Color clear)
     {
         ObjectDisposedException.ThrowIf(target.IsDisposed, target);
+        if (_announcing)
+        {
+            PlanFrame();
+        }
         if (!_inFrame && _targetStack.Count == 0)
         {
             SetDrawState();
@@ -426,6 +469,10 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
         if (_clips.Count > 0)
         {
             area = Rect.Intersect(area, _clips[^1]);
+        }
+        if (_announcing)
+        {
+            PlanFrame();
         }
         var (x, y, w, h) = _box.CanvasRectToWindow(area);
         var fbWidth = _target?.Width ?? GetRenderWidth();
@@ -819,6 +866,143 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
         _lastTextureId = uint.MaxValue;
     }
 
+    /// <summary>
+    /// Before the frame's first draw, puts the pictures it told of on the first page (the only full-height one),
+    /// so that the frame draws them in one batch from its first frame on, whatever earlier screens left in the
+    /// atlas: pictures already there stay, the others are uploaded or moved there, and pictures this frame does
+    /// not draw make room (those drawn without being told of last frame stay, as this frame may draw them too);
+    /// when the room left is in holes too small, the page is laid out again, tallest first. Nothing of this
+    /// frame is drawn yet, so no batched quad samples a slot that is moved or freed.
+    /// </summary>
+    private void PlanFrame()
+    {
+        _announcing = false;
+        if (_announced.Count == 0)
+        {
+            return;
+        }
+        if (_frames - _plannedShortFrame < _planCooldown)
+        {
+            // The last frames' pictures did not fit on one page: each goes next to the one before it, as drawn.
+            foreach (var t in _announced)
+            {
+                UploadNear(t)?.AnnouncedFrame = _frames;
+            }
+            return;
+        }
+        if (_atlas.Pages.Count == 0)
+        {
+            _atlas.AddSparePage();
+        }
+        var target = _atlas.Pages.Count > 0 ? _atlas.Pages[0] : null;
+        var coming = new List<Texture>();
+        foreach (var t in _announced)
+        {
+            var gpu = t.Handle as Gpu;
+            gpu?.AnnouncedFrame = _frames;
+            // A picture of its own (made while the pages were full) or one whose size changed is left to its draw.
+            if (target == null || !TextureAtlas.Fits(t.Width, t.Height) || (gpu != null && (gpu.Slot == null || gpu.Width != t.Width || gpu.Height != t.Height)))
+            {
+                UploadNear(t);
+            }
+            else if (!(gpu?.Slot is { } s && s.Page == target))
+            {
+                coming.Add(t);
+            }
+        }
+        if (coming.Count == 0)
+        {
+            _planCooldown = GatherCooldownFrames;
+            return;
+        }
+        // Tallest first: the page's shelves waste least.
+        coming.Sort(static (a, b) => b.Height != a.Height ? b.Height.CompareTo(a.Height) : b.Width.CompareTo(a.Width));
+        var left = coming.FindAll(t => !PutOn(t, target!));
+        if (left.Count > 0 && EvictUnannounced(target!))
+        {
+            left = left.FindAll(t => !PutOn(t, target!));
+        }
+        var placedAll = left.Count == 0;
+        if (!placedAll)
+        {
+            // Uploaded wherever there is room first; the page is then laid out again with them, when it can be.
+            var moving = new List<Gpu>();
+            foreach (var t in left)
+            {
+                if (UploadNear(t) is { Slot: not null } gpu && PixelsOf(gpu) != null)
+                {
+                    moving.Add(gpu);
+                }
+            }
+            placedAll = Repack(target!, moving) && moving.Count == left.Count;
+        }
+        if (placedAll)
+        {
+            _planCooldown = GatherCooldownFrames;
+        }
+        else
+        {
+            // What cannot be gathered is not moved every frame.
+            _planCooldown = _frames - _plannedShortFrame <= _planCooldown * 2 ? Math.Min(MaxGatherCooldownFrames, _planCooldown * 2) : GatherCooldownFrames;
+            _plannedShortFrame = _frames;
+        }
+    }
+
+    // The picture on the page: uploaded into a slot there, moved from another page, or already there; false when
+    // the page has no room for it (or its pixels are gone).
+    private bool PutOn(Texture texture, TextureAtlas.Page page)
+    {
+        var gpu = texture.Handle as Gpu;
+        if (gpu == null)
+        {
+            if (texture.Pixels == null || TextureAtlas.AllocateOn(page, texture.Width, texture.Height) is not { } slot)
+            {
+                return false;
+            }
+            gpu = new Gpu
+            {
+                Width = texture.Width,
+                Height = texture.Height,
+                Owner = new WeakReference<Texture>(texture),
+                Slot = slot,
+                Id = page.Id,
+                AnnouncedFrame = _frames,
+            };
+            UploadToSlot(slot, texture);
+            gpu.Version = texture.Version;
+            _uploaded.Add(gpu);
+            texture.Handle = gpu;
+            return true;
+        }
+        if (gpu.Slot is not { } at || gpu.Width != texture.Width || gpu.Height != texture.Height)
+        {
+            return false;
+        }
+        return at.Page == page || MoveTo(gpu, page);
+    }
+
+    /// <summary>Frees the slots on a page of pictures this frame did not tell of, but those drawn untold lately; true when any was freed.</summary>
+    private bool EvictUnannounced(TextureAtlas.Page page)
+    {
+        var any = false;
+        for (var i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            var gpu = _uploaded[i];
+            if (gpu.Slot is { } slot && slot.Page == page && gpu.AnnouncedFrame != _frames && gpu.UnannouncedFrame < _frames - 1)
+            {
+                _atlas.Free(slot);
+                _uploaded.RemoveAt(i);
+                if (gpu.Owner.TryGetTarget(out var t) && ReferenceEquals(t.Handle, gpu))
+                {
+                    // Uploaded again, wherever there is room, when it is drawn next.
+                    t.Handle = null;
+                }
+                any = true;
+            }
+        }
+        return any;
+    }
+
     private void NoteSwitch(Gpu gpu)
     {
         if (gpu.SwitchFrame != _frames)
@@ -953,7 +1137,7 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
         for (var i = _uploaded.Count - 1; i >= 0; i--)
         {
             var gpu = _uploaded[i];
-            if (gpu.Slot is { } slot && slot.Page == page && gpu.LastFrame < since)
+            if (gpu.Slot is { } slot && slot.Page == page && gpu.LastFrame < since && gpu.AnnouncedFrame != _frames)
             {
                 // Not drawn since: no batched quad samples it, so its room is free at once.
                 _atlas.Free(slot);

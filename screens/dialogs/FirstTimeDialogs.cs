@@ -166,7 +166,9 @@ public static class FirstTimeArt
             var face = DialogKit.Panel("Tile" + i, holder, new Vector2(side, side), picked ? Picked : TileFace).At(x, 0);
             face.sprite = TileFaceSprite;
             face.raycastTarget = false;
-            DialogKit.Label("Letter", face.transform, letters[i].ToString(), (int)(side * 0.6f), Letter, title: true);
+            // The tiles' letters only, as the board's tiles hold them: not a whole font for three glyphs.
+            var size = (int)(side * 0.6f);
+            Text.Label("Letter", face.transform, letters[i].ToString(), Assets.TitleFont(size, CharButtonTemplate.Letters), size, Letter, overflow: true);
         }
         if (swipe > 1)
         {
