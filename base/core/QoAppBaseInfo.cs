@@ -101,7 +101,7 @@ public static class QoAppBaseInfo
     public static void RefreshUuid() => _Uuid = string.Empty;
 
     public static bool SaveAppInfoDatatoFile() =>
-        QoFileUtils.SaveJsonFile(QoLocation.PersistentDataPath, FILE_NAME, AppData, isEncrypt: true, isSafe: true);
+        QoFileUtils.SaveJsonFile(QoLocation.PersistentDataPath, FILE_NAME, AppData, QoJsonWriteContext.Default.AppInfoData, isEncrypt: true, isSafe: true);
 
     /// <summary>A tablet-sized screen; a screen without a size or dpi counts as a phone.</summary>
     public static bool IsPad() => IsPad(QoDeviceInfo.ScreenWidth, QoDeviceInfo.ScreenHeight, QoDeviceInfo.Dpi);

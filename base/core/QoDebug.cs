@@ -54,7 +54,7 @@ public sealed class QoDebug : Singleton<QoDebug>
         JsonObject? obj;
         try
         {
-            obj = QoFileUtils.LoadJsonFileOrPrevious<JsonObject>(QoLocation.PersistentDataPath, FILE_NAME, NoExistsOption.ReturnEmptyObject);
+            obj = QoFileUtils.LoadJsonFileOrPrevious(QoLocation.PersistentDataPath, FILE_NAME, QoJsonContext.Default.JsonObject, NoExistsOption.ReturnEmptyObject);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
@@ -83,7 +83,7 @@ public sealed class QoDebug : Singleton<QoDebug>
     }
 
     // Safely, so a kill during a save never leaves the flags empty.
-    public bool Save() => QoFileUtils.SaveJsonFile(QoLocation.PersistentDataPath, FILE_NAME, _flags, isEncrypt: true, isSafe: true);
+    public bool Save() => QoFileUtils.SaveJsonFile(QoLocation.PersistentDataPath, FILE_NAME, _flags, QoJsonWriteContext.Default.DictionaryStringInt64, isEncrypt: true, isSafe: true);
 
     /// <summary>Logs the damaged file and keeps a copy of it before it can be overwritten.</summary>
     internal static void Unreadable(string tag, string fileName, string reason)

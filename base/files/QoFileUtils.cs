@@ -294,6 +294,25 @@ public static class QoFileUtils
     public static bool SaveStringListFile(QoLocation location, string filepath, IEnumerable<string> stringList, bool isEncrypt = false, bool isSafe = false, bool ensureParent = false, bool utf8bom = false) =>
         SaveTextFile(location, filepath, string.Join("\n", stringList), isEncrypt, isSafe, ensureParent, utf8bom);
 
+    /// <summary>
+    /// <see cref="SaveJsonFile(QoLocation, string, object, bool, bool, bool, bool, bool)"/> through a build-time writer,
+    /// made with this class's writing options (unindented).
+    /// </summary>
+    public static bool SaveJsonFile<T>(QoLocation location, string filepath, T obj, JsonTypeInfo<T> typeInfo, bool isEncrypt = false, bool isSafe = false, bool ensureParent = false, bool utf8bom = false)
+    {
+        string text;
+        try
+        {
+            text = JsonSerializer.Serialize(obj, typeInfo);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e);
+            return false;
+        }
+        return SaveTextFile(location, filepath, text, isEncrypt, isSafe, ensureParent, utf8bom);
+    }
+
     public static bool SaveJsonFile(QoLocation location, string filepath, object obj, bool isEncrypt = false, bool formatJson = false, bool isSafe = false, bool ensureParent = false, bool utf8bom = false)
     {
         string text;

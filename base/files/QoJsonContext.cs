@@ -16,6 +16,18 @@ namespace QoBase.Utils;
 [JsonSerializable(typeof(List<AdLocalConfig>))]
 [JsonSerializable(typeof(List<AdNetworkConfig>))]
 [JsonSerializable(typeof(QoAppBaseInfo.AppInfoData))]
+[JsonSerializable(typeof(System.Text.Json.Nodes.JsonObject))]
 internal sealed partial class QoJsonContext : JsonSerializerContext
+{
+}
+
+/// <summary>
+/// Writers made at build time for the files written at start-up (the app's identity file, the debug flags),
+/// with <see cref="QoFileUtils"/>' writing options, so a file comes out the same as through the reflection writer.
+/// </summary>
+[JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, Converters = [typeof(QoJsonEnumConverter)])]
+[JsonSerializable(typeof(QoAppBaseInfo.AppInfoData))]
+[JsonSerializable(typeof(Dictionary<string, long>))]
+internal sealed partial class QoJsonWriteContext : JsonSerializerContext
 {
 }

@@ -142,6 +142,51 @@ public class QoFileUtilsTests : StorageTest
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => QoFileUtils.LoadJsonFile<Rec>(QoLocation.PersistentDataPath, "bad"));
     }
 
+    // The start-up files go through readers and writers made at build time; stored files must read and come
+    // out as through the reflection ones.
+    [Theory]
+    [InlineData("{\"Test\":1,\"NetDown\":0}")]
+    [InlineData("{}")]
+    [InlineData("null")]
+    [InlineData("[1]")]
+    [InlineData("{\"a\":")]
+    [InlineData("\uFEFF{\"a\":{\"b\":[true,\"x\"]}}")]
+    public void BuildTimeObjectReaderReadsAsTheReflectionReader(string text)
+    {
+        File.WriteAllText(DataFile("o"), text);
+        string Read(Func<System.Text.Json.Nodes.JsonObject?> load)
+        {
+            try
+            {
+                return load()?.ToJsonString() ?? "(null)";
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                return "(fails)";
+            }
+        }
+        Assert.Equal(
+            Read(() => QoFileUtils.LoadJsonFile<System.Text.Json.Nodes.JsonObject>(QoLocation.PersistentDataPath, "o", NoExistsOption.ReturnNull)),
+            Read(() => QoFileUtils.LoadJsonFile(QoLocation.PersistentDataPath, "o", QoJsonContext.Default.JsonObject, NoExistsOption.ReturnNull)));
+    }
+
+    [Theory]
+    [InlineData("X0123abc")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void BuildTimeWritersWriteAsTheReflectionWriter(string? did)
+    {
+        var info = new QoAppBaseInfo.AppInfoData { Did = did! };
+        QoFileUtils.SaveJsonFile(QoLocation.PersistentDataPath, "r", info);
+        QoFileUtils.SaveJsonFile(QoLocation.PersistentDataPath, "b", info, QoJsonWriteContext.Default.AppInfoData);
+        Assert.Equal(File.ReadAllText(DataFile("r")), File.ReadAllText(DataFile("b")));
+
+        var flags = new Dictionary<string, long> { ["Test"] = 1, ["Big"] = long.MaxValue, [did ?? "none"] = -3 };
+        QoFileUtils.SaveJsonFile(QoLocation.PersistentDataPath, "r", flags);
+        QoFileUtils.SaveJsonFile(QoLocation.PersistentDataPath, "b", flags, QoJsonWriteContext.Default.DictionaryStringInt64);
+        Assert.Equal(File.ReadAllText(DataFile("r")), File.ReadAllText(DataFile("b")));
+    }
+
     [Fact]
     public void StringListsDropBlankLines()
     {
