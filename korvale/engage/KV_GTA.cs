@@ -28,6 +28,9 @@ public static partial class KV_GTA
     private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 
     private static JsonObject? paramsJson;
+
+    // The text the last write that reached the disk put in the parameters file.
+    private static string? writtenParams;
     private static JsonObject? runtimeParams;
     private static JsonObject? eventFromPair;
     private static JsonObject? currentLevelInfo;
@@ -646,16 +649,24 @@ public static partial class KV_GTA
         {
             return;
         }
+        var text = paramsJson.ToJsonString();
+        if (text == writtenParams)
+        {
+            // What the file holds already (the quit's write after the pause's, say): not written twice.
+            return;
+        }
+        writtenParams = null;
         try
         {
             if (StartUp.InProgress)
             {
                 // Reaches the disk off the frame, before any later write of the file.
-                KV_File.WriteToFileSafeOffFrame(paramsName, paramsJson.ToJsonString(), false);
+                KV_File.WriteToFileSafeOffFrame(paramsName, text, false);
             }
             else
             {
-                KV_File.WriteToFileSafe(paramsName, KV_File.GetInternalStoragePath(), paramsJson.ToJsonString(), false);
+                KV_File.WriteToFileSafe(paramsName, KV_File.GetInternalStoragePath(), text, false);
+                writtenParams = text;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -713,6 +724,7 @@ public static partial class KV_GTA
     internal static void Reset()
     {
         paramsJson = null;
+        writtenParams = null;
         runtimeParams = null;
         eventFromPair = null;
         currentLevelInfo = null;

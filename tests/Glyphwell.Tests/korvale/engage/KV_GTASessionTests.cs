@@ -65,6 +65,26 @@ public sealed class KV_GTASessionTests : IDisposable
         Assert.Equal("1", KV_GTA.Str(_run.StoredParams()["close_count"]));
     }
 
+    // Each write of the parameters file is flushed to the disk; the quit's after the pause's holds the same text.
+    [Fact]
+    public void A_quit_after_a_pause_does_not_write_the_same_parameters_again_and_a_changed_value_is_written()
+    {
+        _run.Start();
+        _run.StepSeconds(4);
+        _run.Host.Pause();
+        var paramsFile = Path.Combine(_run.Env.DataDir, KV_GTA.paramsName);
+        var marked = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(paramsFile, marked);
+        _run.Host.Quit();
+        Assert.Equal(marked, File.GetLastWriteTimeUtc(paramsFile));
+        Assert.Equal("1", KV_GTA.Str(_run.StoredParams()["close_count"]));
+
+        KV_GTA.SetInfo(new System.Text.Json.Nodes.JsonObject { ["coins"] = 41 });
+        KV_GTA.WriteParamsInfo();
+        Assert.NotEqual(marked, File.GetLastWriteTimeUtc(paramsFile));
+        Assert.Equal("41", KV_GTA.Str(_run.StoredParams()["coins"]));
+    }
+
     [Fact]
     public void Two_ticks_in_the_last_seconds_of_the_utc_day_close_it_twice()
     {
