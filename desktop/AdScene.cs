@@ -17,7 +17,7 @@ internal static class AdScene
 
     public static Action Build(string kind) => () =>
     {
-        GameScene.Build();
+        GameStart.Start(StartOptions.Player);
         new SceneObject("AdDemo").AddComponent<AdDemo>().kind = kind;
     };
 

@@ -39,7 +39,7 @@ internal sealed class BoardBatchesDriver : Behaviour
         {
             yield return Measure(level, "fresh");
         }
-        GameScene.Build();
+        GameStart.Start(StartOptions.Player);
         for (var i = 0; i < GameFrames; i++)
         {
             yield return null;

@@ -17,7 +17,7 @@ internal static class LayoutCheckScene
 {
     public static Action Build() => () =>
     {
-        GameScene.Build();
+        GameStart.Start(StartOptions.Player);
         new SceneObject("LayoutCheckDriver").AddComponent<LayoutCheckDriver>();
     };
 }

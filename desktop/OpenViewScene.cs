@@ -13,7 +13,7 @@ internal static class OpenViewScene
 {
     public static Action Build(string name, string? click) => () =>
     {
-        GameScene.Build();
+        GameStart.Start(StartOptions.Player);
         var driver = new SceneObject("OpenViewDriver").AddComponent<OpenViewDriver>();
         driver.viewName = name;
         driver.clickButton = click;

@@ -16,7 +16,7 @@ internal static class PanelsScene
 
     public static void Build()
     {
-        GameScene.Build();
+        GameStart.Start(StartOptions.Player);
         var root = SceneObject.CreateUI("PanelsCanvas");
         // Above the play screen, below the dialogs and the loading overlay the panels open.
         root.AddComponent<Canvas>().sortingOrder = 1;

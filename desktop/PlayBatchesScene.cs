@@ -15,7 +15,7 @@ internal static class PlayBatchesScene
 {
     public static Action Build(IReadOnlyList<int> levels) => () =>
     {
-        GameScene.Build();
+        GameStart.Start(StartOptions.Player);
         var driver = new SceneObject("PlayBatchesDriver");
         SceneObject.DontDestroyOnLoad(driver);
         driver.AddComponent<PlayBatchesDriver>().levels = [.. levels];

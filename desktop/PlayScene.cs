@@ -15,9 +15,7 @@ internal static class PlayScene
     /// <param name="quitWhenDone">Quit after the last shot (when no frame count ends the run instead).</param>
     public static Action Build(int level, string? solveShots, bool quitWhenDone) => () =>
     {
-        GameScene.Build();
-        GameScreens.StartLevel = level;
-        GameScreens.StartScreen = PlayGroundScreen.ViewName;
+        GameStart.Start(new StartOptions { Screen = PlayGroundScreen.ViewName, Level = level });
         if (solveShots != null)
         {
             var driver = new SceneObject("SolveDriver").AddComponent<SolveDriver>();
@@ -46,10 +44,8 @@ internal static class PlayScene
     /// <summary>The dialog showcase (--show DIR): each of the game's dialogs opened over the play screen and shot.</summary>
     public static Action Showcase(int level, string shots, bool quitWhenDone) => () =>
     {
-        GameScene.Build();
-        GameScreens.StartLevel = level;
         // The dialogs and the stuck tip are shot over the board, so the scene opens on the play screen.
-        GameScreens.StartScreen = PlayGroundScreen.ViewName;
+        GameStart.Start(new StartOptions { Screen = PlayGroundScreen.ViewName, Level = level });
         var driver = new SceneObject("ShowcaseDriver").AddComponent<ShowcaseDriver>();
         driver.shots = shots;
         driver.quit_when_done = quitWhenDone;

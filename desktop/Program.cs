@@ -217,7 +217,7 @@ internal static class Program
         {
             scene ??= ScreenScene.Build(screen, theme, reached, wheel, wheelDir);
         }
-        scene ??= playLevel > 0 || solveDir != null ? PlayScene.Build(playLevel, solveDir, options.Frames == 0) : GameScene.Build;
+        scene ??= playLevel > 0 || solveDir != null ? PlayScene.Build(playLevel, solveDir, options.Frames == 0) : () => GameStart.Start(StartOptions.Player);
         if (socialLogin)
         {
             // Developer view: the social network's connect flow starts once the game is up.

@@ -17,13 +17,13 @@ internal static class ScreenScene
 {
     public static Action Build(string screen, int theme, int reached, int wheel = 0, string? wheelDir = null) => () =>
     {
-        GameScene.Build();
         // The play screen opens first, on the stored progress, as it did before home existed.
         if (screen == PlayGroundScreen.ViewName)
         {
-            GameScreens.StartScreen = screen;
+            GameStart.Start(new StartOptions { Screen = screen });
             return;
         }
+        GameStart.Start(StartOptions.Player);
         new SceneObject("ScreenDriver").AddComponent<ScreenDriver>().Set(screen, theme, reached);
         if (wheel > 0 && wheelDir != null)
         {

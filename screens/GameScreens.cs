@@ -12,12 +12,6 @@ public static class GameScreens
     /// <summary>The view manager's first screen.</summary>
     public const string DefaultScreen = HomeScreen.ViewName;
 
-    /// <summary>A screen to open on instead of the home screen (a developer's choice); null for none.</summary>
-    public static string? StartScreen { get; set; }
-
-    /// <summary>A level to open on instead of the player's own (a developer's choice); 0 for none.</summary>
-    public static int StartLevel { get; set; }
-
     public static void RegisterTemplates()
     {
         PlayGroundScreenTemplate.Register();
@@ -46,16 +40,16 @@ public static class GameScreens
     }
 
     /// <summary>
-    /// Starts the main view manager on the home screen; a scene without a view root gets one: two
-    /// canvases, the upper one drawn above the screens.
+    /// Starts the main view manager on the start's first screen (home unless it names another); a
+    /// scene without a view root gets one: two canvases, the upper one drawn above the screens.
     /// </summary>
-    public static void InitViewManager()
+    public static void InitViewManager(StartOptions options)
     {
-        SelectTopLevel();
+        SelectTopLevel(options.Level);
         var mgr = KV_ViewManager.main ?? KV_ViewManager.CreateRoot(DefaultScreen);
-        if (!string.IsNullOrEmpty(StartScreen))
+        if (!string.IsNullOrEmpty(options.Screen))
         {
-            mgr.defaultViewName = StartScreen;
+            mgr.defaultViewName = options.Screen;
         }
         else if (string.IsNullOrEmpty(mgr.defaultViewName))
         {
@@ -85,11 +79,11 @@ public static class GameScreens
         }
     }
 
-    /// <summary>Until a screen chooses, the selection is the stored progress (or the developer's level).</summary>
-    public static void SelectTopLevel()
+    /// <summary>Until a screen chooses, the selection is the stored progress (or the start's level, when not 0).</summary>
+    public static void SelectTopLevel(int startLevel)
     {
         var count = Math.Max(1, GameApp.levelMgr.GetLevelCount(LevelMgr.LEVEL_CATEG_NORMAL));
         GameApp.Mode = GameMode.Normal;
-        GameApp.player.SetSelectedLevel(Math.Clamp(StartLevel > 0 ? StartLevel : GameApp.player.TopLevel, 1, count));
+        GameApp.player.SetSelectedLevel(Math.Clamp(startLevel > 0 ? startLevel : GameApp.player.TopLevel, 1, count));
     }
 }

@@ -24,8 +24,7 @@ public class ScreenBenchmarks
         var host = new HeadlessHost(1080, 1920) { FrameDelta = 1f / 60f };
         KV_Tween.tweens.Clear();
         KV_ViewManager.ResetStatics();
-        GameScreens.RegisterTemplates();
-        new SceneObject("GameApp").AddComponent<GameApp>();
+        GameStart.Start(StartOptions.Player);
         return host;
     }
 

@@ -33,10 +33,7 @@ public class WinSequenceBenchmarks
         _level = int.Parse(levels.First(kv => new LevelStruct(kv.Value!) is { basic_map.mtr_size: { x: 9, y: 13 } }).Key, System.Globalization.CultureInfo.InvariantCulture);
         _host = new HeadlessHost(1080, 1920);
         KV_Tween.tweens.Clear();
-        GameScreens.RegisterTemplates();
-        GameScreens.StartLevel = _level;
-        GameScreens.StartScreen = PlayGroundScreen.ViewName;
-        new SceneObject("GameApp").AddComponent<GameApp>();
+        GameStart.Start(new StartOptions { Screen = PlayGroundScreen.ViewName, Level = _level });
         _host.StepSeconds(2f);
         KV_ViewManager.main?.CloseAllDialog();
         _host.StepSeconds(0.5f);

@@ -22,6 +22,9 @@ public class GameApp : KV_BaseGameApp
 
     public int TargetFPS = 60;
 
+    /// <summary>Where the first frame opens (set by the start before that frame).</summary>
+    public StartOptions Options { get; set; } = StartOptions.Player;
+
     private bool _firstFrameDone;
 
     static GameApp()
@@ -81,7 +84,7 @@ public class GameApp : KV_BaseGameApp
         _firstFrameDone = true;
         KV_Facebook.Init(null);
         player.InitData(false, null);
-        GameScreens.InitViewManager();
+        GameScreens.InitViewManager(Options);
     }
 
     public override void OnVersionUpdate()

@@ -25,8 +25,15 @@ internal static class GameStatics
         FBHelper.Reset();
         SettingDialog.ResetCheat();
         PlayGroundScreen.ResetTitles();
-        GameScreens.StartLevel = 0;
-        GameScreens.StartScreen = null;
         GameApp.Mode = GameMode.Normal;
+        // The base library's start-up beside the app object, so that each start runs it as a new process would.
+        App.MyApp.ResetForTests();
+        QoBase.Utils.QoTaskUtils.ResetComponentForTests();
+        SDKHandlers.DebugConsoleSDKHandler.ResetInitForTests();
+        SDKHandlers.DebugConsoleSDKHandler.Console.ResetForTests();
+        SDKHandlers.CrashReportSDKHandler.ResetInitForTests();
+        SDKHandlers.QoCrashReporter.StopForTests();
+        SDKHandlers.AdMediationSDKHandler.ResetForTests();
+        QoBase.Adapters.QoAdapters.ResetForTests();
     }
 }

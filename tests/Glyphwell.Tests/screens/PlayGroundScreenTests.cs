@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Glyphwell.Tests.Game.App;
 using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
 using KVUI.UIFrame;
@@ -15,40 +16,26 @@ namespace Glyphwell.Tests.Screens;
 public sealed class PlayGroundScreenTests : IDisposable
 {
     private const int LevelCount = 4;
-    private readonly KorvaleTestEnv _env = new();
-    private readonly HeadlessHost _host;
-    private readonly GameApp _app;
+    private readonly HeadlessGame _game = new(0.05f);
 
     public PlayGroundScreenTests()
     {
         // Level i: the word of row 0 differs per level so a reload shows which level is on the board.
-        _env.WriteLevels(LevelCount, i => ScreensGame.WordLevel(i % 2 == 0 ? "CAT" : "DOG"));
-        _env.WriteResource("Data/levels_daily.json", "{}");
-        _env.WriteResource("Data/themes.json", "{\"1\":\"Animals\"}");
-        _env.WriteResource("Data/gameparams.json", "{\"req_rate_packs\":\"9\"}");
-        _env.WriteResource("Data/en.json", "{\"ErrorWordMessage\":\"Not {0}\"}");
-        _host = new HeadlessHost(1080, 1920) { FrameDelta = 0.05f };
-        GameStatics.Reset();
-        GameScreens.RegisterTemplates();
-        GameScreens.StartLevel = 2;
-        GameScreens.StartScreen = PlayGroundScreen.ViewName;
-        _app = new SceneObject("GameApp").AddComponent<GameApp>();
-        _host.StepSeconds(1.5f);
+        _game.Env.WriteLevels(LevelCount, i => ScreensGame.WordLevel(i % 2 == 0 ? "CAT" : "DOG"));
+        _game.Env.WriteResource("Data/levels_daily.json", "{}");
+        _game.Env.WriteResource("Data/themes.json", "{\"1\":\"Animals\"}");
+        _game.Env.WriteResource("Data/gameparams.json", "{\"req_rate_packs\":\"9\"}");
+        _game.Env.WriteResource("Data/en.json", "{\"ErrorWordMessage\":\"Not {0}\"}");
+        _game.Start(new StartOptions { Screen = PlayGroundScreen.ViewName, Level = 2 });
+        Host.StepSeconds(1.5f);
         // The first game's welcome opens on a fresh install; these tests play on without it.
         KV_ViewManager.main?.CloseCurrDialog(KV_EffectType.None);
-        _host.StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
     }
 
-    public void Dispose()
-    {
-        if (KV_ViewManager.main is { } mgr)
-        {
-            EngineObject.DestroyImmediate(mgr.sceneObject);
-        }
-        EngineObject.DestroyImmediate(_app.sceneObject);
-        GameStatics.Reset();
-        _env.Dispose();
-    }
+    private HeadlessHost Host => _game.Host;
+
+    public void Dispose() => _game.Dispose();
 
 
     private static PlayGroundScreen Screen => PlayGroundScreen.Active ?? throw new InvalidOperationException("no play screen");
@@ -64,23 +51,23 @@ public sealed class PlayGroundScreenTests : IDisposable
     private void Swipe(params int[] xs)
     {
         InputFeed.PressMouse(At(xs[0]));
-        _host.Step();
+        Host.Step();
         foreach (var x in xs.Skip(1))
         {
             InputFeed.MoveMouse(At(x));
-            _host.Step();
+            Host.Step();
         }
         InputFeed.ReleaseMouse();
-        _host.Step();
+        Host.Step();
     }
 
     private void Click(string buttonName)
     {
         var button = Screen.GetComponentsInChildren<KV_Button>(true).Single(b => b.name == buttonName);
         InputFeed.PressMouse(ToVector2(button.transform.position));
-        _host.Step();
+        Host.Step();
         InputFeed.ReleaseMouse();
-        _host.Step();
+        Host.Step();
     }
 
     [Fact]
@@ -100,16 +87,16 @@ public sealed class PlayGroundScreenTests : IDisposable
     {
         var board = Board;
         InputFeed.PressKey(KeyCode.Escape);
-        _host.Step();
+        Host.Step();
         InputFeed.ReleaseKey(KeyCode.Escape);
-        _host.Step();
+        Host.Step();
         // Left, not lost: the letters, the tries and the level go with it, and the tiles shrink away.
         var end = KV_GTA.recorded.Last(e => e.name == "level_end");
         Assert.Equal(("2", "3", "0", "2"), (end.Get("v1"), end.Get("v3"), end.Get("v7"), end.Get("v8")));
-        _host.StepSeconds(0.2f);
+        Host.StepSeconds(0.2f);
         Assert.All(board.character_buttons_pool.object_list, t => Assert.Equal(Vector2.Zero, t.transform.localScale.AsVector2()));
         // Then back to the theme's level grid.
-        _host.StepSeconds(1f);
+        Host.StepSeconds(1f);
         Assert.Equal(SubLevelScreen.ViewName, KV_ViewManager.main!.GetCurrScreenName());
     }
 
@@ -117,7 +104,7 @@ public sealed class PlayGroundScreenTests : IDisposable
     public void AWin_ReportsTheLevelsBeginAndEndWithItsLetterCount()
     {
         Swipe(0, 1, 2);
-        _host.StepSeconds(0.2f);
+        Host.StepSeconds(0.2f);
         var begin = KV_GTA.recorded.Last(e => e.name == "level_begin");
         var end = KV_GTA.recorded.Last(e => e.name == "level_end");
         Assert.Equal(("3", "CAT"), (begin.Get("v3"), begin.Get("v5")));
@@ -130,7 +117,7 @@ public sealed class PlayGroundScreenTests : IDisposable
     {
         Swipe(0, 1);
         Click("btn_restart");
-        _host.StepSeconds(1.5f);
+        Host.StepSeconds(1.5f);
         Assert.Equal(2, Board.level_id);
         Assert.Equal("CAT", BoardWord);
         Assert.All(Enumerable.Range(0, 3), x => Assert.Equal(CharButton.State.Free, Board.GetExposedCharacterButton(x, 0)!.state));
@@ -147,7 +134,7 @@ public sealed class PlayGroundScreenTests : IDisposable
         Assert.StartsWith("ErrorWordMessage", toast.viewName, StringComparison.Ordinal);
         Assert.Equal("Not CA", toast.Message!.text);
         // Over the board, under the level's titles: it covers none of the screen's texts or buttons.
-        _host.StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
         ToastAndReminderTests.AssertCoversNothing(toast.MessageBar!.rectTransform!, KV_ViewManager.main!.GetCurrScreen()!);
     }
 
@@ -155,10 +142,10 @@ public sealed class PlayGroundScreenTests : IDisposable
     public void HintButton_SpendsAHint()
     {
         HintMgr.IncreaseHint(2, 0, null, 0f);
-        _host.Step();
+        Host.Step();
         var before = HintMgr.hintCount;
         Click("btn_Hint");
-        _host.Step();
+        Host.Step();
         Assert.Equal(before - 1, HintMgr.hintCount);
     }
 
@@ -166,12 +153,12 @@ public sealed class PlayGroundScreenTests : IDisposable
     public void AWin_BooksTheLevelAndLoadsTheNextOne()
     {
         Swipe(0, 1, 2);
-        _host.StepSeconds(0.2f);
+        Host.StepSeconds(0.2f);
         Assert.Equal(3, GameApp.player.TopLevel);
         Assert.Equal(3, KV_Data.GetInt(GameConst.AppRecorder, RecordKey.Level, 0));
         Assert.False(Screen.interactable);
 
-        _host.StepSeconds(3.5f);
+        Host.StepSeconds(3.5f);
         Assert.True(Screen.interactable);
         Assert.Equal(3, Board.level_id);
         Assert.Equal("DOG", BoardWord);
@@ -186,11 +173,11 @@ public sealed class PlayGroundScreenTests : IDisposable
         Assert.Equal(4, stars.Count);
         Assert.All(stars, s => Assert.Same(UIParticalSystem.Instance.transform, s.transform.parent));
         Assert.Same(KV_ViewManager.main!.ScreenCanvas!.transform, UIParticalSystem.Instance.transform.parent);
-        _host.StepSeconds(0.3f);
+        Host.StepSeconds(0.3f);
         Assert.Contains(stars, s => s.transform.position != at);
         Assert.All(stars, s => Assert.True(s.moving));
 
-        _host.StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
         Assert.All(stars, s => Assert.False(s.moving || s.sceneObject.activeSelf));
         UIParticalSystem.Instance.Brust(at, CharButton.EliminateBurst with { Count = 6 });
         Assert.Equal(6, UIParticalSystem.Instance.pool.object_list.Count);
@@ -204,13 +191,13 @@ public sealed class PlayGroundScreenTests : IDisposable
         rect.localScale = new Vector3(1f, 1f, 3f);
         RectTweenHelper.Tween(rect, new Vector2(0.5f, 2f), RectTweenType.LocalScale, KV_Tween.EaseType.linear, -1f, 0f, null, null);
         // The first frame after the call only starts the tween; it then moves a step a frame, keeping z.
-        _host.StepFrames(1);
+        Host.StepFrames(1);
         Assert.Equal(new Vector3(1f, 1f, 3f), rect.localScale);
-        _host.StepFrames(2);
+        Host.StepFrames(2);
         Assert.InRange(rect.localScale.X, 0.51f, 0.99f);
         Assert.InRange(rect.localScale.Y, 1.01f, 1.99f);
         Assert.Equal(3f, rect.localScale.Z);
-        _host.StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
         Assert.Equal(new Vector3(0.5f, 2f, 3f), rect.localScale);
     }
 }

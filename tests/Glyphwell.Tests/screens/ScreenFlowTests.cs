@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Glyphwell.Tests.Game.App;
 using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
 using KVUI.UIFrame;
@@ -16,36 +17,29 @@ namespace Glyphwell.Tests.Screens;
 public sealed class ScreenFlowTests : IDisposable
 {
     private const int LevelCount = 20;
-    private readonly KorvaleTestEnv _env = new();
-    private readonly HeadlessHost _host;
-    private readonly GameApp _app;
+    private readonly HeadlessGame _game = new(0.05f);
     private readonly List<string> _log = [];
 
     public ScreenFlowTests()
     {
-        _env.WriteLevels(LevelCount, _ => ScreensGame.WordLevel("CAT"));
-        _env.WriteResource("Data/levels_daily.json", "{}");
-        _env.WriteResource("Data/themes.json", "{\"1\":\"Animals\",\"2\":\"Fruit\",\"3\":\"Colors\",\"4\":\"Kitchen\"}");
-        _env.WriteResource("Data/en.json", "{\"SubLevel1\":\"LEVEL {0}\"}");
-        _env.WriteResource("Data/appcfg_google.json", "{\"aid\":\"1001\",\"ver\":\"25\"}");
-        _host = new HeadlessHost(1080, 1920) { FrameDelta = 0.05f };
-        GameStatics.Reset();
+        Env.WriteLevels(LevelCount, _ => ScreensGame.WordLevel("CAT"));
+        Env.WriteResource("Data/levels_daily.json", "{}");
+        Env.WriteResource("Data/themes.json", "{\"1\":\"Animals\",\"2\":\"Fruit\",\"3\":\"Colors\",\"4\":\"Kitchen\"}");
+        Env.WriteResource("Data/en.json", "{\"SubLevel1\":\"LEVEL {0}\"}");
+        Env.WriteResource("Data/appcfg_google.json", "{\"aid\":\"1001\",\"ver\":\"25\"}");
         Log.MessageReceived += OnLog;
-        GameScreens.RegisterTemplates();
-        _app = new SceneObject("GameApp").AddComponent<GameApp>();
-        _host.StepSeconds(1f);
+        _game.Start(StartOptions.Player);
+        Host.StepSeconds(1f);
     }
+
+    private KorvaleTestEnv Env => _game.Env;
+
+    private HeadlessHost Host => _game.Host;
 
     public void Dispose()
     {
         Log.MessageReceived -= OnLog;
-        if (KV_ViewManager.main is { } mgr)
-        {
-            EngineObject.DestroyImmediate(mgr.sceneObject);
-        }
-        EngineObject.DestroyImmediate(_app.sceneObject);
-        GameStatics.Reset();
-        _env.Dispose();
+        _game.Dispose();
     }
 
     private void OnLog(LogEntry e) => _log.Add(e.Type + ": " + e.Message);
@@ -67,11 +61,11 @@ public sealed class ScreenFlowTests : IDisposable
         var at = r.position + new Vector3((0.5f - r.pivot.X) * r.rect.width, (0.5f - r.pivot.Y) * r.rect.height, 0f);
         // The pointer comes to rest first, or the jump from its last place would start a drag of the list.
         InputFeed.MoveMouse(new Vector2(at.X, at.Y));
-        _host.Step();
+        Host.Step();
         InputFeed.PressMouse(new Vector2(at.X, at.Y));
-        _host.Step();
+        Host.Step();
         InputFeed.ReleaseMouse();
-        _host.Step();
+        Host.Step();
     }
 
     private void Click(string button) =>
@@ -80,7 +74,7 @@ public sealed class ScreenFlowTests : IDisposable
     private void Back()
     {
         InputFeed.TapKey(KeyCode.Escape);
-        _host.Step();
+        Host.Step();
     }
 
     /// <summary>Steps until the screen is on display; the seconds it took.</summary>
@@ -90,12 +84,12 @@ public sealed class ScreenFlowTests : IDisposable
         while (Current != screen)
         {
             Assert.True(Time.time - start < within, "still on " + Current + ", not " + screen);
-            _host.Step();
+            Host.Step();
         }
         return Time.time - start;
     }
 
-    private void Settle() => _host.StepSeconds(1f);
+    private void Settle() => Host.StepSeconds(1f);
 
     private static RectTransform Rect(string path) => Mgr.GetCurrScreen()!.transform.Find(path) as RectTransform
         ?? throw new InvalidOperationException("no " + path);
@@ -182,7 +176,7 @@ public sealed class ScreenFlowTests : IDisposable
             var delay = SDKHandlers.AdMediationSDK.LocalMediationSdk.Settings.LoadDelaySeconds;
             SDKHandlers.AdMediationSDK.LocalMediationSdk.Settings.LoadDelaySeconds = 0f;
             SDKHandlers.AdMediationSDK.LocalMediationSdk.LoadRewardedAd("back-key-unit");
-            KorvaleTestEnv.StepUntil(_host, () => SDKHandlers.AdMediationSDK.LocalMediationSdk.IsRewardedAdReady("back-key-unit"));
+            KorvaleTestEnv.StepUntil(Host, () => SDKHandlers.AdMediationSDK.LocalMediationSdk.IsRewardedAdReady("back-key-unit"));
             SDKHandlers.AdMediationSDK.LocalMediationSdk.Settings.LoadDelaySeconds = delay;
             SDKHandlers.AdMediationSDK.LocalMediationSdk.ShowRewardedAd("back-key-unit");
             Assert.NotNull(SDKHandlers.AdMediationSDK.LocalMediationSdk.CurrentAd);
@@ -193,11 +187,11 @@ public sealed class ScreenFlowTests : IDisposable
             QoBase.Ad.LocalAdController.RegisterTemplate();
             var player = Templates.Instantiate(QoBase.Ad.QoAdService.LocalAdPlayerTemplate)!;
             player.GetComponent<QoBase.Ad.LocalAdController>()!.Init(ends.Add, "", null, null, 5);
-            _host.StepSeconds(ad == "local ended" ? 5.1f : 1f);
+            Host.StepSeconds(ad == "local ended" ? 5.1f : 1f);
         }
 
         Back();
-        _host.StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
         Assert.Equal(MainLevelScreen.ViewName, Current);
         switch (ad)
         {
@@ -209,7 +203,7 @@ public sealed class ScreenFlowTests : IDisposable
                 var question = Assert.Single(global::Korvale.Private.KV_AlertPanel.Showing);
                 Assert.Equal("Are You Sure?", question.title);
                 Back();
-                _host.StepSeconds(0.5f);
+                Host.StepSeconds(0.5f);
                 Assert.Single(global::Korvale.Private.KV_AlertPanel.Showing);
                 Assert.Equal(MainLevelScreen.ViewName, Current);
                 Assert.Empty(ends);
@@ -220,7 +214,7 @@ public sealed class ScreenFlowTests : IDisposable
                 Assert.Equal([true], ends);
                 break;
         }
-        _host.Step();
+        Host.Step();
         Assert.Null(SceneObject.Find("LocalAdPlayer"));
     }
 
@@ -234,7 +228,7 @@ public sealed class ScreenFlowTests : IDisposable
         var logo = screen.GetComponent<FinishGameScreenAnim>()!.logo!;
         Assert.Same(logo.parent, stars.transform.parent);
         Assert.False(screen.interactable);
-        _host.StepSeconds(0.6f);
+        Host.StepSeconds(0.6f);
         Assert.True(screen.interactable);
         Assert.Equal(40, stars.pool.object_list.Count(s => !s.is_recyclable));
         Settle();
@@ -253,7 +247,7 @@ public sealed class ScreenFlowTests : IDisposable
         // No pack list holds the theme count, so only the one-shot rate test opens a prompt here.
         GameApp.player._rate_test = rateTest;
         Mgr.GotoScreen(FinishGameScreen.ViewName, KV_EffectType.None, "fromplaygroundscreen");
-        _host.StepSeconds(1f);
+        Host.StepSeconds(1f);
         Assert.Equal(dialog, Mgr.GetCurrDialogName());
         Assert.False(GameApp.player._rate_test);
     }
@@ -267,7 +261,7 @@ public sealed class ScreenFlowTests : IDisposable
         try
         {
             Back();
-            _host.StepSeconds(0.5f);
+            Host.StepSeconds(0.5f);
         }
         finally
         {
@@ -336,7 +330,7 @@ public sealed class ScreenFlowTests : IDisposable
         Mgr.GotoScreen(SubLevelScreen.ViewName, KV_EffectType.None, SubLevelScreenAnim.FromMainLevel);
         Settle();
         Click(Screen<SubLevelScreen>().all_sub_level_btns[3]);
-        _host.StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
         Assert.Equal(SubLevelScreen.ViewName, Current);
     }
 
@@ -344,7 +338,7 @@ public sealed class ScreenFlowTests : IDisposable
     public void ChallengeTheme_ShowsItsNumberAndTheChallengePicture_WithoutTheLowerCaption()
     {
         var picture = Engine.Rendering.Png.Encode(4, 4, new byte[64]);
-        var file = Path.Combine(_env.ResourceRoot, "GameSprite/theme_icons_350/121.png");
+        var file = Path.Combine(Env.ResourceRoot, "GameSprite/theme_icons_350/121.png");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, picture);
         Player.selectedMainLevel = 125;
@@ -395,16 +389,16 @@ public sealed class ScreenFlowTests : IDisposable
     {
         var list = OpenList(1);
         InputFeed.MoveMouse(new Vector2(540f, 500f));
-        _host.Step();
+        Host.Step();
         InputFeed.PressMouse(new Vector2(540f, 500f));
-        _host.Step();
+        Host.Step();
         for (var i = 1; i <= 6; i++)
         {
             InputFeed.MoveMouse(new Vector2(540f, 500f + (i * 150f)));
-            _host.Step();
+            Host.Step();
         }
         InputFeed.ReleaseMouse();
-        _host.StepSeconds(2f);
+        Host.StepSeconds(2f);
         Assert.True(list.last_anchor >= 4, "first index after the fling: " + list.last_anchor);
         Assert.Equal(list.AnchorIndex(), list.last_anchor);
         Assert.Equal(list.last_anchor + 1, list.main_level_btns[0].MainLevel);
@@ -423,12 +417,12 @@ public sealed class ScreenFlowTests : IDisposable
 
         // Moving within one index keeps the rows.
         content.anchoredPosition = new Vector2(content.anchoredPosition.X, list.layout_spacing * 0.4f);
-        _host.Step();
+        Host.Step();
         Assert.Equal("marked", first.Name.text);
 
         // A jump at rest, with no velocity, lays the rows out from the new index.
         content.anchoredPosition = new Vector2(content.anchoredPosition.X, list.layout_spacing * 1997.2f);
-        _host.Step();
+        Host.Step();
         Assert.Equal(Vector2.Zero, list.scroll_rect.velocity);
         Assert.Equal(1997, list.last_anchor);
         Assert.Equal(1998, first.MainLevel);
@@ -444,14 +438,14 @@ public sealed class ScreenFlowTests : IDisposable
         var r = list.scroll_rect!.rectTransform;
         var at = r.position + new Vector3((0.5f - r.pivot.X) * r.rect.width, (0.5f - r.pivot.Y) * r.rect.height, 0f);
         InputFeed.MoveMouse(new Vector2(at.X, at.Y));
-        _host.Step();
+        Host.Step();
         // Each notch moves the content 60 units: every 7 notches cross two rows of 210.
         foreach (var (notch, anchor) in new[] { (-1f, 2), (-1f, 4), (1f, 2), (1f, 0) })
         {
             for (var i = 0; i < 7; i++)
             {
                 InputFeed.ScrollMouse(new Vector2(0f, notch));
-                _host.Step();
+                Host.Step();
             }
             Assert.Equal(anchor, list.last_anchor);
             Assert.Equal(anchor + 1, list.main_level_btns[0].MainLevel);
@@ -469,7 +463,7 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.Equal(2, list.main_level_btns[0].MainLevel);
         Player.selectedMainLevel = 0;
         Click(list.main_level_btns[row]);
-        _host.StepSeconds(0.6f);
+        Host.StepSeconds(0.6f);
         Assert.Equal(screen, Current);
         Assert.Equal(selected, Player.selectedMainLevel);
     }
@@ -482,9 +476,9 @@ public sealed class ScreenFlowTests : IDisposable
         Mgr.GotoScreen(HomeScreen.ViewName, KV_EffectType.None, null);
         var home = Screen<HomeScreen>();
         Assert.False(home.interactable);
-        _host.StepSeconds(0.1f);
+        Host.StepSeconds(0.1f);
         Assert.False(home.interactable);
-        _host.StepSeconds(0.1f);
+        Host.StepSeconds(0.1f);
         Assert.True(home.interactable);
 
         Mgr.GotoScreen(MainLevelScreen.ViewName, KV_EffectType.None, null);
@@ -507,7 +501,7 @@ public sealed class ScreenFlowTests : IDisposable
 
         var at = home.play_btn!.transform.position;
         InputFeed.PressMouse(new Vector2(at.X, at.Y));
-        _host.Step();
+        Host.Step();
         Assert.True(home.pressed);
         Assert.Equal(UITweener.Style.Once, pulse.style);
         Assert.Equal(new Vector3(0.95f, 0.95f, 1f), pulse.to);
@@ -515,14 +509,14 @@ public sealed class ScreenFlowTests : IDisposable
 
         // Leaving the button ends the press without a click.
         InputFeed.MoveMouse(new Vector2(20f, 20f));
-        _host.Step();
+        Host.Step();
         InputFeed.ReleaseMouse();
-        _host.Step();
+        Host.Step();
         Assert.False(home.pressed);
         Assert.Equal(UITweener.Style.Loop, pulse.style);
         Assert.Equal(new Vector3(home.to, home.to, 1f), pulse.to);
         Assert.Equal(home.dur, pulse.duration);
-        _host.StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
         Assert.Equal(HomeScreen.ViewName, Current);
     }
 
@@ -541,7 +535,7 @@ public sealed class ScreenFlowTests : IDisposable
     {
         Settle();
         Click("btn_DailyLevel");
-        _host.StepSeconds(0.6f);
+        Host.StepSeconds(0.6f);
         Assert.Equal("DailyFailedDialog", Mgr.GetCurrDialogName());
         // No reference date: today's daily number lies outside 1..350 (state 3).
         Assert.Contains(_log, l => l.Contains("daily v1=3 v2=HomeScreen", StringComparison.Ordinal));
@@ -553,7 +547,7 @@ public sealed class ScreenFlowTests : IDisposable
     public void ThePlayScreensOwnBackground_LeavesTheRibbonBackdropUndrawn()
     {
         var rec = new Engine.Rendering.RecordingRenderer();
-        _host.Renderer = rec;
+        Host.Renderer = rec;
         Settle();
         bool Ribbons() => rec.Quads.Any(q => q.Tint == RibbonBackdrop.Hues[0]);
         Assert.True(Ribbons());
@@ -582,7 +576,7 @@ public sealed class ScreenFlowTests : IDisposable
     {
         Settle();
         Click("btn_Shop");
-        _host.StepSeconds(0.5f);
+        Host.StepSeconds(0.5f);
         Assert.Equal(ShopDialog.ViewName, Mgr.GetCurrDialogName());
     }
 
@@ -595,16 +589,16 @@ public sealed class ScreenFlowTests : IDisposable
         home.OnNewVersionOnce();
         Assert.True(KV_Data.GetBool("apprecorder", "VersionRun25", false));
         Assert.False(Mgr.interactable);
-        _host.StepSeconds(1.05f);
+        Host.StepSeconds(1.05f);
         Assert.Null(Mgr.GetCurrDialogName());
-        _host.StepSeconds(0.6f);
+        Host.StepSeconds(0.6f);
         Assert.Equal("NewVersionDialog", Mgr.GetCurrDialogName());
         Mgr.CloseDialog("NewVersionDialog", KV_EffectType.None);
-        _host.StepSeconds(0.6f);
+        Host.StepSeconds(0.6f);
 
         home.OnNewVersionOnce();
         Assert.True(Mgr.interactable);
-        _host.StepSeconds(1.5f);
+        Host.StepSeconds(1.5f);
         Assert.Null(Mgr.GetCurrDialogName());
     }
 }

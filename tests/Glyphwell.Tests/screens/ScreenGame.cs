@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Audio;
 using Engine.Device;
+using Glyphwell.Tests.Game.App;
 using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
 using KVUI.UIFrame;
@@ -15,7 +16,7 @@ namespace Glyphwell.Tests.Screens;
 internal sealed class ScreenGame : IDisposable
 {
     private readonly DeviceProfile _oldProfile = DeviceProfile.Current;
-    private readonly GameApp _app;
+    private readonly HeadlessGame _game = new(0.05f);
 
     public ScreenGame(IEnumerable<(string Key, string Value)>? appcfgValues = null)
     {
@@ -39,18 +40,15 @@ internal sealed class ScreenGame : IDisposable
         DeviceProfile.Current = new DeviceProfile { internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork };
         AudioDevice.Use(Audio);
         Log.MessageReceived += Lines.Add;
-        Host = new HeadlessHost(1080, 1920) { FrameDelta = 0.05f };
-        GameStatics.Reset();
-        GameScreens.RegisterTemplates();
-        _app = new SceneObject("GameApp").AddComponent<GameApp>();
+        _game.Start(StartOptions.Player);
         // A fresh install's welcome would sit over the dialogs under test.
         KV_Data.SetBool(GameConst.EventRecorder, "FirstGame", true, true);
         Host.StepSeconds(1.5f);
     }
 
-    public KorvaleTestEnv Env { get; } = new();
+    public KorvaleTestEnv Env => _game.Env;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _game.Host;
 
     public RecordingAudioBackend Audio { get; } = new();
 
@@ -93,15 +91,9 @@ internal sealed class ScreenGame : IDisposable
 
     public void Dispose()
     {
-        if (KV_ViewManager.main is { } mgr)
-        {
-            EngineObject.DestroyImmediate(mgr.sceneObject);
-        }
-        EngineObject.DestroyImmediate(_app.sceneObject);
-        GameStatics.Reset();
+        _game.Dispose();
         Log.MessageReceived -= Lines.Add;
         AudioDevice.Close();
         DeviceProfile.Current = _oldProfile;
-        Env.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Glyphwell.Tests.Game.App;
 using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
 using KVUI.UIFrame;
@@ -12,9 +13,7 @@ namespace Glyphwell.Tests.Screens;
 /// </summary>
 public sealed class ScreensGame : IDisposable
 {
-    public readonly KorvaleTestEnv Env = new();
-    public readonly HeadlessHost Host;
-    private readonly GameApp _app;
+    private readonly HeadlessGame _game = new(0.05f);
 
     /// <summary>A one-row level of a single word.</summary>
     public static string WordLevel(string word) => "{\"queue\":\"" + word + "\",\"mapsize\":\"" + word.Length + "*1\",\"words\":[\"" + word + "\"]}";
@@ -27,12 +26,7 @@ public sealed class ScreensGame : IDisposable
         Env.WriteResource("Data/gameparams.json", gameParams);
         var texts = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Data", "en.json"));
         Env.WriteResource("Data/en.json", texts);
-        Host = new HeadlessHost(1080, 1920) { FrameDelta = 0.05f };
-        GameStatics.Reset();
-        GameScreens.RegisterTemplates();
-        GameScreens.StartLevel = startLevel;
-        GameScreens.StartScreen = PlayGroundScreen.ViewName;
-        _app = new SceneObject("GameApp").AddComponent<GameApp>();
+        _game.Start(new StartOptions { Screen = PlayGroundScreen.ViewName, Level = startLevel });
         GameApp.player._win_main_panel_test = false;
         GameApp.player._win_all_panel_test = false;
         if (firstGameSeen)
@@ -42,17 +36,11 @@ public sealed class ScreensGame : IDisposable
         Host.StepSeconds(1.5f);
     }
 
-    public void Dispose()
-    {
-        if (KV_ViewManager.main is { } mgr)
-        {
-            EngineObject.DestroyImmediate(mgr.sceneObject);
-        }
-        EngineObject.DestroyImmediate(_app.sceneObject);
-        GameStatics.Reset();
-        Env.Dispose();
-    }
+    public KorvaleTestEnv Env => _game.Env;
 
+    public HeadlessHost Host => _game.Host;
+
+    public void Dispose() => _game.Dispose();
 
     public static KV_ViewManager Mgr => KV_ViewManager.main ?? throw new InvalidOperationException("no view manager");
 

@@ -40,6 +40,8 @@ public sealed class SettingDialogTests : IDisposable
     [Fact]
     public void ALateTapResetsTheCountWithoutCountingItself_AndTheUnlockLastsForTheProcess()
     {
+        // As if the console's own start-up had failed.
+        SDKHandlers.DebugConsoleSDKHandler.ResetInitForTests();
         var dialog = OpenSettings();
         Tap(dialog);
         _game.Host.StepSeconds(16f);
@@ -52,7 +54,7 @@ public sealed class SettingDialogTests : IDisposable
             _game.Host.StepSeconds(0.4f);
         }
         Assert.True(SettingDialog.ifCheat);
-        // The console never started here: the unlock goes on without it and says so.
+        // The unlock goes on without the console and says so.
         Assert.Contains(_game.Lines, l => l.Type == LogType.Warning && l.Message.Contains("console is not ready", StringComparison.Ordinal));
         Assert.DoesNotContain(_game.Lines, l => l.Type is LogType.Exception or LogType.Error);
 

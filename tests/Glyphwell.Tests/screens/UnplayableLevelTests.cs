@@ -1,4 +1,5 @@
 using Engine;
+using Glyphwell.Tests.Game.App;
 using Glyphwell.Tests.Korvale.Core;
 using Korvale.Public;
 using KVUI.UIFrame;
@@ -12,10 +13,8 @@ namespace Glyphwell.Tests.Screens;
 [Collection(KorvaleStateCollection.Name)]
 public sealed class UnplayableLevelTests : IDisposable
 {
-    private readonly KorvaleTestEnv _env = new();
+    private readonly HeadlessGame _game = new(0.05f);
     private readonly List<LogEntry> _errors = [];
-    private HeadlessHost? _host;
-    private GameApp? _app;
 
     public UnplayableLevelTests() => Log.MessageReceived += OnLog;
 
@@ -33,17 +32,10 @@ public sealed class UnplayableLevelTests : IDisposable
     public void Dispose()
     {
         Log.MessageReceived -= OnLog;
-        if (KV_ViewManager.main is { } mgr)
-        {
-            EngineObject.DestroyImmediate(mgr.sceneObject);
-        }
-        if (_app != null)
-        {
-            EngineObject.DestroyImmediate(_app.sceneObject);
-        }
-        GameStatics.Reset();
-        _env.Dispose();
+        _game.Dispose();
     }
+
+    private HeadlessHost Host => _game.Host;
 
     private static string Level(string queue, string size, params string[] words) =>
         "{\"queue\":\"" + queue + "\",\"mapsize\":\"" + size + "\",\"words\":[" + string.Join(",", words.Select(w => "\"" + w + "\"")) + "]}";
@@ -67,19 +59,14 @@ public sealed class UnplayableLevelTests : IDisposable
     {
         if (levels != null)
         {
-            _env.WriteResource("Data/levels.json", levels);
+            _game.Env.WriteResource("Data/levels.json", levels);
         }
-        _env.WriteResource("Data/levels_daily.json", "{}");
-        _env.WriteResource("Data/themes.json", "{\"1\":\"Animals\"}");
-        _env.WriteResource("Data/gameparams.json", "{\"req_rate_packs\":\"9\"}");
-        _host = new HeadlessHost(1080, 1920) { FrameDelta = 0.05f };
-        GameStatics.Reset();
-        GameScreens.RegisterTemplates();
-        GameScreens.StartLevel = 2;
-        GameScreens.StartScreen = PlayGroundScreen.ViewName;
-        _app = new SceneObject("GameApp").AddComponent<GameApp>();
+        _game.Env.WriteResource("Data/levels_daily.json", "{}");
+        _game.Env.WriteResource("Data/themes.json", "{\"1\":\"Animals\"}");
+        _game.Env.WriteResource("Data/gameparams.json", "{\"req_rate_packs\":\"9\"}");
+        _game.Start(new StartOptions { Screen = PlayGroundScreen.ViewName, Level = 2 });
         KV_Data.SetBool(GameConst.EventRecorder, "FirstGame", true, true);
-        _host.StepSeconds(1.5f);
+        Host.StepSeconds(1.5f);
     }
 
     private static PlayGroundScreen Screen => PlayGroundScreen.Active ?? throw new InvalidOperationException("no play screen");
@@ -109,9 +96,9 @@ public sealed class UnplayableLevelTests : IDisposable
         // The card's button leads back to the level grid, and no level ended that never began.
         var back = screen.LevelProblemPanel.GetComponentsInChildren<KV_Button>(true).Single(b => b.name == "btn_LevelProblemBack");
         InputFeed.PressMouse(new System.Numerics.Vector2(back.transform.position.X, back.transform.position.Y));
-        _host!.Step();
+        Host.Step();
         InputFeed.ReleaseMouse();
-        _host.StepSeconds(1.5f);
+        Host.StepSeconds(1.5f);
         Assert.Equal(SubLevelScreen.ViewName, KV_ViewManager.main!.GetCurrScreenName());
         Assert.DoesNotContain(global::Korvale.Public.KV_GTA.recorded, e => e.name == "level_end");
     }
@@ -123,7 +110,7 @@ public sealed class UnplayableLevelTests : IDisposable
         Assert.True(Screen.LevelUnplayable);
         GameApp.player.SetSelectedLevel(3);
         Screen.LoadSelectedLevel();
-        _host!.StepSeconds(1f);
+        Host.StepSeconds(1f);
         Assert.False(Screen.LevelUnplayable);
         Assert.False(Screen.LevelProblemPanel!.activeInHierarchy);
         Assert.True(Screen.gameController!.sceneObject.activeInHierarchy);

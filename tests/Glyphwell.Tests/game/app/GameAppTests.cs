@@ -10,11 +10,7 @@ namespace Glyphwell.Tests.Game.App;
 [Collection(Glyphwell.Tests.Korvale.Core.KorvaleStateCollection.Name)]
 public sealed class GameAppTests : IDisposable
 {
-    public void Dispose()
-    {
-        GameScreens.StartScreen = null;
-        KV_GTA.Reset();
-    }
+    public void Dispose() => KV_GTA.Reset();
 
     [Fact]
     public void StartUp_RunsInItsOrder_AndTheFirstFrameLoadsLocalProgressBeforeTheFirstScreen()
@@ -28,14 +24,13 @@ public sealed class GameAppTests : IDisposable
             env.WriteResource("Data/" + KV_Localization.Language + ".json", "{\"probe\": \"Hello\"}");
             KV_Data.SetInt(GameConst.AppRecorder, RecordKey.Level, 7, true);
             KV_Data.SetBool(GameConst.EventRecorder, RecordKey.FirstRun, true, true);
-            GameScreens.StartScreen = "FirstScreen";
             Templates.Register("Prefabs/Screens/FirstScreen", () =>
             {
                 var o = SceneObject.CreateUI("FirstScreen");
                 o.AddComponent<ProbeScreen>().onLoad = () => firstScreenSaw.Add(GameApp.player.TopLevel);
                 return o;
             });
-        });
+        }, "FirstScreen");
         // Created: game parameters, texts and the level catalogue; nothing of the first frame yet.
         Assert.Equal("9", KV_Data.GetString(GameConst.CATEG_GAME_PARAMS, "req_rate_packs", "-"));
         Assert.Equal("Hello", KV_Data.GetString(KV_Localization.Language, "probe", "-"));
@@ -86,9 +81,8 @@ public sealed class GameAppTests : IDisposable
     [InlineData(true, true, false, false)]
     public void BannerPlaceholder_OpensTheShopOnlyWithoutAnOpenDialog(bool viewsStarted, bool dialogOpen, bool clicks, bool opens)
     {
-        using var f = new PlayFixture(_ =>
+        using var f = new PlayFixture(firstScreen: "FirstScreen", views: () =>
         {
-            GameScreens.StartScreen = "FirstScreen";
             Templates.Register("Prefabs/Screens/FirstScreen", () => SceneObject.CreateUI("FirstScreen").AddComponent<ProbeScreen>().sceneObject);
             Templates.Register("Prefabs/Dialogs/SettingDialog", () => SceneObject.CreateUI("SettingDialog").AddComponent<KV_DialogView>().sceneObject);
             Templates.Register("Prefabs/Dialogs/ShopDialog", () => SceneObject.CreateUI("ShopDialog").AddComponent<KV_DialogView>().sceneObject);

@@ -18,7 +18,12 @@ public sealed class GameControllerTests : IDisposable
     private static readonly string[] ViewEvents =
         [GameController.EventGameStuck, GameController.EventNormalLevelWin, GameController.EventDailyLevelWin, GameController.EventCreateFetchLevelWin];
 
-    private readonly PlayFixture _f = new(env => env.WriteResource("Data/en.json", "{\"ErrorWordMessage\":\"Not {0}\"}"));
+    private readonly PlayFixture _f = new(env =>
+    {
+        env.WriteResource("Data/en.json", "{\"ErrorWordMessage\":\"Not {0}\"}");
+        // The board alone: a fresh install's welcome would sit over it.
+        KV_Data.SetBool(GameConst.EventRecorder, RecordKey.FirstGame, true, true);
+    });
     private readonly GameController _gc;
     private readonly List<string> _events = [];
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Audio;
 using Engine.Rendering;
+using Glyphwell.Tests.Game.App;
 using Glyphwell.Tests.Korvale.Core;
 using Glyphwell.Tests.Screens;
 using KVUI.UIFrame;
@@ -16,17 +17,19 @@ public sealed class PlayFixture : IDisposable
 {
     public const string BlankScreen = "PlayFixtureScreen";
 
+    private readonly HeadlessGame _game = new();
+
     /// <param name="beforeApp">Runs on the fresh install before the app object wakes (stored state of an earlier run, texts).</param>
-    public PlayFixture(Action<KorvaleTestEnv>? beforeApp = null)
+    /// <param name="firstScreen">The view manager's first screen (a blank one unless named).</param>
+    /// <param name="views">Registers the test's own views over the game's, before the first frame opens any.</param>
+    public PlayFixture(Action<KorvaleTestEnv>? beforeApp = null, string firstScreen = BlankScreen, Action? views = null)
     {
-        Env = new KorvaleTestEnv();
-        Host = new HeadlessHost();
         Assets.Clear();
-        GameStatics.Reset();
         CopyShippedSounds(Env.ResourceRoot);
         AudioDevice.Use(Audio);
         Audio.Events.Clear();
-        GameScreens.StartScreen = BlankScreen;
+        beforeApp?.Invoke(Env);
+        _game.Start(new StartOptions { Screen = firstScreen });
         Templates.Register("Prefabs/Screens/" + BlankScreen, () => SceneObject.CreateUI(BlankScreen).AddComponent<KV_ScreenView>().sceneObject);
         foreach (var kind in new[] { "Hint", "ErrorWord" })
         {
@@ -37,15 +40,14 @@ public sealed class PlayFixture : IDisposable
                 return o;
             });
         }
-        beforeApp?.Invoke(Env);
-        App = new SceneObject("GameApp").AddComponent<GameApp>();
+        views?.Invoke();
     }
 
-    public KorvaleTestEnv Env { get; }
+    public KorvaleTestEnv Env => _game.Env;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _game.Host;
 
-    public GameApp App { get; }
+    public GameApp App => _game.App;
 
     /// <summary>The silent device the sound service plays on.</summary>
     public RecordingAudioBackend Audio { get; } = new();
@@ -73,15 +75,9 @@ public sealed class PlayFixture : IDisposable
 
     public void Dispose()
     {
-        if (KV_ViewManager.main is { } mgr)
-        {
-            EngineObject.DestroyImmediate(mgr.sceneObject);
-        }
-        EngineObject.DestroyImmediate(App.sceneObject);
+        _game.Dispose();
         AudioDevice.Close();
-        GameStatics.Reset();
         Assets.Clear();
-        Env.Dispose();
     }
 }
 
