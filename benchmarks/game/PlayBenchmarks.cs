@@ -5,12 +5,14 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.UI;
 using Korvale.Public;
+using KVUI.UIFrame;
 
 namespace Benchmarks.Game;
 
 /// <summary>
 /// Frames of a full 9 x 13 board while it collapses after a found word (target under 2 ms a frame,
-/// no allocation per frame), and the time from an empty scene to the first board frame (under 1 s).
+/// no allocation per frame) on the play screen, and the time from the game's start to the board's first frame
+/// (under 1 s).
 /// </summary>
 [MemoryDiagnoser]
 public class PlayBenchmarks
@@ -18,29 +20,39 @@ public class PlayBenchmarks
     private HeadlessHost _host = null!;
     private GameController _gc = null!;
     private JsonNode _level = null!;
+    private int _levelId;
     private Vec2Path _word = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _level = ShippedLevels.Load().Select(kv => kv.Value!)
-            .First(l => new LevelStruct(l) is { basic_map.mtr_size: { x: 9, y: 13 } });
-        (_host, _gc) = NewBoard();
-        var level = new LevelStruct(_level);
-        _word = AnalysisUtils.GetWordSolutions(level.words![0], level.basic_map!, 0).single_word_solutions[0];
+        var (id, level) = ShippedLevels.Load().Select(kv => (Id: kv.Key, Level: kv.Value!))
+            .First(l => new LevelStruct(l.Level) is { basic_map.mtr_size: { x: 9, y: 13 } });
+        _levelId = int.Parse(id, System.Globalization.CultureInfo.InvariantCulture);
+        _level = level;
+        (_host, _gc) = NewBoard(_levelId);
+        // A welcome or tip over the board would take the swipes.
+        KV_ViewManager.main?.CloseAllDialog();
+        _host.StepSeconds(0.5f);
+        var record = new LevelStruct(_level);
+        _word = AnalysisUtils.GetWordSolutions(record.words![0], record.basic_map!, 0).single_word_solutions[0];
     }
 
-    private static (HeadlessHost, GameController) NewBoard()
+    // The game started as a player's start opens a level: on the play screen, up to its board's first frame.
+    private static (HeadlessHost, GameController) NewBoard(int level)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(1080, 1920);
         KV_Tween.tweens.Clear();
-        new SceneObject("GameApp").AddComponent<GameApp>();
-        var canvas = SceneObject.CreateUI("Canvas");
-        canvas.AddComponent<CanvasScaler>();
-        canvas.AddComponent<Canvas>();
-        var gc = PlayBoard.Build(canvas.transform, Vector2.Zero, 0.7f);
-        host.Step();
-        return (host, gc);
+        GameStart.Start(new StartOptions { Screen = PlayGroundScreen.ViewName, Level = level });
+        for (var frame = 0; frame < 600; frame++)
+        {
+            host.Step();
+            if (PlayGroundScreen.Active?.gameController is { cur_level: not null } gc)
+            {
+                return (host, gc);
+            }
+        }
+        throw new InvalidOperationException("the play screen did not open level " + level);
     }
 
     [IterationSetup(Target = nameof(CollapseFrames))]
@@ -77,8 +89,7 @@ public class PlayBenchmarks
     [Benchmark]
     public int StartUpToFirstBoardFrame()
     {
-        var (host, gc) = NewBoard();
-        gc.LoadNormalLevel(_level, 40, false);
+        var (host, gc) = NewBoard(_levelId);
         host.Step();
         return gc.using_character_buttons.Count;
     }
