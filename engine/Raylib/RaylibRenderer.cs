@@ -871,8 +871,10 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
     /// so that the frame draws them in one batch from its first frame on, whatever earlier screens left in the
     /// atlas: pictures already there stay, the others are uploaded or moved there, and pictures this frame does
     /// not draw make room (those drawn without being told of last frame stay, as this frame may draw them too);
-    /// when the room left is in holes too small, the page is laid out again, tallest first. Nothing of this
-    /// frame is drawn yet, so no batched quad samples a slot that is moved or freed.
+    /// when the room left is in holes too small, the page is laid out again, tallest first. When they are more
+    /// than a page holds, the first page takes those drawn first and one other page the rest, so that the frame
+    /// switches pages about once. Nothing of this frame is drawn yet, so no batched quad samples a slot that is
+    /// moved or freed.
     /// </summary>
     private void PlanFrame()
     {
@@ -883,7 +885,7 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
         }
         if (_frames - _plannedShortFrame < _planCooldown)
         {
-            // The last frames' pictures did not fit on one page: each goes next to the one before it, as drawn.
+            // The last frames' pictures could not be laid out: each goes next to the one before it, as drawn.
             foreach (var t in _announced)
             {
                 UploadNear(t)?.AnnouncedFrame = _frames;
@@ -894,58 +896,125 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
         {
             _atlas.AddSparePage();
         }
-        var target = _atlas.Pages.Count > 0 ? _atlas.Pages[0] : null;
-        var coming = new List<Texture>();
+        var first = _atlas.Pages.Count > 0 ? _atlas.Pages[0] : null;
+        var pictures = new List<Texture>(_announced.Count);
+        TextureAtlas.Page? onePage = null;
+        var apart = false;
         foreach (var t in _announced)
         {
             var gpu = t.Handle as Gpu;
             gpu?.AnnouncedFrame = _frames;
             // A picture of its own (made while the pages were full) or one whose size changed is left to its draw.
-            if (target == null || !TextureAtlas.Fits(t.Width, t.Height) || (gpu != null && (gpu.Slot == null || gpu.Width != t.Width || gpu.Height != t.Height)))
+            if (first == null || !TextureAtlas.Fits(t.Width, t.Height) || (gpu != null && (gpu.Slot == null || gpu.Width != t.Width || gpu.Height != t.Height)))
             {
                 UploadNear(t);
+                continue;
             }
-            else if (!(gpu?.Slot is { } s && s.Page == target))
-            {
-                coming.Add(t);
-            }
+            pictures.Add(t);
+            var page = gpu?.Slot?.Page;
+            apart |= page == null || (onePage != null && page != onePage);
+            onePage ??= page;
         }
-        if (coming.Count == 0)
+        if (pictures.Count == 0 || !apart)
         {
+            // Already on one page: one batch.
             _planCooldown = GatherCooldownFrames;
             return;
         }
-        // Tallest first: the page's shelves waste least.
-        coming.Sort(static (a, b) => b.Height != a.Height ? b.Height.CompareTo(a.Height) : b.Width.CompareTo(a.Width));
-        var left = coming.FindAll(t => !PutOn(t, target!));
-        if (left.Count > 0 && EvictUnannounced(target!))
+        var split = pictures.Count;
+        if (!TextureAtlas.FitOnEmptyPage(pictures.Select(static t => (t.Width, t.Height)), first!.Height))
         {
-            left = left.FindAll(t => !PutOn(t, target!));
-        }
-        var placedAll = left.Count == 0;
-        if (!placedAll)
-        {
-            // Uploaded wherever there is room first; the page is then laid out again with them, when it can be.
-            var moving = new List<Gpu>();
-            foreach (var t in left)
+            // The longest run of the frame's first pictures that a page holds.
+            var (lo, hi) = (0, pictures.Count - 1);
+            while (lo < hi)
             {
-                if (UploadNear(t) is { Slot: not null } gpu && PixelsOf(gpu) != null)
+                var mid = (lo + hi + 1) / 2;
+                if (TextureAtlas.FitOnEmptyPage(pictures.Take(mid).Select(static t => (t.Width, t.Height)), first.Height))
                 {
-                    moving.Add(gpu);
+                    lo = mid;
+                }
+                else
+                {
+                    hi = mid - 1;
                 }
             }
-            placedAll = Repack(target!, moving) && moving.Count == left.Count;
+            split = lo;
         }
+        var placedAll = true;
+        if (split < pictures.Count)
+        {
+            // The rest go first, off the first page too, so that they make room there.
+            var rest = pictures.GetRange(split, pictures.Count - split);
+            var other = OtherPageFor(rest, first);
+            placedAll = other != null && Bring(rest, other);
+            pictures.RemoveRange(split, pictures.Count - split);
+        }
+        placedAll &= Bring(pictures, first);
         if (placedAll)
         {
             _planCooldown = GatherCooldownFrames;
         }
         else
         {
-            // What cannot be gathered is not moved every frame.
+            // What cannot be laid out is not moved every frame.
             _planCooldown = _frames - _plannedShortFrame <= _planCooldown * 2 ? Math.Min(MaxGatherCooldownFrames, _planCooldown * 2) : GatherCooldownFrames;
             _plannedShortFrame = _frames;
         }
+    }
+
+    // The page other than the first for the pictures the first cannot hold: the one most of them are on already,
+    // else the one with the fewest pictures the frame keeps, else a new one.
+    private TextureAtlas.Page? OtherPageFor(List<Texture> rest, TextureAtlas.Page first)
+    {
+        var pages = _atlas.Pages.Where(p => p != first).ToList();
+        var best = pages.Select(p => (Page: p, On: rest.Count(t => (t.Handle as Gpu)?.Slot?.Page == p)))
+            .Where(x => x.On > 0).OrderByDescending(x => x.On).Select(x => x.Page).FirstOrDefault();
+        if (best != null)
+        {
+            return best;
+        }
+        if (_atlas.AddSparePage() || pages.Count == 0)
+        {
+            return _atlas.Pages.FirstOrDefault(p => p != first && TextureAtlas.IsEmpty(p)) ?? _atlas.Pages.FirstOrDefault(p => p != first);
+        }
+        return pages.FirstOrDefault(TextureAtlas.IsEmpty)
+            ?? pages.OrderBy(p => _uploaded.Count(g => g.Slot?.Page == p && (g.AnnouncedFrame == _frames || g.UnannouncedFrame >= _frames - 1))).First();
+    }
+
+    /// <summary>
+    /// Puts the pictures on the page: what is not there yet is uploaded or moved there, pictures there that this
+    /// frame does not draw make room when needed, and the page is laid out again when the room is in holes;
+    /// true when all of them are there.
+    /// </summary>
+    private bool Bring(List<Texture> pictures, TextureAtlas.Page page)
+    {
+        var coming = pictures.FindAll(t => !((t.Handle as Gpu)?.Slot is { } s && s.Page == page));
+        if (coming.Count == 0)
+        {
+            return true;
+        }
+        // Tallest first: the page's shelves waste least.
+        coming.Sort(static (a, b) => b.Height != a.Height ? b.Height.CompareTo(a.Height) : b.Width.CompareTo(a.Width));
+        var left = coming.FindAll(t => !PutOn(t, page));
+        if (left.Count > 0 && EvictUnannounced(page))
+        {
+            left = left.FindAll(t => !PutOn(t, page));
+        }
+        if (left.Count == 0)
+        {
+            return true;
+        }
+        // Uploaded wherever there is room first; the page is then laid out again with them, when it can be.
+        var moving = new List<Gpu>();
+        foreach (var t in left)
+        {
+            if ((t.Handle as Gpu ?? Upload(t, page)) is { Slot: not null } gpu && PixelsOf(gpu) != null)
+            {
+                gpu.AnnouncedFrame = _frames;
+                moving.Add(gpu);
+            }
+        }
+        return Repack(page, moving) && moving.Count == left.Count;
     }
 
     // The picture on the page: uploaded into a slot there, moved from another page, or already there; false when

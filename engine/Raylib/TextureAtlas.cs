@@ -115,6 +115,24 @@ internal sealed unsafe class TextureAtlas : IDisposable
         return fresh;
     }
 
+    /// <summary>
+    /// Whether pictures of these sizes would all find room on an empty page of the given height, placed tallest
+    /// first as a page is laid out again.
+    /// </summary>
+    public static bool FitOnEmptyPage(IEnumerable<(int W, int H)> sizes, int height)
+    {
+        var page = new Page { Height = height };
+        TryPlace(page, WhiteSide + 2, WhiteSide + 2, out _);
+        foreach (var (w, h) in sizes.OrderByDescending(s => s.H).ThenByDescending(s => s.W))
+        {
+            if (!TryPlace(page, w + 2, h + 2, out _))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Whether nothing but the white corner sits on the page.</summary>
     public static bool IsEmpty(Page page) =>
         page.Live == (page.White == null ? 0 : 1) && page.ShelfY == 0 && page.Free.Count == 0 && page.CursorX == (page.White?.W ?? 0);

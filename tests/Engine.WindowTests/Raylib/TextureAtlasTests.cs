@@ -60,4 +60,17 @@ public sealed class TextureAtlasTests
         var big = TextureAtlas.AllocateOn(page, 1500, 1500)!.Value;
         Assert.Equal((0, 0), (big.X, big.Y));
     }
+    // A page's white corner takes the start of its first shelf: two of the biggest pictures no longer fit beside it.
+    [Theory]
+    [InlineData(1022, 3, TextureAtlas.PageSize, true)]
+    [InlineData(1022, 4, TextureAtlas.PageSize, false)]
+    [InlineData(1022, 1, TextureAtlas.LaterPageHeight, true)]
+    [InlineData(1022, 2, TextureAtlas.LaterPageHeight, false)]
+    [InlineData(200, 90, TextureAtlas.PageSize, true)]
+    [InlineData(200, 90, TextureAtlas.LaterPageHeight, false)]
+    public void AnEmptyPageIsSaidToHoldWhatALayoutOfItWouldPlace(int side, int count, int height, bool fits)
+    {
+        var sizes = Enumerable.Repeat((side, side), count).ToList();
+        Assert.Equal(fits, TextureAtlas.FitOnEmptyPage(sizes, height));
+    }
 }
