@@ -7,14 +7,12 @@ namespace Glyphwell.Tests.Game.App;
 [Collection(Glyphwell.Tests.Korvale.Core.KorvaleStateCollection.Name)]
 public sealed class GameCheatTests : IDisposable
 {
-    private readonly PlayFixture _f = new();
+    private readonly PlayFixture _f;
 
     public GameCheatTests()
     {
         var level = "{\"queue\":\"AB--\",\"mapsize\":\"2*2\",\"words\":[\"AB\"]}";
-        _f.Env.WriteResource("Data/levels.json", "{" + string.Join(",", Enumerable.Range(1, 6).Select(i => "\"" + i + "\":" + level)) + "}");
-        KV_Data.AddOrReplaceResourceCategory(LevelMgr.LEVEL_CATEG_NORMAL, "Data/levels");
-        GameApp.levelMgr.Init();
+        _f = new PlayFixture(env => env.WriteLevels(6, _ => level));
         _f.Host.Step();
     }
 
