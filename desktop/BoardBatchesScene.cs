@@ -18,7 +18,8 @@ internal static class BoardBatchesScene
     public static Action Build(IReadOnlyList<int> levels) => () =>
     {
         EngineLoop.ClearColor = Color.Hex("#0F1E33");
-        new SceneObject("GameApp").AddComponent<GameApp>();
+        // The boards alone need only the level catalogue; the game itself starts after the fresh round.
+        GameApp.levelMgr.Init();
         var driver = new SceneObject("BoardBatchesDriver");
         SceneObject.DontDestroyOnLoad(driver);
         driver.AddComponent<BoardBatchesDriver>().levels = [.. levels];

@@ -32,8 +32,8 @@ internal static class BoardScene
     private static void BuildLevel(int level)
     {
         EngineLoop.ClearColor = Color.Hex("#0F1E33");
-        var app = new SceneObject("GameApp");
-        app.AddComponent<GameApp>();
+        // The board alone needs only the level catalogue, not the game's start.
+        GameApp.levelMgr.Init();
 
         var root = SceneObject.CreateUI("Canvas");
         root.AddComponent<Canvas>();
