@@ -63,6 +63,17 @@ public sealed class UIWindowTests
 [Collection(WindowCollection.Name)]
 public sealed class HeadWindowTests
 {
+    // The board view starts no game: nothing of the game's screens (their ribbons, say) comes over the board.
+    [Fact]
+    public void TheBoardViewShowsTheLevelsTilesOnTheBackgroundAlone()
+    {
+        var shot = WindowRunner.Screenshot(WindowRunner.HeadDll, "--board", "5", "--frames", "10", "--screenshot", "{shot}");
+        WindowRunner.AssertColour(shot, 5, 1, "#1E3A5F", 4);   // gradient top
+        // Level 5's bottom row of six tiles, across the lower board.
+        var faces = Enumerable.Range(50, 440).Count(x => WindowRunner.Pixel(shot, x, 825) is { R: > 250, G: > 238, B: > 215 and < 230 });
+        Assert.True(faces > 200, "tile face pixels on the bottom row: " + faces);
+    }
+
     [Fact]
     public void TheFirstSceneShowsTheBackgroundTheTileAndTheTitle()
     {
