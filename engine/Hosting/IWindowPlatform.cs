@@ -70,6 +70,9 @@ public interface IWindowRenderer : IRenderer, IDisposable
 
     RenderStats LastFrameStats { get; }
 
+    /// <summary>Whether the last frame drawn was shown by swapping buffers, which reads the window's events too (else by a copy).</summary>
+    bool LastFrameSwapped { get; }
+
     void RequestCapture();
 
     /// <summary>Does one step of work ahead of need in a frame with time over; true when it did any.</summary>

@@ -194,9 +194,9 @@ public static class WindowHost
                 client.Draw(stills);
                 DebugGui.RunPass(stills, box);
                 stills.EndFrame();
-                if (!stills.LastFrameDrawn)
+                if (!stills.LastFrameDrawn || !renderer.LastFrameSwapped)
                 {
-                    // What a drawn frame's end does, but the picture: events are read for the next frame.
+                    // What a swapped frame's end does, but the swap: events are read for the next frame.
                     platform.EndKeptFrame(pacer == null && !counted ? options.TargetFrameRate : 0, started);
                 }
                 pacer?.Wait();

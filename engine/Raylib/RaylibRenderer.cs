@@ -12,7 +12,7 @@ namespace Engine.Raylib;
 /// a frame of sprites and glyphs needs few batches; draws are never reordered. Textures are uploaded on
 /// first draw and again when their version changes. Must be used on the thread that opened the window.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
+internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IPartFrames
 {
     private const int GlReadFramebuffer = 0x8CA8;
     private const int GlDrawFramebuffer = 0x8CA9;
@@ -92,6 +92,12 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
     private bool _premultiplied;
     private bool _opaque;
 
+    // Whether frames are shown by copying the back buffer into the window (null: not asked yet); then the back
+    // buffer keeps the last frame shown, of this size, and a frame may draw and show only a part of it.
+    private bool? _copies;
+    private (int W, int H)? _kept;
+    private (int X, int Y, int W, int H)? _part;
+
     public Color BarColor { get; set; } = Color.Hex("#0A0F18");
 
     /// <summary>How the canvas sits in the window (or the render texture drawn into) this frame.</summary>
@@ -106,6 +112,20 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
 
     /// <summary>What the last finished frame cost.</summary>
     public RenderStats LastFrameStats { get; private set; }
+
+    /// <summary>Whether the last frame was shown by swapping buffers (else by a copy, or not at all).</summary>
+    public bool LastFrameSwapped { get; private set; }
+
+    public bool KeepsFrame => _kept == (GetRenderWidth(), GetRenderHeight()) && _targetStack.Count == 0 && !_inFrame;
+
+    public Rect PartArea(float canvasWidth, float canvasHeight, Rect area)
+    {
+        var box = new Letterbox(canvasWidth, canvasHeight, GetScreenWidth(), GetScreenHeight());
+        var (x, y, w, h) = box.CanvasRectToWindow(Rect.Intersect(area, new Rect(0, 0, canvasWidth, canvasHeight)));
+        var tl = box.WindowToCanvas(new Vector2(x, y));
+        var br = box.WindowToCanvas(new Vector2(x + w, y + h));
+        return Rect.MinMax(tl.X, br.Y, br.X, tl.Y);
+    }
 
     public void RequestCapture() => _captureRequested = true;
 
@@ -166,9 +186,22 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
         return gpu;
     }
 
-    public void BeginFrame(float canvasWidth, float canvasHeight, Color clear)
+    public void BeginFrame(float canvasWidth, float canvasHeight, Color clear) => Begin(canvasWidth, canvasHeight, clear, null);
+
+    public void BeginFramePart(float canvasWidth, float canvasHeight, Color clear, Rect part)
+    {
+        if (!KeepsFrame)
+        {
+            throw new InvalidOperationException("A frame in part needs the last frame kept in the back buffer");
+        }
+        Begin(canvasWidth, canvasHeight, clear, part);
+    }
+
+    private void Begin(float canvasWidth, float canvasHeight, Color clear, Rect? part)
     {
         _box = new Letterbox(canvasWidth, canvasHeight, GetScreenWidth(), GetScreenHeight());
+        _copies ??= BackBufferCopy.Available();
+        _part = part is { } p ? _box.CanvasRectToWindow(Rect.Intersect(p, new Rect(0, 0, canvasWidth, canvasHeight))) : null;
         _clips.Clear();
         _stats = default;
         _willDrawPage = null;
@@ -180,7 +213,10 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
         // into the pages only while a frame is open.
         Gather();
         _switched.Clear();
-        ClearBackground(RaylibRenderer.ToRl(BarColor));
+        if (_part == null)
+        {
+            ClearBackground(RaylibRenderer.ToRl(BarColor));
+        }
         SetDrawState();
         ClearCanvas(canvasWidth, canvasHeight, clear);
         _announced.Clear();
@@ -364,7 +400,7 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
         EndScissorMode();
         _scissor = (-1, -1, -1, -1);
         EndBlendMode();
-        EndDrawing();
+        Present();
         _inFrame = false;
         foreach (var (slot, id) in _freeAfterFrame)
         {
@@ -1268,11 +1304,41 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer
         }
     }
 
+    // Shows the frame: by a copy of what it drew where the GL can copy, so that the back buffer keeps the
+    // whole picture; else by a swap, after which the back buffer holds nothing known.
+    private void Present()
+    {
+        var (w, h) = (GetRenderWidth(), GetRenderHeight());
+        if (_copies != true)
+        {
+            EndDrawing();
+            LastFrameSwapped = true;
+            _kept = null;
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var (x, y, pw, ph) = _part ?? (0, 0, w, h);
+        // The copy counts rows from the bottom.
+        BackBufferCopy.Show(x, h - (y + ph), pw, ph);
+        LastFrameSwapped = false;
+        _kept = _part == null || _kept == (w, h) ? (w, h) : null;
+        _part = null;
+    }
+
     private void ApplyScissor()
     {
         var canvas = new Rect(0, 0, _box.CanvasWidth, _box.CanvasHeight);
         var clip = _clips.Count == 0 ? canvas : Rect.Intersect(_clips[^1], canvas);
         var s = _box.CanvasRectToWindow(clip);
+        if (_part is { } part && _target == null)
+        {
+            // A frame in part draws nothing outside its part.
+            var x0 = Math.Max(s.X, part.X);
+            var y0 = Math.Max(s.Y, part.Y);
+            var x1 = Math.Min(s.X + s.Width, part.X + part.W);
+            var y1 = Math.Min(s.Y + s.Height, part.Y + part.H);
+            s = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
         if (s == _scissor)
         {
             return;

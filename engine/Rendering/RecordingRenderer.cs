@@ -35,7 +35,7 @@ public readonly record struct RenderCall(
 /// have no drawn pixels: a render texture reads back as its clear colour, a screenshot as the frame's clear
 /// colour at the canvas size.
 /// </summary>
-public sealed class RecordingRenderer : IRenderer
+public sealed class RecordingRenderer : IRenderer, IPartFrames
 {
     private readonly List<RenderCall> _calls = new(256);
     private readonly List<RenderCall> _quads = new(256);
@@ -69,8 +69,27 @@ public sealed class RecordingRenderer : IRenderer
     /// <summary>The pictures announced ahead of drawing this frame, with how many quads had been drawn by then.</summary>
     public IReadOnlyList<(Texture Texture, int QuadsBefore)> Announced => _announced;
 
+    /// <summary>Whether it takes frames in part (as a window that keeps its last frame); false by default.</summary>
+    public bool KeepsFrame { get; set; }
+
+    /// <summary>The part the last frame drew, null when it was drawn whole.</summary>
+    public Rect? Part { get; private set; }
+
+    public Rect PartArea(float canvasWidth, float canvasHeight, Rect area) => Rect.Intersect(area, new Rect(0, 0, canvasWidth, canvasHeight));
+
+    public void BeginFramePart(float canvasWidth, float canvasHeight, Color clear, Rect part)
+    {
+        if (!KeepsFrame)
+        {
+            throw new InvalidOperationException("A frame in part without a kept frame");
+        }
+        BeginFrame(canvasWidth, canvasHeight, clear);
+        Part = part;
+    }
+
     public void BeginFrame(float canvasWidth, float canvasHeight, Color clear)
     {
+        Part = null;
         _calls.Clear();
         _quads.Clear();
         _announced.Clear();

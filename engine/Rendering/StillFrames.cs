@@ -1,11 +1,29 @@
 namespace Engine.Rendering;
 
+/// <summary>A renderer that keeps the last frame it showed, so that a frame can be drawn over it in part.</summary>
+public interface IPartFrames
+{
+    /// <summary>Whether the last frame shown is kept whole, so that the next may redraw only a part of it.</summary>
+    bool KeepsFrame { get; }
+
+    /// <summary>The area a frame in part really redraws for <paramref name="area"/>: rounded out to whole pixels.</summary>
+    Rect PartArea(float canvasWidth, float canvasHeight, Rect area);
+
+    /// <summary>
+    /// Begins a frame that clears, draws and shows only <paramref name="part"/> (canvas units, as
+    /// <see cref="PartArea"/> gives it): the frame's calls are clipped to it, and the rest stays as it was.
+    /// </summary>
+    void BeginFramePart(float canvasWidth, float canvasHeight, Color clear, Rect part);
+}
+
 /// <summary>
 /// Hands a frame to the renderer behind it only when the frame differs from the last one drawn: a still screen
 /// is drawn once and then stays as it is, instead of the GPU drawing the same picture again every frame. A
 /// frame's calls are kept until its end and compared with the last drawn frame's (same pictures at the same
 /// versions, same places, tints, clips and blurs); a frame that draws into a render texture, asks for a
-/// read-back, or follows <see cref="Invalidate"/> is always drawn.
+/// read-back, or follows <see cref="Invalidate"/> is always drawn. Where the renderer keeps its last frame and
+/// only some quads changed, only the area they covered and cover now is drawn again, without what lies under
+/// an opaque quad covering that whole area.
 /// </summary>
 public sealed class StillFrames(IRenderer inner) : IRenderer
 {
@@ -43,6 +61,9 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
     public int DrawnFrames { get; private set; }
 
     public int KeptFrames { get; private set; }
+
+    /// <summary>Frames drawn in part, of <see cref="DrawnFrames"/>.</summary>
+    public int PartFrames { get; private set; }
 
     /// <summary>The next frame is drawn whatever it holds (the window was resized, uncovered or restored).</summary>
     public void Invalidate() => _mustDraw = true;
@@ -138,14 +159,28 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
         {
             throw new InvalidOperationException("EndFrame without BeginFrame");
         }
-        if (!_live && !_mustDraw && _lastFrame == _frame && Same(_current, _last))
+        if (!_live && !_mustDraw && _lastFrame == _frame)
         {
-            _inFrame = false;
-            LastFrameDrawn = false;
-            KeptFrames++;
-            return;
+            var change = Changed(_current, _last, out var area);
+            if (change == Change.None)
+            {
+                _inFrame = false;
+                LastFrameDrawn = false;
+                KeptFrames++;
+                return;
+            }
+            if (change == Change.Part && inner is IPartFrames { KeepsFrame: true } parts)
+            {
+                DrawPart(parts, parts.PartArea(_frame.W, _frame.H, area));
+                return;
+            }
         }
         GoLive();
+        Ended();
+    }
+
+    private void Ended()
+    {
         _inFrame = false;
         inner.EndFrame();
         _live = false;
@@ -154,6 +189,140 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
         LastFrameDrawn = true;
         DrawnFrames++;
     }
+
+    private enum Change : byte
+    {
+        None,
+        Part,
+        Whole,
+    }
+
+    // What differs between two frames' calls: nothing, some quads only (and the area they covered and cover
+    // now), or more than that (calls added or taken away, a clip moved, a blur that reads what lies under it).
+    private static Change Changed(List<Call> now, List<Call> before, out Rect area)
+    {
+        area = default;
+        if (now.Count != before.Count)
+        {
+            return Change.Whole;
+        }
+        var any = false;
+        var blur = false;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        // Last first: what moves is most often drawn late (a dialog, a tile, a pointer).
+        for (var i = now.Count - 1; i >= 0; i--)
+        {
+            var (a, b) = (now[i], before[i]);
+            blur |= a.Kind == Kind.Blur;
+            if (a.Equals(b))
+            {
+                continue;
+            }
+            if (a.Kind != b.Kind)
+            {
+                return Change.Whole;
+            }
+            switch (a.Kind)
+            {
+                case Kind.Quad:
+                    Grow(a.Corners, ref x0, ref y0, ref x1, ref y1);
+                    Grow(b.Corners, ref x0, ref y0, ref x1, ref y1);
+                    any = true;
+                    break;
+                case Kind.WillDraw:
+                    // A picture's new pixels show where its quads are drawn, and those differ too.
+                    any = true;
+                    break;
+                default:
+                    return Change.Whole;
+            }
+        }
+        if (!any)
+        {
+            return Change.None;
+        }
+        if (blur || x1 <= x0 || y1 <= y0)
+        {
+            return Change.Whole;
+        }
+        area = Rect.MinMax(x0, y0, x1, y1);
+        return Change.Part;
+    }
+
+    private static void Grow(in Quad q, ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        x0 = MathF.Min(x0, MathF.Min(MathF.Min(q.BottomLeft.X, q.TopLeft.X), MathF.Min(q.TopRight.X, q.BottomRight.X)));
+        x1 = MathF.Max(x1, MathF.Max(MathF.Max(q.BottomLeft.X, q.TopLeft.X), MathF.Max(q.TopRight.X, q.BottomRight.X)));
+        y0 = MathF.Min(y0, MathF.Min(MathF.Min(q.BottomLeft.Y, q.TopLeft.Y), MathF.Min(q.TopRight.Y, q.BottomRight.Y)));
+        y1 = MathF.Max(y1, MathF.Max(MathF.Max(q.BottomLeft.Y, q.TopLeft.Y), MathF.Max(q.TopRight.Y, q.BottomRight.Y)));
+    }
+
+    // The frame's calls again, clipped to the part; quads drawn before the last one that covers the whole part
+    // with opaque pixels are not handed on, since it hides them.
+    private void DrawPart(IPartFrames parts, Rect part)
+    {
+        var from = LastCover(_current, part);
+        _live = true;
+        _lastFrame = null;
+        parts.BeginFramePart(_frame.W, _frame.H, _frame.Clear, part);
+        for (var i = 0; i < _current.Count; i++)
+        {
+            var c = _current[i];
+            if (c.Kind == Kind.Quad && i < from)
+            {
+                continue;
+            }
+            Replay(c);
+        }
+        PartFrames++;
+        Ended();
+    }
+
+    /// <summary>The index of the last quad that covers all of <paramref name="area"/> with opaque pixels, or 0.</summary>
+    private static int LastCover(List<Call> calls, Rect area)
+    {
+        var cover = 0;
+        Span<Rect> clips = stackalloc Rect[16];
+        var depth = 0;
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            switch (c.Kind)
+            {
+                case Kind.PushClip:
+                    if (depth < clips.Length)
+                    {
+                        clips[depth] = depth == 0 ? c.Source : Rect.Intersect(clips[depth - 1], c.Source);
+                    }
+                    depth++;
+                    break;
+                case Kind.PopClip:
+                    depth = Math.Max(0, depth - 1);
+                    break;
+                case Kind.Quad:
+                    if ((depth == 0 || (depth <= clips.Length && Contains(clips[depth - 1], area))) && Covers(c, area))
+                    {
+                        cover = i;
+                    }
+                    break;
+            }
+        }
+        return cover;
+    }
+
+    private static bool Covers(in Call c, Rect area)
+    {
+        var q = c.Corners;
+        if (c.Tint.a < 1f || q.BottomLeft.X != q.TopLeft.X || q.TopRight.X != q.BottomRight.X || q.BottomLeft.Y != q.BottomRight.Y || q.TopLeft.Y != q.TopRight.Y)
+        {
+            return false;
+        }
+        var rect = Rect.MinMax(MathF.Min(q.BottomLeft.X, q.TopRight.X), MathF.Min(q.BottomLeft.Y, q.TopRight.Y), MathF.Max(q.BottomLeft.X, q.TopRight.X), MathF.Max(q.BottomLeft.Y, q.TopRight.Y));
+        return Contains(rect, area) && (c.Texture == null || c.Texture.IsOpaque(c.Source));
+    }
+
+    private static bool Contains(Rect outer, Rect inner) =>
+        inner.xMin >= outer.xMin && inner.xMax <= outer.xMax && inner.yMin >= outer.yMin && inner.yMax <= outer.yMax;
 
     // Calls outside a frame (off-screen drawing between frames) go straight through and are not kept.
     private bool Through => _live || !_inFrame;
@@ -164,23 +333,6 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
         {
             _current.Add(call);
         }
-    }
-
-    private static bool Same(List<Call> a, List<Call> b)
-    {
-        if (a.Count != b.Count)
-        {
-            return false;
-        }
-        for (var i = a.Count - 1; i >= 0; i--)
-        {
-            // Last first: what moves is most often drawn late (a dialog, a tile, a pointer).
-            if (!a[i].Equals(b[i]))
-            {
-                return false;
-            }
-        }
-        return true;
     }
 
     private void GoLive()
@@ -199,24 +351,29 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
         inner.BeginFrame(_frame.W, _frame.H, _frame.Clear);
         foreach (var c in _current)
         {
-            switch (c.Kind)
-            {
-                case Kind.Quad:
-                    inner.DrawQuad(c.Texture, c.Source, c.Corners, c.Tint);
-                    break;
-                case Kind.PushClip:
-                    inner.PushClip(c.Source);
-                    break;
-                case Kind.PopClip:
-                    inner.PopClip();
-                    break;
-                case Kind.Blur:
-                    inner.DrawBlurredBackdrop(c.Source, c.Radius, c.Tint);
-                    break;
-                case Kind.WillDraw:
-                    inner.WillDraw(c.Texture!);
-                    break;
-            }
+            Replay(c);
+        }
+    }
+
+    private void Replay(in Call c)
+    {
+        switch (c.Kind)
+        {
+            case Kind.Quad:
+                inner.DrawQuad(c.Texture, c.Source, c.Corners, c.Tint);
+                break;
+            case Kind.PushClip:
+                inner.PushClip(c.Source);
+                break;
+            case Kind.PopClip:
+                inner.PopClip();
+                break;
+            case Kind.Blur:
+                inner.DrawBlurredBackdrop(c.Source, c.Radius, c.Tint);
+                break;
+            case Kind.WillDraw:
+                inner.WillDraw(c.Texture!);
+                break;
         }
     }
 }

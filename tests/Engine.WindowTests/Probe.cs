@@ -40,13 +40,17 @@ public sealed class Probe : IHostClient
         {
             return BannerProbe.Run(args[1]);
         }
+        if (args.Length == 2 && args[0] == "parts")
+        {
+            return PartFramesProbe.Run(args[1]);
+        }
         if (args.Length == 2 && args[0] == "effects")
         {
             return EffectsProbe.Run(args[1]);
         }
         if (args.Length != 4 || args[0] != "probe")
         {
-            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | banner OUT.png | terminate");
+            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | parts OUT.png | banner OUT.png | terminate");
             return 2;
         }
         return WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new Probe(), new WindowHostOptions
@@ -206,7 +210,7 @@ internal sealed class BoardProbe : IHostClient
     }
 
     /// <summary>A nine-sliced picture over <paramref name="area"/>: corners kept, edges and middle stretched.</summary>
-    private static void DrawSliced(IRenderer r, Sprite sprite, Rect area, Color tint)
+    internal static void DrawSliced(IRenderer r, Sprite sprite, Rect area, Color tint)
     {
         var b = sprite.Border;
         float[] xs = [area.xMin, area.xMin + b.X, area.xMax - b.Z, area.xMax];

@@ -81,9 +81,12 @@ public sealed class StillFramesTests : IDisposable
         Assert.Equal(expected, _drawn.Calls);
     }
 
-    [Fact]
-    public void AClickOnAStillScreenIsDrawnInTheFrameThatSeesIt()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClickOnAStillScreenIsDrawnInTheFrameThatSeesIt(bool inPart)
     {
+        _drawn.KeepsFrame = inPart;
         var button = _image.sceneObject.AddComponent<Button>();
         button.transition = Selectable.Transition.None;
         button.onClick.AddListener(() => _image.color = Color.green);
@@ -96,6 +99,78 @@ public sealed class StillFramesTests : IDisposable
 
         Assert.Equal(before + 1, _drawn.FrameCount);
         Assert.Contains(_drawn.Quads, q => q.Tint == Color.green);
+        Assert.Equal(inPart ? new Rect(100, 100, 200, 200) : null, _drawn.Part);
+    }
+
+    private static readonly Texture Opaque = new(2, 2, [.. Enumerable.Repeat((byte)255, 16)], "opaque");
+    private static readonly Color Backdrop = Color.blue;
+
+    // A plain backdrop, an opaque sheet over 100..700 and a translucent dot 50 wide at dotX on it.
+    private void Scene(float dotX, Action<IRenderer>? under = null, Color? sheet = null, Action<IRenderer>? over = null)
+    {
+        _stills.BeginFrame(1000, 1000, Color.black);
+        _stills.DrawQuad(null, default, Quad.FromRect(new Rect(0, 0, 1000, 1000)), Backdrop);
+        under?.Invoke(_stills);
+        _stills.DrawQuad(Opaque, new Rect(0, 0, 2, 2), Quad.FromRect(new Rect(100, 100, 600, 600)), sheet ?? Color.white);
+        over?.Invoke(_stills);
+        _stills.DrawQuad(null, default, Quad.FromRect(new Rect(dotX, 300, 50, 50)), Color.red.WithAlpha(0.5f));
+        _stills.EndFrame();
+    }
+
+    [Theory]
+    [InlineData("on the sheet", 260f, false)]
+    [InlineData("off the sheet's edge", 680f, true)]
+    [InlineData("sheet see-through", 260f, true)]
+    [InlineData("sheet clipped short of the dot", 260f, true)]
+    public void WhenOnlySomeQuadsChanged_OnlyTheAreaTheyCoveredAndCoverNowIsDrawn_WithoutWhatAnOpaqueQuadOverItHides(string change, float to, bool backdropDrawn)
+    {
+        _drawn.KeepsFrame = true;
+        var sheet = change == "sheet see-through" ? Color.white.WithAlpha(0.9f) : (Color?)null;
+        Action<IRenderer>? clip = change == "sheet clipped short of the dot"
+            ? r => r.PushClip(new Rect(0, 0, 1000, 320))
+            : null;
+        void Draw(float x) => Scene(x, sheet: sheet, under: clip, over: clip == null ? null : r => r.PopClip());
+        var from = to - 60f;
+        Draw(from);
+        Draw(from);
+        Assert.Equal((1, 1), (_drawn.FrameCount, _stills.KeptFrames));
+
+        Draw(to);
+        Assert.True(_stills.LastFrameDrawn);
+        Assert.Equal(1, _stills.PartFrames);
+        Assert.Equal(Rect.MinMax(from, 300, to + 50, 350), _drawn.Part);
+        Assert.Contains(_drawn.Quads, q => q.Tint.r == 1f && q.Tint.g == 0f);
+        Assert.Equal(backdropDrawn, _drawn.Quads.Any(q => q.Tint == Backdrop));
+    }
+
+    public static TheoryData<string> WholeChanges => ["quad added", "clip moved", "blur", "frame not kept"];
+
+    [Theory]
+    [MemberData(nameof(WholeChanges))]
+    public void AFrameThatChangedMoreThanQuadsOrOverABlurIsDrawnWhole(string change)
+    {
+        _drawn.KeepsFrame = change != "frame not kept";
+        Action<IRenderer>? before = change switch
+        {
+            "clip moved" => r => { r.PushClip(new Rect(0, 0, 500, 500)); r.PopClip(); }
+            ,
+            "blur" => r => r.DrawBlurredBackdrop(new Rect(800, 800, 100, 100), 8f, Color.white),
+            _ => null,
+        };
+        Action<IRenderer>? after = change switch
+        {
+            "quad added" => r => r.DrawQuad(null, default, Quad.FromRect(new Rect(800, 800, 10, 10)), Color.green),
+            "clip moved" => r => { r.PushClip(new Rect(0, 0, 400, 500)); r.PopClip(); }
+            ,
+            _ => before,
+        };
+        Scene(200, over: before);
+        Scene(260, over: after);
+
+        Assert.Equal(2, _drawn.FrameCount);
+        Assert.Null(_drawn.Part);
+        Assert.Equal(0, _stills.PartFrames);
+        Assert.Contains(_drawn.Quads, q => q.Tint == Backdrop);
     }
 
     [Fact]

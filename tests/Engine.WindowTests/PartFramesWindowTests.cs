@@ -1,0 +1,47 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Engine.Rendering;
+
+namespace Engine.WindowTests;
+
+[Collection(WindowCollection.Name)]
+public sealed class PartFramesWindowTests
+{
+    [Fact]
+    public void FramesDrawnInPart_LeaveTheWindowPixelForPixelAsTheSameFrameDrawnWhole()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "glyphwell-parts-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var result = WindowRunner.RunDotnet(WindowRunner.ProbeDll, ["parts", path]);
+            Assert.True(result.ExitCode == 0, "exit code " + result.ExitCode + ": " + result.Output);
+            var parts = Regex.Match(result.Output, @"Frames in part: (\d+)");
+            Assert.True(parts.Success, result.Output);
+            // All but the first frame and those the dot and the pulse changed together could be drawn in part.
+            Assert.True(int.Parse(parts.Groups[1].Value, CultureInfo.InvariantCulture) >= 30, parts.Value);
+
+            var part = WindowRunner.Load(path + ".part.png");
+            var whole = WindowRunner.Load(path + ".whole.png");
+            Assert.Equal((whole.Width, whole.Height), (part.Width, part.Height));
+            var differing = new List<string>();
+            for (var y = 0; y < whole.Height; y++)
+            {
+                for (var x = 0; x < whole.Width; x++)
+                {
+                    if (WindowRunner.Pixel(part, x, y) != WindowRunner.Pixel(whole, x, y) && differing.Count < 10)
+                    {
+                        differing.Add(string.Create(CultureInfo.InvariantCulture, $"({x},{y}) {WindowRunner.Pixel(part, x, y)} against {WindowRunner.Pixel(whole, x, y)}"));
+                    }
+                }
+            }
+            Assert.True(differing.Count == 0, "pixels that differ: " + string.Join("; ", differing));
+        }
+        finally
+        {
+            foreach (var p in new[] { path + ".part.png", path + ".whole.png" })
+            {
+                File.Delete(p);
+            }
+        }
+    }
+}
