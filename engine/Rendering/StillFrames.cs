@@ -162,16 +162,19 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
         if (!_live && !_mustDraw && _lastFrame == _frame)
         {
             var change = Changed(_current, _last, out var area);
-            if (change == Change.None)
+            var parts = change == Change.Part ? inner as IPartFrames : null;
+            var part = parts is { KeepsFrame: true } ? parts.PartArea(_frame.W, _frame.H, area) : default;
+            // What changed only off the canvas changed nothing in the picture.
+            if (change == Change.None || (parts is { KeepsFrame: true } && (part.width <= 0 || part.height <= 0)))
             {
                 _inFrame = false;
                 LastFrameDrawn = false;
                 KeptFrames++;
                 return;
             }
-            if (change == Change.Part && inner is IPartFrames { KeepsFrame: true } parts)
+            if (parts is { KeepsFrame: true })
             {
-                DrawPart(parts, parts.PartArea(_frame.W, _frame.H, area));
+                DrawPart(parts, part);
                 return;
             }
         }
