@@ -121,7 +121,13 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
     public Rect PartArea(float canvasWidth, float canvasHeight, Rect area)
     {
         var box = new Letterbox(canvasWidth, canvasHeight, GetScreenWidth(), GetScreenHeight());
-        var (x, y, w, h) = box.CanvasRectToWindow(Rect.Intersect(area, new Rect(0, 0, canvasWidth, canvasHeight)));
+        var seen = Rect.Intersect(area, new Rect(0, 0, canvasWidth, canvasHeight));
+        if (seen.width <= 0 || seen.height <= 0)
+        {
+            // Off the canvas: no pixel of it shows.
+            return default;
+        }
+        var (x, y, w, h) = box.CanvasRectToWindow(seen);
         var tl = box.WindowToCanvas(new Vector2(x, y));
         var br = box.WindowToCanvas(new Vector2(x + w, y + h));
         return Rect.MinMax(tl.X, br.Y, br.X, tl.Y);

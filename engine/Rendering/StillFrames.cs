@@ -267,7 +267,8 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
         var from = LastCover(_current, part);
         _live = true;
         _lastFrame = null;
-        parts.BeginFramePart(_frame.W, _frame.H, _frame.Clear, part);
+        // Under a cover the clear would not show either.
+        parts.BeginFramePart(_frame.W, _frame.H, from >= 0 ? default : _frame.Clear, part);
         for (var i = 0; i < _current.Count; i++)
         {
             var c = _current[i];
@@ -281,10 +282,10 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
         Ended();
     }
 
-    /// <summary>The index of the last quad that covers all of <paramref name="area"/> with opaque pixels, or 0.</summary>
+    /// <summary>The index of the last quad that covers all of <paramref name="area"/> with opaque pixels, or -1.</summary>
     private static int LastCover(List<Call> calls, Rect area)
     {
-        var cover = 0;
+        var cover = -1;
         Span<Rect> clips = stackalloc Rect[16];
         var depth = 0;
         for (var i = 0; i < calls.Count; i++)

@@ -141,6 +141,8 @@ public sealed class StillFramesTests : IDisposable
         Assert.Equal(Rect.MinMax(from, 300, to + 50, 350), _drawn.Part);
         Assert.Contains(_drawn.Quads, q => q.Tint.r == 1f && q.Tint.g == 0f);
         Assert.Equal(backdropDrawn, _drawn.Quads.Any(q => q.Tint == Backdrop));
+        // The sheet or the backdrop covers the part: nothing is cleared under them.
+        Assert.Equal(default, _drawn.ClearColor);
     }
 
     public static TheoryData<string> WholeChanges => ["quad added", "clip moved", "blur", "frame not kept"];
