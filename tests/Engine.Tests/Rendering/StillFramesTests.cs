@@ -145,6 +145,21 @@ public sealed class StillFramesTests : IDisposable
         Assert.Equal(default, _drawn.ClearColor);
     }
 
+    [Fact]
+    public void AFrameThatChangedOnlyOffTheCanvasIsKept()
+    {
+        _drawn.KeepsFrame = true;
+        void Falling(float y) => Scene(200, over: r => r.DrawQuad(null, default, Quad.FromRect(new Rect(300, y, 90, 90)), Color.green));
+        Falling(1400);
+        Falling(1300);
+        Assert.Equal((1, 1, 0), (_drawn.FrameCount, _stills.KeptFrames, _stills.PartFrames));
+
+        // Its next step reaches the canvas: that much is drawn.
+        Falling(950);
+        Assert.Equal(1, _stills.PartFrames);
+        Assert.Equal(Rect.MinMax(300, 950, 390, 1000), _drawn.Part);
+    }
+
     public static TheoryData<string> WholeChanges => ["quad added", "clip moved", "blur", "frame not kept"];
 
     [Theory]
