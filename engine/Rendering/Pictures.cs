@@ -28,6 +28,29 @@ public static class Pictures
     /// <summary>Decodes a PNG (or JPEG/BMP/GIF) file into an RGBA8 texture; null when the bytes are no picture.</summary>
     public static Texture? Decode(ReadOnlySpan<byte> file, string name = "") => Codec.Decode(file, name);
 
+    /// <summary>
+    /// A PNG file as a picture whose pixels are decoded when first read (and again after a renderer let them go):
+    /// until then only the file's compressed bytes are kept. Other pictures, and bytes whose header gives no size,
+    /// are decoded at once; null when they are no picture.
+    /// </summary>
+    public static Texture? DecodeWhenRead(byte[] file, string name = "")
+    {
+        if (!Png.TryReadSize(file, out var width, out var height))
+        {
+            return Decode(file, name);
+        }
+        return Texture.Deferred(width, height, () =>
+        {
+            var pixels = Decode(file, name)?.Pixels;
+            if (pixels == null || pixels.Length != width * height * 4)
+            {
+                Log.Warning("Could not decode the picture \"" + name + "\"");
+                return null;
+            }
+            return pixels;
+        }, name);
+    }
+
     public static byte[] EncodePng(Texture texture) => Png.Encode(texture);
 
     /// <summary>

@@ -15,6 +15,30 @@ public static class Png
 
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba) => Encode(width, height, rgba, keepAlpha: true);
 
+    /// <summary>The size a PNG file's header gives, without decoding it; false when the bytes do not start as a PNG.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> file, out int width, out int height)
+    {
+        width = height = 0;
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        // The signature, then the header chunk first: its length (13), its name, the width and the height.
+        if (file.Length < 24 || !file[..8].SequenceEqual(signature) || BinaryPrimitives.ReadInt32BigEndian(file[8..]) != 13
+            || !file.Slice(12, 4).SequenceEqual("IHDR"u8))
+        {
+            return false;
+        }
+        width = BinaryPrimitives.ReadInt32BigEndian(file[16..]);
+        height = BinaryPrimitives.ReadInt32BigEndian(file[20..]);
+        if (width is <= 0 or > MaxSide || height is <= 0 or > MaxSide)
+        {
+            width = height = 0;
+            return false;
+        }
+        return true;
+    }
+
+    // Larger sides than any picture the game draws: a header claiming more is not believed.
+    private const int MaxSide = 16384;
+
     private static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba, bool keepAlpha)
     {
         if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)

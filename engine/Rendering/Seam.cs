@@ -15,10 +15,15 @@ public readonly record struct Quad(Vector2 BottomLeft, Vector2 TopLeft, Vector2 
 
 /// <summary>
 /// A picture: its RGBA8 pixels on the CPU (rows top to bottom) and, once a renderer has uploaded it,
-/// that renderer's handle. Pixels stay readable for read-back and PNG encoding.
+/// that renderer's handle. Pixels stay readable for read-back and PNG encoding; those of a picture made
+/// from a source (<see cref="Deferred"/>) are made when first read and may be let go once a renderer holds them.
 /// </summary>
 public sealed class Texture
 {
+    private byte[]? _pixels;
+    private readonly Func<byte[]?>? _source;
+    private bool _sourceFailed;
+
     public Texture(int width, int height, byte[]? pixels, string name = "")
         : this(width, height, pixels, name, coverage: false)
     {
@@ -32,9 +37,31 @@ public sealed class Texture
         }
         Width = width;
         Height = height;
-        Pixels = pixels;
+        _pixels = pixels;
         Name = name;
         IsCoverage = coverage;
+    }
+
+    private Texture(int width, int height, Func<byte[]?> source, string name)
+    {
+        Width = width;
+        Height = height;
+        _source = source;
+        Name = name;
+    }
+
+    /// <summary>
+    /// A picture of a known size whose RGBA pixels <paramref name="source"/> makes when they are first read, and
+    /// again when they are read after <see cref="ReleasePixels"/>: what stays on the managed heap is what the
+    /// source needs (a compressed file), not a copy of every pixel. A source that fails (null, or pixels of
+    /// another size) leaves the picture without pixels.
+    /// </summary>
+    public static Texture Deferred(int width, int height, Func<byte[]?> source, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        return new Texture(width, height, source, name);
     }
 
     /// <summary>
@@ -50,8 +77,50 @@ public sealed class Texture
     public int Height { get; }
     public string Name { get; }
 
-    /// <summary>RGBA8 pixels (coverage bytes for <see cref="IsCoverage"/>), rows top to bottom; null for a texture that lives only in a renderer.</summary>
-    public byte[]? Pixels { get; }
+    /// <summary>
+    /// RGBA8 pixels (coverage bytes for <see cref="IsCoverage"/>), rows top to bottom; null for a texture that
+    /// lives only in a renderer. Reading those of a deferred picture that are not held makes them.
+    /// </summary>
+    public byte[]? Pixels
+    {
+        get
+        {
+            var pixels = _pixels;
+            if (pixels != null || _source == null)
+            {
+                return pixels;
+            }
+            pixels = _sourceFailed ? null : _source();
+            if (pixels == null || pixels.Length != Width * Height * 4)
+            {
+                // Not asked again: a draw every frame would make it fail every frame.
+                _sourceFailed = true;
+                return null;
+            }
+            _pixels = pixels;
+            return pixels;
+        }
+    }
+
+    /// <summary>Whether the picture has pixels to upload, held or to be made, without making them.</summary>
+    public bool HasPixels => _pixels != null || (_source != null && !_sourceFailed);
+
+    /// <summary>Whether the CPU copy of the pixels is held now.</summary>
+    public bool HoldsPixels => _pixels != null;
+
+    /// <summary>
+    /// Lets the CPU copy of a deferred picture's pixels go (a renderer holding them calls it once they are
+    /// uploaded); they are made again if read. False, and nothing let go, for a picture without a source.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        if (_source == null)
+        {
+            return false;
+        }
+        _pixels = null;
+        return true;
+    }
 
     /// <summary>Renderer-owned handle, set on first upload; opaque above the seam.</summary>
     public object? Handle { get; set; }
@@ -76,7 +145,7 @@ public sealed class Texture
     /// </summary>
     public bool IsOpaque(Rect source)
     {
-        if (Pixels == null || IsCoverage)
+        if (!HasPixels || IsCoverage)
         {
             return false;
         }
@@ -88,22 +157,29 @@ public sealed class Texture
         {
             return false;
         }
-        var table = SeeThroughTable();
+        if (SeeThroughTable() is not { } table)
+        {
+            return false;
+        }
         var stride = Width + 1;
         return table[(y1 * stride) + x1] - table[(y0 * stride) + x1] - table[(y1 * stride) + x0] + table[(y0 * stride) + x0] == 0;
     }
 
     // Counts of pixels that are not fully opaque above and left of each corner, so that any rectangle is
-    // answered in four reads; made on first ask and again after the pixels change.
-    private int[] SeeThroughTable()
+    // answered in four reads; made on first ask and again after the pixels change (kept when a deferred
+    // picture's pixels are let go).
+    private int[]? SeeThroughTable()
     {
         if (_seeThrough != null && _seeThroughVersion == Version)
         {
             return _seeThrough;
         }
+        if (Pixels is not { } pixels)
+        {
+            return null;
+        }
         var stride = Width + 1;
         var table = _seeThrough?.Length == stride * (Height + 1) ? _seeThrough : new int[stride * (Height + 1)];
-        var pixels = Pixels!;
         for (var y = 0; y < Height; y++)
         {
             var row = 0;

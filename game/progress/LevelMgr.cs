@@ -34,7 +34,10 @@ public sealed class LevelMgr
     private static Texture[] _smallIcons = [];
     private static Task<Texture[]>? _smallIconsLoading;
 
-    /// <summary>The small theme pictures, decoded on another thread from start-up on; the first use waits for them.</summary>
+    /// <summary>
+    /// The small theme pictures, read on another thread from start-up on (the first use waits for them); each
+    /// is decoded when first drawn, so a session that never shows the list keeps their files, not their pixels.
+    /// </summary>
     public static Texture[] theme_small_icons
     {
         get
@@ -275,18 +278,21 @@ public sealed class LevelMgr
     private static string Padded(int mainLevel) => mainLevel.ToString(Culture).PadLeft(3, '0');
 
     private static Texture[] LoadFolder(string folder) =>
-        Resources.List(folder).Select(LoadPicture).OfType<Texture>().ToArray();
+        Resources.List(folder).Select(path => LoadPicture(path, whenDrawn: true)).OfType<Texture>().ToArray();
 
     // No decoder sits above the renderer seam: the picture carries its file name ("007.png", by
     // which the small theme pictures are looked up) and the renderer loads the pixels.
-    private static Texture? LoadPicture(string path)
+    private static Texture? LoadPicture(string path) => LoadPicture(path, whenDrawn: false);
+
+    private static Texture? LoadPicture(string path, bool whenDrawn)
     {
         var file = Resources.FindFile(path);
         if (file == null)
         {
             return null;
         }
-        var picture = Pictures.Decode(File.ReadAllBytes(file), Path.GetFileName(file));
+        var bytes = File.ReadAllBytes(file);
+        var picture = whenDrawn ? Pictures.DecodeWhenRead(bytes, Path.GetFileName(file)) : Pictures.Decode(bytes, Path.GetFileName(file));
         if (picture == null)
         {
             Log.Warning("Not a picture: \"" + path + "\"");

@@ -165,6 +165,9 @@ public sealed class LevelCatalogueTests : IDisposable
         Assert.Null(LevelMgr.GetSmallThemeIcon(8));
         Assert.Equal("007.png", LevelMgr.GetSmallThemeIcon(121)?.Name);
         Assert.Equal(2, LevelMgr.GetSmallThemeIcon(7)!.Width);
+        // Kept as their files until drawn: a session that never shows the list decodes none of them.
+        Assert.False(LevelMgr.GetSmallThemeIcon(45)!.HoldsPixels);
+        Assert.Equal(new byte[16], LevelMgr.GetSmallThemeIcon(45)!.Pixels);
         // Rows laid out later read no files: the folder was read once, so a picture put there later is not seen.
         File.Copy(Path.Combine(_f.Env.ResourceRoot, "GameSprite/theme_icons_150/007.png"), Path.Combine(_f.Env.ResourceRoot, "GameSprite/theme_icons_150/008.png"));
         Assert.Null(LevelMgr.GetSmallThemeIcon(8));
