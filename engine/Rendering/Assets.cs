@@ -15,6 +15,10 @@ public static class Assets
     private static readonly Dictionary<string, Lazy<Sprite?>> Sprites = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Sprite> Registered = new(StringComparer.Ordinal);
     private static readonly Dictionary<(string Path, int Size, string Chars), Lazy<FontAtlas?>> Fonts = [];
+
+    // The fonts the game itself asked for, as against those only read ahead: the start list keeps these alone, so
+    // that what one start read ahead is not read ahead at every start after it.
+    private static readonly HashSet<(string Path, int Size, string Chars)> AskedFonts = [];
     private const string StartFontsFile = "start-fonts.txt";
 
     /// <summary>
@@ -125,13 +129,19 @@ public static class Assets
     /// <see cref="Pictures.DefaultCodepoints"/> when empty): a text of a few known letters (a tile's, a button's
     /// one glyph) takes the atlas room of those letters, not of a whole font.
     /// </summary>
-    public static FontAtlas? LoadFont(string resourcePath, int pixelSize, string characters)
+    public static FontAtlas? LoadFont(string resourcePath, int pixelSize, string characters) => LoadFont(resourcePath, pixelSize, characters, asked: true);
+
+    private static FontAtlas? LoadFont(string resourcePath, int pixelSize, string characters, bool asked)
     {
         var key = (Normalize(resourcePath), pixelSize, CharacterKey(characters));
         Lazy<FontAtlas?> entry;
         lock (Gate)
         {
             entry = EntryFor(Fonts, key, static k => ReadFont(k.Item1, k.Item2, k.Item3));
+            if (asked)
+            {
+                AskedFonts.Add(key);
+            }
         }
         return entry.Value;
     }
@@ -188,8 +198,8 @@ public static class Assets
     }
 
     /// <summary>
-    /// Keeps the list of fonts loaded so far in the cache folder (the host calls it once the first frame is
-    /// drawn), for <see cref="PrefetchStartFonts"/> at the next start.
+    /// Keeps the list of fonts the game asked for so far in the cache folder (the host calls it once the first frame
+    /// is drawn), for <see cref="PrefetchStartFonts"/> at the next start; fonts only read ahead are not listed.
     /// </summary>
     public static void RememberStartFonts() => WriteList(StartFontsFile, LoadedFonts());
 
@@ -269,7 +279,7 @@ public static class Assets
     {
         lock (Gate)
         {
-            return [.. Fonts.Where(f => f.Value.IsValueCreated && f.Value.Value != null).Select(f => FontLine(f.Key)).Order(StringComparer.Ordinal)];
+            return [.. Fonts.Where(f => AskedFonts.Contains(f.Key) && f.Value.IsValueCreated && f.Value.Value != null).Select(f => FontLine(f.Key)).Order(StringComparer.Ordinal)];
         }
     }
 
@@ -365,7 +375,7 @@ public static class Assets
             // A font gone since (another build) is not read; the list is written anew after this start.
             if (Resources.Exists(path))
             {
-                LoadFont(path, size, chars);
+                LoadFont(path, size, chars, asked: false);
             }
         }
     });
@@ -394,6 +404,7 @@ public static class Assets
             Sprites.Clear();
             Registered.Clear();
             Fonts.Clear();
+            AskedFonts.Clear();
         }
     }
 

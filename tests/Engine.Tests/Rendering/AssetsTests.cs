@@ -127,6 +127,19 @@ public sealed class AssetsTests : IDisposable
     }
 
     [Fact]
+    public async Task FontsAStartOnlyReadAheadAreNotListedForTheNext()
+    {
+        File.WriteAllText(Path.Combine(_root, "Fonts", "start-fonts.txt"), "36 Fonts/LeagueSpartan-Bold\n38 Fonts/LeagueSpartan-Bold\n");
+        await Assets.PrefetchStartFonts().WaitAsync(TimeSpan.FromSeconds(30));
+        // This start's first screen asks for one of them and one more; the other was read for nothing.
+        Assets.TitleFont(38);
+        Assets.TitleFont(40);
+        Assets.RememberStartFonts();
+
+        Assert.Equal(["38 Fonts/LeagueSpartan-Bold", "40 Fonts/LeagueSpartan-Bold"], ListLines(Path.Combine(Storage.TemporaryCachePath, "start-fonts.txt")));
+    }
+
+    [Fact]
     public async Task TheFontsTheLastSessionDrewAreReadAheadAtTheNext_AndOnlyThose()
     {
         Assets.TitleFont(30)!.Texture!.MarkDrawn();
