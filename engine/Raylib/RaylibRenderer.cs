@@ -89,6 +89,7 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
     private RenderStats _stats;
     private Blur? _blur;
     private readonly CoveragePass _coverage = new();
+    private readonly PageCopy _pageCopy = new();
     private bool _premultiplied;
     private bool _opaque;
 
@@ -181,7 +182,7 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
     private Gpu? UploadNear(Texture texture)
     {
         var gpu = texture.Handle as Gpu;
-        if (texture.Pixels != null && !(gpu != null && gpu.Version == texture.Version))
+        if (texture.HasPixels && !(gpu != null && gpu.Version == texture.Version))
         {
             // Next to the picture before it in drawing order, as a draw would place it; drawn this frame, so
             // not a stale picture to make room with.
@@ -584,6 +585,7 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
         _blur?.Dispose();
         _blur = null;
         _coverage.Dispose();
+        _pageCopy.Dispose();
         _atlas.Dispose();
     }
 
@@ -783,6 +785,7 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
                 gpu.Version = texture.Version;
                 _uploaded.Add(gpu);
                 texture.Handle = gpu;
+                texture.ReleasePixels();
                 return gpu;
             }
             _uploaded.Add(gpu);
@@ -812,6 +815,8 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
             }
         }
         gpu.Version = texture.Version;
+        // The GPU holds them now: a picture that can make its pixels again keeps none on the managed heap.
+        texture.ReleasePixels();
         return gpu;
     }
 
@@ -1083,6 +1088,7 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
             gpu.Version = texture.Version;
             _uploaded.Add(gpu);
             texture.Handle = gpu;
+            texture.ReleasePixels();
             return true;
         }
         if (gpu.Slot is not { } at || gpu.Width != texture.Width || gpu.Height != texture.Height)
@@ -1152,7 +1158,7 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
         {
             return;
         }
-        var moving = _switched.Where(g => g.Slot is { } s && s.Page != target && PixelsOf(g) != null)
+        var moving = _switched.Where(g => g.Slot is { } s && s.Page != target && OwnerOf(g) != null)
             .OrderByDescending(g => g.Switches).ThenByDescending(g => g.Width * g.Height).ToList();
         var evicted = false;
         for (var i = 0; i < moving.Count; i++)
@@ -1174,21 +1180,23 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
         _switched.Clear();
     }
 
-    private static Texture? PixelsOf(Gpu gpu) =>
-        gpu.Owner.TryGetTarget(out var t) && t.Pixels != null && ReferenceEquals(t.Handle, gpu) ? t : null;
+    // The picture a slot holds, while it is alive and still drawn from that slot.
+    private static Texture? OwnerOf(Gpu gpu) =>
+        gpu.Owner.TryGetTarget(out var t) && ReferenceEquals(t.Handle, gpu) ? t : null;
 
+    private static Texture? PixelsOf(Gpu gpu) => OwnerOf(gpu) is { HasPixels: true } t ? t : null;
+
+    // Copied on the GPU from its slot to one on the page: no CPU copy of its pixels is needed, and none is made.
     private bool MoveTo(Gpu gpu, TextureAtlas.Page page)
     {
-        var texture = PixelsOf(gpu);
-        if (texture == null || TextureAtlas.AllocateOn(page, texture.Width, texture.Height) is not { } slot)
+        if (OwnerOf(gpu) == null || gpu.Slot is not { } from || TextureAtlas.AllocateOn(page, gpu.Width, gpu.Height) is not { } slot)
         {
             return false;
         }
-        UploadToSlot(slot, texture);
-        _atlas.Free(gpu.Slot!.Value);
+        _pageCopy.Copy(this, from, slot, gpu.Width + 2, gpu.Height + 2);
+        _atlas.Free(from);
         gpu.Slot = slot;
         gpu.Id = page.Id;
-        gpu.Version = texture.Version;
         return true;
     }
 
@@ -1230,6 +1238,7 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
                 continue;
             }
             UploadToSlot(placed, texture);
+            texture.ReleasePixels();
             if (old is { } was)
             {
                 _atlas.Free(was);
@@ -1448,6 +1457,48 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
             {
                 UnloadShader(Shader);
                 Shader = default;
+            }
+        }
+    }
+
+    /// <summary>Copies a slot's pixels (its border included) from one atlas page to another on the GPU.</summary>
+    private sealed class PageCopy : IDisposable
+    {
+        private uint _read;
+        private uint _draw;
+
+        public void Copy(RaylibRenderer owner, TextureAtlas.Slot from, TextureAtlas.Slot to, int w, int h)
+        {
+            owner.Flush();
+            if (_read == 0)
+            {
+                _read = Rlgl.LoadFramebuffer();
+                _draw = Rlgl.LoadFramebuffer();
+            }
+            Rlgl.FramebufferAttach(_read, from.Page.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(_draw, to.Page.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            // The scissor test would cut the copy: off for it, and set again by the next clip.
+            Rlgl.DisableScissorTest();
+            owner._scissor = (-1, -1, -1, -1);
+            Rlgl.BindFramebuffer(GlReadFramebuffer, _read);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, _draw);
+            // A page's framebuffer rows are its texture rows: no flip between them.
+            BlitFramebuffer(from.X, from.Y, from.X + w, from.Y + h, to.X, to.Y, to.X + w, to.Y + h, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, owner._target is { } target ? owner.TargetOf(target).Rt.Id : 0);
+            if (owner._inFrame || owner._targetStack.Count > 0)
+            {
+                owner.ApplyScissor();
+            }
+            owner._lastTextureId = uint.MaxValue;
+        }
+
+        public void Dispose()
+        {
+            if (_read != 0)
+            {
+                Rlgl.UnloadFramebuffer(_read);
+                Rlgl.UnloadFramebuffer(_draw);
+                _read = _draw = 0;
             }
         }
     }

@@ -174,6 +174,7 @@ public sealed class Texture
         {
             return _seeThrough;
         }
+        var held = HoldsPixels;
         if (Pixels is not { } pixels)
         {
             return null;
@@ -192,6 +193,11 @@ public sealed class Texture
         }
         _seeThrough = table;
         _seeThroughVersion = Version;
+        if (!held)
+        {
+            // Made again only for the table: let go as they were.
+            ReleasePixels();
+        }
         return table;
     }
 }

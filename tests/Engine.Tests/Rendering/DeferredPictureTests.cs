@@ -88,7 +88,8 @@ public sealed class DeferredPictureTests
             return p;
         });
         Assert.True(picture.IsOpaque(new Rect(0, 0, 1, 1)));
-        picture.ReleasePixels();
+        // Made for the answer only: not held after it.
+        Assert.False(picture.HoldsPixels);
 
         Assert.True(picture.IsOpaque(new Rect(0, 0, 1, 1)));
         Assert.False(picture.IsOpaque(new Rect(0, 0, 4, 1)));
