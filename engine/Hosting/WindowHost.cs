@@ -203,10 +203,10 @@ public static class WindowHost
                 if (frame > 1 && ThreadClock.Now() - frameStart < IdleFrameMs)
                 {
                     // Time over in this frame: make what a later first draw would otherwise make itself, or else
-                    // collect garbage while it costs nothing.
-                    if (!renderer.PrepareAhead())
+                    // collect garbage while it costs nothing (one collection a frame).
+                    if (!renderer.PrepareAhead() && !IdleCollection.Run())
                     {
-                        IdleCollection.Run();
+                        IdleCollection.ReturnLargeGarbage();
                     }
                 }
                 slow?.End(frame, frameStart);
