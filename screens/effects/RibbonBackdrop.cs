@@ -6,7 +6,8 @@ using KVUI.UIFrame;
 
 /// <summary>
 /// Builds the backdrop behind the screens: a deep base, the plain background and the ribbon strips
-/// in the palette's warm-to-cool hues, each with a rounded lower end.
+/// in the palette's warm-to-cool hues, each with a rounded lower end. A ribbon is an opaque body of plain
+/// colour over its lower end, the only part with soft edges: a tall body is drawn without blending.
 /// </summary>
 public static class RibbonBackdrop
 {
@@ -27,16 +28,26 @@ public static class RibbonBackdrop
 
         var holder = SceneObject.CreateUI("Ribbons", root.transform);
         holder.rectTransform!.Stretch();
-        // White with round ends, tinted per ribbon.
+        // White with round ends, tinted per ribbon; the lower end is the strip's bottom rows, rounded at both
+        // corners. Its height is the corners' (canvas units as the picture's pixels).
         var strip = ShapeTextures.RoundedRect(128, 256, 32f, Color.white);
+        var b = strip.Border;
+        var end = new Sprite(strip.Texture, Rect.MinMax(strip.Rect.xMin, strip.Rect.yMax - b.Y, strip.Rect.xMax, strip.Rect.yMax), new Vector4(b.X, b.Y, b.Z, 0f), null, "RibbonEnd");
         foreach (var hue in Hues)
         {
             var ribbon = SceneObject.CreateUI("Ribbon", holder.transform);
-            var face = SceneObject.CreateUI("Face", ribbon.transform).AddComponent<Image>();
+            var body = SceneObject.CreateUI("Body", ribbon.transform).AddComponent<Image>();
+            body.rectTransform.Stretch();
+            // The top runs on above the canvas, as a round top end would hide there.
+            body.rectTransform.offsetMin = new Vector2(0f, b.Y);
+            body.rectTransform.offsetMax = new Vector2(0f, 40f);
+            body.color = hue;
+            body.raycastTarget = false;
+            var face = SceneObject.CreateUI("End", ribbon.transform).AddComponent<Image>();
             face.rectTransform.Stretch();
-            // The round top end hides above the canvas; only the lower end shows.
-            face.rectTransform.offsetMax = new Vector2(0f, 40f);
-            face.sprite = strip;
+            face.rectTransform.anchorMax = new Vector2(1f, 0f);
+            face.rectTransform.offsetMax = new Vector2(0f, b.Y);
+            face.sprite = end;
             face.type = ImageType.Sliced;
             face.color = hue;
             face.raycastTarget = false;
