@@ -18,6 +18,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
+    /// <summary>Whether the draw and pointer walks look for this component (graphics and canvases do).</summary>
+    internal virtual bool CountsInDrawWalks => false;
+
     public Transform transform => sceneObject.transform;
 
     public override string name

@@ -109,6 +109,11 @@ public sealed partial class SceneObject : EngineObject
     {
         c.Attach(this);
         components.Add(c);
+        if (c.CountsInDrawWalks)
+        {
+            Transform.CountGraphics(transform, 1);
+        }
+        transform.LayoutInputChanged();
         World.Sync(c);
     }
 

@@ -20,6 +20,26 @@ public class Transform : Component, IEnumerable<Transform>
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
 
+    // The children whose pose was worked out since this one last moved: only they need telling when it moves
+    // again (of the theme list's 2,001 cells, the few that hold a row).
+    private List<Transform>? _cleanChildren;
+    private bool _listedClean;
+
+    // Where this transform stands among its parent's children, kept as the list changes.
+    private int _siblingSlot;
+
+    // Graphics and canvases on this object and under it. The draw and pointer walks step only into the children
+    // that have some, so that a long list of empty cells (the theme list's) costs them nothing.
+    private int _graphicsBelow;
+    private List<Transform>? _drawnChildren;
+    private bool _drawnOrderStale;
+
+    /// <summary>
+    /// Counts changes of what layouts read here: the children (which, in what order, their rectangles, their
+    /// activity) and the sizes the object's own components offer. A layout on the object runs again only when it moved.
+    /// </summary>
+    internal int layoutStamp;
+
     internal Transform()
     {
     }
@@ -126,6 +146,11 @@ public class Transform : Component, IEnumerable<Transform>
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(localPosition);
                 _world = parentRef == null ? local : local * parentRef.localToWorldMatrix;
                 _worldDirty = false;
+                if (parentRef != null && !_listedClean)
+                {
+                    (parentRef._cleanChildren ??= []).Add(this);
+                    _listedClean = true;
+                }
             }
             return _world;
         }
@@ -215,7 +240,7 @@ public class Transform : Component, IEnumerable<Transform>
         var (pos, rot, scale) = worldPositionStays ? (position, rotation, lossyScale) : default;
         if (parentRef != null)
         {
-            parentRef.children.Remove(this);
+            parentRef.RemoveChild(this);
         }
         else
         {
@@ -224,7 +249,7 @@ public class Transform : Component, IEnumerable<Transform>
         parentRef = newParent;
         if (newParent != null)
         {
-            newParent.children.Add(this);
+            newParent.AddChild(this);
             sceneObject.MoveToScene(newParent.sceneObject.scene);
         }
         else
@@ -268,9 +293,14 @@ public class Transform : Component, IEnumerable<Transform>
     {
         if (parentRef != null)
         {
-            var list = parentRef.children;
-            list.Remove(this);
-            list.Insert(Math.Clamp(index, 0, list.Count), this);
+            var p = parentRef;
+            var list = p.children;
+            var was = list.IndexOf(this);
+            list.RemoveAt(was);
+            var at = Math.Clamp(index, 0, list.Count);
+            list.Insert(at, this);
+            p.Renumber(Math.Min(was, at));
+            p.ChildrenChanged();
         }
         else
         {
@@ -327,6 +357,120 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    internal void AddChild(Transform c)
+    {
+        c._siblingSlot = children.Count;
+        children.Add(c);
+        if (c._graphicsBelow > 0)
+        {
+            AddDrawn(c);
+            CountGraphics(this, c._graphicsBelow);
+        }
+        ChildrenChanged();
+    }
+
+    internal void RemoveChild(Transform c)
+    {
+        var i = c._siblingSlot;
+        if (i >= children.Count || !ReferenceEquals(children[i], c))
+        {
+            i = children.IndexOf(c);
+            if (i < 0)
+            {
+                return;
+            }
+        }
+        children.RemoveAt(i);
+        Renumber(i);
+        if (c._listedClean)
+        {
+            _cleanChildren!.Remove(c);
+            c._listedClean = false;
+        }
+        if (c._graphicsBelow > 0)
+        {
+            _drawnChildren?.Remove(c);
+            CountGraphics(this, -c._graphicsBelow);
+        }
+        ChildrenChanged();
+    }
+
+    internal void Renumber(int from)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        for (var i = from; i < span.Length; i++)
+        {
+            span[i]._siblingSlot = i;
+        }
+        _drawnOrderStale = true;
+    }
+
+    /// <summary>Called when a child came, went or moved among its siblings.</summary>
+    private void ChildrenChanged() => layoutStamp++;
+
+    /// <summary>What the object offers to layouts changed: its own and its parent's layouts look again.</summary>
+    internal void LayoutInputChanged()
+    {
+        layoutStamp++;
+        if (parentRef != null)
+        {
+            parentRef.layoutStamp++;
+        }
+    }
+
+    /// <summary>Adds <paramref name="n"/> graphics or canvases (fewer when negative) to the object and the objects above it.</summary>
+    internal static void CountGraphics(Transform? t, int n)
+    {
+        for (; t != null; t = t.parentRef)
+        {
+            var before = t._graphicsBelow;
+            t._graphicsBelow += n;
+            if (t.parentRef is { } p)
+            {
+                if (before == 0 && t._graphicsBelow > 0)
+                {
+                    p.AddDrawn(t);
+                }
+                else if (before > 0 && t._graphicsBelow <= 0)
+                {
+                    p._drawnChildren?.Remove(t);
+                }
+            }
+        }
+    }
+
+    private void AddDrawn(Transform c)
+    {
+        (_drawnChildren ??= []).Add(c);
+        _drawnOrderStale = true;
+    }
+
+    /// <summary>The children with graphics or canvases on them or under them, in sibling order.</summary>
+    internal List<Transform> DrawnChildren
+    {
+        get
+        {
+            var list = _drawnChildren ??= [];
+            if (_drawnOrderStale)
+            {
+                _drawnOrderStale = false;
+                // Nearly in order already: one child came or moved.
+                for (var i = 1; i < list.Count; i++)
+                {
+                    var x = list[i];
+                    var j = i - 1;
+                    while (j >= 0 && list[j]._siblingSlot > x._siblingSlot)
+                    {
+                        list[j + 1] = list[j];
+                        j--;
+                    }
+                    list[j + 1] = x;
+                }
+            }
+            return list;
+        }
+    }
+
     internal void MarkDirty()
     {
         if (_worldDirty)
@@ -340,11 +484,28 @@ public class Transform : Component, IEnumerable<Transform>
     private void MarkTreeDirty()
     {
         _worldDirty = true;
-        // Over the list's array: the walk calls nothing that changes the tree, and it runs once per child of a
-        // moved parent (the theme list's content has 2,001).
-        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children))
+        if (_cleanChildren is not { Count: > 0 } clean)
         {
+            return;
+        }
+        // Over the list's array: the walk calls nothing that adds to this list.
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clean))
+        {
+            c._listedClean = false;
             c.MarkDirty();
+        }
+        clean.Clear();
+    }
+
+    /// <summary>Marks every child's pose to be worked out again, listed or not.</summary>
+    private void MarkAllChildrenDirty()
+    {
+        _worldDirty = true;
+        _cleanChildren?.Clear();
+        foreach (var c in children)
+        {
+            c._listedClean = false;
+            c.MarkTreeDirty();
         }
     }
 
@@ -361,9 +522,24 @@ public class Transform : Component, IEnumerable<Transform>
     {
         CopyPoseFrom(old);
         parentRef = old.parentRef;
+        _siblingSlot = old._siblingSlot;
+        _graphicsBelow = old._graphicsBelow;
+        _drawnChildren = old._drawnChildren;
+        _drawnOrderStale = old._drawnOrderStale;
+        old._drawnChildren = null;
+        layoutStamp = old.layoutStamp + 1;
         if (parentRef != null)
         {
             parentRef.children[parentRef.children.IndexOf(old)] = this;
+            if (parentRef._drawnChildren is { } drawn && drawn.IndexOf(old) is var d and >= 0)
+            {
+                drawn[d] = this;
+            }
+            if (old._listedClean)
+            {
+                parentRef._cleanChildren?.Remove(old);
+                old._listedClean = false;
+            }
         }
         children.AddRange(old.children);
         foreach (var c in children)
@@ -372,6 +548,6 @@ public class Transform : Component, IEnumerable<Transform>
         }
         old.children.Clear();
         // The new transform starts dirty, but the children it takes over may not be.
-        MarkTreeDirty();
+        MarkAllChildrenDirty();
     }
 }

@@ -164,6 +164,10 @@ internal static class World
         var now = o.activeSelf && !o.IsDestroyed && !o.dying && (p == null || p.sceneObject.activeInTree);
         var was = o.activeInTree;
         o.activeInTree = now;
+        if (was != now)
+        {
+            o.transform.LayoutInputChanged();
+        }
         var comps = o.components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -212,6 +216,7 @@ internal static class World
         if (want && !b.enableCalled)
         {
             b.enableCalled = true;
+            o.transform.LayoutInputChanged();
             ActiveList.Add(b);
             var hooks = b.Hooks;
             if ((hooks & HookFlags.Update) != 0)
@@ -238,6 +243,7 @@ internal static class World
     private static void Disable(Behaviour b)
     {
         b.enableCalled = false;
+        b.OwnerOrNull?.transform.LayoutInputChanged();
         ActiveList.Remove(b);
         UpdateList.Remove(b);
         LateList.Remove(b);
@@ -313,7 +319,7 @@ internal static class World
         CallOnDestroy(so);
         if (p != null)
         {
-            p.children.Remove(so.transform);
+            p.RemoveChild(so.transform);
             so.transform.parentRef = null;
         }
         else
@@ -389,7 +395,14 @@ internal static class World
             Safe.Run(c, static x => x.OnDestroy());
         }
         c.IsDestroyed = true;
-        o?.components.Remove(c);
+        if (o != null && o.components.Remove(c))
+        {
+            if (c.CountsInDrawWalks)
+            {
+                Transform.CountGraphics(o.transform, -1);
+            }
+            o.transform.LayoutInputChanged();
+        }
     }
 
     /// <summary>Destroys every object that is not kept across scene loads.</summary>

@@ -20,6 +20,8 @@ public sealed class Canvas : Behaviour
     internal static readonly List<Canvas> Enabled = [];
     private float _scaleFactor = 1f;
 
+    internal override bool CountsInDrawWalks => true;
+
     public int sortingOrder { get; set; }
 
     public bool overrideSorting { get; set; }

@@ -45,6 +45,8 @@ public abstract class Graphic : Behaviour, ILayoutElement
 
     public Canvas? canvas => GetComponentInParent<Canvas>();
 
+    internal override bool CountsInDrawWalks => true;
+
     protected internal override void Awake() => _ = rectTransform;
 
     /// <summary>A tint over <see cref="color"/> that state changes fade (buttons); white by default.</summary>
@@ -102,6 +104,29 @@ public abstract class Graphic : Behaviour, ILayoutElement
     /// <summary>Draws with the colour's alpha multiplied by <paramref name="alphaFactor"/>.</summary>
     protected internal abstract void Draw(IRenderer renderer, float alphaFactor);
 
+    /// <summary>
+    /// A canvas rectangle that holds everything <see cref="Draw"/> puts down, or false when the graphic cannot
+    /// tell (it draws beyond its rectangle): a clip leaves graphics wholly outside it undrawn.
+    /// </summary>
+    internal virtual bool TryGetDrawBounds(out Rect canvasRect)
+    {
+        canvasRect = default;
+        return false;
+    }
+
+    /// <summary>The canvas box around a rectangle of the own frame.</summary>
+    private protected Rect CanvasBox(Rect local)
+    {
+        var m = rectTransform.localToWorldMatrix;
+        var a = Project(local.xMin, local.yMin, m);
+        var b = Project(local.xMin, local.yMax, m);
+        var c = Project(local.xMax, local.yMax, m);
+        var d = Project(local.xMax, local.yMin, m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+    }
+
     float ILayoutElement.minWidth => 0f;
 
     float ILayoutElement.minHeight => 0f;
@@ -115,6 +140,17 @@ public abstract class Graphic : Behaviour, ILayoutElement
     float ILayoutElement.flexibleHeight => -1f;
 
     int ILayoutElement.layoutPriority => 0;
+
+    /// <summary>Sets a value that the sizes offered to layouts follow, so that the layouts around look again.</summary>
+    private protected void SetSizing<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+        field = value;
+        OwnerOrNull?.transform.LayoutInputChanged();
+    }
 
     /// <summary>The natural size along an axis (0 width, 1 height) offered to layouts.</summary>
     protected virtual float LayoutPreferredSize(int axis) => 0f;
@@ -161,13 +197,30 @@ internal static class CanvasDraw
 {
     private static readonly List<Canvas> Order = [];
 
+    // Canvas units (screen pixels) kept around a clip when culling: the window rounds its clip to whole pixels,
+    // and what lies in a pixel the clip only grazes still shows there.
+    private const float ViewMargin = 2f;
+
+    /// <summary>Whether a graphic lies wholly outside the clips in force (none: null), so that none of it would show.</summary>
+    internal static bool OutOfView(Graphic g, Rect? view)
+    {
+        if (view is not { } v || !g.TryGetDrawBounds(out var b))
+        {
+            return false;
+        }
+        return !Rect.MinMax(v.xMin - ViewMargin, v.yMin - ViewMargin, v.xMax + ViewMargin, v.yMax + ViewMargin).Overlaps(b);
+    }
+
+    /// <summary>The view left by a further clip inside <paramref name="view"/>.</summary>
+    internal static Rect Narrow(Rect? view, Rect clip) => view is { } v ? Rect.Intersect(v, clip) : clip;
+
     internal static void DrawAll(IRenderer renderer)
     {
         SortedCanvases(Order);
         Graphic? cover = FindCover(renderer, new Rect(0, 0, Screen.width, Screen.height));
         foreach (var c in Order)
         {
-            DrawNode(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true, ref cover);
+            DrawNode(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true, null, ref cover);
         }
         Order.Clear();
     }
@@ -177,7 +230,7 @@ internal static class CanvasDraw
         if (c.enableCalled)
         {
             Graphic? cover = null;
-            DrawNode(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true, ref cover);
+            DrawNode(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true, null, ref cover);
         }
     }
 
@@ -192,12 +245,12 @@ internal static class CanvasDraw
         Image? cover = null;
         foreach (var c in Order)
         {
-            FindCover(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true, true, screen, ref cover);
+            FindCover(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true, true, null, screen, ref cover);
         }
         return cover;
     }
 
-    private static void FindCover(IRenderer renderer, SceneObject o, float alpha, bool isDrawRoot, bool outsideClips, Rect screen, ref Image? cover)
+    private static void FindCover(IRenderer renderer, SceneObject o, float alpha, bool isDrawRoot, bool outsideClips, Rect? view, Rect screen, ref Image? cover)
     {
         if (!o.activeInHierarchy)
         {
@@ -206,7 +259,8 @@ internal static class CanvasDraw
         // One look at the components for what DrawNode asks of them: own canvas, groups, clips.
         var comps = o.components;
         float groups = 1f;
-        bool ignoreParents = false, hidesOwn = false, clips = false;
+        bool ignoreParents = false, hidesOwn = false, clips = false, pushed = false;
+        var inner = view;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Behaviour { enableCalled: true } b and not Graphic)
@@ -223,6 +277,12 @@ internal static class CanvasDraw
                 if (b is IDrawClip clip)
                 {
                     clips = true;
+                    // The first clip that gives a rectangle is the one the draw walk pushes.
+                    if (!pushed && clip.TryGetClip(out var r))
+                    {
+                        pushed = true;
+                        inner = Narrow(view, r);
+                    }
                     hidesOwn |= !clip.DrawsOwnGraphic;
                 }
             }
@@ -232,7 +292,7 @@ internal static class CanvasDraw
         {
             for (var i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not Graphic { enableCalled: true } g || own * g.color.a <= 0f)
+                if (comps[i] is not Graphic { enableCalled: true } g || own * g.color.a <= 0f || OutOfView(g, view))
                 {
                     continue;
                 }
@@ -254,10 +314,10 @@ internal static class CanvasDraw
                 }
             }
         }
-        var kids = o.transform.children;
+        var kids = o.transform.DrawnChildren;
         for (var i = 0; i < kids.Count; i++)
         {
-            FindCover(renderer, kids[i].sceneObject, own, false, outsideClips && !clips, screen, ref cover);
+            FindCover(renderer, kids[i].sceneObject, own, false, outsideClips && !clips, inner, screen, ref cover);
         }
     }
 
@@ -328,7 +388,7 @@ internal static class CanvasDraw
                 }
             }
         }
-        var kids = o.transform.children;
+        var kids = o.transform.DrawnChildren;
         for (var i = 0; i < kids.Count; i++)
         {
             Collect(order, kids[i].sceneObject, ref n);
@@ -378,7 +438,7 @@ internal static class CanvasDraw
         return stop;
     }
 
-    private static void DrawNode(IRenderer renderer, SceneObject o, float alpha, bool isDrawRoot, ref Graphic? cover)
+    private static void DrawNode(IRenderer renderer, SceneObject o, float alpha, bool isDrawRoot, Rect? view, ref Graphic? cover)
     {
         if (!o.activeInHierarchy)
         {
@@ -412,6 +472,10 @@ internal static class CanvasDraw
                         continue;
                     }
                 }
+                if (OutOfView(g, view))
+                {
+                    continue;
+                }
                 try
                 {
                     g.Draw(renderer, own);
@@ -423,18 +487,20 @@ internal static class CanvasDraw
             }
         }
         var clipped = false;
+        var inner = view;
         for (var i = 0; i < comps.Count && !clipped; i++)
         {
             if (comps[i] is IDrawClip clip && comps[i] is Behaviour { enableCalled: true } && clip.TryGetClip(out var r))
             {
                 renderer.PushClip(r);
                 clipped = true;
+                inner = Narrow(view, r);
             }
         }
-        var kids = o.transform.children;
+        var kids = o.transform.DrawnChildren;
         for (var i = 0; i < kids.Count; i++)
         {
-            DrawNode(renderer, kids[i].sceneObject, own, false, ref cover);
+            DrawNode(renderer, kids[i].sceneObject, own, false, inner, ref cover);
         }
         if (clipped)
         {

@@ -22,10 +22,22 @@ public enum FillMethod
 /// <summary>A sprite (or a plain colour without one) drawn over the rectangle, whole or nine-sliced.</summary>
 public class Image : Graphic
 {
-    public Sprite? sprite { get; set; }
+    private Sprite? _sprite;
+    private ImageType _type = ImageType.Simple;
+    private float _pixelsPerUnitMultiplier = 1f;
+
+    public Sprite? sprite
+    {
+        get => _sprite;
+        set => SetSizing(ref _sprite, value);
+    }
 
     /// <summary>Tiled draws as Simple.</summary>
-    public ImageType type { get; set; } = ImageType.Simple;
+    public ImageType type
+    {
+        get => _type;
+        set => SetSizing(ref _type, value);
+    }
 
     public FillMethod fillMethod { get; set; } = FillMethod.Radial360;
 
@@ -51,7 +63,11 @@ public class Image : Graphic
     public bool fillCenter { get; set; } = true;
 
     /// <summary>Canvas units per sprite pixel for the border of a sliced image.</summary>
-    public float pixelsPerUnitMultiplier { get; set; } = 1f;
+    public float pixelsPerUnitMultiplier
+    {
+        get => _pixelsPerUnitMultiplier;
+        set => SetSizing(ref _pixelsPerUnitMultiplier, value);
+    }
 
     public override void SetNativeSize()
     {
@@ -62,6 +78,13 @@ public class Image : Graphic
         var rt = rectTransform;
         rt.anchorMax = rt.anchorMin;
         rt.sizeDelta = sprite.Size;
+    }
+
+    // Every way an image draws stays inside its rectangle.
+    internal override bool TryGetDrawBounds(out Rect canvasRect)
+    {
+        canvasRect = CanvasBox(rectTransform.rect);
+        return true;
     }
 
     protected internal override void Draw(IRenderer renderer, float alphaFactor)

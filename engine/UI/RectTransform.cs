@@ -68,7 +68,7 @@ public sealed class RectTransform : Transform
         set
         {
             _anchored = value;
-            MarkDirty();
+            Moved();
         }
     }
 
@@ -79,7 +79,7 @@ public sealed class RectTransform : Transform
         {
             _anchored = new Vector2(value.X, value.Y);
             localPos.Z = value.Z;
-            MarkDirty();
+            Moved();
         }
     }
 
@@ -173,7 +173,7 @@ public sealed class RectTransform : Transform
         {
             _anchored = new Vector2(value.X, value.Y) - AnchorReference();
             localPos.Z = value.Z;
-            MarkDirty();
+            Moved();
         }
     }
 
@@ -294,8 +294,18 @@ public sealed class RectTransform : Transform
     {
         _sizeChanges++;
         ForgetSize();
-        MarkDirty();
+        Moved();
         CheckDimensions();
+    }
+
+    // A layout on the parent places this rectangle; one on the object itself reads only its size.
+    private void Moved()
+    {
+        MarkDirty();
+        if (parentRef != null)
+        {
+            parentRef.layoutStamp++;
+        }
     }
 
     internal override void ParentChanged()
@@ -318,6 +328,7 @@ public sealed class RectTransform : Transform
             return;
         }
         _lastSize = size;
+        LayoutInputChanged();
         var changes = _sizeChanges;
         var comps = sceneObject.components;
         for (var i = 0; i < comps.Count; i++)
@@ -352,7 +363,7 @@ public sealed class RectTransform : Transform
         _lastSize = o._lastSize;
         _sizeChanges++;
         ForgetSize();
-        MarkDirty();
+        Moved();
     }
 
     internal override void TakeOver(Transform old)
@@ -363,5 +374,6 @@ public sealed class RectTransform : Transform
         ForgetChildSizes();
         // A plain transform's position becomes the anchored position, as it was relative to the parent.
         _anchored = new Vector2(old.localPos.X, old.localPos.Y) - AnchorReference();
+        LayoutInputChanged();
     }
 }

@@ -73,27 +73,58 @@ public class Text : Graphic
         return t;
     }
 
-    public FontAtlas? font { get; set; }
+    private FontAtlas? _font;
+    private int _fontSize = 14;
+    private bool _richText = true;
+    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+    private float _lineSpacing = 1f;
+
+    public FontAtlas? font
+    {
+        get => _font;
+        set => SetSizing(ref _font, value);
+    }
 
     public string text
     {
         get => _text;
-        set => _text = value ?? string.Empty;
+        set => SetSizing(ref _text, value ?? string.Empty);
     }
 
-    public int fontSize { get; set; } = 14;
+    public int fontSize
+    {
+        get => _fontSize;
+        set => SetSizing(ref _fontSize, value);
+    }
 
     /// <summary>Reads colour tags ("&lt;color=#RRGGBB&gt;", named colours, quotes allowed); bold, italic and size tags are dropped.</summary>
-    public bool supportRichText { get; set; } = true;
+    public bool supportRichText
+    {
+        get => _richText;
+        set => SetSizing(ref _richText, value);
+    }
 
     public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
 
-    public HorizontalWrapMode horizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    public HorizontalWrapMode horizontalOverflow
+    {
+        get => _horizontalOverflow;
+        set => SetSizing(ref _horizontalOverflow, value);
+    }
 
-    public VerticalWrapMode verticalOverflow { get; set; } = VerticalWrapMode.Truncate;
+    public VerticalWrapMode verticalOverflow
+    {
+        get => _verticalOverflow;
+        set => SetSizing(ref _verticalOverflow, value);
+    }
 
     /// <summary>Multiplies the font's line height.</summary>
-    public float lineSpacing { get; set; } = 1f;
+    public float lineSpacing
+    {
+        get => _lineSpacing;
+        set => SetSizing(ref _lineSpacing, value);
+    }
 
     private float Scale => font == null || font.PixelSize <= 0 ? 0f : fontSize / (float)font.PixelSize;
 
@@ -132,6 +163,22 @@ public class Text : Graphic
         var rt = rectTransform;
         rt.anchorMax = rt.anchorMin;
         rt.sizeDelta = new System.Numerics.Vector2(preferredWidth, preferredHeight);
+    }
+
+    // Wrapped and cut lines stay in the rectangle but for a glyph's overhang, a letter wider than the whole
+    // rectangle or a line placed by its middle: two lines' height around it holds them. Text that runs over
+    // its rectangle cannot tell.
+    internal override bool TryGetDrawBounds(out Rect canvasRect)
+    {
+        if (horizontalOverflow != HorizontalWrapMode.Wrap || verticalOverflow != VerticalWrapMode.Truncate)
+        {
+            canvasRect = default;
+            return false;
+        }
+        var m = 2f * Math.Max(fontSize, LineHeight);
+        var r = rectTransform.rect;
+        canvasRect = CanvasBox(Rect.MinMax(r.xMin - m, r.yMin - m, r.xMax + m, r.yMax + m));
+        return true;
     }
 
     protected internal override void Draw(IRenderer renderer, float alphaFactor)

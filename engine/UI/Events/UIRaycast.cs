@@ -90,7 +90,12 @@ internal static class UIRaycast
                 inside = false;
             }
         }
-        var kids = o.transform.children;
+        // Outside a clip nothing below can be hit: the rows a list scrolled away are not looked at.
+        if (!inside)
+        {
+            return;
+        }
+        var kids = o.transform.DrawnChildren;
         for (var i = 0; i < kids.Count; i++)
         {
             Walk(kids[i].sceneObject, point, blocked, inside, false, results);

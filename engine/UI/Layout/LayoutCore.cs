@@ -30,7 +30,43 @@ internal interface ILayoutController
     void SetLayout(int axis);
 
     SceneObject Owner { get; }
+
+    /// <summary>Whether anything it reads changed since it was last laid out.</summary>
+    bool NeedsLayout();
+
+    /// <summary>Keeps what it read, once its frame's layout is done.</summary>
+    void LaidOut();
+
+    /// <summary>Lays out at the next pass whatever changed.</summary>
+    void Forget();
 }
+
+/// <summary>What a layout read when it last ran: its object's change count, its size and its own settings.</summary>
+internal struct LayoutSeen
+{
+    private bool _valid;
+    private int _stamp;
+    private Vector2 _size;
+    private LayoutSettings _settings;
+
+    internal readonly bool Holds(Transform t, in LayoutSettings settings) =>
+        _valid && _stamp == t.layoutStamp && _size == RectSize(t) && _settings == settings;
+
+    internal void Keep(Transform t, in LayoutSettings settings)
+    {
+        _valid = true;
+        _stamp = t.layoutStamp;
+        _size = RectSize(t);
+        _settings = settings;
+    }
+
+    internal void Forget() => _valid = false;
+
+    private static Vector2 RectSize(Transform t) => t is RectTransform rt ? rt.rect.size : Vector2.Zero;
+}
+
+/// <summary>A layout's own settings, compared from frame to frame (padding and such can change without a setter).</summary>
+internal readonly record struct LayoutSettings(int Left, int Right, int Top, int Bottom, int Choices, int Count, Vector4 Sizes);
 
 /// <summary>Padding inside a layout group, in canvas units.</summary>
 public sealed class RectOffset
@@ -60,14 +96,72 @@ public sealed class RectOffset
 /// <summary>Overrides the sizes an object offers to layouts, or takes it out of them.</summary>
 public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
 {
-    public bool ignoreLayout { get; set; }
-    public float minWidth { get; set; } = -1f;
-    public float minHeight { get; set; } = -1f;
-    public float preferredWidth { get; set; } = -1f;
-    public float preferredHeight { get; set; } = -1f;
-    public float flexibleWidth { get; set; } = -1f;
-    public float flexibleHeight { get; set; } = -1f;
-    public int layoutPriority { get; set; } = 1;
+    private bool _ignoreLayout;
+    private float _minWidth = -1f;
+    private float _minHeight = -1f;
+    private float _preferredWidth = -1f;
+    private float _preferredHeight = -1f;
+    private float _flexibleWidth = -1f;
+    private float _flexibleHeight = -1f;
+    private int _layoutPriority = 1;
+
+    public bool ignoreLayout
+    {
+        get => _ignoreLayout;
+        set => Set(ref _ignoreLayout, value);
+    }
+
+    public float minWidth
+    {
+        get => _minWidth;
+        set => Set(ref _minWidth, value);
+    }
+
+    public float minHeight
+    {
+        get => _minHeight;
+        set => Set(ref _minHeight, value);
+    }
+
+    public float preferredWidth
+    {
+        get => _preferredWidth;
+        set => Set(ref _preferredWidth, value);
+    }
+
+    public float preferredHeight
+    {
+        get => _preferredHeight;
+        set => Set(ref _preferredHeight, value);
+    }
+
+    public float flexibleWidth
+    {
+        get => _flexibleWidth;
+        set => Set(ref _flexibleWidth, value);
+    }
+
+    public float flexibleHeight
+    {
+        get => _flexibleHeight;
+        set => Set(ref _flexibleHeight, value);
+    }
+
+    public int layoutPriority
+    {
+        get => _layoutPriority;
+        set => Set(ref _layoutPriority, value);
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+        field = value;
+        OwnerOrNull?.transform.LayoutInputChanged();
+    }
 }
 
 /// <summary>Reads the sizes an object offers to layouts.</summary>
@@ -160,15 +254,21 @@ public static class LayoutRebuilder
     /// <summary>Lays everything out now (a caller that reads positions right after changing a layout).</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform? layoutRoot) => LayoutPass.Run();
 
-    public static void MarkLayoutForRebuild(RectTransform? rect)
-    {
-    }
+    public static void MarkLayoutForRebuild(RectTransform? rect) => rect?.LayoutInputChanged();
 }
 
 internal static class LayoutPass
 {
     private static readonly List<ILayoutController> Controllers = [];
     private static readonly List<(ILayoutController C, int Depth)> Order = [];
+    private static readonly List<Progress> Running = [];
+
+    private enum Progress : byte
+    {
+        Idle,
+        Running,
+        Failed,
+    }
 
     internal static void Register(ILayoutController c)
     {
@@ -211,22 +311,50 @@ internal static class LayoutPass
             }
             Order[j + 1] = x;
         }
+        // A layout runs when what it reads changed, from the step where that shows on: a layout above may resize
+        // one below in the same pass. Once running, it runs every later step of the pass.
+        Running.Clear();
+        for (var i = 0; i < Order.Count; i++)
+        {
+            Running.Add(Progress.Idle);
+        }
         for (var axis = 0; axis < 2; axis++)
         {
             for (var i = Order.Count - 1; i >= 0; i--)
             {
-                Safe(Order[i].C, axis, true);
+                Step(i, axis, true);
             }
             for (var i = 0; i < Order.Count; i++)
             {
-                Safe(Order[i].C, axis, false);
+                Step(i, axis, false);
+                if (axis == 1 && Running[i] != Progress.Idle)
+                {
+                    // One that failed tries again at the next pass, as it would have without the check.
+                    if (Running[i] == Progress.Failed)
+                    {
+                        Order[i].C.Forget();
+                    }
+                    else
+                    {
+                        Order[i].C.LaidOut();
+                    }
+                }
             }
         }
         Order.Clear();
     }
 
-    private static void Safe(ILayoutController c, int axis, bool measure)
+    private static void Step(int i, int axis, bool measure)
     {
+        var c = Order[i].C;
+        if (Running[i] == Progress.Idle)
+        {
+            if (!c.NeedsLayout())
+            {
+                return;
+            }
+            Running[i] = Progress.Running;
+        }
         try
         {
             if (measure)
@@ -240,6 +368,7 @@ internal static class LayoutPass
         }
         catch (Exception e)
         {
+            Running[i] = Progress.Failed;
             Log.Exception(e);
         }
     }

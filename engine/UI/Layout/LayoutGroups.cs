@@ -11,6 +11,9 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     private Vector2 _totalPreferred;
     private Vector2 _totalFlexible;
 
+    [NonSerialized]
+    private LayoutSeen _seen;
+
     public RectOffset padding { get; set; } = new();
 
     public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;
@@ -32,9 +35,30 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 
     protected internal override void Awake() => _ = rectTransform;
 
-    protected internal override void OnEnable() => LayoutPass.Register(this);
+    protected internal override void OnEnable()
+    {
+        _seen.Forget();
+        LayoutPass.Register(this);
+    }
 
     protected internal override void OnDisable() => LayoutPass.Unregister(this);
+
+    /// <summary>The group's own settings, as they stand.</summary>
+    private protected abstract LayoutSettings Settings { get; }
+
+    private protected int PaddingSettings(out int right, out int top, out int bottom)
+    {
+        right = padding.right;
+        top = padding.top;
+        bottom = padding.bottom;
+        return padding.left;
+    }
+
+    bool ILayoutController.NeedsLayout() => !_seen.Holds(transform, Settings);
+
+    void ILayoutController.LaidOut() => _seen.Keep(transform, Settings);
+
+    void ILayoutController.Forget() => _seen.Forget();
 
     void ILayoutController.CalculateLayoutInput(int axis)
     {
@@ -61,9 +85,15 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 
     protected void SetLayoutInputForAxis(float totalMin, float totalPreferred, float totalFlexible, int axis)
     {
+        var (min, preferred, flexible) = (_totalMin, _totalPreferred, _totalFlexible);
         _totalMin = With(_totalMin, axis, totalMin);
         _totalPreferred = With(_totalPreferred, axis, totalPreferred);
         _totalFlexible = With(_totalFlexible, axis, totalFlexible);
+        if (min != _totalMin || preferred != _totalPreferred || flexible != _totalFlexible)
+        {
+            // The sizes the group offers changed: a fitter on it and a layout around it look again.
+            transform.LayoutInputChanged();
+        }
     }
 
     protected float GetTotalMinSize(int axis) => Axis(_totalMin, axis);
@@ -129,6 +159,17 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool childControlHeight { get; set; } = true;
 
     protected abstract bool IsVertical { get; }
+
+    private protected override LayoutSettings Settings
+    {
+        get
+        {
+            var left = PaddingSettings(out var right, out var top, out var bottom);
+            var choices = (int)childAlignment | (childForceExpandWidth ? 1 << 8 : 0) | (childForceExpandHeight ? 1 << 9 : 0)
+                | (childControlWidth ? 1 << 10 : 0) | (childControlHeight ? 1 << 11 : 0);
+            return new LayoutSettings(left, right, top, bottom, choices, 0, new Vector4(spacing, 0f, 0f, 0f));
+        }
+    }
 
     protected override void CalculateAxis(int axis)
     {
@@ -300,6 +341,16 @@ public sealed class GridLayoutGroup : LayoutGroup
         set => _constraintCount = Math.Max(1, value);
     }
 
+    private protected override LayoutSettings Settings
+    {
+        get
+        {
+            var left = PaddingSettings(out var right, out var top, out var bottom);
+            var choices = (int)childAlignment | ((int)startCorner << 8) | ((int)startAxis << 10) | ((int)constraint << 12);
+            return new LayoutSettings(left, right, top, bottom, choices, _constraintCount, new Vector4(cellSize, spacing.X, spacing.Y));
+        }
+    }
+
     protected override void CalculateAxis(int axis)
     {
         var n = rectChildren.Count;
@@ -446,13 +497,28 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutController
 
     public FitMode verticalFit { get; set; }
 
+    [NonSerialized]
+    private LayoutSeen _seen;
+
     SceneObject ILayoutController.Owner => sceneObject;
+
+    private LayoutSettings Settings => new(0, 0, 0, 0, (int)horizontalFit | ((int)verticalFit << 4), 0, default);
 
     protected internal override void Awake() => _ = sceneObject.rectTransform ?? sceneObject.AddComponent<RectTransform>();
 
-    protected internal override void OnEnable() => LayoutPass.Register(this);
+    protected internal override void OnEnable()
+    {
+        _seen.Forget();
+        LayoutPass.Register(this);
+    }
 
     protected internal override void OnDisable() => LayoutPass.Unregister(this);
+
+    bool ILayoutController.NeedsLayout() => !_seen.Holds(transform, Settings);
+
+    void ILayoutController.LaidOut() => _seen.Keep(transform, Settings);
+
+    void ILayoutController.Forget() => _seen.Forget();
 
     void ILayoutController.CalculateLayoutInput(int axis)
     {
