@@ -112,7 +112,10 @@ public sealed class LevelMgr
 
     public static void ConvertLevel(int mainLevel, int subLevel, out int level) => level = ConvertLevel(mainLevel, subLevel);
 
-    public static int GetThemeCount() => ThemeCount;
+    public static int GetThemeCount() => themeCount;
+
+    // The shipped catalogue's; benchmarks make larger ones to show what grows with it.
+    internal static int themeCount = ThemeCount;
 
     public int GetSubLevelCount(string tag) => SubLevels;
 
