@@ -179,8 +179,15 @@ public class StarPartical : MonoRecyclableObject
     {
     }
 
-    private void Rotate(float degrees) =>
+    private void Rotate(float degrees)
+    {
+        // A paused frame turns nothing: the turn renormalised frame after frame would creep by its last bits.
+        if (degrees == 0f)
+        {
+            return;
+        }
         tran.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+    }
 
     internal static Vector2 RandomInsideUnitCircle()
     {
