@@ -16,21 +16,30 @@ public sealed class EngineClient : IHostClient
     private float _pendingDelta;
     private bool _framePending;
 
+    private readonly Vector2 _startSize;
+
     /// <param name="loadFirstScene">Builds or loads the first scene; runs once the window is open.</param>
     public EngineClient(Action loadFirstScene, int screenWidth = 1080, int screenHeight = 1920)
     {
         _loadFirstScene = loadFirstScene;
-        CanvasSize = new Vector2(screenWidth, screenHeight);
+        _startSize = new Vector2(screenWidth, screenHeight);
     }
 
-    public Vector2 CanvasSize { get; }
+    /// <summary>A client whose host builds the scene itself and sets the screen (the headless host); never started.</summary>
+    internal EngineClient()
+        : this(static () => { }, Screen.width, Screen.height)
+    {
+    }
+
+    /// <summary>The engine's screen: the size given, from <see cref="Start"/> on.</summary>
+    public Vector2 CanvasSize => new(Screen.width, Screen.height);
 
     public Color ClearColor => EngineLoop.ClearColor;
 
     public void Start()
     {
         EngineLoop.Reset();
-        EngineLoop.SetScreenSize((int)CanvasSize.X, (int)CanvasSize.Y);
+        EngineLoop.SetScreenSize((int)_startSize.X, (int)_startSize.Y);
         AudioDevice.OpenDefaultInBackground();
         _loadFirstScene();
     }
@@ -43,13 +52,18 @@ public sealed class EngineClient : IHostClient
         _framePending = true;
     }
 
-    public void Draw(IRenderer renderer)
+    public void Draw(IRenderer? renderer)
     {
         if (!_framePending)
         {
             return;
         }
         _framePending = false;
+        if (renderer == null)
+        {
+            EngineLoop.RunFrame(_pendingDelta, null);
+            return;
+        }
         _nested.Inner = renderer;
         EngineLoop.RunFrame(_pendingDelta, _nested);
         _nested.Inner = null;

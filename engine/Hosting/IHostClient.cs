@@ -4,10 +4,11 @@ using Engine.Rendering;
 namespace Engine.Hosting;
 
 /// <summary>
-/// What a host drives once a frame. Per frame the host polls input and calls <see cref="Input.BeginFrame"/>
-/// and <see cref="DebugGui.ProcessInput"/>, then <see cref="Frame"/>, then begins a renderer frame of
-/// <see cref="CanvasSize"/> cleared to <see cref="ClearColor"/>, calls <see cref="Draw"/>, runs the debug GUI
-/// pass (<see cref="DebugGui.RunPass"/>) and ends the frame.
+/// What a host drives once a frame, through its <see cref="FramePipeline"/>: input is read and
+/// <see cref="Input.BeginFrame"/> and <see cref="DebugGui.ProcessInput"/> called, then <see cref="Frame"/>, then a
+/// renderer frame of <see cref="CanvasSize"/> cleared to <see cref="ClearColor"/> is begun, <see cref="Draw"/>
+/// called, the debug GUI pass (<see cref="DebugGui.RunPass"/>) run and the frame ended. A frame that is not
+/// drawn calls <see cref="Draw"/> with no renderer.
 /// </summary>
 public interface IHostClient
 {
@@ -23,8 +24,8 @@ public interface IHostClient
     /// <summary>One frame of logic; <paramref name="realDeltaSeconds"/> is the unscaled time since the last frame.</summary>
     void Frame(float realDeltaSeconds);
 
-    /// <summary>Draws the frame; the host has begun the renderer's frame and ends it afterwards.</summary>
-    void Draw(IRenderer renderer);
+    /// <summary>Draws the frame; the host has begun the renderer's frame and ends it afterwards. Null: the frame is not drawn.</summary>
+    void Draw(IRenderer? renderer);
 
     /// <summary>The window gained (true) or lost (false) the keyboard focus.</summary>
     void OnFocus(bool focused);

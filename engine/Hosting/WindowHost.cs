@@ -134,6 +134,7 @@ public static class WindowHost
         {
             StartUp.Begin();
             client.Start();
+            var pipeline = new FramePipeline(client);
             var life = new Lifecycle(client);
             var slow = options.LogSlowFrames ? new SlowFrames() : null;
             var window = (W: 0, H: 0, Focused: false, Minimized: false);
@@ -179,21 +180,12 @@ public static class WindowHost
                 }
                 var canvas = client.CanvasSize;
                 var box = new Letterbox(canvas.X, canvas.Y, now.W, now.H);
-                input.Poll(box);
-                Input.BeginFrame();
-                DebugGui.SetScreen(box);
-                DebugGui.ProcessInput();
-                client.Frame(counted ? options.FixedDeltaSeconds : delta);
-
                 var last = counted && frame >= options.Frames;
                 if (last && options.ScreenshotPath != null)
                 {
                     info.RequestCapture();
                 }
-                stills.BeginFrame(canvas.X, canvas.Y, client.ClearColor);
-                client.Draw(stills);
-                DebugGui.RunPass(stills, box);
-                stills.EndFrame();
+                pipeline.Step(counted ? options.FixedDeltaSeconds : delta, input, stills, box);
                 if (!stills.LastFrameDrawn || !renderer.LastFrameSwapped)
                 {
                     // What a swapped frame's end does, but the swap: events are read for the next frame.

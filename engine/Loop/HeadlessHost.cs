@@ -1,20 +1,26 @@
+using Engine.Hosting;
 using Engine.Rendering;
 
 namespace Engine;
 
 /// <summary>
-/// Runs the engine without a window on a manual clock: each step is one frame of a fixed real
-/// delta. Creating a host resets the engine, so each test starts from an empty scene.
+/// Runs the engine without a window on a manual clock: each step is one frame of a fixed real delta, run
+/// through the same frame pipeline as the window's, with the input tests feed and no window to show it on.
+/// Creating a host resets the engine, so each test starts from an empty scene.
 /// </summary>
 public sealed class HeadlessHost
 {
+    private readonly FramePipeline _frame;
     private DateTime _utcStart;
 
     public HeadlessHost(int screenWidth = 1080, int screenHeight = 1920)
     {
         EngineLoop.Reset();
         Input.Reset();
+        // The pipeline runs the debug GUI: no control or handler of an earlier run may take this run's presses.
+        DebugGui.Reset();
         EngineLoop.SetScreenSize(screenWidth, screenHeight);
+        _frame = new FramePipeline(new EngineClient());
         UtcStart = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
     }
 
@@ -38,8 +44,9 @@ public sealed class HeadlessHost
     /// <summary>One frame: the input fed since the last step becomes this frame's state, then the loop runs.</summary>
     public void Step()
     {
-        Input.BeginFrame();
-        EngineLoop.RunFrame(FrameDelta, Renderer);
+        // The canvas fills the screen: no bars, canvas and window units alike.
+        var box = new Letterbox(Screen.width, Screen.height, Screen.width, Screen.height);
+        _frame.Step(FrameDelta, null, Renderer, box);
     }
 
     public void StepFrames(int frames)

@@ -48,8 +48,12 @@ internal sealed class EffectsProbe(string outPath) : IHostClient
         _particles.Update(realDeltaSeconds);
     }
 
-    public void Draw(IRenderer r)
+    public void Draw(IRenderer? r)
     {
+        if (r == null)
+        {
+            return;
+        }
         // Stripes 2 units wide over the lower half; the left half gets a solid blue top band.
         for (var x = 0; x < 100; x += 4)
         {

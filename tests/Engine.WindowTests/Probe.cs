@@ -82,8 +82,12 @@ public sealed class Probe : IHostClient
         }
     }
 
-    public void Draw(IRenderer r)
+    public void Draw(IRenderer? r)
     {
+        if (r == null)
+        {
+            return;
+        }
         r.DrawQuad(_changing, new Rect(0, 0, 1, 1), Quad.FromRect(new Rect(60, 60, 30, 20)), Color.white);
         r.DrawQuad(null, default, Quad.FromRect(new Rect(10, 10, 30, 30)), Color.green);
 
@@ -177,8 +181,12 @@ internal sealed class BoardProbe : IHostClient
         _clock.Restart();
     }
 
-    public void Draw(IRenderer r)
+    public void Draw(IRenderer? r)
     {
+        if (r == null)
+        {
+            return;
+        }
         r.DrawQuad(_background, new Rect(0, 0, _background.Width, _background.Height), Quad.FromRect(new Rect(0, 0, CanvasSize.X, CanvasSize.Y)), Color.white);
         _lastWasBoard = _frame % 2 == 0;
         if (!_lastWasBoard)

@@ -61,7 +61,13 @@ internal sealed class ScrollProbe : IHostClient
 
     public void Frame(float realDeltaSeconds) => EngineLoop.RunFrame(realDeltaSeconds, null);
 
-    public void Draw(IRenderer renderer) => CanvasDraw.DrawAll(renderer);
+    public void Draw(IRenderer? renderer)
+    {
+        if (renderer != null)
+        {
+            CanvasDraw.DrawAll(renderer);
+        }
+    }
 
     public void OnFocus(bool focused)
     {

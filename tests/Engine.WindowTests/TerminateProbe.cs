@@ -37,7 +37,7 @@ public sealed class TerminateProbe : IHostClient
         }
     }
 
-    public void Draw(IRenderer renderer)
+    public void Draw(IRenderer? renderer)
     {
     }
 

@@ -18,7 +18,7 @@ public sealed class LifecycleTests
 
         public void Frame(float realDeltaSeconds) => Calls.Add("frame");
 
-        public void Draw(IRenderer renderer) => Calls.Add("draw");
+        public void Draw(IRenderer? renderer) => Calls.Add("draw");
 
         public void OnFocus(bool focused) => Calls.Add("focus " + focused);
 
