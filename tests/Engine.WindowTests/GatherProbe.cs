@@ -80,8 +80,12 @@ internal sealed class GatherProbe : IHostClient
         _frame++;
     }
 
-    public void Draw(IRenderer r)
+    public void Draw(IRenderer? r)
     {
+        if (r == null)
+        {
+            return;
+        }
         if (_frame == 1)
         {
             Draw(r, _second, new Rect(0, 0, 10, 10));
