@@ -71,11 +71,11 @@ public static class DialogKit
 
     /// <summary>
     /// A centred text. Without a width it sizes to its text; with one it wraps at that width, in a box
-    /// one line high unless a height is given.
+    /// one line high unless a height is given. A text that never changes can bring a font of its few glyphs.
     /// </summary>
-    public static Text Label(string name, Transform parent, string text, int size, Color color, bool title = false, float? width = null, float? height = null)
+    public static Text Label(string name, Transform parent, string text, int size, Color color, bool title = false, float? width = null, float? height = null, FontAtlas? font = null)
     {
-        var t = Text.Label(name, parent, text, title ? Assets.TitleFont(size) : Assets.DefaultFont(size), size, color, overflow: true);
+        var t = Text.Label(name, parent, text, font ?? (title ? Assets.TitleFont(size) : Assets.DefaultFont(size)), size, color, overflow: true);
         if (width is { } w)
         {
             t.rectTransform.sizeDelta = new Vector2(w, height ?? size * 1.6f);

@@ -168,7 +168,7 @@ public static class FirstTimeArt
             face.raycastTarget = false;
             // The tiles' letters only, as the board's tiles hold them: not a whole font for three glyphs.
             var size = (int)(side * 0.6f);
-            Text.Label("Letter", face.transform, letters[i].ToString(), Assets.TitleFont(size, CharButtonTemplate.Letters), size, Letter, overflow: true);
+            DialogKit.Label("Letter", face.transform, letters[i].ToString(), size, Letter, font: Assets.TitleFont(size, CharButtonTemplate.Letters));
         }
         if (swipe > 1)
         {

@@ -195,8 +195,8 @@ public class ShopDialog : KV_DialogView
         var mask = DialogKit.Panel(name + "Mask", parent, new Vector2(400, 140), DialogKit.Secondary).At(at.X, at.Y);
         mask.sprite = ShapeTextures.Pill(128);
         mask.raycastTarget = false;
-        var done = DialogKit.Label("Done", mask.transform, "✓ DONE", 52, KV_UITemplates.SoftText, title: true);
-        done.font = Assets.FallbackFont(52);
+        const string doneText = "✓ DONE";
+        DialogKit.Label("Done", mask.transform, doneText, 52, KV_UITemplates.SoftText, font: Assets.FallbackFont(52, doneText));
         mask.sceneObject.SetActive(false);
         return (button.sceneObject, mask.sceneObject);
     }

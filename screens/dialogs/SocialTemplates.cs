@@ -293,7 +293,8 @@ public static class SocialTemplates
                 {
                     if (falling)
                     {
-                        DialogKit.Label("Arrow", page.transform, "↓", 70, KV_UITemplates.Gold, width: tile).At(at.X, at.Y);
+                        DialogKit.Label("Arrow", page.transform, "↓", 70, KV_UITemplates.Gold, width: tile,
+                            font: Assets.LoadFont(Assets.BodyFontPath, 70, "↓") ?? Assets.FallbackFont(70, "↓")).At(at.X, at.Y);
                     }
                     continue;
                 }

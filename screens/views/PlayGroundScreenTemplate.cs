@@ -160,7 +160,7 @@ public static class PlayGroundScreenTemplate
         bulb.sprite = ShapeTextures.RoundedRect(64, 32f);
         bulb.type = ImageType.Simple;
         bulb.raycastTarget = false;
-        Text.Label("Bang", bulb.transform, "!", Assets.TitleFont(48, "!"), 48, Color.white, overflow: true);
+        DialogKit.Label("Bang", bulb.transform, "!", 48, Color.white, font: Assets.TitleFont(48, "!"));
         var text = DialogKit.Label("MentionBar1", bar.transform, "Stuck? Tap a hint or restart the level.", 44, FirstTimeArt.Letter, width: 780, height: 100).At(40, 0);
         text.tag = "simText";
         bar.sceneObject.SetActive(false);
