@@ -951,8 +951,9 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
         {
             var gpu = t.Handle as Gpu;
             gpu?.AnnouncedFrame = _frames;
-            // A picture of its own (made while the pages were full) or one whose size changed is left to its draw.
-            if (first == null || !TextureAtlas.Fits(t.Width, t.Height) || (gpu != null && (gpu.Slot == null || gpu.Width != t.Width || gpu.Height != t.Height)))
+            // A picture of its own (made while the pages were full), one whose size changed, and one without pixels
+            // to upload (a render texture's) are left to their draw.
+            if (first == null || !TextureAtlas.Fits(t.Width, t.Height) || (gpu == null ? t.Pixels == null : gpu.Slot == null || gpu.Width != t.Width || gpu.Height != t.Height))
             {
                 UploadNear(t);
                 continue;
@@ -1061,7 +1062,7 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
                 moving.Add(gpu);
             }
         }
-        return Repack(page, moving) && moving.Count == left.Count;
+        return moving.Count > 0 && Repack(page, moving) && moving.Count == left.Count;
     }
 
     // The picture on the page: uploaded into a slot there, moved from another page, or already there; false when
