@@ -47,13 +47,13 @@ internal sealed class PlayBatchesDriver : Behaviour
             if (name != PlayGroundScreen.ViewName)
             {
                 mgr.GotoScreen(name, KV_EffectType.None, null);
-                yield return Frames(FramesPerView);
+                yield return Frames(FramesPerView, "screen " + name);
             }
         }
         foreach (var path in Templates.Under("Prefabs/Dialogs"))
         {
             mgr.PopupDialog(path[(path.LastIndexOf('/') + 1)..], KV_EffectType.None, null);
-            yield return Frames(FramesPerView);
+            yield return Frames(FramesPerView, "dialog " + path[(path.LastIndexOf('/') + 1)..]);
             mgr.CloseAllDialog();
             yield return Frames(2);
         }
@@ -70,6 +70,20 @@ internal sealed class PlayBatchesDriver : Behaviour
         {
             yield return null;
         }
+    }
+
+    // The other views of the tour say their batches too ("view NAME: B1 B2 ... batches"), to be read beside the
+    // play screen's; the frames after the first are read as the play screen's are.
+    private static System.Collections.IEnumerator Frames(int count, string view)
+    {
+        var batches = new List<int>(count);
+        yield return null;
+        for (var i = 1; i < count; i++)
+        {
+            yield return null;
+            batches.Add(WindowHost.Current?.LastFrameStats.Batches ?? 0);
+        }
+        Console.WriteLine($"view {view}: {string.Join(' ', batches)} batches");
     }
 
     private static System.Collections.IEnumerator Measure(KV_ViewManager mgr, int level, string round)
