@@ -10,6 +10,7 @@ namespace QoBase.Ad;
 /// </summary>
 public static class AdPointer
 {
+    [ProcessConstant("scratch, filled before every read")]
     private static readonly Vector3[] Corners = new Vector3[4];
 
     /// <summary>Whether the UI's own input is off, so the ad must read taps itself.</summary>

@@ -288,6 +288,8 @@ public class AdapterSlot<TAdapter, TFakeAdapter, TUnavailableAdapter>
 /// <summary>The service slots, made together on the first use of the class.</summary>
 public static class QoAdapters
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(QoAdapters), ResetForTests);
+
     public static AdapterSlot<IAdAdapter, AdFakeAdapter, AdUnavailableAdapter> Ad { get; } = new(DebugConfigKey.FakeAd, "true");
 
     public static AdapterSlot<IHelpAdapter, HelpFakeAdapter, HelpUnavailableAdapter> Help { get; } = new(DebugConfigKey.FakeHelp, "true");

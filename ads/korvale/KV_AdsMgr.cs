@@ -16,6 +16,8 @@ namespace Korvale.Private;
 /// </summary>
 public static class KV_AdsMgr
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_AdsMgr), ResetState);
+
     public const string LastInterstitialPreference = "last_Interstitial";
 
     private const string Sys = KV_Const.CATEG_SYS;

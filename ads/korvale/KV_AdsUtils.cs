@@ -15,6 +15,8 @@ namespace Korvale.Public;
 /// </summary>
 public static partial class KV_AdsUtils
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_AdsUtils), ResetState);
+
     public const string AD_TYPE_INTERSTITIAL = "as";
     public const string AD_TYPE_BANNER = "ab";
     public const string AD_TYPE_MESSAGE = "ams";

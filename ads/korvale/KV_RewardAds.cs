@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Engine;
 using Korvale.Private;
 
 namespace Korvale.Public;
@@ -6,6 +7,8 @@ namespace Korvale.Public;
 /// <summary>The rewarded-video front: its result codes and the reward grant.</summary>
 public static class KV_RewardAds
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_RewardAds), ResetState);
+
     public const int REWARD_AD_SHOW_SUCCESS = 0;
     public const int REWARD_AD_SHOW_FAILED = 1;
     public const int REWARD_AD_SHOW_NOT_ALREADY = 2;

@@ -14,6 +14,8 @@ namespace Korvale.Private;
 /// </summary>
 public sealed class KV_ScreenAdsView : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_ScreenAdsView), ResetState);
+
     public const string adProvider = "sas";
     public const string Template = "KVPrefabs/KV_ScreenAdsView";
     public const float AnimSeconds = 0.3f;

@@ -14,6 +14,8 @@ namespace SDKHandlers;
 /// </summary>
 public sealed class AdMediationSDKHandler : SingletonNeedInit<AdMediationSDKHandler>, IAdAdapter
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(AdMediationSDKHandler), ResetForTests);
+
     public const long MaxBusyTime = 600;
 
     private static readonly Dictionary<string, QoAdUnit> qoAdUnitDictionary = [];

@@ -156,6 +156,8 @@ public sealed class LocalAdNetworkSettings
 /// </summary>
 public static class LocalMediationSdk
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(LocalMediationSdk), ResetForTests);
+
     public const string TestNetworkName = "LocalTestNetwork";
 
     private static readonly object Gate = new();
@@ -547,6 +549,8 @@ public static class LocalMediationSdk
 /// <summary>The test network's frame step: hands out the answers whose delay has run out (real time).</summary>
 public sealed class LocalTestNetworkTicker : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(LocalTestNetworkTicker), Forget);
+
     private static LocalTestNetworkTicker? instance;
 
     internal static void Ensure()

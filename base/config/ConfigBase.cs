@@ -15,6 +15,8 @@ public abstract class ConfigBase<TItem, TKey> : QoConfig
     where TItem : ConfigBase<TItem, TKey>
     where TKey : struct, Enum
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(ConfigBase<TItem, TKey>), Unload);
+
     public const string LOG_TAG = "Config";
 
     private static Dictionary<string, TItem>? dictData;

@@ -1,3 +1,4 @@
+using Engine;
 using QoBase.Utils;
 
 namespace QoBase.Config;
@@ -8,6 +9,8 @@ namespace QoBase.Config;
 /// </summary>
 public class QoConfig
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(QoConfig), Reset);
+
     public static StoreTargetEnum _AppTarget { get; private set; } = StoreTargetEnum.Google;
 
     public static int _AppInstallVersion { get; private set; }
@@ -49,6 +52,13 @@ public class QoConfig
         {
             unload();
         }
+    }
+
+    // A fresh start reads every table and the context again.
+    private static void Reset()
+    {
+        UnloadAllTables();
+        ResetContext();
     }
 
     /// <summary>Back to the state before <see cref="Init"/> (tests).</summary>

@@ -25,6 +25,7 @@ public sealed class DebugConsoleSDKHandler : SingletonNeedInit<DebugConsoleSDKHa
 
     /// <summary>The developer console the wrapper configures; the window draws it once opened.</summary>
     public static QoDevConsole Console { get; } = new();
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(DebugConsoleSDKHandler), static () => Console.ResetForTests());
 
     /// <summary>The access code; write-only so that no dump of the object shows it.</summary>
     public string Code

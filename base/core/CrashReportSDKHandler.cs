@@ -19,6 +19,15 @@ public enum QoCrashDependencyStatus
 /// </summary>
 public sealed class QoCrashReporter
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(QoCrashReporter), Reset);
+
+    private static void Reset()
+    {
+        StopForTests();
+        DependencyStatus = QoCrashDependencyStatus.Available;
+        _writing = false;
+    }
+
     public const string FileName = "crash_reports.log";
 
     /// <summary>Past this size the file moves to "crash_reports.log.1" (replacing the older one) and a new one starts.</summary>

@@ -9,6 +9,8 @@ namespace QoBase.Utils;
 public abstract class MonoSingleton<T> : Behaviour
     where T : MonoSingleton<T>
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(MonoSingleton<T>), ForgetInstanceForTests);
+
     public const string PARENT_NAME = "_MonoSingletonRoot";
 
     private static T? instance;
@@ -78,6 +80,8 @@ public abstract class MonoSingleton<T> : Behaviour
 public abstract class MonoSingletonNeedInit<T> : MonoSingleton<T>
     where T : MonoSingletonNeedInit<T>
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(MonoSingletonNeedInit<T>), ResetInitForTests);
+
     private static QoInitState State = new(typeof(T).Name);
 
     public static bool Initializing => State.Initializing;

@@ -11,6 +11,8 @@ namespace App;
 /// </summary>
 public sealed class MyApp : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(MyApp), ResetForTests);
+
     private static bool _created;
     private static bool _started;
 

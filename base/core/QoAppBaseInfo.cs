@@ -8,6 +8,8 @@ namespace QoBase.Utils;
 /// <summary>App identity: store target, device id (kept in "AppInfoData"), app id, version, region.</summary>
 public static class QoAppBaseInfo
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(QoAppBaseInfo), ResetCache);
+
     public const string FILE_NAME = "AppInfoData";
 
     private static AppInfoData? _AppData;

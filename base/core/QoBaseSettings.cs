@@ -13,6 +13,8 @@ namespace QoBase.Utils;
 /// </summary>
 public static class QoBaseSettings
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(QoBaseSettings), static () => (_consoleSecret, _said) = (null, null));
+
     public const string FileName = "base_settings.json";
     public const string ConsoleSecretVariable = "GLYPHWELL_CONSOLE_SECRET";
     public const string ScrambleKeyVariable = "GLYPHWELL_SCRAMBLE_KEY";
@@ -21,6 +23,7 @@ public static class QoBaseSettings
     private static string? _consoleSecret;
 
     /// <summary>Folder searched for the settings file (the program's folder unless a test moves it).</summary>
+    [field: SetByHost("the folder of the settings file, set by a test")]
     public static string Folder { get; set; } = AppContext.BaseDirectory;
 
     // What the last reading had to say; the same again (a second reading at start-up) is not repeated.

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Device;
 
 namespace QoBase.Utils;
@@ -15,6 +16,8 @@ public enum QoPlatform
 /// </summary>
 public static class QoDeviceInfo
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(QoDeviceInfo), static () => StoreAddress = "https://play.google.com");
+
     public static QoPlatform Platform => DeviceProfile.Current.platform switch
     {
         DevicePlatform.Android => QoPlatform.Android,

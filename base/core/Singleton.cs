@@ -7,6 +7,7 @@ namespace QoBase.Utils;
 public abstract class Singleton<T> where T : class
 {
     private static readonly object o = new();
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(Singleton<T>), static () => { lock (o) { instance = null; } });
     private static T? instance;
 
     public static T Instance => LazyInstance.Get(ref instance, o);
@@ -93,6 +94,8 @@ public sealed class QoInitState
 /// <summary>A singleton that must be initialised once, successfully, before use.</summary>
 public abstract class SingletonNeedInit<T> where T : SingletonNeedInit<T>
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(SingletonNeedInit<T>), ResetInitForTests);
+
     private static readonly object o = new();
     private static QoInitState State = new(typeof(T).Name);
     private static T? instance;

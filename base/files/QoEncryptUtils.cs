@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 
 namespace QoBase.Utils;
 
@@ -8,8 +9,11 @@ namespace QoBase.Utils;
 /// </summary>
 public static class QoEncryptUtils
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(QoEncryptUtils), static () => (_key, _keySet) = (null, false));
+
     public const int KeyLength = 45;
 
+    [ProcessConstant("filled once with the header")]
     public static readonly byte[] encryptHeader = Encoding.ASCII.GetBytes("!!Zephrin!!");
 
     // The key is a setting of the build (QoBaseSettings), never a value in the code. Without one,

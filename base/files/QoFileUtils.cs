@@ -16,21 +16,26 @@ public static class QoFileUtils
 {
     public const string LOG_TAG = "QoFileUtils";
 
+    [ProcessConstant("filled once with the byte order mark")]
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
+    [ProcessConstant("options fixed at start")]
     internal static readonly JsonSerializerOptions ReadOptions = new()
     {
         Converters = { new QoJsonEnumConverter() },
     };
 
+    [ProcessConstant("options fixed at start")]
     private static readonly JsonSerializerOptions WriteOptions = new()
     {
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         Converters = { new QoJsonEnumConverter() },
     };
 
+    [ProcessConstant("options fixed at start")]
     private static readonly JsonSerializerOptions WriteIndentedOptions = new(WriteOptions) { WriteIndented = true };
 
+    [SetByHost("the editor's folder, set by a test")]
     private static string? _editorRoot;
 
     /// <summary>The application data folder behind <see cref="QoLocation.Editor"/>.</summary>

@@ -17,6 +17,7 @@ namespace QoBase.Utils;
 [JsonSerializable(typeof(List<AdNetworkConfig>))]
 [JsonSerializable(typeof(QoAppBaseInfo.AppInfoData))]
 [JsonSerializable(typeof(System.Text.Json.Nodes.JsonObject))]
+[Engine.ProcessConstant("the serializer's generated metadata, the same for every start")]
 internal sealed partial class QoJsonContext : JsonSerializerContext
 {
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using Configs;
+using Engine;
 using Engine.Device;
 
 namespace QoBase.Utils;
@@ -23,6 +24,7 @@ public static class QoNetUtils
     /// <summary>Time-out of a POST when the caller gives none; a request never waits without end.</summary>
     public const int DefaultPostTimeoutSeconds = 30;
 
+    [ProcessConstant("one client for the process: it keeps connections, no answers")]
     private static readonly HttpClient Client = new(new SocketsHttpHandler { AllowAutoRedirect = true })
     {
         Timeout = Timeout.InfiniteTimeSpan,

@@ -10,6 +10,8 @@ namespace QoBase.Utils;
 /// </summary>
 public partial class QoTaskUtils : MonoSingletonNeedInit<QoTaskUtils>
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(QoTaskUtils), ResetComponentForTests);
+
     private static readonly Dictionary<float, WaitForSeconds> WaitCache = [];
 
     public override void DoInit(Action<bool> callbackResult)

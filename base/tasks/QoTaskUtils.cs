@@ -136,6 +136,8 @@ public partial class QoTaskUtils
 /// <summary>The main thread's managed id.</summary>
 public static class QoSystem
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(QoSystem), RecordMainThread);
+
     public static int mainThreadId { get; private set; }
 
     public static void RecordMainThread() => mainThreadId = Environment.CurrentManagedThreadId;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Configs;
+using Engine;
 
 namespace QoBase.Utils;
 
@@ -19,6 +20,7 @@ public static class QoTimeUtils
 
     public static readonly DateTime beginTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
+    [ProcessConstant("a calendar, read only")]
     public static readonly GregorianCalendar gregorianCalendar = new();
 
     public static TimeSpan TimeOffset

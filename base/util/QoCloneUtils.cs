@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine;
 
 namespace QoBase.Utils;
 
@@ -12,6 +13,7 @@ public interface IQoCloneable<out T>
 public static class QoCloneUtils
 {
     // Reference preservation keeps shared and cyclic references shared in the copy.
+    [ProcessConstant("options fixed at start")]
     private static readonly JsonSerializerOptions CloneOptions = new()
     {
         IncludeFields = true,

@@ -10,6 +10,8 @@ namespace QoBase.Utils;
 /// </summary>
 public static class QoProfiler
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(QoProfiler), static () => (_data, _enabledFlags, _currentCases, EnabledAll) = (null, null, null, false));
+
     private static Dictionary<string, List<QoProfilerCase>>? _data;
     private static Dictionary<string, bool>? _enabledFlags;
     private static Dictionary<string, QoProfilerCase>? _currentCases;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine;
 
 namespace QoBase.Utils;
 
@@ -9,6 +10,7 @@ public static class QoRandom
     private const string NonceAlphabet = "0123456789ABCDEFGHIJKLMNOPQRSTUVXYZabcdefghijklmnopqrstuvwxyz-._";
 
     [ThreadStatic]
+    [ProcessConstant("a source of randomness: no outcome may hang on where its sequence stands")]
     private static Random? _local;
 
     /// <summary>The calling thread's generator, made on its first draw.</summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Engine;
 
 namespace QoBase.Utils;
 
@@ -6,6 +7,7 @@ public static partial class QoTypeUtils
 {
     // Name look-ups (and the console commands built on them) see only the program's own
     // assemblies, so a typed name can never reach into the platform or the class library.
+    [ProcessConstant("the program's own assemblies, the same for every start")]
     private static readonly List<Assembly> OwnAssemblies = [typeof(QoTypeUtils).Assembly];
 
     /// <summary>Adds an assembly whose types the name look-ups may find.</summary>

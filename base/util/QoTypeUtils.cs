@@ -25,9 +25,11 @@ public static partial class QoTypeUtils
     /// </summary>
     public const string EnUsGeneralDateTime = "M/d/yyyy h:mm:ss tt";
 
+    [ProcessConstant("types found by name, the same for every start")]
     private static Dictionary<string, Type?>? _typeNameCache;
 
     /// <summary>How many full type scans the name cache has run (misses included).</summary>
+    [field: ProcessConstant("counts the scans of the assemblies, which the type cache saves for the process")]
     internal static int TypeScanCount { get; private set; }
 
     public static Dictionary<string, Type?> TypeNameCache => _typeNameCache ??= new Dictionary<string, Type?>();
@@ -267,8 +269,10 @@ public static partial class QoTypeUtils
 
     // ---- JSON ----
 
+    [ProcessConstant("options fixed at start")]
     private static readonly JsonSerializerOptions IndentedOptions = new() { WriteIndented = true };
 
+    [ProcessConstant("options fixed at start")]
     private static readonly JsonSerializerOptions NullIgnoreOptions = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault };
 
     public static string ObjectToJson<T>(T data, bool format = false) => format ? JsonSerializer.Serialize(data, IndentedOptions) : JsonSerializer.Serialize(data);

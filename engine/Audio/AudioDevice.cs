@@ -8,6 +8,9 @@ namespace Engine.Audio;
 /// </summary>
 public static class AudioDevice
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(AudioDevice), Reset, StateKind.Engine);
+
+
     private static readonly List<AudioSource> Sources = [];
     private static IAudioBackend _backend = new SilentAudioBackend();
     private static float _masterVolume = 1f;
@@ -121,6 +124,15 @@ public static class AudioDevice
         {
             s.Rebind();
         }
+    }
+
+    // The sources of the emptied scene are gone. The device stays: whoever starts the program opens it.
+    private static void Reset()
+    {
+        Sources.Clear();
+        _paused = false;
+        _masterVolume = 1f;
+        _backend.SetMasterVolume(_masterVolume);
     }
 
     /// <summary>Closes the device; sources go on silently.</summary>

@@ -9,6 +9,8 @@ namespace Engine;
 /// </summary>
 public static class DebugDraw
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(DebugDraw), Reset, StateKind.Engine);
+
     /// <summary>Raised for every line drawn: from, to, colour.</summary>
     public static event Action<Vector3, Vector3, Color>? LineDrawn;
 

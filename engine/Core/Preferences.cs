@@ -8,6 +8,8 @@ namespace Engine;
 /// </summary>
 public static class Preferences
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(Preferences), ResetMemory, StateKind.Engine);
+
     public const string FileName = "prefs.json";
     private static Dictionary<string, int>? _values;
     private static bool _dirty;

@@ -6,7 +6,9 @@ namespace Engine;
 /// </summary>
 public static class Resources
 {
+    [ProcessConstant("filled once with the resource file types")]
     private static readonly string[] Extensions = [".json", ".txt", ".xml", ".bytes", ".csv", ".png", ".wav", ".ogg", ".ttf", ".otf"];
+    [SetByHost("the packaged resources' folder, set by the head or a test")]
     private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
 
     /// <summary>The folder the resource paths are relative to.</summary>

@@ -7,6 +7,8 @@ namespace Engine;
 /// </summary>
 public static class StartUp
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(StartUp), static () => (InProgress, Ended) = (false, null), StateKind.Engine);
+
     /// <summary>True from the host's start until the first frame has been drawn.</summary>
     public static bool InProgress { get; private set; }
 

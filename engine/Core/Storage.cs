@@ -4,6 +4,7 @@ namespace Engine;
 /// The folders the program keeps its files in. On the desktop they follow the XDG base
 /// directories; tests point them at a temporary folder with <see cref="UseFolder"/>.
 /// </summary>
+[SetByHost("the folders, set by the head or a test")]
 public static class Storage
 {
     private static string? _persistent;

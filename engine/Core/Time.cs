@@ -3,6 +3,8 @@ namespace Engine;
 /// <summary>Frame time as the engine loop measures it. Game time is scaled; unscaled and real time are not.</summary>
 public static class Time
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(Time), Reset, StateKind.Engine);
+
     private static float _timeScale = 1f;
     private static float _deltaTime;
     private static bool _inFixed;
@@ -104,6 +106,8 @@ public static class Time
 /// <summary>The device's clocks the system reads, wall and monotonic; tests replace their sources.</summary>
 public static class Clock
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(Clock), Reset, StateKind.Engine);
+
     private static readonly System.Diagnostics.Stopwatch SinceStart = System.Diagnostics.Stopwatch.StartNew();
     private static Func<DateTime>? _source;
     private static Func<double>? _monotonic;
@@ -143,6 +147,8 @@ public static class Clock
 /// <summary>The screen (the drawable area in pixels), set by the host.</summary>
 public static class Screen
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(Screen), Reset, StateKind.Engine);
+
     public static int width { get; private set; } = 1080;
 
     public static int height { get; private set; } = 1920;

@@ -21,6 +21,7 @@ public sealed class MemoryClipboard : IClipboardBackend
 /// <summary>The system clipboard as the game sees it.</summary>
 public static class Clipboard
 {
+    [field: SetByHost("the platform's clipboard")]
     public static IClipboardBackend Backend { get; set; } = new MemoryClipboard();
 
     /// <summary>The text on the clipboard; never null.</summary>

@@ -48,10 +48,12 @@ public enum DeviceType
 /// </summary>
 public sealed class DeviceProfile
 {
+    [ProcessConstant("the culture the process started in")]
     private static readonly CultureInfo StartCulture = SystemCulture();
     private NetworkReachability? _reachability;
 
     /// <summary>The profile the process runs with.</summary>
+    [field: SetByHost("the device the program runs on, set by the head or a test")]
     public static DeviceProfile Current { get; set; } = new();
 
     /// <summary>Default settings file: "device.json" in the data folder.</summary>

@@ -9,9 +9,11 @@ namespace Engine.Device;
 /// </summary>
 public static class UrlOpener
 {
+    [ProcessConstant("filled once with the schemes handed on")]
     private static readonly string[] Allowed = [Uri.UriSchemeHttp, Uri.UriSchemeHttps, Uri.UriSchemeMailto];
 
     /// <summary>What hands the checked address to the system; replaced in tests.</summary>
+    [field: SetByHost("the system's opener, or a test's")]
     public static Action<string> Launcher { get; set; } = LaunchWithSystemOpener;
 
     /// <summary>Opens the address; answers false (and logs) when it is refused or the opener fails.</summary>

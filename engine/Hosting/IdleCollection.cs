@@ -6,6 +6,7 @@ namespace Engine.Hosting;
 /// never touched before, which costs a page fault per page: the frame that first opens a big screen paid some
 /// 350 of them. Collected while idle, that memory is reused warm.
 /// </summary>
+[ProcessConstant("the collector's own counts, read only against themselves")]
 internal static class IdleCollection
 {
     // Below this much allocated since the last collection, there is too little to gain.

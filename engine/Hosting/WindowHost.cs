@@ -36,6 +36,7 @@ public sealed class WindowHostOptions
 /// pause, the close button and a terminate signal as pause then quit. The debug GUI takes its presses right after input is read
 /// and draws its pass over the client's frame; the clipboard is the desktop's while the window is open.
 /// </summary>
+[SetByHost("the window run's own, which sets it afresh")]
 public static class WindowHost
 {
     // A frame that has used less main-thread CPU than this has room for work done ahead of need (a later

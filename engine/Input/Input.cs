@@ -12,6 +12,8 @@ namespace Engine;
 /// </summary>
 public static class Input
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(Input), Reset, StateKind.Engine);
+
     internal const int MouseButtons = 3;
     private const int KeySlots = 512;
 

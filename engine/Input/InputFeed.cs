@@ -22,6 +22,8 @@ internal readonly record struct InputEvent(InputEventKind Kind, int Code, Vector
 /// </summary>
 public static class InputFeed
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(InputFeed), Clear, StateKind.Engine);
+
     private static readonly object Gate = new();
     private static readonly Queue<InputEvent> Events = new();
     private static Vector2 _pointer;

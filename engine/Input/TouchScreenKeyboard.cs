@@ -17,6 +17,8 @@ public enum TouchScreenKeyboardType
 /// </summary>
 public sealed class TouchScreenKeyboard
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(TouchScreenKeyboard), static () => (area, hideInput) = (default, false), StateKind.Engine);
+
     public enum Status
     {
         Visible,

@@ -19,6 +19,7 @@ public sealed record LogEntry(LogType Type, string Message, string StackTrace, D
 /// The engine log: every line goes to the listeners (developer console, tests), to standard
 /// error when enabled, and to the log file when one is set.
 /// </summary>
+[SetByHost("the log's outlets and listeners, set by the head or a test")]
 public static class Log
 {
     private static readonly object Gate = new();

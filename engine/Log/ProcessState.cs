@@ -9,7 +9,10 @@ public enum StateKind
     /// <summary>Stand-ins for what lies outside the process (a network's store, what was sent away): a restart keeps it.</summary>
     Outside,
 
-    /// <summary>The engine's frame loop, scene, clocks and input: reset last, once nothing above still runs.</summary>
+    /// <summary>
+    /// The engine's frame loop, scene, clocks and input, and what lives as long as the scene (objects in it, their
+    /// subscriptions): reset last, once nothing above still runs. A restart beside a running scene keeps it.
+    /// </summary>
     Engine,
 }
 

@@ -26,6 +26,9 @@ public enum FramePhase
 /// </summary>
 public static class EngineLoop
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(EngineLoop), ResetLoop, StateKind.Engine);
+
+    [ProcessConstant("scratch, emptied after every start pass")]
     private static Behaviour[] _startBuffer = new Behaviour[64];
 
     public static bool InFrame { get; private set; }
@@ -250,33 +253,23 @@ public static class EngineLoop
         Canvas.UpdateRootCanvases();
     }
 
-    /// <summary>Empties the scene and puts every clock and registry back to its start.</summary>
+    /// <summary>A fresh start: the scene emptied, every clock and registry back to its start, and every other holder of process-wide state with them.</summary>
     public static void Reset()
     {
         if (InFrame)
         {
             throw new InvalidOperationException("Reset called inside a frame");
         }
-        World.Reset();
-        Routines.Reset();
-        Time.Reset();
-        Screen.Reset();
-        SceneManager.Reset();
-        Templates.Reset();
-        Canvas.ResetAll();
-        EventSystem.ResetAll();
-        Selectable.ResetAll();
-        LayoutPass.Reset();
-        Clock.Reset();
-        DebugDraw.Reset();
-        Preferences.ResetMemory();
-        Input.Reset();
-        MainThread.Attach();
-        MainThread.Clear();
+        ProcessState.Reset();
+    }
+
+    private static void ResetLoop()
+    {
         FrameStarted = null;
         Drawn = null;
         ClearColor = Color.black;
         Phase = FramePhase.Idle;
+        CurrentRenderer = null;
     }
 
     private static void Raise(Action? a)

@@ -16,9 +16,6 @@ public sealed class HeadlessHost
     public HeadlessHost(int screenWidth = 1080, int screenHeight = 1920)
     {
         EngineLoop.Reset();
-        Input.Reset();
-        // The pipeline runs the debug GUI: no control or handler of an earlier run may take this run's presses.
-        DebugGui.Reset();
         EngineLoop.SetScreenSize(screenWidth, screenHeight);
         _frame = new FramePipeline(new EngineClient());
         UtcStart = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);

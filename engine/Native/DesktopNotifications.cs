@@ -219,6 +219,8 @@ public sealed class DesktopNotifications
 /// <summary>Checks the desktop schedule once a second of real time while the program runs.</summary>
 public sealed class NotificationClock : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(NotificationClock), static () => _current = null, StateKind.Engine);
+
     private static NotificationClock? _current;
     private DesktopNotifications? _owner;
     private float _wait;

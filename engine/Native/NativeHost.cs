@@ -24,6 +24,7 @@ public sealed record NativeCall(string ClassName, string Method, object?[] Args,
 /// the phone sends them: a named message with one text argument to a named scene object, on the
 /// main thread's next drain.
 /// </summary>
+[SetByHost("the phone side, put in place by the head or a test")]
 public static class NativeHost
 {
     private static readonly Dictionary<string, Entry> Classes = new(StringComparer.Ordinal);

@@ -16,6 +16,7 @@ public sealed class NotificationBanner : Behaviour
     private const float CardHeight = 230f;
 
     private static readonly List<NotificationBanner> Open = [];
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(NotificationBanner), static () => Open.Clear(), StateKind.Engine);
     private RectTransform? _card;
     private CanvasGroup? _group;
     private Canvas? _canvas;

@@ -13,6 +13,7 @@ namespace Engine.Raylib;
 /// runs) by finding the window toolkit's setter in the loaded library's symbol table. Where that setter
 /// cannot be found, <see cref="Installed"/> stays false and the states are polled as before.
 /// </summary>
+[ProcessConstant("the window library's button callback, hooked once for the process")]
 internal static class MouseButtonHook
 {
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]

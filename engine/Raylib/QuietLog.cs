@@ -10,6 +10,7 @@ namespace Engine.Raylib;
 internal static class QuietLog
 {
     private static readonly object Gate = new();
+    [ProcessConstant("a nesting depth, back to zero when every quiet stretch ends")]
     private static int _depth;
 
     public static void Begin()

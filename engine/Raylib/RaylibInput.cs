@@ -12,6 +12,7 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed class RaylibInput : Engine.Hosting.IWindowInput
 {
+    [ProcessConstant("filled once with the key table")]
     private static readonly (KeyboardKey Rl, KeyCode Key)[] Map = BuildMap();
     private readonly HashSet<KeyCode> _down = [];
     private readonly List<KeyCode> _pressed = [];

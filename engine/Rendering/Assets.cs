@@ -6,6 +6,8 @@ namespace Engine.Rendering;
 /// </summary>
 public static class Assets
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(Assets), Reset, StateKind.Engine);
+
     public const string TitleFontPath = "Fonts/LeagueSpartan-Bold";
     public const string BodyFontPath = "Fonts/Quicksand-Medium";
     public const string BodyBoldFontPath = "Fonts/Quicksand-Bold";
@@ -405,6 +407,16 @@ public static class Assets
             Registered.Clear();
             Fonts.Clear();
             AskedFonts.Clear();
+        }
+    }
+
+    // A fresh start also reports each missing character again.
+    private static void Reset()
+    {
+        Clear();
+        lock (ReportedMissing)
+        {
+            ReportedMissing.Clear();
         }
     }
 

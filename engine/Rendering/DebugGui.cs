@@ -21,6 +21,8 @@ public enum GuiAlign
 /// </summary>
 public static class DebugGui
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(DebugGui), Reset, StateKind.Engine);
+
     private static readonly Color BoxColor = new(0.08f, 0.09f, 0.12f, 0.82f);
     private static readonly Color ButtonColor = new(0.28f, 0.3f, 0.36f, 0.95f);
     private static readonly Color HoverColor = new(0.36f, 0.39f, 0.46f, 0.95f);

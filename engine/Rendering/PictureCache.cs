@@ -10,6 +10,7 @@ namespace Engine.Rendering;
 /// </summary>
 public static class PictureCache
 {
+    [ProcessConstant("each folder keyed by its root and drawer, which decide it")]
     private static readonly Dictionary<(string Root, System.Reflection.Assembly Drawer), string> Folders = [];
 
     /// <summary>

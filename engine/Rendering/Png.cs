@@ -99,6 +99,7 @@ public static class Png
         s.Write(tail);
     }
 
+    [ProcessConstant("filled once with the checksum table")]
     private static readonly uint[] CrcTable = MakeCrcTable();
 
     private static uint Crc(uint crc, ReadOnlySpan<byte> data)

@@ -51,6 +51,7 @@ public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
 /// <summary>A running routine; yield it from another routine to wait for its end.</summary>
 public sealed class Routine : YieldInstruction
 {
+    [ProcessConstant("one finished routine, the answer of every start that has nothing to run")]
     internal static readonly Routine Finished = new(null, null) { done = true };
 
     private IEnumerator?[] _stack = new IEnumerator?[2];
@@ -153,6 +154,8 @@ internal enum WaitKind
 /// <summary>The routine scheduler: resumes waiting routines after the updates and at the end of the frame.</summary>
 internal static class Routines
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(Routines), Reset, StateKind.Engine);
+
     private static Routine?[] _items = new Routine?[256];
     private static int _count;
 

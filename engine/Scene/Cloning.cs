@@ -13,6 +13,7 @@ namespace Engine;
 /// </summary>
 internal static class Cloning
 {
+    [ProcessConstant("the fields each type copies, read from the type itself")]
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
 
     internal static SceneObject Instantiate(SceneObject original, Transform? parent, bool worldPositionStays, (Vector3, Quaternion)? pose = null)

@@ -236,6 +236,7 @@ public abstract class Behaviour : Component
         }
     }
 
+    [ProcessConstant("the hooks each type overrides, read from the type itself")]
     internal static readonly Dictionary<Type, HookFlags> HookCache = [];
 
     internal HookFlags Hooks

@@ -6,6 +6,8 @@ namespace Engine;
 /// <summary>Named messages: a method called by name on every component of an object.</summary>
 internal static class Messages
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(Messages), Reset, StateKind.Engine);
+
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly Dictionary<(Type, string), MethodInfo[]> Cache = [];
 

@@ -21,6 +21,8 @@ public sealed class Scene
 /// </summary>
 public static class SceneManager
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(SceneManager), Reset, StateKind.Engine);
+
     private static readonly Dictionary<string, Action> Builders = [];
     private static Scene _active = new("Untitled");
     private static (string Name, Action Build)? _pending;

@@ -6,6 +6,8 @@ namespace Engine;
 /// </summary>
 public static class Templates
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(Templates), Reset, StateKind.Engine);
+
     private static readonly Dictionary<string, Func<SceneObject>> Builders = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, SceneObject> Assets = new(StringComparer.Ordinal);
 

@@ -6,6 +6,8 @@ namespace Engine;
 /// </summary>
 internal static class World
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(World), Reset, StateKind.Engine);
+
     internal static readonly List<SceneObject> Roots = [];
     internal static readonly HookList UpdateList = new(HookKind.Update);
     internal static readonly HookList LateList = new(HookKind.Late);

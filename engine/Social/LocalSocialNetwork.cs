@@ -16,6 +16,8 @@ namespace Engine.Social;
 /// </summary>
 public static class LocalSocialNetwork
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(LocalSocialNetwork), Reset, StateKind.Outside);
+
     public const string ExampleResource = "Social/friends_example";
     public const string DefaultAppId = "local-app";
     private const int MaxEvents = 500;

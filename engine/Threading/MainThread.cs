@@ -7,6 +7,8 @@ namespace Engine.Threading;
 /// </summary>
 public static class MainThread
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(MainThread), Reset, StateKind.Engine);
+
     private static readonly List<Action> Queue = [];
     private static readonly List<Action> Running = [];
     private static volatile bool _empty = true;
@@ -87,6 +89,13 @@ public static class MainThread
             Running.Clear();
             Volatile.Write(ref _draining, 0);
         }
+    }
+
+    // The thread that resets is the one the next frames run on.
+    private static void Reset()
+    {
+        Attach();
+        Clear();
     }
 
     /// <summary>Drops everything queued (tests, shutdown).</summary>

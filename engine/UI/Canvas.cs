@@ -17,6 +17,8 @@ public enum RenderMode
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(Canvas), ResetAll, StateKind.Engine);
+
     internal static readonly List<Canvas> Enabled = [];
     private float _scaleFactor = 1f;
 

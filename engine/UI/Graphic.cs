@@ -195,6 +195,7 @@ public abstract class Graphic : Behaviour, ILayoutElement
 /// </summary>
 internal static class CanvasDraw
 {
+    [ProcessConstant("scratch, emptied at the end of every pass")]
     private static readonly List<Canvas> Order = [];
 
     // Canvas units (screen pixels) kept around a clip when culling: the window rounds its clip to whole pixels,

@@ -37,6 +37,7 @@ public sealed class RectTransform : Transform
 
     // Counts changes of any rectangle's size inputs (anchors, size, parent), so that a walk down the tree can
     // tell whether what it handed down still holds.
+    [ProcessConstant("a change counter: only its changes within one layout pass are read")]
     private static int _sizeChanges;
 
     internal RectTransform()

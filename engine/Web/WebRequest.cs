@@ -27,6 +27,7 @@ public enum WebRequestResult
 /// </summary>
 public sealed class WebRequest
 {
+    [ProcessConstant("one client for the process: it keeps connections, no answers")]
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
@@ -59,6 +60,7 @@ public sealed class WebRequest
     }
 
     /// <summary>Decodes picture bytes (PNG, JPEG) into a texture; replaceable in tests.</summary>
+    [field: SetByHost("the platform's picture decoder")]
     public static Func<byte[], Texture?>? PictureDecoder { get; set; } = static bytes => Engine.Rendering.Pictures.Decode(bytes);
 
     public string url { get; }

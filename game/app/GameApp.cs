@@ -10,6 +10,20 @@ using KVUI.UIFrame;
 /// </summary>
 public class GameApp : KV_BaseGameApp
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(GameApp), ResetStatics);
+
+    private static readonly ProcessState.Member JoinedScene = ProcessState.Join(typeof(GameApp), ResetWithScene, StateKind.Engine);
+
+    private static void ResetStatics() => Mode = GameMode.Normal;
+
+    // The app object and the progress it plays live as long as the scene: a fresh start reads them again.
+    private static void ResetWithScene()
+    {
+        Instance = null;
+        levelMgr = new LevelMgr();
+        player = new Player(levelMgr);
+    }
+
     public const string TransferItemDataFinished = "transfer_item_data_finished";
 
     public static GameApp? Instance;

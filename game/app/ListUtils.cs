@@ -1,6 +1,8 @@
+using Engine;
 /// <summary>Small list helpers.</summary>
 public static class ListUtils
 {
+    [ProcessConstant("a source of randomness: no outcome may hang on where its sequence stands")]
     public static readonly Random list_utils_ran = new();
 
     /// <summary>Swaps every item with one drawn from the whole list.</summary>

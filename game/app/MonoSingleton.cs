@@ -7,6 +7,8 @@ using Engine;
 public abstract class MonoSingleton<T> : Behaviour
     where T : MonoSingleton<T>
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(MonoSingleton<T>), static () => instance = null);
+
     protected static T? instance;
 
     public static T Instance

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Engine;
 
 namespace AnalysisCore;
 
@@ -17,6 +18,7 @@ public static partial class AnalysisUtils
         private const int MaxCells = 1 << 20;
 
         [ThreadStatic]
+        [ProcessConstant("an idle memo kept for the next search, which stamps its slots anew")]
         private static BoardMemo? s_idle;
 
         private ulong[] _keys = new ulong[1 << 10];

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace AnalysisCore;
 
@@ -6,6 +7,19 @@ namespace AnalysisCore;
 // recursion and restore it on the way back; only copies reach the results.
 public static partial class AnalysisUtils
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(AnalysisUtils), ResetLimits);
+
+    // Tools and tests tune the limits; a fresh start searches with the defaults.
+    private static void ResetLimits()
+    {
+        nullchar = CharMatrix.null_char;
+        CompleteSolutionLimit = 10000;
+        StuckStateLimit = 200000;
+        SecondMethodOrderLimit = 40320;
+        StuckSearchLookupLimit = 200_000;
+        CompleteSearchLookupLimit = 1_000_000;
+    }
+
     // Result limits of the complete search: it stops past this many complete solutions, or past
     // this many stuck states once it holds more than two complete ones.
     public static int CompleteSolutionLimit = 10000;

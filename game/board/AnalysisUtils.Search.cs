@@ -1,3 +1,4 @@
+using Engine;
 namespace AnalysisCore;
 
 // The offline searches' working state: one board and one placement list per depth of the recursion, reused
@@ -9,6 +10,7 @@ public static partial class AnalysisUtils
     {
         private const int DirectionCount = 4;
         private const int Letters = 26;
+        [ProcessConstant("filled once with the steps")]
         private static readonly (int Dx, int Dy)[] Steps = [(1, 0), (-1, 0), (0, 1), (0, -1)];
 
         private readonly int _cols;
@@ -19,9 +21,11 @@ public static partial class AnalysisUtils
         private readonly Vec2Path?[] _paths;
 
         [ThreadStatic]
+        [ProcessConstant("path tables of the last board size, made again when the size changes")]
         private static Vec2Path?[]? s_paths;
 
         [ThreadStatic]
+        [ProcessConstant("path tables of the last board size, made again when the size changes")]
         private static int s_pathsCols, s_pathsRows;
 
         // Per depth, the board's cells grouped by letter ('A' to 'Z') in scan order: _cellsAt[d] holds them,

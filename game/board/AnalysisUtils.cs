@@ -1,3 +1,4 @@
+using Engine;
 namespace AnalysisCore;
 
 /// <summary>The word solver: placements of a word, removal with the board's collapse, and clearing orders.</summary>
@@ -51,6 +52,7 @@ public static partial class AnalysisUtils
         return cells.Count > 0;
     }
 
+    [ProcessConstant("filled once with the four directions")]
     private static readonly (int dx, int dy)[] Directions = [(1, 0), (-1, 0), (0, 1), (0, -1)];
 
     /// <summary>Placements that start at one cell, tried right, left, up, down.</summary>

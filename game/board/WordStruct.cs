@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace AnalysisCore;
 
@@ -11,6 +12,7 @@ public class WordStruct
     public const string db_field_rank = "rank";
     public const string db_field_length = "length";
 
+    [ProcessConstant("filled once with the column names")]
     public static readonly string[] db_cols;
 
     public int id;

@@ -9,6 +9,8 @@ using Engine.UI;
 /// </summary>
 public static class TileSprites
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(TileSprites), static () => _madeFor = null);
+
     public const string Normal = "GameSprite/tile_normal";
     public const string Hinted = "GameSprite/tile_hinted";
     public const string Pressed = "GameSprite/tile_pressed";

@@ -9,6 +9,8 @@ using Engine.Rendering;
 /// </summary>
 public static class HandPicture
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(HandPicture), static () => _sprite = null);
+
     public const int Size = 160;
 
     /// <summary>The fingertip in the picture, as a pivot (0..1 from the bottom-left).</summary>
@@ -30,6 +32,7 @@ public static class HandPicture
     private enum P { Index, Middle, Ring, Pinky, Palm, Thumb, Cuff, Count }
 
     // Seams drawn where two parts meet inside the hand: the folded fingers and the thumb over the palm.
+    [ProcessConstant("filled once with the glove's seams")]
     private static readonly (P, P)[] Seams = [(P.Index, P.Middle), (P.Middle, P.Ring), (P.Ring, P.Pinky), (P.Thumb, P.Palm)];
 
     // Drawn once per machine: the cache keeps it for every later start.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 using Korvale.Public;
 using KVUI.UIFrame;
 
@@ -8,6 +9,8 @@ using KVUI.UIFrame;
 /// </summary>
 public static class HintMgr
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(HintMgr), Reset);
+
     public const float MinAlertDelay = 0.017f;
 
     public static event Action<int>? onHintIncrease;

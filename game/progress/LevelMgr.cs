@@ -13,6 +13,8 @@ using KVUI.UIFrame;
 /// </summary>
 public sealed class LevelMgr
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(LevelMgr), static () => (_smallIcons, _smallIconsLoading, referenceTime) = ([], null, default));
+
     public const string LEVEL_CATEG_NORMAL = "levels";
     public const string LEVEL_CATEG_DAILY = "levels_daily";
     public const string THEMES = "themes";
@@ -26,6 +28,7 @@ public sealed class LevelMgr
     private static readonly CultureInfo Culture = CultureInfo.InvariantCulture;
 
     // "000.png" .. "120.png", made once: rows look their picture up while the theme list scrolls.
+    [ProcessConstant("filled once with the icon file names")]
     private static readonly string[] SmallIconNames = [.. Enumerable.Range(0, LastPlainTheme + 1).Select(n => Padded(n) + ".png")];
 
     /// <summary>Each level category's levels, by category name.</summary>

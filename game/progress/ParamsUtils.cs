@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 using Korvale.Private;
 using Korvale.Public;
 
@@ -24,6 +25,7 @@ public static class ParamsUtils
     public const string REQ_NT_LEVEL = "req_nt_level";
     public const string TUTORIAL_LEVELS = "tutorial_levels";
 
+    [ProcessConstant("filled once with the parameters' defaults")]
     public static readonly Dictionary<string, string> defaultVal = new()
     {
         [LEVELUP_REWARD] = "1",

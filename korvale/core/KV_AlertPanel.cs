@@ -12,6 +12,8 @@ namespace Korvale.Private;
 /// </summary>
 public sealed class KV_AlertPanel : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_AlertPanel), ResetState);
+
     private const int BaseSortingOrder = 30000;
     private const float PanelWidth = 880f;
     private const float ButtonHeight = 130f;
@@ -199,6 +201,8 @@ public sealed class KV_AlertPanel : Behaviour
 /// <summary>A short message drawn near the bottom of the window that fades away by itself.</summary>
 public sealed class KV_ToastView : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_ToastView), ResetState);
+
     public const float ShowSeconds = 2f;
     private const float FadeSeconds = 0.3f;
 

@@ -11,6 +11,8 @@ namespace Korvale.Public;
 /// </summary>
 public static class KV_Android
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_Android), ResetState);
+
     public const string nativeDialogClassName = "com.veltro.nativedialog.NativeDialog";
     public const string nativeInfoClassName = "com.veltro.nativeinfo.NativeInfo";
     public const string nativeAudioClassName = "com.quandorgames.nativeaudio.NativeAudio";

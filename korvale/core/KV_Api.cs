@@ -13,6 +13,8 @@ namespace Korvale.Public;
 /// </summary>
 public static class KV_Api
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_Api), ResetState);
+
     public const string logTag = "api";
     private const string kvTag = "kv";
     private const int RequestTimeout = 10;

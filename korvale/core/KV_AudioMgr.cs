@@ -12,6 +12,8 @@ namespace Korvale.Public;
 /// </summary>
 public sealed class KV_AudioMgr : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_AudioMgr), ResetState);
+
     public const string MusicKey = "music";
     public const string SoundKey = "sound";
 

@@ -28,6 +28,8 @@ public partial class KV_AdBannerButtonStyle
 /// <summary>Base of the game's application object: the process-wide app instance and its hooks.</summary>
 public class KV_BaseGameApp : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_BaseGameApp), ResetState);
+
     private static KV_BaseGameApp? instance;
 
     public KV_AdBannerButtonStyle? adBannerButtonStyle { get; set; }

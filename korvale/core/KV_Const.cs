@@ -1,3 +1,4 @@
+using Engine;
 using Korvale.Public;
 
 namespace Korvale.Private;
@@ -5,6 +6,8 @@ namespace Korvale.Private;
 /// <summary>The SDK's fixed names and server paths.</summary>
 public static class KV_Const
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_Const), static () => SetBaseUrl(null));
+
     /// <summary>The SDK version.</summary>
     public const int ver = 100;
 

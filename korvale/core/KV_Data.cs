@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine;
 using Korvale.Private;
 
 namespace Korvale.Public;
@@ -13,6 +14,8 @@ namespace Korvale.Public;
 /// </summary>
 public static class KV_Data
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_Data), Reset);
+
     public const string STR_SYS = "sys";
     public const string CATEGORY_APPCFG = "appcfg";
     public const string CATEGORY_APPPARAMS = "appparams";
@@ -30,6 +33,7 @@ public static class KV_Data
     private static Dictionary<string, DataClass>? dataClassDictionary;
 
     // What the readers of a category take, declared by the code that reads it; kept for the whole process.
+    [ProcessConstant("filled by the readers' static constructors, once for the process")]
     private static readonly Dictionary<string, List<(Func<string, string, bool> Takes, string[] Required)>> Expectations = [];
 
     public enum DataType

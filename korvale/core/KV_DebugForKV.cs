@@ -10,6 +10,8 @@ namespace Korvale.Private;
 /// </summary>
 public static class KV_DebugForKV
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_DebugForKV), Reset);
+
     public const string logAllEnableTag = "all";
     public const string debugConfigFile = "debug_config.txt";
     public const string veltroLogClassName = "com.veltro3d.nativelog.NativeLog";

@@ -201,6 +201,7 @@ public static class KV_DesktopNative
     /// </summary>
     public sealed class PackageManager
     {
+        [ProcessConstant("the apps the desktop stands in for, fixed")]
         private static readonly HashSet<string> Installed = [KV_Share.facebookPackage, KV_Share.twitterPackage];
 
         public LaunchIntent? getLaunchIntentForPackage(string package) => Installed.Contains(package) ? new LaunchIntent(package) : null;

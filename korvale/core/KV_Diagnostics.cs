@@ -11,6 +11,8 @@ namespace Korvale.Private;
 /// <summary>An on-screen log window: the last 20 lines, newest first, with Hide/Show and Clear buttons.</summary>
 public sealed class KV_LogHelper : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_LogHelper), ResetState);
+
     public const string showDebugLabel = "Show";
     public const string hideDebugLabel = "Hide";
     public const int maxLogsCount = 20;
@@ -153,6 +155,8 @@ public sealed class KV_LogHelper : Behaviour
 /// <summary>The frame-rate and memory overlay.</summary>
 public sealed class KV_FPSInfo : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_FPSInfo), ResetState);
+
     public const float fpsUpdateDelay = 0.2f;
     public const int fpsCacheCount = 50;
     public const float mKBSize = 1048576f;
@@ -260,6 +264,8 @@ public sealed class KV_FPSInfo : Behaviour
 /// <summary>The build facts the build tool writes into the packaged "KorvaleSettings".</summary>
 public sealed class KorvaleSettings
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KorvaleSettings), ResetState);
+
     public const string KorvaleSettingsAssetName = "KorvaleSettings";
     public const string KorvaleSettingsPath = "Korvale/Resources";
     public const string KorvaleSettingsAssetExtension = ".asset";

@@ -8,6 +8,8 @@ namespace Korvale.Public;
 /// <summary>Hidden persistent receiver of the native dialogs' answers: runs each dialog's action once.</summary>
 public sealed class KV_DialogHelper : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_DialogHelper), ResetState);
+
     public const string veltroReceiver = "KV_DialogHelper";
 
     private static KV_DialogHelper? instance;
@@ -58,6 +60,8 @@ public sealed class KV_DialogHelper : Behaviour
 /// <summary>Hidden persistent receiver of the web view's close notice.</summary>
 public sealed class KV_WebViewHelper : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_WebViewHelper), ResetState);
+
     public const string veltroReceiver = "KV_WebViewHelper";
 
     private static KV_WebViewHelper? instance;
@@ -75,6 +79,8 @@ public sealed class KV_WebViewHelper : Behaviour
 /// <summary>The studio's support page in the native web view, announced on the event bus.</summary>
 public static class KV_WebView
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_WebView), ResetState);
+
     public const string webViewClassName = "com.veltro.veltrowebview.VeltroWebView";
     public const string WEBVIEW_CATEGORY_SUPPORT = "webview_category_support";
     public const string EVENT_WEBVIEW_SHOW = "event_webview_show";

@@ -1,3 +1,4 @@
+using Engine;
 namespace Korvale.Public;
 
 public enum KV_EventType
@@ -51,6 +52,8 @@ public sealed class KV_EventListener
 /// </summary>
 public sealed class KV_EventDispatcher
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_EventDispatcher), static () => (_instance, singleton) = (null, false), StateKind.Engine);
+
     private static KV_EventDispatcher? _instance;
     private static bool singleton;
 

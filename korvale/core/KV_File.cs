@@ -12,10 +12,23 @@ namespace Korvale.Private;
 /// </summary>
 public static class KV_File
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_File), Reset);
+
+    // As a process that ends: writes still on their way land first.
+    private static void Reset()
+    {
+        FlushPendingWrites();
+        ResetCaches();
+        _encryptKey = DefaultEncryptKey;
+        mCharKeyArray = null;
+    }
+
     /// <summary>The scramble key's value in every build so far; files written with it must stay readable.</summary>
     public const string DefaultEncryptKey = "glyph.wellkvstore";
 
+    [ProcessConstant("filled once with the scrambled header")]
     private static readonly char[] charHeadArray = "ENCODE16".ToCharArray();
+    [ProcessConstant("filled once with the byte order mark")]
     private static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
     private static readonly UTF8Encoding Utf8 = new(false);
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);

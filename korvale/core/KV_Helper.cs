@@ -29,6 +29,8 @@ public sealed class KV_HelperAction<T>
 /// </summary>
 public sealed class KV_Helper : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_Helper), ResetState);
+
     public const string ObjectName = "KV_Helper";
 
     /// <summary>A resume after at least this long away is a long pause.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Engine;
 using Korvale.Private;
 
 namespace Korvale.Public;
@@ -10,6 +11,8 @@ namespace Korvale.Public;
 /// </summary>
 public static class KV_ItemMgr
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_ItemMgr), Reset);
+
     public const string itemFilePath = "Data/goods";
     public const string ITEM_RECORDER = "kv_item_recorder";
     public const string EVENT_RECEIVE_ITEM = "event_receive_item";

@@ -15,6 +15,8 @@ namespace Korvale.Public;
 /// </summary>
 public static class KV_Korvale
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_Korvale), ResetState);
+
     public const string logTag = "kv";
 
     /// <summary>A resume within this many seconds of the pause continues the session.</summary>

@@ -1,3 +1,4 @@
+using Engine;
 using Korvale.Private;
 
 namespace Korvale.Public;
@@ -5,6 +6,8 @@ namespace Korvale.Public;
 /// <summary>The SDK's own texts (dialog titles and button labels), one packaged table per language.</summary>
 public static class KV_LocalizationForKV
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_LocalizationForKV), Reset);
+
     public const string LOCAL_CATEGORY = "localization_for_korvale_category";
     public const string KEY_CURRENT_LANGUAGE = "kv_cur_lang";
     public const string languagePathFormat = "KVLanguage/{0}";

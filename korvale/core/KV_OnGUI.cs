@@ -6,6 +6,8 @@ namespace Korvale.Public;
 /// <summary>Alert dialogs drawn by the SDK itself (no native side); newer dialogs draw on top.</summary>
 public static class KV_OnGUI
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_OnGUI), ResetState);
+
     private static int guiId;
 
     public static void OpenAlertDialog(string title, string message, string cancelLabel, Action? actionCancel) =>

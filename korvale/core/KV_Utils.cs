@@ -14,6 +14,8 @@ namespace Korvale.Public;
 /// <summary>The SDK's static toolbox: JSON, UTC seconds, device facts, store target, links, digests.</summary>
 public static class KV_Utils
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_Utils), Reset);
+
     public const string logTag = "utils";
     public const int INTERVAL_FIFTEEN_MINUTES = 900;
     public const int INTERVAL_HALF_HOUR = 1800;
@@ -31,6 +33,7 @@ public static class KV_Utils
     public static readonly string newDeviceIdkeychainKey = "leveldata";
     public static readonly string oldDeviceIdkeychainKey = "did";
 
+    [ProcessConstant("filled once with the store names")]
     private static readonly string[] StoreTargets = ["apple", "google", "amazon", "facebook"];
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 

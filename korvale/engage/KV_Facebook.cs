@@ -16,6 +16,8 @@ namespace Korvale.Public;
 /// </summary>
 public static class KV_Facebook
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_Facebook), Reset);
+
     public const string logTag = "fb";
     public const string KEY_LAST_UPDATE_FBFRIEND = "last_update_fbfriend";
 
@@ -27,6 +29,7 @@ public static class KV_Facebook
 
     public const string queryAppRequests = "me/apprequests?fields=id,application,to,from,data,message,action_type,object,created_time";
 
+    [ProcessConstant("filled once with the permissions asked")]
     private static readonly string[] readPermissions = ["public_profile", "email", "user_friends"];
     private static readonly Dictionary<string, bool> facebookBusyingTags = [];
     private static Action<SocialResult>? processingLoginDelegate;
@@ -326,7 +329,6 @@ public static class KV_Facebook
             KV_Helper.RemoveOnSystem(OnSystemCall);
         }
         listening = false;
-        LocalSocialNetwork.Reset();
     }
 
     // ---- inside ----

@@ -41,6 +41,8 @@ public static partial class KV_GTA
     private static bool initialized;
     private static JsonObject? paramsTrans;
     private static readonly List<GtaEvent> _recorded = [];
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_GTA), ResetRunning);
+    private static readonly ProcessState.Member JoinedRecord = ProcessState.Join(typeof(KV_GTA), static () => _recorded.Clear(), StateKind.Outside);
 
     /// <summary>One tracked event: its name and its fields ("v1", "v2", ...) in order.</summary>
     public sealed record GtaEvent(string name, IReadOnlyList<KeyValuePair<string, string>> values)
@@ -720,8 +722,15 @@ public static partial class KV_GTA
         }
     }
 
-    /// <summary>Forgets all state as a new process would start (tests).</summary>
+    /// <summary>Forgets all state as a new process would start, and what was sent with it (tests).</summary>
     internal static void Reset()
+    {
+        ResetRunning();
+        _recorded.Clear();
+    }
+
+    // A restart keeps what was sent: it lies with the analytics server, not in the process.
+    private static void ResetRunning()
     {
         paramsJson = null;
         writtenParams = null;
@@ -734,7 +743,6 @@ public static partial class KV_GTA
         appInstallInfo = "";
         initialized = false;
         paramsTrans = null;
-        _recorded.Clear();
         ResetSession();
         KV_GTA_Uploader.Reset();
         KV_IAd.Reset();

@@ -24,6 +24,8 @@ namespace Korvale.Private;
 /// </summary>
 public static class KV_GTA_Uploader
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_GTA_Uploader), Reset);
+
     public const string DEBUG_GTA = "debug_gta";
     public const string logListFn = "gta_log_list";
     public const string JournalFn = "gta_log_list_journal";

@@ -23,6 +23,8 @@ public static class KV_IAd
 /// </summary>
 public sealed class KV_IAdHelper : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_IAdHelper), ResetState);
+
     public const string ObjectName = "KV_IAdHelper";
 
     public static KV_IAdHelper? instance;
@@ -85,6 +87,8 @@ public sealed record KV_AdjustAttribution(
 /// </summary>
 public static class KV_Adjust
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_Adjust), Reset);
+
     public static bool initialized { get; private set; }
 
     public static void Init()

@@ -14,6 +14,8 @@ namespace Korvale.Public;
 /// </summary>
 public static class KV_Notification
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_Notification), Reset);
+
     public const string KEY_NOTIFICATION_ENABLE = "notification_enable";
     public const string NOTIFICATION_SOURCE = "notification_source";
     public const string veltroNotificationClassName = "com.veltro.notification.VeltroNotification";

@@ -6,6 +6,8 @@ namespace Korvale.Private;
 /// <summary>Receiver (scene object "KV_NotificationHelper") of a platform's notification-permission answer.</summary>
 public sealed class KV_NotificationHelper : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_NotificationHelper), Reset);
+
     public const string veltroReceiver = "KV_NotificationHelper";
 
     private const string logTag = "notify";

@@ -13,6 +13,8 @@ namespace Korvale.Public;
 /// </summary>
 public static class KV_Share
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_Share), Reset);
+
     public const string nativeShareClassName = "com.veltro.nativeshare.NativeShare";
     public const string chooserTitle = "Choose to share...";
     public const string facebookPackage = "com.facebook.katana";

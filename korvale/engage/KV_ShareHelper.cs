@@ -11,6 +11,8 @@ namespace Korvale.Public;
 /// </summary>
 public sealed class KV_ShareHelper : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_ShareHelper), Reset);
+
     public const string receiverName = "KV_ShareHelper";
 
     /// <summary>How long after a resume a late answer may still arrive before pending shares end.</summary>

@@ -1,3 +1,4 @@
+using Engine;
 namespace Korvale.Public;
 
 /// <summary>The ease types of tweens and their easing equations (start, end, progress in 0..1).</summary>
@@ -51,6 +52,7 @@ public partial class KV_Tween
     private const float ElasticShift = 0.075f;
 
     // One delegate per ease type, made once, so binding a tween allocates nothing.
+    [ProcessConstant("filled once with the easing functions")]
     private static readonly EasingFunction[] EasingTable =
     [
         easeInQuad, easeOutQuad, easeInOutQuad,

@@ -11,6 +11,8 @@ namespace Korvale.Public;
 /// </summary>
 public partial class KV_Tween : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_Tween), static () => (tweens, cameraFade) = ([], null));
+
     public enum LoopType
     {
         none = 0,
@@ -32,6 +34,26 @@ public partial class KV_Tween : Behaviour
     /// <summary>Values used where a table says nothing.</summary>
     public static class Defaults
     {
+        private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(Defaults), Reset);
+
+        private static void Reset()
+        {
+            time = 1f;
+            delay = 0f;
+            namedColorValue = NamedValueColor._Color;
+            loopType = LoopType.none;
+            easeType = EaseType.easeOutExpo;
+            isLocal = false;
+            space = Space.Self;
+            color = Color.white;
+            updateTimePercentage = 0.05f;
+            updateTime = 0.05f;
+            cameraFadeDepth = 999999;
+            lookAhead = 0.05f;
+            useRealTime = false;
+            up = Vector3.UnitY;
+        }
+
         public static float time = 1f;
         public static float delay;
         public static NamedValueColor namedColorValue = NamedValueColor._Color;

@@ -10,6 +10,8 @@ namespace KVUI.UIFrame;
 /// </summary>
 public class KV_Button : Button
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_Button), static () => SelectedButton = null);
+
     public bool IgnoreBtnLock;
 
     public bool Audio = true;

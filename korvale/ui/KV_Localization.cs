@@ -7,6 +7,8 @@ namespace KVUI.UIFrame;
 /// <summary>The game texts by key, read from the packaged category of the current language.</summary>
 public static class KV_Localization
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_Localization), Reset);
+
     private const string MissingText = "Unknow{0}{1}{2}{3}";
 
     private static bool init;

@@ -8,6 +8,8 @@ namespace KVUI.UIFrame;
 /// <summary>The blur of what lies behind the UI, on the platform's <see cref="BlurEffect"/>.</summary>
 public sealed class KV_CameraBlur : IKV_BlurEffect
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_CameraBlur), ResetMain);
+
     private static KV_CameraBlur? _main;
 
     /// <summary>The one blur behind the UI, made on first use.</summary>

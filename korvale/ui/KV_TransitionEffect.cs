@@ -68,6 +68,8 @@ public interface IKV_ViewAnim
 /// </summary>
 public sealed class KV_TransitionEffect : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_TransitionEffect), static () => effectTimeDefault = 0.6f);
+
     public static float effectTimeDefault = 0.6f;
 
     public SceneObject? gameObjectA;

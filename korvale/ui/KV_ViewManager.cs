@@ -43,6 +43,8 @@ public sealed class EffectDef
 /// </summary>
 public partial class KV_ViewManager : KV_View
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_ViewManager), ResetStatics);
+
     private static KV_ViewManager? _main;
 
     public string defaultViewName = "HomeScreen";

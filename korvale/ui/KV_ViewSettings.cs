@@ -20,6 +20,8 @@ public sealed class EffectParam
 /// <summary>Transition parameters of the scene chosen by target view, source view and tag.</summary>
 public sealed class KV_ViewSettings : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_ViewSettings), ResetInstance);
+
     private static KV_ViewSettings? _instance;
 
     public EffectParam[] m_EffectParams = [];

@@ -20,6 +20,8 @@ public enum TextureFormat
 /// </summary>
 public sealed class ScreenshotCapturer : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(ScreenshotCapturer), ResetInstance);
+
     private static ScreenshotCapturer? _instance;
 
     public SceneObject? camera;

@@ -97,6 +97,7 @@ public class TestCreatePuzzleServer : Behaviour
 /// <summary>Day differences and a run of daily reminders at 20:00.</summary>
 public class TestDateNotification : DevPanel
 {
+    [ProcessConstant("filled once with the sample messages")]
     public static readonly string[] Messages =
     [
         "A word exercise a day, keeps the troubles away!",
@@ -373,6 +374,15 @@ public class TestIEnumerator : DevPanel
 /// <summary>The time stamps of a view opening; nothing records them, so it shows an empty name and zeros.</summary>
 public class TestInsTime : DevPanel
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(TestInsTime), Reset);
+
+    private static void Reset()
+    {
+        viewName = "";
+        (loadStart, loadEnd, instantiateStart, instantiateEnd) = (0f, 0f, 0f, 0f);
+        (initStart, initEnd, enterStart, enterEnd) = (0f, 0f, 0f, 0f);
+    }
+
     public static string viewName = "";
     public static float loadStart;
     public static float loadEnd;

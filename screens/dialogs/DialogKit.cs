@@ -174,6 +174,7 @@ public static class DialogKit
     }
 
     private static readonly Dictionary<string, Sprite> StarSprites = [];
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(DialogKit), static () => StarSprites.Clear());
 
     /// <summary>A five-pointed star picture in one colour, made once per colour.</summary>
     public static Sprite Star(string name, Color color)

@@ -129,6 +129,8 @@ public class FirstGameOverDialog : KV_DialogView
 /// <summary>Small pictures drawn from shapes for the first-time and help dialogs.</summary>
 public static class FirstTimeArt
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(FirstTimeArt), static () => (_tileEdge, _tileFace, _pill, _round) = (null, null, null, null));
+
     public static readonly Color TileFace = Color.Hex("#FFF4DE");
     public static readonly Color TileEdge = Color.Hex("#D9C7A3");
     public static readonly Color Letter = Color.Hex("#24324A");

@@ -9,6 +9,7 @@ using Engine.Rendering;
 public static class GameIcons
 {
     private static readonly Dictionary<string, Sprite> Cache = [];
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(GameIcons), static () => Cache.Clear());
 
     public static Sprite SoundOn => Get("sound_on", 128, p =>
         Math.Min(Speaker(p), Math.Min(Arc(p, new Vector2(0.56f, 0.5f), 0.16f), Arc(p, new Vector2(0.56f, 0.5f), 0.3f))));

@@ -178,6 +178,7 @@ public class QuestionnaireDialog : KV_DialogView
     }
 
     /// <summary>The answers of each question, in the order of "QuTitles".</summary>
+    [ProcessConstant("filled once with the answers offered")]
     private static readonly string[][] Answers =
     [
         ["A lot!", "Quite a bit", "A little", "Not really"],

@@ -12,6 +12,8 @@ using SDKHandlers;
 /// </summary>
 public class SettingDialog : KV_DialogView
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(SettingDialog), ResetCheat);
+
     public const string ViewName = "SettingDialog";
 
     /// <summary>Taps that unlock cheat mode, and the window they must fall in (seconds).</summary>

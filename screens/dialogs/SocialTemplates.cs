@@ -105,6 +105,7 @@ public static class SocialTemplates
 
     public static Sprite Chevron => ShapeTexturesChevron.Value;
 
+    [ProcessConstant("a picture made in code once, the same for every start")]
     private static readonly Lazy<Sprite> ShapeTexturesChevron = new(() => GameIconsChevron());
 
     private static Sprite GameIconsChevron()

@@ -20,6 +20,8 @@ public enum RectTweenType
 /// </summary>
 public class RectTweenHelper : MonoSingleton<RectTweenHelper>
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(RectTweenHelper), static () => default_time = 0.15f);
+
     /// <summary>The clips' base time; a negative tween time takes it.</summary>
     public static float default_time = 0.15f;
 

@@ -11,6 +11,7 @@ using KVUI.UIFrame;
 /// </summary>
 public static class RibbonBackdrop
 {
+    [ProcessConstant("filled once with the ribbons' colours")]
     public static readonly Color[] Hues =
     [
         Color.Hex("#E0714A"), Color.Hex("#E8924A"), Color.Hex("#E9B046"), Color.Hex("#58B98F"),

@@ -11,6 +11,8 @@ using Korvale.Public;
 /// </summary>
 public class StarPartical : MonoRecyclableObject
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(StarPartical), static () => _starSprite = null);
+
     public static readonly Vector3 half = new(0.5f, 0.5f, 1f);
 
     public bool moving;

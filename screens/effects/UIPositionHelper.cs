@@ -9,6 +9,8 @@ using KVUI.UIFrame;
 /// </summary>
 public class UIPositionHelper : MonoSingleton<UIPositionHelper>
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(UIPositionHelper), static () => _ui_to_world_rate = 0f);
+
     public Canvas? ui_canvas;
     public bool gui_test;
     public RectTransform? left_down;

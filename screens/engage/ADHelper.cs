@@ -8,6 +8,8 @@ using KVUI.UIFrame;
 /// </summary>
 public static class ADHelper
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(ADHelper), Reset);
+
     public const string EventBannerHide = "adbanner_hide";
 
     /// <summary>The wait between a booked win and its interstitial, so the win's first effects are seen.</summary>

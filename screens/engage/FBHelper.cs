@@ -9,6 +9,8 @@ using KVUI.UIFrame;
 /// </summary>
 public static class FBHelper
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(FBHelper), Reset);
+
     public enum OperationKind
     {
         Invite = 0,

@@ -1,11 +1,14 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Engine;
 using Korvale.Public;
 using KVUI.UIFrame;
 
 /// <summary>Schedules the daily-puzzle reminder; one id, so a new reminder replaces the old one.</summary>
 public static class NotificationMgr
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(NotificationMgr), static () => (notifyHour, notifyMinute) = (18, 0));
+
     public const int dailyPuzzleNotificationId = 99;
 
     public static int notifyHour = 18;

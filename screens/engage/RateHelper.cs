@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Engine;
 using Korvale.Public;
 using KVUI.UIFrame;
 
@@ -9,6 +10,8 @@ using KVUI.UIFrame;
 /// </summary>
 public static class RateHelper
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(RateHelper), Reset);
+
     public const string Category = "apprecorder";
     public const string KeyRateBPopTime = "RateBPopTime";
     public const string KeyHaveClickRate = "HaveClickRate";

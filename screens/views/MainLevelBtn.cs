@@ -10,6 +10,8 @@ using KVUI.UIFrame;
 /// </summary>
 public class MainLevelBtn : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(MainLevelBtn), static () => SelectedBtn = 0);
+
     public const string EventClick = "MainLevelBtnClick";
 
     /// <summary>Theme of the last clicked open row.</summary>
@@ -148,6 +150,8 @@ public class MainLevelBtn : Behaviour
     // Row texts and sprites are made once per theme and count, so scrolling allocates nothing after the first pass.
     private static class Names
     {
+        private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(Names), Clear);
+
         private static readonly Dictionary<int, string> Made = [];
 
         public static string For(int theme)
@@ -165,6 +169,7 @@ public class MainLevelBtn : Behaviour
 
     private static class Counts
     {
+        [ProcessConstant("texts of the counts, the same for every start")]
         private static readonly string[] Made = new string[6];
 
         public static string For(int count) =>
@@ -175,6 +180,7 @@ public class MainLevelBtn : Behaviour
 
     private static class Sprites
     {
+        [ProcessConstant("one sprite per texture, the same for every start")]
         private static readonly Dictionary<Texture, Sprite> Made = new(ReferenceEqualityComparer.Instance);
 
         public static Sprite For(Texture texture)

@@ -12,6 +12,8 @@ using KVUI.UIFrame;
 /// </summary>
 public class PlayGroundScreen : KV_ScreenView
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(PlayGroundScreen), ResetTitles);
+
     public const string ViewName = "PlayGroundScreen";
 
     /// <summary>The first-time dialogs send these as they close; the tutorial then starts.</summary>

@@ -10,6 +10,8 @@ using KVUI.UIFrame;
 /// </summary>
 public static class ScreenParts
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(ScreenParts), static () => (_panel, _pill, _disc) = (null, null, null));
+
     public const float Width = 1080f;
     public const float Height = 1920f;
 
@@ -138,6 +140,8 @@ public static class ScreenParts
 /// <summary>Small marks drawn in code: the chevron of an open level.</summary>
 public static class ScreenMarks
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(ScreenMarks), static () => _chevron = null);
+
     private static Sprite? _chevron;
 
     /// <summary>A right-pointing chevron, white, with round ends.</summary>

@@ -6,6 +6,8 @@ using KVUI.UIFrame;
 /// <summary>One of the five level buttons of a theme: open ones carry a chevron, the newest glows in the accent, closed ones are locked.</summary>
 public class SubLevelBtn : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(SubLevelBtn), static () => SelectedButtonSublevel = 0);
+
     public const string EventClick = "SubLevelBtnClick";
 
     /// <summary>Sub-level of the last clicked open button.</summary>

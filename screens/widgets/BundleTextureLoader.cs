@@ -97,6 +97,8 @@ public sealed class PictureBundle
 /// </summary>
 public class BundleTextureLoader : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(BundleTextureLoader), ResetStatics);
+
     public const string BundleFolder = "bundles/android/";
 
     public string? m_BundlePath;

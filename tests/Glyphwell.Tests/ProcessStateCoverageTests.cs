@@ -26,172 +26,6 @@ public sealed class ProcessStateCoverageTests
     // Holders still to be joined; the list only shrinks.
     private static readonly HashSet<string> KnownEscapes =
     [
-        "ADHelper",
-        "AnalysisCore.AnalysisUtils",
-        "AnalysisCore.AnalysisUtils+BoardMemo",
-        "AnalysisCore.AnalysisUtils+SearchSpace",
-        "AnalysisCore.WordStruct",
-        "App.MyApp",
-        "BundleTextureLoader",
-        "DialogKit",
-        "Engine.Audio.AudioClip",
-        "Engine.Audio.AudioDevice",
-        "Engine.Behaviour",
-        "Engine.Clock",
-        "Engine.Cloning",
-        "Engine.DebugDraw",
-        "Engine.Device.Clipboard",
-        "Engine.Device.DeviceProfile",
-        "Engine.Device.UrlOpener",
-        "Engine.EngineLoop",
-        "Engine.Hosting.IdleCollection",
-        "Engine.Hosting.WindowHost",
-        "Engine.Input",
-        "Engine.InputFeed",
-        "Engine.Log",
-        "Engine.Messages",
-        "Engine.Native.NativeHost",
-        "Engine.Native.NotificationBanner",
-        "Engine.Native.NotificationClock",
-        "Engine.Preferences",
-        "Engine.Raylib.MouseButtonHook",
-        "Engine.Raylib.QuietLog",
-        "Engine.Raylib.RaylibInput",
-        "Engine.RectTransform",
-        "Engine.Rendering.Assets",
-        "Engine.Rendering.DebugGui",
-        "Engine.Rendering.PictureCache",
-        "Engine.Rendering.Png",
-        "Engine.Resources",
-        "Engine.Routine",
-        "Engine.Routines",
-        "Engine.SceneManager",
-        "Engine.Screen",
-        "Engine.Social.LocalSocialNetwork",
-        "Engine.StartUp",
-        "Engine.Storage",
-        "Engine.Templates",
-        "Engine.Threading.MainThread",
-        "Engine.Time",
-        "Engine.TouchScreenKeyboard",
-        "Engine.UI.Canvas",
-        "Engine.UI.CanvasDraw",
-        "Engine.UI.EventSystem",
-        "Engine.UI.ExecuteEvents",
-        "Engine.UI.LayoutPass",
-        "Engine.UI.Selectable",
-        "Engine.UI.UIRaycast",
-        "Engine.WaitForEndOfFrame",
-        "Engine.Web.WebRequest",
-        "Engine.World",
-        "FBHelper",
-        "FirstTimeArt",
-        "GameApp",
-        "GameIcons",
-        "GameScreens",
-        "HandPicture",
-        "HintMgr",
-        "KVUI.KV_UIAssets",
-        "KVUI.UIFrame.KV_Button",
-        "KVUI.UIFrame.KV_CameraBlur",
-        "KVUI.UIFrame.KV_Localization",
-        "KVUI.UIFrame.KV_TransitionEffect",
-        "KVUI.UIFrame.KV_ViewAnim",
-        "KVUI.UIFrame.KV_ViewManager",
-        "KVUI.UIFrame.KV_ViewSettings",
-        "KVUI.UIFrame.ScreenshotCapturer",
-        "Korvale.Private.KV_Adjust",
-        "Korvale.Private.KV_AdjustBackdoorCommand",
-        "Korvale.Private.KV_AdsMgr",
-        "Korvale.Private.KV_AlertPanel",
-        "Korvale.Private.KV_Const",
-        "Korvale.Private.KV_DebugForKV",
-        "Korvale.Private.KV_DesktopNative+PackageManager",
-        "Korvale.Private.KV_FPSInfo",
-        "Korvale.Private.KV_File",
-        "Korvale.Private.KV_GTA_Uploader",
-        "Korvale.Private.KV_IAdHelper",
-        "Korvale.Private.KV_LogHelper",
-        "Korvale.Private.KV_NotificationHelper",
-        "Korvale.Private.KV_ScreenAdsView",
-        "Korvale.Private.KV_ToastView",
-        "Korvale.Private.KorvaleSettings",
-        "Korvale.Public.KV_AdsUtils",
-        "Korvale.Public.KV_Android",
-        "Korvale.Public.KV_Api",
-        "Korvale.Public.KV_AudioMgr",
-        "Korvale.Public.KV_BaseGameApp",
-        "Korvale.Public.KV_Data",
-        "Korvale.Public.KV_DialogHelper",
-        "Korvale.Public.KV_EventDispatcher",
-        "Korvale.Public.KV_Facebook",
-        "Korvale.Public.KV_GTA",
-        "Korvale.Public.KV_Helper",
-        "Korvale.Public.KV_ItemMgr",
-        "Korvale.Public.KV_Korvale",
-        "Korvale.Public.KV_LocalizationForKV",
-        "Korvale.Public.KV_Notification",
-        "Korvale.Public.KV_OnGUI",
-        "Korvale.Public.KV_RewardAds",
-        "Korvale.Public.KV_Share",
-        "Korvale.Public.KV_ShareHelper",
-        "Korvale.Public.KV_Tween",
-        "Korvale.Public.KV_Tween+Defaults",
-        "Korvale.Public.KV_Utils",
-        "Korvale.Public.KV_WebView",
-        "Korvale.Public.KV_WebViewHelper",
-        "LevelMgr",
-        "ListUtils",
-        "MainLevelBtn",
-        "MainLevelBtn+Counts",
-        "MainLevelBtn+Names",
-        "MainLevelBtn+Sprites",
-        "MonoSingleton`1",
-        "NotificationMgr",
-        "ParamsUtils",
-        "PlayGroundScreen",
-        "QoBase.Ad.AdPointer",
-        "QoBase.Ad.LocalAdController",
-        "QoBase.Adapters.QoAdapters",
-        "QoBase.Config.ConfigBase`2",
-        "QoBase.Config.QoConfig",
-        "QoBase.Utils.MonoSingletonNeedInit`1",
-        "QoBase.Utils.MonoSingleton`1",
-        "QoBase.Utils.QoAppBaseInfo",
-        "QoBase.Utils.QoBaseSettings",
-        "QoBase.Utils.QoCloneUtils",
-        "QoBase.Utils.QoDeviceInfo",
-        "QoBase.Utils.QoEncryptUtils",
-        "QoBase.Utils.QoFileUtils",
-        "QoBase.Utils.QoJsonContext",
-        "QoBase.Utils.QoNetUtils",
-        "QoBase.Utils.QoProfiler",
-        "QoBase.Utils.QoRandom",
-        "QoBase.Utils.QoSystem",
-        "QoBase.Utils.QoTaskUtils",
-        "QoBase.Utils.QoTimeUtils",
-        "QoBase.Utils.QoTypeUtils",
-        "QoBase.Utils.SingletonNeedInit`1",
-        "QoBase.Utils.Singleton`1",
-        "QuestionnaireDialog",
-        "RateHelper",
-        "RectTweenHelper",
-        "RibbonBackdrop",
-        "SDKHandlers.AdMediationSDK.LocalMediationSdk",
-        "SDKHandlers.AdMediationSDK.LocalTestNetworkTicker",
-        "SDKHandlers.AdMediationSDKHandler",
-        "SDKHandlers.DebugConsoleSDKHandler",
-        "SDKHandlers.QoCrashReporter",
-        "ScreenMarks",
-        "ScreenParts",
-        "SettingDialog",
-        "SocialTemplates",
-        "StarPartical",
-        "SubLevelBtn",
-        "TestDateNotification",
-        "TestInsTime",
-        "TileSprites",
-        "UIPositionHelper",
     ];
 
     [Fact]
@@ -208,6 +42,7 @@ public sealed class ProcessStateCoverageTests
     [InlineData(typeof(Unjoined), "Items")]
     [InlineData(typeof(Unjoined), "Buffer")]
     [InlineData(typeof(Unjoined), "Pair")]
+    [InlineData(typeof(Unjoined), "Box")]
     public void An_unjoined_holder_of_changing_state_is_named(Type holder, string field) =>
         Assert.Contains(holder.FullName + "." + field, Escapes([holder]));
 
@@ -261,31 +96,51 @@ public sealed class ProcessStateCoverageTests
         {
             return true;
         }
-        if (f.FieldType == typeof(CultureInfo) && !f.DeclaringType!.IsGenericTypeDefinition)
-        {
-            return f.GetValue(null) is not CultureInfo { IsReadOnly: true };
-        }
-        return HoldsChangingState(f.FieldType, 0);
+        // Read the value where there is one: a readonly field's object decides, not the field's declared type.
+        return f.DeclaringType!.IsGenericTypeDefinition ? HoldsChangingState(f.FieldType, null, true, 0) : HoldsChangingState(f.FieldType, f.GetValue(null), false, 0);
     }
 
-    // What a readonly field refers to may still change: a list, a builder, an object with fields.
-    private static bool HoldsChangingState(Type t, int depth)
+    // What a readonly field refers to may still change: a list, a builder, an object with fields that change.
+    private static bool HoldsChangingState(Type declared, object? value, bool unknown, int depth)
     {
-        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) || t == typeof(object) || t == typeof(Type)
+        if (!unknown && value == null)
+        {
+            return false;
+        }
+        if (declared.IsInterface && declared.IsGenericType && declared.Name.StartsWith("IReadOnly", StringComparison.Ordinal))
+        {
+            return false;
+        }
+        var t = value?.GetType() ?? declared;
+        if (t.IsPrimitive || t.IsEnum || t.IsPointer || t == typeof(string) || t == typeof(decimal) || t == typeof(object) || typeof(Type).IsAssignableFrom(t)
             || typeof(Delegate).IsAssignableFrom(t) || t == typeof(Regex) || typeof(Encoding).IsAssignableFrom(t)
             || t.Namespace is "System.Collections.Immutable" or "System.Collections.Frozen")
         {
             return false;
         }
-        if (t.IsInterface && t.IsGenericType && t.Name.StartsWith("IReadOnly", StringComparison.Ordinal))
+        switch (value)
         {
-            return false;
+            case CultureInfo c:
+                return !c.IsReadOnly;
+            case Array a:
+                return a.Length > 0;
         }
-        if (t.IsValueType)
+        if (t.IsArray || depth > 4 || (unknown && !t.IsValueType && !t.IsSealed))
         {
-            return depth < 4 && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(f => HoldsChangingState(f.FieldType, depth + 1));
+            return true;
         }
-        return true;
+        // An object (or struct) whose fields are all readonly and hold nothing that changes holds no state.
+        for (var c = t; c != null && c != typeof(object) && c != typeof(ValueType); c = c.BaseType)
+        {
+            foreach (var fi in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if ((!fi.IsInitOnly && !t.IsValueType) || HoldsChangingState(fi.FieldType, value == null ? null : fi.GetValue(value), value == null, depth + 1))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     private static class Unjoined
@@ -294,8 +149,19 @@ public sealed class ProcessStateCoverageTests
         private static readonly List<int> Items = [];
         private static readonly int[] Buffer = new int[4];
         private static readonly (int, List<int>) Pair = (0, []);
+        private static readonly Holder Box = new();
 
-        public static int Touch() => ++counter + Items.Count + Buffer.Length + Pair.Item2.Count;
+        public static int Touch() => ++counter + Items.Count + Buffer.Length + Pair.Item2.Count + Box.n++;
+    }
+
+    private sealed class Holder
+    {
+        public int n;
+    }
+
+    private sealed class Fixed(int n)
+    {
+        public readonly int n = n;
     }
 
     private static class Joined
@@ -316,10 +182,12 @@ public sealed class ProcessStateCoverageTests
         private static readonly Action Nothing = () => { };
         private static readonly (int, string) Pair = (1, "a");
         private static readonly CultureInfo Culture = CultureInfo.InvariantCulture;
+        private static readonly Fixed Three = new(3);
+        private static readonly int[] None = [];
 
         [ProcessConstant("filled once with the squares")]
         private static readonly int[] Squares = [0, 1, 4];
 
-        public static int Touch() => Name.Length + Sizes.Length + Pair.Item1 + Squares.Length + Culture.LCID + (Nothing == null ? 0 : 1);
+        public static int Touch() => Name.Length + Sizes.Length + Pair.Item1 + Squares.Length + Culture.LCID + Three.n + None.Length + (Nothing == null ? 0 : 1);
     }
 }

@@ -46,6 +46,8 @@ public struct ColorBlock : IEquatable<ColorBlock>
 /// </summary>
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(Selectable), ResetAll, StateKind.Engine);
+
     public enum Transition
     {
         None,

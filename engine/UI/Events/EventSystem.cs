@@ -12,6 +12,8 @@ namespace Engine.UI;
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(EventSystem), ResetAll, StateKind.Engine);
+
     private static readonly List<EventSystem> Systems = [];
     private static readonly List<EventSystem> Living = [];
     private readonly PointerEventData[] _pointers = new PointerEventData[Input.MouseButtons];

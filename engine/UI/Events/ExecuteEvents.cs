@@ -9,6 +9,7 @@ public static class ExecuteEvents
 {
     public delegate void EventFunction<in T>(T handler, BaseEventData eventData);
 
+    [ProcessConstant("a pool of empty lists")]
     private static readonly Stack<List<IEventSystemHandler>> Pool = new();
 
     public static EventFunction<IPointerEnterHandler> pointerEnterHandler { get; } = static (h, e) => h.OnPointerEnter(Pointer(e));

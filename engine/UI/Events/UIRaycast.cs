@@ -9,7 +9,9 @@ namespace Engine.UI;
 /// </summary>
 internal static class UIRaycast
 {
+    [ProcessConstant("scratch, emptied at the end of every cast")]
     private static readonly List<Canvas> Order = [];
+    [ProcessConstant("scratch, set at the start of every cast")]
     private static int _depth;
 
     internal static void All(Vector2 point, List<RaycastResult> results)

@@ -259,6 +259,8 @@ public static class LayoutRebuilder
 
 internal static class LayoutPass
 {
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(LayoutPass), Reset, StateKind.Engine);
+
     private static readonly List<ILayoutController> Controllers = [];
     private static readonly List<(ILayoutController C, int Depth)> Order = [];
     private static readonly List<Progress> Running = [];

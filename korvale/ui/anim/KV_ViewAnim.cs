@@ -33,9 +33,11 @@ public partial class KV_ViewAnim : Behaviour, IKV_ViewAnim, IKV_AnimClip
     // otherwise never end.
     private const int MaxSubstitutions = 256;
 
+    [ProcessConstant("filled once with the names an expression reads")]
     private static readonly string[] ExpressionParams = ["time", "x", "y", "z", "alpha", "value", "r", "g", "b", "a"];
     // A reference runs from "@" to the next operator or the end of its line: "@a.b" and "@größe" are names too.
     private static readonly Regex VarReference = new(@"@([^+\-*/\r\n]*)", RegexOptions.CultureInvariant);
+    [ProcessConstant("filled once with the separators")]
     private static readonly char[] PositionSeparators = ['-', '>'];
 
     /// <summary>The timeline XML.</summary>

@@ -67,6 +67,7 @@ public static class KV_UIAssets
     }
 
     private static readonly HashSet<string> Made = new(StringComparer.Ordinal);
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(KV_UIAssets), static () => Made.Clear());
 
     private static Sprite MakeRoundRect(int radius, SpriteEffect effect)
     {

@@ -13,10 +13,10 @@ public sealed class DialogLookTests : IDisposable
 
     public DialogLookTests()
     {
-        // The shipped picture, whatever an earlier test's resource folder left in the picture cache.
+        _game = new ScreenGame();
+        // The shipped picture: the test's own resource folder has none.
         var png = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", FirstTimeArt.HintPicture + ".png"));
         Assets.RegisterSprite(FirstTimeArt.HintPicture, Sprite.Whole(Pictures.Decode(png, FirstTimeArt.HintPicture)!));
-        _game = new ScreenGame();
     }
 
     public void Dispose() => _game.Dispose();

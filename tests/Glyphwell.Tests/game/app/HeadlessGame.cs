@@ -18,7 +18,6 @@ public sealed class HeadlessGame : IDisposable
     {
         Env = new KorvaleTestEnv();
         Host = new HeadlessHost(1080, 1920) { FrameDelta = frameDelta };
-        GameStatics.Reset();
     }
 
     public KorvaleTestEnv Env { get; }
@@ -40,7 +39,6 @@ public sealed class HeadlessGame : IDisposable
         {
             EngineObject.DestroyImmediate(_app.sceneObject);
         }
-        GameStatics.Reset();
         Env.Dispose();
     }
 }

@@ -27,6 +27,8 @@ public sealed class KorvaleTestEnv : IDisposable
 
     public KorvaleTestEnv()
     {
+        // Nothing an earlier test left in the process decides this one.
+        ProcessState.Reset();
         Root = Directory.CreateTempSubdirectory("kv").FullName;
         Storage.UseFolder(Root);
         ResourceRoot = Path.Combine(Root, "res");
@@ -35,10 +37,6 @@ public sealed class KorvaleTestEnv : IDisposable
         CaptureNativeLog();
         Engine.Log.MessageReceived += KeepWarning;
         UrlOpener.Launcher = Opened.Add;
-        // A headless host from an earlier test leaves its manual clock behind.
-        Clock.Reset();
-        ResetAll();
-        ResetServices();
     }
 
     public string Root { get; }
@@ -108,53 +106,12 @@ public sealed class KorvaleTestEnv : IDisposable
         }
     }
 
-    /// <summary>As a new process would start: every cache and category read again from disk.</summary>
-    public static void ResetAll()
-    {
-        KV_File.FlushPendingWrites();
-        // Tables read from one test's resource folder must not answer for the next.
-        QoBase.Config.QoConfig.UnloadAllTables();
-        KV_File.ResetCaches();
-        KV_DebugForKV.Reset();
-        KV_Data.Reset();
-        KV_Utils.Reset();
-        QoAppBaseInfo.ResetCache();
-        KV_ItemMgr.Reset();
-        KV_LocalizationForKV.Reset();
-        KVUI.UIFrame.KV_Localization.Reset();
-        KVUI.UIFrame.KV_ViewManager.ResetStatics();
-        KV_Helper.ResetState();
-        KV_Android.ResetState();
-        KV_DialogHelper.ResetState();
-        KV_WebViewHelper.ResetState();
-        KV_WebView.ResetState();
-        KV_OnGUI.ResetState();
-        KV_AlertPanel.ResetState();
-        KV_Korvale.ResetState();
-        KV_Api.ResetState();
-        KV_BaseGameApp.ResetState();
-        KV_Notification.Reset();
-        KV_NotificationHelper.Reset();
-        KV_Share.Reset();
-        KV_ShareHelper.Reset();
-        KV_Facebook.Reset();
-        KV_AdsUtils.ResetState();
-        KV_LogHelper.ResetState();
-        KV_FPSInfo.ResetState();
-        KorvaleSettings.ResetState();
-        KV_Const.SetBaseUrl(null);
-        KV_AudioMgr.ResetState();
-    }
-
     /// <summary>
-    /// Analytics' records and the local social network's store kept in memory: forgotten between
-    /// tests, but kept across <see cref="ResetAll"/> so a test can read what a restart left.
+    /// As a new process would start: every cache and category read again from disk. What lies outside the
+    /// process (analytics' records, the local social network's store) stays, so a test can read what a
+    /// restart left.
     /// </summary>
-    private static void ResetServices()
-    {
-        KV_GTA.Reset();
-        Engine.Social.LocalSocialNetwork.Reset();
-    }
+    public static void ResetAll() => ProcessState.Restart();
 
     private void KeepWarning(LogEntry entry)
     {
@@ -178,8 +135,7 @@ public sealed class KorvaleTestEnv : IDisposable
         DeviceProfile.Current = _oldDevice;
         DeviceProfile.Current.deviceUniqueIdentifier = string.Empty;
         Resources.Root = _oldResources;
-        ResetAll();
-        ResetServices();
+        ProcessState.Reset();
         try
         {
             Directory.Delete(Root, true);

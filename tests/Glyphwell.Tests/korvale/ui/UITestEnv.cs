@@ -20,20 +20,10 @@ public sealed class UITestEnv : IDisposable
     public UITestEnv(float frameDelta = 0.1f, Action<KV_ViewManager>? configure = null)
     {
         Host = new HeadlessHost(1080, 1920) { FrameDelta = frameDelta };
-        KV_Tween.tweens.Clear();
-        KV_ViewManager.ResetStatics();
-        KV_ViewSettings.ResetInstance();
-        ScreenshotCapturer.ResetInstance();
-        KV_CameraBlur.ResetMain();
-        KV_GTA.Reset();
-        KV_Localization.Reset();
-        KV_Button.SelectedButton = null;
         _kv.WriteResource("Data/en.json", "{\"hello\":\"Hello\",\"fmt\":\"{0} and {1}\"}");
         Directory.CreateDirectory(Path.Combine(Resources.Root, "Audios"));
         File.Copy(Path.Combine(AppContext.BaseDirectory, "Resources", "Audios", "OnButtonClick.wav"), Path.Combine(Resources.Root, "Audios", "OnButtonClick.wav"), true);
         AudioDevice.Use(Audio);
-        // Voices an earlier test left playing start again on the new device: not this test's sounds.
-        Audio.Events.Clear();
         Log.MessageReceived += OnLog;
         RegisterTemplates();
 
@@ -146,13 +136,7 @@ public sealed class UITestEnv : IDisposable
     public void Dispose()
     {
         Log.MessageReceived -= OnLog;
-        KV_Tween.tweens.Clear();
         AudioDevice.Close();
-        KV_GTA.Reset();
-        KV_CameraBlur.ResetMain();
-        KV_ViewManager.ResetStatics();
-        KV_ViewSettings.ResetInstance();
-        KV_Localization.Reset();
         _kv.Dispose();
     }
 }
