@@ -23,6 +23,7 @@ public readonly record struct RasterGlyph(GlyphInfo Glyph, byte[]? Coverage, int
 public static class Pictures
 {
     /// <summary>The codec in use: the engine's own, or the window platform's while a window runs.</summary>
+    [field: SetByHost("the platform's picture codec, set by the head")]
     public static IPictureCodec Codec { get; set; } = ManagedPictureCodec.Instance;
 
     /// <summary>Decodes a PNG (or JPEG/BMP/GIF) file into an RGBA8 texture; null when the bytes are no picture.</summary>
