@@ -29,6 +29,7 @@ internal sealed partial class QoJsonContext : JsonSerializerContext
 [JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, Converters = [typeof(QoJsonEnumConverter)])]
 [JsonSerializable(typeof(QoAppBaseInfo.AppInfoData))]
 [JsonSerializable(typeof(Dictionary<string, long>))]
+[Engine.ProcessConstant("the serializer's generated metadata, the same for every start")]
 internal sealed partial class QoJsonWriteContext : JsonSerializerContext
 {
 }
