@@ -858,8 +858,19 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
     private void DrawCoverage(uint destination, int destinationWidth, int destinationHeight, int x, int y, int w, int h, byte[] coverage)
     {
         Flush();
-        if (!_coverage.Ready())
+        uint source;
+        fixed (byte* p = coverage)
         {
+            source = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedGrayscale, 1);
+        }
+        // Sampled as white with the coverage as alpha, the default shader spreads it; else the pass's own shader.
+        var swizzled = source != 0 && CoveragePass.SampleAsWhiteInk(source);
+        if (!swizzled && (source == 0 || !_coverage.Ready()))
+        {
+            if (source != 0)
+            {
+                Rlgl.UnloadTexture(source);
+            }
             // No shader: the same pixels, spread on the CPU.
             var rgba = new byte[coverage.Length * 4];
             for (var i = 0; i < coverage.Length; i++)
@@ -873,11 +884,6 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
             }
             return;
         }
-        uint source;
-        fixed (byte* p = coverage)
-        {
-            source = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedGrayscale, 1);
-        }
         var stats = _stats;
         var target = new RenderTexture2D
         {
@@ -887,13 +893,19 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
         BeginTextureMode(target);
         Rlgl.DisableScissorTest();
         Rlgl.DisableColorBlend();
-        BeginShaderMode(_coverage.Shader);
+        if (!swizzled)
+        {
+            BeginShaderMode(_coverage.Shader);
+        }
         // The texture's row r lies between y = H - r - 1 and H - r of the top-down projection: the coverage's first
         // row goes to the area's first row.
         Emit(source, 0, 0, 1, 1, new Vector2(x, destinationHeight - y), new Vector2(x, destinationHeight - y - h),
             new Vector2(x + w, destinationHeight - y - h), new Vector2(x + w, destinationHeight - y), Color.white);
         Flush();
-        EndShaderMode();
+        if (!swizzled)
+        {
+            EndShaderMode();
+        }
         EndTextureMode();
         Rlgl.UnloadTexture(source);
         _stats = stats;
@@ -1412,10 +1424,62 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
             }
             """;
 
+        private const uint Texture2D = 0x0DE1;
+        private const uint SwizzleR = 0x8E42;
+        private const uint SwizzleA = 0x8E45;
+        private const int One = 1;
+        private const int Red = 0x1903;
+
+        // Whether the driver takes a texture's swizzle; found out at the first try.
+        private static bool? _swizzles;
+
         private bool _tried;
         private uint _framebuffer;
 
         public Shader Shader { get; private set; }
+
+        /// <summary>
+        /// Makes the one-channel texture <paramref name="id"/> sample as white with its channel as alpha, so that the
+        /// default shader spreads it: the pass then needs no shader of its own, which the GL driver would compile at
+        /// a new install's first frame (tens of milliseconds in software). False where the swizzle cannot be set.
+        /// </summary>
+        public static bool SampleAsWhiteInk(uint id)
+        {
+            if (_swizzles == false || !OperatingSystem.IsLinux())
+            {
+                return false;
+            }
+            try
+            {
+                GlBindTexture(Texture2D, id);
+                GlTexParameteri(Texture2D, SwizzleR, One);
+                GlTexParameteri(Texture2D, SwizzleR + 1, One);
+                GlTexParameteri(Texture2D, SwizzleR + 2, One);
+                GlTexParameteri(Texture2D, SwizzleA, Red);
+                var alpha = 0;
+                GlGetTexParameteriv(Texture2D, SwizzleA, &alpha);
+                GlBindTexture(Texture2D, 0);
+                _swizzles ??= alpha == Red;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _swizzles = false;
+            }
+            if (_swizzles == false)
+            {
+                Log.Info("Texture swizzles are not available: font pictures are spread by a shader of their own");
+            }
+            return _swizzles == true;
+        }
+
+        [DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
+        private static extern void GlBindTexture(uint target, uint texture);
+
+        [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+        private static extern void GlTexParameteri(uint target, uint name, int value);
+
+        [DllImport("libGL.so.1", EntryPoint = "glGetTexParameteriv")]
+        private static extern void GlGetTexParameteriv(uint target, uint name, int* value);
 
         public bool Ready()
         {

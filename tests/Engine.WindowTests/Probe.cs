@@ -16,6 +16,9 @@ public sealed class Probe : IHostClient
 
     private readonly Texture _yellow = new(2, 2, [.. Enumerable.Range(0, 4).SelectMany(_ => new byte[] { 255, 255, 0, 255 })], "yellow");
     private readonly Texture _changing = new(1, 1, [255, 255, 255, 255], "changing");
+
+    // One byte of coverage a pixel, as fonts hold it: drawn as the tint with that alpha.
+    private readonly Texture _ink = Texture.Coverage(6, 1, [255, 255, 128, 128, 0, 0], "ink");
     private int _frame;
 
     public Vector2 CanvasSize => new(100, 200);
@@ -106,6 +109,8 @@ public sealed class Probe : IHostClient
         r.DrawQuad(null, default, Quad.FromRect(new Rect(0, 150, 100, 50)), Color.Hex("#FF00FF"));
         r.PopClip();
         r.PopClip();
+
+        r.DrawQuad(_ink, new Rect(0, 0, 6, 1), Quad.FromRect(new Rect(10, 51, 80, 8)), Color.blue);
 
         // A quad mirrored left to right still shows (no face culling).
         r.DrawQuad(null, default, new Quad(new Vector2(40, 60), new Vector2(40, 90), new Vector2(10, 90), new Vector2(10, 60)), Color.white);

@@ -28,6 +28,9 @@ public sealed class RendererWindowTests
         WindowRunner.AssertColour(shot, 150, 50, "#FF0000");   // canvas (75, 175): outside the outer clip
         WindowRunner.AssertColour(shot, 50, 250, "#FFFFFF");   // mirrored quad
         WindowRunner.AssertColour(shot, 150, 260, "#00FFFF");  // canvas (75, 70): texture changed after its first upload
+        WindowRunner.AssertColour(shot, 46, 290, "#0000FF");   // canvas (23, 55): full coverage, the tint
+        WindowRunner.AssertColour(shot, 86, 290, "#800080", 3); // canvas (43, 55): half coverage over the background
+        WindowRunner.AssertColour(shot, 140, 290, "#FF0000");  // canvas (70, 55): no coverage, nothing drawn
     }
 
     [Fact]
