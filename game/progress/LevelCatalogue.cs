@@ -31,6 +31,23 @@ public sealed class LevelCatalogue
 
     public static LevelCatalogue Empty => new(null, [], "", []);
 
+    // A catalogue indexed on another thread: its lookups go to the catalogue the index gives, once it is there.
+    private Task<LevelCatalogue>? _indexing;
+    private LevelCatalogue? _indexed;
+
+    /// <summary>
+    /// A catalogue that <paramref name="index"/> makes on another thread from now on, so that reading and indexing
+    /// a level file overlaps the rest of start-up; the first lookup waits for it.
+    /// </summary>
+    public static LevelCatalogue InBackground(Func<LevelCatalogue> index)
+    {
+        var pending = new LevelCatalogue(null, [], "", []);
+        pending._indexing = Task.Run(index);
+        return pending;
+    }
+
+    private LevelCatalogue Indexed => _indexing == null ? this : _indexed ??= _indexing.GetAwaiter().GetResult();
+
     /// <summary>Indexes a level file's text; a text that is not one JSON object gives an empty catalogue and an error line.</summary>
     public static LevelCatalogue Parse(string? text, string name)
     {
@@ -72,13 +89,17 @@ public sealed class LevelCatalogue
         return new LevelCatalogue(file, null, name, spans);
     }
 
-    public int Count => _spans.Count + _added;
+    public int Count => Indexed is var c && c != this ? c.Count : _spans.Count + _added;
 
     /// <summary>The level's object, or null when the file lacks it or its object does not parse.</summary>
     public JsonNode? this[string key]
     {
         get
         {
+            if (Indexed is var c && c != this)
+            {
+                return c[key];
+            }
             if (_parsed.TryGetValue(key, out var node))
             {
                 return node;
@@ -93,6 +114,11 @@ public sealed class LevelCatalogue
         }
         set
         {
+            if (Indexed is var c && c != this)
+            {
+                c[key] = value;
+                return;
+            }
             if (!_spans.ContainsKey(key) && !_parsed.ContainsKey(key))
             {
                 _added++;

@@ -71,8 +71,8 @@ public sealed class LevelMgr
         KV_Data.AddResourceCategory(LEVEL_CATEG_NORMAL, "Data/levels");
         KV_Data.AddResourceCategory(LEVEL_CATEG_DAILY, "Data/levels_daily");
         _unplayable.Clear();
-        levelDict[LEVEL_CATEG_NORMAL] = ReadLevels(LEVEL_CATEG_NORMAL);
-        levelDict[LEVEL_CATEG_DAILY] = ReadLevels(LEVEL_CATEG_DAILY);
+        levelDict[LEVEL_CATEG_NORMAL] = ReadLevelsInBackground(LEVEL_CATEG_NORMAL);
+        levelDict[LEVEL_CATEG_DAILY] = ReadLevelsInBackground(LEVEL_CATEG_DAILY);
         // The first screen shows none of them; they are ready long before the theme list opens.
         _smallIconsLoading = Task.Run(() => LoadFolder(SmallIconFolder));
     }
@@ -258,13 +258,15 @@ public sealed class LevelMgr
 
     // The level files are indexed once, from the resource their category is registered on; a plain file is read
     // again at a level's place when the level is first asked for, so its text is not kept.
-    private static LevelCatalogue ReadLevels(string categ)
+    private static LevelCatalogue ReadLevelsInBackground(string categ)
     {
         var path = KV_Data.GetDataClass(categ)?.projectPath;
-        if (path == null)
-        {
-            return LevelCatalogue.Empty;
-        }
+        // Indexing the catalogue's file (some 3 MB) takes the main thread 10-30 ms; the first screen needs no level.
+        return path == null ? LevelCatalogue.Empty : LevelCatalogue.InBackground(() => ReadLevels(path));
+    }
+
+    private static LevelCatalogue ReadLevels(string path)
+    {
         var file = Resources.FindFile(path);
         try
         {

@@ -43,6 +43,27 @@ public class LevelFileIndexTests
         Assert.Equal("AB", catalogue["2"]!["queue"]!.GetValue<string>());
     }
 
+    // The level manager indexes its files this way while the rest of start-up runs.
+    [Fact]
+    public void ACatalogueIndexedInTheBackgroundReturnsAtOnceAndItsLookupsWaitForTheIndex()
+    {
+        using var gate = new ManualResetEventSlim();
+        var released = false;
+        // Made at once, the index would wait for the gate until its time-out.
+        var catalogue = LevelCatalogue.InBackground(() =>
+        {
+            released = gate.Wait(TimeSpan.FromSeconds(10));
+            return LevelCatalogue.Parse("{\"1\":{\"queue\":\"AB\"}}", "t");
+        });
+        gate.Set();
+        Assert.Equal("AB", catalogue["1"]!["queue"]!.GetValue<string>());
+        Assert.True(released);
+        catalogue["2"] = new JsonObject { ["queue"] = "CD" };
+        Assert.Equal(2, catalogue.Count);
+        Assert.Equal("CD", catalogue["2"]!["queue"]!.GetValue<string>());
+        Assert.Null(catalogue["3"]);
+    }
+
     [Fact]
     public void ASetLevelReplacesOrAddsOne()
     {
