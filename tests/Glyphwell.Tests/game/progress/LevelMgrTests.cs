@@ -100,10 +100,11 @@ public sealed class LevelCatalogueTests : IDisposable
         _f.Env.WriteResource("Data/levels.json", text);
         var before = GC.GetTotalMemory(true);
         _f.LevelMgr.Init();
+        // Indexed on another thread: counted once the index is there.
+        Assert.Equal(40, _f.LevelMgr.GetLevelCount(LevelMgr.LEVEL_CATEG_NORMAL));
         var held = GC.GetTotalMemory(true) - before;
         Assert.InRange(held, long.MinValue, text.Length / 4);
         // Lookups still answer, each level read at its place in the file.
-        Assert.Equal(40, _f.LevelMgr.GetLevelCount(LevelMgr.LEVEL_CATEG_NORMAL));
         Assert.Equal("CAT", _f.LevelMgr.GetLevelInfo(LevelMgr.LEVEL_CATEG_NORMAL, 40)?["queue"]?.GetValue<string>());
         Assert.Equal(theme.Length, _f.LevelMgr.GetLevelInfo(LevelMgr.LEVEL_CATEG_NORMAL, 7)?["theme"]?.GetValue<string>().Length);
     }
