@@ -1033,7 +1033,7 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
         {
             return best;
         }
-        if (_atlas.AddSparePage() || pages.Count == 0)
+        if (_atlas.AddSparePage(needed: true) || pages.Count == 0)
         {
             return _atlas.Pages.FirstOrDefault(p => p != first && TextureAtlas.IsEmpty(p)) ?? _atlas.Pages.FirstOrDefault(p => p != first);
         }

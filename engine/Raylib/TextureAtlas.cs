@@ -26,6 +26,9 @@ internal sealed unsafe class TextureAtlas : IDisposable
     private readonly List<Page> _pages = [];
     private byte[] _scratch = [];
 
+    // Whether pictures ever needed a page past the first.
+    private bool _outgrewFirst;
+
     public sealed class Page
     {
         public uint Id;
@@ -65,15 +68,23 @@ internal sealed unsafe class TextureAtlas : IDisposable
                 return slot;
             }
         }
+        _outgrewFirst |= _pages.Count > 0;
         return NewPage(h) is { } fresh && TryPlace(fresh, w, h, out var s) ? s : null;
     }
 
     /// <summary>
     /// Makes an empty page ahead of need unless one is waiting already (or there may be no more), so that the
-    /// frame that first needs the room does not pay for making it; true when a page was made.
+    /// frame that first needs the room does not pay for making it; true when a page was made. Past the first page
+    /// only once the pictures outgrew it: a session whose pictures fit on one page keeps no empty 8 MB page for
+    /// nothing. With <paramref name="needed"/>, a page wanted now: made whether or not they outgrew it.
     /// </summary>
-    public bool AddSparePage()
+    public bool AddSparePage(bool needed = false)
     {
+        if (!needed && _pages.Count > 0 && !_outgrewFirst)
+        {
+            return false;
+        }
+        _outgrewFirst |= needed && _pages.Count > 0;
         foreach (var page in _pages)
         {
             if (IsEmpty(page))

@@ -45,4 +45,15 @@ public sealed class AtlasWindowTests
             }
         }
     }
+
+    // A session whose pictures fit on the first page makes no other; once they outgrew it, an empty one waits ahead.
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(2, 3)]
+    public void AnEmptyPageIsMadeAheadOnlyOncePicturesOutgrewTheFirst(int fillers, int pages)
+    {
+        var result = WindowRunner.RunDotnet(WindowRunner.ProbeDll, ["pages", fillers.ToString(CultureInfo.InvariantCulture)]);
+        Assert.True(result.ExitCode == 0, "exit code " + result.ExitCode + ": " + result.Output);
+        Assert.Contains("pages: " + pages.ToString(CultureInfo.InvariantCulture), result.Output, StringComparison.Ordinal);
+    }
 }

@@ -55,9 +55,13 @@ public sealed class Probe : IHostClient
         {
             return GatherProbe.Run(args[1]);
         }
+        if (args.Length == 2 && args[0] == "pages")
+        {
+            return PagesProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
+        }
         if (args.Length != 4 || args[0] != "probe")
         {
-            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | parts OUT.png | gather OUT.png | banner OUT.png | terminate");
+            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | parts OUT.png | gather OUT.png | pages FILLERS | banner OUT.png | terminate");
             return 2;
         }
         return WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new Probe(), new WindowHostOptions
