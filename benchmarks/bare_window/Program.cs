@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -5,22 +6,44 @@ using static Raylib_cs.Raylib;
 namespace BareWindow;
 
 /// <summary>
-/// <c>bare_window FONT OUT.png</c>: opens a 540x960 window, loads one font, draws a 9x13 board of lettered tiles
-/// once and writes that frame as a PNG. What any Raylib-cs program pays to show a board.
+/// <c>bare_window FONT OUT.png [SECONDS]</c>: opens a 540x960 window, loads one font, draws a 9x13 board of lettered
+/// tiles once (or every frame for SECONDS, at 60 frames a second) and writes that frame as a PNG. What any Raylib-cs
+/// program pays to show a board.
 /// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        if (args.Length != 2)
+        var hold = 0.0;
+        if (args.Length is not (2 or 3) || (args.Length == 3 && !double.TryParse(args[2], NumberStyles.Float, CultureInfo.InvariantCulture, out hold)))
         {
-            Console.Error.WriteLine("usage: bare_window FONT OUT.png");
+            Console.Error.WriteLine("usage: bare_window FONT OUT.png [SECONDS]");
             return 2;
         }
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(540, 960, "bare");
         var font = LoadFontEx(args[0], 32, null, 0);
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (hold > 0)
+        {
+            SetTargetFPS(60);
+        }
+        var until = GetTime() + hold;
+        do
+        {
+            DrawBoard(font);
+        }
+        while (GetTime() < until && !WindowShouldClose());
+        var shot = LoadImageFromScreen();
+        var ok = ExportImage(shot, args[1]);
+        UnloadImage(shot);
+        UnloadFont(font);
+        CloseWindow();
+        return ok ? 0 : 1;
+    }
+
+    private static void DrawBoard(Font font)
+    {
         BeginDrawing();
         ClearBackground(new Color(15, 30, 51, 255));
         var face = new Color(255, 244, 222, 255);
@@ -39,11 +62,5 @@ internal static class Program
             }
         }
         EndDrawing();
-        var shot = LoadImageFromScreen();
-        var ok = ExportImage(shot, args[1]);
-        UnloadImage(shot);
-        UnloadFont(font);
-        CloseWindow();
-        return ok ? 0 : 1;
     }
 }
