@@ -127,7 +127,10 @@ public sealed class KV_PuzzleTests : IDisposable
         KV_Const.SetBaseUrl(_server.BaseUrl);
         var got = new List<int>();
         KV_Puzzle.FetchPuzzle("7QX", (c, _) => got.Add(c));
-        KorvaleTestEnv.StepUntil(_host, () => !_server.Received.IsEmpty);
+        // Wait for the request in real time with the game clock held: stepping frames while a cold
+        // process first sends could spend the 10 s of game time before the count starts here.
+        _host.Step();
+        Assert.True(SpinWait.SpinUntil(() => !_server.Received.IsEmpty, TimeSpan.FromSeconds(10)));
         _host.StepSeconds(9.5f);
         Assert.Empty(got);
         _host.StepSeconds(1f);
