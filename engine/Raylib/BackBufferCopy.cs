@@ -7,6 +7,7 @@ namespace Engine.Raylib;
 /// sub-buffer, where the GLX in use has it). The back buffer is then never given up: it always holds the whole
 /// frame last shown, so that a frame can be drawn over it in part and only that part shown.
 /// </summary>
+[ProcessConstant("the GL's functions, looked up once for the process")]
 internal static unsafe class BackBufferCopy
 {
     private static bool _loaded;
