@@ -1431,6 +1431,7 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
         private const int Red = 0x1903;
 
         // Whether the driver takes a texture's swizzle; found out at the first try.
+        [ProcessConstant("what the GL driver can do, found out once for the process")]
         private static bool? _swizzles;
 
         private bool _tried;
