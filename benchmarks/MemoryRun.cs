@@ -29,8 +29,8 @@ internal static class MemoryRun
             return 2;
         }
         var scratch = Path.Combine(Path.GetTempPath(), "glyphwell-memory-" + Guid.NewGuid().ToString("N"));
-        var gameFolders = Folders(scratch, "game");
-        var bareFolders = Folders(scratch, "bare");
+        var gameFolders = RunFolders.Make(scratch, "game");
+        var bareFolders = RunFolders.Make(scratch, "bare");
         string[] gameArgs = ["--play", Level];
         // Held a little past the reading, so that it is still showing its board then.
         string[] bareArgs = [font, Path.Combine(scratch, "bare.png"), (seconds + 30).ToString(CultureInfo.InvariantCulture)];
@@ -54,22 +54,8 @@ internal static class MemoryRun
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"resident set {seconds} s after start on level {Level}, {runs} runs side by side, min/median/max in MB:"));
         Console.WriteLine("game " + Spread(game) + ", bare " + Spread(bareSizes)
-            + string.Create(CultureInfo.InvariantCulture, $", ratio {Median(game) / Median(bareSizes):F2}x (target 1.5x)"));
+            + string.Create(CultureInfo.InvariantCulture, $", ratio {RunFolders.Median(game) / RunFolders.Median(bareSizes):F2}x (target 1.5x)"));
         return 0;
-    }
-
-    private static Dictionary<string, string> Folders(string scratch, string name)
-    {
-        var folders = new Dictionary<string, string>
-        {
-            ["XDG_DATA_HOME"] = Path.Combine(scratch, name, "data"),
-            ["XDG_CACHE_HOME"] = Path.Combine(scratch, name, "cache"),
-        };
-        foreach (var folder in folders.Values)
-        {
-            Directory.CreateDirectory(folder);
-        }
-        return folders;
     }
 
     // Starts the programs together and reads each one's resident set after the given time, in MB; then ends them.
@@ -130,7 +116,5 @@ internal static class MemoryRun
     }
 
     private static string Spread(List<double> values) => string.Create(CultureInfo.InvariantCulture,
-        $"{values.Min():F0}/{Median(values):F0}/{values.Max():F0}");
-
-    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+        $"{values.Min():F0}/{RunFolders.Median(values):F0}/{values.Max():F0}");
 }

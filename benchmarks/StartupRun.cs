@@ -37,15 +37,15 @@ internal static class StartupRun
         }
         var scratch = Path.Combine(Path.GetTempPath(), "glyphwell-startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(scratch);
-        var later = Folders(scratch, "later");
-        var fresh = Folders(scratch, "fresh");
+        var later = RunFolders.Make(scratch, "later");
+        var fresh = RunFolders.Make(scratch, "fresh");
         // The bare program keeps folders of its own, a fresh pair and a kept pair: in the game's it would be measured
         // in neither of its own states.
-        var bareLater = Folders(scratch, "bare-later");
-        var bareFresh = Folders(scratch, "bare-fresh");
+        var bareLater = RunFolders.Make(scratch, "bare-later");
+        var bareFresh = RunFolders.Make(scratch, "bare-fresh");
         // The compared build keeps its own folders: the two builds would otherwise overwrite each other's JIT
         // profile and cached pictures at every turn, and both would start cold.
-        var otherEnv = Folders(scratch, "other");
+        var otherEnv = RunFolders.Make(scratch, "other");
         string[] gameArgs = ["--frames", WholeHomeFrame.ToString(CultureInfo.InvariantCulture), "--screenshot", Path.Combine(scratch, "game.png")];
         string[] bareArgs = [font, Path.Combine(scratch, "bare.png")];
         var first = new List<double>();
@@ -80,10 +80,10 @@ internal static class StartupRun
         {
             Directory.Delete(scratch, recursive: true);
         }
-        var f = Median(first);
-        var l = Median(again);
-        var bf = Median(bareFirst);
-        var bl = Median(bareAgain);
+        var f = RunFolders.Median(first);
+        var l = RunFolders.Median(again);
+        var bf = RunFolders.Median(bareFirst);
+        var bl = RunFolders.Median(bareAgain);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"start-up to the whole home screen (frame {WholeHomeFrame}) over {runs} interleaved runs, min/median/max in ms:"));
         Console.WriteLine("first start:  game " + Spread(first) + ", bare " + Spread(bareFirst)
@@ -96,28 +96,11 @@ internal static class StartupRun
         Console.WriteLine("later, bare: " + Times(bareAgain));
         if (other.Count > 0)
         {
-            var o = Median(other);
+            var o = RunFolders.Median(other);
             Console.WriteLine("compared head, later start: " + Spread(other)
                 + string.Create(CultureInfo.InvariantCulture, $", ratio {o / bl:F2}x ({compare})"));
         }
         return 0;
-    }
-
-    // The folders are there, empty, as a user's are before any program has used them: the GL driver keeps its
-    // compiled shaders in the cache folder only when that folder exists, and would otherwise compile them at every
-    // start of a program that does not make the folder itself.
-    private static Dictionary<string, string> Folders(string scratch, string name)
-    {
-        var folders = new Dictionary<string, string>
-        {
-            ["XDG_DATA_HOME"] = Path.Combine(scratch, name, "data"),
-            ["XDG_CACHE_HOME"] = Path.Combine(scratch, name, "cache"),
-        };
-        foreach (var folder in folders.Values)
-        {
-            Directory.CreateDirectory(folder);
-        }
-        return folders;
     }
 
     private static void Clear(string scratch, string name)
@@ -126,11 +109,11 @@ internal static class StartupRun
         {
             Directory.Delete(Path.Combine(scratch, name), recursive: true);
         }
-        Folders(scratch, name);
+        RunFolders.Make(scratch, name);
     }
 
     private static string Spread(List<double> values) => string.Create(CultureInfo.InvariantCulture,
-        $"{values.Min() * 1000:F0}/{Median(values) * 1000:F0}/{values.Max() * 1000:F0}");
+        $"{values.Min() * 1000:F0}/{RunFolders.Median(values) * 1000:F0}/{values.Max() * 1000:F0}");
 
     private static string Times(List<double> values) => string.Join(" ", values.Select(t => (t * 1000).ToString("F0", CultureInfo.InvariantCulture)));
 
@@ -158,8 +141,6 @@ internal static class StartupRun
         }
         return seconds;
     }
-
-    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
     internal static string FindRoot()
     {

@@ -1112,26 +1112,8 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
     }
 
     /// <summary>Frees the slots on a page of pictures this frame did not tell of, but those drawn untold lately; true when any was freed.</summary>
-    private bool EvictUnannounced(TextureAtlas.Page page)
-    {
-        var any = false;
-        for (var i = _uploaded.Count - 1; i >= 0; i--)
-        {
-            var gpu = _uploaded[i];
-            if (gpu.Slot is { } slot && slot.Page == page && gpu.AnnouncedFrame != _frames && gpu.UnannouncedFrame < _frames - 1)
-            {
-                _atlas.Free(slot);
-                _uploaded.RemoveAt(i);
-                if (gpu.Owner.TryGetTarget(out var t) && ReferenceEquals(t.Handle, gpu))
-                {
-                    // Uploaded again, wherever there is room, when it is drawn next.
-                    t.Handle = null;
-                }
-                any = true;
-            }
-        }
-        return any;
-    }
+    private bool EvictUnannounced(TextureAtlas.Page page) =>
+        Evict(page, gpu => gpu.AnnouncedFrame != _frames && gpu.UnannouncedFrame < _frames - 1);
 
     private void NoteSwitch(Gpu gpu)
     {
@@ -1264,15 +1246,18 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
     }
 
     /// <summary>Frees the slots on a page of pictures last drawn before <paramref name="since"/>; true when any was freed.</summary>
-    private bool EvictStale(TextureAtlas.Page page, int since)
+    // Not drawn since: no batched quad samples them, so their room is free at once.
+    private bool EvictStale(TextureAtlas.Page page, int since) =>
+        Evict(page, gpu => gpu.LastFrame < since && gpu.AnnouncedFrame != _frames);
+
+    private bool Evict(TextureAtlas.Page page, Func<Gpu, bool> evicted)
     {
         var any = false;
         for (var i = _uploaded.Count - 1; i >= 0; i--)
         {
             var gpu = _uploaded[i];
-            if (gpu.Slot is { } slot && slot.Page == page && gpu.LastFrame < since && gpu.AnnouncedFrame != _frames)
+            if (gpu.Slot is { } slot && slot.Page == page && evicted(gpu))
             {
-                // Not drawn since: no batched quad samples it, so its room is free at once.
                 _atlas.Free(slot);
                 _uploaded.RemoveAt(i);
                 if (gpu.Owner.TryGetTarget(out var t) && ReferenceEquals(t.Handle, gpu))
