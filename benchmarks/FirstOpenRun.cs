@@ -29,11 +29,9 @@ internal static partial class FirstOpenRun
     public static int Run(string[] args)
     {
         var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
-        var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-        var head = Path.Combine(StartupRun.FindRoot(), "desktop", "bin", config, "net10.0", "Glyphwell.Desktop.dll");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        var head = WholeRuns.Built().Head;
+        if (!WholeRuns.HasDisplay())
         {
-            Console.Error.WriteLine("no DISPLAY: run under xvfb-run -a");
             return 2;
         }
         var scratch = Path.Combine(Path.GetTempPath(), "glyphwell-firstopen-" + Guid.NewGuid().ToString("N"));
@@ -72,14 +70,8 @@ internal static partial class FirstOpenRun
     // The slowest frame after the first (which is start-up itself), from the head's slow-frame lines.
     private static (double Ms, int Frame) Slowest(string dll, string[] args, string data, string cache)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args.Concat(["--frames", "150", "--frame-times"]))
-        {
-            psi.ArgumentList.Add(a);
-        }
-        psi.Environment["XDG_DATA_HOME"] = data;
-        psi.Environment["XDG_CACHE_HOME"] = cache;
+        var psi = WholeRuns.StartInfo(dll, args.Concat(["--frames", "150", "--frame-times"]),
+            new Dictionary<string, string> { ["XDG_DATA_HOME"] = data, ["XDG_CACHE_HOME"] = cache });
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();

@@ -18,19 +18,14 @@ internal static class MemoryRun
     {
         var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
         var seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60;
-        var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-        var root = StartupRun.FindRoot();
-        var head = Path.Combine(root, "desktop", "bin", config, "net10.0", "Glyphwell.Desktop.dll");
-        var bare = Path.Combine(root, "benchmarks", "bare_window", "bin", config, "net10.0", "bare_window.dll");
-        var font = Path.Combine(Path.GetDirectoryName(head)!, "Resources", "Fonts", "LeagueSpartan-Bold.otf");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        var (head, bare, font) = WholeRuns.Built();
+        if (!WholeRuns.HasDisplay())
         {
-            Console.Error.WriteLine("no DISPLAY: run under xvfb-run -a");
             return 2;
         }
         var scratch = Path.Combine(Path.GetTempPath(), "glyphwell-memory-" + Guid.NewGuid().ToString("N"));
-        var gameFolders = RunFolders.Make(scratch, "game");
-        var bareFolders = RunFolders.Make(scratch, "bare");
+        var gameFolders = WholeRuns.Folders(scratch, "game");
+        var bareFolders = WholeRuns.Folders(scratch, "bare");
         string[] gameArgs = ["--play", Level];
         // Held a little past the reading, so that it is still showing its board then.
         string[] bareArgs = [font, Path.Combine(scratch, "bare.png"), (seconds + 30).ToString(CultureInfo.InvariantCulture)];
@@ -54,7 +49,7 @@ internal static class MemoryRun
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"resident set {seconds} s after start on level {Level}, {runs} runs side by side, min/median/max in MB:"));
         Console.WriteLine("game " + Spread(game) + ", bare " + Spread(bareSizes)
-            + string.Create(CultureInfo.InvariantCulture, $", ratio {RunFolders.Median(game) / RunFolders.Median(bareSizes):F2}x (target 1.5x)"));
+            + string.Create(CultureInfo.InvariantCulture, $", ratio {WholeRuns.Median(game) / WholeRuns.Median(bareSizes):F2}x (target 1.5x)"));
         return 0;
     }
 
@@ -66,16 +61,7 @@ internal static class MemoryRun
         {
             foreach (var (dll, args, env) in programs)
             {
-                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                psi.ArgumentList.Add(dll);
-                foreach (var a in args)
-                {
-                    psi.ArgumentList.Add(a);
-                }
-                foreach (var (k, v) in env)
-                {
-                    psi.Environment[k] = v;
-                }
+                var psi = WholeRuns.StartInfo(dll, args, env);
                 var p = Process.Start(psi)!;
                 // Read so that a full pipe never stops them.
                 p.OutputDataReceived += static (_, _) => { };
@@ -116,5 +102,5 @@ internal static class MemoryRun
     }
 
     private static string Spread(List<double> values) => string.Create(CultureInfo.InvariantCulture,
-        $"{values.Min():F0}/{RunFolders.Median(values):F0}/{values.Max():F0}");
+        $"{values.Min():F0}/{WholeRuns.Median(values):F0}/{values.Max():F0}");
 }

@@ -25,27 +25,22 @@ internal static class StartupRun
     {
         var runs = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
         var compare = Array.IndexOf(args, "--compare") is var at and >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
-        var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-        var root = FindRoot();
-        var head = Path.Combine(root, "desktop", "bin", config, "net10.0", "Glyphwell.Desktop.dll");
-        var bare = Path.Combine(root, "benchmarks", "bare_window", "bin", config, "net10.0", "bare_window.dll");
-        var font = Path.Combine(Path.GetDirectoryName(head)!, "Resources", "Fonts", "LeagueSpartan-Bold.otf");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        var (head, bare, font) = WholeRuns.Built();
+        if (!WholeRuns.HasDisplay())
         {
-            Console.Error.WriteLine("no DISPLAY: run under xvfb-run -a");
             return 2;
         }
         var scratch = Path.Combine(Path.GetTempPath(), "glyphwell-startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(scratch);
-        var later = RunFolders.Make(scratch, "later");
-        var fresh = RunFolders.Make(scratch, "fresh");
+        var later = WholeRuns.Folders(scratch, "later");
+        var fresh = WholeRuns.Folders(scratch, "fresh");
         // The bare program keeps folders of its own, a fresh pair and a kept pair: in the game's it would be measured
         // in neither of its own states.
-        var bareLater = RunFolders.Make(scratch, "bare-later");
-        var bareFresh = RunFolders.Make(scratch, "bare-fresh");
+        var bareLater = WholeRuns.Folders(scratch, "bare-later");
+        var bareFresh = WholeRuns.Folders(scratch, "bare-fresh");
         // The compared build keeps its own folders: the two builds would otherwise overwrite each other's JIT
         // profile and cached pictures at every turn, and both would start cold.
-        var otherEnv = RunFolders.Make(scratch, "other");
+        var otherEnv = WholeRuns.Folders(scratch, "other");
         string[] gameArgs = ["--frames", WholeHomeFrame.ToString(CultureInfo.InvariantCulture), "--screenshot", Path.Combine(scratch, "game.png")];
         string[] bareArgs = [font, Path.Combine(scratch, "bare.png")];
         var first = new List<double>();
@@ -80,10 +75,10 @@ internal static class StartupRun
         {
             Directory.Delete(scratch, recursive: true);
         }
-        var f = RunFolders.Median(first);
-        var l = RunFolders.Median(again);
-        var bf = RunFolders.Median(bareFirst);
-        var bl = RunFolders.Median(bareAgain);
+        var f = WholeRuns.Median(first);
+        var l = WholeRuns.Median(again);
+        var bf = WholeRuns.Median(bareFirst);
+        var bl = WholeRuns.Median(bareAgain);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"start-up to the whole home screen (frame {WholeHomeFrame}) over {runs} interleaved runs, min/median/max in ms:"));
         Console.WriteLine("first start:  game " + Spread(first) + ", bare " + Spread(bareFirst)
@@ -96,7 +91,7 @@ internal static class StartupRun
         Console.WriteLine("later, bare: " + Times(bareAgain));
         if (other.Count > 0)
         {
-            var o = RunFolders.Median(other);
+            var o = WholeRuns.Median(other);
             Console.WriteLine("compared head, later start: " + Spread(other)
                 + string.Create(CultureInfo.InvariantCulture, $", ratio {o / bl:F2}x ({compare})"));
         }
@@ -109,26 +104,17 @@ internal static class StartupRun
         {
             Directory.Delete(Path.Combine(scratch, name), recursive: true);
         }
-        RunFolders.Make(scratch, name);
+        WholeRuns.Folders(scratch, name);
     }
 
     private static string Spread(List<double> values) => string.Create(CultureInfo.InvariantCulture,
-        $"{values.Min() * 1000:F0}/{RunFolders.Median(values) * 1000:F0}/{values.Max() * 1000:F0}");
+        $"{values.Min() * 1000:F0}/{WholeRuns.Median(values) * 1000:F0}/{values.Max() * 1000:F0}");
 
     private static string Times(List<double> values) => string.Join(" ", values.Select(t => (t * 1000).ToString("F0", CultureInfo.InvariantCulture)));
 
     private static double Time(string dll, string[] args, Dictionary<string, string> env)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-        foreach (var (k, v) in env)
-        {
-            psi.Environment[k] = v;
-        }
+        var psi = WholeRuns.StartInfo(dll, args, env);
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
