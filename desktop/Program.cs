@@ -59,34 +59,14 @@ internal static class Program
                     options.Height = h;
                     break;
                 case "--board-batches":
-                    var list = (Next() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);
-                    var boards = new List<int>();
-                    foreach (var item in list)
-                    {
-                        if (!TryPositive(item, out var n))
-                        {
-                            return Fail("--board-batches needs level numbers separated by commas");
-                        }
-                        boards.Add(n);
-                    }
-                    if (boards.Count == 0)
+                    if (LevelList(Next()) is not { } boards)
                     {
                         return Fail("--board-batches needs level numbers separated by commas");
                     }
                     scene = BoardBatchesScene.Build(boards);
                     break;
                 case "--play-batches":
-                    var playList = (Next() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);
-                    var plays = new List<int>();
-                    foreach (var item in playList)
-                    {
-                        if (!TryPositive(item, out var n))
-                        {
-                            return Fail("--play-batches needs level numbers separated by commas");
-                        }
-                        plays.Add(n);
-                    }
-                    if (plays.Count == 0)
+                    if (LevelList(Next()) is not { } plays)
                     {
                         return Fail("--play-batches needs level numbers separated by commas");
                     }
@@ -239,6 +219,21 @@ internal static class Program
 
     private static bool TryPositive(string? text, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
+
+    // Level numbers separated by commas, at least one; null when any is not a positive number.
+    private static List<int>? LevelList(string? text)
+    {
+        var levels = new List<int>();
+        foreach (var item in (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!TryPositive(item, out var n))
+            {
+                return null;
+            }
+            levels.Add(n);
+        }
+        return levels.Count == 0 ? null : levels;
+    }
 
     private static int Fail(string message)
     {
