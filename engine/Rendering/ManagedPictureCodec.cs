@@ -39,49 +39,54 @@ internal sealed unsafe class ManagedPictureCodec : IPictureCodec
         return new Texture(image.Width, image.Height, image.Data, name);
     }
 
+    private static readonly object RasterGate = new();
+
     public List<RasterGlyph>? RasterizeGlyphs(byte[] fontFile, int pixelSize, int[] codepoints)
     {
         var info = new stbtt_fontinfo();
-        fixed (byte* data = fontFile)
-        {
-            if (stbtt_InitFont(info, data, 0) == 0)
+        // One font at a time: the rasteriser is not known to be safe on several threads, and fonts are made on
+        // workers while tests and the window rasterise beside them.
+        lock (RasterGate)
+            fixed (byte* data = fontFile)
             {
-                return null;
+                if (stbtt_InitFont(info, data, 0) == 0)
+                {
+                    return null;
+                }
+                var scale = stbtt_ScaleForPixelHeight(info, pixelSize);
+                int ascent, descent, lineGap;
+                stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
+                var result = new List<RasterGlyph>(codepoints.Length);
+                foreach (var cp in codepoints)
+                {
+                    if (stbtt_FindGlyphIndex(info, cp) <= 0)
+                    {
+                        // The font lacks this character.
+                        continue;
+                    }
+                    int w, h, offsetX, offsetY, advance, bearing;
+                    var bitmap = stbtt_GetCodepointBitmap(info, scale, scale, cp, &w, &h, &offsetX, &offsetY);
+                    if (bitmap != null)
+                    {
+                        var coverage = new byte[w * h];
+                        Marshal.Copy((IntPtr)bitmap, coverage, 0, coverage.Length);
+                        stbtt_FreeBitmap(bitmap, null);
+                        stbtt_GetCodepointHMetrics(info, cp, &advance, &bearing);
+                        // Whole pixels, as text has always been laid out: the advance cut, the offset from the line top.
+                        var inked = new GlyphInfo(cp, new Rect(0, 0, w, h), offsetX, offsetY + (int)(ascent * scale), (int)(advance * scale));
+                        result.Add(new RasterGlyph(inked, coverage, w, h));
+                    }
+                    else if (cp == ' ')
+                    {
+                        // The space gets a blank picture as wide as its advance and a line high.
+                        stbtt_GetCodepointHMetrics(info, cp, &advance, &bearing);
+                        var width = (int)(advance * scale);
+                        result.Add(new RasterGlyph(new GlyphInfo(cp, new Rect(0, 0, width, pixelSize), 0, 0, width), new byte[width * pixelSize], width, pixelSize));
+                    }
+                    // Another glyph without ink and so without advance (as the native rasteriser leaves it) is left out.
+                }
+                return result;
             }
-            var scale = stbtt_ScaleForPixelHeight(info, pixelSize);
-            int ascent, descent, lineGap;
-            stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
-            var result = new List<RasterGlyph>(codepoints.Length);
-            foreach (var cp in codepoints)
-            {
-                if (stbtt_FindGlyphIndex(info, cp) <= 0)
-                {
-                    // The font lacks this character.
-                    continue;
-                }
-                int w, h, offsetX, offsetY, advance, bearing;
-                var bitmap = stbtt_GetCodepointBitmap(info, scale, scale, cp, &w, &h, &offsetX, &offsetY);
-                if (bitmap != null)
-                {
-                    var coverage = new byte[w * h];
-                    Marshal.Copy((IntPtr)bitmap, coverage, 0, coverage.Length);
-                    stbtt_FreeBitmap(bitmap, null);
-                    stbtt_GetCodepointHMetrics(info, cp, &advance, &bearing);
-                    // Whole pixels, as text has always been laid out: the advance cut, the offset from the line top.
-                    var inked = new GlyphInfo(cp, new Rect(0, 0, w, h), offsetX, offsetY + (int)(ascent * scale), (int)(advance * scale));
-                    result.Add(new RasterGlyph(inked, coverage, w, h));
-                }
-                else if (cp == ' ')
-                {
-                    // The space gets a blank picture as wide as its advance and a line high.
-                    stbtt_GetCodepointHMetrics(info, cp, &advance, &bearing);
-                    var width = (int)(advance * scale);
-                    result.Add(new RasterGlyph(new GlyphInfo(cp, new Rect(0, 0, width, pixelSize), 0, 0, width), new byte[width * pixelSize], width, pixelSize));
-                }
-                // Another glyph without ink and so without advance (as the native rasteriser leaves it) is left out.
-            }
-            return result;
-        }
     }
 }
 
