@@ -6,18 +6,23 @@ using static Raylib_cs.Raylib;
 namespace BareWindow;
 
 /// <summary>
-/// <c>bare_window FONT OUT.png [SECONDS]</c>: opens a 540x960 window, loads one font, draws a 9x13 board of lettered
-/// tiles once (or every frame for SECONDS, at 60 frames a second) and writes that frame as a PNG. What any Raylib-cs
-/// program pays to show a board.
+/// <c>bare_window FONT OUT.png [SECONDS [W H]]</c>: opens a 540x960 window, loads one font, draws a 9x13 board of
+/// lettered tiles once (or every frame for SECONDS, at 60 frames a second) and writes that frame as a PNG. What any
+/// Raylib-cs program pays to show a board. With W and H, every frame after the first redraws only a W x H area of
+/// the window (a panel and a pill that pulses in it, with its label) and shows the frame: what any Raylib-cs program
+/// pays to keep one small thing moving on a still screen.
 /// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
         var hold = 0.0;
-        if (args.Length is not (2 or 3) || (args.Length == 3 && !double.TryParse(args[2], NumberStyles.Float, CultureInfo.InvariantCulture, out hold)))
+        var area = (W: 0, H: 0);
+        if (args.Length is not (2 or 3 or 5)
+            || (args.Length >= 3 && !double.TryParse(args[2], NumberStyles.Float, CultureInfo.InvariantCulture, out hold))
+            || (args.Length == 5 && !(int.TryParse(args[3], CultureInfo.InvariantCulture, out area.W) && int.TryParse(args[4], CultureInfo.InvariantCulture, out area.H) && area.W > 0 && area.H > 0)))
         {
-            Console.Error.WriteLine("usage: bare_window FONT OUT.png [SECONDS]");
+            Console.Error.WriteLine("usage: bare_window FONT OUT.png [SECONDS [W H]]");
             return 2;
         }
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -29,9 +34,18 @@ internal static class Program
             SetTargetFPS(60);
         }
         var until = GetTime() + hold;
+        var frame = 0;
         do
         {
-            DrawBoard(font);
+            if (area.W > 0 && frame > 0)
+            {
+                DrawPulse(font, area.W, area.H, frame);
+            }
+            else
+            {
+                DrawBoard(font);
+            }
+            frame++;
         }
         while (GetTime() < until && !WindowShouldClose());
         var shot = LoadImageFromScreen();
@@ -61,6 +75,23 @@ internal static class Program
                 DrawTextEx(font, letter, new Vector2(tile.X + ((tile.Width - size.X) / 2), tile.Y + ((tile.Height - size.Y) / 2)), 32, 0, ink);
             }
         }
+        EndDrawing();
+    }
+
+    // Only the area is drawn (scissored); the rest of the window is left as the frames before drew it.
+    private static void DrawPulse(Font font, int w, int h, int frame)
+    {
+        var x = (540 - w) / 2;
+        var y = (960 - h) * 2 / 3;
+        BeginDrawing();
+        BeginScissorMode(x, y, w, h);
+        DrawRectangle(x, y, w, h, new Color(22, 41, 74, 255));
+        var scale = 0.95f + (0.05f * MathF.Sin(frame * MathF.Tau / 60f));
+        var pill = new Rectangle(x + (w * (1 - scale) / 2), y + (h * (1 - scale) / 2), w * scale, h * scale);
+        DrawRectangleRounded(pill, 1f, 12, new Color(255, 138, 61, 255));
+        var size = MeasureTextEx(font, "PLAY", 32 * scale, 0);
+        DrawTextEx(font, "PLAY", new Vector2(pill.X + ((pill.Width - size.X) / 2), pill.Y + ((pill.Height - size.Y) / 2)), 32 * scale, 0, Color.White);
+        EndScissorMode();
         EndDrawing();
     }
 }

@@ -10,6 +10,7 @@ internal static class RaylibWindow
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
+        SoftwareGl.LimitThreads();
         InitWindow(width, height, title);
         // Escape is the back key, not a way out.
         SetExitKey(KeyboardKey.Null);

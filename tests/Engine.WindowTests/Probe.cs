@@ -59,9 +59,13 @@ public sealed class Probe : IHostClient
         {
             return PagesProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
         }
+        if (args.Length == 1 && args[0] == "rasterizer")
+        {
+            return RasterizerProbe.Run();
+        }
         if (args.Length != 4 || args[0] != "probe")
         {
-            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | parts OUT.png | gather OUT.png | pages FILLERS | banner OUT.png | terminate");
+            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | parts OUT.png | gather OUT.png | pages FILLERS | banner OUT.png | terminate | rasterizer");
             return 2;
         }
         return WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new Probe(), new WindowHostOptions
