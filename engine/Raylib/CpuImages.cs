@@ -38,6 +38,11 @@ internal static unsafe class CpuImages
     /// <summary>Each glyph the font has among the code points, with its own coverage (null for one without ink).</summary>
     public static List<RasterGlyph>? RasterizeGlyphs(byte[] fontFile, int pixelSize, int[] cps)
     {
+        // The library's rasteriser trusts the offsets in the file: a damaged one would make it read outside the array.
+        if (FontFileCheck.Fault(fontFile, pixelSize, cps) != null)
+        {
+            return null;
+        }
         Raylib_cs.GlyphInfo* glyphs;
         // Glyphs such as brackets reach past the pixel size by design, and the library warns about each at
         // every start: a first run stays quiet.

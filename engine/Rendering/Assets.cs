@@ -174,11 +174,26 @@ public static class Assets
         {
             ReportMissing(font, codepoints);
         }
-        if (font == null)
+        if (font == null && bytes == null)
         {
             Log.Warning("No font at \"" + path + "\"");
         }
+        else if (font == null && TellDamaged(path))
+        {
+            // A damaged file is left out as a missing one is, and told once whatever sizes are asked of it.
+            Log.Warning("The font file \"" + path + "\" cannot be used (" + (FontFileCheck.Fault(bytes!, pixelSize, codepoints) ?? "not a font") + "): left out as a missing font");
+        }
         return font;
+    }
+
+    private static readonly HashSet<string> ToldDamaged = [];
+
+    private static bool TellDamaged(string path)
+    {
+        lock (ToldDamaged)
+        {
+            return ToldDamaged.Add(path);
+        }
     }
 
     private static readonly HashSet<int> ReportedMissing = [];
@@ -407,6 +422,10 @@ public static class Assets
             Registered.Clear();
             Fonts.Clear();
             AskedFonts.Clear();
+        }
+        lock (ToldDamaged)
+        {
+            ToldDamaged.Clear();
         }
     }
 

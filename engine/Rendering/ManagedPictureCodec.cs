@@ -39,54 +39,57 @@ internal sealed unsafe class ManagedPictureCodec : IPictureCodec
         return new Texture(image.Width, image.Height, image.Data, name);
     }
 
-    private static readonly object RasterGate = new();
-
     public List<RasterGlyph>? RasterizeGlyphs(byte[] fontFile, int pixelSize, int[] codepoints)
     {
+        // The rasteriser trusts the offsets in the file: a damaged one would make it read outside the array.
+        if (FontFileCheck.Fault(fontFile, pixelSize, codepoints) != null)
+        {
+            return null;
+        }
+        // Each call has its own font record and the rasteriser keeps nothing between calls, so fonts rasterise on
+        // several threads at once.
         var info = new stbtt_fontinfo();
-        // One font at a time: the rasteriser is not known to be safe on several threads, and fonts are made on
-        // workers while tests and the window rasterise beside them.
-        lock (RasterGate)
-            fixed (byte* data = fontFile)
+        fixed (byte* data = fontFile)
+        {
+            if (stbtt_InitFont(info, data, 0) == 0)
             {
-                if (stbtt_InitFont(info, data, 0) == 0)
-                {
-                    return null;
-                }
-                var scale = stbtt_ScaleForPixelHeight(info, pixelSize);
-                int ascent, descent, lineGap;
-                stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
-                var result = new List<RasterGlyph>(codepoints.Length);
-                foreach (var cp in codepoints)
-                {
-                    if (stbtt_FindGlyphIndex(info, cp) <= 0)
-                    {
-                        // The font lacks this character.
-                        continue;
-                    }
-                    int w, h, offsetX, offsetY, advance, bearing;
-                    var bitmap = stbtt_GetCodepointBitmap(info, scale, scale, cp, &w, &h, &offsetX, &offsetY);
-                    if (bitmap != null)
-                    {
-                        var coverage = new byte[w * h];
-                        Marshal.Copy((IntPtr)bitmap, coverage, 0, coverage.Length);
-                        stbtt_FreeBitmap(bitmap, null);
-                        stbtt_GetCodepointHMetrics(info, cp, &advance, &bearing);
-                        // Whole pixels, as text has always been laid out: the advance cut, the offset from the line top.
-                        var inked = new GlyphInfo(cp, new Rect(0, 0, w, h), offsetX, offsetY + (int)(ascent * scale), (int)(advance * scale));
-                        result.Add(new RasterGlyph(inked, coverage, w, h));
-                    }
-                    else if (cp == ' ')
-                    {
-                        // The space gets a blank picture as wide as its advance and a line high.
-                        stbtt_GetCodepointHMetrics(info, cp, &advance, &bearing);
-                        var width = (int)(advance * scale);
-                        result.Add(new RasterGlyph(new GlyphInfo(cp, new Rect(0, 0, width, pixelSize), 0, 0, width), new byte[width * pixelSize], width, pixelSize));
-                    }
-                    // Another glyph without ink and so without advance (as the native rasteriser leaves it) is left out.
-                }
-                return result;
+                return null;
             }
+            var scale = stbtt_ScaleForPixelHeight(info, pixelSize);
+            int ascent, descent, lineGap;
+            stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
+            var result = new List<RasterGlyph>(codepoints.Length);
+            foreach (var cp in codepoints)
+            {
+                if (stbtt_FindGlyphIndex(info, cp) <= 0)
+                {
+                    // The font lacks this character.
+                    continue;
+                }
+                int w, h, offsetX, offsetY, advance, bearing;
+                var bitmap = stbtt_GetCodepointBitmap(info, scale, scale, cp, &w, &h, &offsetX, &offsetY);
+                if (bitmap != null)
+                {
+                    var coverage = new byte[w * h];
+                    Marshal.Copy((IntPtr)bitmap, coverage, 0, coverage.Length);
+                    stbtt_FreeBitmap(bitmap, null);
+                    stbtt_GetCodepointHMetrics(info, cp, &advance, &bearing);
+                    // Whole pixels, as text has always been laid out: the advance cut, the offset from the line top.
+                    var inked = new GlyphInfo(cp, new Rect(0, 0, w, h), offsetX, offsetY + (int)(ascent * scale), (int)(advance * scale));
+                    result.Add(new RasterGlyph(inked, coverage, w, h));
+                }
+                else if (cp == ' ')
+                {
+                    // The space gets a blank picture as wide as its advance and a line high.
+                    stbtt_GetCodepointHMetrics(info, cp, &advance, &bearing);
+                    // A damaged width table can give a negative advance.
+                    var width = Math.Max(0, (int)(advance * scale));
+                    result.Add(new RasterGlyph(new GlyphInfo(cp, new Rect(0, 0, width, pixelSize), 0, 0, width), new byte[width * pixelSize], width, pixelSize));
+                }
+                // Another glyph without ink and so without advance (as the native rasteriser leaves it) is left out.
+            }
+            return result;
+        }
     }
 }
 

@@ -69,6 +69,35 @@ public sealed class AssetsTests : IDisposable
         Assert.Null(Assets.DefaultFont(32));
     }
 
+    [Theory]
+    [InlineData("Quicksand-Medium.ttf", "empty")]
+    [InlineData("Quicksand-Medium.ttf", "cut 12")]
+    [InlineData("Quicksand-Medium.ttf", "cut 69700")]
+    [InlineData("Quicksand-Medium.ttf", "cut 70500")]
+    [InlineData("LeagueSpartan-Bold.otf", "cut 1500")]
+    [InlineData("LeagueSpartan-Bold.otf", "cut 20000")]
+    [InlineData("LeagueSpartan-Bold.otf", "cut 50000")]
+    [InlineData("Quicksand-Medium.ttf", "tables 65535")]
+    [InlineData("Quicksand-Medium.ttf", "far glyf")]
+    [InlineData("LeagueSpartan-Bold.otf", "far CFF ")]
+    [InlineData("Quicksand-Medium.ttf", "far map")]
+    [InlineData("LeagueSpartan-Bold.otf", "far map")]
+    [InlineData("Quicksand-Medium.ttf", "garbled loca")]
+    [InlineData("Quicksand-Medium.ttf", "composites made of themselves")]
+    [InlineData("LeagueSpartan-Bold.otf", "garbled CFF header")]
+    public void ADamagedFontFileIsLeftOutAsAMissingOne_WithOneLineNamingIt(string font, string damage)
+    {
+        var good = File.ReadAllBytes(Path.Combine(TestPaths.RepoResources, "Fonts", font));
+        File.WriteAllBytes(Path.Combine(_root, "Fonts", "Damaged" + Path.GetExtension(font)), DamagedFonts.Make(good, damage));
+        File.WriteAllBytes(Path.Combine(_root, "Fonts", "Whole" + Path.GetExtension(font)), good);
+        using var log = new Engine.Tests.Support.LogCapture();
+
+        Assert.Null(Assets.LoadFont("Fonts/Damaged", 30));
+        Assert.Null(Assets.LoadFont("Fonts/Damaged", 44));
+        Assert.Single(log.Lines, l => l.Type == LogType.Warning && l.Message.Contains("\"Fonts/Damaged\"", StringComparison.Ordinal));
+        Assert.NotNull(Assets.LoadFont("Fonts/Whole", 30));
+    }
+
     [Fact]
     public void ACharacterNoFontHasIsReportedOnce()
     {

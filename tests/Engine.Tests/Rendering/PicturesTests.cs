@@ -97,6 +97,20 @@ public sealed class PicturesTests
     [Fact]
     public void NotAFontGivesNull() => Assert.Null(Pictures.RasterizeFont([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13], 32));
 
+    [Theory]
+    [InlineData("far glyf")]
+    [InlineData("composites made of themselves")]
+    public void ADamagedFallBackFontLeavesItsCharactersOut(string damage)
+    {
+        var fonts = Path.Combine(TestPaths.RepoResources, "Fonts");
+        var bytes = File.ReadAllBytes(Path.Combine(fonts, "Quicksand-Medium.ttf"));
+        var fallback = DamagedFonts.Make(File.ReadAllBytes(Path.Combine(fonts, "DejaVuSans.ttf")), damage);
+        // U+012E is built of parts in the fall-back font.
+        var font = Pictures.RasterizeFont(bytes, 40, ['H', 0x2713, 0x012E], "Quicksand-Medium", fallback)!;
+        Assert.True(font.TryGetGlyph('H', out _));
+        Assert.False(font.TryGetGlyph(0x2713, out _));
+    }
+
     private static int MaxAlpha(Texture t, Rect r)
     {
         var max = 0;

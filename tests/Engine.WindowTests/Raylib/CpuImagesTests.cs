@@ -29,7 +29,12 @@ public sealed class CpuImagesTests
                 Assert.True(native[i].Coverage.AsSpan().SequenceEqual(managed[i].Coverage), $"U+{native[i].Glyph.Codepoint:X4} at {size}: coverage differs");
             }
         }
-        Assert.Null(ManagedPictureCodec.Instance.RasterizeGlyphs([1, 2, 3, 4, 5, 6, 7, 8], 30, [65]));
+        // No font, or this one cut in half, gives nothing from either rather than a read outside the array.
+        foreach (var bad in new[] { [], [1, 2, 3, 4, 5, 6, 7, 8], font[..(font.Length / 2)] })
+        {
+            Assert.Null(CpuImages.Codec.RasterizeGlyphs(bad, 30, [65]));
+            Assert.Null(ManagedPictureCodec.Instance.RasterizeGlyphs(bad, 30, [65]));
+        }
     }
 
     [Fact]
