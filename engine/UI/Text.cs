@@ -145,6 +145,24 @@ public class Text : Graphic
         }
     }
 
+    /// <summary>Width of <paramref name="value"/> on one line in this label's font and size, tags not read.</summary>
+    public float WidthOf(string value)
+    {
+        if (font == null)
+        {
+            return 0f;
+        }
+        var w = 0f;
+        for (var i = 0; i < value.Length; i++)
+        {
+            var cp = char.IsHighSurrogate(value[i]) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1])
+                ? char.ConvertToUtf32(value[i], value[++i])
+                : value[i];
+            w += Advance(cp);
+        }
+        return w;
+    }
+
     /// <summary>Height of all lines wrapped at the current width.</summary>
     public float preferredHeight
     {

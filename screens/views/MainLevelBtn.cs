@@ -28,9 +28,10 @@ public class MainLevelBtn : Behaviour
     public bool last_open_main;
     public int finished_count;
 
-    /// <summary>The card behind the row and the closed row's lock (the look's own parts).</summary>
+    /// <summary>The card behind the row, the closed row's lock and the slash in the count's blanks (the look's own parts).</summary>
     public Image? Card;
     public Image? Lock;
+    public Text? Slash;
 
     private Texture? _shown;
 
@@ -91,6 +92,7 @@ public class MainLevelBtn : Behaviour
             {
                 FinishCountText.sceneObject.SetActive(true);
                 FinishCountText.text = Counts.For(finished_count);
+                PlaceSlash(FinishCountText);
             }
         }
         else
@@ -101,6 +103,16 @@ public class MainLevelBtn : Behaviour
         Show(Lock, false);
         Paint(last_open_main ? ScreenParts.Accent : ScreenParts.Cream, last_open_main ? Color.white : ScreenParts.Ink);
         SetGroup(1f, true);
+    }
+
+    // The count is centred and its digits differ in width: the slash goes to the middle of the two blanks, not of the label.
+    private void PlaceSlash(Text count)
+    {
+        if (Slash != null)
+        {
+            var x = (count.WidthOf(finished_count.ToString(CultureInfo.InvariantCulture)) - count.WidthOf("5")) / 2f;
+            Slash.rectTransform.anchoredPosition = new System.Numerics.Vector2(x, Slash.rectTransform.anchoredPosition.Y);
+        }
     }
 
     private void ClosedLook()

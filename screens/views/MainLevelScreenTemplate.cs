@@ -120,8 +120,7 @@ public static class MainLevelScreenTemplate
         pill.rectTransform.SetAsFirstSibling();
         pill.rectTransform.offsetMin = new Vector2(0f, 0f);
         // The count reads "n  5": a slash sits in the two blanks.
-        var slash = Label("Slash", count.transform, "/", 44, new Color(1f, 1f, 1f, 0.8f));
-        slash.rectTransform.anchoredPosition = new Vector2(1f, 0f);
+        row.Slash = Label("Slash", count.transform, "/", 44, new Color(1f, 1f, 1f, 0.8f));
         row.FinishCountText = count;
 
         var finish = Picture("Finish", o.transform, Engine.Rendering.Assets.LoadSprite("GameSprite/ui/check"), Color.white);

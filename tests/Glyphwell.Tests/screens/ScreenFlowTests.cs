@@ -297,6 +297,28 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.Equal(LevelMgr.GetMainLevelNameInScroll(theme, true, 0), row.Name!.text);
     }
 
+    // The count "n  5" is centred and its digits differ in width (a measure-only face: "1" 20, "3" 28, "5" 30,
+    // a blank 12): the slash belongs in the middle of the two blanks, left of the label's middle by half the
+    // difference between the digit and the 5.
+    [Theory]
+    [InlineData(1, -5f)]
+    [InlineData(3, -1f)]
+    [InlineData(5, 0f)]
+    public void ThemeRowCount_SlashSitsBetweenTheTwoNumbers(int reached, float slashX)
+    {
+        Player.localRecoder.Level = reached;
+        var row = MainLevelScreenTemplate.MakeRow();
+        var count = row.FinishCountText!;
+        count.font = new Engine.Rendering.FontAtlas("digits", count.fontSize, null,
+            [Glyph('1', 20), Glyph('3', 28), Glyph('5', 30), Glyph(' ', 12)], 40, 52);
+        row.UpdateData(1, null);
+        Assert.Equal(reached + "  5", count.text);
+        Assert.Equal(count.transform, row.Slash!.transform.parent);
+        Assert.Equal(slashX, row.Slash.rectTransform.anchoredPosition.X, 0.01f);
+    }
+
+    private static Engine.Rendering.GlyphInfo Glyph(char c, float advance) => new(c, new Rect(0, 0, advance, 40), 0, 0, advance);
+
     [Theory]
     [InlineData(1, 1, "open")]
     [InlineData(1, 1, "open", 2, "closed", 3, "closed", 4, "closed", 5, "closed")]
