@@ -146,9 +146,9 @@ public static class DialogTemplates
         var (root, _, card) = DialogKit.Dialog<OPTOUTSTEPSDialog>("OPTOUTSTEPSDialog", new Vector2(880, 1140));
         DialogKit.Label("Title", card, "MANAGE MY DATA", 64, Color.white, title: true, width: 800).At(0, 460);
         var steps = "The game shows ads that may be chosen by your interests.\n\n"
-            + "1. Open your device's settings.\n2. Go to Privacy, then Ads.\n3. Turn on \"Opt out of ads personalisation\".\n\n"
-            + "You can also opt out on the industry pages below.";
-        DialogKit.Label("Steps", card, steps, 40, KV_UITemplates.SoftText, width: 760, height: 560).At(0, 160);
+            + "1. Open your device's settings.\n2. Go to Privacy, then Ads.\n3. Turn on \"Opt out of ads personalisation\".";
+        DialogKit.Label("Steps", card, steps, 40, KV_UITemplates.SoftText, width: 760, height: 500).At(0, 190);
+        DialogKit.Label(OPTOUTSTEPSDialog.PagesNote, card, "You can also opt out on the industry pages below.", 40, KV_UITemplates.SoftText, width: 760, height: 120).At(0, -110);
         DialogKit.Pill("btn_OptOut1", card, "Opt-out page 1", new Vector2(-180, -260), primary: false, size: new Vector2(340, 100));
         DialogKit.Pill("btn_OptOut2", card, "Opt-out page 2", new Vector2(180, -260), primary: false, size: new Vector2(340, 100));
         DialogKit.Pill("btn_Refuse", card, "Done", new Vector2(0, -430), primary: true, size: new Vector2(460, 120));

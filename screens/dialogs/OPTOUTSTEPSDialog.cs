@@ -8,6 +8,9 @@ public class OPTOUTSTEPSDialog : KV_DialogView
 
     public const string OptOutUrlKey2 = "optout_url_2";
 
+    /// <summary>The line that points at the two pages' buttons.</summary>
+    public const string PagesNote = "PagesNote";
+
     public override void OnInit()
     {
         KV_ViewUtil.TransformFullParent(rectTransform);
@@ -21,8 +24,11 @@ public class OPTOUTSTEPSDialog : KV_DialogView
         BtnActions.TryAdd("btn_OptOut2", OnOpenOptOutPage2);
         base.OnLoad(args);
         KV_ViewUtil.TransformFullParent(rectTransform);
-        SettingDialog.ShowLinks(ButtonNamed("btn_OptOut1"), SettingDialog.HasConfiguredPage(OptOutUrlKey1),
-            ButtonNamed("btn_OptOut2"), SettingDialog.HasConfiguredPage(OptOutUrlKey2), 180f);
+        var first = SettingDialog.HasConfiguredPage(OptOutUrlKey1);
+        var second = SettingDialog.HasConfiguredPage(OptOutUrlKey2);
+        SettingDialog.ShowLinks(ButtonNamed("btn_OptOut1"), first, ButtonNamed("btn_OptOut2"), second, 180f);
+        // Without a page to open, the line about the pages below would point at nothing.
+        Array.Find(GetComponentsInChildren<Engine.UI.Text>(true), t => t.name == PagesNote)?.sceneObject.SetActive(first || second);
     }
 
     public override void OnEnterBegin() => base.OnEnterBegin();

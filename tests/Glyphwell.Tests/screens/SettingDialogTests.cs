@@ -240,6 +240,20 @@ public sealed class SettingDialogPageTests
             }
         }
     }
+
+    // The steps end by pointing at the industry pages' buttons: with neither page configured that line goes too.
+    [Theory]
+    [InlineData("", "", false)]
+    [InlineData("https://glyphwell.example/one", "", true)]
+    [InlineData("", "https://glyphwell.example/two", true)]
+    public void TheOptOutStepsMentionThePagesOnlyWhenOneIsThere(string first, string second, bool mentioned)
+    {
+        using var game = new ScreenGame([(OPTOUTSTEPSDialog.OptOutUrlKey1, first), (OPTOUTSTEPSDialog.OptOutUrlKey2, second)]);
+        var view = game.Open<KV_DialogView>("OPTOUTSTEPSDialog");
+        var note = Array.Find(view.GetComponentsInChildren<Engine.UI.Text>(true), t => t.text.Contains("pages below", StringComparison.Ordinal));
+        Assert.NotNull(note);
+        Assert.Equal(mentioned, note!.sceneObject.activeInHierarchy);
+    }
 }
 
 /// <summary>The cheat-code entry and the what's-new dialog.</summary>
