@@ -10,7 +10,7 @@ namespace Glyphwell.Desktop;
 /// <summary>
 /// The developer layout check (--check-layout): with the bottom banner up, every dialog and then every
 /// screen of the game is opened in turn; a button under the banner or outside the canvas is reported,
-/// and so is a theme-complete card whose first drawn frame differs from its settled layout. Prints
+/// so is a label that runs into or crowds a button beside it, and so is a theme-complete card whose first drawn frame differs from its settled layout. Prints
 /// one "layout-check:" line per finding and a summary, then quits.
 /// </summary>
 internal static class LayoutCheckScene
@@ -222,6 +222,57 @@ internal sealed class LayoutCheckDriver : Behaviour
                 Report(name + ": " + button.name + " lies under the banner " + box);
             }
         }
+        CheckTexts(name, view);
+    }
+
+    // Canvas units a label keeps clear of a button beside it: less reads as touching.
+    private const float Clearance = 12f;
+
+    // A label outside a button whose lines run into, or crowd, a button's box (a title under the close cross).
+    private void CheckTexts(string name, KV_View view)
+    {
+        var buttons = view.GetComponentsInChildren<KV_Button>()
+            .Where(b => b.transform is RectTransform r && Shows(r))
+            .Select(b => (b.name, b.transform, Box: CanvasBox((RectTransform)b.transform)))
+            .ToList();
+        foreach (var text in view.GetComponentsInChildren<Text>())
+        {
+            if (text.text.Length == 0 || !Shows(text.rectTransform))
+            {
+                continue;
+            }
+            var ink = InkBox(text);
+            foreach (var (button, transform, box) in buttons)
+            {
+                // A button's own caption, and the labels on a card that is itself a button, are meant to lie on it.
+                if (text.transform.IsChildOf(transform))
+                {
+                    continue;
+                }
+                // Side by side (their rows overlap) the label keeps clear of the button; a caption may sit right above one.
+                var gapX = MathF.Max(ink.xMin, box.xMin) - MathF.Min(ink.xMax, box.xMax);
+                var gapY = MathF.Max(ink.yMin, box.yMin) - MathF.Min(ink.yMax, box.yMax);
+                if (gapY < -1f && gapX < Clearance)
+                {
+                    Report(name + ": the text \"" + text.text.Replace('\n', ' ') + "\" runs into or crowds " + button + " " + ink + " " + box);
+                }
+            }
+        }
+    }
+
+    // Where a label's lines are drawn: its widest line and all its lines, placed by its alignment.
+    private static Rect InkBox(Text text)
+    {
+        var r = text.rectTransform.rect;
+        var wrap = text.horizontalOverflow == HorizontalWrapMode.Wrap;
+        var w = wrap ? MathF.Min(text.preferredWidth, r.width) : text.preferredWidth;
+        var h = text.preferredHeight;
+        var (col, row) = ((int)text.alignment % 3, (int)text.alignment / 3);
+        var x0 = col switch { 0 => r.xMin, 1 => r.xMin + ((r.width - w) / 2f), _ => r.xMax - w };
+        var y1 = row switch { 0 => r.yMax, 1 => r.yMax - ((r.height - h) / 2f), _ => r.yMin + h };
+        var a = CanvasRoot.InverseTransformPoint(text.transform.TransformPoint(new Vector3(x0, y1 - h, 0f)));
+        var b = CanvasRoot.InverseTransformPoint(text.transform.TransformPoint(new Vector3(x0 + w, y1, 0f)));
+        return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
     private void Report(string problem)

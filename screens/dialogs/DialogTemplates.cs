@@ -144,7 +144,7 @@ public static class DialogTemplates
     public static SceneObject OptOutSteps()
     {
         var (root, _, card) = DialogKit.Dialog<OPTOUTSTEPSDialog>("OPTOUTSTEPSDialog", new Vector2(880, 1140));
-        DialogKit.Label("Title", card, "MANAGE MY DATA", 64, Color.white, title: true, width: 800).At(0, 460);
+        DialogKit.Label("Title", card, "MANAGE MY DATA", 56, Color.white, title: true, width: 800).At(0, 460);
         var steps = "The game shows ads that may be chosen by your interests.\n\n"
             + "1. Open your device's settings.\n2. Go to Privacy, then Ads.\n3. Turn on \"Opt out of ads personalisation\".";
         DialogKit.Label("Steps", card, steps, 40, KV_UITemplates.SoftText, width: 760, height: 500).At(0, 190);

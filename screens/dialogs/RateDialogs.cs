@@ -81,8 +81,8 @@ public class RateDialog : KV_DialogView
         var (root, dialog, card) = DialogKit.Dialog<RateDialog>(ViewName, new Vector2(940, 760));
         dialog.WhiteStar = DialogKit.WhiteStar;
         dialog.YellowStar = DialogKit.YellowStar;
-        DialogKit.Label("Rate1", card, "ENJOYING THE GAME?", 64, Color.white, title: true).At(0, 230).tag = "simText";
-        DialogKit.Label("Rate2", card, "Tap a star to rate the game.", 46, KV_UITemplates.SoftText).At(0, 140).tag = "simText";
+        DialogKit.Label("Rate1", card, "ENJOYING THE GAME?", 64, Color.white, title: true).At(0, 205).tag = "simText";
+        DialogKit.Label("Rate2", card, "Tap a star to rate the game.", 46, KV_UITemplates.SoftText).At(0, 120).tag = "simText";
         var stars = new Image[5];
         for (var i = 0; i < 5; i++)
         {
