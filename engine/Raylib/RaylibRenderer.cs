@@ -138,29 +138,11 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
 
     /// <summary>
     /// Work done ahead of need, between frames that left time over, one step at a time: a spare atlas page,
-    /// so that a screen's first draw finds room for its pictures instead of making a page then; else a font
-    /// read ahead (one an earlier session drew) that is not on the GPU yet, so that the first draw of a
-    /// screen that uses it does not upload it. True when it did any.
+    /// so that a screen's first draw finds room for its pictures instead of making a page then. Fonts are not
+    /// uploaded here: their coverage is drawn into the pages by the GPU, which happens only while a frame is open.
+    /// True when it did any.
     /// </summary>
-    public bool PrepareAhead()
-    {
-        if (_inFrame)
-        {
-            return false;
-        }
-        if (_atlas.AddSparePage())
-        {
-            return true;
-        }
-        // Fonts that may never be drawn do not take the atlas's last pages.
-        var font = _atlas.PageCount < TextureAtlas.MaxPages - 2 ? Assets.FirstReadFont(static t => t.Handle == null && !t.IsCoverage) : null;
-        if (font == null)
-        {
-            return false;
-        }
-        Upload(font);
-        return true;
-    }
+    public bool PrepareAhead() => !_inFrame && _atlas.AddSparePage();
 
     public void RequestScreenshot(Action<Texture> onCaptured) => _screenshotRequests.Add(onCaptured);
 

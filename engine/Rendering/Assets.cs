@@ -276,22 +276,6 @@ public static class Assets
         }
     });
 
-    /// <summary>The picture of a font already read (on any thread) that <paramref name="match"/> accepts, or null.</summary>
-    internal static Texture? FirstReadFont(Func<Texture, bool> match)
-    {
-        lock (Gate)
-        {
-            foreach (var entry in Fonts.Values)
-            {
-                if (entry.IsValueCreated && entry.Value?.Texture is { } texture && match(texture))
-                {
-                    return texture;
-                }
-            }
-        }
-        return null;
-    }
-
     private static List<string> LoadedFonts()
     {
         lock (Gate)
