@@ -13,7 +13,14 @@ using KVUI.UIFrame;
 /// </summary>
 public sealed class LevelMgr
 {
-    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(LevelMgr), static () => (_smallIcons, _smallIconsLoading, referenceTime) = ([], null, default));
+    // The large theme pictures read so far, by path.
+    private static readonly Dictionary<string, Texture> LargeIcons = [];
+
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(LevelMgr), static () =>
+    {
+        (_smallIcons, _smallIconsLoading, referenceTime) = ([], null, default);
+        LargeIcons.Clear();
+    });
 
     public const string LEVEL_CATEG_NORMAL = "levels";
     public const string LEVEL_CATEG_DAILY = "levels_daily";
@@ -191,8 +198,19 @@ public sealed class LevelMgr
         return null;
     }
 
-    public static Texture? GetLargeThemeIcon(int mainLevel) =>
-        LoadPicture(LargeIconFolder + (mainLevel > LastPlainTheme ? "121" : Padded(mainLevel)));
+    /// <summary>
+    /// The theme's large picture, read once and kept as the small ones are (decoded when first drawn): the level grid
+    /// and the theme-complete screen ask for it at every open, and the challenge themes share one.
+    /// </summary>
+    public static Texture? GetLargeThemeIcon(int mainLevel)
+    {
+        var path = LargeIconFolder + (mainLevel > LastPlainTheme ? "121" : Padded(mainLevel));
+        if (!LargeIcons.TryGetValue(path, out var picture) && LoadPicture(path, whenDrawn: true) is { } read)
+        {
+            LargeIcons[path] = picture = read;
+        }
+        return picture;
+    }
 
     public static void ScoreGetByLevel(int finishedLevels, out int score) => score = 0;
 

@@ -185,6 +185,11 @@ public sealed class LevelCatalogueTests : IDisposable
         Assert.Equal("120.png", LevelMgr.GetLargeThemeIcon(120)?.Name);
         Assert.Equal("121.png", LevelMgr.GetLargeThemeIcon(130)?.Name);
         Assert.Equal(3, LevelMgr.GetLargeThemeIcon(121)!.Width);
+        // Read once and decoded when first drawn: every challenge theme and every later open gets the same picture.
+        Assert.Same(LevelMgr.GetLargeThemeIcon(121), LevelMgr.GetLargeThemeIcon(130));
+        Assert.Same(LevelMgr.GetLargeThemeIcon(120), LevelMgr.GetLargeThemeIcon(120));
+        Assert.False(LevelMgr.GetLargeThemeIcon(120)!.HoldsPixels);
+        Assert.Equal(new byte[12], LevelMgr.GetLargeThemeIcon(120)!.Pixels);
     }
 
     [Fact]
