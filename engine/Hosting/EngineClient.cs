@@ -38,7 +38,14 @@ public sealed class EngineClient : IHostClient
 
     public void Start()
     {
+        // The reset forgets the start-up window the host has just opened; the first scene is built inside it, so
+        // that what it holds back for after the first frame (writes flushed to the disk) is held back.
+        var startingUp = StartUp.InProgress;
         EngineLoop.Reset();
+        if (startingUp)
+        {
+            StartUp.Begin();
+        }
         EngineLoop.SetScreenSize((int)_startSize.X, (int)_startSize.Y);
         AudioDevice.OpenDefaultInBackground();
         _loadFirstScene();
