@@ -18,7 +18,7 @@ public interface IHostClient
     /// <summary>The colour of the canvas behind everything drawn.</summary>
     Color ClearColor { get; }
 
-    /// <summary>Once, after the window is open and before the first frame.</summary>
+    /// <summary>Once before the first frame, on another thread while the window opens: it makes no call into the window.</summary>
     void Start();
 
     /// <summary>One frame of logic; <paramref name="realDeltaSeconds"/> is the unscaled time since the last frame.</summary>

@@ -111,10 +111,30 @@ public static class WindowHost
         // earlier sessions drew are decoded.
         Assets.PrefetchStartFonts();
         Assets.PrefetchSessionPictures();
+        var oldClipboard = Clipboard.Backend;
+        Clipboard.Backend = platform.Clipboard;
+        var oldDevice = AudioDevice.DefaultDevice;
+        AudioDevice.DefaultDevice = platform.OpenAudio;
+        // The first scene is built on another thread while this one opens the window: building it makes no call
+        // into the window or its GL context, and opening the window takes as long as building the scene. The
+        // frames start once both are done.
+        StartUp.Begin();
+        var sceneBuilt = Task.Run(client.Start);
         // The host paces its frames itself where it can wait for window events; else the window library does.
         var pacer = counted ? null : platform.CreatePacer(options.TargetFrameRate);
         if (!platform.Open(options.Width, options.Height, options.Title, options.Resizable, counted || pacer != null ? 0 : options.TargetFrameRate))
         {
+            try
+            {
+                sceneBuilt.Wait();
+            }
+            catch (AggregateException e)
+            {
+                Log.Exception(e.InnerException ?? e);
+            }
+            StartUp.End();
+            Clipboard.Backend = oldClipboard;
+            AudioDevice.DefaultDevice = oldDevice;
             Pictures.Codec = oldCodec;
             Log.Error("The window did not open");
             return 3;
@@ -125,16 +145,12 @@ public static class WindowHost
         var input = platform.CreateInput();
         var info = new WindowInfo(platform, renderer, stills) { TargetFrameRate = options.TargetFrameRate };
         Current = info;
-        var oldClipboard = Clipboard.Backend;
-        Clipboard.Backend = platform.Clipboard;
-        var oldDevice = AudioDevice.DefaultDevice;
-        AudioDevice.DefaultDevice = platform.OpenAudio;
         var exit = 0;
         Task? profileWritten = null;
         try
         {
-            StartUp.Begin();
-            client.Start();
+            // What the scene's start threw is thrown here as it was thrown there.
+            sceneBuilt.GetAwaiter().GetResult();
             var pipeline = new FramePipeline(client);
             var life = new Lifecycle(client);
             var slow = options.LogSlowFrames ? new SlowFrames() : null;

@@ -39,6 +39,10 @@ public sealed class Probe : IHostClient
         {
             return TerminateProbe.Run();
         }
+        if (args.Length == 1 && args[0] == "startorder")
+        {
+            return StartOrderProbe.Run();
+        }
         if (args.Length == 2 && args[0] == "banner")
         {
             return BannerProbe.Run(args[1]);
@@ -65,7 +69,7 @@ public sealed class Probe : IHostClient
         }
         if (args.Length != 4 || args[0] != "probe")
         {
-            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | parts OUT.png | gather OUT.png | pages FILLERS | banner OUT.png | terminate | rasterizer");
+            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | parts OUT.png | gather OUT.png | pages FILLERS | banner OUT.png | terminate | startorder | rasterizer");
             return 2;
         }
         return WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new Probe(), new WindowHostOptions

@@ -236,6 +236,19 @@ public sealed class HeadWindowTests
         Assert.Contains("pause True", lines);
     }
 
+    // The first scene is built while the window opens, inside the start-up that holds back work for after the
+    // first frame, and the first frame waits for it.
+    [Fact]
+    public void TheFirstSceneIsBuiltWhileTheWindowOpens()
+    {
+        var result = WindowRunner.RunDotnet(WindowRunner.ProbeDll, ["startorder"]);
+        Assert.True(result.ExitCode == 0, "exit code " + result.ExitCode + ": " + result.Output);
+        var lines = result.Output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("the scene was being built while the window opened: True", lines);
+        Assert.Contains("built inside start-up: True", lines);
+        Assert.Contains("first frame after the build: True", lines);
+    }
+
     [Fact]
     public void TheHeadRefusesToOpenAWindowWithoutADisplay()
     {
