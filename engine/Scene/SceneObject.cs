@@ -113,6 +113,7 @@ public sealed partial class SceneObject : EngineObject
         {
             Transform.CountGraphics(transform, 1);
         }
+        Transform.CountParts(transform, 1);
         transform.LayoutInputChanged();
         World.Sync(c);
     }
@@ -206,6 +207,10 @@ public sealed partial class SceneObject : EngineObject
         }
         foreach (var child in transform.children)
         {
+            if (child.partsBelow == 0 && OnlyParts<T>.Value)
+            {
+                continue;
+            }
             var found = child.sceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
             {
@@ -233,6 +238,10 @@ public sealed partial class SceneObject : EngineObject
         CollectOwn(list);
         foreach (var child in transform.children)
         {
+            if (child.partsBelow == 0 && OnlyParts<T>.Value)
+            {
+                continue;
+            }
             child.sceneObject.CollectInChildren(list, includeInactive);
         }
     }
@@ -321,5 +330,11 @@ public sealed partial class SceneObject : EngineObject
         {
             child.sceneObject.MoveToScene(s);
         }
+    }
+
+    // Whether no transform is a T: a search for T then finds nothing in a subtree without other components.
+    private static class OnlyParts<T>
+    {
+        internal static readonly bool Value = !typeof(T).IsAssignableFrom(typeof(RectTransform));
     }
 }

@@ -34,6 +34,10 @@ public class Transform : Component, IEnumerable<Transform>
     private List<Transform>? _drawnChildren;
     private bool _drawnOrderStale;
 
+    // Components other than transforms on this object and under it: searches for components step over the
+    // subtrees that have none (the theme list's empty cells).
+    internal int partsBelow;
+
     /// <summary>
     /// Counts changes of what layouts read here: the children (which, in what order, their rectangles, their
     /// activity) and the sizes the object's own components offer. A layout on the object runs again only when it moved.
@@ -366,6 +370,7 @@ public class Transform : Component, IEnumerable<Transform>
             AddDrawn(c);
             CountGraphics(this, c._graphicsBelow);
         }
+        CountParts(this, c.partsBelow);
         ChildrenChanged();
     }
 
@@ -392,6 +397,7 @@ public class Transform : Component, IEnumerable<Transform>
             _drawnChildren?.Remove(c);
             CountGraphics(this, -c._graphicsBelow);
         }
+        CountParts(this, -c.partsBelow);
         ChildrenChanged();
     }
 
@@ -436,6 +442,19 @@ public class Transform : Component, IEnumerable<Transform>
                     p._drawnChildren?.Remove(t);
                 }
             }
+        }
+    }
+
+    /// <summary>Adds <paramref name="n"/> components (fewer when negative) to the object and the objects above it.</summary>
+    internal static void CountParts(Transform? t, int n)
+    {
+        if (n == 0)
+        {
+            return;
+        }
+        for (; t != null; t = t.parentRef)
+        {
+            t.partsBelow += n;
         }
     }
 
@@ -524,6 +543,7 @@ public class Transform : Component, IEnumerable<Transform>
         parentRef = old.parentRef;
         _siblingSlot = old._siblingSlot;
         _graphicsBelow = old._graphicsBelow;
+        partsBelow = old.partsBelow;
         _drawnChildren = old._drawnChildren;
         _drawnOrderStale = old._drawnOrderStale;
         old._drawnChildren = null;

@@ -281,6 +281,18 @@ public sealed class RectTransform : Transform
         Changed();
     }
 
+    /// <summary>Sets both anchors as one change: a layout moving a child to a corner, without a size in between.</summary>
+    internal void SetAnchors(Vector2 min, Vector2 max)
+    {
+        if (_anchorMin == min && _anchorMax == max)
+        {
+            return;
+        }
+        _anchorMin = min;
+        _anchorMax = max;
+        Changed();
+    }
+
     private void SetLayout(ref Vector2 field, Vector2 value)
     {
         if (field == value)
@@ -341,7 +353,9 @@ public sealed class RectTransform : Transform
         }
         for (var i = 0; i < children.Count; i++)
         {
-            if (children[i] is not RectTransform child)
+            // A rectangle whose anchors meet keeps its size whatever the parent's: no need to look (of a long
+            // list's cells, none).
+            if (children[i] is not RectTransform child || child.KeepsSize)
             {
                 continue;
             }
@@ -353,6 +367,8 @@ public sealed class RectTransform : Transform
             child.CheckDimensions(size);
         }
     }
+
+    private bool KeepsSize => _anchorMin == _anchorMax && _lastSize == _sizeDelta;
 
     internal void CopyRectFrom(RectTransform o)
     {

@@ -120,14 +120,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     protected static void SetChildAlongAxis(RectTransform child, int axis, float pos, float? size = null)
     {
         var topLeft = new Vector2(0f, 1f);
-        if (child.anchorMin != topLeft)
-        {
-            child.anchorMin = topLeft;
-        }
-        if (child.anchorMax != topLeft)
-        {
-            child.anchorMax = topLeft;
-        }
+        child.SetAnchors(topLeft, topLeft);
         var sd = child.sizeDelta;
         var s = size ?? Axis(sd, axis);
         if (Axis(sd, axis) != s)

@@ -156,6 +156,83 @@ public sealed class SceneTests : IDisposable
     {
     }
 
+    // Edits of a tree of empty objects (a, its child b, b's child c; d apart) that leave one holder somewhere or none.
+    private static readonly Dictionary<string, Func<SceneObject[], Holder?>> HolderMoves = new()
+    {
+        ["added deep"] = t => t[2].AddComponent<Holder>(),
+        ["added, then its object moved in from apart"] = t =>
+        {
+            var h = t[3].AddComponent<Holder>();
+            t[3].transform.SetParent(t[2].transform);
+            return h;
+        },
+        ["moved out with its branch"] = t =>
+        {
+            t[2].AddComponent<Holder>();
+            t[1].transform.SetParent(null);
+            return null;
+        },
+        ["its branch moved under a sibling"] = t =>
+        {
+            var h = t[2].AddComponent<Holder>();
+            t[3].transform.SetParent(t[0].transform);
+            t[1].transform.SetParent(t[3].transform);
+            return h;
+        },
+        ["destroyed"] = t =>
+        {
+            EngineObject.DestroyImmediate(t[2].AddComponent<Holder>());
+            return null;
+        },
+        ["its object destroyed"] = t =>
+        {
+            t[2].AddComponent<Holder>();
+            EngineObject.DestroyImmediate(t[2]);
+            return null;
+        },
+        ["above an object whose transform became a rectangle"] = t =>
+        {
+            var h = t[2].AddComponent<Holder>();
+            t[1].AddComponent<RectTransform>();
+            return h;
+        },
+        ["copied in"] = t =>
+        {
+            t[3].AddComponent<Holder>();
+            var copy = EngineObject.Instantiate(t[3], t[2].transform);
+            return copy.GetComponent<Holder>();
+        },
+    };
+
+    public static TheoryData<string> HolderMoveNames => [.. HolderMoves.Keys];
+
+    [Theory]
+    [MemberData(nameof(HolderMoveNames))]
+    public void SearchesUnderEmptyObjects_FindWhatTheTreeHolds(string move)
+    {
+        var tree = new[] { new SceneObject("a"), new SceneObject("b"), new SceneObject("c"), new SceneObject("d") };
+        tree[1].transform.SetParent(tree[0].transform);
+        tree[2].transform.SetParent(tree[1].transform);
+
+        var expected = HolderMoves[move](tree);
+
+        Assert.Same(expected, tree[0].GetComponentInChildren<Holder>());
+        Assert.Equal(expected == null ? [] : [expected], tree[0].GetComponentsInChildren<Holder>());
+        // Transforms are found under empty objects all the same.
+        Assert.Equal(tree[0].GetComponentsInChildren<Transform>().Length, CountBelow(tree[0].transform));
+        Assert.Equal(tree[0].GetComponentsInChildren<Component>().Length, CountBelow(tree[0].transform) + (expected == null ? 0 : 1));
+    }
+
+    private static int CountBelow(Transform t)
+    {
+        var n = 1;
+        foreach (var c in t)
+        {
+            n += CountBelow(c);
+        }
+        return n;
+    }
+
     [Fact]
     public void SceneLoadDestroysAllButKeptObjects()
     {
