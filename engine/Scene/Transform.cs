@@ -13,7 +13,12 @@ public enum Space
 public class Transform : Component, IEnumerable<Transform>
 {
     internal Transform? parentRef;
-    internal readonly List<Transform> children = [];
+    private List<Transform>? _children;
+
+    // Most objects never have a child (a long list's cells, a card's parts): they read one shared empty list and
+    // get their own with their first child. Nothing is ever added to it.
+    [ProcessConstant("an empty list that is only read")]
+    private static readonly List<Transform> NoChildren = [];
     internal Vector3 localPos;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -66,6 +71,8 @@ public class Transform : Component, IEnumerable<Transform>
             return t;
         }
     }
+
+    internal List<Transform> children => _children ?? NoChildren;
 
     public int childCount => children.Count;
 
@@ -363,8 +370,9 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void AddChild(Transform c)
     {
-        c._siblingSlot = children.Count;
-        children.Add(c);
+        var list = _children ??= [];
+        c._siblingSlot = list.Count;
+        list.Add(c);
         if (c._graphicsBelow > 0)
         {
             AddDrawn(c);
@@ -561,12 +569,12 @@ public class Transform : Component, IEnumerable<Transform>
                 old._listedClean = false;
             }
         }
-        children.AddRange(old.children);
+        _children = old._children;
+        old._children = null;
         foreach (var c in children)
         {
             c.parentRef = this;
         }
-        old.children.Clear();
         // The new transform starts dirty, but the children it takes over may not be.
         MarkAllChildrenDirty();
     }

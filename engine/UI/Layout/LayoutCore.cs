@@ -192,10 +192,12 @@ public static class LayoutUtility
     /// <summary>Whether the object carries any layout element (a layout element, group, image or text).</summary>
     public static bool HasLayoutElement(SceneObject o) => o.GetComponent<ILayoutElement>() != null;
 
+    // The first component is the object's transform, never a layout element nor an ignorer: an object with no
+    // other (a list's empty cell) is looked at no further.
     internal static bool Ignores(SceneObject o)
     {
         var comps = o.components;
-        for (var i = 0; i < comps.Count; i++)
+        for (var i = 1; i < comps.Count; i++)
         {
             if (comps[i] is ILayoutIgnorer { ignoreLayout: true } && comps[i] is Behaviour { enableCalled: true })
             {
@@ -210,7 +212,7 @@ public static class LayoutUtility
         var best = 0f;
         var bestPriority = int.MinValue;
         var comps = rect.sceneObject.components;
-        for (var i = 0; i < comps.Count; i++)
+        for (var i = 1; i < comps.Count; i++)
         {
             if (comps[i] is not ILayoutElement e || comps[i] is not Behaviour { enableCalled: true })
             {

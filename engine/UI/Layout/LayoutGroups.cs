@@ -205,13 +205,16 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var kids = rectChildren;
         if (IsVertical ^ (axis == 1))
         {
-            var inner = size - (axis == 0 ? padding.horizontal : padding.vertical);
+            var pad = axis == 0 ? padding.horizontal : padding.vertical;
+            var lead = axis == 0 ? padding.left : padding.top;
+            var inner = size - pad;
             for (var i = 0; i < kids.Count; i++)
             {
                 var child = kids[i];
                 ChildSizes(child, axis, control, expand, out var min, out var preferred, out var flexible);
                 var required = Math.Clamp(inner, min, flexible > 0f ? Math.Max(min, size) : Math.Max(min, preferred));
-                var start = GetStartOffset(axis, required, size);
+                // As the start offset of a block this size, with the padding read once for all the children.
+                var start = lead + ((size - (required + pad)) * align);
                 if (control)
                 {
                     SetChildAlongAxis(child, axis, start, required);

@@ -196,6 +196,15 @@ public sealed class SceneTests : IDisposable
             t[1].AddComponent<RectTransform>();
             return h;
         },
+        ["under a leaf whose transform became a rectangle"] = t =>
+        {
+            t[3].AddComponent<RectTransform>();
+            var e = new SceneObject("e");
+            var h = e.AddComponent<Holder>();
+            e.transform.SetParent(t[3].transform);
+            t[3].transform.SetParent(t[2].transform);
+            return h;
+        },
         ["copied in"] = t =>
         {
             t[3].AddComponent<Holder>();
@@ -221,6 +230,7 @@ public sealed class SceneTests : IDisposable
         // Transforms are found under empty objects all the same.
         Assert.Equal(tree[0].GetComponentsInChildren<Transform>().Length, CountBelow(tree[0].transform));
         Assert.Equal(tree[0].GetComponentsInChildren<Component>().Length, CountBelow(tree[0].transform) + (expected == null ? 0 : 1));
+        Assert.Equal(0, new SceneObject("fresh").transform.childCount);
     }
 
     private static int CountBelow(Transform t)
