@@ -43,6 +43,10 @@ public class Transform : Component, IEnumerable<Transform>
     // subtrees that have none (the theme list's empty cells).
     internal int partsBelow;
 
+    // The children that are rectangles with their anchors apart, whose size follows this one's: with none, a size
+    // change here asks no child (a long list's cells sit at one anchor point each).
+    internal int stretchedChildren;
+
     /// <summary>
     /// Counts changes of what layouts read here: the children (which, in what order, their rectangles, their
     /// activity) and the sizes the object's own components offer. A layout on the object runs again only when it moved.
@@ -379,6 +383,10 @@ public class Transform : Component, IEnumerable<Transform>
             CountGraphics(this, c._graphicsBelow);
         }
         CountParts(this, c.partsBelow);
+        if (c is RectTransform { stretched: true })
+        {
+            stretchedChildren++;
+        }
         ChildrenChanged();
     }
 
@@ -406,6 +414,10 @@ public class Transform : Component, IEnumerable<Transform>
             CountGraphics(this, -c._graphicsBelow);
         }
         CountParts(this, -c.partsBelow);
+        if (c is RectTransform { stretched: true })
+        {
+            stretchedChildren--;
+        }
         ChildrenChanged();
     }
 
@@ -552,6 +564,7 @@ public class Transform : Component, IEnumerable<Transform>
         _siblingSlot = old._siblingSlot;
         _graphicsBelow = old._graphicsBelow;
         partsBelow = old.partsBelow;
+        stretchedChildren = old.stretchedChildren;
         _drawnChildren = old._drawnChildren;
         _drawnOrderStale = old._drawnOrderStale;
         old._drawnChildren = null;

@@ -35,6 +35,9 @@ public sealed class RectTransform : Transform
     private Vector2 _size;
     private bool _sizeKnown;
 
+    /// <summary>The anchors stand apart, as the parent's count of such children has it.</summary>
+    internal bool stretched;
+
     // Counts changes of any rectangle's size inputs (anchors, size, parent), so that a walk down the tree can
     // tell whether what it handed down still holds.
     [ProcessConstant("a change counter: only its changes within one layout pass are read")]
@@ -152,9 +155,14 @@ public sealed class RectTransform : Transform
         ForgetChildSizes();
     }
 
-    // Only rectangles hang their size on their parent's; below a plain transform, sizes start afresh.
+    // Only rectangles with their anchors apart hang their size on their parent's; below a plain transform, sizes
+    // start afresh.
     private void ForgetChildSizes()
     {
+        if (stretchedChildren == 0)
+        {
+            return;
+        }
         foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children))
         {
             (c as RectTransform)?.ForgetSize();
@@ -305,10 +313,25 @@ public sealed class RectTransform : Transform
 
     private void Changed()
     {
+        CountStretch();
         _sizeChanges++;
         ForgetSize();
         Moved();
         CheckDimensions();
+    }
+
+    private void CountStretch()
+    {
+        var apart = _anchorMin != _anchorMax;
+        if (apart == stretched)
+        {
+            return;
+        }
+        stretched = apart;
+        if (parentRef != null)
+        {
+            parentRef.stretchedChildren += apart ? 1 : -1;
+        }
     }
 
     // A layout on the parent places this rectangle; one on the object itself reads only its size.
@@ -351,10 +374,10 @@ public sealed class RectTransform : Transform
                 Safe.Run(b, static x => x.OnRectTransformDimensionsChange());
             }
         }
-        for (var i = 0; i < children.Count; i++)
+        // A rectangle whose anchors meet keeps its size whatever the parent's: no need to look at it, nor at all the
+        // children when none has its anchors apart (a long list's cells).
+        for (var i = 0; stretchedChildren > 0 && i < children.Count; i++)
         {
-            // A rectangle whose anchors meet keeps its size whatever the parent's: no need to look (of a long
-            // list's cells, none).
             if (children[i] is not RectTransform child || child.KeepsSize)
             {
                 continue;
@@ -378,6 +401,7 @@ public sealed class RectTransform : Transform
         _anchored = o._anchored;
         _sizeDelta = o._sizeDelta;
         _lastSize = o._lastSize;
+        CountStretch();
         _sizeChanges++;
         ForgetSize();
         Moved();

@@ -213,4 +213,75 @@ public sealed class CanvasLayoutTests
         made.anchorMin = Vector2.Zero;
         Assert.Equal(new Vector2(100 + 150, 100 + 15), under.rect.size);
     }
+
+    // Ways a rectangle comes to have its anchors apart under a parent "p" (or to lose them), and whether its size
+    // then follows the parent's.
+    private static readonly Dictionary<string, (Func<RectTransform, RectTransform> Make, bool Follows)> StretchWays = new()
+    {
+        ["anchors set apart"] = (p => Child(p, c =>
+        {
+            c.anchorMin = Vector2.Zero;
+            c.anchorMax = Vector2.One;
+        }), true),
+        ["stretched"] = (p => Child(p, c => c.Stretch()), true),
+        ["stretched, then its anchors brought together"] = (p => Child(p, c =>
+        {
+            c.Stretch();
+            c.anchorMin = c.anchorMax = new Vector2(0.5f, 0.5f);
+        }), false),
+        ["moved in stretched from another parent"] = (p =>
+        {
+            var c = Child(SceneObject.CreateUI("elsewhere").rectTransform!, c => c.Stretch());
+            c.SetParent(p, false);
+            return c;
+        }, true),
+        ["moved out after being stretched here"] = (p =>
+        {
+            var c = Child(p, c => c.Stretch());
+            c.SetParent(SceneObject.CreateUI("elsewhere").rectTransform!, false);
+            return c;
+        }, false),
+        ["copied in from a stretched one"] = (p =>
+        {
+            var model = Child(SceneObject.CreateUI("model").rectTransform!, c => c.Stretch());
+            return EngineObject.Instantiate(model.sceneObject, p).rectTransform!;
+        }, true),
+        ["placed by a column"] = (p => Child(p, c =>
+        {
+            c.Stretch();
+            p.sceneObject.AddComponent<VerticalLayoutGroup>();
+            LayoutRebuilder.ForceRebuildLayoutImmediate(p);
+        }), false),
+    };
+
+    private static RectTransform Child(RectTransform parent, Action<RectTransform> shape)
+    {
+        var c = SceneObject.CreateUI("c", parent).rectTransform!;
+        shape(c);
+        return c;
+    }
+
+    public static TheoryData<string> StretchWayNames => [.. StretchWays.Keys];
+
+    [Theory]
+    [MemberData(nameof(StretchWayNames))]
+    public void AChildWithItsAnchorsApartFollowsItsParentsSize_AndOnlySuch(string way)
+    {
+        var p = SceneObject.CreateUI("p").rectTransform!;
+        p.sizeDelta = new Vector2(200, 100);
+        // Many children at one anchor point beside it, as a list's cells.
+        for (var i = 0; i < 3; i++)
+        {
+            SceneObject.CreateUI("cell", p);
+        }
+        var (make, follows) = StretchWays[way];
+        var child = make(p);
+        var watcher = child.sceneObject.AddComponent<SizeWatcher>();
+        var before = child.rect.size;
+
+        p.sizeDelta = new Vector2(260, 140);
+
+        Assert.Equal(follows ? before + new Vector2(60, 40) : before, child.rect.size);
+        Assert.Equal(follows ? 1 : 0, watcher.Notices);
+    }
 }
