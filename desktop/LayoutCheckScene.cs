@@ -10,7 +10,8 @@ namespace Glyphwell.Desktop;
 /// <summary>
 /// The developer layout check (--check-layout): with the bottom banner up, every dialog and then every
 /// screen of the game is opened in turn; a button under the banner or outside the canvas is reported,
-/// so is a label that runs into or crowds a button beside it, and so is a theme-complete card whose first drawn frame differs from its settled layout. Prints
+/// so is a label that runs into or crowds a button beside it, overlaps another label or is cut off at the
+/// foot of its box, and so is a theme-complete card whose first drawn frame differs from its settled layout. Prints
 /// one "layout-check:" line per finding and a summary, then quits.
 /// </summary>
 internal static class LayoutCheckScene
@@ -235,13 +236,28 @@ internal sealed class LayoutCheckDriver : Behaviour
             .Where(b => b.transform is RectTransform r && Shows(r))
             .Select(b => (b.name, b.transform, Box: CanvasBox((RectTransform)b.transform)))
             .ToList();
-        foreach (var text in view.GetComponentsInChildren<Text>())
+        // A letter tile falls through the titles while the board drops in: tiles are the board's, not the layout's.
+        var shown = view.GetComponentsInChildren<Text>()
+            .Where(t => t.text.Length > 0 && Shows(t.rectTransform) && t.sceneObject.GetComponentInParent<CharButton>() == null)
+            .ToList();
+        var inks = shown.Select(InkBox).ToList();
+        for (var i = 0; i < shown.Count; i++)
         {
-            if (text.text.Length == 0 || !Shows(text.rectTransform))
+            var text = shown[i];
+            var ink = inks[i];
+            if (Cut(text))
             {
-                continue;
+                Report(name + ": the text \"" + Quote(text) + "\" is cut off at the foot of its box");
             }
-            var ink = InkBox(text);
+            for (var j = i + 1; j < shown.Count; j++)
+            {
+                var other = shown[j];
+                if (!text.transform.IsChildOf(other.transform) && !other.transform.IsChildOf(text.transform)
+                    && Overlap(ink, inks[j]) is { X: > 2f, Y: > 2f })
+                {
+                    Report(name + ": the texts \"" + Quote(text) + "\" and \"" + Quote(other) + "\" overlap " + ink + " " + inks[j]);
+                }
+            }
             foreach (var (button, transform, box) in buttons)
             {
                 // A button's own caption, and the labels on a card that is itself a button, are meant to lie on it.
@@ -254,11 +270,21 @@ internal sealed class LayoutCheckDriver : Behaviour
                 var gapY = MathF.Max(ink.yMin, box.yMin) - MathF.Min(ink.yMax, box.yMax);
                 if (gapY < -1f && gapX < Clearance)
                 {
-                    Report(name + ": the text \"" + text.text.Replace('\n', ' ') + "\" runs into or crowds " + button + " " + ink + " " + box);
+                    Report(name + ": the text \"" + Quote(text) + "\" runs into or crowds " + button + " " + ink + " " + box);
                 }
             }
         }
     }
+
+    private static string Quote(Text text) => text.text.Replace('\n', ' ');
+
+    private static Vector2 Overlap(Rect a, Rect b) =>
+        new(MathF.Min(a.xMax, b.xMax) - MathF.Max(a.xMin, b.xMin), MathF.Min(a.yMax, b.yMax) - MathF.Max(a.yMin, b.yMin));
+
+    // A wrapped label whose lines need more height than its box: the last lines are not drawn.
+    private static bool Cut(Text text) =>
+        text.horizontalOverflow == HorizontalWrapMode.Wrap && text.verticalOverflow == VerticalWrapMode.Truncate
+        && text.preferredHeight > text.rectTransform.rect.height + 1f;
 
     // Where a label's lines are drawn: its widest line and all its lines, placed by its alignment.
     private static Rect InkBox(Text text)

@@ -4,7 +4,7 @@ namespace Engine.WindowTests;
 public sealed class LayoutWindowTests
 {
     [Fact]
-    public void WithTheBannerUp_EveryDialogAndScreenKeepsItsButtonsAboveItAndOnTheCanvas_NoLabelRunsIntoAButtonBesideIt_AndTheThemeCardFirstDrawsInPlace()
+    public void WithTheBannerUp_EveryDialogAndScreenKeepsItsButtonsAboveItAndOnTheCanvas_NoLabelRunsIntoAButtonOrAnotherLabelOrIsCut_AndTheThemeCardFirstDrawsInPlace()
     {
         var root = Path.Combine(Path.GetTempPath(), "glyphwell-layout-" + Guid.NewGuid().ToString("N"));
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(root, "data"), ["XDG_CACHE_HOME"] = Path.Combine(root, "cache") };
