@@ -8,6 +8,10 @@ namespace Engine.Raylib;
 /// <summary>The desktop window through the window library: what <see cref="WindowHost"/> runs on in the head.</summary>
 public sealed class RaylibPlatform : IWindowPlatform
 {
+    // The rasterizer's limit goes into the environment before the host starts threads of its own (the first
+    // scene is built beside the window's opening): setting a variable is not safe while another thread reads one.
+    public RaylibPlatform() => SoftwareGl.LimitThreads();
+
     public bool Open(int width, int height, string title, bool resizable, int libraryFps)
     {
         RaylibWindow.Open(width, height, title, resizable, libraryFps);
