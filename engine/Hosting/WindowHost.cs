@@ -119,6 +119,7 @@ public static class WindowHost
         // into the window or its GL context, and opening the window takes as long as building the scene. The
         // frames start once both are done.
         StartUp.Begin();
+        client.Prepare();
         var sceneBuilt = Task.Run(client.Start);
         // The host paces its frames itself where it can wait for window events; else the window library does.
         var pacer = counted ? null : platform.CreatePacer(options.TargetFrameRate);
