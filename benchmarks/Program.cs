@@ -27,6 +27,10 @@ internal static class Program
         {
             return MemoryRun.Run(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "still")
+        {
+            return StillRun.Run(args[1..]);
+        }
         // In this process: a generated benchmark project would restore the game's head, whose Release build is
         // compiled ahead for this machine's runtime, and that restore fails. The benchmarks drive the headless
         // host and need nothing of their own process.
