@@ -165,6 +165,37 @@ public sealed class Texture
         return table[(y1 * stride) + x1] - table[(y0 * stride) + x1] - table[(y1 * stride) + x0] + table[(y0 * stride) + x0] == 0;
     }
 
+    private (int Version, Rect Source, bool White)? _white;
+
+    /// <summary>
+    /// Whether every pixel a draw of <paramref name="source"/> (pixels, y down) can sample is opaque white, the
+    /// bilinear neighbours one pixel around it included: such a draw is its tint alone, a plain colour. False
+    /// for a texture whose CPU pixels are not held (they are not made again only to answer).
+    /// </summary>
+    public bool IsWhite(Rect source)
+    {
+        if (IsCoverage || _pixels is not { } pixels)
+        {
+            return false;
+        }
+        if (_white is { } known && known.Version == Version && known.Source == source)
+        {
+            return known.White;
+        }
+        var x0 = Math.Clamp((int)MathF.Floor(source.xMin) - 1, 0, Width);
+        var y0 = Math.Clamp((int)MathF.Floor(source.yMin) - 1, 0, Height);
+        var x1 = Math.Clamp((int)MathF.Ceiling(source.xMax) + 1, 0, Width);
+        var y1 = Math.Clamp((int)MathF.Ceiling(source.yMax) + 1, 0, Height);
+        var white = x1 > x0 && y1 > y0;
+        for (var y = y0; white && y < y1; y++)
+        {
+            white = pixels.AsSpan(((y * Width) + x0) * 4, (x1 - x0) * 4).IndexOfAnyExcept((byte)255) < 0;
+        }
+        // Asked again every frame the same picture covers a part of the window: answered once.
+        _white = (Version, source, white);
+        return white;
+    }
+
     // Counts of pixels that are not fully opaque above and left of each corner, so that any rectangle is
     // answered in four reads; made on first ask and again after the pixels change (kept when a deferred
     // picture's pixels are let go).

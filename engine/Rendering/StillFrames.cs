@@ -261,14 +261,22 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
     }
 
     // The frame's calls again, clipped to the part; quads drawn before the last one that covers the whole part
-    // with opaque pixels are not handed on, since it hides them.
+    // with opaque pixels are not handed on, since it hides them. A cover of one colour (a plain quad, or white
+    // pixels tinted) is the part's clear instead: the same pixels, without a picture sampled for each of them
+    // (on a still screen with one small thing moving, the cover's pixels were most of what the GL drew).
     private void DrawPart(IPartFrames parts, Rect part)
     {
         var from = LastCover(_current, part);
+        // Under a cover the clear would not show either.
+        var clear = from >= 0 ? default : _frame.Clear;
+        if (from >= 0 && _current[from] is var cover && (cover.Texture == null || cover.Texture.IsWhite(cover.Source)))
+        {
+            clear = cover.Tint;
+            from++;
+        }
         _live = true;
         _lastFrame = null;
-        // Under a cover the clear would not show either.
-        parts.BeginFramePart(_frame.W, _frame.H, from >= 0 ? default : _frame.Clear, part);
+        parts.BeginFramePart(_frame.W, _frame.H, clear, part);
         for (var i = 0; i < _current.Count; i++)
         {
             var c = _current[i];

@@ -103,33 +103,46 @@ public sealed class StillFramesTests : IDisposable
     }
 
     private static readonly Texture Opaque = new(2, 2, [.. Enumerable.Repeat((byte)255, 16)], "opaque");
+
+    // Opaque, but not one colour: one grey pixel among white ones.
+    private static readonly Texture Shaded = new(2, 2, [128, 128, 128, 255, .. Enumerable.Repeat((byte)255, 12)], "shaded");
     private static readonly Color Backdrop = Color.blue;
 
     // A plain backdrop, an opaque sheet over 100..700 and a translucent dot 50 wide at dotX on it.
-    private void Scene(float dotX, Action<IRenderer>? under = null, Color? sheet = null, Action<IRenderer>? over = null)
+    private void Scene(float dotX, Action<IRenderer>? under = null, Color? sheet = null, Action<IRenderer>? over = null, Texture? sheetPicture = null)
     {
         _stills.BeginFrame(1000, 1000, Color.black);
         _stills.DrawQuad(null, default, Quad.FromRect(new Rect(0, 0, 1000, 1000)), Backdrop);
         under?.Invoke(_stills);
-        _stills.DrawQuad(Opaque, new Rect(0, 0, 2, 2), Quad.FromRect(new Rect(100, 100, 600, 600)), sheet ?? Color.white);
+        _stills.DrawQuad(sheetPicture ?? Opaque, new Rect(0, 0, 2, 2), Quad.FromRect(new Rect(100, 100, 600, 600)), sheet ?? Color.white);
         over?.Invoke(_stills);
         _stills.DrawQuad(null, default, Quad.FromRect(new Rect(dotX, 300, 50, 50)), Color.red.WithAlpha(0.5f));
         _stills.EndFrame();
     }
 
+    // The last quad that covers the part with opaque pixels hides what lies under it; a cover of one colour (a
+    // plain quad, or white pixels tinted) is the part's clear instead of a quad.
     [Theory]
-    [InlineData("on the sheet", 260f, false)]
-    [InlineData("off the sheet's edge", 680f, true)]
-    [InlineData("sheet see-through", 260f, true)]
-    [InlineData("sheet clipped short of the dot", 260f, true)]
-    public void WhenOnlySomeQuadsChanged_OnlyTheAreaTheyCoveredAndCoverNowIsDrawn_WithoutWhatAnOpaqueQuadOverItHides(string change, float to, bool backdropDrawn)
+    [InlineData("on the sheet", 260f, "sheet cleared")]
+    [InlineData("on a tinted sheet", 260f, "sheet cleared")]
+    [InlineData("on a sheet of more than one colour", 260f, "sheet drawn")]
+    [InlineData("off the sheet's edge", 680f, "backdrop cleared")]
+    [InlineData("sheet see-through", 260f, "backdrop cleared")]
+    [InlineData("sheet clipped short of the dot", 260f, "backdrop cleared")]
+    public void WhenOnlySomeQuadsChanged_OnlyTheAreaTheyCoveredAndCoverNowIsDrawn_WithoutWhatAnOpaqueQuadOverItHides(string change, float to, string cover)
     {
         _drawn.KeepsFrame = true;
-        var sheet = change == "sheet see-through" ? Color.white.WithAlpha(0.9f) : (Color?)null;
+        var sheet = change switch
+        {
+            "sheet see-through" => Color.white.WithAlpha(0.9f),
+            "on a tinted sheet" => Color.yellow,
+            _ => (Color?)null,
+        };
+        var picture = change == "on a sheet of more than one colour" ? Shaded : null;
         Action<IRenderer>? clip = change == "sheet clipped short of the dot"
             ? r => r.PushClip(new Rect(0, 0, 1000, 320))
             : null;
-        void Draw(float x) => Scene(x, sheet: sheet, under: clip, over: clip == null ? null : r => r.PopClip());
+        void Draw(float x) => Scene(x, sheet: sheet, under: clip, over: clip == null ? null : r => r.PopClip(), sheetPicture: picture);
         var from = to - 60f;
         Draw(from);
         Draw(from);
@@ -140,9 +153,16 @@ public sealed class StillFramesTests : IDisposable
         Assert.Equal(1, _stills.PartFrames);
         Assert.Equal(Rect.MinMax(from, 300, to + 50, 350), _drawn.Part);
         Assert.Contains(_drawn.Quads, q => q.Tint.r == 1f && q.Tint.g == 0f);
-        Assert.Equal(backdropDrawn, _drawn.Quads.Any(q => q.Tint == Backdrop));
-        // The sheet or the backdrop covers the part: nothing is cleared under them.
-        Assert.Equal(default, _drawn.ClearColor);
+        // Under the sheet, or cleared in its colour: the backdrop is never drawn as a quad.
+        Assert.DoesNotContain(_drawn.Quads, q => q.Tint == Backdrop);
+        var sheetDrawn = _drawn.Quads.Any(q => q.Texture == (picture ?? Opaque));
+        var expected = cover switch
+        {
+            "sheet cleared" => (sheet ?? Color.white, false),
+            "sheet drawn" => (default, true),
+            _ => (Backdrop, true),
+        };
+        Assert.Equal(expected, (_drawn.ClearColor, sheetDrawn));
     }
 
     [Fact]

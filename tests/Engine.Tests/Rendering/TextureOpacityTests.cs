@@ -46,4 +46,39 @@ public sealed class TextureOpacityTests
 
         Assert.False(new Texture(4, 4, null).IsOpaque(new Rect(0, 0, 4, 4)));
     }
+
+    // 8x6 opaque white but for a grey pixel at (5, 1) and a clear column at x = 7.
+    private static Texture WhitePicture()
+    {
+        var pixels = Enumerable.Repeat((byte)255, 8 * 6 * 4).ToArray();
+        for (var y = 0; y < 6; y++)
+        {
+            pixels[(((y * 8) + 7) * 4) + 3] = 0;
+        }
+        pixels[(((1 * 8) + 5) * 4) + 1] = 128;
+        return new Texture(8, 6, pixels);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 3, 6, true)]
+    [InlineData(0, 0, 4, 6, true)]
+    [InlineData(5, 1, 1, 1, false)]
+    [InlineData(0, 0, 5, 6, false)]
+    [InlineData(0, 2.5f, 5, 3.5f, false)]
+    [InlineData(6, 3, 1, 3, false)]
+    public void APartIsWhiteOnlyWhenEveryPixelItSamplesIsOpaqueWhite(float x, float y, float w, float h, bool white) =>
+        Assert.Equal(white, WhitePicture().IsWhite(new Rect(x, y, w, h)));
+
+    [Fact]
+    public void ChangedPixelsAreAskedAgainWhetherWhite_AndATextureWithoutPixelsIsNeverWhite()
+    {
+        var picture = WhitePicture();
+        var left = new Rect(0, 0, 2, 2);
+        Assert.True(picture.IsWhite(left));
+        picture.Pixels![0] = 254;
+        picture.MarkDirty();
+        Assert.False(picture.IsWhite(left));
+
+        Assert.False(new Texture(4, 4, null).IsWhite(new Rect(0, 0, 4, 4)));
+    }
 }
