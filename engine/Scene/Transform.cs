@@ -375,6 +375,7 @@ public class Transform : Component, IEnumerable<Transform>
     internal void AddChild(Transform c)
     {
         var list = _children ??= [];
+        ListRoom.Reserve(list, list.Count + 1);
         c._siblingSlot = list.Count;
         list.Add(c);
         if (c._graphicsBelow > 0)

@@ -66,6 +66,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
         {
             _children.Clear();
             var kids = transform.children;
+            ListRoom.Reserve(_children, kids.Count);
             for (var i = 0; i < kids.Count; i++)
             {
                 if (kids[i] is RectTransform rt && rt.sceneObject.activeInHierarchy && !LayoutUtility.Ignores(rt.sceneObject))

@@ -56,6 +56,30 @@ public sealed class LayoutTests
         Assert.Equal(new Rect(195, 165, 100, 50), Placed(o)[2]);
     }
 
+    // A long column (a catalogue's cells) keeps its lists of children in arrays short-lived objects live in, until
+    // there are too many for that; every child is placed either way.
+    [Theory]
+    [InlineData(10_001)]
+    [InlineData(12_000)]
+    public void ALongColumnPlacesEveryChild_AndKeepsItsChildListSmallWhileItCan(int children)
+    {
+        var o = Box("column", _canvas.transform, new Rect(0, 0, 500, 300));
+        var g = o.AddComponent<VerticalLayoutGroup>();
+        g.childControlWidth = g.childControlHeight = false;
+        g.childForceExpandWidth = g.childForceExpandHeight = false;
+        g.spacing = 10f;
+        for (var i = 0; i < children; i++)
+        {
+            SceneObject.CreateUI((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), o.transform).rectTransform!.sizeDelta = new Vector2(100f, 0f);
+        }
+        _host.Step();
+
+        var last = (RectTransform)o.transform.GetChild(children - 1);
+        Assert.Equal(new Vector2(50f, -10f * (children - 1)), last.anchoredPosition);
+        Assert.Equal(children <= ListRoom.SmallArrayLimit, o.transform.children.Capacity <= ListRoom.SmallArrayLimit);
+        Assert.True(o.transform.children.Capacity >= children);
+    }
+
     [Fact]
     public void AHorizontalGroupSharesSpareRoomByFlexibleSizeWhenItControlsSizes()
     {
