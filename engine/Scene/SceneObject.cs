@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>An object of the scene: a name, one tag, a layer, an active switch, a transform and components.</summary>
 public sealed partial class SceneObject : EngineObject
 {
-    internal readonly List<Component> components = new(4);
+    // Room for the transform alone: many objects never get another component (a long list's cells).
+    internal readonly List<Component> components = new(1);
     private bool _activeSelf = true;
     private string _tag = "Untagged";
     internal bool activeInTree;

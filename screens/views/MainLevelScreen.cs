@@ -75,7 +75,7 @@ public class MainLevelScreen : KV_ScreenView
         btn_cells = new RectTransform[cell_count];
         for (var i = 0; i < cell_count; i++)
         {
-            var cell = SceneObject.CreateUI((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), content).rectTransform!;
+            var cell = SceneObject.CreateUI(CellNames.For(i + 1), content).rectTransform!;
             cell.localScale = Vector3.One;
             cell.sizeDelta = new Vector2(item_height * 5f, 0f);
             btn_cells[i] = cell;
@@ -146,6 +146,23 @@ public class MainLevelScreen : KV_ScreenView
         {
             last_anchor = s;
             LayoutFrom(s);
+        }
+    }
+
+    // The cells' names ("1" up to the cell count), made once for the process: a list opened again names its
+    // thousands of cells without making their texts anew.
+    private static class CellNames
+    {
+        [ProcessConstant("decimal texts of the numbers, the same for every start")]
+        private static string[] _made = [];
+
+        public static string For(int n)
+        {
+            if (n >= _made.Length)
+            {
+                Array.Resize(ref _made, Math.Max(n + 1, _made.Length * 2));
+            }
+            return _made[n] ??= n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

@@ -404,6 +404,12 @@ public sealed class ScreenFlowTests : IDisposable
         }
         Assert.Equal(start + 9 > 2000, list.special_main_level!.activeSelf);
         Assert.Same(list.btn_cells[2000], list.special_main_level.transform.parent);
+        // The cells are named "1" up to the cell count, in order, and found by those names.
+        for (var i = 0; i < list.cell_count; i++)
+        {
+            Assert.Equal((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), list.btn_cells[i].name);
+        }
+        Assert.Same(list.btn_cells[1999], list.scroll_rect.content!.Find("2000"));
     }
 
     [Fact]
