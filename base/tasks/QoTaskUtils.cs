@@ -133,14 +133,15 @@ public partial class QoTaskUtils
     }
 }
 
-/// <summary>The main thread's managed id.</summary>
+/// <summary>
+/// The main thread's managed id: the engine's, so that both name the thread the frames run on (the host takes it
+/// over after building the first scene on another).
+/// </summary>
 public static class QoSystem
 {
-    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(QoSystem), RecordMainThread);
+    public static int mainThreadId => Engine.Threading.MainThread.ThreadId;
 
-    public static int mainThreadId { get; private set; }
+    public static void RecordMainThread() => Engine.Threading.MainThread.Attach();
 
-    public static void RecordMainThread() => mainThreadId = Environment.CurrentManagedThreadId;
-
-    public static bool IsMainThread() => Environment.CurrentManagedThreadId == mainThreadId;
+    public static bool IsMainThread() => Engine.Threading.MainThread.IsCurrent;
 }

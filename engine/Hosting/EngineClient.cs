@@ -15,7 +15,6 @@ public sealed class EngineClient : IHostClient
     private readonly FrameOnlyRenderer _nested = new();
     private float _pendingDelta;
     private bool _framePending;
-    private bool _prepared;
 
     private readonly Vector2 _startSize;
 
@@ -37,9 +36,7 @@ public sealed class EngineClient : IHostClient
 
     public Color ClearColor => EngineLoop.ClearColor;
 
-    // The reset records the thread it runs on as the main thread (the engine's queue, the base library's), so it
-    // runs on the thread of the frames, not on the one the host builds the scene on.
-    public void Prepare()
+    public void Start()
     {
         // The reset forgets the start-up window the host has just opened; the first scene is built inside it, so
         // that what it holds back for after the first frame (writes flushed to the disk) is held back.
@@ -49,16 +46,6 @@ public sealed class EngineClient : IHostClient
         {
             StartUp.Begin();
         }
-        _prepared = true;
-    }
-
-    public void Start()
-    {
-        if (!_prepared)
-        {
-            Prepare();
-        }
-        _prepared = false;
         EngineLoop.SetScreenSize((int)_startSize.X, (int)_startSize.Y);
         AudioDevice.OpenDefaultInBackground();
         _loadFirstScene();

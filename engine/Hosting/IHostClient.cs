@@ -18,14 +18,6 @@ public interface IHostClient
     /// <summary>The colour of the canvas behind everything drawn.</summary>
     Color ClearColor { get; }
 
-    /// <summary>
-    /// Once before <see cref="Start"/>, on the thread the frames will run on, before the window opens: what records
-    /// the calling thread as the main one belongs here.
-    /// </summary>
-    void Prepare()
-    {
-    }
-
     /// <summary>Once before the first frame, on another thread while the window opens: it makes no call into the window.</summary>
     void Start();
 

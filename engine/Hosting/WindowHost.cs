@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Engine.Audio;
 using Engine.Device;
 using Engine.Rendering;
+using Engine.Threading;
 
 namespace Engine.Hosting;
 
@@ -119,7 +120,6 @@ public static class WindowHost
         // into the window or its GL context, and opening the window takes as long as building the scene. The
         // frames start once both are done.
         StartUp.Begin();
-        client.Prepare();
         var sceneBuilt = Task.Run(client.Start);
         // The host paces its frames itself where it can wait for window events; else the window library does.
         var pacer = counted ? null : platform.CreatePacer(options.TargetFrameRate);
@@ -152,6 +152,8 @@ public static class WindowHost
         {
             // What the scene's start threw is thrown here as it was thrown there.
             sceneBuilt.GetAwaiter().GetResult();
+            // The build's reset took its own thread for the main one; the frames run on this one.
+            MainThread.Attach();
             var pipeline = new FramePipeline(client);
             var life = new Lifecycle(client);
             var slow = options.LogSlowFrames ? new SlowFrames() : null;

@@ -249,8 +249,8 @@ public sealed class HeadWindowTests
         Assert.Contains("first frame after the build: True", lines);
     }
 
-    // The scene is built on another thread while the window opens, but the frames run on the host's: that thread,
-    // not the builder, is the main thread that the engine's queue and whatever the reset records know.
+    // The scene is built (and the engine reset) on another thread while the window opens, but the frames run on the
+    // host's: that thread, not the builder, is the main thread.
     [Fact]
     public void TheFramesRunOnTheThreadTakenAsTheMainThread()
     {
@@ -258,7 +258,6 @@ public sealed class HeadWindowTests
         Assert.True(result.ExitCode == 0, "exit code " + result.ExitCode + ": " + result.Output);
         var lines = result.Output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains("frame on the queue's main thread: True", lines);
-        Assert.Contains("frame on the resetting thread: True", lines);
         Assert.Contains("posted work ran on the frame's thread: True", lines);
     }
 

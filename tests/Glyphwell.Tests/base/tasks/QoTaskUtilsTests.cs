@@ -90,6 +90,21 @@ public class QoTaskUtilsTests : StorageTest
         Assert.True(QoTaskUtils.IsInMainThread());
         Assert.True(QoSystem.IsMainThread());
     }
+
+    // The window host builds the first scene, reset and all, on another thread and then takes the main thread over
+    // for the frames: the base's main thread follows the engine's.
+    [Fact]
+    public void TheMainThreadIsTheOneTheEngineTakesForItsFrames()
+    {
+        var builder = new Thread(Engine.Threading.MainThread.Attach);
+        builder.Start();
+        builder.Join();
+        Assert.False(QoSystem.IsMainThread());
+        Assert.Equal(builder.ManagedThreadId, QoSystem.mainThreadId);
+        Engine.Threading.MainThread.Attach();
+        Assert.True(QoSystem.IsMainThread());
+        Assert.Equal(Environment.CurrentManagedThreadId, QoSystem.mainThreadId);
+    }
 }
 
 public class QoTaskTimersTests
