@@ -225,12 +225,18 @@ public sealed class HeadWindowTests
         }
     }
 
+    // Runs the probe with one verb, which must exit cleanly, and answers the lines it printed.
+    private static string[] ProbeLines(string verb)
+    {
+        var result = WindowRunner.RunDotnet(WindowRunner.ProbeDll, [verb]);
+        Assert.True(result.ExitCode == 0, "exit code " + result.ExitCode + ": " + result.Output);
+        return result.Output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+    }
+
     [Fact]
     public void ATerminateSignalEndsTheWindowWithAPauseAndAQuit()
     {
-        var result = WindowRunner.RunDotnet(WindowRunner.ProbeDll, ["terminate"]);
-        Assert.True(result.ExitCode == 0, "exit code " + result.ExitCode + ": " + result.Output);
-        var lines = result.Output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        var lines = ProbeLines("terminate");
         Assert.DoesNotContain("no quit after the signal", lines);
         Assert.Equal("quit", lines.Last(l => l.StartsWith("pause", StringComparison.Ordinal) || l == "quit"));
         Assert.Contains("pause True", lines);
@@ -241,9 +247,7 @@ public sealed class HeadWindowTests
     [Fact]
     public void TheFirstSceneIsBuiltWhileTheWindowOpens()
     {
-        var result = WindowRunner.RunDotnet(WindowRunner.ProbeDll, ["startorder"]);
-        Assert.True(result.ExitCode == 0, "exit code " + result.ExitCode + ": " + result.Output);
-        var lines = result.Output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        var lines = ProbeLines("startorder");
         Assert.Contains("the scene was being built while the window opened: True", lines);
         Assert.Contains("built inside start-up: True", lines);
         Assert.Contains("first frame after the build: True", lines);
@@ -254,9 +258,7 @@ public sealed class HeadWindowTests
     [Fact]
     public void TheFramesRunOnTheThreadTakenAsTheMainThread()
     {
-        var result = WindowRunner.RunDotnet(WindowRunner.ProbeDll, ["mainthread"]);
-        Assert.True(result.ExitCode == 0, "exit code " + result.ExitCode + ": " + result.Output);
-        var lines = result.Output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        var lines = ProbeLines("mainthread");
         Assert.Contains("frame on the queue's main thread: True", lines);
         Assert.Contains("posted work ran on the frame's thread: True", lines);
     }
