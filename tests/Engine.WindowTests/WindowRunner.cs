@@ -82,10 +82,12 @@ internal static class WindowRunner
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        // A hung program is what the limit catches: the longest run (the play screen's batches over the whole
+        // tour) has taken over a minute on a loaded machine.
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the window program did not finish within a minute");
+            throw new TimeoutException("the window program did not finish within three minutes");
         }
         return new Result(p.ExitCode, stdout.Result + stderr.Result);
     }
