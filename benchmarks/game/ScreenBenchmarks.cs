@@ -17,7 +17,6 @@ public class ScreenBenchmarks
 {
     private HeadlessHost _host = null!;
     private MainLevelScreen _list = null!;
-    private RectTransform _content = null!;
 
     private static HeadlessHost StartGame()
     {
@@ -36,33 +35,12 @@ public class ScreenBenchmarks
         KV_ViewManager.main!.GotoScreen(MainLevelScreen.ViewName, KV_EffectType.None, MainLevelScreenAnim.FromHome);
         _host.StepSeconds(1f);
         _list = (MainLevelScreen)KV_ViewManager.main.GetCurrScreen()!;
-        _content = _list.scroll_rect!.content!;
-        _list.scroll_rect.inertia = false;
-        _list.scroll_rect.movementType = ScrollRect.MovementType.Unrestricted;
-        // One pass over the themes makes every row text once, as a player's first scroll would.
-        for (var i = 0; i < 2000; i += 10)
-        {
-            _list.LayoutFrom(i);
-        }
+        ThemeListScroll.Ready(_list, 2000);
     }
 
     /// <summary>60 frames moving half a row each: the rows are laid out again every other frame.</summary>
     [Benchmark(OperationsPerInvoke = 60)]
-    public void ScrollFramesAcrossIndices()
-    {
-        var step = _list.layout_spacing * 0.5f;
-        for (var i = 0; i < 60; i++)
-        {
-            var y = _content.anchoredPosition.Y + step;
-            if (y > _list.layout_spacing * 1900f)
-            {
-                y = 0f;
-            }
-            _content.anchoredPosition = new Vector2(_content.anchoredPosition.X, y);
-            _list.scroll_rect!.velocity = new Vector2(0f, 1f);
-            _host.Step();
-        }
-    }
+    public void ScrollFramesAcrossIndices() => ThemeListScroll.Frames(_host, _list, 60, 1900f);
 
     /// <summary>Opening the theme list: its 2001 cells and ten rows are made anew each time.</summary>
     [Benchmark]
@@ -74,7 +52,6 @@ public class ScreenBenchmarks
         _host.Step();
         var list = (MainLevelScreen)mgr.GetCurrScreen()!;
         _list = list;
-        _content = list.scroll_rect!.content!;
         return list.btn_cells.Length;
     }
 

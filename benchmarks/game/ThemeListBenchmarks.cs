@@ -22,8 +22,7 @@ internal sealed class ThemeListBench
         Host = new HeadlessHost(1080, 1920) { FrameDelta = 1f / 60f, Renderer = new RecordingRenderer() };
         KV_Tween.tweens.Clear();
         KV_ViewManager.ResetStatics();
-        GameScreens.RegisterTemplates();
-        new SceneObject("GameApp").AddComponent<GameApp>();
+        GameStart.Start(StartOptions.Player);
         Host.StepSeconds(1f);
         InputFeed.MoveMouse(new Vector2(540f, 960f));
         Open();
@@ -85,7 +84,6 @@ public class ThemeListOpenBenchmarks
 public class ThemeListScrollBenchmarks
 {
     private ThemeListBench _bench = null!;
-    private RectTransform _content = null!;
 
     [Params(2000, 10000)]
     public int Themes { get; set; }
@@ -94,35 +92,48 @@ public class ThemeListScrollBenchmarks
     public void Setup()
     {
         _bench = new ThemeListBench(Themes);
-        var list = _bench.List;
-        _content = list.scroll_rect!.content!;
-        list.scroll_rect.inertia = false;
-        list.scroll_rect.movementType = ScrollRect.MovementType.Unrestricted;
-        // One pass over the first themes makes their row texts once, as a player's first scroll would.
-        for (var i = 0; i < 1000; i += 10)
-        {
-            list.LayoutFrom(i);
-        }
+        ThemeListScroll.Ready(_bench.List, 1000);
     }
 
     [GlobalCleanup]
     public void Cleanup() => _bench.Restore();
 
     [Benchmark(OperationsPerInvoke = 60)]
-    public void ScrollFrame()
+    public void ScrollFrame() => ThemeListScroll.Frames(_bench.Host, _bench.List, 60, 990f);
+}
+
+/// <summary>The theme list moved by hand, half a row a frame, as the scroll benchmarks move it.</summary>
+internal static class ThemeListScroll
+{
+    /// <summary>
+    /// Takes the list's inertia and edges away so that only the frames move it, then lays its rows out over the first
+    /// <paramref name="themes"/> themes once: the row texts are made, as a player's first scroll would make them.
+    /// </summary>
+    public static void Ready(MainLevelScreen list, int themes)
     {
-        var list = _bench.List;
-        var step = list.layout_spacing * 0.5f;
-        for (var i = 0; i < 60; i++)
+        list.scroll_rect!.inertia = false;
+        list.scroll_rect.movementType = ScrollRect.MovementType.Unrestricted;
+        for (var i = 0; i < themes; i += 10)
         {
-            var y = _content.anchoredPosition.Y + step;
-            if (y > list.layout_spacing * 990f)
+            list.LayoutFrom(i);
+        }
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames, each moving the list half a row on, back to the top past <paramref name="rows"/> rows.</summary>
+    public static void Frames(HeadlessHost host, MainLevelScreen list, int frames, float rows)
+    {
+        var content = list.scroll_rect!.content!;
+        var step = list.layout_spacing * 0.5f;
+        for (var i = 0; i < frames; i++)
+        {
+            var y = content.anchoredPosition.Y + step;
+            if (y > list.layout_spacing * rows)
             {
                 y = 0f;
             }
-            _content.anchoredPosition = new Vector2(_content.anchoredPosition.X, y);
-            list.scroll_rect!.velocity = new Vector2(0f, 1f);
-            _bench.Host.Step();
+            content.anchoredPosition = new Vector2(content.anchoredPosition.X, y);
+            list.scroll_rect.velocity = new Vector2(0f, 1f);
+            host.Step();
         }
     }
 }
