@@ -30,8 +30,12 @@ internal static unsafe class FontFileCheck
         return SizeFault(file, pixelSize, glyphs);
     }
 
+    // The packaged fonts' largest glyphs are about one and a half times the pixel size on a side: a box many times
+    // that comes from garbled line metrics or outline boxes, and drawing it would take minutes and gigabytes.
+    private const int MaxGlyphSides = 16;
+
     // With every read known to fall inside the file, the rasteriser's own box of each glyph can be asked for: a
-    // garbled box would make it allocate a bitmap whose size overflows.
+    // garbled box would make it allocate a bitmap whose size overflows, or one far bigger than any glyph.
     private static string? SizeFault(byte[] file, int pixelSize, List<int> glyphs)
     {
         var info = new stbtt_fontinfo();
@@ -51,7 +55,7 @@ internal static unsafe class FontFileCheck
                 int x0, y0, x1, y1;
                 stbtt_GetGlyphBitmapBox(info, glyph, scale, scale, &x0, &y0, &x1, &y1);
                 long w = (long)x1 - x0, h = (long)y1 - y0;
-                if (w < 0 || h < 0 || w * h > int.MaxValue)
+                if (w < 0 || h < 0 || w * h > int.MaxValue || w > (long)MaxGlyphSides * pixelSize || h > (long)MaxGlyphSides * pixelSize)
                 {
                     return "glyph " + glyph + " has an impossible size";
                 }

@@ -85,6 +85,8 @@ public sealed class AssetsTests : IDisposable
     [InlineData("Quicksand-Medium.ttf", "garbled loca")]
     [InlineData("Quicksand-Medium.ttf", "composites made of themselves")]
     [InlineData("LeagueSpartan-Bold.otf", "garbled CFF header")]
+    [InlineData("Quicksand-Medium.ttf", "flat lines")]
+    [InlineData("LeagueSpartan-Bold.otf", "flat lines")]
     public void ADamagedFontFileIsLeftOutAsAMissingOne_WithOneLineNamingIt(string font, string damage)
     {
         var good = File.ReadAllBytes(Path.Combine(TestPaths.RepoResources, "Fonts", font));

@@ -8,7 +8,8 @@ public static class DamagedFonts
     /// <summary>
     /// "empty"; "cut N" (the first N bytes); "tables N" (the directory claims N tables); "far TAG" (that table
     /// placed far past the end); "far map" (every character map's subtable far past the end); "garbled loca" (every
-    /// outline placed past the end); "composites made of themselves"; "garbled CFF header" (its header size byte).
+    /// outline placed past the end); "composites made of themselves"; "garbled CFF header" (its header size byte);
+    /// "flat lines" (the line metrics say a line is one unit high, so that every glyph is drawn thousands of pixels big).
     /// </summary>
     public static byte[] Make(byte[] font, string damage)
     {
@@ -51,6 +52,13 @@ public static class DamagedFonts
                 return f;
             case "composites":
                 MakeCompositesOfThemselves(f);
+                return f;
+            case "flat" when arg == "lines":
+                // Ascender 1, descender and line gap 0.
+                var hhea = Table(f, "hhea");
+                BinaryPrimitives.WriteInt16BigEndian(f.AsSpan(hhea + 4), 1);
+                BinaryPrimitives.WriteInt16BigEndian(f.AsSpan(hhea + 6), 0);
+                BinaryPrimitives.WriteInt16BigEndian(f.AsSpan(hhea + 8), 0);
                 return f;
             case "garbled" when arg == "CFF header":
                 f[Table(f, "CFF ") + 2] = 0xF0;
