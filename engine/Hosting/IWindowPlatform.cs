@@ -23,6 +23,9 @@ public interface IWindowPlatform
 
     bool Minimized { get; }
 
+    /// <summary>Whether part of the window was uncovered since the last ask, so that what it showed there may be gone.</summary>
+    bool TakeExposed() => false;
+
     /// <summary>The close button was pressed.</summary>
     bool CloseRequested { get; }
 

@@ -198,6 +198,11 @@ public static class WindowHost
                     window = now;
                     stills.Invalidate();
                 }
+                if (platform.TakeExposed())
+                {
+                    // Uncovered: without a compositor, what lay under the other window is gone.
+                    stills.Invalidate();
+                }
                 var canvas = client.CanvasSize;
                 var box = new Letterbox(canvas.X, canvas.Y, now.W, now.H);
                 var last = counted && frame >= options.Frames;

@@ -12,11 +12,20 @@ public sealed class RaylibPlatform : IWindowPlatform
     // scene is built beside the window's opening): setting a variable is not safe while another thread reads one.
     public RaylibPlatform() => SoftwareGl.LimitThreads();
 
+    private ExposeWatch? _exposes;
+
     public bool Open(int width, int height, string title, bool resizable, int libraryFps)
     {
         RaylibWindow.Open(width, height, title, resizable, libraryFps);
-        return RaylibWindow.IsReady;
+        if (!RaylibWindow.IsReady)
+        {
+            return false;
+        }
+        _exposes = ExposeWatch.Open();
+        return true;
     }
+
+    public bool TakeExposed() => _exposes?.Take() ?? false;
 
     public int Width => RaylibWindow.Width;
 
@@ -46,5 +55,10 @@ public sealed class RaylibPlatform : IWindowPlatform
 
     public IPictureCodec Pictures => CpuImages.Codec;
 
-    public void Close() => RaylibWindow.Close();
+    public void Close()
+    {
+        _exposes?.Dispose();
+        _exposes = null;
+        RaylibWindow.Close();
+    }
 }

@@ -44,4 +44,15 @@ public sealed class PartFramesWindowTests
             }
         }
     }
+
+    // Without a compositor the X server keeps nothing of a window under another: once uncovered, a still frame is
+    // drawn again, or the window goes on showing what covered it.
+    [Fact]
+    public void AStillWindowUncoveredByAnotherIsDrawnAgain()
+    {
+        var result = WindowRunner.RunDotnet(WindowRunner.ProbeDll, ["expose"]);
+        Assert.True(result.ExitCode == 0, "exit code " + result.ExitCode + ": " + result.Output);
+        Assert.Contains("covered: FFFFFF", result.Output);
+        Assert.Contains("uncovered: FF0000", result.Output);
+    }
 }

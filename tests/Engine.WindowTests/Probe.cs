@@ -43,6 +43,10 @@ public sealed class Probe : IHostClient
         {
             return StartOrderProbe.Run();
         }
+        if (args.Length == 1 && args[0] == "expose")
+        {
+            return ExposeProbe.Run();
+        }
         if (args.Length == 1 && args[0] == "mainthread")
         {
             return MainThreadProbe.Run();
@@ -73,7 +77,7 @@ public sealed class Probe : IHostClient
         }
         if (args.Length != 4 || args[0] != "probe")
         {
-            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | parts OUT.png | gather OUT.png | pages FILLERS | banner OUT.png | terminate | startorder | mainthread | rasterizer");
+            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | parts OUT.png | gather OUT.png | pages FILLERS | banner OUT.png | terminate | startorder | expose | mainthread | rasterizer");
             return 2;
         }
         return WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new Probe(), new WindowHostOptions
