@@ -81,6 +81,7 @@ public sealed partial class SceneObject : EngineObject
             return;
         }
         _activeSelf = value;
+        (transform as RectTransform)?.RecountLike();
         World.RefreshTree(this);
     }
 
@@ -115,6 +116,7 @@ public sealed partial class SceneObject : EngineObject
             Transform.CountGraphics(transform, 1);
         }
         Transform.CountParts(transform, 1);
+        (transform as RectTransform)?.RecountLike();
         transform.LayoutInputChanged();
         World.Sync(c);
     }

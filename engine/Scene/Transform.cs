@@ -53,6 +53,17 @@ public class Transform : Component, IEnumerable<Transform>
     /// </summary>
     internal int layoutStamp;
 
+    /// <summary>Where a layout left a run of like children, each to take its place when read (null: each child has its own).</summary>
+    internal UI.ChildPlacement? placement;
+
+    /// <summary>
+    /// How many children are like rectangles of one shape (nothing on them, anchors meeting, active, of
+    /// <see cref="likeShape"/>): when all are, a row or column layout places them as one run.
+    /// </summary>
+    internal int likeChildren;
+
+    internal LikeShape likeShape;
+
     internal Transform()
     {
     }
@@ -378,6 +389,16 @@ public class Transform : Component, IEnumerable<Transform>
         ListRoom.Reserve(list, list.Count + 1);
         c._siblingSlot = list.Count;
         list.Add(c);
+        if (c is RectTransform rc)
+        {
+            if (placement != null)
+            {
+                // A newcomer keeps its own place: it was not among the children placed.
+                placement.membersChanged = true;
+                rc.placedBy = placement.version;
+            }
+            rc.RecountLike();
+        }
         if (c._graphicsBelow > 0)
         {
             AddDrawn(c);
@@ -393,6 +414,15 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void RemoveChild(Transform c)
     {
+        if (c is RectTransform rc)
+        {
+            if (placement != null)
+            {
+                rc.Settle();
+                placement.membersChanged = true;
+            }
+            rc.Uncount(this);
+        }
         var i = c._siblingSlot;
         if (i >= children.Count || !ReferenceEquals(children[i], c))
         {
@@ -425,6 +455,15 @@ public class Transform : Component, IEnumerable<Transform>
     internal void Renumber(int from)
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        if (placement != null)
+        {
+            // Each child takes its place from its old slot before the slot changes.
+            placement.membersChanged = true;
+            for (var i = from; i < span.Length; i++)
+            {
+                (span[i] as RectTransform)?.Settle();
+            }
+        }
         for (var i = from; i < span.Length; i++)
         {
             span[i]._siblingSlot = i;
@@ -511,6 +550,24 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    /// <summary>Where this transform stands among its parent's children.</summary>
+    internal int SiblingSlot => _siblingSlot;
+
+    /// <summary>The children whose pose was worked out work it out again (their places changed, this one's did not).</summary>
+    internal void RedoChildPoses()
+    {
+        if (_cleanChildren is not { Count: > 0 } clean)
+        {
+            return;
+        }
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clean))
+        {
+            c._listedClean = false;
+            c.MarkDirty();
+        }
+        clean.Clear();
+    }
+
     internal void MarkDirty()
     {
         if (_worldDirty)
@@ -566,6 +623,10 @@ public class Transform : Component, IEnumerable<Transform>
         _graphicsBelow = old._graphicsBelow;
         partsBelow = old.partsBelow;
         stretchedChildren = old.stretchedChildren;
+        placement = old.placement;
+        old.placement = null;
+        likeChildren = old.likeChildren;
+        likeShape = old.likeShape;
         _drawnChildren = old._drawnChildren;
         _drawnOrderStale = old._drawnOrderStale;
         old._drawnChildren = null;
@@ -592,4 +653,18 @@ public class Transform : Component, IEnumerable<Transform>
         // The new transform starts dirty, but the children it takes over may not be.
         MarkAllChildrenDirty();
     }
+}
+
+/// <summary>The size and pivot of a rectangle, compared bit for bit: like children place to the same bits.</summary>
+internal readonly record struct LikeShape(int Width, int Height, int PivotX, int PivotY)
+{
+    internal static LikeShape Of(Vector2 size, Vector2 pivot) => new(
+        BitConverter.SingleToInt32Bits(size.X),
+        BitConverter.SingleToInt32Bits(size.Y),
+        BitConverter.SingleToInt32Bits(pivot.X),
+        BitConverter.SingleToInt32Bits(pivot.Y));
+
+    internal Vector2 Size => new(BitConverter.Int32BitsToSingle(Width), BitConverter.Int32BitsToSingle(Height));
+
+    internal Vector2 Pivot => new(BitConverter.Int32BitsToSingle(PivotX), BitConverter.Int32BitsToSingle(PivotY));
 }

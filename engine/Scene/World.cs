@@ -404,6 +404,7 @@ internal static class World
                 Transform.CountGraphics(o.transform, -1);
             }
             Transform.CountParts(o.transform, -1);
+            (o.transform as RectTransform)?.RecountLike();
             o.transform.LayoutInputChanged();
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.UI;
 
 namespace Engine;
 
@@ -43,19 +44,33 @@ public sealed class RectTransform : Transform
     [ProcessConstant("a change counter: only its changes within one layout pass are read")]
     private static int _sizeChanges;
 
+    /// <summary>The version of the parent's placement this rectangle has taken on or was never part of.</summary>
+    internal int placedBy;
+
+    // Counted among the parent's like children.
+    private bool _countedLike;
+
     internal RectTransform()
     {
     }
 
     public Vector2 anchorMin
     {
-        get => _anchorMin;
+        get
+        {
+            Settle();
+            return _anchorMin;
+        }
         set => SetLayout(ref _anchorMin, value);
     }
 
     public Vector2 anchorMax
     {
-        get => _anchorMax;
+        get
+        {
+            Settle();
+            return _anchorMax;
+        }
         set => SetLayout(ref _anchorMax, value);
     }
 
@@ -68,9 +83,14 @@ public sealed class RectTransform : Transform
     /// <summary>Position of the pivot from the anchor reference point.</summary>
     public Vector2 anchoredPosition
     {
-        get => _anchored;
+        get
+        {
+            Settle();
+            return _anchored;
+        }
         set
         {
+            Settle();
             _anchored = value;
             Moved();
         }
@@ -78,9 +98,14 @@ public sealed class RectTransform : Transform
 
     public Vector3 anchoredPosition3D
     {
-        get => new(_anchored.X, _anchored.Y, localPos.Z);
+        get
+        {
+            Settle();
+            return new(_anchored.X, _anchored.Y, localPos.Z);
+        }
         set
         {
+            Settle();
             _anchored = new Vector2(value.X, value.Y);
             localPos.Z = value.Z;
             Moved();
@@ -97,9 +122,14 @@ public sealed class RectTransform : Transform
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 offsetMin
     {
-        get => _anchored - (_sizeDelta * _pivot);
+        get
+        {
+            Settle();
+            return _anchored - (_sizeDelta * _pivot);
+        }
         set
         {
+            Settle();
             var offset = value - offsetMin;
             _sizeDelta -= offset;
             _anchored += offset * (Vector2.One - _pivot);
@@ -110,9 +140,14 @@ public sealed class RectTransform : Transform
     /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
     public Vector2 offsetMax
     {
-        get => _anchored + (_sizeDelta * (Vector2.One - _pivot));
+        get
+        {
+            Settle();
+            return _anchored + (_sizeDelta * (Vector2.One - _pivot));
+        }
         set
         {
+            Settle();
             var offset = value - offsetMax;
             _sizeDelta += offset;
             _anchored += offset * _pivot;
@@ -175,11 +210,13 @@ public sealed class RectTransform : Transform
     {
         get
         {
+            Settle();
             var xy = AnchorReference() + _anchored;
             return new Vector3(xy.X, xy.Y, localPos.Z);
         }
         set
         {
+            Settle();
             _anchored = new Vector2(value.X, value.Y) - AnchorReference();
             localPos.Z = value.Z;
             Moved();
@@ -242,6 +279,7 @@ public sealed class RectTransform : Transform
 
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {
+        Settle();
         var i = (int)axis;
         var sd = _sizeDelta;
         var span = ParentSize * (_anchorMax - _anchorMin);
@@ -259,6 +297,7 @@ public sealed class RectTransform : Transform
     /// <summary>Anchors to one edge of the parent at an inset, with a size along that axis.</summary>
     public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
     {
+        Settle();
         var vertical = edge is Edge.Top or Edge.Bottom;
         var end = edge is Edge.Top or Edge.Right;
         var anchor = end ? 1f : 0f;
@@ -282,6 +321,7 @@ public sealed class RectTransform : Transform
     /// <summary>Stretches over the whole parent.</summary>
     public void Stretch()
     {
+        Settle();
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.One;
         _sizeDelta = Vector2.Zero;
@@ -292,6 +332,7 @@ public sealed class RectTransform : Transform
     /// <summary>Sets both anchors as one change: a layout moving a child to a corner, without a size in between.</summary>
     internal void SetAnchors(Vector2 min, Vector2 max)
     {
+        Settle();
         if (_anchorMin == min && _anchorMax == max)
         {
             return;
@@ -303,6 +344,7 @@ public sealed class RectTransform : Transform
 
     private void SetLayout(ref Vector2 field, Vector2 value)
     {
+        Settle();
         if (field == value)
         {
             return;
@@ -314,6 +356,7 @@ public sealed class RectTransform : Transform
     private void Changed()
     {
         CountStretch();
+        RecountLike();
         _sizeChanges++;
         ForgetSize();
         Moved();
@@ -395,6 +438,8 @@ public sealed class RectTransform : Transform
 
     internal void CopyRectFrom(RectTransform o)
     {
+        o.Settle();
+        Settle();
         _anchorMin = o._anchorMin;
         _anchorMax = o._anchorMax;
         _pivot = o._pivot;
@@ -402,6 +447,7 @@ public sealed class RectTransform : Transform
         _sizeDelta = o._sizeDelta;
         _lastSize = o._lastSize;
         CountStretch();
+        RecountLike();
         _sizeChanges++;
         ForgetSize();
         Moved();
@@ -410,11 +456,83 @@ public sealed class RectTransform : Transform
     internal override void TakeOver(Transform old)
     {
         base.TakeOver(old);
+        // A plain transform was never among its parent's placed children.
+        placedBy = parentRef?.placement?.version ?? 0;
         _sizeChanges++;
         // The children took their size from a plain transform until now.
         ForgetChildSizes();
         // A plain transform's position becomes the anchored position, as it was relative to the parent.
         _anchored = new Vector2(old.localPos.X, old.localPos.Y) - AnchorReference();
+        RecountLike();
         LayoutInputChanged();
+    }
+
+    /// <summary>Takes the place the parent's layout left for this child, if it has not yet.</summary>
+    internal void Settle()
+    {
+        if (parentRef?.placement is not { } plan || placedBy == plan.version)
+        {
+            return;
+        }
+        placedBy = plan.version;
+        var slot = SiblingSlot;
+        if (slot >= plan.count)
+        {
+            return;
+        }
+        _anchorMin = ChildPlacement.Anchor;
+        _anchorMax = ChildPlacement.Anchor;
+        if (plan.Placed(0))
+        {
+            _anchored.X = plan.Value(0, slot);
+        }
+        if (plan.Placed(1))
+        {
+            _anchored.Y = plan.Value(1, slot);
+        }
+        MarkDirty();
+    }
+
+    /// <summary>Counts this rectangle among its parent's like children, or no longer, as it now stands.</summary>
+    internal void RecountLike()
+    {
+        if (parentRef is not { } p)
+        {
+            return;
+        }
+        var like = !stretched && sceneObject.activeSelf && sceneObject.components.Count == 1;
+        var shape = LikeShape.Of(_sizeDelta, _pivot);
+        if (_countedLike)
+        {
+            if (like && shape == p.likeShape)
+            {
+                return;
+            }
+            p.likeChildren--;
+            _countedLike = false;
+        }
+        if (!like)
+        {
+            return;
+        }
+        if (p.likeChildren == 0)
+        {
+            p.likeShape = shape;
+        }
+        if (shape == p.likeShape)
+        {
+            p.likeChildren++;
+            _countedLike = true;
+        }
+    }
+
+    /// <summary>Leaves the count of <paramref name="p"/>'s like children (it is leaving that parent).</summary>
+    internal void Uncount(Transform p)
+    {
+        if (_countedLike)
+        {
+            p.likeChildren--;
+            _countedLike = false;
+        }
     }
 }

@@ -14,6 +14,12 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     [NonSerialized]
     private LayoutSeen _seen;
 
+    /// <summary>
+    /// The number of children placed as one run of like children (see <see cref="ChildPlacement"/>), their list
+    /// left empty; -1 when the children are listed and placed one by one.
+    /// </summary>
+    private protected int likeRun = -1;
+
     public RectOffset padding { get; set; } = new();
 
     public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;
@@ -43,6 +49,9 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 
     protected internal override void OnDisable() => LayoutPass.Unregister(this);
 
+    /// <summary>Whether the group may place a run of like children without a walk over them.</summary>
+    private protected virtual bool PlacesLikeRuns => false;
+
     /// <summary>The group's own settings, as they stand.</summary>
     private protected abstract LayoutSettings Settings { get; }
 
@@ -65,7 +74,15 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
         if (axis == 0)
         {
             _children.Clear();
-            var kids = transform.children;
+            var t = transform;
+            var kids = t.children;
+            // Every child like the others: all are placed, and one stands for all.
+            likeRun = PlacesLikeRuns && kids.Count > 0 && t.likeChildren == kids.Count ? kids.Count : -1;
+            if (likeRun >= 0)
+            {
+                CalculateAxis(axis);
+                return;
+            }
             ListRoom.Reserve(_children, kids.Count);
             for (var i = 0; i < kids.Count; i++)
             {
@@ -79,6 +96,22 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     }
 
     void ILayoutController.SetLayout(int axis) => SetAxis(axis);
+
+    /// <summary>Lists the children of a like run after all, to place them one by one (its sums would not come out exact).</summary>
+    private protected void ListLikeRun()
+    {
+        if (likeRun < 0)
+        {
+            return;
+        }
+        likeRun = -1;
+        var kids = transform.children;
+        ListRoom.Reserve(_children, kids.Count);
+        for (var i = 0; i < kids.Count; i++)
+        {
+            _children.Add((RectTransform)kids[i]);
+        }
+    }
 
     protected abstract void CalculateAxis(int axis);
 
@@ -154,6 +187,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected abstract bool IsVertical { get; }
 
+    // A run of like children keeps its sizes when the group does not set them: only their places change.
+    private protected override bool PlacesLikeRuns => !childControlWidth && !childControlHeight;
+
     private protected override LayoutSettings Settings
     {
         get
@@ -172,6 +208,25 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var expand = axis == 0 ? childForceExpandWidth : childForceExpandHeight;
         float totalMin = pad, totalPreferred = pad, totalFlexible = 0f;
         var across = IsVertical ^ (axis == 1);
+        if (likeRun >= 0)
+        {
+            // One child's sizes stand for the run's; along the run they add up as the walk would add them.
+            var shape = transform.likeShape;
+            LikeSizes(shape.Size, axis, expand, out var min, out var flexible);
+            if (across)
+            {
+                var total = Math.Max(min + pad, (float)pad);
+                SetLayoutInputForAxis(total, total, flexible, axis);
+                return;
+            }
+            if (ChildPlacement.StepsAddUpExactly(pad, min + spacing, likeRun))
+            {
+                var total = (pad + (likeRun * (min + spacing))) - spacing;
+                SetLayoutInputForAxis(total, total, likeRun * flexible, axis);
+                return;
+            }
+            ListLikeRun();
+        }
         var kids = rectChildren;
         for (var i = 0; i < kids.Count; i++)
         {
@@ -203,6 +258,11 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var control = axis == 0 ? childControlWidth : childControlHeight;
         var expand = axis == 0 ? childForceExpandWidth : childForceExpandHeight;
         var align = GetAlignmentOnAxis(axis);
+        if (likeRun >= 0 && PlaceLikeRun(axis, size, expand, align))
+        {
+            return;
+        }
+        ChildPlacement.Retire(transform);
         var kids = rectChildren;
         if (IsVertical ^ (axis == 1))
         {
@@ -260,6 +320,63 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             }
             pos += childSize + spacing;
         }
+    }
+
+    /// <summary>
+    /// Places the like run along the axis as the walk below would place each child, leaving each to take its place
+    /// when read; false when the run's steps would not add up exactly (its children are then listed).
+    /// </summary>
+    private bool PlaceLikeRun(int axis, float size, bool expand, float align)
+    {
+        var shape = transform.likeShape;
+        var sd = Axis(shape.Size, axis);
+        var pivot = Axis(shape.Pivot, axis);
+        LikeSizes(shape.Size, axis, expand, out var min, out var flexible);
+        if (IsVertical ^ (axis == 1))
+        {
+            var pad = axis == 0 ? padding.horizontal : padding.vertical;
+            var lead = axis == 0 ? padding.left : padding.top;
+            var inner = size - pad;
+            var required = Math.Clamp(inner, min, flexible > 0f ? Math.Max(min, size) : Math.Max(min, min));
+            var start = lead + ((size - (required + pad)) * align);
+            ChildPlacement.Place(transform, axis, likeRun, start, 0f, (required - sd) * align, sd, pivot);
+            return true;
+        }
+        var pos = (float)(axis == 0 ? padding.left : padding.top);
+        var flexMultiplier = 0f;
+        var totalPreferred = GetTotalPreferredSize(axis);
+        var totalMin = GetTotalMinSize(axis);
+        var totalFlexible = GetTotalFlexibleSize(axis);
+        var surplus = size - totalPreferred;
+        if (surplus > 0f)
+        {
+            if (totalFlexible == 0f)
+            {
+                pos = GetStartOffset(axis, totalPreferred - (axis == 0 ? padding.horizontal : padding.vertical), size);
+            }
+            else if (totalFlexible > 0f)
+            {
+                flexMultiplier = surplus / totalFlexible;
+            }
+        }
+        var lerp = totalMin != totalPreferred ? Math.Clamp((size - totalMin) / (totalPreferred - totalMin), 0f, 1f) : 0f;
+        var childSize = float.Lerp(min, min, lerp) + (flexible * flexMultiplier);
+        var step = childSize + spacing;
+        if (!ChildPlacement.StepsAddUpExactly(pos, step, likeRun))
+        {
+            ListLikeRun();
+            return false;
+        }
+        ChildPlacement.Place(transform, axis, likeRun, pos, step, (childSize - sd) * align, sd, pivot);
+        return true;
+    }
+
+    // What a like child offers when the group does not set its sizes, as ChildSizes reads it: its size (minimum and
+    // preferred alike), and a share of spare room when expanding.
+    private static void LikeSizes(Vector2 sizeDelta, int axis, bool expand, out float min, out float flexible)
+    {
+        min = Axis(sizeDelta, axis);
+        flexible = expand ? 1f : 0f;
     }
 
     private static void ChildSizes(RectTransform child, int axis, bool control, bool expand, out float min, out float preferred, out float flexible)
