@@ -18,7 +18,7 @@ public sealed class EngineClient : IHostClient
 
     private readonly Vector2 _startSize;
 
-    /// <param name="loadFirstScene">Builds or loads the first scene; runs once the window is open.</param>
+    /// <param name="loadFirstScene">Builds or loads the first scene; the window host runs it on another thread while the window opens.</param>
     public EngineClient(Action loadFirstScene, int screenWidth = 1080, int screenHeight = 1920)
     {
         _loadFirstScene = loadFirstScene;

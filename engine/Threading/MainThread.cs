@@ -91,7 +91,8 @@ public static class MainThread
         }
     }
 
-    // The thread that resets is the one the next frames run on.
+    // The thread that resets is taken for the main one until a host attaches its own: the window host resets and
+    // builds the first scene on another thread, then attaches the thread of its frames.
     private static void Reset()
     {
         Attach();
