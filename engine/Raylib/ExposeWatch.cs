@@ -106,16 +106,15 @@ internal sealed unsafe class ExposeWatch : IDisposable
             }
             try
             {
-                for (var i = 0; i < count; i++)
+                // Topmost first: the window just opened, or its frame, is most likely on top, and each look is a
+                // round trip to the server.
+                for (var i = (int)count - 1; i >= 0; i--)
                 {
                     if (PidOf(display, children[i], pidAtom) == pid)
                     {
                         return children[i];
                     }
-                }
-                for (var i = 0; depth > 1 && i < count; i++)
-                {
-                    if (Find(display, children[i], pidAtom, pid, depth - 1) is var found and not 0)
+                    if (depth > 1 && Find(display, children[i], pidAtom, pid, depth - 1) is var found and not 0)
                     {
                         return found;
                     }
