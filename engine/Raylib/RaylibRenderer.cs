@@ -99,6 +99,9 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
     private (int W, int H)? _kept;
     private (int X, int Y, int W, int H)? _part;
 
+    // The whole pixels of the part that the frame's quads cover with opaque pixels: not cleared.
+    private (int X, int Y, int W, int H)? _covered;
+
     public Color BarColor { get; set; } = Color.Hex("#0A0F18");
 
     /// <summary>How the canvas sits in the window (or the render texture drawn into) this frame.</summary>
@@ -177,20 +180,21 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
 
     public void BeginFrame(float canvasWidth, float canvasHeight, Color clear) => Begin(canvasWidth, canvasHeight, clear, null);
 
-    public void BeginFramePart(float canvasWidth, float canvasHeight, Color clear, Rect part)
+    public void BeginFramePart(float canvasWidth, float canvasHeight, Color clear, Rect part, Rect covered)
     {
         if (!KeepsFrame)
         {
             throw new InvalidOperationException("A frame in part needs the last frame kept in the back buffer");
         }
-        Begin(canvasWidth, canvasHeight, clear, part);
+        Begin(canvasWidth, canvasHeight, clear, part, covered);
     }
 
-    private void Begin(float canvasWidth, float canvasHeight, Color clear, Rect? part)
+    private void Begin(float canvasWidth, float canvasHeight, Color clear, Rect? part, Rect covered = default)
     {
         _box = new Letterbox(canvasWidth, canvasHeight, GetScreenWidth(), GetScreenHeight());
         _copies ??= BackBufferCopy.Available();
         _part = part is { } p ? _box.CanvasRectToWindow(Rect.Intersect(p, new Rect(0, 0, canvasWidth, canvasHeight))) : null;
+        _covered = _part is { } inPart && covered.width > 0 && covered.height > 0 ? Inside(_box, covered, inPart) : null;
         _clips.Clear();
         _stats = default;
         _willDrawPage = null;
@@ -634,10 +638,52 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
         _premultiplied = on;
     }
 
+    // The window pixels wholly inside a canvas rectangle, within the part.
+    private static (int X, int Y, int W, int H)? Inside(in Letterbox box, Rect r, (int X, int Y, int W, int H) part)
+    {
+        var tl = box.CanvasToWindow(new Vector2(r.xMin, r.yMax));
+        var br = box.CanvasToWindow(new Vector2(r.xMax, r.yMin));
+        var x0 = Math.Max(part.X, (int)MathF.Ceiling(tl.X));
+        var y0 = Math.Max(part.Y, (int)MathF.Ceiling(tl.Y));
+        var x1 = Math.Min(part.X + part.W, (int)MathF.Floor(br.X));
+        var y1 = Math.Min(part.Y + part.H, (int)MathF.Floor(br.Y));
+        return x1 > x0 && y1 > y0 ? (x0, y0, x1 - x0, y1 - y0) : null;
+    }
+
     private void ClearCanvas(float canvasWidth, float canvasHeight, Color clear)
     {
         ApplyScissor();
-        if (clear.a >= 1f)
+        if (_part is { } part && _covered is { } covered && clear.a >= 1f)
+        {
+            // Around what the frame's opaque quads cover, by quads in the batch with the rest: the same pixels as
+            // a clear (opaque over anything), without the GL's own draw for each clear inside a scissor.
+            uint id;
+            float u = 0, v = 0;
+            if (_atlas.Pages.Count > 0 && _atlas.Pages[0].White is { } white)
+            {
+                id = _atlas.Pages[0].Id;
+                u = (white.X + (white.W / 2f)) / TextureAtlas.PageSize;
+                v = (white.Y + (white.H / 2f)) / _atlas.Pages[0].Height;
+            }
+            else
+            {
+                id = Rlgl.GetTextureIdDefault();
+            }
+            var (px0, py0, px1, py1) = (part.X, part.Y, part.X + part.W, part.Y + part.H);
+            var (cx0, cy0, cx1, cy1) = (covered.X, covered.Y, covered.X + covered.W, covered.Y + covered.H);
+            void Band(int x0, int y0, int x1, int y1)
+            {
+                if (x1 > x0 && y1 > y0)
+                {
+                    Emit(id, u, v, u, v, new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), clear);
+                }
+            }
+            Band(px0, py0, px1, cy0);
+            Band(px0, cy1, px1, py1);
+            Band(px0, cy0, cx0, cy1);
+            Band(cx1, cy0, px1, cy1);
+        }
+        else if (clear.a >= 1f)
         {
             // An opaque clear inside the canvas scissor: the same pixels as a full quad, without the blending.
             ClearBackground(ToRl(clear));
@@ -1318,6 +1364,7 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
         LastFrameSwapped = false;
         _kept = _part == null || _kept == (w, h) ? (w, h) : null;
         _part = null;
+        _covered = null;
     }
 
     private void ApplyScissor()

@@ -77,7 +77,7 @@ public sealed class RecordingRenderer : IRenderer, IPartFrames
 
     public Rect PartArea(float canvasWidth, float canvasHeight, Rect area) => Rect.Intersect(area, new Rect(0, 0, canvasWidth, canvasHeight));
 
-    public void BeginFramePart(float canvasWidth, float canvasHeight, Color clear, Rect part)
+    public void BeginFramePart(float canvasWidth, float canvasHeight, Color clear, Rect part, Rect covered)
     {
         if (!KeepsFrame)
         {
@@ -85,11 +85,16 @@ public sealed class RecordingRenderer : IRenderer, IPartFrames
         }
         BeginFrame(canvasWidth, canvasHeight, clear);
         Part = part;
+        Covered = covered;
     }
+
+    /// <summary>What the last frame in part was told its quads cover with opaque pixels (not cleared), empty when nothing.</summary>
+    public Rect Covered { get; private set; }
 
     public void BeginFrame(float canvasWidth, float canvasHeight, Color clear)
     {
         Part = null;
+        Covered = default;
         _calls.Clear();
         _quads.Clear();
         _announced.Clear();

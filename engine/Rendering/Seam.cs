@@ -196,6 +196,87 @@ public sealed class Texture
         return white;
     }
 
+    private readonly Dictionary<Rect, Rect> _opaqueAreas = [];
+    private int _opaqueAreasVersion;
+
+    /// <summary>
+    /// The part of <paramref name="source"/> (pixels, y down) where a draw samples only fully opaque pixels, a
+    /// pixel of margin for bilinear neighbours kept on every side that has pixels beyond it: drawn there with an
+    /// opaque tint, it hides what lies under it. Empty when there is none, or the texture has no CPU pixels.
+    /// </summary>
+    public Rect OpaqueArea(Rect source)
+    {
+        if (!HasPixels || IsCoverage)
+        {
+            return default;
+        }
+        if (_opaqueAreasVersion != Version)
+        {
+            _opaqueAreas.Clear();
+            _opaqueAreasVersion = Version;
+        }
+        if (_opaqueAreas.TryGetValue(source, out var known))
+        {
+            return known;
+        }
+        var area = default(Rect);
+        if (SeeThroughTable() is { } table)
+        {
+            area = OpaquePart(table, source);
+        }
+        // Asked again every frame the same quad is drawn in part: answered once.
+        _opaqueAreas[source] = area;
+        return area;
+    }
+
+    private Rect OpaquePart(int[] table, Rect source)
+    {
+        // Pixels x0..x1-1, y0..y1-1: those a draw of the source reads, peeled one edge at a time, the one with
+        // the largest share of pixels that are not opaque first, until all that are left are opaque.
+        var x0 = Math.Clamp((int)MathF.Floor(source.xMin) - 1, 0, Width);
+        var y0 = Math.Clamp((int)MathF.Floor(source.yMin) - 1, 0, Height);
+        var x1 = Math.Clamp((int)MathF.Ceiling(source.xMax) + 1, 0, Width);
+        var y1 = Math.Clamp((int)MathF.Ceiling(source.yMax) + 1, 0, Height);
+        var stride = Width + 1;
+        int SeeThrough(int ax, int ay, int bx, int by) =>
+            table[(by * stride) + bx] - table[(ay * stride) + bx] - table[(by * stride) + ax] + table[(ay * stride) + ax];
+        while (x1 > x0 && y1 > y0 && SeeThrough(x0, y0, x1, y1) > 0)
+        {
+            var w = (float)(x1 - x0);
+            var h = (float)(y1 - y0);
+            var left = SeeThrough(x0, y0, x0 + 1, y1) / h;
+            var right = SeeThrough(x1 - 1, y0, x1, y1) / h;
+            var top = SeeThrough(x0, y0, x1, y0 + 1) / w;
+            var bottom = SeeThrough(x0, y1 - 1, x1, y1) / w;
+            var most = MathF.Max(MathF.Max(left, right), MathF.Max(top, bottom));
+            if (most == top)
+            {
+                y0++;
+            }
+            else if (most == bottom)
+            {
+                y1--;
+            }
+            else if (most == left)
+            {
+                x0++;
+            }
+            else
+            {
+                x1--;
+            }
+        }
+        if (x1 <= x0 || y1 <= y0)
+        {
+            return default;
+        }
+        // A sample reads the pixel it falls in and the next one on either side (at the picture's edge, the edge
+        // pixel again): a pixel in from each side that has pixels beyond it.
+        var reads = Rect.MinMax(x0 == 0 ? 0 : x0 + 1, y0 == 0 ? 0 : y0 + 1, x1 == Width ? Width : x1 - 1, y1 == Height ? Height : y1 - 1);
+        var area = Rect.Intersect(reads, source);
+        return area.width > 0 && area.height > 0 ? area : default;
+    }
+
     // Counts of pixels that are not fully opaque above and left of each corner, so that any rectangle is
     // answered in four reads; made on first ask and again after the pixels change (kept when a deferred
     // picture's pixels are let go).

@@ -13,7 +13,11 @@ public interface IPartFrames
     /// Begins a frame that clears, draws and shows only <paramref name="part"/> (canvas units, as
     /// <see cref="PartArea"/> gives it): the frame's calls are clipped to it, and the rest stays as it was.
     /// </summary>
-    void BeginFramePart(float canvasWidth, float canvasHeight, Color clear, Rect part);
+    /// <remarks>
+    /// <paramref name="covered"/> (canvas units, may be empty) is an area of the part that the frame's quads
+    /// cover with opaque pixels: it need not be cleared, since nothing of what lay there shows.
+    /// </remarks>
+    void BeginFramePart(float canvasWidth, float canvasHeight, Color clear, Rect part, Rect covered);
 }
 
 /// <summary>
@@ -263,10 +267,12 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
     // The frame's calls again, clipped to the part; quads drawn before the last one that covers the whole part
     // with opaque pixels are not handed on, since it hides them. A cover of one colour (a plain quad, or white
     // pixels tinted) is the part's clear instead: the same pixels, without a picture sampled for each of them
-    // (on a still screen with one small thing moving, the cover's pixels were most of what the GL drew).
+    // (on a still screen with one small thing moving, the cover's pixels were most of what the GL drew). What
+    // quads drawn later cover with opaque pixels is not cleared either.
     private void DrawPart(IPartFrames parts, Rect part)
     {
-        var from = LastCover(_current, part);
+        ClipsInForce(_current, _clipAt);
+        var from = LastCover(_current, _clipAt, part);
         // Under a cover the clear would not show either.
         var clear = from >= 0 ? default : _frame.Clear;
         if (from >= 0 && _current[from] is var cover && (cover.Texture == null || cover.Texture.IsWhite(cover.Source)))
@@ -274,14 +280,16 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
             clear = cover.Tint;
             from++;
         }
+        var covered = Covered(part, Math.Max(0, from));
         _live = true;
         _lastFrame = null;
-        parts.BeginFramePart(_frame.W, _frame.H, clear, part);
+        parts.BeginFramePart(_frame.W, _frame.H, clear, part, covered);
         for (var i = 0; i < _current.Count; i++)
         {
             var c = _current[i];
-            if (c.Kind == Kind.Quad && i < from)
+            if (c.Kind == Kind.Quad && (i < from || !Bounds(c.Corners).Overlaps(part)))
             {
+                // Hidden under the cover, or off the part.
                 continue;
             }
             Replay(c);
@@ -290,36 +298,170 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
         Ended();
     }
 
-    /// <summary>The index of the last quad that covers all of <paramref name="area"/> with opaque pixels, or -1.</summary>
-    private static int LastCover(List<Call> calls, Rect area)
+    // The clip in force at each of the frame's calls (null: none).
+    private readonly List<Rect?> _clipAt = new(512);
+    private readonly List<Rect> _opaque = new(16);
+
+    // More quads of opaque pixels than that over the part are not looked through.
+    private const int MaxOpaque = 48;
+
+    // Kept clear of the edges of what opaque quads cover by a little: what is cleared is rounded out anyway.
+    private const float CoveredInset = 0.5f;
+
+    /// <summary>
+    /// The largest rectangle of the part that quads from <paramref name="from"/> on cover with opaque pixels,
+    /// one of them or several that tile it (a sliced panel's middle), under no clip that cuts them; empty when
+    /// there is none. Whatever is drawn there before them, the clear included, does not show.
+    /// </summary>
+    private Rect Covered(Rect part, int from)
     {
-        var cover = -1;
-        Span<Rect> clips = stackalloc Rect[16];
-        var depth = 0;
+        _opaque.Clear();
+        for (var i = from; i < _current.Count; i++)
+        {
+            var c = _current[i];
+            if (c.Kind != Kind.Quad || c.Tint.a < 1f || !Bounds(c.Corners).Overlaps(part) || OpaqueArea(c) is not { } area)
+            {
+                continue;
+            }
+            if (_clipAt[i] is { } clip)
+            {
+                area = Rect.Intersect(area, clip);
+            }
+            area = Rect.Intersect(area, part);
+            if (area.width <= 0 || area.height <= 0)
+            {
+                continue;
+            }
+            if (_opaque.Count == MaxOpaque)
+            {
+                break;
+            }
+            _opaque.Add(area);
+        }
+        Join(_opaque);
+        var best = default(Rect);
+        foreach (var r in _opaque)
+        {
+            if (r.width * r.height > best.width * best.height)
+            {
+                best = r;
+            }
+        }
+        if (best.width <= 2 * CoveredInset || best.height <= 2 * CoveredInset)
+        {
+            return default;
+        }
+        return Rect.MinMax(best.xMin + CoveredInset, best.yMin + CoveredInset, best.xMax - CoveredInset, best.yMax - CoveredInset);
+    }
+
+    // Where an upright quad of opaque tint draws opaque pixels, in canvas units; null where it does not.
+    private static Rect? OpaqueArea(in Call c)
+    {
+        var q = c.Corners;
+        if (q.BottomLeft.X != q.TopLeft.X || q.TopRight.X != q.BottomRight.X || q.BottomLeft.Y != q.BottomRight.Y || q.TopLeft.Y != q.TopRight.Y)
+        {
+            return null;
+        }
+        if (c.Texture == null)
+        {
+            return Bounds(q);
+        }
+        var s = c.Source;
+        var opaque = c.Texture.OpaqueArea(s);
+        if (opaque.width <= 0 || opaque.height <= 0 || s.width <= 0 || s.height <= 0)
+        {
+            return null;
+        }
+        // The source's left edge is drawn at the quad's left side, its top row (y down) at the quad's top.
+        float X(float u) => q.TopLeft.X + ((u - s.xMin) / s.width * (q.TopRight.X - q.TopLeft.X));
+        float Y(float v) => q.TopLeft.Y + ((v - s.yMin) / s.height * (q.BottomLeft.Y - q.TopLeft.Y));
+        var (x0, x1, y0, y1) = (X(opaque.xMin), X(opaque.xMax), Y(opaque.yMin), Y(opaque.yMax));
+        return Rect.MinMax(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
+    }
+
+    // Joins rectangles where two of them tile one (the same extent one way, meeting or overlapping the other).
+    private static void Join(List<Rect> rects)
+    {
+        for (var joined = true; joined;)
+        {
+            joined = false;
+            for (var g = 0; g < rects.Count; g++)
+            {
+                for (var h = rects.Count - 1; h > g; h--)
+                {
+                    if (Joined(rects[g], rects[h]) is { } both)
+                    {
+                        rects[g] = both;
+                        rects.RemoveAt(h);
+                        joined = true;
+                    }
+                }
+            }
+        }
+    }
+
+    private const float Touch = 1e-3f;
+
+    // The rectangle two rectangles tile together, or null.
+    private static Rect? Joined(Rect a, Rect b)
+    {
+        if (a.width <= 0 || b.width <= 0)
+        {
+            return null;
+        }
+        if (MathF.Abs(a.xMin - b.xMin) <= Touch && MathF.Abs(a.xMax - b.xMax) <= Touch && a.yMin <= b.yMax + Touch && b.yMin <= a.yMax + Touch)
+        {
+            return Rect.MinMax(MathF.Max(a.xMin, b.xMin), MathF.Min(a.yMin, b.yMin), MathF.Min(a.xMax, b.xMax), MathF.Max(a.yMax, b.yMax));
+        }
+        if (MathF.Abs(a.yMin - b.yMin) <= Touch && MathF.Abs(a.yMax - b.yMax) <= Touch && a.xMin <= b.xMax + Touch && b.xMin <= a.xMax + Touch)
+        {
+            return Rect.MinMax(MathF.Min(a.xMin, b.xMin), MathF.Max(a.yMin, b.yMin), MathF.Max(a.xMax, b.xMax), MathF.Min(a.yMax, b.yMax));
+        }
+        return null;
+    }
+
+    private static Rect Bounds(in Quad q)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        Grow(q, ref x0, ref y0, ref x1, ref y1);
+        return Rect.MinMax(x0, y0, x1, y1);
+    }
+
+    // The clip in force at each call: the intersection of those pushed and not popped before it.
+    private void ClipsInForce(List<Call> calls, List<Rect?> at)
+    {
+        at.Clear();
+        var pushed = _pushed;
+        pushed.Clear();
         for (var i = 0; i < calls.Count; i++)
         {
             var c = calls[i];
-            switch (c.Kind)
+            if (c.Kind == Kind.PushClip)
             {
-                case Kind.PushClip:
-                    if (depth < clips.Length)
-                    {
-                        clips[depth] = depth == 0 ? c.Source : Rect.Intersect(clips[depth - 1], c.Source);
-                    }
-                    depth++;
-                    break;
-                case Kind.PopClip:
-                    depth = Math.Max(0, depth - 1);
-                    break;
-                case Kind.Quad:
-                    if ((depth == 0 || (depth <= clips.Length && Contains(clips[depth - 1], area))) && Covers(c, area))
-                    {
-                        cover = i;
-                    }
-                    break;
+                pushed.Add(pushed.Count == 0 ? c.Source : Rect.Intersect(pushed[^1], c.Source));
+            }
+            else if (c.Kind == Kind.PopClip && pushed.Count > 0)
+            {
+                pushed.RemoveAt(pushed.Count - 1);
+            }
+            at.Add(pushed.Count == 0 ? null : pushed[^1]);
+        }
+    }
+
+    private readonly List<Rect> _pushed = new(8);
+
+    /// <summary>The index of the last quad that covers all of <paramref name="area"/> with opaque pixels, or -1.</summary>
+    private static int LastCover(List<Call> calls, List<Rect?> clipAt, Rect area)
+    {
+        for (var i = calls.Count - 1; i >= 0; i--)
+        {
+            var c = calls[i];
+            if (c.Kind == Kind.Quad && (clipAt[i] is not { } clip || Contains(clip, area)) && Covers(c, area))
+            {
+                return i;
             }
         }
-        return cover;
+        return -1;
     }
 
     private static bool Covers(in Call c, Rect area)

@@ -165,6 +165,71 @@ public sealed class StillFramesTests : IDisposable
         Assert.Equal(expected, (_drawn.ClearColor, sheetDrawn));
     }
 
+    // 10x10, opaque but for a clear edge two pixels wide.
+    private static readonly Texture Framed = FramedPicture();
+
+    private static Texture FramedPicture()
+    {
+        var pixels = new byte[10 * 10 * 4];
+        for (var y = 2; y < 8; y++)
+        {
+            for (var x = 2; x < 8; x++)
+            {
+                pixels[(((y * 10) + x) * 4) + 3] = 255;
+            }
+        }
+        return new Texture(10, 10, pixels, "framed");
+    }
+
+    // What opaque quads drawn over the part cover is not cleared: the framed picture 100 wide at x (10 canvas
+    // units a pixel) covers x + 30..x + 70 by 230..270 with what it samples of its opaque middle, less half a
+    // unit each side.
+    [Theory]
+    [InlineData("one quad", 230.5f, 269.5f)]
+    [InlineData("three strips", 230.5f, 269.5f)]
+    [InlineData("under a clip", 230.5f, 249.5f)]
+    [InlineData("see-through tint", 0f, 0f)]
+    [InlineData("turned", 0f, 0f)]
+    public void WhatOpaqueQuadsCoverInAPartIsNotCleared(string how, float y0, float y1)
+    {
+        _drawn.KeepsFrame = true;
+        void Panel(IRenderer r, float x)
+        {
+            var tint = how == "see-through tint" ? Color.white.WithAlpha(0.99f) : Color.white;
+            if (how == "under a clip")
+            {
+                r.PushClip(new Rect(0, 0, 1000, 250));
+            }
+            if (how == "three strips")
+            {
+                r.DrawQuad(Framed, new Rect(0, 0, 10, 4), Quad.FromRect(Rect.MinMax(x, 260, x + 100, 300)), tint);
+                r.DrawQuad(Framed, new Rect(0, 4, 10, 2), Quad.FromRect(Rect.MinMax(x, 240, x + 100, 260)), tint);
+                r.DrawQuad(Framed, new Rect(0, 6, 10, 4), Quad.FromRect(Rect.MinMax(x, 200, x + 100, 240)), tint);
+            }
+            else
+            {
+                var q = Quad.FromRect(Rect.MinMax(x, 200, x + 100, 300));
+                if (how == "turned")
+                {
+                    q = q with { TopLeft = q.TopLeft + new Vector2(1, 0) };
+                }
+                r.DrawQuad(Framed, new Rect(0, 0, 10, 10), q, tint);
+            }
+            if (how == "under a clip")
+            {
+                r.PopClip();
+            }
+        }
+        Scene(260, over: r => Panel(r, 200));
+        Scene(260, over: r => Panel(r, 210));
+
+        Assert.Equal(1, _stills.PartFrames);
+        Assert.Equal(Rect.MinMax(200, 200, 310, 300), _drawn.Part);
+        Assert.Equal(y1 > 0 ? Rect.MinMax(240.5f, y0, 279.5f, y1) : default, _drawn.Covered);
+        // The panel is drawn whole all the same.
+        Assert.Equal(how == "three strips" ? 3 : 1, _drawn.Quads.Count(q => q.Texture == Framed));
+    }
+
     [Fact]
     public void AFrameThatChangedOnlyOffTheCanvasIsKept()
     {

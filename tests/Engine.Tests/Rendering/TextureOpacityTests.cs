@@ -34,6 +34,20 @@ public sealed class TextureOpacityTests
     public void APartIsOpaqueOnlyWhenEveryPixelItSamplesIs(float x, float y, float w, float h, bool opaque) =>
         Assert.Equal(opaque, Picture().IsOpaque(new Rect(x, y, w, h)));
 
+    // Where a draw of the part samples only opaque pixels: a pixel in from what is not opaque, none at the
+    // picture's own edge.
+    [Theory]
+    [InlineData(0, 0, 4, 6, 0, 0, 4, 6)]
+    [InlineData(0, 0, 8, 6, 0, 3, 6, 3)]
+    [InlineData(2, 2, 4, 2, 2, 3, 4, 1)]
+    [InlineData(5, 1, 1, 1, 0, 0, 0, 0)]
+    [InlineData(7, 0, 1, 6, 0, 0, 0, 0)]
+    public void TheOpaqueAreaOfAPartIsWhereEverySampleReadsOnlyOpaquePixels(float x, float y, float w, float h, float ax, float ay, float aw, float ah)
+    {
+        var area = Picture().OpaqueArea(new Rect(x, y, w, h));
+        Assert.Equal(new Rect(ax, ay, aw, ah), area.width > 0 ? area : new Rect(0, 0, 0, 0));
+    }
+
     [Fact]
     public void ChangedPixelsAreReadAgain_AndATextureWithoutPixelsIsNeverOpaque()
     {
@@ -45,6 +59,8 @@ public sealed class TextureOpacityTests
         Assert.False(picture.IsOpaque(left));
 
         Assert.False(new Texture(4, 4, null).IsOpaque(new Rect(0, 0, 4, 4)));
+        Assert.Equal(0f, picture.OpaqueArea(left).width);
+        Assert.Equal(0f, new Texture(4, 4, null).OpaqueArea(new Rect(0, 0, 4, 4)).width);
     }
 
     // 8x6 opaque white but for a grey pixel at (5, 1) and a clear column at x = 7.
