@@ -41,8 +41,8 @@ public sealed class WindowHostOptions
 public static class WindowHost
 {
     // A frame that has used less main-thread CPU than this has room for work done ahead of need (a later
-    // atlas page costs some 6-8 ms to make under software GL, a font's upload less than one, the first
-    // collection of start-up's garbage 5-7 ms), and stays within a 60 Hz frame with it.
+    // atlas page costs some 6-8 ms to make under software GL, the first collection of start-up's garbage
+    // 5-7 ms), and stays within a 60 Hz frame with it. Fonts are not uploaded then: only an open frame draws them.
     private const double IdleFrameMs = 3.0;
 
     private static volatile bool _quitRequested;
