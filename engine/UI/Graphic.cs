@@ -22,6 +22,19 @@ public interface IDrawClip
     bool DrawsOwnGraphic => true;
 }
 
+/// <summary>
+/// An upright box in canvas units by its edges, kept as the very floats quads are drawn at (a <see cref="Rect"/>
+/// keeps a size, and its far edge comes back rounded).
+/// </summary>
+internal readonly record struct CanvasBox(float XMin, float YMin, float XMax, float YMax)
+{
+    public float Area => (XMax - XMin) * (YMax - YMin);
+
+    public bool Overlaps(in CanvasBox o) => o.XMax > XMin && o.XMin < XMax && o.YMax > YMin && o.YMin < YMax;
+
+    public bool Contains(in CanvasBox o) => o.XMin >= XMin && o.XMax <= XMax && o.YMin >= YMin && o.YMax <= YMax;
+}
+
 /// <summary>Something drawn on a canvas in hierarchy order: a colour, a rect transform, a draw step.</summary>
 public abstract class Graphic : Behaviour, ILayoutElement
 {
@@ -46,6 +59,9 @@ public abstract class Graphic : Behaviour, ILayoutElement
     public Canvas? canvas => GetComponentInParent<Canvas>();
 
     internal override bool CountsInDrawWalks => true;
+
+    // This frame's place among the window pass's opaque boxes and barriers, plus one (0: none).
+    internal int OccluderSlot;
 
     protected internal override void Awake() => _ = rectTransform;
 
@@ -178,7 +194,19 @@ public abstract class Graphic : Behaviour, ILayoutElement
         {
             tint *= crossFadeColor;
         }
+        if (CanvasDraw.Trimming && CanvasDraw.DrawUncovered(renderer, texture, source, q, tint))
+        {
+            return;
+        }
         renderer.DrawQuad(texture, source, q, tint);
+    }
+
+    /// <summary>The canvas box of an upright rectangle of the own frame, at the coordinates its quad is drawn at.</summary>
+    private protected static CanvasBox LocalToCanvasBox(Rect local, in Matrix4x4 m)
+    {
+        var a = Project(local.xMin, local.yMin, m);
+        var c = Project(local.xMax, local.yMax, m);
+        return new CanvasBox(MathF.Min(a.X, c.X), MathF.Min(a.Y, c.Y), MathF.Max(a.X, c.X), MathF.Max(a.Y, c.Y));
     }
 
     private static Vector2 Project(float x, float y, in Matrix4x4 m)
@@ -191,12 +219,37 @@ public abstract class Graphic : Behaviour, ILayoutElement
 /// <summary>
 /// Draws the canvases: by sorting order, then each tree in sibling order. In the window pass, plain images
 /// and texts under the last image that covers the whole screen with opaque pixels are left out: nothing of
-/// them would show (a screen's own background over the backdrop behind the screens, say).
+/// them would show (a screen's own background over the backdrop behind the screens, say). Of what is drawn
+/// before that, the quads of plain images and texts are cut to what large opaque boxes drawn later (a plain
+/// image's, or the middle of a sliced one's) leave of them: the ribbons under the home screen's panel, the
+/// backdrop under the ribbons.
 /// </summary>
 internal static class CanvasDraw
 {
     [ProcessConstant("scratch, emptied at the end of every pass")]
     private static readonly List<Canvas> Order = [];
+
+    // A barrier is a graphic that may draw from what lies under it (a blur reads it back): the boxes after it do
+    // not cut what is drawn before it.
+    private readonly record struct Occluder(Graphic Owner, CanvasBox Box, bool Barrier);
+
+    [ProcessConstant("scratch, emptied at the end of every pass")]
+    private static readonly List<Occluder> Occluders = [];
+
+    // The boxes from here on are drawn after what is drawing now.
+    private static int _nextOccluder;
+    private static bool _windowPass;
+
+    // Boxes under this share of the canvas hide too little to be worth a look from every quad, and a frame
+    // keeps only its first few (barriers counted); quads under this share are only left out when wholly
+    // hidden, never cut.
+    private const float MinOccluderShare = 1f / 64f;
+    private const int MaxOccluders = 24;
+    private const float MinCutShare = 1f / 64f;
+    private const int MaxPieces = 12;
+
+    /// <summary>True while a plain image or text draws in the window pass with opaque boxes drawn after it.</summary>
+    internal static bool Trimming { get; private set; }
 
     // Canvas units (screen pixels) kept around a clip when culling: the window rounds its clip to whole pixels,
     // and what lies in a pixel the clip only grazes still shows there.
@@ -219,36 +272,226 @@ internal static class CanvasDraw
     {
         SortedCanvases(Order);
         Graphic? cover = FindCover(renderer, new Rect(0, 0, Screen.width, Screen.height));
-        foreach (var c in Order)
+        for (var i = 0; i < Occluders.Count; i++)
         {
-            DrawNode(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true, null, ref cover);
+            Occluders[i].Owner.OccluderSlot = i + 1;
         }
-        Order.Clear();
+        _nextOccluder = 0;
+        _windowPass = true;
+        try
+        {
+            foreach (var c in Order)
+            {
+                DrawNode(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true, null, ref cover);
+            }
+        }
+        finally
+        {
+            _windowPass = false;
+            Trimming = false;
+            foreach (var o in Occluders)
+            {
+                o.Owner.OccluderSlot = 0;
+            }
+            Occluders.Clear();
+            Order.Clear();
+        }
     }
 
     internal static void DrawCanvas(IRenderer renderer, Canvas c)
     {
         if (c.enableCalled)
         {
-            Graphic? cover = null;
-            DrawNode(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true, null, ref cover);
+            // Into a render texture: the window's boxes do not lie over it.
+            var (window, trimming) = (_windowPass, Trimming);
+            _windowPass = false;
+            Trimming = false;
+            try
+            {
+                Graphic? cover = null;
+                DrawNode(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true, null, ref cover);
+            }
+            finally
+            {
+                (_windowPass, Trimming) = (window, trimming);
+            }
         }
+    }
+
+    /// <summary>
+    /// Draws what the boxes drawn after it leave of an upright quad, in pieces cut along their edges, or nothing
+    /// when they hide it whole; false, having drawn nothing, when none of them lies over it (or it is turned),
+    /// for the caller to draw it as it is.
+    /// </summary>
+    internal static bool DrawUncovered(IRenderer renderer, Texture? texture, Rect source, in Quad q, Color tint)
+    {
+        if (q.BottomLeft.X != q.TopLeft.X || q.BottomRight.X != q.TopRight.X || q.BottomLeft.Y != q.BottomRight.Y || q.TopLeft.Y != q.TopRight.Y)
+        {
+            return false;
+        }
+        var box = new CanvasBox(
+            MathF.Min(q.BottomLeft.X, q.BottomRight.X), MathF.Min(q.BottomLeft.Y, q.TopLeft.Y),
+            MathF.Max(q.BottomLeft.X, q.BottomRight.X), MathF.Max(q.BottomLeft.Y, q.TopLeft.Y));
+        // A see-through quad is only left out, never cut: the software rasterizer blends a piece by another
+        // path than the whole quad, rounding some pixels another way.
+        var cuts = tint.a >= 1f && box.Area >= MinCutShare * Screen.width * Screen.height;
+        Span<CanvasBox> pieces = stackalloc CanvasBox[MaxPieces];
+        Span<CanvasBox> next = stackalloc CanvasBox[MaxPieces];
+        pieces[0] = box;
+        var count = 1;
+        var cut = false;
+        for (var i = _nextOccluder; i < Occluders.Count && count > 0; i++)
+        {
+            var o = Occluders[i];
+            if (o.Barrier)
+            {
+                break;
+            }
+            if (!o.Box.Overlaps(box))
+            {
+                continue;
+            }
+            if (o.Box.Contains(box))
+            {
+                count = 0;
+                break;
+            }
+            if (!cuts)
+            {
+                continue;
+            }
+            var made = 0;
+            for (var p = 0; p < count && made >= 0; p++)
+            {
+                made = Subtract(pieces[p], o.Box, next, made);
+            }
+            if (made < 0)
+            {
+                // Too many pieces: this box is not cut out.
+                continue;
+            }
+            next[..made].CopyTo(pieces);
+            count = made;
+            cut = true;
+        }
+        if (count == 0)
+        {
+            if (texture != null)
+            {
+                // Flattened to its diagonal it draws no pixel, but the renderer still meets its picture where it
+                // did: which pictures are drawn next to which decides where the atlas keeps them, and a picture
+                // kept elsewhere samples its edges a rounding apart.
+                renderer.DrawQuad(texture, source, new Quad(q.BottomLeft, q.BottomLeft, q.TopRight, q.TopRight), tint);
+            }
+            return true;
+        }
+        if (!cut)
+        {
+            return false;
+        }
+        for (var p = 0; p < count; p++)
+        {
+            DrawPiece(renderer, texture, source, q, pieces[p], tint);
+        }
+        return true;
+    }
+
+    // Adds what is left of a piece outside a box to the pieces made so far: the rows below and above the box at
+    // the piece's full width, then the columns beside it; the count made, or -1 when they would not fit.
+    private static int Subtract(in CanvasBox piece, in CanvasBox o, Span<CanvasBox> into, int made)
+    {
+        if (!o.Overlaps(piece))
+        {
+            return Add(into, made, piece);
+        }
+        if (piece.YMin < o.YMin)
+        {
+            made = Add(into, made, piece with { YMax = o.YMin });
+        }
+        if (made >= 0 && o.YMax < piece.YMax)
+        {
+            made = Add(into, made, piece with { YMin = o.YMax });
+        }
+        var rows = piece with { YMin = MathF.Max(piece.YMin, o.YMin), YMax = MathF.Min(piece.YMax, o.YMax) };
+        if (made >= 0 && piece.XMin < o.XMin)
+        {
+            made = Add(into, made, rows with { XMax = o.XMin });
+        }
+        if (made >= 0 && o.XMax < piece.XMax)
+        {
+            made = Add(into, made, rows with { XMin = o.XMax });
+        }
+        return made;
+    }
+
+    private static int Add(Span<CanvasBox> into, int made, in CanvasBox piece)
+    {
+        if (made < 0 || made >= into.Length)
+        {
+            return -1;
+        }
+        into[made] = piece;
+        return made + 1;
+    }
+
+    // A piece of a plain colour's quad is a quad of its own, its corners in the quad's order. A picture's piece is
+    // the whole quad drawn inside a clip of the piece (the window rounds clips out to whole pixels), so that
+    // every pixel shown samples the picture just as the whole quad's would.
+    private static void DrawPiece(IRenderer renderer, Texture? texture, Rect source, in Quad q, in CanvasBox piece, Color tint)
+    {
+        if (texture != null)
+        {
+            renderer.PushClip(Rect.MinMax(piece.XMin, piece.YMin, piece.XMax, piece.YMax));
+            renderer.DrawQuad(texture, source, q, tint);
+            renderer.PopClip();
+            return;
+        }
+        // The quad's first corner is its own rectangle's lower left; mirrored frames put it on the other side.
+        var leftToRight = q.BottomLeft.X <= q.BottomRight.X;
+        var upward = q.BottomLeft.Y <= q.TopLeft.Y;
+        var left = leftToRight ? piece.XMin : piece.XMax;
+        var right = leftToRight ? piece.XMax : piece.XMin;
+        var bottom = upward ? piece.YMin : piece.YMax;
+        var top = upward ? piece.YMax : piece.YMin;
+        renderer.DrawQuad(null, source, new Quad(new Vector2(left, bottom), new Vector2(left, top), new Vector2(right, top), new Vector2(right, bottom)), tint);
     }
 
     /// <summary>The last graphic in drawing order that hides everything drawn before it, or null.</summary>
     /// <remarks>
     /// The same walk tells the renderer of the pictures the frame will draw, so that those new to the GPU go
     /// up before the first draw rather than between draws (under software GL each such upload waits for what
-    /// was drawn before it).
+    /// was drawn before it), and gathers the opaque boxes drawn after the cover, and the barriers between them.
     /// </remarks>
     private static Image? FindCover(IRenderer renderer, Rect screen)
     {
         Image? cover = null;
+        Occluders.Clear();
         foreach (var c in Order)
         {
             FindCover(renderer, c.sceneObject, InheritedAlpha(c.transform.parentRef), true, true, null, screen, ref cover);
         }
         return cover;
+    }
+
+    private static void AddOccluder(Graphic owner, in CanvasBox box, bool barrier)
+    {
+        if (barrier)
+        {
+            if (Occluders.Count > 0 && Occluders[^1].Barrier)
+            {
+                // Barriers in a row stand as one, reached at the last of them.
+                Occluders[^1] = new Occluder(owner, default, true);
+            }
+            else
+            {
+                Occluders.Add(new Occluder(owner, default, true));
+            }
+            return;
+        }
+        if (Occluders.Count < MaxOccluders && box.Area >= MinOccluderShare * Screen.width * Screen.height)
+        {
+            Occluders.Add(new Occluder(owner, box, false));
+        }
     }
 
     private static void FindCover(IRenderer renderer, SceneObject o, float alpha, bool isDrawRoot, bool outsideClips, Rect? view, Rect screen, ref Image? cover)
@@ -293,7 +536,16 @@ internal static class CanvasDraw
         {
             for (var i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not Graphic { enableCalled: true } g || own * g.color.a <= 0f || OutOfView(g, view))
+                if (comps[i] is not Graphic { enableCalled: true } g)
+                {
+                    continue;
+                }
+                if (g.GetType() != typeof(Image) && g.GetType() != typeof(Text))
+                {
+                    // Drawn whatever its colour says.
+                    AddOccluder(g, default, true);
+                }
+                if (own * g.color.a <= 0f || OutOfView(g, view))
                 {
                     continue;
                 }
@@ -304,9 +556,18 @@ internal static class CanvasDraw
                         renderer.WillDraw(picture);
                     }
                     // What draws inside a clip covers at most the clip.
-                    if (outsideClips && image.GetType() == typeof(Image) && image.CoversOpaque(screen, own))
+                    if (outsideClips && image.GetType() == typeof(Image) && image.TryGetOpaqueBox(own, out var box))
                     {
-                        cover = image;
+                        if (box.XMin <= screen.xMin && box.XMax >= screen.xMax && box.YMin <= screen.yMin && box.YMax >= screen.yMax)
+                        {
+                            // What was drawn before it is left out: no box needs to cut it.
+                            cover = image;
+                            Occluders.Clear();
+                        }
+                        else
+                        {
+                            AddOccluder(image, box, false);
+                        }
                     }
                 }
                 else if (g is Text { font.Texture: { } glyphs })
@@ -461,6 +722,11 @@ internal static class CanvasDraw
         {
             if (comps[i] is Graphic { enableCalled: true } g)
             {
+                if (g.OccluderSlot > _nextOccluder && _windowPass)
+                {
+                    // Its own box, and those before it, lie under what draws from here on.
+                    _nextOccluder = g.OccluderSlot;
+                }
                 if (cover != null)
                 {
                     if (ReferenceEquals(g, cover))
@@ -477,6 +743,7 @@ internal static class CanvasDraw
                 {
                     continue;
                 }
+                Trimming = _windowPass && _nextOccluder < Occluders.Count && (g.GetType() == typeof(Image) || g.GetType() == typeof(Text));
                 try
                 {
                     g.Draw(renderer, own);
@@ -484,6 +751,10 @@ internal static class CanvasDraw
                 catch (Exception e)
                 {
                     Log.Exception(e);
+                }
+                finally
+                {
+                    Trimming = false;
                 }
             }
         }

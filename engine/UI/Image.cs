@@ -128,8 +128,18 @@ public class Image : Graphic
     /// sliced picture with no see-through pixel, or a plain colour, at full alpha, upright and reaching past
     /// every edge of the area.
     /// </summary>
-    internal bool CoversOpaque(Rect area, float alphaFactor)
+    internal bool CoversOpaque(Rect area, float alphaFactor) =>
+        TryGetOpaqueBox(alphaFactor, out var box) && box.XMin <= area.xMin && box.XMax >= area.xMax && box.YMin <= area.yMin && box.YMax >= area.yMax;
+
+    /// <summary>
+    /// The canvas box in which this draws only opaque pixels, at the very coordinates its quads are drawn at:
+    /// the whole rectangle of a plain colour or a picture without a see-through pixel, else the middle of a
+    /// sliced picture whose middle has none. False when upright opaque drawing cannot be told (turned, faded,
+    /// filled, fitted to its aspect).
+    /// </summary>
+    internal bool TryGetOpaqueBox(float alphaFactor, out CanvasBox box)
     {
+        box = default;
         if (type == ImageType.Filled || preserveAspect || (type == ImageType.Sliced && !fillCenter))
         {
             return false;
@@ -150,16 +160,26 @@ public class Image : Graphic
             return false;
         }
         var r = rectTransform.rect;
-        var x0 = (r.xMin * m.M11) + m.M41;
-        var x1 = (r.xMax * m.M11) + m.M41;
-        var y0 = (r.yMin * m.M22) + m.M42;
-        var y1 = (r.yMax * m.M22) + m.M42;
-        if (Math.Min(x0, x1) > area.xMin || Math.Max(x0, x1) < area.xMax || Math.Min(y0, y1) > area.yMin || Math.Max(y0, y1) < area.yMax)
+        // Last, as they may build the texture's opacity table.
+        if (sprite != null && !sprite.Texture.IsOpaque(sprite.Rect))
+        {
+            if (type != ImageType.Sliced || !sprite.HasBorder)
+            {
+                return false;
+            }
+            var (local, source) = Slice(r, 1, 1);
+            if (source.width <= 0f || source.height <= 0f || !sprite.Texture.IsOpaque(source))
+            {
+                return false;
+            }
+            r = local;
+        }
+        if (r.width == 0f || r.height == 0f)
         {
             return false;
         }
-        // Last, as it may build the texture's opacity table.
-        return sprite == null || sprite.Texture.IsOpaque(sprite.Rect);
+        box = LocalToCanvasBox(r, m);
+        return true;
     }
 
     /// <summary>The sprite's size; for a sliced sprite only its borders, since the middle stretches.</summary>
@@ -355,6 +375,28 @@ public class Image : Graphic
     private void DrawSliced(IRenderer renderer, Rect r, Color tint)
     {
         var s = sprite!;
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                if (row == 1 && col == 1 && !fillCenter)
+                {
+                    continue;
+                }
+                var (local, source) = Slice(r, col, row);
+                if (source.width <= 0f || source.height <= 0f)
+                {
+                    continue;
+                }
+                DrawLocalQuad(renderer, s.Texture, source, local, tint);
+            }
+        }
+    }
+
+    /// <summary>One of the nine parts of a sliced image: its rectangle (columns left to right, rows bottom to top) and its source.</summary>
+    private (Rect Local, Rect Source) Slice(Rect r, int col, int row)
+    {
+        var s = sprite!;
         var b = s.Border; // left, bottom, right, top in pixels
         var src = s.Rect;
         var k = pixelsPerUnitMultiplier > 0f ? 1f / pixelsPerUnitMultiplier : 1f;
@@ -377,22 +419,6 @@ public class Image : Graphic
         // Source columns left to right; rows bottom to top (the texture runs top down).
         Span<float> sx = [src.xMin, src.xMin + b.X, src.xMax - b.Z, src.xMax];
         Span<float> sy = [src.yMax, src.yMax - b.Y, src.yMin + b.W, src.yMin];
-        for (var row = 0; row < 3; row++)
-        {
-            for (var col = 0; col < 3; col++)
-            {
-                if (row == 1 && col == 1 && !fillCenter)
-                {
-                    continue;
-                }
-                var local = Rect.MinMax(dx[col], dy[row], dx[col + 1], dy[row + 1]);
-                var source = Rect.MinMax(sx[col], sy[row + 1], sx[col + 1], sy[row]);
-                if (source.width <= 0f || source.height <= 0f)
-                {
-                    continue;
-                }
-                DrawLocalQuad(renderer, s.Texture, source, local, tint);
-            }
-        }
+        return (Rect.MinMax(dx[col], dy[row], dx[col + 1], dy[row + 1]), Rect.MinMax(sx[col], sy[row + 1], sx[col + 1], sy[row]));
     }
 }

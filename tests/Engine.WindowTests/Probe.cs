@@ -71,13 +71,17 @@ public sealed class Probe : IHostClient
         {
             return PagesProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
         }
+        if (args.Length == 3 && args[0] == "covers")
+        {
+            return CoverProbe.Run(args[1], args[2] == "alike");
+        }
         if (args.Length == 1 && args[0] == "rasterizer")
         {
             return RasterizerProbe.Run();
         }
         if (args.Length != 4 || args[0] != "probe")
         {
-            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | parts OUT.png | gather OUT.png | pages FILLERS | banner OUT.png | terminate | startorder | expose | mainthread | rasterizer");
+            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | parts OUT.png | covers OUT.png plain|alike | gather OUT.png | pages FILLERS | banner OUT.png | terminate | startorder | expose | mainthread | rasterizer");
             return 2;
         }
         return WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new Probe(), new WindowHostOptions
