@@ -237,8 +237,14 @@ internal static class CanvasDraw
     private static readonly List<Occluder> Occluders = [];
 
     // The boxes from here on are drawn after what is drawing now.
+    [ProcessConstant("scratch, set at the start of every pass")]
     private static int _nextOccluder;
+
+    [ProcessConstant("scratch, set for the window pass and cleared at its end")]
     private static bool _windowPass;
+
+    [ProcessConstant("scratch, set for each graphic drawn and cleared after it")]
+    private static bool _trimming;
 
     // Boxes under this share of the canvas hide too little to be worth a look from every quad, and a frame
     // keeps only its first few (barriers counted); quads under this share are only left out when wholly
@@ -249,7 +255,7 @@ internal static class CanvasDraw
     private const int MaxPieces = 12;
 
     /// <summary>True while a plain image or text draws in the window pass with opaque boxes drawn after it.</summary>
-    internal static bool Trimming { get; private set; }
+    internal static bool Trimming => _trimming;
 
     // Canvas units (screen pixels) kept around a clip when culling: the window rounds its clip to whole pixels,
     // and what lies in a pixel the clip only grazes still shows there.
@@ -288,7 +294,7 @@ internal static class CanvasDraw
         finally
         {
             _windowPass = false;
-            Trimming = false;
+            _trimming = false;
             foreach (var o in Occluders)
             {
                 o.Owner.OccluderSlot = 0;
@@ -303,9 +309,9 @@ internal static class CanvasDraw
         if (c.enableCalled)
         {
             // Into a render texture: the window's boxes do not lie over it.
-            var (window, trimming) = (_windowPass, Trimming);
+            var (window, trimming) = (_windowPass, _trimming);
             _windowPass = false;
-            Trimming = false;
+            _trimming = false;
             try
             {
                 Graphic? cover = null;
@@ -313,7 +319,7 @@ internal static class CanvasDraw
             }
             finally
             {
-                (_windowPass, Trimming) = (window, trimming);
+                (_windowPass, _trimming) = (window, trimming);
             }
         }
     }
@@ -434,26 +440,34 @@ internal static class CanvasDraw
         return made + 1;
     }
 
-    // A piece of a plain colour's quad is a quad of its own, its corners in the quad's order. A picture's piece is
-    // the whole quad drawn inside a clip of the piece (the window rounds clips out to whole pixels), so that
-    // every pixel shown samples the picture just as the whole quad's would.
+    // A piece is a quad of its own, its corners in the quad's order, its picture the part of the quad's under it.
+    // Edges the cut left alone keep the quad's own coordinates and source edges; only opaque quads are cut, so
+    // each pixel is the picture's alone, whatever the rasterizer rounds.
     private static void DrawPiece(IRenderer renderer, Texture? texture, Rect source, in Quad q, in CanvasBox piece, Color tint)
     {
-        if (texture != null)
-        {
-            renderer.PushClip(Rect.MinMax(piece.XMin, piece.YMin, piece.XMax, piece.YMax));
-            renderer.DrawQuad(texture, source, q, tint);
-            renderer.PopClip();
-            return;
-        }
         // The quad's first corner is its own rectangle's lower left; mirrored frames put it on the other side.
-        var leftToRight = q.BottomLeft.X <= q.BottomRight.X;
-        var upward = q.BottomLeft.Y <= q.TopLeft.Y;
-        var left = leftToRight ? piece.XMin : piece.XMax;
-        var right = leftToRight ? piece.XMax : piece.XMin;
-        var bottom = upward ? piece.YMin : piece.YMax;
-        var top = upward ? piece.YMax : piece.YMin;
-        renderer.DrawQuad(null, source, new Quad(new Vector2(left, bottom), new Vector2(left, top), new Vector2(right, top), new Vector2(right, bottom)), tint);
+        float x0 = q.BottomLeft.X, x1 = q.BottomRight.X, y0 = q.BottomLeft.Y, y1 = q.TopLeft.Y;
+        var left = x0 <= x1 ? piece.XMin : piece.XMax;
+        var right = x0 <= x1 ? piece.XMax : piece.XMin;
+        var bottom = y0 <= y1 ? piece.YMin : piece.YMax;
+        var top = y0 <= y1 ? piece.YMax : piece.YMin;
+        var part = source;
+        if (texture != null && (left != x0 || right != x1))
+        {
+            var u0 = left == x0 ? source.xMin : source.xMin + ((left - x0) / (x1 - x0) * source.width);
+            var u1 = right == x1 ? source.xMax : source.xMin + ((right - x0) / (x1 - x0) * source.width);
+            part.x = u0;
+            part.width = u1 - u0;
+        }
+        if (texture != null && (bottom != y0 || top != y1))
+        {
+            // Picture rows run top down: the quad's top is the source's first row.
+            var v0 = top == y1 ? source.yMin : source.yMax - ((top - y0) / (y1 - y0) * source.height);
+            var v1 = bottom == y0 ? source.yMax : source.yMax - ((bottom - y0) / (y1 - y0) * source.height);
+            part.y = v0;
+            part.height = v1 - v0;
+        }
+        renderer.DrawQuad(texture, part, new Quad(new Vector2(left, bottom), new Vector2(left, top), new Vector2(right, top), new Vector2(right, bottom)), tint);
     }
 
     /// <summary>The last graphic in drawing order that hides everything drawn before it, or null.</summary>
@@ -743,7 +757,7 @@ internal static class CanvasDraw
                 {
                     continue;
                 }
-                Trimming = _windowPass && _nextOccluder < Occluders.Count && (g.GetType() == typeof(Image) || g.GetType() == typeof(Text));
+                _trimming = _windowPass && _nextOccluder < Occluders.Count && (g.GetType() == typeof(Image) || g.GetType() == typeof(Text));
                 try
                 {
                     g.Draw(renderer, own);
@@ -754,7 +768,7 @@ internal static class CanvasDraw
                 }
                 finally
                 {
-                    Trimming = false;
+                    _trimming = false;
                 }
             }
         }

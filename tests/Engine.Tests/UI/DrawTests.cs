@@ -311,6 +311,9 @@ public sealed class DrawTests
                 break;
             case "one unit short of the right edge":
                 background.rectTransform.offsetMax = new Vector2(-1, 0);
+                // Out into the strip it leaves, as what lies wholly under an opaque image is left out too.
+                under.rectTransform.anchoredPosition = new Vector2(500, 0);
+                text.rectTransform.anchoredPosition = new Vector2(1030, 100);
                 break;
             case "turned":
                 background.rectTransform.localEulerAngles = new Vector3(0, 0, 30);

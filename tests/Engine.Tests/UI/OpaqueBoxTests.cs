@@ -119,27 +119,32 @@ public sealed class OpaqueBoxTests
         Assert.Contains(_rec.Quads, q => q.Tint.b == 1f && q.Tint.r == 0f);
     }
 
+    // Under: a picture over 100..900 x 100..1700, its source rows 0..2 top down; over: rows 1000..1400.
     [Theory]
-    [InlineData("picture", "100,100,900,1000 100,1400,900,1700")]
-    [InlineData("picture inside a clip", "100,100,900,1000 100,1400,900,1500")]
-    public void APictureUnderAnOpaqueImageIsDrawnWholeInsideClipsOfWhatShows(string under, string clips)
+    [InlineData("upright", "100,100,900,1000 from 0,0.875,2,2; 100,1400,900,1700 from 0,0,2,0.375")]
+    [InlineData("mirrored", "100,100,900,1000 from 0,0,2,1.125; 100,1400,900,1700 from 0,1.625,2,2")]
+    [InlineData("inside a clip", "100,100,900,1000 from 0,0.875,2,2; 100,1400,900,1700 from 0,0,2,0.375")]
+    public void APictureUnderAnOpaqueImageIsCutWithItsSourceAlike(string under, string drawn)
     {
         var parent = Box("parent", _canvas.transform, new Rect(0, 0, 1080, 1920));
-        if (under == "picture inside a clip")
+        if (under == "inside a clip")
         {
-            parent.rectTransform!.sizeDelta = new Vector2(1080, 1500);
             parent.AddComponent<RectMask2D>();
         }
         var picture = Opaque("under");
-        ImageBox("under", parent.transform, new Rect(100, 100, 800, 1600)).sprite = Sprite.Whole(picture);
+        var image = ImageBox("under", parent.transform, new Rect(100, 100, 800, 1600));
+        image.sprite = Sprite.Whole(picture);
+        if (under == "mirrored")
+        {
+            image.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+            image.rectTransform.anchoredPosition = new Vector2(500, 900);
+            image.rectTransform.localScale = new Vector3(-1, -1, 1);
+        }
         ImageBox("over", _canvas.transform, new Rect(0, 1000, 1080, 400), Color.blue);
         _host.Step();
-        var drawn = _rec.Quads.Where(q => q.Texture == picture).ToList();
-        // Each piece samples the picture as the whole quad would: the same corners and source, clipped.
-        Assert.All(drawn, q => Assert.Equal("100,100,900,1700", Boxes([q])));
-        Assert.All(drawn, q => Assert.Equal(new Rect(0, 0, 2, 2), q.Source));
-        var shown = drawn.Select(q => q.Clip!.Value).Select(c => FormattableString.Invariant($"{c.xMin},{c.yMin},{c.xMax},{c.yMax}"));
-        Assert.Equal(clips, string.Join(" ", shown.Order()));
+        var pieces = _rec.Quads.Where(q => q.Texture == picture)
+            .Select(q => Boxes([q]) + " from " + FormattableString.Invariant($"{q.Source.xMin},{q.Source.yMin},{q.Source.xMax},{q.Source.yMax}"));
+        Assert.Equal(drawn, string.Join("; ", pieces.Order()));
     }
 
     [Theory]

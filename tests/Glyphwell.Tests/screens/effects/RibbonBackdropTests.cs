@@ -20,8 +20,9 @@ public sealed class RibbonBackdropTests : IDisposable
         _f.Host.Renderer = drawn;
         _f.Host.Step();
 
-        foreach (var hue in RibbonBackdrop.Hues)
+        for (var i = 0; i < RibbonBackdrop.Hues.Length; i++)
         {
+            var hue = RibbonBackdrop.Hues[i];
             var quads = drawn.Quads.Where(q => q.Tint == hue).ToList();
             var ends = quads.Where(q => q.Texture != null).ToList();
             // The body: plain colour at full alpha (drawn without blending once tall enough) from just above the
@@ -34,7 +35,14 @@ public sealed class RibbonBackdropTests : IDisposable
             Assert.NotEmpty(ends);
             Assert.All(ends, q => Assert.InRange(q.Corners.TopLeft.Y, 0f, 32.001f));
             Assert.Equal(body.Corners.BottomLeft.X, ends.Min(q => q.Corners.BottomLeft.X), 3);
-            Assert.Equal(body.Corners.BottomRight.X, ends.Max(q => q.Corners.BottomRight.X), 3);
+            // The body runs to its end's right edge, or to where the next ribbon's body, drawn over it, begins.
+            var right = ends.Max(q => q.Corners.BottomRight.X);
+            if (i + 1 < RibbonBackdrop.Hues.Length)
+            {
+                var next = drawn.Quads.Single(q => q.Tint == RibbonBackdrop.Hues[i + 1] && q.Texture == null);
+                right = Math.Min(right, next.Corners.BottomLeft.X);
+            }
+            Assert.Equal(right, body.Corners.BottomRight.X, 3);
         }
     }
 }
