@@ -584,9 +584,12 @@ public sealed class ScreenFlowTests : IDisposable
         Settle();
         Assert.True(RibbonBG.Instance.ribbons[0].sceneObject.activeInHierarchy);
         Assert.False(Ribbons());
+        // The first drawn is the screen's own background, from the canvas's lower left across its width (what of
+        // it the board's panel covers is cut off).
         var first = rec.Quads.First();
         Assert.Equal("Gradient", first.Texture?.Name);
-        Assert.Equal(new Vector2(1080, 1920), first.Corners.TopRight - first.Corners.BottomLeft);
+        Assert.Equal(Vector2.Zero, first.Corners.BottomLeft);
+        Assert.Equal(1080f, first.Corners.TopRight.X);
     }
 
     [Fact]
