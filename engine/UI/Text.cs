@@ -285,15 +285,27 @@ public class Text : Graphic
 
     private float Advance(int cp) => font!.TryGetGlyph(cp, out var g) ? g.Advance * Scale : MissingAdvance(cp);
 
+    // What the lines were last broken for: the same text, font, scale and width break the same way (a font's
+    // glyphs never change), so a text drawn every frame is not laid out again every frame.
+    private (string? Text, FontAtlas? Font, float Scale, float MaxWidth) _laidOut;
+
     /// <summary>Breaks the text into lines no wider than <paramref name="maxWidth"/> (words first, then letters).</summary>
     private void Layout(float maxWidth)
     {
-        _lines.Clear();
         if (font == null)
         {
+            _lines.Clear();
+            _laidOut = default;
             return;
         }
         Parse();
+        var scale = Scale;
+        if (ReferenceEquals(_laidOut.Text, _plain) && ReferenceEquals(_laidOut.Font, font) && _laidOut.Scale == scale && _laidOut.MaxWidth == maxWidth)
+        {
+            return;
+        }
+        _lines.Clear();
+        _laidOut = (_plain, font, scale, maxWidth);
         var n = _plain.Length;
         var lineStart = 0;
         var width = 0f;

@@ -365,4 +365,54 @@ public sealed class DrawTests
         Assert.All(_rec.Announced, a => Assert.Equal(0, a.QuadsBefore));
         Assert.Contains(_rec.Quads, q => q.Texture == glyphs);
     }
+
+    private static readonly Texture Glyphs = new(32, 16, new byte[32 * 16 * 4], "glyphs");
+    private static readonly FontAtlas Narrow = new("narrow", 10, Glyphs, Enumerable.Range(32, 95).Select(c => new GlyphInfo(c, new Rect(0, 0, 8, 10), 0, 0, 10)), 8, 12);
+    private static readonly FontAtlas Wide = new("wide", 10, Glyphs, Enumerable.Range(32, 95).Select(c => new GlyphInfo(c, new Rect(0, 0, 8, 10), 0, 0, 16)), 8, 12);
+
+    private static Text Words(Transform parent, string value, float width, int size, FontAtlas font)
+    {
+        var text = SceneObject.CreateUI("words", parent).AddComponent<Text>();
+        text.font = font;
+        text.fontSize = size;
+        text.text = value;
+        text.rectTransform.sizeDelta = new Vector2(width, 200);
+        return text;
+    }
+
+    // A text drawn frame after frame keeps its lines; a change of what it is broken by breaks it again, as a text
+    // made in that state is.
+    [Theory]
+    [InlineData("text")]
+    [InlineData("width")]
+    [InlineData("size")]
+    [InlineData("font")]
+    public void ATextDrawnAgainAfterAChangeIsBrokenIntoLinesAsAFreshOne(string change)
+    {
+        var canvas = MakeCanvas("c", 0);
+        var text = Words(canvas.transform, "one two three four", 100, 10, Narrow);
+        _host.StepFrames(2);
+        switch (change)
+        {
+            case "text":
+                text.text = "five six seven eight nine";
+                break;
+            case "width":
+                text.rectTransform.sizeDelta = new Vector2(60, 200);
+                break;
+            case "size":
+                text.fontSize = 20;
+                break;
+            case "font":
+                text.font = Wide;
+                break;
+        }
+        _host.Step();
+        var changed = _rec.Quads.Select(q => q.Corners).ToList();
+        text.sceneObject.SetActive(false);
+        Words(canvas.transform, text.text, text.rectTransform.sizeDelta.X, text.fontSize, text.font!);
+        _host.Step();
+        Assert.Equal(_rec.Quads.Select(q => q.Corners), changed);
+        Assert.True(changed.Count > 0);
+    }
 }
