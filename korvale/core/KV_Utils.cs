@@ -66,7 +66,9 @@ public static class KV_Utils
         var start = KV_Data.GetString(KV_Const.CATEG_SYS, "time_session_start", "");
         if (TryParseDateTimeText(start, out var startTime))
         {
-            seconds += (long)Math.Floor((Clock.UtcNow - startTime).TotalSeconds);
+            // A clock set back since the session began gives it no seconds rather than taking stored ones away
+            // (the sum is stored again at the next pause).
+            seconds += Math.Max(0L, (long)Math.Floor((Clock.UtcNow - startTime).TotalSeconds));
         }
         return (int)Math.Clamp(seconds, int.MinValue, int.MaxValue);
     }

@@ -1,3 +1,4 @@
+using Engine;
 using System.Text.Json.Nodes;
 using Engine.Device;
 using Korvale.Private;
@@ -66,6 +67,17 @@ public sealed class KV_UtilsTests : IDisposable
         Assert.Equal(100, KV_Utils.GetPlaySeconds());
         KV_Data.SetString("sys", "time_session_start", KV_Utils.DateTimeToText(DateTime.UtcNow.AddSeconds(-30)), false);
         Assert.InRange(KV_Utils.GetPlaySeconds(), 129, 131);
+    }
+
+    [Fact]
+    public void PlaySecondsNeverShrinkWhenTheClockWentBackDuringTheSession()
+    {
+        var now = new DateTime(2026, 12, 31, 23, 0, 0, DateTimeKind.Utc);
+        Clock.SetSource(() => now);
+        KV_Data.SetInt("sys", "playseconds", 100, false);
+        // The session began, then the device clock was set back a day: the running session adds nothing.
+        KV_Data.SetString("sys", "time_session_start", KV_Utils.DateTimeToText(now.AddDays(1)), false);
+        Assert.Equal(100, KV_Utils.GetPlaySeconds());
     }
 
     [Theory]
