@@ -1,5 +1,5 @@
-using Engine;
 using System.Text.Json.Nodes;
+using Engine;
 using Engine.Device;
 using Korvale.Private;
 using Korvale.Public;
