@@ -19,25 +19,21 @@ public sealed partial class SceneObject : EngineObject
     {
     }
 
-    private SceneObject(string name, bool rect)
+    private SceneObject(string name, bool rect, Transform? parent = null)
     {
         this.name = name;
         transform = rect ? new RectTransform() : new Transform();
         transform.Attach(this);
         components.Add(transform);
-        World.Register(this);
+        World.Register(this, parent != null);
+        if (parent != null)
+        {
+            transform.JoinFirstParent(parent);
+        }
     }
 
     /// <summary>A UI object: its transform is a <see cref="RectTransform"/>.</summary>
-    public static SceneObject CreateUI(string name, Transform? parent = null)
-    {
-        var o = new SceneObject(name, true);
-        if (parent != null)
-        {
-            o.transform.SetParent(parent, false);
-        }
-        return o;
-    }
+    public static SceneObject CreateUI(string name, Transform? parent = null) => new(name, true, parent);
 
     /// <summary>An object with the given components added in order.</summary>
     public SceneObject(string name, params Type[] componentTypes)
@@ -208,12 +204,8 @@ public sealed partial class SceneObject : EngineObject
         {
             return own;
         }
-        foreach (var child in transform.children)
+        foreach (var child in OnlyParts<T>.Value ? transform.PartedChildren : transform.children)
         {
-            if (child.partsBelow == 0 && OnlyParts<T>.Value)
-            {
-                continue;
-            }
             var found = child.sceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
             {
@@ -239,12 +231,8 @@ public sealed partial class SceneObject : EngineObject
             return;
         }
         CollectOwn(list);
-        foreach (var child in transform.children)
+        foreach (var child in OnlyParts<T>.Value ? transform.PartedChildren : transform.children)
         {
-            if (child.partsBelow == 0 && OnlyParts<T>.Value)
-            {
-                continue;
-            }
             child.sceneObject.CollectInChildren(list, includeInactive);
         }
     }

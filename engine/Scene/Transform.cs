@@ -43,6 +43,11 @@ public class Transform : Component, IEnumerable<Transform>
     // subtrees that have none (the theme list's empty cells).
     internal int partsBelow;
 
+    // The children with components on them or under them, kept in sibling order when read: searches for components
+    // step only into these (of the theme list's cells, the few that hold a row).
+    private List<Transform>? _partedChildren;
+    private bool _partedOrderStale;
+
     // The children that are rectangles with their anchors apart, whose size follows this one's: with none, a size
     // change here asks no child (a long list's cells sit at one anchor point each).
     internal int stretchedChildren;
@@ -294,6 +299,20 @@ public class Transform : Component, IEnumerable<Transform>
         World.RefreshTree(sceneObject);
     }
 
+    /// <summary>
+    /// A new object, with no parent and no children yet, joins its first parent keeping its local values: what
+    /// <see cref="SetParent"/> would do, without the checks and the root list a moved object needs.
+    /// </summary>
+    internal void JoinFirstParent(Transform newParent)
+    {
+        parentRef = newParent;
+        newParent.AddChild(this);
+        sceneObject.sceneRef = newParent.sceneObject.scene;
+        MarkDirty();
+        ParentChanged();
+        World.RefreshTree(sceneObject);
+    }
+
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     /// <summary>Called after the parent changed (rect transforms re-check their size).</summary>
@@ -404,6 +423,10 @@ public class Transform : Component, IEnumerable<Transform>
             AddDrawn(c);
             CountGraphics(this, c._graphicsBelow);
         }
+        if (c.partsBelow > 0)
+        {
+            AddParted(c);
+        }
         CountParts(this, c.partsBelow);
         if (c is RectTransform { stretched: true })
         {
@@ -444,6 +467,10 @@ public class Transform : Component, IEnumerable<Transform>
             _drawnChildren?.Remove(c);
             CountGraphics(this, -c._graphicsBelow);
         }
+        if (c.partsBelow > 0)
+        {
+            _partedChildren?.Remove(c);
+        }
         CountParts(this, -c.partsBelow);
         if (c is RectTransform { stretched: true })
         {
@@ -469,6 +496,7 @@ public class Transform : Component, IEnumerable<Transform>
             span[i]._siblingSlot = i;
         }
         _drawnOrderStale = true;
+        _partedOrderStale = true;
     }
 
     /// <summary>Called when a child came, went or moved among its siblings.</summary>
@@ -514,7 +542,19 @@ public class Transform : Component, IEnumerable<Transform>
         }
         for (; t != null; t = t.parentRef)
         {
+            var before = t.partsBelow;
             t.partsBelow += n;
+            if (t.parentRef is { } p)
+            {
+                if (before == 0 && t.partsBelow > 0)
+                {
+                    p.AddParted(t);
+                }
+                else if (before > 0 && t.partsBelow <= 0)
+                {
+                    p._partedChildren?.Remove(t);
+                }
+            }
         }
     }
 
@@ -533,20 +573,49 @@ public class Transform : Component, IEnumerable<Transform>
             if (_drawnOrderStale)
             {
                 _drawnOrderStale = false;
-                // Nearly in order already: one child came or moved.
-                for (var i = 1; i < list.Count; i++)
-                {
-                    var x = list[i];
-                    var j = i - 1;
-                    while (j >= 0 && list[j]._siblingSlot > x._siblingSlot)
-                    {
-                        list[j + 1] = list[j];
-                        j--;
-                    }
-                    list[j + 1] = x;
-                }
+                SortBySlot(list);
             }
             return list;
+        }
+    }
+
+    private void AddParted(Transform c)
+    {
+        (_partedChildren ??= []).Add(c);
+        _partedOrderStale = true;
+    }
+
+    /// <summary>The children with components on them or under them, in sibling order.</summary>
+    internal List<Transform> PartedChildren
+    {
+        get
+        {
+            if (_partedChildren is not { } list)
+            {
+                return NoChildren;
+            }
+            if (_partedOrderStale)
+            {
+                _partedOrderStale = false;
+                SortBySlot(list);
+            }
+            return list;
+        }
+    }
+
+    private static void SortBySlot(List<Transform> list)
+    {
+        // Nearly in order already: one child came or moved.
+        for (var i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j]._siblingSlot > x._siblingSlot)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = x;
         }
     }
 
@@ -630,6 +699,9 @@ public class Transform : Component, IEnumerable<Transform>
         _drawnChildren = old._drawnChildren;
         _drawnOrderStale = old._drawnOrderStale;
         old._drawnChildren = null;
+        _partedChildren = old._partedChildren;
+        _partedOrderStale = old._partedOrderStale;
+        old._partedChildren = null;
         layoutStamp = old.layoutStamp + 1;
         if (parentRef != null)
         {
@@ -637,6 +709,10 @@ public class Transform : Component, IEnumerable<Transform>
             if (parentRef._drawnChildren is { } drawn && drawn.IndexOf(old) is var d and >= 0)
             {
                 drawn[d] = this;
+            }
+            if (parentRef._partedChildren is { } parted && parted.IndexOf(old) is var q and >= 0)
+            {
+                parted[q] = this;
             }
             if (old._listedClean)
             {

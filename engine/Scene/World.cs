@@ -38,7 +38,8 @@ internal static class World
     /// <summary>True while a template builder runs.</summary>
     internal static bool Building => _buildDepth > 0;
 
-    internal static void Register(SceneObject o)
+    /// <summary>Takes in a new object: a root, or one about to join its first parent.</summary>
+    internal static void Register(SceneObject o, bool parented = false)
     {
         o.activeInTree = true;
         if (_buildDepth > 0)
@@ -47,7 +48,7 @@ internal static class World
             o.isAsset = _buildAsAsset;
             Built.Add(o);
         }
-        if (!o.isAsset)
+        if (!o.isAsset && !parented)
         {
             o.sceneRef = SceneManager.GetActiveScene();
             Roots.Add(o);

@@ -233,6 +233,73 @@ public sealed class SceneTests : IDisposable
         Assert.Equal(0, new SceneObject("fresh").transform.childCount);
     }
 
+    private static readonly Dictionary<string, Action<SceneObject[]>> SiblingChanges = new()
+    {
+        ["holders made out of order"] = c =>
+        {
+            c[7].AddComponent<Holder>();
+            c[2].AddComponent<Holder>();
+            c[5].AddComponent<Holder>();
+        },
+        ["a holder moved first"] = c =>
+        {
+            c[2].AddComponent<Holder>();
+            c[6].AddComponent<Holder>();
+            c[6].transform.SetAsFirstSibling();
+        },
+        ["an empty child moved between holders"] = c =>
+        {
+            c[1].AddComponent<Holder>();
+            c[3].AddComponent<Holder>();
+            c[8].transform.SetSiblingIndex(2);
+            c[8].AddComponent<Holder>();
+        },
+        ["a child before the holders removed"] = c =>
+        {
+            c[4].AddComponent<Holder>();
+            c[5].AddComponent<Holder>();
+            EngineObject.DestroyImmediate(c[0]);
+            c[4].transform.SetAsLastSibling();
+        },
+        ["a holder's holding grandchild"] = c =>
+        {
+            c[6].AddComponent<Holder>();
+            new SceneObject("g").transform.SetParent(c[3].transform);
+            c[3].transform.GetChild(0).sceneObject.AddComponent<Holder>();
+        },
+    };
+
+    public static TheoryData<string> SiblingChangeNames => [.. SiblingChanges.Keys];
+
+    [Theory]
+    [MemberData(nameof(SiblingChangeNames))]
+    public void SearchesFindWhatTheChildrenHoldInSiblingOrder(string change)
+    {
+        var parent = new SceneObject("parent");
+        var kids = Enumerable.Range(0, 10).Select(i => new SceneObject("k" + i)).ToArray();
+        foreach (var k in kids)
+        {
+            k.transform.SetParent(parent.transform);
+        }
+        parent.GetComponentsInChildren<Holder>();
+
+        SiblingChanges[change](kids);
+
+        var walked = new List<Holder>();
+        Walk(parent.transform, walked);
+        Assert.Equal(walked, parent.GetComponentsInChildren<Holder>());
+        Assert.Same(walked.FirstOrDefault(), parent.GetComponentInChildren<Holder>());
+    }
+
+    private static void Walk(Transform t, List<Holder> found)
+    {
+        found.AddRange(t.sceneObject.GetComponents<Holder>());
+        for (var i = 0; i < t.childCount; i++)
+        {
+            Walk(t.GetChild(i), found);
+        }
+    }
+
     private static int CountBelow(Transform t)
     {
         var n = 1;
@@ -241,6 +308,40 @@ public sealed class SceneTests : IDisposable
             n += CountBelow(c);
         }
         return n;
+    }
+
+    [Theory]
+    [InlineData("active")]
+    [InlineData("inactive")]
+    [InlineData("kept")]
+    public void AUIObjectMadeUnderAParentStandsAsOneMadeThenParented(string parentState)
+    {
+        var parent = SceneObject.CreateUI("parent");
+        SceneObject.CreateUI("first", parent.transform);
+        if (parentState == "inactive")
+        {
+            parent.SetActive(false);
+        }
+        if (parentState == "kept")
+        {
+            EngineObject.DontDestroyOnLoad(parent);
+        }
+
+        var made = SceneObject.CreateUI("made", parent.transform);
+        var moved = SceneObject.CreateUI("moved");
+        moved.transform.SetParent(parent.transform, false);
+
+        foreach (var o in new[] { made, moved })
+        {
+            Assert.Same(parent.transform, o.transform.parent);
+            Assert.Equal(parent.scene.name, o.scene.name);
+            Assert.Equal(parentState != "inactive", o.activeInHierarchy);
+            Assert.DoesNotContain(o, World.Roots);
+            Assert.Same(o, SceneObject.Find("/parent/" + o.name) ?? (parentState == "inactive" ? o : null));
+        }
+        Assert.Equal([1, 2], new[] { made.transform.GetSiblingIndex(), moved.transform.GetSiblingIndex() });
+        Assert.Equal(moved.rectTransform!.rect, made.rectTransform!.rect);
+        Assert.Equal(moved.transform.localToWorldMatrix, made.transform.localToWorldMatrix);
     }
 
     [Fact]
