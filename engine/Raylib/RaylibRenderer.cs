@@ -102,6 +102,9 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
     // The whole pixels of the part that the frame's quads cover with opaque pixels: not cleared.
     private (int X, int Y, int W, int H)? _covered;
 
+    // The window's size when the GL's buffers were last made or swapped.
+    private (int W, int H)? _buffers;
+
     public Color BarColor { get; set; } = Color.Hex("#0A0F18");
 
     /// <summary>How the canvas sits in the window (or the render texture drawn into) this frame.</summary>
@@ -193,6 +196,14 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
     {
         _box = new Letterbox(canvasWidth, canvasHeight, GetScreenWidth(), GetScreenHeight());
         _copies ??= BackBufferCopy.Available();
+        var size = (GetRenderWidth(), GetRenderHeight());
+        if (_copies == true && _buffers is { } buffers && buffers != size)
+        {
+            // The GL takes a new window size for its buffers only at a swap, and frames shown by a copy never
+            // swap: after a resize every frame went on into the old buffers and showed shifted.
+            SwapScreenBuffer();
+        }
+        _buffers = size;
         _part = part is { } p ? _box.CanvasRectToWindow(Rect.Intersect(p, new Rect(0, 0, canvasWidth, canvasHeight))) : null;
         _covered = _part is { } inPart && covered.width > 0 && covered.height > 0 ? Inside(_box, covered, inPart) : null;
         _clips.Clear();

@@ -79,9 +79,13 @@ public sealed class Probe : IHostClient
         {
             return RasterizerProbe.Run();
         }
+        if (args.Length == 1 && args[0] == "resize")
+        {
+            return ResizeProbe.Run();
+        }
         if (args.Length != 4 || args[0] != "probe")
         {
-            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | parts OUT.png | covers OUT.png plain|alike | gather OUT.png | pages FILLERS | banner OUT.png | terminate | startorder | expose | mainthread | rasterizer");
+            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | parts OUT.png | covers OUT.png plain|alike | gather OUT.png | pages FILLERS | banner OUT.png | terminate | startorder | expose | mainthread | rasterizer | resize");
             return 2;
         }
         return WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new Probe(), new WindowHostOptions

@@ -43,6 +43,18 @@ public sealed class RendererWindowTests
         WindowRunner.AssertColour(shot, 102, 2, "#FF0000");
         WindowRunner.AssertColour(shot, 150, 350, "#00FF00");
     }
+
+    // Read from the screen, not from the GL's back buffer: read back from the buffer, the frame looked right while
+    // the window showed the old frame's top over the new frame's upper part.
+    [Fact]
+    public void AWindowMadeSmallerShowsTheNextFrameWholeInIt()
+    {
+        var run = WindowRunner.RunDotnet(WindowRunner.ProbeDll, ["resize"]);
+        Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + ": " + run.Output);
+        Assert.Contains("Window 400x700", run.Output);
+        Assert.Contains("Quarter #FFD000", run.Output);
+        Assert.Contains("Three quarters #00C060", run.Output);
+    }
 }
 
 [Collection(WindowCollection.Name)]
