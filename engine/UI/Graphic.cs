@@ -636,13 +636,94 @@ internal static class CanvasDraw
         }
     }
 
+    // Deeper canvases than that are put in order by a walk of the tree instead.
+    private const int MaxPathDepth = 64;
+
+    // Hierarchy order, found from each canvas's own line of parents (a few canvases, each some levels deep)
+    // rather than by a walk of every object on screen down to the last canvas, twice a frame.
     private static void SortByHierarchy(List<Canvas> order)
     {
-        var n = 0;
-        foreach (var root in World.Roots)
+        Span<int> a = stackalloc int[MaxPathDepth];
+        Span<int> b = stackalloc int[MaxPathDepth];
+        foreach (var c in order)
         {
-            Collect(order, root, ref n);
+            if (PathFromRoot(c.transform, a) is < 0 and not NotInTree)
+            {
+                var n = 0;
+                foreach (var root in World.Roots)
+                {
+                    Collect(order, root, ref n);
+                }
+                return;
+            }
         }
+        for (var i = 1; i < order.Count; i++)
+        {
+            var c = order[i];
+            var j = i - 1;
+            while (j >= 0 && Before(c, order[j], a, b))
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = c;
+        }
+    }
+
+    private const int NotInTree = -1;
+    private const int TooDeep = -2;
+
+    // Whether canvas x comes before canvas y in a walk of the tree from the roots (parents before children,
+    // children in sibling order, an object's canvases in component order); those not under a root come last.
+    private static bool Before(Canvas x, Canvas y, Span<int> a, Span<int> b)
+    {
+        var la = PathFromRoot(x.transform, a);
+        var lb = PathFromRoot(y.transform, b);
+        if (la < 0 || lb < 0)
+        {
+            return la >= 0;
+        }
+        for (var k = 0; k < Math.Min(la, lb); k++)
+        {
+            if (a[k] != b[k])
+            {
+                return a[k] < b[k];
+            }
+        }
+        if (la != lb)
+        {
+            return la < lb;
+        }
+        var comps = x.sceneObject.components;
+        return comps.IndexOf(x) < comps.IndexOf(y);
+    }
+
+    // The root's place among the roots, then each object's place among its siblings, down to the transform's
+    // own; the path's length, or NotInTree / TooDeep.
+    private static int PathFromRoot(Transform t, Span<int> path)
+    {
+        var depth = 0;
+        for (var p = t; p != null; p = p.parentRef)
+        {
+            depth++;
+        }
+        if (depth > path.Length)
+        {
+            return TooDeep;
+        }
+        var k = depth - 1;
+        var at = t;
+        for (; at.parentRef != null; at = at.parentRef)
+        {
+            path[k--] = at.SiblingSlot;
+        }
+        var root = World.Roots.IndexOf(at.sceneObject);
+        if (root < 0)
+        {
+            return NotInTree;
+        }
+        path[0] = root;
+        return depth;
     }
 
     private static void Collect(List<Canvas> order, SceneObject o, ref int n)

@@ -55,6 +55,47 @@ public sealed class DrawTests
         Assert.Equal([Color.blue, Color.green, Color.red, Color.yellow], _rec.Quads.Select(q => q.Tint));
     }
 
+    // Canvases of one sorting order draw as a walk of the tree from the roots meets them: parents first, then
+    // children in sibling order.
+    [Theory]
+    [InlineData("as made", "red green blue yellow")]
+    [InlineData("sibling moved", "red blue green yellow")]
+    [InlineData("moved under the later root", "red blue yellow green")]
+    [InlineData("deeper", "red green blue yellow")]
+    public void CanvasesOfOneSortingOrderDrawInHierarchyOrder(string change, string drawn)
+    {
+        var first = MakeCanvas("first", 0);
+        MakeImage("r", first.transform, Color.red, new Vector2(10, 10));
+        Canvas Nested(string name, Transform parent, Color color)
+        {
+            var holder = SceneObject.CreateUI(name, parent);
+            var c = SceneObject.CreateUI(name + " canvas", holder.transform).AddComponent<Canvas>();
+            c.overrideSorting = true;
+            MakeImage(name + " image", c.transform, color, new Vector2(10, 10));
+            return c;
+        }
+        var green = Nested("p", first.transform, Color.green);
+        var blue = Nested("q", first.transform, Color.blue);
+        var second = MakeCanvas("second", 0);
+        MakeImage("y", second.transform, Color.yellow, new Vector2(10, 10));
+        switch (change)
+        {
+            case "sibling moved":
+                blue.transform.parentRef!.SetAsFirstSibling();
+                break;
+            case "moved under the later root":
+                green.transform.parentRef!.SetParent(second.transform, false);
+                break;
+            case "deeper":
+                var deep = SceneObject.CreateUI("deep", green.transform.parentRef!);
+                green.transform.SetParent(SceneObject.CreateUI("deeper", deep.transform).transform, false);
+                break;
+        }
+        _host.Step();
+        var names = new Dictionary<Color, string> { [Color.red] = "red", [Color.green] = "green", [Color.blue] = "blue", [Color.yellow] = "yellow" };
+        Assert.Equal(drawn, string.Join(" ", _rec.Quads.Select(q => names[q.Tint])));
+    }
+
     [Fact]
     public void QuadCornersFollowRotationAndScaleAboutThePivot()
     {
