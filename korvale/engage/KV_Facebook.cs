@@ -464,8 +464,10 @@ public static class KV_Facebook
         KV_Helper.PerformWithDelayRealtime(0.5f, CheckLoginProcess, 1);
         KV_Helper.PerformWithDelayRealtime(0.5f, CheckShareProcess, 1);
         var last = KV_Data.GetString(KV_Const.CATEG_SYS, KEY_LAST_UPDATE_FBFRIEND, "");
+        // A last load ahead of now (the device clock was set back) says nothing of how long ago it was: reload,
+        // rather than keep old friend lists until the clock passes it again.
         if (last.Length > 0 && DateTime.TryParse(last, CultureInfo.CurrentCulture, DateTimeStyles.None, out var then)
-            && Clock.UtcNow - then < TimeSpan.FromHours(1))
+            && Clock.UtcNow - then is var since && since >= TimeSpan.Zero && since < TimeSpan.FromHours(1))
         {
             return;
         }

@@ -230,6 +230,8 @@ public sealed class KV_FacebookTests : IDisposable
     [Theory]
     [InlineData(59, false)]
     [InlineData(61, true)]
+    // The device clock set back a day: the last load lies ahead and tells nothing of how long ago it was.
+    [InlineData(-24 * 60, true)]
     public void A_resume_reloads_the_friends_only_an_hour_after_the_last_load(int minutes, bool reloads)
     {
         StartLoggedIn();
