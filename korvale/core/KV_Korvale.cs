@@ -132,7 +132,9 @@ public static class KV_Korvale
         var last = KV_Data.GetString(Sys, "last_update_time", "");
         var mayShow = last.Length == 0
             || !KV_Utils.TryParseDateTimeText(last, out var lastTime)
-            || (Clock.UtcNow - lastTime).TotalSeconds >= interval;
+            || (Clock.UtcNow - lastTime).TotalSeconds >= interval
+            // The last dialog ahead of now: the device clock was set back, and the time since it is unknown.
+            || lastTime > Clock.UtcNow;
         if (mayShow && answer["update"] is JsonObject update)
         {
             KV_Data.SetString(Sys, "last_update_time", Now(), true);

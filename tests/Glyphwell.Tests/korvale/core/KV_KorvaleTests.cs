@@ -177,10 +177,14 @@ public sealed class KV_KorvaleTests : IDisposable
         _host.UtcStart = _host.UtcStart.AddSeconds(1000);
         KV_Korvale.DoResponse(update + "}");
         Assert.Single(KV_AlertPanel.Showing);
+        // The device clock set back two days: the last dialog lies ahead and holds the next one back no longer.
+        _host.UtcStart = _host.UtcStart.AddDays(-2);
+        KV_Korvale.DoResponse(update + "}");
+        Assert.Equal(2, KV_AlertPanel.Showing.Count);
 
         KV_Data.SetInt(Sys, "debug_interval_update", 0, true);
         KV_Korvale.DoResponse(update + "}");
-        Assert.Equal(2, KV_AlertPanel.Showing.Count);
+        Assert.Equal(3, KV_AlertPanel.Showing.Count);
         var dialog = KV_AlertPanel.Showing[^1];
         Assert.Equal(("New", "Get it"), (dialog.title, dialog.message));
         Assert.Equal(["Later", "Update"], dialog.labels);
