@@ -143,7 +143,7 @@ public static partial class KV_GTA
         var seconds = 0;
         if (currentLevelInfo != null && Int(currentLevelInfo["level_id"]) == level)
         {
-            seconds = Int(currentLevelInfo["play_seconds"]) + GetUtcDtSec() - Int(currentLevelInfo["level_begin_time"]);
+            seconds = Int(currentLevelInfo["play_seconds"]) + SecondsSince(Int(currentLevelInfo["level_begin_time"]), GetUtcDtSec());
         }
         currentLevelInfo = null;
         Send("level_end", ("v1", Text(levelPassed)), ("v2", GetItemsUsed()), ("v3", Text(levelDifficulty)), ("v4", Text(succ)), ("v5", Text(fail)),

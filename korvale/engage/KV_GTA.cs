@@ -446,7 +446,7 @@ public static partial class KV_GTA
         var now = GetUtcDtSec();
         p["play_seconds"] ??= "0";
         p["play_seconds_start"] ??= Text(now);
-        return Int(p["play_seconds"]) + now - Int(p["play_seconds_start"]);
+        return Int(p["play_seconds"]) + SecondsSince(Int(p["play_seconds_start"]), now);
     }
 
     public static void SetCurrentPlaySeconds(bool pauseStatus)
@@ -457,7 +457,7 @@ public static partial class KV_GTA
         {
             p["play_seconds"] ??= "0";
             p["play_seconds_start"] ??= Text(now);
-            p["play_seconds"] = Text(Int(p["play_seconds"]) + now - Int(p["play_seconds_start"]));
+            p["play_seconds"] = Text(Int(p["play_seconds"]) + SecondsSince(Int(p["play_seconds_start"]), now));
         }
         p["play_seconds_start"] = Text(now);
     }
@@ -471,7 +471,7 @@ public static partial class KV_GTA
         var now = GetUtcDtSec();
         if (pauseStatus)
         {
-            currentLevelInfo["play_seconds"] = Text(Int(currentLevelInfo["play_seconds"]) + now - Int(currentLevelInfo["level_begin_time"]));
+            currentLevelInfo["play_seconds"] = Text(Int(currentLevelInfo["play_seconds"]) + SecondsSince(Int(currentLevelInfo["level_begin_time"]), now));
         }
         currentLevelInfo["level_begin_time"] = Text(now);
     }
@@ -480,10 +480,16 @@ public static partial class KV_GTA
     public static int GetCurrPlaySeconds()
     {
         var start = Params()["curr_time_session_start"];
-        currPlaySeconds = start == null ? 0 : GetUtcDtSec() - Int(start);
+        currPlaySeconds = start == null ? 0 : SecondsSince(Int(start), GetUtcDtSec());
         AddTodayPlaySecond(currPlaySeconds);
         return currPlaySeconds;
     }
+
+    /// <summary>
+    /// Seconds from a play clock's start to now; none when the device clock was set back past the start, so a
+    /// stored total never loses seconds it counted.
+    /// </summary>
+    internal static int SecondsSince(int start, int now) => Math.Max(0, unchecked(now - start));
 
     public static int GetTodayPlaySeconds() => Int(Params()["curr_time_session_total"]);
 

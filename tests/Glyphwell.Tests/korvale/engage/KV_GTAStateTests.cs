@@ -236,4 +236,21 @@ public sealed class KV_GTAStateTests : IDisposable
         Assert.Equal(10, KV_GTA.GetCurrPlaySeconds());
         Assert.Equal(20, KV_GTA.GetTodayPlaySeconds());
     }
+
+    [Fact]
+    public void Play_clocks_lose_no_counted_seconds_when_the_device_clock_is_set_back()
+    {
+        _run.Start();
+        var start = _run.Utc;
+        _run.Utc = start.AddSeconds(40);
+        KV_GTA.SetCurrentPlaySeconds(true);
+        KV_GTA.SetCurrentPlaySeconds(false);
+        KV_GTA.SetTodayPlaySecond(100);
+        _run.Utc = start.AddDays(-1);
+        Assert.Equal(40, KV_GTA.GetCurrentPlaySeconds());
+        KV_GTA.SetCurrentPlaySeconds(true);
+        Assert.Equal(40, KV_GTA.GetCurrentPlaySeconds());
+        Assert.Equal(0, KV_GTA.GetCurrPlaySeconds());
+        Assert.Equal(100, KV_GTA.GetTodayPlaySeconds());
+    }
 }
