@@ -502,7 +502,7 @@ internal static class CanvasDraw
             }
             return;
         }
-        if (Occluders.Count < MaxOccluders && box.Area >= MinOccluderShare * Screen.width * Screen.height)
+        if (Occluders.Count < MaxOccluders)
         {
             Occluders.Add(new Occluder(owner, box, false));
         }
@@ -570,7 +570,7 @@ internal static class CanvasDraw
                         renderer.WillDraw(picture);
                     }
                     // What draws inside a clip covers at most the clip.
-                    if (outsideClips && image.GetType() == typeof(Image) && image.TryGetOpaqueBox(own, out var box))
+                    if (outsideClips && image.GetType() == typeof(Image) && image.TryGetOpaqueBox(own, MinOccluderShare * screen.width * screen.height, out var box))
                     {
                         if (box.XMin <= screen.xMin && box.XMax >= screen.xMax && box.YMin <= screen.yMin && box.YMax >= screen.yMax)
                         {

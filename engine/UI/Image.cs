@@ -124,20 +124,12 @@ public class Image : Graphic
     }
 
     /// <summary>
-    /// Whether this draws opaque pixels over the whole of <paramref name="area"/> (canvas units): a plain or
-    /// sliced picture with no see-through pixel, or a plain colour, at full alpha, upright and reaching past
-    /// every edge of the area.
-    /// </summary>
-    internal bool CoversOpaque(Rect area, float alphaFactor) =>
-        TryGetOpaqueBox(alphaFactor, out var box) && box.XMin <= area.xMin && box.XMax >= area.xMax && box.YMin <= area.yMin && box.YMax >= area.yMax;
-
-    /// <summary>
     /// The canvas box in which this draws only opaque pixels, at the very coordinates its quads are drawn at:
     /// the whole rectangle of a plain colour or a picture without a see-through pixel, else the middle of a
     /// sliced picture whose middle has none. False when upright opaque drawing cannot be told (turned, faded,
-    /// filled, fitted to its aspect).
+    /// filled, fitted to its aspect), or when the rectangle is under <paramref name="minArea"/> (canvas units).
     /// </summary>
-    internal bool TryGetOpaqueBox(float alphaFactor, out CanvasBox box)
+    internal bool TryGetOpaqueBox(float alphaFactor, float minArea, out CanvasBox box)
     {
         box = default;
         if (type == ImageType.Filled || preserveAspect || (type == ImageType.Sliced && !fillCenter))
@@ -160,26 +152,31 @@ public class Image : Graphic
             return false;
         }
         var r = rectTransform.rect;
-        // Last, as they may build the texture's opacity table.
-        if (sprite != null && !sprite.Texture.IsOpaque(sprite.Rect))
-        {
-            if (type != ImageType.Sliced || !sprite.HasBorder)
-            {
-                return false;
-            }
-            var (local, source) = Slice(r, 1, 1);
-            if (source.width <= 0f || source.height <= 0f || !sprite.Texture.IsOpaque(source))
-            {
-                return false;
-            }
-            r = local;
-        }
         if (r.width == 0f || r.height == 0f)
         {
             return false;
         }
         box = LocalToCanvasBox(r, m);
-        return true;
+        if (box.Area < minArea)
+        {
+            return false;
+        }
+        // Last, as they may build the texture's opacity table.
+        if (sprite == null || sprite.Texture.IsOpaque(sprite.Rect))
+        {
+            return true;
+        }
+        if (type != ImageType.Sliced || !sprite.HasBorder)
+        {
+            return false;
+        }
+        var (local, source) = Slice(r, 1, 1);
+        if (local.width == 0f || local.height == 0f || source.width <= 0f || source.height <= 0f || !sprite.Texture.IsOpaque(source))
+        {
+            return false;
+        }
+        box = LocalToCanvasBox(local, m);
+        return box.Area >= minArea;
     }
 
     /// <summary>The sprite's size; for a sliced sprite only its borders, since the middle stretches.</summary>

@@ -174,4 +174,22 @@ public sealed class OpaqueBoxTests
         Assert.Equal(new Vector2(200, 1100), q.Corners.BottomLeft);
         Assert.Equal(new Vector2(250, 1150), q.Corners.TopRight);
     }
+
+    // A picture that lets its pixels go once uploaded makes them again when asked whether it is opaque: only images
+    // large enough to hide something are asked.
+    [Theory]
+    [InlineData(100, 0)]
+    [InlineData(400, 1)]
+    public void OnlyLargeImagesAreAskedWhetherTheirPictureIsOpaque(int side, int made)
+    {
+        var makes = 0;
+        var picture = Texture.Deferred(2, 2, () =>
+        {
+            makes++;
+            return Enumerable.Repeat((byte)255, 16).ToArray();
+        }, "deferred");
+        ImageBox("image", _canvas.transform, new Rect(0, 0, side, side)).sprite = Sprite.Whole(picture);
+        _host.StepFrames(3);
+        Assert.Equal(made, makes);
+    }
 }
