@@ -47,7 +47,9 @@ public class LeaderBoardScreen : KV_ScreenView
         if (KV_Facebook.me is { } me)
         {
             var mine = new FBFriend(me.fbId) { name = me.name, picUrl = me.picUrl, property = new Dictionary<string, string>(me.property) };
-            mine.property.TryAdd("Level", GameApp.player.TopLevel.ToString(CultureInfo.InvariantCulture));
+            // A friend's "Level" is the count of levels finished (what the cloud keeps); the player's own is one
+            // below the level reached, or the player would rank above a friend who finished one level more.
+            mine.property.TryAdd("Level", (GameApp.player.TopLevel - 1).ToString(CultureInfo.InvariantCulture));
             list.Add(mine);
         }
         foreach (var friend in KV_Facebook.fbFriends?.Values ?? Enumerable.Empty<FBFriend>())

@@ -143,6 +143,22 @@ public sealed class SocialFrontTests : IDisposable
     }
 
     [Fact]
+    public void LeaderBoardWeighsThePlayersFinishedLevelsAsTheFriendsAreWeighed()
+    {
+        _game.Connected();
+        // On level 10: nine finished, the count a friend's cloud value holds.
+        GameApp.player.localRecoder.Level = 10;
+        var levels = new Dictionary<string, string> { ["Lucas Moreau"] = "10", ["Maya Okafor"] = "9" };
+        foreach (var f in KV_Facebook.fbFriends!.Values)
+        {
+            f.property["Level"] = levels.GetValueOrDefault(f.name!, "0");
+        }
+        var ranked = LeaderBoardScreen.Ranked();
+        Assert.Equal(["Lucas Moreau", KV_Facebook.me!.name, "Maya Okafor"], ranked.Take(3).Select(f => f.name));
+        Assert.Equal("9", ranked[1].property["Level"]);
+    }
+
+    [Fact]
     public void FromSettings_TheLoginPageLogsThePlayerIn_InvitesGoToTheSeededFriends_AndSettingsNameThePlayer()
     {
         var settings = _game.Open<SettingDialog>(SettingDialog.ViewName);
