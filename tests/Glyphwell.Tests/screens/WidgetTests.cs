@@ -218,12 +218,18 @@ public sealed class WidgetTests : IDisposable
     public void ALeaderboardPictureIsCutSquare_AndAFailedOneShowsThePlaceholder(int status, int width, int height, int side)
     {
         var png = Png.Encode(new Texture(40, 20, new byte[40 * 20 * 4]));
-        using var server = new Engine.Tests.Web.LoopbackServer((_, res) => Engine.Tests.Web.LoopbackServer.WriteAsync(res, status, png, "image/png"));
+        var answered = false;
+        using var server = new Engine.Tests.Web.LoopbackServer(async (_, res) =>
+        {
+            await Engine.Tests.Web.LoopbackServer.WriteAsync(res, status, png, "image/png");
+            Volatile.Write(ref answered, true);
+        });
         var row = new SceneObject("Row").AddComponent<U_LBPrefab>();
         row.pic = SceneObject.CreateUI("Pic").AddComponent<Image>();
         row.unknowperson = GameIcons.Person;
         row.Update(new FBFriend("x") { name = "Pic", picUrl = server.BaseUrl + "/pic.png" }, 4);
-        KorvaleTestEnv.StepUntil(_game.Host, () => row.pic.sprite != null);
+        // The row polls its download once a second of game time: that time passes only after the answer has left, so a slow server cannot look like the time-out.
+        KorvaleTestEnv.StepUntil(_game.Host, () => row.pic.sprite != null, () => Volatile.Read(ref answered));
         if (status == 200)
         {
             Assert.Equal(new Rect(0, height - side, side, side), row.pic.sprite!.Rect);

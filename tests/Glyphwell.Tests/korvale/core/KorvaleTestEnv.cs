@@ -95,14 +95,33 @@ public sealed class KorvaleTestEnv : IDisposable
     /// </summary>
     public static HeadlessHost NewHost() => new();
 
-    /// <summary>Steps frames until the condition holds (answers from other threads), at most ten seconds.</summary>
-    public static void StepUntil(HeadlessHost host, Func<bool> condition)
+    /// <summary>
+    /// Runs frames until the condition holds (answers from other threads), at most ten real seconds. The
+    /// manual clock stands still meanwhile: however long the other thread takes, no timer, time-out or
+    /// interval of the game moves on while the test waits.
+    /// </summary>
+    public static void StepUntil(HeadlessHost host, Func<bool> condition) => StepUntil(host, condition, static () => false);
+
+    /// <summary>
+    /// As <see cref="StepUntil(HeadlessHost, Func{bool})"/>, but the frames move the clock once
+    /// <paramref name="clockMoves"/> holds: for a game that polls on its clock, once the other side has answered.
+    /// </summary>
+    public static void StepUntil(HeadlessHost host, Func<bool> condition, Func<bool> clockMoves)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition() && DateTime.UtcNow < deadline)
+        var delta = host.FrameDelta;
+        try
         {
-            host.Step();
-            Thread.Sleep(1);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!condition() && DateTime.UtcNow < deadline)
+            {
+                host.FrameDelta = clockMoves() ? delta : 0f;
+                host.Step();
+                Thread.Sleep(1);
+            }
+        }
+        finally
+        {
+            host.FrameDelta = delta;
         }
     }
 

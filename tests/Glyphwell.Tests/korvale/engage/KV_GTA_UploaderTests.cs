@@ -250,7 +250,12 @@ public sealed class KV_GTA_UploaderTests : IDisposable
         _run.StepSeconds(KV_GTA_Uploader.RequestTimeoutSec + 1);
         Assert.Empty(KV_GTA_Uploader.RequestBusyList);
         Assert.Equal(1, KV_GTA_Uploader.RequestFailCount);
-        _run.StepSeconds(90);
+        // The back-off's next try leaves within 90 seconds; its answer is awaited with the clock held, so it cannot time out too.
+        var until = Time.realtimeAsDouble + 90;
+        while (KV_GTA_Uploader.RequestBusyList.Count == 0 && Time.realtimeAsDouble < until)
+        {
+            _run.Host.Step();
+        }
         _run.StepUntil(() => KV_GTA_Uploader.LogListCount == 0);
         Assert.Equal(0, KV_GTA_Uploader.LogListCount);
         hang.SetResult();
