@@ -36,9 +36,9 @@ public sealed class KV_ScreenAdsTests : AdFrontTest
 
     private string CacheFile(string name) => KV_ScreenAds.CachePath(name);
 
-    private void ServeBytes(byte[] body, string type, int delayMs = 0) => _server.Handler = async (_, res) =>
+    private void ServeBytes(byte[] body, string type, Task? answerAfter = null) => _server.Handler = async (_, res) =>
     {
-        await Task.Delay(delayMs);
+        await (answerAfter ?? Task.CompletedTask);
         await LoopbackServer.WriteAsync(res, 200, body, type);
     };
 
@@ -215,16 +215,16 @@ public sealed class KV_ScreenAdsTests : AdFrontTest
     [Fact]
     public void APictureThatArrivesLateIsNotShownButCachedForTheNextRequest()
     {
-        ServeBytes(Png(40, 60), "image/png", delayMs: 900);
+        // The server answers only once the download's time-out has passed on the manual clock, however slow the machine.
+        var late = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        ServeBytes(Png(40, 60), "image/png", late.Task);
         KV_ScreenAds.ShowInterstitial(Entry("late.png"), "levelend");
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!File.Exists(CacheFile("late.png")) && DateTime.UtcNow < deadline)
-        {
-            Host.Step();
-            Thread.Sleep(5);
-        }
-        Assert.False(KV_ScreenAds.IsInterstitialShowed());
+        KorvaleTestEnv.StepUntil(Host, () => !_server.Received.IsEmpty);
+        Host.StepSeconds(KV_ScreenAds.DownloadTimeoutSeconds + 0.1f);
         Assert.Contains("KV_ScreenAds: Download image timeout", AdsLines);
+        late.SetResult();
+        KorvaleTestEnv.StepUntil(Host, () => File.Exists(CacheFile("late.png")));
+        Assert.False(KV_ScreenAds.IsInterstitialShowed());
         KV_ScreenAds.ShowInterstitial(Entry("late.png"), "levelend");
         Assert.True(KV_ScreenAds.IsInterstitialShowed());
         Assert.Single(_server.Received);
