@@ -199,12 +199,12 @@ public sealed class KV_GTAFaultTests : IDisposable
         _healthy = true;
         _run.Start();
         Observe();
-        for (var f = 0; f < 2000 && (KV_GTA_Uploader.LogListCount > 0 || KV_GTA_Uploader.RequestBusyList.Count > 0); f++)
+        // The clock stands while a post is out, so a slow answer cannot time out and back the queue off past the wait.
+        KorvaleTestEnv.StepUntil(_run.Host, () =>
         {
-            _run.Host.Step();
-            Thread.Sleep(1);
             Observe();
-        }
+            return KV_GTA_Uploader.LogListCount == 0 && KV_GTA_Uploader.RequestBusyList.Count == 0;
+        }, () => KV_GTA_Uploader.RequestBusyList.Count == 0);
         Thread.Sleep(30);
         Observe();
 
