@@ -623,19 +623,7 @@ public class Transform : Component, IEnumerable<Transform>
     internal int SiblingSlot => _siblingSlot;
 
     /// <summary>The children whose pose was worked out work it out again (their places changed, this one's did not).</summary>
-    internal void RedoChildPoses()
-    {
-        if (_cleanChildren is not { Count: > 0 } clean)
-        {
-            return;
-        }
-        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clean))
-        {
-            c._listedClean = false;
-            c.MarkDirty();
-        }
-        clean.Clear();
-    }
+    internal void RedoChildPoses() => MarkCleanChildrenDirty();
 
     internal void MarkDirty()
     {
@@ -650,6 +638,11 @@ public class Transform : Component, IEnumerable<Transform>
     private void MarkTreeDirty()
     {
         _worldDirty = true;
+        MarkCleanChildrenDirty();
+    }
+
+    private void MarkCleanChildrenDirty()
+    {
         if (_cleanChildren is not { Count: > 0 } clean)
         {
             return;

@@ -287,6 +287,28 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             }
             return;
         }
+        var (pos, flexMultiplier, lerp) = AlongAxis(axis, size);
+        for (var i = 0; i < kids.Count; i++)
+        {
+            var child = kids[i];
+            ChildSizes(child, axis, control, expand, out var min, out var preferred, out var flexible);
+            var childSize = float.Lerp(min, preferred, lerp) + (flexible * flexMultiplier);
+            if (control)
+            {
+                SetChildAlongAxis(child, axis, pos, childSize);
+            }
+            else
+            {
+                SetChildAlongAxis(child, axis, pos + ((childSize - Axis(child.sizeDelta, axis)) * align));
+            }
+            pos += childSize + spacing;
+        }
+    }
+
+    // Where the walk along the axis starts, what each unit of flexibility gets of the spare room, and how far
+    // between minimum and preferred sizes the children stand.
+    private (float Pos, float FlexMultiplier, float Lerp) AlongAxis(int axis, float size)
+    {
         var pos = (float)(axis == 0 ? padding.left : padding.top);
         var flexMultiplier = 0f;
         var totalPreferred = GetTotalPreferredSize(axis);
@@ -305,21 +327,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             }
         }
         var lerp = totalMin != totalPreferred ? Math.Clamp((size - totalMin) / (totalPreferred - totalMin), 0f, 1f) : 0f;
-        for (var i = 0; i < kids.Count; i++)
-        {
-            var child = kids[i];
-            ChildSizes(child, axis, control, expand, out var min, out var preferred, out var flexible);
-            var childSize = float.Lerp(min, preferred, lerp) + (flexible * flexMultiplier);
-            if (control)
-            {
-                SetChildAlongAxis(child, axis, pos, childSize);
-            }
-            else
-            {
-                SetChildAlongAxis(child, axis, pos + ((childSize - Axis(child.sizeDelta, axis)) * align));
-            }
-            pos += childSize + spacing;
-        }
+        return (pos, flexMultiplier, lerp);
     }
 
     /// <summary>
@@ -342,24 +350,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             ChildPlacement.Place(transform, axis, likeRun, start, 0f, (required - sd) * align, sd, pivot);
             return true;
         }
-        var pos = (float)(axis == 0 ? padding.left : padding.top);
-        var flexMultiplier = 0f;
-        var totalPreferred = GetTotalPreferredSize(axis);
-        var totalMin = GetTotalMinSize(axis);
-        var totalFlexible = GetTotalFlexibleSize(axis);
-        var surplus = size - totalPreferred;
-        if (surplus > 0f)
-        {
-            if (totalFlexible == 0f)
-            {
-                pos = GetStartOffset(axis, totalPreferred - (axis == 0 ? padding.horizontal : padding.vertical), size);
-            }
-            else if (totalFlexible > 0f)
-            {
-                flexMultiplier = surplus / totalFlexible;
-            }
-        }
-        var lerp = totalMin != totalPreferred ? Math.Clamp((size - totalMin) / (totalPreferred - totalMin), 0f, 1f) : 0f;
+        var (pos, flexMultiplier, lerp) = AlongAxis(axis, size);
         var childSize = float.Lerp(min, min, lerp) + (flexible * flexMultiplier);
         var step = childSize + spacing;
         if (!ChildPlacement.StepsAddUpExactly(pos, step, likeRun))
