@@ -3,8 +3,16 @@ using Engine.Rendering;
 
 namespace Glyphwell.Tests.Res;
 
-public class AdPicturesTests
+public sealed class AdPicturesTests : IDisposable
 {
+    // The packaged files themselves: the resource folder is process-wide, and a test that failed before putting
+    // it back would otherwise leave these reading its own temporary folder.
+    private readonly string _oldRoot = Resources.Root;
+
+    public AdPicturesTests() => Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    public void Dispose() => Resources.Root = _oldRoot;
+
     // The orange of the sister games' "Play free" buttons.
     private static bool IsButtonOrange(byte[] px, int i) => px[i] > 235 && Math.Abs(px[i + 1] - 138) < 25 && Math.Abs(px[i + 2] - 61) < 25 && px[i + 3] > 200;
 

@@ -3,8 +3,16 @@ using Engine.Audio;
 
 namespace Glyphwell.Tests.Res;
 
-public class SoundClipsTests
+public sealed class SoundClipsTests : IDisposable
 {
+    // The packaged files themselves: the resource folder is process-wide, and a test that failed before putting
+    // it back would otherwise leave these reading its own temporary folder.
+    private readonly string _oldRoot = Resources.Root;
+
+    public SoundClipsTests() => Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    public void Dispose() => Resources.Root = _oldRoot;
+
     public static TheoryData<string> Names()
     {
         var names = new TheoryData<string> { "OnButtonClick", "OnRightAnswer", "OnWinSub", "AfterMain", "FinishGame", "OnCharButtonClick0" };

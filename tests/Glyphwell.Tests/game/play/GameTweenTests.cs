@@ -4,7 +4,7 @@ namespace Glyphwell.Tests.Game.Play;
 
 public sealed class GameTweenTests : IDisposable
 {
-    private readonly string _packaged = Resources.Root;
+    private readonly string _packaged = Path.Combine(AppContext.BaseDirectory, "Resources");
     private readonly PlayFixture _f = new();
 
     public void Dispose() => _f.Dispose();
