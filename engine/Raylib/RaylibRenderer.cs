@@ -255,17 +255,9 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
         var opaque = tint.a >= 1f && pixels >= OpaqueMinShare * _box.ViewportWidth * _box.ViewportHeight && (texture == null || (texture.Handle is not TargetGpu && texture.IsOpaque(source)));
         if (texture == null)
         {
-            if (_lastPage?.White is { } white)
-            {
-                // Plain colour from the white corner of the page drawn last: no texture switch.
-                id = _lastPage.Id;
-                u0 = u1 = (white.X + (white.W / 2f)) / TextureAtlas.PageSize;
-                v0 = v1 = (white.Y + (white.H / 2f)) / _lastPage.Height;
-            }
-            else
-            {
-                id = Rlgl.GetTextureIdDefault();
-            }
+            // Plain colour from the white corner of the page drawn last: no texture switch.
+            (id, u0, v0) = WhiteTexel(_lastPage);
+            (u1, v1) = (u0, v0);
         }
         else if (texture.Handle is TargetGpu target)
         {
@@ -649,6 +641,13 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
         _premultiplied = on;
     }
 
+    // A white texel to draw plain colours from: the middle of the page's white corner, or the GL's default
+    // texture where the page has none.
+    private static (uint Id, float U, float V) WhiteTexel(TextureAtlas.Page? page) =>
+        page?.White is { } white
+            ? (page.Id, (white.X + (white.W / 2f)) / TextureAtlas.PageSize, (white.Y + (white.H / 2f)) / page.Height)
+            : (Rlgl.GetTextureIdDefault(), 0f, 0f);
+
     // The window pixels wholly inside a canvas rectangle, within the part.
     private static (int X, int Y, int W, int H)? Inside(in Letterbox box, Rect r, (int X, int Y, int W, int H) part)
     {
@@ -668,18 +667,7 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
         {
             // Around what the frame's opaque quads cover, by quads in the batch with the rest: the same pixels as
             // a clear (opaque over anything), without the GL's own draw for each clear inside a scissor.
-            uint id;
-            float u = 0, v = 0;
-            if (_atlas.Pages.Count > 0 && _atlas.Pages[0].White is { } white)
-            {
-                id = _atlas.Pages[0].Id;
-                u = (white.X + (white.W / 2f)) / TextureAtlas.PageSize;
-                v = (white.Y + (white.H / 2f)) / _atlas.Pages[0].Height;
-            }
-            else
-            {
-                id = Rlgl.GetTextureIdDefault();
-            }
+            var (id, u, v) = WhiteTexel(_atlas.Pages.Count > 0 ? _atlas.Pages[0] : null);
             var (px0, py0, px1, py1) = (part.X, part.Y, part.X + part.W, part.Y + part.H);
             var (cx0, cy0, cx1, cy1) = (covered.X, covered.Y, covered.X + covered.W, covered.Y + covered.H);
             void Band(int x0, int y0, int x1, int y1)
