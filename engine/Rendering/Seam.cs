@@ -11,6 +11,9 @@ public readonly record struct Quad(Vector2 BottomLeft, Vector2 TopLeft, Vector2 
 {
     public static Quad FromRect(Rect r) =>
         new(new Vector2(r.xMin, r.yMin), new Vector2(r.xMin, r.yMax), new Vector2(r.xMax, r.yMax), new Vector2(r.xMax, r.yMin));
+
+    /// <summary>Whether its sides run along the axes (a rectangle, mirrored or not): neither turned nor skewed.</summary>
+    public bool IsUpright => BottomLeft.X == TopLeft.X && BottomRight.X == TopRight.X && BottomLeft.Y == BottomRight.Y && TopLeft.Y == TopRight.Y;
 }
 
 /// <summary>

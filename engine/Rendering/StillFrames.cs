@@ -358,7 +358,7 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
     private static Rect? OpaqueArea(in Call c)
     {
         var q = c.Corners;
-        if (q.BottomLeft.X != q.TopLeft.X || q.TopRight.X != q.BottomRight.X || q.BottomLeft.Y != q.BottomRight.Y || q.TopLeft.Y != q.TopRight.Y)
+        if (!q.IsUpright)
         {
             return null;
         }
@@ -467,12 +467,11 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
     private static bool Covers(in Call c, Rect area)
     {
         var q = c.Corners;
-        if (c.Tint.a < 1f || q.BottomLeft.X != q.TopLeft.X || q.TopRight.X != q.BottomRight.X || q.BottomLeft.Y != q.BottomRight.Y || q.TopLeft.Y != q.TopRight.Y)
+        if (c.Tint.a < 1f || !q.IsUpright)
         {
             return false;
         }
-        var rect = Rect.MinMax(MathF.Min(q.BottomLeft.X, q.TopRight.X), MathF.Min(q.BottomLeft.Y, q.TopRight.Y), MathF.Max(q.BottomLeft.X, q.TopRight.X), MathF.Max(q.BottomLeft.Y, q.TopRight.Y));
-        return Contains(rect, area) && (c.Texture == null || c.Texture.IsOpaque(c.Source));
+        return Contains(Bounds(q), area) && (c.Texture == null || c.Texture.IsOpaque(c.Source));
     }
 
     private static bool Contains(Rect outer, Rect inner) =>

@@ -331,7 +331,7 @@ internal static class CanvasDraw
     /// </summary>
     internal static bool DrawUncovered(IRenderer renderer, Texture? texture, Rect source, in Quad q, Color tint)
     {
-        if (q.BottomLeft.X != q.TopLeft.X || q.BottomRight.X != q.TopRight.X || q.BottomLeft.Y != q.BottomRight.Y || q.TopLeft.Y != q.TopRight.Y)
+        if (!q.IsUpright)
         {
             return false;
         }
