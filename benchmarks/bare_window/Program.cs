@@ -7,7 +7,7 @@ namespace BareWindow;
 
 /// <summary>
 /// <c>bare_window FONT OUT.png [SECONDS [W H]]</c>: opens a 540x960 window, loads one font, draws a 9x13 board of
-/// lettered tiles once (or every frame for SECONDS, at 60 frames a second) and writes that frame as a PNG. What any
+/// lettered tiles once (or every frame for SECONDS, at 60 frames a second), writes that frame as a PNG and says so. What any
 /// Raylib-cs program pays to show a board. With W and H, every frame after the first redraws only a W x H area of
 /// the window (a panel and a pill that pulses in it, with its label) and shows the frame: what any Raylib-cs program
 /// pays to keep one small thing moving on a still screen.
@@ -51,6 +51,11 @@ internal static class Program
         var shot = LoadImageFromScreen();
         var ok = ExportImage(shot, args[1]);
         UnloadImage(shot);
+        if (ok)
+        {
+            // The moment the frame is on disk, for a caller that times start-up apart from the close.
+            Console.WriteLine("Frame written to " + Path.GetFullPath(args[1]));
+        }
         UnloadFont(font);
         CloseWindow();
         return ok ? 0 : 1;
