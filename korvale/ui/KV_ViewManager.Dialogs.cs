@@ -21,6 +21,9 @@ public sealed class DialogGroup
     public ModalOverlay? overlay;
     public KV_UIView view;
     public Hashtable effectArgs;
+
+    /// <summary>Set when its close starts: an entry animation still waiting for its frames then stays put.</summary>
+    public bool closeStarted;
 }
 
 /// <summary>One waiting toast.</summary>
@@ -106,19 +109,35 @@ public partial class KV_ViewManager
             throw;
         }
         view.OnLoad(args);
-        dlgList.Add(new DialogGroup(viewName, modal, overlay, view, table));
+        var group = new DialogGroup(viewName, modal, overlay, view, table);
+        dlgList.Add(group);
         SetDisable();
         if (IsVaildEffectArgs(table))
         {
+            // A dialog closed before its entry began keeps its close: its fade would otherwise be
+            // replaced by the entry's, which never reports the close, and the dialog stays up for good.
+            bool StillOpening() => !group.closeStarted && dlgList.Contains(group);
             void OnFirst(KV_View v)
             {
                 v.onLoadUpdated.RemoveListener(OnFirst);
+                if (!StillOpening())
+                {
+                    return;
+                }
                 view.OnEnterBegin();
                 WaitForFramesDo(m_EffectPrepareFrame, () =>
                 {
+                    if (!StillOpening())
+                    {
+                        return;
+                    }
                     view.alpha = 1f;
                     void Done(object? _)
                     {
+                        if (!StillOpening())
+                        {
+                            return;
+                        }
                         SetEnable();
                         view.OnEnterEnd();
                         UpdateADBannerByEnter(view);
@@ -174,6 +193,7 @@ public partial class KV_ViewManager
         }
         closingIndex = index;
         var item = dlgList[index];
+        item.closeStarted = true;
         var table = ResolveEffect(effectArgs);
         UpdateADBanner(dlgList.Count >= 2 ? dlgList[^2].view : _currentScreenView);
         // The entry travels with its own completion, so a second close cannot finish the wrong one.

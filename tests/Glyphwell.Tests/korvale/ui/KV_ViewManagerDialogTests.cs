@@ -130,6 +130,43 @@ public sealed class KV_ViewManagerDialogTests
         Assert.Equal(0, env.Manager.GetDialogCount());
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    [InlineData(8, false)]
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    [InlineData(7, true)]
+    public void ClosedWhileItAnimatesIn_TheCloseWins_AndTheEntryEndsNothing(int framesIntoTheEntry, bool withEffect)
+    {
+        using var env = WithScreen();
+        env.Manager.PopupDialogByDef("D1", null);
+        env.Step(framesIntoTheEntry);
+        env.Manager.CloseDialog("D1", withEffect ? KV_Tween.Hash("name", KV_UIView.DIALOG_CLOSE) : KV_Tween.Hash("effect", KV_EffectType.None));
+        env.Step(14);
+        Assert.Equal(0, env.Manager.GetDialogCount());
+        Assert.True(env.Manager.interactable);
+        var hooks = env.Hooks();
+        Assert.Equal("D1.OnUninit", hooks[^1]);
+        Assert.DoesNotContain("D1.OnEnterEnd", hooks);
+        Assert.DoesNotContain(env.Manager.GetLayer("dialog")!, t => t.name == "overlay");
+    }
+
+    [Fact]
+    public void CachedDialogClosedBeforeItsEntry_EntersOnceWhenOpenedAgain()
+    {
+        using var env = WithScreen(m => m.explicitCacheDialogs = "D1");
+        env.Manager.PopupDialogByDef("D1", null);
+        env.Manager.CloseDialog("D1", KV_EffectType.None);
+        env.Step(3);
+        env.Calls.Clear();
+        env.Manager.PopupDialogByDef("D1", null);
+        env.Step(14);
+        Assert.Equal(["D1.OnLoad", "D1.OnEnterBegin", "D1.OnEnterEnd"], env.Hooks());
+        Assert.Equal(1f, env.Manager.GetDialog("D1")!.alpha);
+    }
+
     [Fact]
     public void CloseAll_AndRemoveAll_EmptyTheirLists()
     {
