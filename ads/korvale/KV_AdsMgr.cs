@@ -98,7 +98,9 @@ public static class KV_AdsMgr
     public static void ShowInterstitial(string adTag)
     {
         LastShowTime = Preferences.GetInt(LastInterstitialPreference, -1);
-        if (KV_Utils.GetUtcDtSec() - LastShowTime < intervalSeconds)
+        // A last show ahead of now (the device clock set back) holds nothing back.
+        var since = KV_Utils.GetUtcDtSec() - LastShowTime;
+        if (since >= 0 && since < intervalSeconds)
         {
             return;
         }

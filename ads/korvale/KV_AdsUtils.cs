@@ -95,7 +95,8 @@ public static partial class KV_AdsUtils
             long last = KV_Data.GetInt(Sys, LastTimeKey(adType), -1);
             var now = KV_Utils.GetUtcDtSec();
             KV_DebugForKV.Log(logTag, "KV_AdsUtils " + adType + "_interval_second " + last + " " + now + " " + interval);
-            if (last != -1 && now - last < interval)
+            // A last ad ahead of now (the device clock set back) holds nothing back.
+            if (last != -1 && now >= last && now - last < interval)
             {
                 return 7;
             }

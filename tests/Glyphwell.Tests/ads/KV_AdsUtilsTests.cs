@@ -170,6 +170,8 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
     [Theory]
     [InlineData(29, 7)]
     [InlineData(30, 0)]
+    // The device clock set back an hour: the last ad lies ahead of now and holds nothing back.
+    [InlineData(-3600, 0)]
     public void TheIntervalSinceTheLastAdOfTheTypeRefusesWithTheIntervalItselfPassing(int ago, int expected)
     {
         Param("ab_default", "1");
@@ -286,6 +288,20 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
         Host.StepSeconds(21f);
         KV_AdsUtils.ShowADInterstitial("levelend", null);
         Assert.Equal(2, Adapter.Shows.Count);
+    }
+
+    [Theory]
+    [InlineData(49, 0)]
+    [InlineData(50, 1)]
+    // The device clock set back a day: the last interstitial lies ahead of now and holds nothing back.
+    [InlineData(-86400, 1)]
+    public void TheNetworkInterstitialWaitsFiftySecondsAfterTheLastOne(int ago, int shows)
+    {
+        Param("as_levelend", "1");
+        Catalogue("""{"screen":[{"adid":"n1","ad_method":"sam","priority":"1","loc":"*"}]}""");
+        Preferences.SetInt(KV_AdsMgr.LastInterstitialPreference, (int)KV_Utils.GetUtcDtSec() - ago);
+        KV_AdsUtils.ShowADInterstitial("levelend", null);
+        Assert.Equal(shows, Adapter.Shows.Count);
     }
 
     [Theory]
@@ -480,6 +496,20 @@ public sealed class KV_AdsUtilsTests : AdFrontTest
         Host.StepSeconds(51f);
         Assert.Single(KV_AdsUtils.GetAvaiableAdData("message")!);
         Assert.Null(KV_Data.GetJsonNode(KV_Const.CATEG_SYS, "screen_showed")!["m1"]);
+    }
+
+    [Theory]
+    [InlineData("time", 10, 0)]
+    [InlineData("click_time", 10, 0)]
+    // The device clock set back an hour: a show or click ahead of now withholds nothing.
+    [InlineData("time", -3600, 1)]
+    [InlineData("click_time", -3600, 1)]
+    public void AShownOrClickedEntryIsWithheldForItsIntervalFromThen(string field, int ago, int offered)
+    {
+        Catalogue("""{"message":[{"adid":"m1","ad_interval":"60","ad_interval_c":"60","loc":"*","priority":"1"}]}""");
+        var then = ((int)KV_Utils.GetUtcDtSec() - ago).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        KV_Data.SetJsonNode(KV_Const.CATEG_SYS, "screen_showed", new JsonObject { ["m1"] = new JsonObject { [field] = then } }, false);
+        Assert.Equal(offered, KV_AdsUtils.GetAvaiableAdData("message")!.Count);
     }
 
     [Theory]
