@@ -140,6 +140,12 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
         return Rect.MinMax(tl.X, br.Y, br.X, tl.Y);
     }
 
+    public float PixelSize(float canvasWidth, float canvasHeight)
+    {
+        var scale = new Letterbox(canvasWidth, canvasHeight, GetScreenWidth(), GetScreenHeight()).Scale;
+        return scale > 0 ? 1f / scale : 0f;
+    }
+
     public void RequestCapture() => _captureRequested = true;
 
     /// <summary>

@@ -77,6 +77,11 @@ public sealed class RecordingRenderer : IRenderer, IPartFrames
 
     public Rect PartArea(float canvasWidth, float canvasHeight, Rect area) => Rect.Intersect(area, new Rect(0, 0, canvasWidth, canvasHeight));
 
+    /// <summary>The canvas units a pixel of the window it stands for spans: 1 by default, as on the headless host.</summary>
+    public float Pixel { get; set; } = 1f;
+
+    public float PixelSize(float canvasWidth, float canvasHeight) => Pixel;
+
     public void BeginFramePart(float canvasWidth, float canvasHeight, Color clear, Rect part, Rect covered)
     {
         if (!KeepsFrame)

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Rendering;
 
 /// <summary>A renderer that keeps the last frame it showed, so that a frame can be drawn over it in part.</summary>
@@ -8,6 +10,9 @@ public interface IPartFrames
 
     /// <summary>The area a frame in part really redraws for <paramref name="area"/>: rounded out to whole pixels.</summary>
     Rect PartArea(float canvasWidth, float canvasHeight, Rect area);
+
+    /// <summary>The canvas units one window pixel spans (0 when the canvas is not shown).</summary>
+    float PixelSize(float canvasWidth, float canvasHeight);
 
     /// <summary>
     /// Begins a frame that clears, draws and shows only <paramref name="part"/> (canvas units, as
@@ -29,8 +34,22 @@ public interface IPartFrames
 /// only some quads changed, only the area they covered and cover now is drawn again, without what lies under
 /// an opaque quad covering that whole area.
 /// </summary>
-public sealed class StillFrames(IRenderer inner) : IRenderer
+/// <remarks>
+/// Where the renderer tells its pixel size, a frame that differs from the last drawn one only in where quads'
+/// corners lie, each by less than a window pixel, is kept as well: slow motion (a pulse) is drawn in steps of
+/// about a pixel, each step from the frame's exact places. A frame equal to the one before it, the motion over,
+/// is drawn as it is, so that nothing rests a fraction of a pixel off.
+/// </remarks>
+public sealed class StillFrames : IRenderer
 {
+    private readonly IRenderer inner;
+
+    public StillFrames(IRenderer inner)
+    {
+        this.inner = inner;
+        (_current, _previous, _drawn) = (_lists[0], _lists[1], _lists[2]);
+    }
+
     private enum Kind : byte
     {
         Quad,
@@ -44,8 +63,12 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
 
     private readonly record struct Call(Kind Kind, Texture? Texture, int Version, Rect Source, Quad Corners, Color Tint, float Radius = 0);
 
-    private List<Call> _current = new(512);
-    private List<Call> _last = new(512);
+    // Three lists for the frame being made, the frame before it and the last frame drawn; the last two are often
+    // one and the same.
+    private readonly List<Call>[] _lists = [new(512), new(512), new(512)];
+    private List<Call> _current;
+    private List<Call> _previous;
+    private List<Call> _drawn;
     private (float W, float H, Color Clear) _frame;
     private (float W, float H, Color Clear)? _lastFrame;
     private bool _inFrame;
@@ -55,10 +78,16 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
     private bool _mustDraw = true;
     private bool _drawNext;
 
+    // A frame whose quads moved less than this share of a window pixel from where they were last drawn is kept.
+    private const float KeptShift = 1f;
+
     /// <summary>The renderer the frames are drawn by.</summary>
     public IRenderer Inner => inner;
 
-    /// <summary>Whether the last frame that ended was drawn (false: it was the same as the one before, and kept).</summary>
+    /// <summary>
+    /// Whether the last frame that ended was drawn (false: it showed what the last drawn one showed, or moved less
+    /// than a pixel from it, and that one was kept).
+    /// </summary>
     public bool LastFrameDrawn { get; private set; }
 
     /// <summary>Frames drawn and frames kept since this was made.</summary>
@@ -74,7 +103,8 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
 
     public void BeginFrame(float canvasWidth, float canvasHeight, Color clear)
     {
-        (_current, _last) = (_last, _current);
+        _previous = _current;
+        _current = Array.Find(_lists, l => l != _previous && l != _drawn)!;
         _current.Clear();
         _frame = (canvasWidth, canvasHeight, clear);
         _inFrame = true;
@@ -165,11 +195,14 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
         }
         if (!_live && !_mustDraw && _lastFrame == _frame)
         {
-            var change = Changed(_current, _last, out var area);
-            var parts = change == Change.Part ? inner as IPartFrames : null;
+            var change = Changed(_current, _drawn, out var area, out var shift);
+            var pixels = inner as IPartFrames;
+            var parts = change == Change.Part ? pixels : null;
             var part = parts is { KeepsFrame: true } ? parts.PartArea(_frame.W, _frame.H, area) : default;
-            // What changed only off the canvas changed nothing in the picture.
-            if (change == Change.None || (parts is { KeepsFrame: true } && (part.width <= 0 || part.height <= 0)))
+            // What changed only off the canvas changed nothing in the picture; what moved less than a pixel and
+            // goes on moving is drawn a step later.
+            if (change == Change.None || (parts is { KeepsFrame: true } && (part.width <= 0 || part.height <= 0)) ||
+                (pixels != null && shift < KeptShift * pixels.PixelSize(_frame.W, _frame.H) && !Same(_current, _previous)))
             {
                 _inFrame = false;
                 LastFrameDrawn = false;
@@ -193,6 +226,7 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
         _live = false;
         _mustDraw = false;
         _lastFrame = _frame;
+        _drawn = _current;
         LastFrameDrawn = true;
         DrawnFrames++;
     }
@@ -206,13 +240,17 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
 
     // What differs between two frames' calls: nothing, some quads only (and the area they covered and cover
     // now), or more than that (calls added or taken away, a clip moved, a blur that reads what lies under it).
-    private static Change Changed(List<Call> now, List<Call> before, out Rect area)
+    // The shift is how far the corners of quads moved at most, in canvas units, where nothing else differs; else
+    // infinite.
+    private static Change Changed(List<Call> now, List<Call> before, out Rect area, out float shift)
     {
         area = default;
+        shift = float.PositiveInfinity;
         if (now.Count != before.Count)
         {
             return Change.Whole;
         }
+        var moved = 0f;
         var any = false;
         var blur = false;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
@@ -235,10 +273,12 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
                     Grow(a.Corners, ref x0, ref y0, ref x1, ref y1);
                     Grow(b.Corners, ref x0, ref y0, ref x1, ref y1);
                     any = true;
+                    moved = a with { Corners = b.Corners } == b ? MathF.Max(moved, Shift(a.Corners, b.Corners)) : float.PositiveInfinity;
                     break;
                 case Kind.WillDraw:
                     // A picture's new pixels show where its quads are drawn, and those differ too.
                     any = true;
+                    moved = float.PositiveInfinity;
                     break;
                 default:
                     return Change.Whole;
@@ -248,12 +288,36 @@ public sealed class StillFrames(IRenderer inner) : IRenderer
         {
             return Change.None;
         }
+        shift = moved;
         if (blur || x1 <= x0 || y1 <= y0)
         {
             return Change.Whole;
         }
         area = Rect.MinMax(x0, y0, x1, y1);
         return Change.Part;
+    }
+
+    // The farthest any corner moved along either axis.
+    private static float Shift(in Quad a, in Quad b)
+    {
+        static float Apart(Vector2 p, Vector2 q) => MathF.Max(MathF.Abs(p.X - q.X), MathF.Abs(p.Y - q.Y));
+        return MathF.Max(MathF.Max(Apart(a.BottomLeft, b.BottomLeft), Apart(a.TopLeft, b.TopLeft)), MathF.Max(Apart(a.TopRight, b.TopRight), Apart(a.BottomRight, b.BottomRight)));
+    }
+
+    private static bool Same(List<Call> a, List<Call> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+        for (var i = a.Count - 1; i >= 0; i--)
+        {
+            if (!a[i].Equals(b[i]))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static void Grow(in Quad q, ref float x0, ref float y0, ref float x1, ref float y1)

@@ -7,8 +7,8 @@ namespace Engine.WindowTests;
 /// <summary>
 /// A home-like screen drawn in a real window frame after frame (<c>dotnet Engine.WindowTests.dll parts OUT.png</c>):
 /// a gradient, ribbons, an opaque sheet and a lettered pill pulsing on it, with a dot crossing the ribbons for a
-/// while. The window's picture after the last of those frames is written to OUT.png.part.png, then the same
-/// frame drawn whole to OUT.png.whole.png; prints how many frames were drawn in part.
+/// while, then the last of those frames once more, the motion over. The window's picture then is written to
+/// OUT.png.part.png, then the same frame drawn whole to OUT.png.whole.png; prints how many frames were drawn in part.
 /// </summary>
 internal static class PartFramesProbe
 {
@@ -38,6 +38,9 @@ internal static class PartFramesProbe
                 }
                 Frame(stills, frame, gradient, strip, sheet, pill, font);
             }
+            // The pulse stops: its last step may have moved less than a pixel and been left for later, and is drawn
+            // now, read back as asked above.
+            Frame(stills, Frames - 1, gradient, strip, sheet, pill, font);
             var part = renderer.LastCapture;
             stills.Invalidate();
             renderer.RequestCapture();

@@ -17,7 +17,8 @@ public sealed class PartFramesWindowTests
             Assert.True(result.ExitCode == 0, "exit code " + result.ExitCode + ": " + result.Output);
             var parts = Regex.Match(result.Output, @"Frames in part: (\d+)");
             Assert.True(parts.Success, result.Output);
-            // All but the first frame and those the dot and the pulse changed together could be drawn in part.
+            // All but the first frame, those the dot and the pulse changed together and the pulse's steps of less
+            // than a pixel near its turns (kept, and drawn with the next) could be drawn in part.
             Assert.True(int.Parse(parts.Groups[1].Value, CultureInfo.InvariantCulture) >= 30, parts.Value);
 
             var part = WindowRunner.Load(path + ".part.png");

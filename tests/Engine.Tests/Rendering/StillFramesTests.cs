@@ -275,6 +275,83 @@ public sealed class StillFramesTests : IDisposable
         Assert.Contains(_drawn.Quads, q => q.Tint == Backdrop);
     }
 
+    // Two canvas units a window pixel, as a 1080-wide canvas in a 540-wide window.
+    private const float Pixel = 2f;
+
+    // The dot moved by that many window pixels from where it was last drawn, its tint or picture changed or not.
+    [Theory]
+    [InlineData("moved", 1f / 3f, false, false)]
+    [InlineData("moved", 1f / 3f, true, false)]
+    [InlineData("moved", 0.95f, true, false)]
+    [InlineData("moved", 1f, true, true)]
+    [InlineData("moved", 1f, false, true)]
+    [InlineData("tinted", 0f, true, true)]
+    [InlineData("tinted", 1f / 3f, true, true)]
+    [InlineData("new pixels", 1f / 3f, true, true)]
+    public void AFrameThatOnlyMovedQuadsByLessThanAPixelIsKept_AnyOtherChangeIsDrawn(string change, float pixels, bool inPart, bool drawn)
+    {
+        _drawn.KeepsFrame = inPart;
+        _drawn.Pixel = Pixel;
+        var tint = Color.red.WithAlpha(0.5f);
+        void Frame(float x, Color dot)
+        {
+            _stills.BeginFrame(1000, 1000, Color.black);
+            _stills.DrawQuad(null, default, Quad.FromRect(new Rect(0, 0, 1000, 1000)), Backdrop);
+            _stills.WillDraw(_picture);
+            _stills.DrawQuad(_picture, new Rect(0, 0, 4, 4), Quad.FromRect(new Rect(x, 300, 50, 50)), dot);
+            _stills.EndFrame();
+        }
+        Frame(200, tint);
+        if (change == "new pixels")
+        {
+            _picture.MarkDirty();
+        }
+        var x = 200 + (pixels * Pixel);
+        Frame(x, change == "tinted" ? tint.WithAlpha(0.51f) : tint);
+
+        Assert.Equal((drawn, drawn ? 2 : 1), (_stills.LastFrameDrawn, _drawn.FrameCount));
+        // The window shows the dot where it was last drawn.
+        Assert.Equal(drawn ? x : 200f, _drawn.Quads[^1].Corners.BottomLeft.X);
+    }
+
+    // A slow move is drawn whenever it has gone a pixel from where it was last drawn, and each drawn frame holds
+    // the frame's own places; where it stops, the frame is drawn as it is.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASlowMoveIsDrawnInStepsOfAPixelAndWhereItStops(bool inPart)
+    {
+        _drawn.KeepsFrame = inPart;
+        _drawn.Pixel = Pixel;
+        var drawnAt = new List<(int Frame, float X)>();
+        // 0.3 of a pixel a frame for ten frames, then still.
+        for (var frame = 0; frame < 14; frame++)
+        {
+            var dotX = 200f + (0.3f * Pixel * Math.Min(frame, 10));
+            Scene(dotX);
+            if (_stills.LastFrameDrawn)
+            {
+                drawnAt.Add((frame, _drawn.Quads[^1].Corners.BottomLeft.X));
+            }
+        }
+        Assert.Equal(
+            [(0, 200f), (4, 202.4f), (8, 204.8f), (11, 206f)],
+            drawnAt.Select(d => (d.Frame, MathF.Round(d.X, 3))));
+        if (inPart)
+        {
+            // The step's part takes in where the dot was last drawn, not where it was a frame before.
+            Assert.Equal(Rect.MinMax(204.8f, 300, 256f, 350), _drawn.Part!.Value, new RectNear());
+        }
+    }
+
+    private sealed class RectNear : IEqualityComparer<Rect>
+    {
+        public bool Equals(Rect a, Rect b) =>
+            MathF.Abs(a.xMin - b.xMin) < 1e-3f && MathF.Abs(a.yMin - b.yMin) < 1e-3f && MathF.Abs(a.xMax - b.xMax) < 1e-3f && MathF.Abs(a.yMax - b.yMax) < 1e-3f;
+
+        public int GetHashCode(Rect r) => 0;
+    }
+
     [Fact]
     public void AFrameThatDrawsIntoARenderTextureIsDrawnAndSoIsTheNextThatShowsIt()
     {

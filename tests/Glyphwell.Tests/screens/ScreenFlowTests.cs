@@ -548,6 +548,29 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.Equal(HomeScreen.ViewName, Current);
     }
 
+    // In a 540 by 960 window, as the head opens it: two canvas units a pixel.
+    [Fact]
+    public void PlayButton_ItsPulseIsDrawnInStepsOfAPixel_AndAPressOnItInTheFrameThatSeesIt()
+    {
+        Settle();
+        var window = new Engine.Rendering.RecordingRenderer { KeepsFrame = true, Pixel = 2f };
+        var stills = new Engine.Rendering.StillFrames(window);
+        Host.Renderer = stills;
+        Host.FrameDelta = 1f / 60f;
+        Host.StepSeconds(2.2f);
+        var (drawn, kept) = (stills.DrawnFrames, stills.KeptFrames);
+        // The pill's edges move under a pixel on most frames.
+        Assert.True(kept > drawn, drawn + " drawn, " + kept + " kept");
+
+        var at = Screen<HomeScreen>().play_btn!.transform.position;
+        InputFeed.PressMouse(new Vector2(at.X, at.Y));
+        for (var frame = 0; frame < 5; frame++)
+        {
+            Host.Step();
+            Assert.True(stills.LastFrameDrawn, "frame " + frame + " of the press kept");
+        }
+    }
+
     [Fact]
     public void HintCount_FollowsTheHints()
     {
