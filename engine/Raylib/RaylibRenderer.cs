@@ -88,7 +88,6 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
     private bool _gatherFellShort;
     private RenderStats _stats;
     private Blur? _blur;
-    private readonly CoveragePass _coverage = new();
     private readonly PageCopy _pageCopy = new();
     private bool _premultiplied;
     private bool _opaque;
@@ -150,9 +149,8 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
 
     /// <summary>
     /// Work done ahead of need, between frames that left time over, one step at a time: a spare atlas page,
-    /// so that a screen's first draw finds room for its pictures instead of making a page then. Fonts are not
-    /// uploaded here: their coverage is drawn into the pages by the GPU, which happens only while a frame is open.
-    /// True when it did any.
+    /// so that a screen's first draw finds room for its pictures instead of making a page then. Pictures are
+    /// not uploaded here: the frame that first draws them places them. True when it did any.
     /// </summary>
     public bool PrepareAhead() => !_inFrame && _atlas.AddSparePage();
 
@@ -219,8 +217,7 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
         _lastPage = null;
         _inFrame = true;
         BeginDrawing();
-        // Before anything of this frame is drawn, the last frame's pictures are gathered; font coverage is drawn
-        // into the pages only while a frame is open.
+        // Before anything of this frame is drawn, the last frame's pictures are gathered.
         Gather();
         _switched.Clear();
         if (_part == null)
@@ -261,8 +258,10 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
         var opaque = tint.a >= 1f && pixels >= OpaqueMinShare * _box.ViewportWidth * _box.ViewportHeight && (texture == null || (texture.Handle is not TargetGpu && texture.IsOpaque(source)));
         if (texture == null)
         {
-            // Plain colour from the white corner of the page drawn last: no texture switch.
-            (id, u0, v0) = WhiteTexel(_lastPage);
+            // Plain colour from the white corner of the page drawn last: no texture switch. Before any picture of
+            // the frame, from the first page's: the GL's own white texture samples another way, which a software
+            // GL compiles anew at a new install's first use.
+            (id, u0, v0) = WhiteTexel(_lastPage ?? (_atlas.Pages.Count > 0 ? _atlas.Pages[0] : null));
             (u1, v1) = (u0, v0);
         }
         else if (texture.Handle is TargetGpu target)
@@ -579,7 +578,6 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
         _targets.Clear();
         _blur?.Dispose();
         _blur = null;
-        _coverage.Dispose();
         _pageCopy.Dispose();
         _atlas.Dispose();
     }
@@ -793,20 +791,10 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
             }
             else
             {
-                if (texture.IsCoverage)
+                var rgba = texture.IsCoverage ? Spread(texture.Pixels) : texture.Pixels;
+                fixed (byte* p = rgba)
                 {
-                    gpu.Id = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                    if (gpu.Id != 0)
-                    {
-                        DrawCoverage(gpu.Id, texture.Width, texture.Height, 0, 0, texture.Width, texture.Height, texture.Pixels);
-                    }
-                }
-                else
-                {
-                    fixed (byte* p = texture.Pixels)
-                    {
-                        gpu.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                    }
+                    gpu.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
                 }
                 if (gpu.Id == 0)
                 {
@@ -835,14 +823,10 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
             }
             UploadToSlot(s, texture);
         }
-        else if (texture.IsCoverage)
-        {
-            DrawCoverage(gpu.Id, texture.Width, texture.Height, 0, 0, texture.Width, texture.Height, texture.Pixels);
-        }
         else
         {
             Flush();
-            fixed (byte* p = texture.Pixels)
+            fixed (byte* p = texture.IsCoverage ? Spread(texture.Pixels) : texture.Pixels)
             {
                 Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
             }
@@ -871,91 +855,25 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
         return _atlas.Allocate(texture.Width, texture.Height);
     }
 
-    // A picture's pixels into its atlas slot: RGBA as they are, coverage drawn in as white ink by the GPU.
+    // A picture's pixels into its atlas slot: RGBA as they are, coverage spread into white ink.
     private void UploadToSlot(TextureAtlas.Slot slot, Texture texture)
     {
-        if (!texture.IsCoverage)
+        if (texture.IsCoverage)
+        {
+            _atlas.UploadCoverage(slot, texture.Width, texture.Height, texture.Pixels!);
+        }
+        else
         {
             _atlas.Upload(slot, texture.Width, texture.Height, texture.Pixels!);
-            return;
         }
-        var bordered = TextureAtlas.WithBorder(texture.Width, texture.Height, texture.Pixels!);
-        DrawCoverage(slot.Page.Id, TextureAtlas.PageSize, slot.Page.Height, slot.X, slot.Y, texture.Width + 2, texture.Height + 2, bordered);
     }
 
-    /// <summary>
-    /// Writes coverage (one byte a pixel, rows top to bottom) into a w x h area of an RGBA texture as white
-    /// with that alpha: the bytes go up as a one-channel texture and a pass of the GPU spreads them, so no
-    /// RGBA copy of them is made on this thread. Whatever was being drawn into is drawn into again after.
-    /// </summary>
-    private void DrawCoverage(uint destination, int destinationWidth, int destinationHeight, int x, int y, int w, int h, byte[] coverage)
+    // A picture too big for the pages, only sent up: its RGBA is not kept.
+    private static byte[] Spread(byte[] coverage)
     {
-        Flush();
-        uint source;
-        fixed (byte* p = coverage)
-        {
-            source = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedGrayscale, 1);
-        }
-        // Sampled as white with the coverage as alpha, the default shader spreads it; else the pass's own shader.
-        var swizzled = source != 0 && CoveragePass.SampleAsWhiteInk(source);
-        if (!swizzled && (source == 0 || !_coverage.Ready()))
-        {
-            if (source != 0)
-            {
-                Rlgl.UnloadTexture(source);
-            }
-            // No shader: the same pixels, spread on the CPU.
-            var rgba = new byte[coverage.Length * 4];
-            for (var i = 0; i < coverage.Length; i++)
-            {
-                rgba[(i * 4) + 0] = rgba[(i * 4) + 1] = rgba[(i * 4) + 2] = 255;
-                rgba[(i * 4) + 3] = coverage[i];
-            }
-            fixed (byte* p = rgba)
-            {
-                Rlgl.UpdateTexture(destination, x, y, w, h, PixelFormat.UncompressedR8G8B8A8, p);
-            }
-            return;
-        }
-        var stats = _stats;
-        var target = new RenderTexture2D
-        {
-            Id = _coverage.Framebuffer(destination),
-            Texture = new Texture2D { Id = destination, Width = destinationWidth, Height = destinationHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
-        BeginTextureMode(target);
-        Rlgl.DisableScissorTest();
-        Rlgl.DisableColorBlend();
-        if (!swizzled)
-        {
-            BeginShaderMode(_coverage.Shader);
-        }
-        // The texture's row r lies between y = H - r - 1 and H - r of the top-down projection: the coverage's first
-        // row goes to the area's first row.
-        Emit(source, 0, 0, 1, 1, new Vector2(x, destinationHeight - y), new Vector2(x, destinationHeight - y - h),
-            new Vector2(x + w, destinationHeight - y - h), new Vector2(x + w, destinationHeight - y), Color.white);
-        Flush();
-        if (!swizzled)
-        {
-            EndShaderMode();
-        }
-        EndTextureMode();
-        Rlgl.UnloadTexture(source);
-        _stats = stats;
-        if (_target != null)
-        {
-            BeginTextureMode(TargetOf(_target).Rt);
-        }
-        if (!_opaque)
-        {
-            Rlgl.EnableColorBlend();
-        }
-        _scissor = (-1, -1, -1, -1);
-        if (_inFrame || _targetStack.Count > 0)
-        {
-            ApplyScissor();
-        }
-        _lastTextureId = uint.MaxValue;
+        var rgba = GC.AllocateUninitializedArray<byte>(coverage.Length * 4);
+        TextureAtlas.SpreadCoverage(coverage, rgba);
+        return rgba;
     }
 
     /// <summary>
@@ -1427,124 +1345,6 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
 
     [DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
-
-    /// <summary>The shader and framebuffer that spread coverage into RGBA textures.</summary>
-    private sealed class CoveragePass : IDisposable
-    {
-        private const string FragmentShader = """
-            #version 330
-            in vec2 fragTexCoord;
-            in vec4 fragColor;
-            uniform sampler2D texture0;
-            out vec4 finalColor;
-            void main()
-            {
-                finalColor = vec4(1.0, 1.0, 1.0, texture(texture0, fragTexCoord).r);
-            }
-            """;
-
-        private const uint Texture2D = 0x0DE1;
-        private const uint SwizzleR = 0x8E42;
-        private const uint SwizzleA = 0x8E45;
-        private const int One = 1;
-        private const int Red = 0x1903;
-
-        // Whether the driver takes a texture's swizzle; found out at the first try.
-        [ProcessConstant("what the GL driver can do, found out once for the process")]
-        private static bool? _swizzles;
-
-        private bool _tried;
-        private uint _framebuffer;
-
-        public Shader Shader { get; private set; }
-
-        /// <summary>
-        /// Makes the one-channel texture <paramref name="id"/> sample as white with its channel as alpha, so that the
-        /// default shader spreads it: the pass then needs no shader of its own, which the GL driver would compile at
-        /// a new install's first frame (tens of milliseconds in software). False where the swizzle cannot be set.
-        /// </summary>
-        public static bool SampleAsWhiteInk(uint id)
-        {
-            if (_swizzles == false || !OperatingSystem.IsLinux())
-            {
-                return false;
-            }
-            try
-            {
-                GlBindTexture(Texture2D, id);
-                GlTexParameteri(Texture2D, SwizzleR, One);
-                GlTexParameteri(Texture2D, SwizzleR + 1, One);
-                GlTexParameteri(Texture2D, SwizzleR + 2, One);
-                GlTexParameteri(Texture2D, SwizzleA, Red);
-                var alpha = 0;
-                GlGetTexParameteriv(Texture2D, SwizzleA, &alpha);
-                GlBindTexture(Texture2D, 0);
-                _swizzles ??= alpha == Red;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                _swizzles = false;
-            }
-            if (_swizzles == false)
-            {
-                Log.Info("Texture swizzles are not available: font pictures are spread by a shader of their own");
-            }
-            return _swizzles == true;
-        }
-
-        [DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
-        private static extern void GlBindTexture(uint target, uint texture);
-
-        [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
-        private static extern void GlTexParameteri(uint target, uint name, int value);
-
-        [DllImport("libGL.so.1", EntryPoint = "glGetTexParameteriv")]
-        private static extern void GlGetTexParameteriv(uint target, uint name, int* value);
-
-        public bool Ready()
-        {
-            if (!_tried)
-            {
-                _tried = true;
-                var code = System.Text.Encoding.UTF8.GetBytes(FragmentShader + "\0");
-                fixed (byte* fs = code)
-                {
-                    Shader = LoadShaderFromMemory(null, (sbyte*)fs);
-                }
-                if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
-                {
-                    Log.Warning("The coverage shader did not compile: font pictures are spread on the CPU");
-                    Shader = default;
-                }
-            }
-            return Shader.Id != 0;
-        }
-
-        /// <summary>The pass's framebuffer, drawing into <paramref name="texture"/>.</summary>
-        public uint Framebuffer(uint texture)
-        {
-            if (_framebuffer == 0)
-            {
-                _framebuffer = Rlgl.LoadFramebuffer();
-            }
-            Rlgl.FramebufferAttach(_framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            return _framebuffer;
-        }
-
-        public void Dispose()
-        {
-            if (_framebuffer != 0)
-            {
-                Rlgl.UnloadFramebuffer(_framebuffer);
-                _framebuffer = 0;
-            }
-            if (Shader.Id != 0)
-            {
-                UnloadShader(Shader);
-                Shader = default;
-            }
-        }
-    }
 
     /// <summary>Copies a slot's pixels (its border included) from one atlas page to another on the GPU.</summary>
     private sealed class PageCopy : IDisposable

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -195,20 +197,75 @@ internal sealed unsafe class TextureAtlas : IDisposable
         }
     }
 
-    /// <summary>Coverage (one byte a pixel) with a one-pixel border repeating its edge, as a slot holds it.</summary>
-    public static byte[] WithBorder(int width, int height, byte[] coverage)
+    /// <summary>
+    /// Puts coverage (one byte a pixel, a font's) into its slot as white ink with that alpha, bordered as
+    /// <see cref="Upload"/> borders pixels. The RGBA is made here, a row at a time, into the atlas's scratch
+    /// buffer: a GPU pass would draw it with a way of drawing no frame uses, which a software GL compiles at a new
+    /// install's first frame (tens of milliseconds) and spreading it here costs well under one.
+    /// </summary>
+    public void UploadCoverage(Slot slot, int width, int height, byte[] coverage)
     {
         var w = width + 2;
-        var bordered = new byte[w * (height + 2)];
-        for (var y = 0; y < height + 2; y++)
+        var h = height + 2;
+        var need = w * h * 4;
+        if (_scratch.Length < need)
         {
-            var sy = Math.Clamp(y - 1, 0, height - 1);
-            var row = bordered.AsSpan(y * w, w);
-            coverage.AsSpan(sy * width, width).CopyTo(row[1..]);
-            row[0] = row[1];
-            row[^1] = row[^2];
+            _scratch = new byte[need];
         }
-        return bordered;
+        var dst = _scratch.AsSpan(0, need);
+        var stride = w * 4;
+        for (var y = 0; y < h; y++)
+        {
+            var row = dst.Slice(y * stride, stride);
+            var sy = Math.Clamp(y - 1, 0, height - 1);
+            SpreadCoverage(coverage.AsSpan(sy * width, width), row.Slice(4, width * 4));
+            row.Slice(4, 4).CopyTo(row[..4]);
+            row.Slice(width * 4, 4).CopyTo(row[((width + 1) * 4)..]);
+        }
+        fixed (byte* p = _scratch)
+        {
+            Rlgl.UpdateTexture(slot.Page.Id, slot.X, slot.Y, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+        }
+    }
+
+    /// <summary>Coverage bytes as RGBA white with that alpha, four bytes for each.</summary>
+    public static void SpreadCoverage(ReadOnlySpan<byte> coverage, Span<byte> rgba)
+    {
+        if (rgba.Length < coverage.Length * 4)
+        {
+            throw new ArgumentException("the RGBA span is shorter than four bytes a coverage byte", nameof(rgba));
+        }
+        var i = 0;
+        if (BitConverter.IsLittleEndian)
+        {
+            // Little-endian, a pixel read as one number has its alpha in the top byte.
+            var pixels = MemoryMarshal.Cast<byte, uint>(rgba);
+            if (Vector128.IsHardwareAccelerated)
+            {
+                var white = Vector128.Create(0x00FFFFFFu);
+                for (; i <= coverage.Length - 16; i += 16)
+                {
+                    var bytes = Vector128.Create(coverage.Slice(i, 16));
+                    var (low, high) = Vector128.Widen(bytes);
+                    var (a, b) = Vector128.Widen(low);
+                    var (c, d) = Vector128.Widen(high);
+                    ((a << 24) | white).CopyTo(pixels[i..]);
+                    ((b << 24) | white).CopyTo(pixels[(i + 4)..]);
+                    ((c << 24) | white).CopyTo(pixels[(i + 8)..]);
+                    ((d << 24) | white).CopyTo(pixels[(i + 12)..]);
+                }
+            }
+            for (; i < coverage.Length; i++)
+            {
+                pixels[i] = 0x00FFFFFFu | ((uint)coverage[i] << 24);
+            }
+            return;
+        }
+        for (; i < coverage.Length; i++)
+        {
+            rgba[i * 4] = rgba[(i * 4) + 1] = rgba[(i * 4) + 2] = 255;
+            rgba[(i * 4) + 3] = coverage[i];
+        }
     }
 
     public void Dispose()

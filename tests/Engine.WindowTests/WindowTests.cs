@@ -129,6 +129,44 @@ public sealed class HeadWindowTests
         }
     }
 
+    // A software GL compiles a program for each way of drawing at its first use, tens of milliseconds each, and keeps
+    // them in the cache folder: a new install's home screen, to the frame that shows it whole, is to need no way
+    // beyond the two that every screen draws in (a picture blended, a picture opaque). Its fonts were spread into
+    // the atlas by a drawing pass of their own, and a plain colour drawn before any picture sampled the GL's own
+    // white texture, two programs more in its first frames.
+    [Fact]
+    public void ANewInstallsHomeScreenDrawsInNoWayBeyondThoseOfEveryScreen()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "glyphwell-ways-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int Programs(string name, string dll, params string[] args)
+            {
+                var cache = Path.Combine(root, name, "cache");
+                Directory.CreateDirectory(cache);
+                var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(root, name, "data"), ["XDG_CACHE_HOME"] = cache };
+                var run = WindowRunner.RunDotnet(dll, args, env);
+                Assert.True(run.ExitCode == 0, run.Output);
+                var kept = Path.Combine(cache, "mesa_shader_cache");
+                return Directory.Exists(kept) ? Directory.GetFiles(kept, "*", SearchOption.AllDirectories).Count(f => Path.GetFileName(f) != "index") : 0;
+            }
+            var everyScreen = Programs("probe", WindowRunner.ProbeDll, "ways");
+            var home = Programs("head", WindowRunner.HeadDll, "--frames", "20", "--screenshot", Path.Combine(root, "home.png"));
+            // A GL that keeps no programs in the folder tells nothing here.
+            if (everyScreen > 0)
+            {
+                Assert.True(home <= everyScreen, $"home's first frames made the GL compile {home} programs, two ways of drawing {everyScreen}");
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, recursive: true);
+            }
+        }
+    }
+
     [Fact]
     public void AScriptedPlayerSolvesLevel1_AndAFreshStartOpensOnLevel2()
     {

@@ -73,4 +73,24 @@ public sealed class TextureAtlasTests
         var sizes = Enumerable.Repeat((side, side), count).ToList();
         Assert.Equal(fits, TextureAtlas.FitOnEmptyPage(sizes, height));
     }
+
+    // Runs of sixteen go a vector at a time, the rest a byte at a time: lengths around and past the vector's.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(37)]
+    public void CoverageSpreadsIntoWhiteWithThatAlpha_InRgbaOrder(int length)
+    {
+        var coverage = Enumerable.Range(0, length).Select(i => (byte)((i * 37) + 1)).ToArray();
+        var rgba = new byte[(length * 4) + 4];
+        rgba.AsSpan().Fill(7);
+        TextureAtlas.SpreadCoverage(coverage, rgba);
+        for (var i = 0; i < length; i++)
+        {
+            Assert.Equal(new byte[] { 255, 255, 255, coverage[i] }, rgba[(i * 4)..((i * 4) + 4)]);
+        }
+        // Nothing past the spread pixels is written.
+        Assert.Equal(new byte[] { 7, 7, 7, 7 }, rgba[^4..]);
+    }
 }
