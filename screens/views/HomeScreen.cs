@@ -166,6 +166,7 @@ public class HomeScreen : KV_ScreenView
         if (HintCount != null)
         {
             HintCount.text = HintMgr.hintCount.ToString(CultureInfo.InvariantCulture);
+            HomeScreenTemplate.FitHintPill(HintCount);
         }
     }
 

@@ -73,16 +73,42 @@ public static class HomeScreenTemplate
         Corner(settings.sceneObject.rectTransform!, new Vector2(0f, 1f), new Vector2(48f + 55f, -48f - 55f));
         SetIcon(settings, Assets.LoadSprite("GameSprite/ui/settings"));
 
-        var hints = Rect("Hints", root.transform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-48f, -55f), new Vector2(210f, 100f));
+        var hints = Rect("Hints", root.transform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-48f, -55f), new Vector2(HintPillWidth, 100f));
         Stretched("Face", hints, PillSprite, Glass, sliced: true);
-        var bulb = Picture("Bulb", hints, Assets.LoadSprite(FirstTimeArt.HintPicture), Color.white);
+        var bulb = Picture(HintBulb, hints, Assets.LoadSprite(FirstTimeArt.HintPicture), Color.white);
         bulb.enabled = bulb.sprite != null;
         bulb.rectTransform.sizeDelta = new Vector2(64f, 64f);
-        bulb.rectTransform.anchoredPosition = new Vector2(-52f, 0f);
         var count = Label("HintCount", hints, "0", 52, Color.white);
-        count.rectTransform.anchoredPosition = new Vector2(30f, 2f);
         screen.HintCount = count;
+        FitHintPill(count);
         return root;
+    }
+
+    public const string HintBulb = "Bulb";
+
+    // The hint pill: the bulb from its left end, the count in the room to the bulb's right.
+    private const float HintPillWidth = 210f;
+    private const float BulbFromLeft = 53f;
+    private const float CountLeft = 97f;
+    private const float CountRight = 37f;
+
+    /// <summary>
+    /// Widens the hint pill leftwards, from its right end, until the count fits between the bulb and
+    /// the pill's round end: a count of four digits or more ran into the bulb.
+    /// </summary>
+    public static void FitHintPill(Text count)
+    {
+        if (count.transform.parent is not RectTransform pill)
+        {
+            return;
+        }
+        var width = MathF.Max(HintPillWidth, CountLeft + count.preferredWidth + CountRight);
+        pill.sizeDelta = new Vector2(width, pill.sizeDelta.Y);
+        if (pill.Find(HintBulb) is RectTransform bulb)
+        {
+            bulb.anchoredPosition = new Vector2((-width / 2f) + BulbFromLeft, 0f);
+        }
+        count.rectTransform.anchoredPosition = new Vector2(((CountLeft + width - CountRight) / 2f) - (width / 2f), 2f);
     }
 
     private static readonly Color KV_UITemplatesSoft = KVUI.UIFrame.KV_UITemplates.SoftText;

@@ -18,10 +18,13 @@ internal sealed class ScreenGame : IDisposable
     private readonly DeviceProfile _oldProfile = DeviceProfile.Current;
     private readonly HeadlessGame _game = new(0.05f);
 
-    public ScreenGame(IEnumerable<(string Key, string Value)>? appcfgValues = null)
+    public ScreenGame(IEnumerable<(string Key, string Value)>? appcfgValues = null, bool fonts = false)
     {
         var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
-        foreach (var file in new[] { "Data/en.json", "Data/goods.json", "Data/appparams_google.json", "Audios/OnButtonClick.wav", "Social/friends_example.json" })
+        string[] files = ["Data/en.json", "Data/goods.json", "Data/appparams_google.json", "Audios/OnButtonClick.wav", "Social/friends_example.json"];
+        // With the shipped fonts texts have their widths, for tests of where they run to.
+        string[] faces = fonts ? ["Fonts/LeagueSpartan-Bold.otf", "Fonts/Quicksand-Medium.ttf", "Fonts/Quicksand-Bold.ttf", "Fonts/DejaVuSans.ttf"] : [];
+        foreach (var file in files.Concat(faces))
         {
             var to = Path.Combine(Env.ResourceRoot, file);
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);

@@ -1,0 +1,56 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Glyphwell.Tests.Korvale.Core;
+using KVUI.UIFrame;
+
+namespace Glyphwell.Tests.Screens;
+
+/// <summary>Where the screens' and dialogs' pieces sit and run to, measured with the shipped fonts.</summary>
+[Collection(KorvaleStateCollection.Name)]
+public sealed class ScreenLookTests : IDisposable
+{
+    private readonly ScreenGame _game = new(fonts: true);
+
+    public void Dispose() => _game.Dispose();
+
+    // The pill grows leftwards from its right end, which stays where it is, so a long count keeps clear of the bulb.
+    [Theory]
+    [InlineData(7)]
+    [InlineData(999)]
+    [InlineData(1002)]
+    [InlineData(123456)]
+    public void TheHomeHintCountFitsItsPillBesideTheBulb(int hints)
+    {
+        var home = Assert.IsType<HomeScreen>(_game.Manager.GetCurrScreen());
+        var pill = (RectTransform)home.HintCount!.transform.parent!;
+        var rightEnd = Box(pill).Right;
+        HintMgr.IncreaseHint(hints - HintMgr.hintCount, 0, null, 0f);
+        _game.Host.Step();
+        Assert.Equal(hints.ToString(CultureInfo.InvariantCulture), home.HintCount.text);
+        var unit = pill.lossyScale.X;
+        var (middle, _) = Middle(home.HintCount.rectTransform);
+        var half = home.HintCount.preferredWidth / 2f * unit;
+        var bulb = Box((RectTransform)pill.Find(HomeScreenTemplate.HintBulb)!);
+        var face = Box(pill);
+        Assert.True(half > 0f, "the count has no width");
+        Assert.True(middle - half >= bulb.Right + (8f * unit), "the count runs into the bulb");
+        Assert.True(middle + half <= face.Right - (30f * unit), "the count runs into the pill's round end");
+        Assert.True(bulb.Left >= face.Left + (16f * unit), "the bulb is off the pill's left end");
+        Assert.Equal(rightEnd, face.Right, 3);
+    }
+
+    private static (float X, float Y) Middle(RectTransform r)
+    {
+        var b = Box(r);
+        return ((b.Left + b.Right) / 2f, (b.Bottom + b.Top) / 2f);
+    }
+
+    internal static (float Left, float Bottom, float Right, float Top) Box(RectTransform r)
+    {
+        var c = new Vector3[4];
+        r.GetWorldCorners(c);
+        return (MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y));
+    }
+}
