@@ -47,7 +47,7 @@ internal sealed class OpenViewDriver : Behaviour
         }
         else if (Templates.Exists("Prefabs/Screens/" + viewName))
         {
-            mgr.GotoScreenForward(viewName, null);
+            mgr.GotoScreenForward(viewName, ScreenScene.EntryArgument(viewName, GameApp.player.selectedMainLevel));
         }
         else if (viewName == SDKHandlers.DebugConsoleSDK.QoConsoleWindow.ObjectName)
         {

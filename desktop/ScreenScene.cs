@@ -13,7 +13,7 @@ namespace Glyphwell.Desktop;
 /// --wheel N DIR turns the theme list's wheel N notches down and N back up, one a frame, with a
 /// screenshot into DIR every ten notches, and quits.
 /// </summary>
-internal static class ScreenScene
+internal static partial class ScreenScene
 {
     public static Action Build(string screen, int theme, int reached, int wheel = 0, string? wheelDir = null) => () =>
     {
@@ -29,6 +29,27 @@ internal static class ScreenScene
         {
             new SceneObject("WheelDriver").AddComponent<WheelDriver>().Set(wheel, wheelDir);
         }
+    };
+}
+
+internal static partial class ScreenScene
+{
+    /// <summary>
+    /// What the flow opens a screen with, where the screen needs it: the theme-complete screen shows the
+    /// theme of its won-level summary (without one its picture was a blank white square).
+    /// </summary>
+    public static object? EntryArgument(string screen, int theme) => screen switch
+    {
+        WinMainLevelScreen.ViewName => new Player.LevelWinInfo
+        {
+            selected_main_level = theme,
+            selected_level = theme * 5,
+            selected_sub_level = 5,
+            is_new_level = true,
+            is_main_level_finished = true,
+            has_main_level_reward = true,
+        },
+        _ => null,
     };
 }
 
@@ -68,7 +89,7 @@ internal sealed class ScreenDriver : Behaviour
             {
                 MainLevelScreen.ViewName => MainLevelScreenAnim.FromHome,
                 SubLevelScreen.ViewName => SubLevelScreenAnim.FromMainLevel,
-                _ => null,
+                _ => ScreenScene.EntryArgument(_screen, _theme > 0 ? _theme : GameApp.player.selectedMainLevel),
             };
             if (_screen is MainLevelScreen.ViewName)
             {
