@@ -53,8 +53,9 @@ public static class WinMainLevelScreenTemplate
         var upper = SceneObject.CreateUI("UpperScale", root.transform).rectTransform!;
         anim.upper_scale = upper;
         DialogKit.Label("WinMainLevel1", upper, "WELL DONE!", 88, KV_UITemplates.Gold, title: true).At(0, 480).tag = "simText";
-        screen.bonues_text = DialogKit.Label("BonusText", upper, "", 54, Color.white, title: true, width: 900, height: 90).At(0, -260);
-        screen.share_gift_text = DialogKit.Label("ShareGiftText", upper, "", 44, KV_UITemplates.SoftText, width: 900, height: 80).At(0, -370);
+        screen.bonues_text = DialogKit.Label("BonusText", upper, "", 54, Color.white, title: true, width: 900, height: 90).At(0, -250);
+        // The share offer keeps clear of the share buttons under it.
+        screen.share_gift_text = DialogKit.Label("ShareGiftText", upper, "", 44, KV_UITemplates.SoftText, width: 900, height: 80).At(0, -345);
         var shareF = DialogKit.Pill("btn_MainShareF", upper, "SHARE", new Vector2(-215, -470), size: new Vector2(400, 140));
         shareF.GetComponent<Image>()!.color = Color.Hex("#3B6FD8");
         var shareT = DialogKit.Pill("btn_MainShareT", upper, "POST", new Vector2(215, -470), size: new Vector2(400, 140));

@@ -41,6 +41,36 @@ public sealed class ScreenLookTests : IDisposable
         Assert.Equal(rightEnd, face.Right, 3);
     }
 
+    [Fact]
+    public void TheThemeCompleteLinesKeepClearOfItsButtons()
+    {
+        var won = new Player.LevelWinInfo { selected_main_level = 1, selected_level = 5, is_new_level = true, is_main_level_finished = true, has_main_level_reward = true };
+        _game.Manager.GotoScreen(WinMainLevelScreen.ViewName, KV_EffectType.None, won);
+        _game.Host.StepSeconds(2f);
+        var screen = Assert.IsType<WinMainLevelScreen>(_game.Manager.GetCurrScreen());
+        Assert.False(string.IsNullOrEmpty(screen.share_gift_text!.text));
+        AssertLinesClearOfButtons(screen, 16f);
+    }
+
+    /// <summary>No shown text's lines come within <paramref name="gap"/> canvas units of a button they are not on.</summary>
+    private static void AssertLinesClearOfButtons(KV_View view, float gap)
+    {
+        var buttons = view.GetComponentsInChildren<KV_Button>().ToList();
+        foreach (var text in view.GetComponentsInChildren<Text>().Where(t => t.enabled && !string.IsNullOrWhiteSpace(t.text)))
+        {
+            var unit = text.rectTransform.lossyScale.Y;
+            var (x, y) = Middle(text.rectTransform);
+            var (w, h) = (text.preferredWidth / 2f * unit, text.preferredHeight / 2f * unit);
+            Assert.True(w > 0f, text.name + " has no width");
+            foreach (var button in buttons.Where(b => !text.transform.IsChildOf(b.transform)))
+            {
+                var b = Box((RectTransform)button.transform);
+                var apart = MathF.Max(MathF.Max(b.Left - (x + w), x - w - b.Right), MathF.Max(b.Bottom - (y + h), y - h - b.Top));
+                Assert.True(apart >= gap * unit, "\"" + text.text + "\" comes within " + (apart / unit) + " of " + button.name);
+            }
+        }
+    }
+
     private static (float X, float Y) Middle(RectTransform r)
     {
         var b = Box(r);
