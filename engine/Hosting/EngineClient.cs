@@ -36,6 +36,9 @@ public sealed class EngineClient : IHostClient
 
     public Color ClearColor => EngineLoop.ClearColor;
 
+    /// <summary>The reading ahead that a start inside a host's start-up began (done when there was none).</summary>
+    internal Task ReadAhead { get; private set; } = Task.CompletedTask;
+
     public void Start()
     {
         // The reset forgets the start-up window the host has just opened; the first scene is built inside it, so
@@ -45,6 +48,11 @@ public sealed class EngineClient : IHostClient
         if (startingUp)
         {
             StartUp.Begin();
+            // Read ahead after the reset, which forgets the fonts and pictures read so far: read ahead before it, a
+            // font the first screen asked for while its read was under way was read a second time. The fonts the
+            // first screen needed last time are read while the window opens, and the pictures earlier sessions drew
+            // are decoded.
+            ReadAhead = Task.WhenAll(Assets.PrefetchStartFonts(), Assets.PrefetchSessionPictures());
         }
         EngineLoop.SetScreenSize((int)_startSize.X, (int)_startSize.Y);
         AudioDevice.OpenDefaultInBackground();

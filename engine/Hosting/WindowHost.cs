@@ -105,13 +105,10 @@ public static class WindowHost
             context.Cancel = true;
             RequestQuit();
         });
-        // The platform's own decoding, the same pixels sooner, from what is read ahead on.
+        // The platform's own decoding, the same pixels sooner, from what is read ahead on (the client reads ahead
+        // as it starts, after its reset).
         var oldCodec = Pictures.Codec;
         Pictures.Codec = platform.Pictures;
-        // The fonts the first screen needed last time are read while the window opens, and the pictures
-        // earlier sessions drew are decoded.
-        Assets.PrefetchStartFonts();
-        Assets.PrefetchSessionPictures();
         var oldClipboard = Clipboard.Backend;
         Clipboard.Backend = platform.Clipboard;
         var oldDevice = AudioDevice.DefaultDevice;
