@@ -63,7 +63,8 @@ public static partial class KV_GTA
             SetCurrLevelPlaySeconds(true);
             CloseSession();
             WriteParamsInfo();
-            KV_GTA_Uploader.WriteGtaLogList();
+            // The close record is in the journal on disk already; a pause is often the quit's first step.
+            KV_GTA_Uploader.SecureQueue();
         }
         else
         {

@@ -16,8 +16,8 @@ namespace Korvale.Private;
 /// change after it (a record added, records acknowledged, records dropped by a trim) is appended
 /// and flushed to a journal beside it before the call returns. The journal names the snapshot it
 /// continues (by checksum), so a crash between writing a snapshot and starting its journal anew
-/// never applies the old journal twice. The timer step, a pause and the start fold the journal into
-/// a new snapshot; quit leaves it for the next start. While the app starts (until its first frame
+/// never applies the old journal twice. The timer step and the start fold the journal into a new
+/// snapshot; a pause and quit leave it for the next fold. While the app starts (until its first frame
 /// is on screen) the queue changes only in memory; then one snapshot holding all of it is written
 /// off the frame.
 /// </para>
@@ -497,9 +497,9 @@ public static class KV_GTA_Uploader
     }
 
     /// <summary>
-    /// At quit: every change since the last snapshot is in the journal on disk already, and the next start reads
-    /// it and folds it in; so the snapshot is written now only when the journal could not be, or nothing of this
-    /// run reached the disk yet.
+    /// At a pause or quit: every change since the last snapshot is in the journal on disk already, and the next
+    /// fold (a timer step, the next start) reads it in; so the snapshot is written now only when the journal could
+    /// not be, or nothing of this run reached the disk yet.
     /// </summary>
     public static void SecureQueue()
     {

@@ -21,13 +21,13 @@ public sealed class KV_GTASessionTests : IDisposable
         _run.Start();
         Assert.Equal(["install 0", "open v3=0 v4=1"], Sessions.Select(Show));
         var paramsFile = Path.Combine(_run.Env.DataDir, KV_GTA.paramsName);
-        var queueFile = Path.Combine(_run.CacheDir, KV_GTA_Uploader.logListFn);
 
         _run.StepSeconds(12);
         _run.Host.Pause();
         Assert.Equal("close v3=12", Show(Sessions[^1]));
         Assert.Equal("12", Sessions[^1].Get("v4"));
-        Assert.Contains("\"close\"", File.ReadAllText(queueFile), StringComparison.Ordinal);
+        // On disk: in the journal after the snapshot, which the next start reads in.
+        Assert.Contains("close", KV_GTA_Uploader.ReadStoredQueue().Select(e => KV_GTA.Str(e.record["e"])));
         Assert.Equal("1", KV_GTA.Str(_run.StoredParams()["close_count"]));
 
         _run.Utc = _run.Utc.AddSeconds(300);

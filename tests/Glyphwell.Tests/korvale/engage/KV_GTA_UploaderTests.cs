@@ -370,8 +370,11 @@ public sealed class KV_GTA_UploaderTests : IDisposable
         Assert.Equal(["install", "open", "set", "set", "set", "open"], _run.QueuedNames);
     }
 
-    [Fact]
-    public void At_quit_the_journal_on_disk_is_left_for_the_next_start_instead_of_a_new_snapshot()
+    // The window's quit pauses first, then quits; the pause's close record goes to the journal like any other.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_quit_the_journal_on_disk_is_left_for_the_next_start_instead_of_a_new_snapshot(bool pausedFirst)
     {
         KV_Const.SetBaseUrl("");
         _run.ServerUrl = "";
@@ -379,11 +382,15 @@ public sealed class KV_GTA_UploaderTests : IDisposable
         Queue(2);
         var snapshot = Path.Combine(_run.CacheDir, KV_GTA_Uploader.logListFn);
         var before = File.ReadAllText(snapshot);
-        KV_GTA_Uploader.SecureQueue();
+        if (pausedFirst)
+        {
+            _run.Host.Pause();
+        }
+        _run.Host.Quit();
         Assert.Equal(before, File.ReadAllText(snapshot));
         _run.Kill();
         _run.Start();
-        Assert.Equal(["install", "open", "set", "set", "open"], _run.QueuedNames);
+        Assert.Equal(["install", "open", "set", "set", "close", "open"], _run.QueuedNames);
     }
 
     [Fact]
