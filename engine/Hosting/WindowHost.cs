@@ -45,6 +45,11 @@ public static class WindowHost
     // 5-7 ms), and stays within a 60 Hz frame with it. Fonts are not uploaded then: only an open frame draws them.
     private const double IdleFrameMs = 3.0;
 
+    // The compile profile records what start-up compiles: the first seconds of frames (5 s at 60 Hz), home's entry
+    // clip with them. It is written then, on another thread, in a frame with time over, instead of at quit, where
+    // the player waits for it (some 10,000 small writes, and every first call on this thread waits while they run).
+    private const int ProfileFrames = 300;
+
     private static volatile bool _quitRequested;
     private static volatile bool _minimizeRequested;
 
@@ -218,7 +223,11 @@ public static class WindowHost
                 {
                     // Time over in this frame: make what a later first draw would otherwise make itself, or else
                     // collect garbage while it costs nothing (one collection a frame).
-                    if (!renderer.PrepareAhead() && !IdleCollection.Run())
+                    if (frame >= ProfileFrames && profileWritten == null)
+                    {
+                        profileWritten = Task.Run(StopProfile);
+                    }
+                    else if (!renderer.PrepareAhead() && !IdleCollection.Run())
                     {
                         IdleCollection.ReturnLargeGarbage();
                     }
@@ -246,9 +255,9 @@ public static class WindowHost
                     break;
                 }
             }
-            // The runtime writes the compile profile record by record, some 10,000 writes; on another thread it
-            // overlaps the quit hooks and the window's close instead of following them.
-            profileWritten = Task.Run(static () => System.Runtime.ProfileOptimization.StartProfile(null));
+            // A run that quits within its first seconds writes the profile now; on another thread it overlaps the
+            // quit hooks and the window's close instead of following them.
+            profileWritten ??= Task.Run(StopProfile);
             // A run that ends within its first frame still does what was held back for after it.
             StartUp.End();
             life.Quit();
@@ -275,6 +284,9 @@ public static class WindowHost
         }
         return exit;
     }
+
+    // The runtime writes the profile record by record, and stops recording.
+    private static void StopProfile() => System.Runtime.ProfileOptimization.StartProfile(null);
 
     private static bool WriteScreenshot(Texture? shot, string path)
     {

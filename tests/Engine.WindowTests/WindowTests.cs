@@ -305,6 +305,27 @@ public sealed class HeadWindowTests
 
     // The scene is built (and the engine reset) on another thread while the window opens, but the frames run on the
     // host's: that thread, not the builder, is the main thread.
+    // The compile profile covers the start's first seconds and is written then, not at quit, where the player waits.
+    [Fact]
+    public void TheCompileProfileIsWrittenOnceTheStartHasSettled_NotAtQuit()
+    {
+        var cache = Path.Combine(Path.GetTempPath(), "glyphwell-profile-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(cache);
+        try
+        {
+            var result = WindowRunner.RunDotnet(WindowRunner.ProbeDll, ["profile"], new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cache });
+            Assert.True(result.ExitCode == 0, "exit code " + result.ExitCode + ": " + result.Output);
+            // The probe runs 420 frames; the profile is written from the 300th on.
+            var seen = System.Text.RegularExpressions.Regex.Match(result.Output, @"profile written by frame (\d+)");
+            Assert.True(seen.Success, result.Output);
+            Assert.InRange(int.Parse(seen.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 300, 420);
+        }
+        finally
+        {
+            Directory.Delete(cache, recursive: true);
+        }
+    }
+
     [Fact]
     public void TheFramesRunOnTheThreadTakenAsTheMainThread()
     {
