@@ -170,7 +170,7 @@ public partial class KV_ViewManager
         for (var i = dlgList.Count - 1; i >= 0; i--)
         {
             var holder = dlgList[i];
-            if (holder.overlay != null)
+            if (holder.overlay != null && IsAlive(holder.overlay))
             {
                 var found = holder.overlay;
                 holder.overlay = null;
@@ -212,16 +212,15 @@ public partial class KV_ViewManager
             }
             if (dlgList.Count == 1 && item.isModal && item.overlay != null)
             {
+                // A veil on its way out is nobody's: a dialog opened meanwhile gets a new one
+                // instead of one that is gone a moment later.
                 item.overlay.Close();
+                item.overlay = null;
             }
         }
         else
         {
             OnDlgCloseComplete(item);
-            if (dlgList.Count == 0 && item.isModal && item.overlay != null)
-            {
-                item.overlay.CloseNow();
-            }
         }
     }
 
@@ -286,6 +285,13 @@ public partial class KV_ViewManager
             }
         }
         dlgList.Remove(item);
+        // The last dialog takes the veil it still holds, however its close began: one that started
+        // while another dialog was open left the veil over the screen for good.
+        if (dlgList.Count == 0 && item.isModal && item.overlay != null)
+        {
+            item.overlay.CloseNow();
+            item.overlay = null;
+        }
     }
 
     public int GetDialogCount() => dlgList.Count;

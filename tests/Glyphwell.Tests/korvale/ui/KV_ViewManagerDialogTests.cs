@@ -101,6 +101,55 @@ public sealed class KV_ViewManagerDialogTests
         Assert.Equal(0, env.Manager.GetDialogCount());
     }
 
+    [Theory]
+    [InlineData("D1", false)]
+    [InlineData("D2", false)]
+    [InlineData("D2", true)]
+    public void ModalDialogOpenedWhileTheLastOneFadesOut_GetsAVeilThatStays(string next, bool withEffect)
+    {
+        using var env = WithScreen();
+        env.Manager.PopupDialog("D1", KV_EffectType.None, null);
+        env.Step(5);
+        env.Manager.CloseCurrDialogByDef();
+        env.Step();
+        env.Manager.PopupDialog(next, withEffect ? KV_EffectType.FadeIn : KV_EffectType.None, null);
+        env.Step(12);
+        Assert.Equal([next], env.Manager.dlgList.Select(d => d.key));
+        var overlay = env.Manager.dlgList[0].overlay;
+        Assert.True(EngineObject.IsAlive(overlay));
+        Assert.Equal(IndexOf(env, next) - 1, OverlayIndex(env));
+        env.Manager.CloseCurrDialogByDef();
+        env.Step(12);
+        Assert.Equal(0, env.Manager.GetDialogCount());
+        Assert.DoesNotContain(env.Manager.GetLayer("dialog")!, t => t.name == "overlay");
+        Assert.Empty(env.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TwoDialogsClosingTogether_TakeTheVeilWithTheLast(bool lowerWithEffect)
+    {
+        using var env = WithScreen();
+        env.Manager.PopupDialog("D1", KV_EffectType.None, null);
+        env.Manager.PopupDialog("D2", KV_EffectType.None, null);
+        env.Step(5);
+        if (lowerWithEffect)
+        {
+            env.Manager.CloseDialog("D1", KV_Tween.Hash("name", KV_UIView.DIALOG_CLOSE));
+            env.Manager.CloseCurrDialogByDef();
+        }
+        else
+        {
+            env.Manager.CloseCurrDialogByDef();
+            env.Manager.CloseDialog("D1", KV_EffectType.None);
+        }
+        env.Step(12);
+        Assert.Equal(0, env.Manager.GetDialogCount());
+        Assert.True(env.Manager.interactable);
+        Assert.DoesNotContain(env.Manager.GetLayer("dialog")!, t => t.name == "overlay" && EngineObject.IsAlive(t.sceneObject));
+    }
+
     [Fact]
     public void ListedHuds_AreDisabledWhileADialogIsOpen()
     {
