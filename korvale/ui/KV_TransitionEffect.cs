@@ -87,6 +87,8 @@ public sealed class KV_TransitionEffect : Behaviour
 
     private bool _finished;
 
+    private bool _timelines;
+
     public bool HasAnimA => HasAnim(viewAnimA, viewAnimNameA);
 
     public bool HasAnimB => HasAnim(viewAnimB, viewAnimNameB);
@@ -277,6 +279,23 @@ public sealed class KV_TransitionEffect : Behaviour
         }
     }
 
+    /// <summary>
+    /// Ends at once every transition that lives on the object, each calling back as at its end: a
+    /// dialog's or hud's close reports to the screen behind it, and a screen that goes first would
+    /// take the report with it, leaving the closed view in its list for good.
+    /// </summary>
+    internal static void FinishAllOn(SceneObject? host)
+    {
+        if (host == null || !IsAlive(host))
+        {
+            return;
+        }
+        foreach (var t in host.GetComponents<KV_TransitionEffect>())
+        {
+            t.Finish(t._timelines ? null : t.effectType);
+        }
+    }
+
     private void Finish(object? arg)
     {
         if (_finished)
@@ -298,6 +317,7 @@ public sealed class KV_TransitionEffect : Behaviour
 
     private void DoTransitWithViewAnim(SceneObject? goA, SceneObject? goB, bool hideBAtBeginning, Hashtable args, KV_EffectCallback? onComplete)
     {
+        _timelines = true;
         gameObjectA = goA;
         gameObjectB = goB;
         completeCallback = onComplete;

@@ -410,6 +410,7 @@ public partial class KV_ViewManager : KV_View
                 from = old.viewName;
                 old.OnExitBegin();
                 old.OnExitEnd();
+                KV_TransitionEffect.FinishAllOn(old.sceneObject);
                 CloseView(old);
                 _currentScreenView = null;
             }
@@ -493,6 +494,7 @@ public partial class KV_ViewManager : KV_View
             from = current.viewName;
             current.OnExitEnd();
             yield return null;
+            KV_TransitionEffect.FinishAllOn(current.sceneObject);
             CloseView(current);
             yield return null;
         }

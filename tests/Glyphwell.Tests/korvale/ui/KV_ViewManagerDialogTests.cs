@@ -216,6 +216,54 @@ public sealed class KV_ViewManagerDialogTests
         Assert.Equal(1f, env.Manager.GetDialog("D1")!.alpha);
     }
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, -10)]
+    public void DialogAndHudClosingOverAScreenThatGoes_FinishTheirClose(bool screenWithEffect, int closeAfterChange)
+    {
+        using var env = WithScreen();
+        env.Manager.PopupDialog("D1", KV_EffectType.None, null);
+        env.Manager.AddHud("H1", KV_EffectType.None, null);
+        env.Step(5);
+        void Close()
+        {
+            env.Manager.CloseCurrDialogByDef();
+            env.Manager.DefRemoveHud("H1");
+        }
+        void Change()
+        {
+            if (screenWithEffect)
+            {
+                env.Manager.GotoScreenForward("B", null);
+            }
+            else
+            {
+                env.Manager.GotoScreen("B", KV_EffectType.None, null);
+            }
+        }
+        // A negative count: the change comes first and the closes begin that many frames into it.
+        if (closeAfterChange > 0)
+        {
+            Close();
+            env.Step(closeAfterChange);
+            Change();
+        }
+        else
+        {
+            Change();
+            env.Step(-closeAfterChange);
+            Close();
+        }
+        env.Step(20);
+        Assert.Equal("B", env.Manager.GetCurrScreenName());
+        Assert.Equal(0, env.Manager.GetDialogCount());
+        Assert.Equal(0, env.Manager.GetHudCount());
+        Assert.True(env.Manager.interactable);
+        Assert.DoesNotContain(env.Manager.GetLayer("dialog")!, t => EngineObject.IsAlive(t.sceneObject));
+        Assert.Contains("D1.OnExitEnd", env.Hooks());
+        Assert.Contains("H1.OnExitEnd", env.Hooks());
+    }
+
     [Fact]
     public void CloseAll_AndRemoveAll_EmptyTheirLists()
     {
