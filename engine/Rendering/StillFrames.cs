@@ -104,7 +104,7 @@ public sealed class StillFrames : IRenderer
     public void BeginFrame(float canvasWidth, float canvasHeight, Color clear)
     {
         _previous = _current;
-        _current = Array.Find(_lists, l => l != _previous && l != _drawn)!;
+        _current = Spare();
         _current.Clear();
         _frame = (canvasWidth, canvasHeight, clear);
         _inFrame = true;
@@ -114,6 +114,19 @@ public sealed class StillFrames : IRenderer
             _drawNext = false;
             _mustDraw = true;
         }
+    }
+
+    // The list neither the frame before nor the last drawn frame holds.
+    private List<Call> Spare()
+    {
+        foreach (var list in _lists)
+        {
+            if (list != _previous && list != _drawn)
+            {
+                return list;
+            }
+        }
+        throw new InvalidOperationException("no spare list of calls");
     }
 
     public void DrawQuad(Texture? texture, Rect source, in Quad corners, Color tint)
@@ -195,14 +208,15 @@ public sealed class StillFrames : IRenderer
         }
         if (!_live && !_mustDraw && _lastFrame == _frame)
         {
-            var change = Changed(_current, _drawn, out var area, out var shift);
             var pixels = inner as IPartFrames;
+            var step = pixels == null ? 0f : KeptShift * pixels.PixelSize(_frame.W, _frame.H);
+            var change = Changed(_current, _drawn, step, out var area, out var small);
             var parts = change == Change.Part ? pixels : null;
             var part = parts is { KeepsFrame: true } ? parts.PartArea(_frame.W, _frame.H, area) : default;
             // What changed only off the canvas changed nothing in the picture; what moved less than a pixel and
             // goes on moving is drawn a step later.
             if (change == Change.None || (parts is { KeepsFrame: true } && (part.width <= 0 || part.height <= 0)) ||
-                (pixels != null && shift < KeptShift * pixels.PixelSize(_frame.W, _frame.H) && !Same(_current, _previous)))
+                (small && !Same(_current, _previous)))
             {
                 _inFrame = false;
                 LastFrameDrawn = false;
@@ -240,17 +254,16 @@ public sealed class StillFrames : IRenderer
 
     // What differs between two frames' calls: nothing, some quads only (and the area they covered and cover
     // now), or more than that (calls added or taken away, a clip moved, a blur that reads what lies under it).
-    // The shift is how far the corners of quads moved at most, in canvas units, where nothing else differs; else
-    // infinite.
-    private static Change Changed(List<Call> now, List<Call> before, out Rect area, out float shift)
+    // Small: what changed is only where quads' corners lie, each by less than the step (canvas units).
+    private static Change Changed(List<Call> now, List<Call> before, float step, out Rect area, out bool small)
     {
         area = default;
-        shift = float.PositiveInfinity;
+        small = false;
         if (now.Count != before.Count)
         {
             return Change.Whole;
         }
-        var moved = 0f;
+        var within = step > 0;
         var any = false;
         var blur = false;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
@@ -273,12 +286,12 @@ public sealed class StillFrames : IRenderer
                     Grow(a.Corners, ref x0, ref y0, ref x1, ref y1);
                     Grow(b.Corners, ref x0, ref y0, ref x1, ref y1);
                     any = true;
-                    moved = a with { Corners = b.Corners } == b ? MathF.Max(moved, Shift(a.Corners, b.Corners)) : float.PositiveInfinity;
+                    within = within && Shift(a.Corners, b.Corners) < step && a.Texture == b.Texture && a.Version == b.Version && a.Source == b.Source && a.Tint == b.Tint;
                     break;
                 case Kind.WillDraw:
                     // A picture's new pixels show where its quads are drawn, and those differ too.
                     any = true;
-                    moved = float.PositiveInfinity;
+                    within = false;
                     break;
                 default:
                     return Change.Whole;
@@ -288,7 +301,7 @@ public sealed class StillFrames : IRenderer
         {
             return Change.None;
         }
-        shift = moved;
+        small = within;
         if (blur || x1 <= x0 || y1 <= y0)
         {
             return Change.Whole;
