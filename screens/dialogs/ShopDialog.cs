@@ -7,14 +7,14 @@ using Korvale.Public;
 using KVUI.UIFrame;
 
 /// <summary>
-/// The hint shop, a sheet rising from the bottom. Its offer is the share block: one share per
-/// network, each granting hints once; when both are used the block goes and the sheet shrinks.
+/// The hint shop, a card in the middle. Its offer is the share block: one share per network, each
+/// granting hints once; when both are used the block goes and the card shrinks from both ends.
 /// </summary>
 public class ShopDialog : KV_DialogView
 {
     public const string ViewName = "ShopDialog";
 
-    /// <summary>The sheet's height without the share block.</summary>
+    /// <summary>The card's height without the share block.</summary>
     public const float CollapsedHeight = 1050f;
 
     public const float OpenHeight = 1460f;
@@ -156,14 +156,12 @@ public class ShopDialog : KV_DialogView
         var (root, d) = DialogKit.Root<ShopDialog>(ViewName);
         var sheet = DialogKit.Panel("Bottom", root.transform, new Vector2(1000, OpenHeight), KV_UITemplates.Navy, shadow: true);
         var bottom = sheet.rectTransform;
-        bottom.anchorMin = new Vector2(0.5f, 0f);
-        bottom.anchorMax = new Vector2(0.5f, 0f);
-        bottom.pivot = new Vector2(0.5f, 0f);
-        // A card standing on the dialog's bottom edge, which the view manager keeps above the banner.
-        bottom.anchoredPosition = new Vector2(0, 24);
+        // A card in the middle of the dialog, which the view manager keeps above the banner: standing on
+        // the bottom edge, the folded card kept its foot there and sat low under an empty top.
+        bottom.anchoredPosition = Vector2.Zero;
         d.Bottom = bottom;
 
-        // The sheet's contents hang from its top edge, so its shrinking takes only the share block.
+        // The card's contents hang from its top edge, so its shrinking takes only the share block.
         var top = SceneObject.CreateUI("Top", bottom).rectTransform!;
         top.anchorMin = new Vector2(0.5f, 1f);
         top.anchorMax = new Vector2(0.5f, 1f);

@@ -52,6 +52,39 @@ public sealed class ScreenLookTests : IDisposable
         AssertLinesClearOfButtons(screen, 16f);
     }
 
+    // Before the shares, with both used before it opened, and folding as the second is answered.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TheHintShopCardStandsInTheMiddleOpenOrFolded(int when)
+    {
+        if (when == 1)
+        {
+            ShareBoth();
+        }
+        var shop = _game.Open<ShopDialog>(ShopDialog.ViewName);
+        if (when == 2)
+        {
+            ShareBoth();
+            shop.OnShareAnswer(ShareHelper.Platform.Twitter, true, false);
+            _game.Host.StepSeconds(1f);
+        }
+        Assert.Equal(when == 0 ? ShopDialog.OpenHeight : ShopDialog.CollapsedHeight, shop.Bottom!.sizeDelta.Y, 1);
+        var card = Box(shop.Bottom);
+        var area = Box(shop.rectTransform);
+        Assert.Equal((area.Bottom + area.Top) / 2f, (card.Bottom + card.Top) / 2f, 1);
+        Assert.True(card.Bottom >= area.Bottom && card.Top <= area.Top, "the card runs off the dialog");
+
+        static void ShareBoth()
+        {
+            foreach (var platform in new[] { ShareHelper.Platform.Facebook, ShareHelper.Platform.Twitter })
+            {
+                GameApp.player.SetMeData(RateHelper.Category, ShareHelper.FlagKey(platform), true, true);
+            }
+        }
+    }
+
     /// <summary>No shown text's lines come within <paramref name="gap"/> canvas units of a button they are not on.</summary>
     private static void AssertLinesClearOfButtons(KV_View view, float gap)
     {
