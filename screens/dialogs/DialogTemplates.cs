@@ -144,15 +144,29 @@ public static class DialogTemplates
     public static SceneObject OptOutSteps()
     {
         var (root, _, card) = DialogKit.Dialog<OPTOUTSTEPSDialog>("OPTOUTSTEPSDialog", new Vector2(880, 1140));
-        DialogKit.Label("Title", card, "MANAGE MY DATA", 56, Color.white, title: true, width: 800).At(0, 460);
+        // The card fits its blocks: the industry pages' block goes when neither page is configured.
+        var layout = card.sceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.padding = new RectOffset(0, 0, 60, 70);
+        layout.spacing = 30;
+        layout.childAlignment = TextAnchor.UpperCenter;
+        layout.childControlWidth = false;
+        layout.childControlHeight = false;
+        layout.childForceExpandWidth = false;
+        layout.childForceExpandHeight = false;
+        card.sceneObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        Ignore(card.Find("Face")!.sceneObject);
+
+        Fix(DialogKit.Label("Title", card, "MANAGE MY DATA", 56, Color.white, title: true, width: 800).sceneObject, 800, 100);
         var steps = "The game shows ads that may be chosen by your interests.\n\n"
             + "1. Open your device's settings.\n2. Go to Privacy, then Ads.\n3. Turn on \"Opt out of ads personalisation\".";
-        DialogKit.Label("Steps", card, steps, 40, KV_UITemplates.SoftText, width: 760, height: 500).At(0, 190);
-        DialogKit.Label(OPTOUTSTEPSDialog.PagesNote, card, "You can also opt out on the industry pages below.", 40, KV_UITemplates.SoftText, width: 760, height: 120).At(0, -110);
-        DialogKit.Pill("btn_OptOut1", card, "Opt-out page 1", new Vector2(-180, -260), primary: false, size: new Vector2(340, 100));
-        DialogKit.Pill("btn_OptOut2", card, "Opt-out page 2", new Vector2(180, -260), primary: false, size: new Vector2(340, 100));
-        DialogKit.Pill("btn_Refuse", card, "Done", new Vector2(0, -430), primary: true, size: new Vector2(460, 120));
-        DialogKit.CloseButton(card, size: 96, fromCorner: new Vector2(-90, -90));
+        Fix(DialogKit.Label("Steps", card, steps, 40, KV_UITemplates.SoftText, width: 760, height: 320).sceneObject, 760, 320);
+        var pages = SceneObject.CreateUI(OPTOUTSTEPSDialog.PagesBlock, card);
+        Fix(pages, 760, 250);
+        DialogKit.Label(OPTOUTSTEPSDialog.PagesNote, pages.transform, "You can also opt out on the industry pages below.", 40, KV_UITemplates.SoftText, width: 760, height: 120).At(0, 65);
+        DialogKit.Pill("btn_OptOut1", pages.transform, "Opt-out page 1", new Vector2(-180, -75), primary: false, size: new Vector2(340, 100));
+        DialogKit.Pill("btn_OptOut2", pages.transform, "Opt-out page 2", new Vector2(180, -75), primary: false, size: new Vector2(340, 100));
+        Fix(DialogKit.Pill("btn_Refuse", card, "Done", Vector2.Zero, primary: true, size: new Vector2(460, 120)).sceneObject, 460, 120);
+        Ignore(DialogKit.CloseButton(card, size: 96, fromCorner: new Vector2(-90, -90)).sceneObject);
         return root;
     }
 

@@ -11,6 +11,9 @@ public class OPTOUTSTEPSDialog : KV_DialogView
     /// <summary>The line that points at the two pages' buttons.</summary>
     public const string PagesNote = "PagesNote";
 
+    /// <summary>The block of that line and the two buttons.</summary>
+    public const string PagesBlock = "Pages";
+
     public override void OnInit()
     {
         KV_ViewUtil.TransformFullParent(rectTransform);
@@ -27,8 +30,10 @@ public class OPTOUTSTEPSDialog : KV_DialogView
         var first = SettingDialog.HasConfiguredPage(OptOutUrlKey1);
         var second = SettingDialog.HasConfiguredPage(OptOutUrlKey2);
         SettingDialog.ShowLinks(ButtonNamed("btn_OptOut1"), first, ButtonNamed("btn_OptOut2"), second, 180f);
-        // Without a page to open, the line about the pages below would point at nothing.
+        // Without a page to open, the line about the pages below would point at nothing; the card
+        // closes up over their block.
         Array.Find(GetComponentsInChildren<Engine.UI.Text>(true), t => t.name == PagesNote)?.sceneObject.SetActive(first || second);
+        Array.Find(GetComponentsInChildren<Engine.RectTransform>(true), r => r.name == PagesBlock)?.sceneObject.SetActive(first || second);
     }
 
     public override void OnEnterBegin() => base.OnEnterBegin();

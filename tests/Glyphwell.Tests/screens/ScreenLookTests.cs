@@ -86,7 +86,7 @@ public sealed class ScreenLookTests : IDisposable
     }
 
     /// <summary>No shown text's lines come within <paramref name="gap"/> canvas units of a button they are not on.</summary>
-    private static void AssertLinesClearOfButtons(KV_View view, float gap)
+    internal static void AssertLinesClearOfButtons(KV_View view, float gap)
     {
         var buttons = view.GetComponentsInChildren<KV_Button>().ToList();
         foreach (var text in view.GetComponentsInChildren<Text>().Where(t => t.enabled && !string.IsNullOrWhiteSpace(t.text)))
@@ -104,7 +104,7 @@ public sealed class ScreenLookTests : IDisposable
         }
     }
 
-    private static (float X, float Y) Middle(RectTransform r)
+    internal static (float X, float Y) Middle(RectTransform r)
     {
         var b = Box(r);
         return ((b.Left + b.Right) / 2f, (b.Bottom + b.Top) / 2f);
@@ -115,5 +115,40 @@ public sealed class ScreenLookTests : IDisposable
         var c = new Vector3[4];
         r.GetWorldCorners(c);
         return (MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y));
+    }
+}
+
+/// <summary>The opt-out steps' card on its own configuration: each case starts the game on it.</summary>
+[Collection(KorvaleStateCollection.Name)]
+public sealed class OptOutLookTests
+{
+    // Without a page the card closes up over the pages' block: no empty middle between the steps and Done.
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("https://glyphwell.example/one", "")]
+    [InlineData("https://glyphwell.example/one", "https://glyphwell.example/two")]
+    public void TheOptOutCardFitsWhatItShows(string first, string second)
+    {
+        using var game = new ScreenGame([(OPTOUTSTEPSDialog.OptOutUrlKey1, first), (OPTOUTSTEPSDialog.OptOutUrlKey2, second)], fonts: true);
+        var view = game.Open<KV_DialogView>("OPTOUTSTEPSDialog");
+        var unit = view.rectTransform.lossyScale.Y;
+        var texts = view.GetComponentsInChildren<Text>();
+        var steps = texts.Single(t => t.name == "Steps");
+        var stepsBottom = ScreenLookTests.Middle(steps.rectTransform).Y - (steps.preferredHeight / 2f * unit);
+        var done = ScreenLookTests.Box((RectTransform)Korvale.UI.ClickHelper.Button(view, "btn_Refuse").transform);
+        var card = ScreenLookTests.Box((RectTransform)view.transform.Find("Card")!);
+        var pages = first.Length > 0 || second.Length > 0;
+        var between = view.GetComponentsInChildren<KV_Button>().Where(b => b.name.StartsWith("btn_OptOut", StringComparison.Ordinal)).Select(b => (Component)b)
+            .Concat(texts.Where(t => t.name == OPTOUTSTEPSDialog.PagesNote)).ToList();
+        Assert.Equal(pages ? 2 + (second.Length > 0 ? 1 : 0) : 0, between.Count);
+        foreach (var piece in between)
+        {
+            var box = ScreenLookTests.Box((RectTransform)piece.transform);
+            Assert.True(box.Bottom > done.Top && box.Top < stepsBottom + (40f * unit), piece.name + " is not between the steps and Done");
+        }
+        Assert.True(stepsBottom - done.Top <= (pages ? 460f : 120f) * unit, "an empty middle of " + ((stepsBottom - done.Top) / unit) + " between the steps and Done");
+        Assert.True(done.Bottom - card.Bottom is > 0f and var margin && margin <= 100f * unit, "Done is not near the card's foot");
+        Assert.True(ScreenLookTests.Middle(steps.rectTransform).Y + (steps.preferredHeight / 2f * unit) < card.Top, "the steps run off the card");
+        ScreenLookTests.AssertLinesClearOfButtons(view, 16f);
     }
 }
