@@ -88,7 +88,10 @@ public class GameApp : KV_BaseGameApp
         return null;
     }
 
-    /// <summary>The first frame's start-up: social network, local progress, then the first screen.</summary>
+    /// <summary>
+    /// The first frame's start-up: social network, local progress, then the first screen (on a window's start, done
+    /// as the scene is built, while the window opens).
+    /// </summary>
     public void FirstFrame()
     {
         if (_firstFrameDone)

@@ -20,7 +20,7 @@ public sealed record StartOptions
 /// The game's one start, on whichever host runs the engine: the head calls it as the window's first
 /// scene, a test or a benchmark right after making its headless host. It builds the first scene, the
 /// app object with the game's own start-up and the base library's beside it; both go on from their
-/// creation to their first frame in their own order.
+/// creation to their first frame in their own order (a window's start builds the first screen with the scene).
 /// </summary>
 public static class GameStart
 {
@@ -36,6 +36,13 @@ public static class GameStart
         var app = root.AddComponent<GameApp>();
         app.Options = options;
         root.AddComponent<App.MyApp>();
+        if (StartUp.InProgress && ReferenceEquals(GameApp.Instance, app))
+        {
+            // A window builds this scene on another thread while it opens, and the opening takes longer than the
+            // build: the first screen is built here too, instead of on the frames' thread in the first frame. The
+            // order stays: both wake, then the first screen, then the first frame's own starts.
+            app.FirstFrame();
+        }
         return app;
     }
 }

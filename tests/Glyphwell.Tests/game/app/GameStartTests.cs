@@ -50,6 +50,28 @@ public sealed class GameStartTests
         Assert.True(AdMediationSDKHandler.Initializing || AdMediationSDKHandler.Initialized);
     }
 
+    // A window's start builds the first scene on another thread while the window opens: the first screen is built
+    // there too, with the scene, and the first frame opens on it as a headless start's does.
+    [Fact]
+    public void WhileAWindowOpensTheFirstScreenIsBuiltWithTheScene()
+    {
+        using var game = NewInstall(storedLevel: 7);
+        StartUp.Begin();
+        try
+        {
+            game.Start(StartOptions.Player);
+            Assert.Equal(HomeScreen.ViewName, KV_ViewManager.main?.GetCurrScreenName());
+            Assert.Equal(7, GameApp.player.SelectedLevel);
+        }
+        finally
+        {
+            StartUp.End();
+        }
+        game.Host.StepSeconds(1f);
+        Assert.Equal(HomeScreen.ViewName, KV_ViewManager.main!.GetCurrScreenName());
+        Assert.True(DebugConsoleSDKHandler.InitializedResult);
+    }
+
     [Fact]
     public void ALaterStartOpensWhereItsOwnOptionsSay_NotWhereAnEarlierOneDid()
     {
