@@ -165,6 +165,36 @@ public static class DialogKit
         r.anchoredPosition = new Vector2(at.X, at.Y - 960f);
     }
 
+    /// <summary>
+    /// Stacks a card's rows down from its top edge and fits the card's height to them, so that a row
+    /// hidden (a button to nothing configured) takes its room with it instead of leaving a gap.
+    /// </summary>
+    public static void StackRows(RectTransform card, int top, int bottom, float spacing)
+    {
+        var layout = card.sceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.padding = new RectOffset(0, 0, top, bottom);
+        layout.spacing = spacing;
+        layout.childAlignment = TextAnchor.UpperCenter;
+        layout.childControlWidth = false;
+        layout.childControlHeight = false;
+        layout.childForceExpandWidth = false;
+        layout.childForceExpandHeight = false;
+        card.sceneObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        OutOfRows(card.Find("Face")!.sceneObject);
+    }
+
+    /// <summary>A row of a stacked card, of a fixed size.</summary>
+    public static void FixedRow(SceneObject o, float width, float height)
+    {
+        var e = o.AddComponent<LayoutElement>();
+        e.preferredWidth = width;
+        e.preferredHeight = height;
+        o.rectTransform!.sizeDelta = new Vector2(width, height);
+    }
+
+    /// <summary>A child of a stacked card that keeps its own place (the face, the close cross).</summary>
+    public static void OutOfRows(SceneObject o) => o.AddComponent<LayoutElement>().ignoreLayout = true;
+
     /// <summary>Places a child at x, y from its parent's centre (or from its anchor).</summary>
     public static T At<T>(this T component, float x, float y)
         where T : Component

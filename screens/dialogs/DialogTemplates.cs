@@ -38,16 +38,7 @@ public static class DialogTemplates
     {
         var (root, view, card) = DialogKit.Dialog<SettingDialog>(SettingDialog.ViewName, new Vector2(880, 1400));
         // The card fits its rows: the logout and cheat rows come and go.
-        var layout = card.sceneObject.AddComponent<VerticalLayoutGroup>();
-        layout.padding = new RectOffset(0, 0, 56, 44);
-        layout.spacing = 26;
-        layout.childAlignment = TextAnchor.UpperCenter;
-        layout.childControlWidth = false;
-        layout.childControlHeight = false;
-        layout.childForceExpandWidth = false;
-        layout.childForceExpandHeight = false;
-        card.sceneObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        Ignore(card.Find("Face")!.sceneObject);
+        DialogKit.StackRows(card, 56, 44, 26);
 
         Fix(DialogKit.Label("Title", card, "SETTINGS", 76, Color.white, title: true, width: 800).sceneObject, 800, 110);
         Ignore(DialogKit.CloseButton(card, "btn_OutSetting", fromCorner: new Vector2(-90, -90)).sceneObject);
@@ -100,15 +91,9 @@ public static class DialogTemplates
         return root;
     }
 
-    private static void Fix(SceneObject o, float width, float height)
-    {
-        var e = o.AddComponent<LayoutElement>();
-        e.preferredWidth = width;
-        e.preferredHeight = height;
-        o.rectTransform!.sizeDelta = new Vector2(width, height);
-    }
+    private static void Fix(SceneObject o, float width, float height) => DialogKit.FixedRow(o, width, height);
 
-    private static void Ignore(SceneObject o) => o.AddComponent<LayoutElement>().ignoreLayout = true;
+    private static void Ignore(SceneObject o) => DialogKit.OutOfRows(o);
 
     public static SceneObject Cheat()
     {
@@ -145,16 +130,7 @@ public static class DialogTemplates
     {
         var (root, _, card) = DialogKit.Dialog<OPTOUTSTEPSDialog>("OPTOUTSTEPSDialog", new Vector2(880, 1140));
         // The card fits its blocks: the industry pages' block goes when neither page is configured.
-        var layout = card.sceneObject.AddComponent<VerticalLayoutGroup>();
-        layout.padding = new RectOffset(0, 0, 60, 70);
-        layout.spacing = 30;
-        layout.childAlignment = TextAnchor.UpperCenter;
-        layout.childControlWidth = false;
-        layout.childControlHeight = false;
-        layout.childForceExpandWidth = false;
-        layout.childForceExpandHeight = false;
-        card.sceneObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        Ignore(card.Find("Face")!.sceneObject);
+        DialogKit.StackRows(card, 60, 70, 30);
 
         Fix(DialogKit.Label("Title", card, "MANAGE MY DATA", 56, Color.white, title: true, width: 800).sceneObject, 800, 100);
         var steps = "The game shows ads that may be chosen by your interests.\n\n"

@@ -187,11 +187,17 @@ public class SendEmailDialog : RateFollowUpDialog
 
     public static SceneObject Build()
     {
-        var (root, _, card) = DialogKit.Dialog<SendEmailDialog>(ViewName, new Vector2(900, 760));
-        DialogKit.Label("SendEmail1", card, "TELL US MORE", 80, Color.white, title: true).At(0, 250).tag = "simText";
-        DialogKit.Label("SendEmail2", card, "What would make the game better for you? We read every message.", 46, KV_UITemplates.SoftText, width: 760, height: 200).At(0, 50).tag = "simText";
-        DialogKit.Pill("btn_SendEmailWin", card, "WRITE TO US", new Vector2(0, -220));
-        DialogKit.CloseButton(card);
+        var (root, _, card) = DialogKit.Dialog<SendEmailDialog>(ViewName, new Vector2(900, 720));
+        // The card fits its rows: with no support page configured the write button goes, and its room with it.
+        DialogKit.StackRows(card, 80, 90, 50);
+        var title = DialogKit.Label("SendEmail1", card, "TELL US MORE", 80, Color.white, title: true);
+        title.tag = "simText";
+        DialogKit.FixedRow(title.sceneObject, 800, 110);
+        var body = DialogKit.Label("SendEmail2", card, "What would make the game better for you? We read every message.", 46, KV_UITemplates.SoftText, width: 760, height: 200);
+        body.tag = "simText";
+        DialogKit.FixedRow(body.sceneObject, 760, 200);
+        DialogKit.FixedRow(DialogKit.Pill("btn_SendEmailWin", card, "WRITE TO US", Vector2.Zero).sceneObject, 520, 140);
+        DialogKit.OutOfRows(DialogKit.CloseButton(card).sceneObject);
         return root;
     }
 }

@@ -118,9 +118,9 @@ public sealed class ScreenLookTests : IDisposable
     }
 }
 
-/// <summary>The opt-out steps' card on its own configuration: each case starts the game on it.</summary>
+/// <summary>Cards whose rows follow the configuration: each case starts the game on its own.</summary>
 [Collection(KorvaleStateCollection.Name)]
-public sealed class OptOutLookTests
+public sealed class ConfiguredCardLookTests
 {
     // Without a page the card closes up over the pages' block: no empty middle between the steps and Done.
     [Theory]
@@ -149,6 +149,31 @@ public sealed class OptOutLookTests
         Assert.True(stepsBottom - done.Top <= (pages ? 460f : 120f) * unit, "an empty middle of " + ((stepsBottom - done.Top) / unit) + " between the steps and Done");
         Assert.True(done.Bottom - card.Bottom is > 0f and var margin && margin <= 100f * unit, "Done is not near the card's foot");
         Assert.True(ScreenLookTests.Middle(steps.rectTransform).Y + (steps.preferredHeight / 2f * unit) < card.Top, "the steps run off the card");
+        ScreenLookTests.AssertLinesClearOfButtons(view, 16f);
+    }
+
+    // The follow-up of a low rating: with no support page there is no write button, and no empty foot kept for it.
+    [Theory]
+    [InlineData("")]
+    [InlineData("https://glyphwell.example/page")]
+    public void TheTellUsMoreCardFitsWhatItShows(string support)
+    {
+        using var game = new ScreenGame([("base_url", support)], fonts: true);
+        var view = game.Open<KV_DialogView>(SendEmailDialog.ViewName);
+        var unit = view.rectTransform.lossyScale.Y;
+        var body = view.GetComponentsInChildren<Text>().Single(t => t.name == "SendEmail2");
+        var bodyBottom = ScreenLookTests.Middle(body.rectTransform).Y - (body.preferredHeight / 2f * unit);
+        var card = ScreenLookTests.Box((RectTransform)view.transform.Find("Card")!);
+        var write = view.GetComponentsInChildren<KV_Button>().SingleOrDefault(b => b.name == "btn_SendEmailWin");
+        Assert.Equal(support.Length > 0, write != null);
+        var foot = bodyBottom;
+        if (write != null)
+        {
+            var button = ScreenLookTests.Box((RectTransform)write.transform);
+            Assert.True(button.Top < bodyBottom, "the write button is not under the text");
+            foot = button.Bottom;
+        }
+        Assert.True(foot - card.Bottom is > 0f and var room && room <= 160f * unit, "an empty foot of " + ((foot - card.Bottom) / unit) + " under the card's last row");
         ScreenLookTests.AssertLinesClearOfButtons(view, 16f);
     }
 }
