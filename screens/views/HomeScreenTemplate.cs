@@ -20,6 +20,9 @@ public static class HomeScreenTemplate
     {
         var root = Root<HomeScreen>(HomeScreen.ViewName);
         var screen = root.GetComponent<HomeScreen>()!;
+        // Home keeps the banner's strip free itself, its lowest captions standing above it: lifted whole
+        // above the banner, the sheet rose into the logo's pill once a level had brought the banner up.
+        screen.keepAboveBanner = false;
         var anim = root.AddComponent<HomeScreenAnim>();
 
         var bottom = BottomBlock("Bottom", root.transform, 1200f);

@@ -41,6 +41,28 @@ public sealed class ScreenLookTests : IDisposable
         Assert.Equal(rightEnd, face.Right, 3);
     }
 
+    // The banner comes up with the first level played and stays: home looks the same either way.
+    [Fact]
+    public void HomeStaysWhereItIsWhenTheBannerComesUp_ItsButtonsAndCaptionsClearOfTheBannersStrip()
+    {
+        var home = Assert.IsType<HomeScreen>(_game.Manager.GetCurrScreen());
+        // Middles: the Play pill pulses about its own.
+        List<(string, (float, float))> Places() =>
+            [.. home.GetComponentsInChildren<RectTransform>().Where(r => r.name is "Sheet" || r.GetComponent<KV_Button>() != null || r.GetComponent<Text>() != null).Select(r => (r.name, Middle(r)))];
+        var before = Places();
+        global::Korvale.Private.KV_AdsMgr.ShowBanner("default", "game");
+        _game.Host.StepSeconds(0.5f);
+        Assert.Equal(150f, KV_ViewManager.BannerReserve());
+        Assert.Equal(before, Places());
+        var canvas = Box((RectTransform)home.transform.parent!);
+        var bannerTop = canvas.Bottom + (150f * home.rectTransform.lossyScale.Y);
+        foreach (var piece in home.GetComponentsInChildren<KV_Button>().Select(b => (Component)b)
+            .Concat(home.GetComponentsInChildren<Text>().Where(t => t.name == "Caption")))
+        {
+            Assert.True(Box((RectTransform)piece.transform).Bottom >= bannerTop, piece.name + " lies under the banner");
+        }
+    }
+
     [Fact]
     public void TheThemeCompleteLinesKeepClearOfItsButtons()
     {
