@@ -9,7 +9,7 @@ namespace Benchmarks;
 /// the screen has settled, as a share of one core. The game on home (its entry clip over, the Play pill pulsing), on
 /// a 9x13 board and on the theme list, with no input; against the bare window redrawing, every frame, an area of the
 /// pill's size (a panel and a pulsing pill with its label), as any program runs it and with its software rasterizer
-/// on the two threads the game's window gives it. The five run in turn, so all meet the same machine load. Prints
+/// on as many threads as the game's window gives it (eight, or the cores if fewer). The five run in turn, so all meet the same machine load. Prints
 /// min/median/max of each in % of one core and the machine's load (target: home at most 10%).
 /// </summary>
 internal static class StillRun
@@ -38,7 +38,7 @@ internal static class StillRun
             ("home", head, [], WholeRuns.Folders(scratch, "home")),
             ("bare", bare, [font, Path.Combine(scratch, "bare.png"), (SettleSeconds + Seconds + 30).ToString(CultureInfo.InvariantCulture), PulseWidth, PulseHeight], WholeRuns.Folders(scratch, "bare")),
             // The bare window again, its rasterizer on as many threads as the game's window runs it.
-            ("bare-2", bare, [font, Path.Combine(scratch, "bare2.png"), (SettleSeconds + Seconds + 30).ToString(CultureInfo.InvariantCulture), PulseWidth, PulseHeight], Threads(WholeRuns.Folders(scratch, "bare2"))),
+            ("bare-8", bare, [font, Path.Combine(scratch, "bare8.png"), (SettleSeconds + Seconds + 30).ToString(CultureInfo.InvariantCulture), PulseWidth, PulseHeight], Threads(WholeRuns.Folders(scratch, "bare8"))),
             ("board", head, ["--play", "600"], WholeRuns.Folders(scratch, "board")),
             ("themes", head, ["--screen", "MainLevelScreen"], WholeRuns.Folders(scratch, "themes")),
         };
@@ -118,7 +118,7 @@ internal static class StillRun
 
     private static Dictionary<string, string> Threads(Dictionary<string, string> env)
     {
-        env["LP_NUM_THREADS"] = "2";
+        env["LP_NUM_THREADS"] = Math.Min(8, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture);
         return env;
     }
 
