@@ -210,30 +210,65 @@ public static class LevelFileAnalysis
             return 2;
         }
 
-        JsonDocument doc;
+        byte[] bytes;
         try
         {
             // Read as bytes: text decoding would turn bytes that are not UTF-8 into replacement characters unseen,
             // while the JSON reader keeps them for the level that holds them to be named.
-            var bytes = File.ReadAllBytes(file);
-            var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
-            doc = JsonDocument.Parse(bytes.AsMemory(start));
+            bytes = File.ReadAllBytes(file);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"error: {file}: {e.Message}");
             return 1;
         }
-        using var owned = doc;
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
-        {
-            stderr.WriteLine($"error: {file}: the file is not one JSON object keyed by level number");
-            return 1;
-        }
+        var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
 
         var failed = false;
         var entries = new List<(string Key, JsonElement Value)>();
-        foreach (var prop in doc.RootElement.EnumerateObject())
+        // Every document the entries point into, open until the levels are read out of them.
+        var docs = new List<JsonDocument>();
+        try
+        {
+            JsonDocument? doc = null;
+            try
+            {
+                doc = JsonDocument.Parse(bytes.AsMemory(start));
+                docs.Add(doc);
+            }
+            catch (JsonException e)
+            {
+                // Where the reader gave up is not always the broken line (an unclosed level shows at the end).
+                stderr.WriteLine($"error: {file}: line {(e.LineNumber ?? 0) + 1}: {Reason(e)}; reading it a level line at a time");
+                failed = true;
+            }
+            if (doc != null)
+            {
+                if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                {
+                    stderr.WriteLine($"error: {file}: the file is not one JSON object keyed by level number");
+                    return 1;
+                }
+                AddEntries(doc.RootElement, entries, stderr, ref failed);
+            }
+            else
+            {
+                ReadByLines(bytes.AsMemory(start), docs, entries, stderr, ref failed);
+            }
+            return Analyze(file, only, json, timed, entries, failed, stdout, stderr);
+        }
+        finally
+        {
+            foreach (var d in docs)
+            {
+                d.Dispose();
+            }
+        }
+    }
+
+    private static void AddEntries(JsonElement root, List<(string Key, JsonElement Value)> entries, TextWriter stderr, ref bool failed)
+    {
+        foreach (var prop in root.EnumerateObject())
         {
             if (!TryText(() => prop.Name, out var key))
             {
@@ -243,6 +278,81 @@ public static class LevelFileAnalysis
             }
             entries.Add((key, prop.Value));
         }
+    }
+
+    // The reader's words without its position, which means nothing within a line read on its own.
+    private static string Reason(JsonException e)
+    {
+        var at = e.Message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return at < 0 ? e.Message : e.Message[..at];
+    }
+
+    /// <summary>
+    /// A file that does not read whole is read as the level files are written, one "key": {level} a line: each
+    /// line that reads gives its levels, each other line (blank lines and the file's own braces aside) an error.
+    /// </summary>
+    private static void ReadByLines(ReadOnlyMemory<byte> text, List<JsonDocument> docs, List<(string Key, JsonElement Value)> entries, TextWriter stderr,
+        ref bool failed)
+    {
+        var number = 0;
+        var rest = text;
+        while (!rest.IsEmpty)
+        {
+            number++;
+            var end = rest.Span.IndexOf((byte)'\n');
+            var line = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? ReadOnlyMemory<byte>.Empty : rest[(end + 1)..];
+            var t = line.Span.Trim(" \t\r"u8);
+            // The file's opening brace may share the first level's line, its closing one the last level's.
+            if (t is [(byte)'{', _, ..] && t[1..].TrimStart(" \t"u8) is [(byte)'"', ..])
+            {
+                t = t[1..];
+            }
+            if (t is [.., (byte)','])
+            {
+                t = t[..^1];
+            }
+            if (t.IsEmpty || t.SequenceEqual("{"u8) || t.SequenceEqual("}"u8))
+            {
+                continue;
+            }
+            JsonException? first = null;
+            JsonDocument? doc = null;
+            foreach (var candidate in t[^1] == '}' ? [t.Length, t.Length - 1] : new[] { t.Length })
+            {
+                try
+                {
+                    doc = JsonDocument.Parse(Wrapped(t[..candidate]));
+                    break;
+                }
+                catch (JsonException e)
+                {
+                    first ??= e;
+                }
+            }
+            if (doc == null)
+            {
+                stderr.WriteLine($"error: line {number} is not a level: {Reason(first!)}");
+                failed = true;
+                continue;
+            }
+            docs.Add(doc);
+            AddEntries(doc.RootElement, entries, stderr, ref failed);
+        }
+    }
+
+    private static byte[] Wrapped(ReadOnlySpan<byte> entry)
+    {
+        var bytes = new byte[entry.Length + 2];
+        bytes[0] = (byte)'{';
+        entry.CopyTo(bytes.AsSpan(1));
+        bytes[^1] = (byte)'}';
+        return bytes;
+    }
+
+    private static int Analyze(string file, int? only, bool json, bool timed, List<(string Key, JsonElement Value)> entries, bool failed,
+        TextWriter stdout, TextWriter stderr)
+    {
         // Which of two equal keys a reader keeps differs between readers: neither copy is analysed.
         var repeated = entries.GroupBy(e => e.Key).Where(g => g.Count() > 1).Select(g => g.Key).ToHashSet();
         var reported = new HashSet<string>();

@@ -199,6 +199,30 @@ public sealed class LevelAnalyzerCliTests : IDisposable
         Assert.Contains("stuck state undecided: the search stopped after 200000 word look-ups", text);
     }
 
+    // A level file holds one level a line; one line broken in its JSON must not take the other lines' levels with it.
+    [Theory]
+    [InlineData("\"2\": {\"queue\": \"DOG\", \"mapsize\": \"3*1\", \"words\": [\"DOG\"],", "error: line 3 is not a level: ")]
+    [InlineData("\"2\": {\"queue\": \"DOG\", \"mapsize\": \"3*1\", \"words\": [\"DOG]},", "error: line 3 is not a level: ")]
+    [InlineData("\"2\": {\"queue\": \"DOG\", \"mapsize\": \"3*1\", \"words\": [\"DOG\"]}", null)]
+    public void ABrokenLevelLine_IsNamedAndTheOtherLinesAreReported(string line2, string? lineError)
+    {
+        var text = string.Join('\n',
+            "{",
+            "  \"1\": {\"queue\": \"CAT\", \"mapsize\": \"3*1\", \"words\": [\"CAT\"]},",
+            "  " + line2,
+            "  \"3\": {\"queue\": \"HEN\", \"mapsize\": \"3*1\", \"words\": [\"HEN\"]}",
+            "}");
+        var (code, stdout, stderr) = Run(File(text), "--json");
+        Assert.Equal(1, code);
+        Assert.Contains("levels.json: line ", stderr);
+        if (lineError != null)
+        {
+            Assert.Contains(lineError, stderr);
+        }
+        var levels = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l[..l.IndexOf(',')]).ToArray();
+        Assert.Equal(lineError == null ? ["{\"level\":1", "{\"level\":2", "{\"level\":3"] : ["{\"level\":1", "{\"level\":3"], levels);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
