@@ -78,8 +78,11 @@ public interface IWindowRenderer : IRenderer, IDisposable
 
     void RequestCapture();
 
-    /// <summary>Does one step of work ahead of need in a frame with time over; true when it did any.</summary>
-    bool PrepareAhead();
+    /// <summary>
+    /// Does one step of work ahead of need in a frame with time over (<paramref name="still"/>: one the window kept,
+    /// drawing nothing); true when it did any.
+    /// </summary>
+    bool PrepareAhead(bool still);
 }
 
 /// <summary>The window's keyboard and mouse, read into <see cref="Input"/> once a frame.</summary>

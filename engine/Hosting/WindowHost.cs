@@ -227,7 +227,7 @@ public static class WindowHost
                     {
                         profileWritten = Task.Run(StopProfile);
                     }
-                    else if (!renderer.PrepareAhead() && !IdleCollection.Run())
+                    else if (!renderer.PrepareAhead(still: !stills.LastFrameDrawn) && !IdleCollection.Run())
                     {
                         IdleCollection.ReturnLargeGarbage();
                     }

@@ -31,6 +31,10 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
     // screen's backdrop cost more than it saved).
     private const float OpaqueMinShare = 1f / 8f;
 
+    // The frame by which drawing without blending is made ready in a frame with time over, when no frame was kept
+    // as still before it: ten seconds of frames at 60 Hz.
+    private const int BlendlessByFrame = 600;
+
     private sealed class Gpu
     {
         public uint Id;
@@ -92,6 +96,11 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
     private bool _premultiplied;
     private bool _opaque;
 
+    // Whether opaque quads are drawn without blending yet. A software GL compiles a program for each way of drawing
+    // at its first use, on a new install some tens of milliseconds: the first frames draw them blended (the same
+    // pixels), and the way without blending is made ready between frames, once the window keeps a frame as still.
+    private bool _blendless;
+
     // Whether frames are shown by copying the back buffer into the window (null: not asked yet); then the back
     // buffer keeps the last frame shown, of this size, and a frame may draw and show only a part of it.
     private bool? _copies;
@@ -148,11 +157,40 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
     public void RequestCapture() => _captureRequested = true;
 
     /// <summary>
-    /// Work done ahead of need, between frames that left time over, one step at a time: a spare atlas page,
-    /// so that a screen's first draw finds room for its pictures instead of making a page then. Pictures are
-    /// not uploaded here: the frame that first draws them places them. True when it did any.
+    /// Work done ahead of need, between frames that left time over, one step at a time: drawing without blending
+    /// made ready once a frame was kept as still (or some seconds on), and a spare atlas page, so that a screen's
+    /// first draw finds room for its pictures instead of making a page then. Pictures are not uploaded here: the
+    /// frame that first draws them places them. True when it did any.
     /// </summary>
-    public bool PrepareAhead() => !_inFrame && _atlas.AddSparePage();
+    public bool PrepareAhead(bool still)
+    {
+        if (_inFrame)
+        {
+            return false;
+        }
+        if (!_blendless && (still || _frames >= BlendlessByFrame) && _atlas.Pages.Count > 0)
+        {
+            MakeBlendlessReady();
+            return true;
+        }
+        return _atlas.AddSparePage();
+    }
+
+    // Draws a quad of no area without blending, from an atlas page as opaque quads are drawn: the GL makes its
+    // program for that way now, while the window shows a still frame, and no pixel changes.
+    private void MakeBlendlessReady()
+    {
+        _blendless = true;
+        var (id, u, v) = WhiteTexel(_atlas.Pages[0]);
+        var stats = _stats;
+        SetDrawState();
+        Rlgl.DisableColorBlend();
+        Emit(id, u, v, u, v, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Color.white);
+        Flush();
+        Rlgl.EnableColorBlend();
+        EndBlendMode();
+        _stats = stats;
+    }
 
     public void RequestScreenshot(Action<Texture> onCaptured) => _screenshotRequests.Add(onCaptured);
 
@@ -314,9 +352,9 @@ internal sealed unsafe class RaylibRenderer : Engine.Hosting.IWindowRenderer, IP
                 v1 = source.yMax / texture.Height;
             }
         }
-        if (opaque != _opaque)
+        if ((opaque && _blendless) != _opaque)
         {
-            SetOpaque(opaque);
+            SetOpaque(!_opaque);
         }
         if (opaque)
         {

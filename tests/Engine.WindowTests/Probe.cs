@@ -83,9 +83,9 @@ public sealed class Probe : IHostClient
         {
             return ResizeProbe.Run();
         }
-        if (args.Length == 1 && args[0] == "ways")
+        if (args.Length == 2 && args[0] == "ways")
         {
-            return WaysProbe.Run();
+            return WaysProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
         }
         if (args.Length == 1 && args[0] == "profile")
         {
@@ -93,7 +93,7 @@ public sealed class Probe : IHostClient
         }
         if (args.Length != 4 || args[0] != "probe")
         {
-            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | parts OUT.png | covers OUT.png plain|alike | gather OUT.png | pages FILLERS | banner OUT.png | terminate | startorder | expose | mainthread | rasterizer | resize | ways | profile");
+            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | parts OUT.png | covers OUT.png plain|alike | gather OUT.png | pages FILLERS | banner OUT.png | terminate | startorder | expose | mainthread | rasterizer | resize | ways FRAMES | profile");
             return 2;
         }
         return WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new Probe(), new WindowHostOptions

@@ -5,9 +5,10 @@ using Engine.Rendering;
 namespace Engine.WindowTests;
 
 /// <summary>
-/// Draws, for a few frames, only the two ways of drawing that every screen draws in (<c>dotnet Engine.WindowTests.dll
-/// ways</c>): a picture over the whole canvas, opaque, and a see-through picture blended over it. A software GL
-/// compiles a program for each way at its first use and keeps them in its cache folder, which the test counts.
+/// Draws the same frame FRAMES times (<c>dotnet Engine.WindowTests.dll ways FRAMES</c>): a picture over the whole
+/// canvas, opaque, and a see-through picture blended over it, the two ways of drawing that every screen draws in. A
+/// software GL compiles a program for each way at its first use and keeps them in its cache folder, which the test
+/// counts.
 /// </summary>
 internal sealed class WaysProbe : IHostClient
 {
@@ -18,10 +19,10 @@ internal sealed class WaysProbe : IHostClient
 
     public Color ClearColor => Color.black;
 
-    public static int Run() => WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new WaysProbe(), new WindowHostOptions
+    public static int Run(int frames) => WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new WaysProbe(), new WindowHostOptions
     {
         Title = "ways",
-        Frames = 5,
+        Frames = frames,
         Width = 200,
         Height = 400,
     });

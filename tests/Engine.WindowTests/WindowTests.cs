@@ -130,12 +130,13 @@ public sealed class HeadWindowTests
     }
 
     // A software GL compiles a program for each way of drawing at its first use, tens of milliseconds each, and keeps
-    // them in the cache folder: a new install's home screen, to the frame that shows it whole, is to need no way
-    // beyond the two that every screen draws in (a picture blended, a picture opaque). Its fonts were spread into
-    // the atlas by a drawing pass of their own, and a plain colour drawn before any picture sampled the GL's own
-    // white texture, two programs more in its first frames.
+    // them in the cache folder. A new install's home screen, to the frame that shows it whole, is to need no way
+    // beyond that of a picture blended: its fonts were spread into the atlas by a drawing pass of their own, a plain
+    // colour drawn before any picture sampled the GL's own white texture, and opaque quads were drawn without
+    // blending from the first frame, three programs more. Drawing without blending is made ready once the window
+    // keeps a frame as still.
     [Fact]
-    public void ANewInstallsHomeScreenDrawsInNoWayBeyondThoseOfEveryScreen()
+    public void ANewInstallsFirstFramesDrawInOneWay_AndTheOneWithoutBlendingIsMadeReadyOnceAFrameIsStill()
     {
         var root = Path.Combine(Path.GetTempPath(), "glyphwell-ways-" + Guid.NewGuid().ToString("N"));
         try
@@ -150,12 +151,14 @@ public sealed class HeadWindowTests
                 var kept = Path.Combine(cache, "mesa_shader_cache");
                 return Directory.Exists(kept) ? Directory.GetFiles(kept, "*", SearchOption.AllDirectories).Count(f => Path.GetFileName(f) != "index") : 0;
             }
-            var everyScreen = Programs("probe", WindowRunner.ProbeDll, "ways");
+            var firstFrame = Programs("first", WindowRunner.ProbeDll, "ways", "1");
+            var stillFrames = Programs("still", WindowRunner.ProbeDll, "ways", "5");
             var home = Programs("head", WindowRunner.HeadDll, "--frames", "20", "--screenshot", Path.Combine(root, "home.png"));
             // A GL that keeps no programs in the folder tells nothing here.
-            if (everyScreen > 0)
+            if (firstFrame > 0)
             {
-                Assert.True(home <= everyScreen, $"home's first frames made the GL compile {home} programs, two ways of drawing {everyScreen}");
+                Assert.True(home <= firstFrame, $"home's first frames made the GL compile {home} programs, a frame of an opaque and a blended picture {firstFrame}");
+                Assert.Equal(firstFrame + 1, stillFrames);
             }
         }
         finally
