@@ -13,7 +13,8 @@ namespace Glyphwell.Tests.Screens;
 [Collection(KorvaleStateCollection.Name)]
 public sealed class ToastAndReminderTests : IDisposable
 {
-    private readonly ScreenGame _game = new();
+    // With the shipped fonts, so that a text has the width its lines take where a toast must keep clear of it.
+    private readonly ScreenGame _game = new(fonts: true);
 
     public void Dispose() => _game.Dispose();
 
