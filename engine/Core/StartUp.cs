@@ -7,7 +7,9 @@ namespace Engine;
 /// </summary>
 public static class StartUp
 {
-    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(StartUp), static () => (InProgress, Ended) = (false, null), StateKind.Engine);
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(StartUp), Reset, StateKind.Engine);
+
+    private static volatile TaskCompletionSource _over = Done();
 
     /// <summary>True from the host's start until the first frame has been drawn.</summary>
     public static bool InProgress { get; private set; }
@@ -15,9 +17,19 @@ public static class StartUp
     /// <summary>Raised once the first frame has been drawn, on the main thread, for the work held back until then.</summary>
     public static event Action? Ended;
 
+    /// <summary>
+    /// Done once the first frame has been drawn, and at once where no start-up is in progress: what other threads
+    /// hold back until then waits for it.
+    /// </summary>
+    public static Task Over => _over.Task;
+
     /// <summary>The host starts; called before the first scene is built.</summary>
     public static void Begin()
     {
+        if (_over.Task.IsCompleted)
+        {
+            _over = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
         InProgress = true;
         Ended = null;
     }
@@ -30,6 +42,7 @@ public static class StartUp
             return;
         }
         InProgress = false;
+        _over.TrySetResult();
         var ended = Ended;
         Ended = null;
         if (ended == null)
@@ -47,5 +60,19 @@ public static class StartUp
                 Log.Exception(e);
             }
         }
+    }
+
+    private static TaskCompletionSource Done()
+    {
+        var done = new TaskCompletionSource();
+        done.SetResult();
+        return done;
+    }
+
+    // What waits for the end is let go: a reset is a fresh process, in which no start-up is in progress.
+    private static void Reset()
+    {
+        (InProgress, Ended) = (false, null);
+        _over.TrySetResult();
     }
 }

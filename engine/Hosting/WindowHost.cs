@@ -281,6 +281,8 @@ public static class WindowHost
             {
                 Log.Warning("The compile profile was not written: " + e.InnerException?.Message);
             }
+            // What the start made for the cache is written after its first frame, on other threads: not cut off.
+            CacheFile.FinishWrites(TimeSpan.FromSeconds(5));
         }
         return exit;
     }

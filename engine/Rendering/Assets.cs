@@ -298,14 +298,7 @@ public static class Assets
             {
                 return;
             }
-            CacheFile.Replace(path, stream =>
-            {
-                using var writer = new StreamWriter(stream);
-                foreach (var line in lines)
-                {
-                    writer.WriteLine(line);
-                }
-            });
+            CacheFile.Keep(path, System.Text.Encoding.UTF8.GetBytes(string.Concat(lines.Select(static l => l + "\n"))), "the list " + file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

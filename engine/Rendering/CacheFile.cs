@@ -13,6 +13,13 @@ internal static class CacheFile
     private const uint Mark = 0x4B435747; // "GWCK"
     private const int TrailerSize = 12;
 
+    private static readonly ProcessState.Member Joined = ProcessState.Join(typeof(CacheFile), Reset, StateKind.Engine);
+
+    // What was made while the window starts, by path: written on another thread once its first frame is drawn, and
+    // read from here until then.
+    private static readonly Dictionary<string, byte[]> Held = new(StringComparer.Ordinal);
+    private static readonly List<Task> Writes = [];
+
     /// <summary>
     /// Writes <paramref name="path"/> whole or not at all (see <see cref="SafeFile.Replace"/>), its checksum after it.
     /// </summary>
@@ -36,11 +43,91 @@ internal static class CacheFile
     }
 
     /// <summary>
-    /// The content of <paramref name="path"/> as <see cref="Replace"/> wrote it, or null when the file is missing,
-    /// short, of another format or fails its checksum.
+    /// Writes <paramref name="content"/> as <see cref="Replace"/> does, at once, or while the window starts on another
+    /// thread once its first frame is drawn: a new install's first frames do not wait for the disk. What is held
+    /// until then is what <see cref="Read"/> gives for the path. <paramref name="what"/> names it in the warning of
+    /// a failed write.
+    /// </summary>
+    public static void Keep(string path, byte[] content, string what)
+    {
+        if (!StartUp.InProgress)
+        {
+            TryReplace(path, content, what);
+            return;
+        }
+        lock (Held)
+        {
+            Held[path] = content;
+            Writes.RemoveAll(static w => w.IsCompleted);
+            Writes.Add(StartUp.Over.ContinueWith(_ => WriteHeld(path, what), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default));
+        }
+    }
+
+    /// <summary>Waits, up to <paramref name="limit"/>, for what <see cref="Keep"/> holds to be written (the host at quit).</summary>
+    public static bool FinishWrites(TimeSpan limit)
+    {
+        Task[] writes;
+        lock (Held)
+        {
+            writes = [.. Writes];
+        }
+        return Task.WaitAll(writes, limit);
+    }
+
+    private static void WriteHeld(string path, string what)
+    {
+        byte[]? content;
+        lock (Held)
+        {
+            if (!Held.TryGetValue(path, out content))
+            {
+                return;
+            }
+        }
+        TryReplace(path, content, what);
+        lock (Held)
+        {
+            // Held again meanwhile: that write follows.
+            if (Held.TryGetValue(path, out var now) && ReferenceEquals(now, content))
+            {
+                Held.Remove(path);
+            }
+        }
+    }
+
+    private static void TryReplace(string path, byte[] content, string what)
+    {
+        try
+        {
+            Replace(path, stream => stream.Write(content));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not keep " + what + " in the cache: " + e.Message);
+        }
+    }
+
+    private static void Reset()
+    {
+        lock (Held)
+        {
+            Held.Clear();
+        }
+    }
+
+    /// <summary>
+    /// The content of <paramref name="path"/> as <see cref="Replace"/> wrote it (or <see cref="Keep"/> holds it), or
+    /// null when the file is missing, short, of another format or fails its checksum.
     /// </summary>
     public static byte[]? Read(string path)
     {
+        lock (Held)
+        {
+            if (Held.TryGetValue(path, out var held))
+            {
+                return [.. held];
+            }
+        }
         FileStream stream;
         try
         {

@@ -30,15 +30,7 @@ internal static class FontCache
         var font = Pictures.RasterizeFont(fontFile, pixelSize, codepoints, name, fallbackFile);
         if (font?.Texture is { IsCoverage: true, Pixels: not null } && path != null)
         {
-            try
-            {
-                var bytes = Write(font);
-                CacheFile.Replace(path, stream => stream.Write(bytes));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("Could not keep the rasterised font " + name + "@" + pixelSize + " in the cache: " + e.Message);
-            }
+            CacheFile.Keep(path, Write(font), "the rasterised font " + name + "@" + pixelSize);
         }
         return font;
     }

@@ -37,14 +37,8 @@ public static class PictureCache
         var pixels = make();
         if (path != null && pixels.Length == length)
         {
-            try
-            {
-                CacheFile.Replace(path, stream => stream.Write(pixels));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("Could not keep the picture " + kind + " in the cache: " + e.Message);
-            }
+            // A copy: the picture's own pixels may change before the write.
+            CacheFile.Keep(path, [.. pixels], "the picture " + kind);
         }
         return pixels;
     }

@@ -63,6 +63,36 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Equal(2, made);
     }
 
+    // While the window starts, what is made waits for its first frame to be written (then on another thread), and is
+    // read back meanwhile from what waits; the picture's own pixels may change in between, not what is written.
+    [Fact]
+    public void WhatIsMadeWhileTheWindowStartsIsWrittenAfterItsFirstFrame()
+    {
+        var made = 0;
+        byte[] Make()
+        {
+            made++;
+            return [.. Enumerable.Range(0, 64).Select(i => (byte)i)];
+        }
+        var expected = Make();
+        StartUp.Begin();
+        try
+        {
+            var first = PictureCache.GetOrMake(typeof(PictureCacheTests), "probe", [4], 64, Make);
+            Assert.Empty(Entries);
+            Assert.Equal(expected, PictureCache.GetOrMake(typeof(PictureCacheTests), "probe", [4], 64, Make));
+            first[0] = 99;
+        }
+        finally
+        {
+            StartUp.End();
+        }
+        Assert.True(CacheFile.FinishWrites(TimeSpan.FromSeconds(30)));
+        Assert.Single(Entries);
+        Assert.Equal(expected, PictureCache.GetOrMake(typeof(PictureCacheTests), "probe", [4], 64, Make));
+        Assert.Equal(2, made);
+    }
+
     [Fact]
     public void WithoutAUsableCacheFolderThePictureIsStillMade()
     {
