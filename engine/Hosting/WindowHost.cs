@@ -50,6 +50,12 @@ public static class WindowHost
     // the player waits for it (some 10,000 small writes, and every first call on this thread waits while they run).
     private const int ProfileFrames = 300;
 
+    // Garbage is collected in frames with time over only from the second second of frames on: the first screen's
+    // entry clip runs its frames back to back in a counted run, where a collection in a frame with little
+    // main-thread CPU (one young and one full, some 14 ms) is not free but puts off the frames after it; left
+    // until the clip is over, start-up's garbage and large files are collected and handed back all the same.
+    internal const int CollectFromFrame = 60;
+
     private static volatile bool _quitRequested;
     private static volatile bool _minimizeRequested;
 
@@ -227,7 +233,7 @@ public static class WindowHost
                     {
                         profileWritten = Task.Run(StopProfile);
                     }
-                    else if (!renderer.PrepareAhead(still: !stills.LastFrameDrawn) && !IdleCollection.Run())
+                    else if (!renderer.PrepareAhead(still: !stills.LastFrameDrawn) && frame >= CollectFromFrame && !IdleCollection.Run())
                     {
                         IdleCollection.ReturnLargeGarbage();
                     }

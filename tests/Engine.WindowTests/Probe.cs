@@ -91,9 +91,13 @@ public sealed class Probe : IHostClient
         {
             return ProfileProbe.Run();
         }
+        if (args.Length == 1 && args[0] == "collection")
+        {
+            return CollectionProbe.Run();
+        }
         if (args.Length != 4 || args[0] != "probe")
         {
-            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | parts OUT.png | covers OUT.png plain|alike | gather OUT.png | pages FILLERS | banner OUT.png | terminate | startorder | expose | mainthread | rasterizer | resize | ways FRAMES | profile");
+            Console.Error.WriteLine("usage: probe OUT.png WIDTH HEIGHT | scroll OUT.png WIDTH HEIGHT | board FRAMES | effects OUT.png | parts OUT.png | covers OUT.png plain|alike | gather OUT.png | pages FILLERS | banner OUT.png | terminate | startorder | expose | mainthread | rasterizer | resize | ways FRAMES | profile | collection");
             return 2;
         }
         return WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new Probe(), new WindowHostOptions

@@ -329,6 +329,19 @@ public sealed class HeadWindowTests
         }
     }
 
+    // Start-up's garbage is collected in a frame with time over once the first screen's entry clip is over, not
+    // in the clip's frames, and is collected then.
+    [Fact]
+    public void StartUpGarbageIsCollectedAfterTheFirstSecondOfFrames()
+    {
+        var result = WindowRunner.RunDotnet(WindowRunner.ProbeDll, ["collection"]);
+        Assert.True(result.ExitCode == 0, "exit code " + result.ExitCode + ": " + result.Output);
+        var seen = System.Text.RegularExpressions.Regex.Match(result.Output, @"first collection after frame (\d+)");
+        Assert.True(seen.Success, result.Output);
+        // The probe runs 120 frames.
+        Assert.InRange(int.Parse(seen.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), Engine.Hosting.WindowHost.CollectFromFrame, 120);
+    }
+
     [Fact]
     public void TheFramesRunOnTheThreadTakenAsTheMainThread()
     {
