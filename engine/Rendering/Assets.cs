@@ -28,6 +28,12 @@ public static class Assets
     /// which has no list of its own yet, reads them while the window opens.
     /// </summary>
     public const string PackagedStartFonts = "Fonts/start-fonts";
+
+    /// <summary>
+    /// The packaged resource listing, in the session list's form, the pictures a first screen draws: a new install,
+    /// which has no list of its own yet, decodes them while the window opens.
+    /// </summary>
+    public const string PackagedStartPictures = "GameSprite/start-pictures";
     private const string SessionFontsFile = "session-fonts.txt";
     private const string SessionPicturesFile = "session-pictures.txt";
 
@@ -266,7 +272,12 @@ public static class Assets
     /// </summary>
     public static Task PrefetchSessionPictures() => Task.Run(static () =>
     {
-        foreach (var path in ReadLines(SessionPicturesFile))
+        var lines = ReadLines(SessionPicturesFile);
+        if (lines.Length == 0 && Resources.LoadText(PackagedStartPictures) is { } packaged)
+        {
+            lines = packaged.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        }
+        foreach (var path in lines)
         {
             // A picture gone since (another build) is not asked for; the list is written anew at quit.
             if (path.Length > 0 && Resources.Exists(path))

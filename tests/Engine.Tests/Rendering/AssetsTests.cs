@@ -230,6 +230,29 @@ public sealed class AssetsTests : IDisposable
     }
 
     [Fact]
+    public async Task ANewInstallDecodesAheadThePackagedStartPictures_AndASessionOfItsOwnItsOwnList()
+    {
+        File.WriteAllText(Path.Combine(_root, "GameSprite", "start-pictures.txt"), "GameSprite/b_tile\nGameSprite/gone\n");
+        await Assets.PrefetchSessionPictures().WaitAsync(TimeSpan.FromSeconds(30));
+        // Decoded ahead: the file is not read again.
+        var tile = File.ReadAllBytes(Path.Combine(_root, "GameSprite", "b_tile.png"));
+        File.Delete(Path.Combine(_root, "GameSprite", "b_tile.png"));
+        Assert.NotNull(Assets.LoadSprite("GameSprite/b_tile"));
+
+        File.WriteAllBytes(Path.Combine(_root, "GameSprite", "b_tile.png"), tile);
+        Assets.Clear();
+        Assets.LoadSprite("GameSprite/a_star")!.Texture.MarkDrawn();
+        Assets.RememberSessionPictures();
+        Assets.Clear();
+        await Assets.PrefetchSessionPictures().WaitAsync(TimeSpan.FromSeconds(30));
+        File.Delete(Path.Combine(_root, "GameSprite", "a_star.png"));
+        File.Delete(Path.Combine(_root, "GameSprite", "b_tile.png"));
+        Assert.NotNull(Assets.LoadSprite("GameSprite/a_star"));
+        // Its own list read, the packaged one was not.
+        Assert.Null(Assets.LoadSprite("GameSprite/b_tile"));
+    }
+
+    [Fact]
     public async Task APictureAskedForOnSeveralThreadsAtOnceIsDecodedOnce()
     {
         var sprites = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => Assets.LoadSprite("GameSprite/b_tile"))));
