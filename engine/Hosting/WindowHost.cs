@@ -126,9 +126,11 @@ public static class WindowHost
         AudioDevice.DefaultDevice = platform.OpenAudio;
         // The first scene is built on another thread while this one opens the window: building it makes no call
         // into the window or its GL context, and opening the window takes as long as building the scene. The
-        // frames start once both are done.
+        // frames start once both are done. The thread is one of its own: the first task on the pool would first
+        // set the pool up on this thread (some 2-3 ms before the window starts opening); the build's reading
+        // ahead sets it up there instead.
         StartUp.Begin();
-        var sceneBuilt = Task.Run(client.Start);
+        var sceneBuilt = Task.Factory.StartNew(client.Start, CancellationToken.None, TaskCreationOptions.LongRunning | TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
         // The host paces its frames itself where it can wait for window events; else the window library does.
         var pacer = counted ? null : platform.CreatePacer(options.TargetFrameRate);
         if (!platform.Open(options.Width, options.Height, options.Title, options.Resizable, counted || pacer != null ? 0 : options.TargetFrameRate))

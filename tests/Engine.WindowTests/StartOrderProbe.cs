@@ -9,7 +9,7 @@ namespace Engine.WindowTests;
 /// <summary>
 /// A window whose opening waits for the first scene's build to have begun (<c>dotnet Engine.WindowTests.dll
 /// startorder</c>), and prints what it saw: whether the scene was being built while the window opened, whether
-/// the build ran inside the host's start-up, and what the first frame found.
+/// the build ran inside the host's start-up and on a thread of its own, and what the first frame found.
 /// </summary>
 public sealed class StartOrderProbe : IHostClient
 {
@@ -27,6 +27,7 @@ public sealed class StartOrderProbe : IHostClient
     {
         Building.Set();
         Console.WriteLine("built inside start-up: " + StartUp.InProgress);
+        Console.WriteLine("built on a thread of its own: " + !Thread.CurrentThread.IsThreadPoolThread);
         _built = true;
     }
 

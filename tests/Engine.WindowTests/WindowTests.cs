@@ -296,13 +296,15 @@ public sealed class HeadWindowTests
     }
 
     // The first scene is built while the window opens, inside the start-up that holds back work for after the
-    // first frame, and the first frame waits for it.
+    // first frame, on a thread of its own (not the pool's, which this thread would first have to set up), and the
+    // first frame waits for it.
     [Fact]
     public void TheFirstSceneIsBuiltWhileTheWindowOpens()
     {
         var lines = ProbeLines("startorder");
         Assert.Contains("the scene was being built while the window opened: True", lines);
         Assert.Contains("built inside start-up: True", lines);
+        Assert.Contains("built on a thread of its own: True", lines);
         Assert.Contains("first frame after the build: True", lines);
     }
 
