@@ -9,7 +9,7 @@ namespace Engine.WindowTests;
 /// small and large, as a start does, then allocates nothing: prints the frame after which the first collection
 /// had run, or that none had before the quit.
 /// </summary>
-public sealed class CollectionProbe : IHostClient
+public sealed class CollectionProbe : QuietHooks, IHostClient
 {
     private const int Frames = 120;
     private int _frame;
@@ -54,15 +54,7 @@ public sealed class CollectionProbe : IHostClient
     {
     }
 
-    public void OnFocus(bool focused)
-    {
-    }
-
-    public void OnPause(bool paused)
-    {
-    }
-
-    public void OnQuit()
+    public override void OnQuit()
     {
         if (!_seen)
         {

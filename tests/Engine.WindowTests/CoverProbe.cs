@@ -12,7 +12,7 @@ namespace Engine.WindowTests;
 /// and off pixel centres. "alike" draws the sheet and the box as a kind of image the walk does not know, so that
 /// nothing under them is cut: both runs must leave the same pixels.
 /// </summary>
-internal sealed class CoverProbe(bool alike) : IHostClient
+internal sealed class CoverProbe(bool alike) : QuietHooks, IHostClient
 {
     public Vector2 CanvasSize => new(540, 960);
 
@@ -78,17 +78,5 @@ internal sealed class CoverProbe(bool alike) : IHostClient
         {
             CanvasDraw.DrawAll(renderer);
         }
-    }
-
-    public void OnFocus(bool focused)
-    {
-    }
-
-    public void OnPause(bool paused)
-    {
-    }
-
-    public void OnQuit()
-    {
     }
 }

@@ -10,7 +10,7 @@ namespace Engine.WindowTests;
 /// texture's read-back to OUT.png.rt.png and the screenshot asked for by the scene to OUT.png.shot.png.
 /// A debug GUI box lies over the canvas background.
 /// </summary>
-internal sealed class EffectsProbe(string outPath) : IHostClient
+internal sealed class EffectsProbe(string outPath) : QuietHooks, IHostClient
 {
     public const int Frames = 3;
     private readonly RenderTexture _target = new(40, 20, "capture");
@@ -89,15 +89,7 @@ internal sealed class EffectsProbe(string outPath) : IHostClient
         }
     }
 
-    public void OnFocus(bool focused)
-    {
-    }
-
-    public void OnPause(bool paused)
-    {
-    }
-
-    public void OnQuit()
+    public override void OnQuit()
     {
         _target.Dispose();
         _nested.Dispose();

@@ -10,7 +10,7 @@ namespace Engine.WindowTests;
 /// A still red window that another window covers for a while and then leaves (<c>dotnet Engine.WindowTests.dll
 /// expose</c>); prints the colour the screen shows at one spot of it while covered and after.
 /// </summary>
-internal sealed class ExposeProbe : IHostClient
+internal sealed class ExposeProbe : QuietHooks, IHostClient
 {
     private IntPtr _display;
     private nuint _cover;
@@ -69,18 +69,6 @@ internal sealed class ExposeProbe : IHostClient
     }
 
     public void Draw(IRenderer? renderer)
-    {
-    }
-
-    public void OnFocus(bool focused)
-    {
-    }
-
-    public void OnPause(bool paused)
-    {
-    }
-
-    public void OnQuit()
     {
     }
 

@@ -8,7 +8,7 @@ namespace Engine.WindowTests;
 /// An empty window run for some seconds of frames (<c>dotnet Engine.WindowTests.dll profile</c>) that prints the
 /// first frame at which the compile profile stood in the cache folder, or that none did before the quit.
 /// </summary>
-public sealed class ProfileProbe : IHostClient
+public sealed class ProfileProbe : QuietHooks, IHostClient
 {
     private const int Frames = 420;
     private int _frame;
@@ -38,15 +38,7 @@ public sealed class ProfileProbe : IHostClient
     {
     }
 
-    public void OnFocus(bool focused)
-    {
-    }
-
-    public void OnPause(bool paused)
-    {
-    }
-
-    public void OnQuit()
+    public override void OnQuit()
     {
         if (!_seen)
         {

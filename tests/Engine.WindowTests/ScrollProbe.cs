@@ -10,7 +10,7 @@ namespace Engine.WindowTests;
 /// shows the middle of three stripes (red, green, yellow, each 100 tall and 100 wide) after scrolling halfway;
 /// everything outside the viewport must stay the background.
 /// </summary>
-internal sealed class ScrollProbe : IHostClient
+internal sealed class ScrollProbe : QuietHooks, IHostClient
 {
     public static readonly Color Background = Color.Hex("#102040");
 
@@ -67,17 +67,5 @@ internal sealed class ScrollProbe : IHostClient
         {
             CanvasDraw.DrawAll(renderer);
         }
-    }
-
-    public void OnFocus(bool focused)
-    {
-    }
-
-    public void OnPause(bool paused)
-    {
-    }
-
-    public void OnQuit()
-    {
     }
 }

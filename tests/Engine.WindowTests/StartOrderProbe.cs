@@ -11,7 +11,7 @@ namespace Engine.WindowTests;
 /// startorder</c>), and prints what it saw: whether the scene was being built while the window opened, whether
 /// the build ran inside the host's start-up and on a thread of its own, and what the first frame found.
 /// </summary>
-public sealed class StartOrderProbe : IHostClient
+public sealed class StartOrderProbe : QuietHooks, IHostClient
 {
     private static readonly ManualResetEventSlim Building = new();
     private bool _built;
@@ -40,18 +40,6 @@ public sealed class StartOrderProbe : IHostClient
     }
 
     public void Draw(IRenderer? renderer)
-    {
-    }
-
-    public void OnFocus(bool focused)
-    {
-    }
-
-    public void OnPause(bool paused)
-    {
-    }
-
-    public void OnQuit()
     {
     }
 

@@ -10,7 +10,7 @@ namespace Engine.WindowTests;
 /// software GL compiles a program for each way at its first use and keeps them in its cache folder, which the test
 /// counts.
 /// </summary>
-internal sealed class WaysProbe : IHostClient
+internal sealed class WaysProbe : QuietHooks, IHostClient
 {
     private readonly Texture _opaque = new(2, 2, [.. Enumerable.Range(0, 4).SelectMany(_ => new byte[] { 40, 80, 120, 255 })], "opaque");
     private readonly Texture _seeThrough = new(2, 2, [.. Enumerable.Range(0, 4).SelectMany(_ => new byte[] { 255, 200, 0, 128 })], "see-through");
@@ -39,17 +39,5 @@ internal sealed class WaysProbe : IHostClient
     {
         r?.DrawQuad(_opaque, new Rect(0, 0, 2, 2), Quad.FromRect(new Rect(0, 0, 100, 200)), Color.white);
         r?.DrawQuad(_seeThrough, new Rect(0, 0, 2, 2), Quad.FromRect(new Rect(20, 20, 40, 40)), Color.white);
-    }
-
-    public void OnFocus(bool focused)
-    {
-    }
-
-    public void OnPause(bool paused)
-    {
-    }
-
-    public void OnQuit()
-    {
     }
 }
