@@ -214,9 +214,9 @@ public sealed class StillFrames : IRenderer
             var parts = change == Change.Part ? pixels : null;
             var part = parts is { KeepsFrame: true } ? parts.PartArea(_frame.W, _frame.H, area) : default;
             // What changed only off the canvas changed nothing in the picture; what moved less than a pixel and
-            // goes on moving is drawn a step later.
+            // goes on moving is drawn a step later (a frame after a drawn one differs from it, as found just now).
             if (change == Change.None || (parts is { KeepsFrame: true } && (part.width <= 0 || part.height <= 0)) ||
-                (small && !Same(_current, _previous)))
+                (small && (_previous == _drawn || !Same(_current, _previous))))
             {
                 _inFrame = false;
                 LastFrameDrawn = false;
