@@ -171,31 +171,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
     }
 
     /// <summary>Writes RGBA8 pixels (rows top to bottom) into a slot, with the repeated edge around them.</summary>
-    public void Upload(Slot slot, int width, int height, byte[] pixels)
-    {
-        var w = width + 2;
-        var h = height + 2;
-        var need = w * h * 4;
-        if (_scratch.Length < need)
-        {
-            _scratch = new byte[need];
-        }
-        var dst = _scratch.AsSpan(0, need);
-        var src = pixels.AsSpan();
-        var stride = width * 4;
-        for (var y = 0; y < h; y++)
-        {
-            var sy = Math.Clamp(y - 1, 0, height - 1);
-            var row = dst.Slice(y * w * 4, w * 4);
-            src.Slice(sy * stride, stride).CopyTo(row[4..]);
-            row.Slice(4, 4).CopyTo(row[..4]);
-            row.Slice(stride, 4).CopyTo(row[(stride + 4)..]);
-        }
-        fixed (byte* p = _scratch)
-        {
-            Rlgl.UpdateTexture(slot.Page.Id, slot.X, slot.Y, w, h, PixelFormat.UncompressedR8G8B8A8, p);
-        }
-    }
+    public void Upload(Slot slot, int width, int height, byte[] pixels) => UploadBordered(slot, width, height, pixels, coverage: false);
 
     /// <summary>
     /// Puts coverage (one byte a pixel, a font's) into its slot as white ink with that alpha, bordered as
@@ -203,7 +179,11 @@ internal sealed unsafe class TextureAtlas : IDisposable
     /// buffer: a GPU pass would draw it with a way of drawing no frame uses, which a software GL compiles at a new
     /// install's first frame (tens of milliseconds) and spreading it here costs well under one.
     /// </summary>
-    public void UploadCoverage(Slot slot, int width, int height, byte[] coverage)
+    public void UploadCoverage(Slot slot, int width, int height, byte[] coverage) => UploadBordered(slot, width, height, coverage, coverage: true);
+
+    // Rows top to bottom into the scratch buffer, each with its first and last pixel repeated beside it and the
+    // first and last row repeated above and below, then into the slot: RGBA8 as it is, or coverage spread to it.
+    private void UploadBordered(Slot slot, int width, int height, byte[] src, bool coverage)
     {
         var w = width + 2;
         var h = height + 2;
@@ -213,14 +193,21 @@ internal sealed unsafe class TextureAtlas : IDisposable
             _scratch = new byte[need];
         }
         var dst = _scratch.AsSpan(0, need);
-        var stride = w * 4;
+        var inner = width * 4;
         for (var y = 0; y < h; y++)
         {
-            var row = dst.Slice(y * stride, stride);
             var sy = Math.Clamp(y - 1, 0, height - 1);
-            SpreadCoverage(coverage.AsSpan(sy * width, width), row.Slice(4, width * 4));
+            var row = dst.Slice(y * w * 4, w * 4);
+            if (coverage)
+            {
+                SpreadCoverage(src.AsSpan(sy * width, width), row.Slice(4, inner));
+            }
+            else
+            {
+                src.AsSpan(sy * inner, inner).CopyTo(row[4..]);
+            }
             row.Slice(4, 4).CopyTo(row[..4]);
-            row.Slice(width * 4, 4).CopyTo(row[((width + 1) * 4)..]);
+            row.Slice(inner, 4).CopyTo(row[(inner + 4)..]);
         }
         fixed (byte* p = _scratch)
         {
