@@ -261,6 +261,10 @@ internal static class CanvasDraw
     // and what lies in a pixel the clip only grazes still shows there.
     private const float ViewMargin = 2f;
 
+    // An image or text of the engine's own, whose quads are only what its colour and picture say: what a cover
+    // hides or an occluder trims. Any other graphic (its own subclass included) may draw more than that.
+    private static bool IsPlain(Graphic g) => g.GetType() == typeof(Image) || g.GetType() == typeof(Text);
+
     /// <summary>Whether a graphic lies wholly outside the clips in force (none: null), so that none of it would show.</summary>
     internal static bool OutOfView(Graphic g, Rect? view)
     {
@@ -554,7 +558,7 @@ internal static class CanvasDraw
                 {
                     continue;
                 }
-                if (g.GetType() != typeof(Image) && g.GetType() != typeof(Text))
+                if (!IsPlain(g))
                 {
                     // Drawn whatever its colour says.
                     AddOccluder(g, default, true);
@@ -828,7 +832,7 @@ internal static class CanvasDraw
                     {
                         cover = null;
                     }
-                    else if (g.GetType() == typeof(Image) || g.GetType() == typeof(Text))
+                    else if (IsPlain(g))
                     {
                         // Hidden under the cover; other graphics still draw (particles move, blurs read back).
                         continue;
@@ -838,7 +842,7 @@ internal static class CanvasDraw
                 {
                     continue;
                 }
-                _trimming = _windowPass && _nextOccluder < Occluders.Count && (g.GetType() == typeof(Image) || g.GetType() == typeof(Text));
+                _trimming = _windowPass && _nextOccluder < Occluders.Count && IsPlain(g);
                 try
                 {
                     g.Draw(renderer, own);
