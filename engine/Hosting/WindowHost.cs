@@ -42,7 +42,8 @@ public static class WindowHost
 {
     // A frame that has used less main-thread CPU than this has room for work done ahead of need (a later
     // atlas page costs some 6-8 ms to make under software GL, the first collection of start-up's garbage
-    // 5-7 ms), and stays within a 60 Hz frame with it. Fonts are not uploaded then: only an open frame draws them.
+    // 5-7 ms), and stays within a 60 Hz frame with it. Pictures are not uploaded then: the frame that first draws
+    // one places it.
     private const double IdleFrameMs = 3.0;
 
     // The compile profile records what start-up compiles: the first seconds of frames (5 s at 60 Hz), home's entry

@@ -308,8 +308,6 @@ public sealed class HeadWindowTests
         Assert.Contains("first frame after the build: True", lines);
     }
 
-    // The scene is built (and the engine reset) on another thread while the window opens, but the frames run on the
-    // host's: that thread, not the builder, is the main thread.
     // The compile profile covers the start's first seconds and is written then, not at quit, where the player waits.
     [Fact]
     public void TheCompileProfileIsWrittenOnceTheStartHasSettled_NotAtQuit()
@@ -344,6 +342,8 @@ public sealed class HeadWindowTests
         Assert.InRange(int.Parse(seen.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), Engine.Hosting.WindowHost.CollectFromFrame, 120);
     }
 
+    // The scene is built (and the engine reset) on another thread while the window opens, but the frames run on the
+    // host's: that thread, not the builder, is the main thread.
     [Fact]
     public void TheFramesRunOnTheThreadTakenAsTheMainThread()
     {
