@@ -118,7 +118,7 @@ internal static class StillRun
 
     private static Dictionary<string, string> Threads(Dictionary<string, string> env)
     {
-        env["LP_NUM_THREADS"] = Math.Min(8, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture);
+        env["LP_NUM_THREADS"] = global::Engine.Raylib.SoftwareGl.WindowThreads.ToString(CultureInfo.InvariantCulture);
         return env;
     }
 
