@@ -13,7 +13,7 @@ namespace Glyphwell.Desktop;
 /// --wheel N DIR turns the theme list's wheel N notches down and N back up, one a frame, with a
 /// screenshot into DIR every ten notches, and quits.
 /// </summary>
-internal static partial class ScreenScene
+internal static class ScreenScene
 {
     public static Action Build(string screen, int theme, int reached, int wheel = 0, string? wheelDir = null) => () =>
     {
@@ -30,10 +30,7 @@ internal static partial class ScreenScene
             new SceneObject("WheelDriver").AddComponent<WheelDriver>().Set(wheel, wheelDir);
         }
     };
-}
 
-internal static partial class ScreenScene
-{
     /// <summary>
     /// What the flow opens a screen with, where the screen needs it: the theme-complete screen shows the
     /// theme of its won-level summary (without one its picture was a blank white square).

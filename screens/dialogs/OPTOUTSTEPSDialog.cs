@@ -30,9 +30,8 @@ public class OPTOUTSTEPSDialog : KV_DialogView
         var first = SettingDialog.HasConfiguredPage(OptOutUrlKey1);
         var second = SettingDialog.HasConfiguredPage(OptOutUrlKey2);
         SettingDialog.ShowLinks(ButtonNamed("btn_OptOut1"), first, ButtonNamed("btn_OptOut2"), second, 180f);
-        // Without a page to open, the line about the pages below would point at nothing; the card
-        // closes up over their block.
-        Array.Find(GetComponentsInChildren<Engine.UI.Text>(true), t => t.name == PagesNote)?.sceneObject.SetActive(first || second);
+        // Without a page to open, the block (the line about the pages below and their buttons) would point at
+        // nothing; the card closes up over it.
         Array.Find(GetComponentsInChildren<Engine.RectTransform>(true), r => r.name == PagesBlock)?.sceneObject.SetActive(first || second);
     }
 
