@@ -61,8 +61,10 @@ public sealed class KV_ApiTests : IDisposable
     [Fact]
     public void Failures_retry_after_20_40_and_80_seconds_and_a_success_resets_the_count()
     {
-        var status = 503;
-        _server = new LoopbackServer((_, res) => LoopbackServer.WriteAsync(res, status, "down"));
+        // Each request's answer is fixed in advance: the server thread must not race the test to read a switch.
+        int[] statuses = [503, 503, 503, 200, 500];
+        var served = -1;
+        _server = new LoopbackServer((_, res) => LoopbackServer.WriteAsync(res, statuses[Math.Min(Interlocked.Increment(ref served), statuses.Length - 1)], "down"));
         KV_Const.SetBaseUrl(_server.BaseUrl);
         KV_Api.RequestSend();
         foreach (var expected in new[] { 20.0, 40.0, 80.0 })
@@ -76,10 +78,8 @@ public sealed class KV_ApiTests : IDisposable
         Assert.Empty(_answers);
         Assert.Contains(_env.NativeLines, l => l.Type == LogType.Error && l.Line.StartsWith("[kv]:RequestSend failed. Response error:\n", StringComparison.Ordinal));
 
-        status = 200;
         KorvaleTestEnv.StepUntil(_host, () => _answers.Count == 1);
         Assert.Equal(0, KV_Api.RequestFailedCount);
-        status = 500;
         KV_Api.RequestSend();
         KorvaleTestEnv.StepUntil(_host, () => KV_Api.RequestFailedCount == 1);
         var again = Time.timeAsDouble;
