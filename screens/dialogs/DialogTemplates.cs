@@ -40,14 +40,14 @@ public static class DialogTemplates
         // The card fits its rows: the logout and cheat rows come and go.
         DialogKit.StackRows(card, 56, 44, 26);
 
-        Fix(DialogKit.Label("Title", card, "SETTINGS", 76, Color.white, title: true, width: 800).sceneObject, 800, 110);
-        Ignore(DialogKit.CloseButton(card, "btn_OutSetting", fromCorner: new Vector2(-90, -90)).sceneObject);
+        DialogKit.FixedRow(DialogKit.Label("Title", card, "SETTINGS", 76, Color.white, title: true, width: 800).sceneObject, 800, 110);
+        DialogKit.OutOfRows(DialogKit.CloseButton(card, "btn_OutSetting", fromCorner: new Vector2(-90, -90)).sceneObject);
 
         var size = new Vector2(ButtonWidth, ButtonHeight);
         KV_Button Row(string name, string caption, bool primary = false)
         {
             var b = DialogKit.Pill(name, card, caption, Vector2.Zero, primary: primary, size: size);
-            Fix(b.sceneObject, size.X, size.Y);
+            DialogKit.FixedRow(b.sceneObject, size.X, size.Y);
             return b;
         }
         var sound = Row("btn_Sound", "");
@@ -77,12 +77,12 @@ public static class DialogTemplates
 
         var links = SceneObject.CreateUI("Links", card);
         links.rectTransform!.sizeDelta = new Vector2(ButtonWidth, 110);
-        Fix(links, ButtonWidth, 110);
+        DialogKit.FixedRow(links, ButtonWidth, 110);
         var small = new Vector2(340, 92);
         view.Btn_Privacy = DialogKit.Pill("btn_PRIVACY", links.transform, "Privacy policy", new Vector2(-180, -8), primary: false, size: small);
         view.Btn_Manager = DialogKit.Pill("btn_MANAGE", links.transform, "Manage my data", new Vector2(180, -8), primary: false, size: small);
         var version = DialogKit.Label("Version", card, "VERSION:", 36, KV_UITemplates.SoftText, width: 600);
-        Fix(version.sceneObject, 600, 50);
+        DialogKit.FixedRow(version.sceneObject, 600, 50);
         view.Version = version;
         var taps = DialogKit.TextButton("btn_Cheat", version);
         taps.Audio = false;
@@ -90,10 +90,6 @@ public static class DialogTemplates
         taps.IgnoreBtnLock = true;
         return root;
     }
-
-    private static void Fix(SceneObject o, float width, float height) => DialogKit.FixedRow(o, width, height);
-
-    private static void Ignore(SceneObject o) => DialogKit.OutOfRows(o);
 
     public static SceneObject Cheat()
     {
@@ -132,17 +128,17 @@ public static class DialogTemplates
         // The card fits its blocks: the industry pages' block goes when neither page is configured.
         DialogKit.StackRows(card, 60, 70, 30);
 
-        Fix(DialogKit.Label("Title", card, "MANAGE MY DATA", 56, Color.white, title: true, width: 800).sceneObject, 800, 100);
+        DialogKit.FixedRow(DialogKit.Label("Title", card, "MANAGE MY DATA", 56, Color.white, title: true, width: 800).sceneObject, 800, 100);
         var steps = "The game shows ads that may be chosen by your interests.\n\n"
             + "1. Open your device's settings.\n2. Go to Privacy, then Ads.\n3. Turn on \"Opt out of ads personalisation\".";
-        Fix(DialogKit.Label("Steps", card, steps, 40, KV_UITemplates.SoftText, width: 760, height: 320).sceneObject, 760, 320);
+        DialogKit.FixedRow(DialogKit.Label("Steps", card, steps, 40, KV_UITemplates.SoftText, width: 760, height: 320).sceneObject, 760, 320);
         var pages = SceneObject.CreateUI(OPTOUTSTEPSDialog.PagesBlock, card);
-        Fix(pages, 760, 250);
+        DialogKit.FixedRow(pages, 760, 250);
         DialogKit.Label(OPTOUTSTEPSDialog.PagesNote, pages.transform, "You can also opt out on the industry pages below.", 40, KV_UITemplates.SoftText, width: 760, height: 120).At(0, 65);
         DialogKit.Pill("btn_OptOut1", pages.transform, "Opt-out page 1", new Vector2(-180, -75), primary: false, size: new Vector2(340, 100));
         DialogKit.Pill("btn_OptOut2", pages.transform, "Opt-out page 2", new Vector2(180, -75), primary: false, size: new Vector2(340, 100));
-        Fix(DialogKit.Pill("btn_Refuse", card, "Done", Vector2.Zero, primary: true, size: new Vector2(460, 120)).sceneObject, 460, 120);
-        Ignore(DialogKit.CloseButton(card, size: 96, fromCorner: new Vector2(-90, -90)).sceneObject);
+        DialogKit.FixedRow(DialogKit.Pill("btn_Refuse", card, "Done", Vector2.Zero, primary: true, size: new Vector2(460, 120)).sceneObject, 460, 120);
+        DialogKit.OutOfRows(DialogKit.CloseButton(card, size: 96, fromCorner: new Vector2(-90, -90)).sceneObject);
         return root;
     }
 
