@@ -45,10 +45,10 @@ internal static class CacheFile
     /// <summary>
     /// Writes <paramref name="content"/> as <see cref="Replace"/> does, at once, or while the window starts on another
     /// thread once its first frame is drawn: a new install's first frames do not wait for the disk. What is held
-    /// until then is what <see cref="Read"/> gives for the path. <paramref name="what"/> names it in the warning of
-    /// a failed write.
+    /// until then is what <see cref="Read"/> gives for the path: a copy of <paramref name="content"/>, which the caller
+    /// may go on changing. <paramref name="what"/> names it in the warning of a failed write.
     /// </summary>
-    public static void Keep(string path, byte[] content, string what)
+    public static void Keep(string path, ReadOnlyMemory<byte> content, string what)
     {
         if (!StartUp.InProgress)
         {
@@ -57,7 +57,7 @@ internal static class CacheFile
         }
         lock (Held)
         {
-            Held[path] = content;
+            Held[path] = content.ToArray();
             Writes.RemoveAll(static w => w.IsCompleted);
             Writes.Add(StartUp.Over.ContinueWith(_ => WriteHeld(path, what), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default));
         }
@@ -95,11 +95,11 @@ internal static class CacheFile
         }
     }
 
-    private static void TryReplace(string path, byte[] content, string what)
+    private static void TryReplace(string path, ReadOnlyMemory<byte> content, string what)
     {
         try
         {
-            Replace(path, stream => stream.Write(content));
+            Replace(path, stream => stream.Write(content.Span));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

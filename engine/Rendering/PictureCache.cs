@@ -37,8 +37,7 @@ public static class PictureCache
         var pixels = make();
         if (path != null && pixels.Length == length)
         {
-            // A copy: the picture's own pixels may change before the write.
-            CacheFile.Keep(path, [.. pixels], "the picture " + kind);
+            CacheFile.Keep(path, pixels, "the picture " + kind);
         }
         return pixels;
     }
