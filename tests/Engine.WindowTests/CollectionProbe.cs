@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Hosting;
-using Engine.Rendering;
-
 namespace Engine.WindowTests;
 
 /// <summary>
@@ -9,27 +5,15 @@ namespace Engine.WindowTests;
 /// small and large, as a start does, then allocates nothing: prints the frame after which the first collection
 /// had run, or that none had before the quit.
 /// </summary>
-public sealed class CollectionProbe : QuietHooks, IHostClient
+public sealed class CollectionProbe() : WatchProbe("collection", 120)
 {
-    private const int Frames = 120;
-    private int _frame;
     private int _collections = -1;
-    private bool _seen;
 
-    public Vector2 CanvasSize => new(100, 200);
+    protected override string NeverSeen => "no collection before the quit";
 
-    public Color ClearColor => Color.black;
-
-    public static int Run() => WindowHost.Run(new Engine.Raylib.RaylibPlatform(), new CollectionProbe(), new WindowHostOptions { Title = "collection", Frames = Frames, Width = 100, Height = 200 });
-
-    public void Start()
+    protected override string? Seen(int frame)
     {
-    }
-
-    public void Frame(float realDeltaSeconds)
-    {
-        _frame++;
-        if (_frame == 1)
+        if (frame == 1)
         {
             // On the frames' thread, which the idle collection counts: 4 MB of small objects and 12 MB of large ones.
             for (var n = 0; n < 4 << 20; n += 1024)
@@ -41,24 +25,8 @@ public sealed class CollectionProbe : QuietHooks, IHostClient
                 GC.KeepAlive(new byte[200_000]);
             }
             _collections = GC.CollectionCount(0);
-            return;
+            return null;
         }
-        if (!_seen && GC.CollectionCount(0) != _collections)
-        {
-            _seen = true;
-            Console.WriteLine("first collection after frame " + (_frame - 1));
-        }
-    }
-
-    public void Draw(IRenderer? renderer)
-    {
-    }
-
-    public override void OnQuit()
-    {
-        if (!_seen)
-        {
-            Console.WriteLine("no collection before the quit");
-        }
+        return GC.CollectionCount(0) != _collections ? "first collection after frame " + (frame - 1) : null;
     }
 }

@@ -89,11 +89,11 @@ public sealed class Probe : IHostClient
         }
         if (args.Length == 1 && args[0] == "profile")
         {
-            return ProfileProbe.Run();
+            return new ProfileProbe().Run();
         }
         if (args.Length == 1 && args[0] == "collection")
         {
-            return CollectionProbe.Run();
+            return new CollectionProbe().Run();
         }
         if (args.Length != 4 || args[0] != "probe")
         {
