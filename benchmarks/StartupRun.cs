@@ -8,13 +8,13 @@ namespace Benchmarks;
 /// the game from process start until it has written the first frame that shows the whole home screen as a PNG (its
 /// "Screenshot written" line), against a plain Raylib-cs program that opens a window, loads a font, draws a 9x13 board
 /// once and writes a PNG (its "Frame written" line). The time each takes to exit after that (saves, the window's close)
-/// is not start-up; it is reported beside, as the median to process exit. Each is started twice a turn: a first start (fresh data and cache folders at every turn: for the game no
-/// rasterised fonts, drawn pictures, compile profile or saved progress yet, for both no compiled GL shaders) and a
-/// later start (the folders its own turns before left). The four run in turn, so all meet the same machine load;
-/// the game's first start is set against the bare program's first start and its later start against the bare
-/// program's later one (targets: within 1.5x and 1.2x). Prints min/median/max of each and the ratios of the medians.
-/// <c>--compare HEAD.dll</c> adds another build of the head's later start to the turns (an earlier commit's, say),
-/// reported beside the game.
+/// is not start-up; it is reported beside, as the median to process exit. Each is started twice a turn: a first start
+/// (fresh data and cache folders at every turn: for the game no rasterised fonts, drawn pictures, compile profile or
+/// saved progress yet, for both no compiled GL shaders) and a later start (the folders its own turns before left). The
+/// four run in turn, so all meet the same machine load; the game's first start is set against the bare program's first
+/// start and its later start against the bare program's later one (targets: within 1.5x and 1.2x). Prints
+/// min/median/max of each and the ratios of the medians. <c>--compare HEAD.dll</c> adds another build of the head's
+/// later start to the turns (an earlier commit's, say), reported beside the game.
 /// </summary>
 internal static class StartupRun
 {

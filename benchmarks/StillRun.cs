@@ -5,12 +5,12 @@ namespace Benchmarks;
 
 /// <summary>
 /// The CPU a screen left alone costs (<c>xvfb-run -a dotnet run -c Release --project benchmarks -- still [RUNS]</c>):
-/// the whole process's CPU time (all its threads: the software GL rasterizer's too) over 10 s, read from /proc once
-/// the screen has settled, as a share of one core. The game on home (its entry clip over, the Play pill pulsing), on
-/// a 9x13 board and on the theme list, with no input; against the bare window redrawing, every frame, an area of the
-/// pill's size (a panel and a pulsing pill with its label), as any program runs it and with its software rasterizer
-/// on as many threads as the game's window gives it (eight, or the cores if fewer). The five run in turn, so all meet the same machine load. Prints
-/// min/median/max of each in % of one core and the machine's load (target: home at most 10%).
+/// the whole process's CPU time (all its threads: the software GL rasterizer's too) over 10 s, read from /proc once the
+/// screen has settled, as a share of one core. The game on home (its entry clip over, the Play pill pulsing), on a 9x13
+/// board and on the theme list, with no input; against the bare window redrawing, every frame, an area of the pill's
+/// size (a panel and a pulsing pill with its label), as any program runs it and with its software rasterizer on as many
+/// threads as the game's window gives it (eight, or the cores if fewer). The five run in turn, so all meet the same
+/// machine load. Prints min/median/max of each in % of one core and the machine's load (target: home at most 10%).
 /// </summary>
 internal static class StillRun
 {
