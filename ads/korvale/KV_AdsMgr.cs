@@ -98,9 +98,7 @@ public static class KV_AdsMgr
     public static void ShowInterstitial(string adTag)
     {
         LastShowTime = Preferences.GetInt(LastInterstitialPreference, -1);
-        // A last show ahead of now (the device clock set back) holds nothing back.
-        var since = KV_Utils.GetUtcDtSec() - LastShowTime;
-        if (since >= 0 && since < intervalSeconds)
+        if (KV_AdsUtils.HeldBack(KV_Utils.GetUtcDtSec(), LastShowTime, intervalSeconds))
         {
             return;
         }

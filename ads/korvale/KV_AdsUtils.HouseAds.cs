@@ -163,8 +163,7 @@ public static partial class KV_AdsUtils
             var interval = Int(entry, "ad_interval");
             var intervalC = Int(entry, "ad_interval_c");
             KV_DebugForKV.LogFormat(logTag, "GetAvaiableAdData: adid:{0} curTime:{1} adTime:{2} adInterval:{3} adIntervalC:{4}", adid, now, t, interval, intervalC);
-            // A show or click ahead of now (the device clock set back) withholds nothing.
-            if ((now >= t && now - t < interval) || (now >= tc && now - tc < intervalC))
+            if (HeldBack(now, t, interval) || HeldBack(now, tc, intervalC))
             {
                 list.RemoveAt(i);
             }

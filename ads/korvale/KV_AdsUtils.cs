@@ -95,8 +95,7 @@ public static partial class KV_AdsUtils
             long last = KV_Data.GetInt(Sys, LastTimeKey(adType), -1);
             var now = KV_Utils.GetUtcDtSec();
             KV_DebugForKV.Log(logTag, "KV_AdsUtils " + adType + "_interval_second " + last + " " + now + " " + interval);
-            // A last ad ahead of now (the device clock set back) holds nothing back.
-            if (last != -1 && now >= last && now - last < interval)
+            if (last != -1 && HeldBack(now, last, interval))
             {
                 return 7;
             }
@@ -326,6 +325,13 @@ public static partial class KV_AdsUtils
 
     // The support page, a social-network, share or notification round trip hold ads back.
     private static bool IsBusy() => KV_WebView.isWebViewShown || KV_Facebook.IsBusying() || KV_Share.IsBusying() || KV_Notification.IsBusying();
+
+    /// <summary>
+    /// Whether an ad shown (or clicked) at <paramref name="then"/> still holds the next back at <paramref name="now"/>,
+    /// fewer than <paramref name="interval"/> seconds on. A time ahead of now (the device clock set back) says nothing
+    /// of how long ago it was, and holds nothing back.
+    /// </summary>
+    internal static bool HeldBack(long now, long then, long interval) => now >= then && now - then < interval;
 
     private static string LastTimeKey(string adType) => string.Format(CultureInfo.InvariantCulture, "last_ad_{0}_time", adType);
 
